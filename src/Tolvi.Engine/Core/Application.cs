@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tolvi.Engine.Diagnostics;
+
+namespace Tolvi.Engine.Core;
+
+/// <summary>Application-wide facts and requests: writable directory, language, frame rate, quit, URLs.</summary>
+public static class Application
+{
+    public const string ProductName = "Tolvi";
+    private static string? _writableDirectory;
+
+    /// <summary>
+    /// The persistent, writable data directory: the user's data folder of the OS followed by
+    /// "Tolvi", unless set (the desktop's --writable-dir). Created on first use.
+    /// </summary>
+    public static string WritableDirectory
+    {
+        get
+        {
+            var directory = _writableDirectory ??= Path.Combine(
+                Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), ProductName);
+            Directory.CreateDirectory(directory);
+            return directory;
+        }
+        set => _writableDirectory = Path.GetFullPath(value);
+    }
+
+    /// <summary>The frame rate the main loop aims for; 0 or less means as fast as possible.</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+
+    public static bool IsQuitRequested { get; private set; }
+
+    /// <summary>The OS's user interface culture; "LANGUAGE"/"LC_ALL"/"LANG" decide on Linux.</summary>
+    public static CultureInfo SystemCulture => SystemLanguageReader.Read();
+
+    /// <summary>Asks the main loop to run the quit sequence after the current frame.</summary>
+    public static void Quit() => IsQuitRequested = true;
+
+    /// <summary>Clears a quit request; for hosts that run the engine more than once in a process.</summary>
+    public static void ResetQuitRequest() => IsQuitRequested = false;
+
+    /// <summary>Opens <paramref name="url"/> with the desktop's opener. Only http(s) and mailto addresses are opened.</summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        {
+            Log.Warning($"[Application] Not opening '{url}': only http, https and mailto addresses are opened.");
+            return false;
+        }
+        UrlOpened?.Invoke(uri.AbsoluteUri);
+        if (UrlOpenerOverride is { } opener)
+            return opener(uri.AbsoluteUri);
+        try
+        {
+            var start = OperatingSystem.IsWindows()
+                ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open", [uri.AbsoluteUri]) { UseShellExecute = false };
+            using var process = Process.Start(start);
+            return process is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"[Application] Could not open '{uri.AbsoluteUri}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Raised with every address <see cref="OpenUrl"/> accepts.</summary>
+    public static event Action<string>? UrlOpened;
+
+    /// <summary>Replaces the desktop opener (headless runs and tests).</summary>
+    public static Func<string, bool>? UrlOpenerOverride { get; set; }
+}

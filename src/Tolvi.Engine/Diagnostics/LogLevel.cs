@@ -1,0 +1,8 @@
+namespace Tolvi.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
