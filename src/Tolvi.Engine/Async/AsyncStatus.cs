@@ -1,0 +1,8 @@
+namespace Tolvi.Engine.Async;
+
+public enum AsyncStatus
+{
+    None,
+    Succeeded,
+    Failed,
+}

@@ -1,0 +1,436 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Input;
+using Tolvi.Engine.Rendering;
+using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Storage;
+
+namespace Tolvi.Engine.Core;
+
+/// <summary>
+/// The engine's state and its frame loop. One runtime is current per process; engine objects are
+/// created and touched on its game thread only.
+/// <para>
+/// <see cref="Step"/> runs, in this order: posted game-thread work (completed async operations),
+/// <c>Start</c> of behaviours enabled since the last step, the fixed steps that the scaled time owes
+/// (<c>FixedUpdate</c>), <c>Update</c>, routines, <c>LateUpdate</c>, frame systems (tweens), then the
+/// end of the frame: pending destructions (<c>OnDisable</c>, <c>OnDestroy</c>), pending scene loads
+/// (new objects get <c>Awake</c> and <c>OnEnable</c> at once, <c>Start</c> next step) and saving of
+/// changed preferences. Within one kind of call behaviours run in the order they were enabled.
+/// A behaviour enabled during a step gets its <c>Start</c> and first <c>Update</c> in the next step.
+/// </para>
+/// </summary>
+public sealed class EngineRuntime
+{
+    private const int UpdateSlot = 0;
+    private const int FixedSlot = 1;
+    private const int LateSlot = 2;
+    private const int EnabledSlot = 3;
+
+    private static EngineRuntime? _current;
+
+    private readonly DispatchList _update = new(UpdateSlot);
+    private readonly DispatchList _fixedUpdate = new(FixedSlot);
+    private readonly DispatchList _lateUpdate = new(LateSlot);
+    private readonly DispatchList _enabled = new(EnabledSlot);
+    private readonly List<Behaviour> _startQueue = [];
+    private readonly List<EngineObject> _destroyQueue = [];
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly List<IFrameSystem> _frameSystems = [];
+    private readonly List<IRenderPass> _renderPasses = [];
+    private readonly Stopwatch _realtime = Stopwatch.StartNew();
+    private int _gameThreadId;
+    private float _fixedAccumulator;
+
+    public EngineRuntime()
+    {
+        _gameThreadId = Environment.CurrentManagedThreadId;
+        Routines = new RoutineScheduler(() => Time);
+        Scenes = new SceneRegistry(this);
+        AddRenderPass(new WorldRenderPass());
+    }
+
+    /// <summary>The runtime of this process, made on first use.</summary>
+    public static EngineRuntime Current => _current ??= new EngineRuntime();
+
+    /// <summary>Replaces the current runtime with a fresh one (a new process start, or a test).</summary>
+    public static EngineRuntime Reset()
+    {
+        _current = new EngineRuntime();
+        Application.ResetQuitRequest();
+        return _current;
+    }
+
+    public int FrameCount { get; private set; }
+
+    /// <summary>Scaled seconds since start, as of the current frame or fixed step.</summary>
+    public float Time { get; private set; }
+
+    public float UnscaledTime { get; private set; }
+
+    /// <summary>Scaled duration of the current frame; inside a fixed step, the fixed step.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : _deltaTime;
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    public float TimeScale { get; set; } = 1f;
+
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>The most one frame may count, so that a stall does not run hundreds of fixed steps.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    public bool InFixedStep { get; private set; }
+
+    public float RealtimeSinceStartup => (float)_realtime.Elapsed.TotalSeconds;
+
+    public bool IsPaused { get; private set; }
+
+    public bool IsFocused { get; private set; } = true;
+
+    public bool HasQuit { get; private set; }
+
+    public InputState Input { get; } = new();
+
+    public SceneRegistry Scenes { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    public bool IsGameThread => Environment.CurrentManagedThreadId == _gameThreadId;
+
+    /// <summary>Number of behaviours that are active and enabled.</summary>
+    public int EnabledBehaviourCount => _enabled.Count;
+
+    private float _deltaTime;
+
+    /// <summary>One instance of <typeparamref name="T"/> per runtime, made on first use (registries of engine systems).</summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (!_services.TryGetValue(typeof(T), out var service))
+            _services[typeof(T)] = service = new T();
+        return (T)service;
+    }
+
+    private readonly Dictionary<Type, object> _services = [];
+
+    /// <summary>Makes the calling thread the game thread (the desktop's main loop thread).</summary>
+    public void ClaimGameThread() => _gameThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>Queues work for the game thread; safe from any thread. Runs at the start of the next step.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    public void AddFrameSystem(IFrameSystem system)
+    {
+        _frameSystems.Add(system);
+        _frameSystems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
+
+    public void AddRenderPass(IRenderPass pass)
+    {
+        _renderPasses.Add(pass);
+        _renderPasses.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public void RemoveRenderPass(IRenderPass pass) => _renderPasses.Remove(pass);
+
+    /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time.</summary>
+    public void Step(float deltaSeconds)
+    {
+        if (HasQuit)
+            return;
+        var unscaled = Math.Clamp(deltaSeconds, 0f, MaximumDeltaTime);
+        FrameCount++;
+        UnscaledDeltaTime = unscaled;
+        UnscaledTime += unscaled;
+        _deltaTime = unscaled * TimeScale;
+        var frameEnd = Time + _deltaTime;
+        Input.BeginFrame();
+        RunPosted();
+        RunStarts();
+        RunFixedSteps(frameEnd);
+        Time = frameEnd;
+        Dispatch(_update, UpdateSlot);
+        Routines.Tick();
+        Dispatch(_lateUpdate, LateSlot);
+        foreach (var system in _frameSystems)
+        {
+            try
+            {
+                system.Tick();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"[EngineRuntime] frame system {system.GetType().Name} failed");
+            }
+        }
+        EndFrame();
+    }
+
+    /// <summary>Fills <paramref name="list"/> with this frame's drawing.</summary>
+    public void Render(DrawList list)
+    {
+        list.Clear();
+        list.ScreenSize = new(Screen.Width, Screen.Height);
+        foreach (var pass in _renderPasses)
+        {
+            try
+            {
+                pass.Render(list);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"[EngineRuntime] render pass {pass.GetType().Name} failed");
+            }
+        }
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused)
+            return;
+        IsPaused = paused;
+        Broadcast(b => b.OnApplicationPause(paused), nameof(Behaviour.OnApplicationPause));
+    }
+
+    public void SetFocused(bool focused)
+    {
+        if (IsFocused == focused)
+            return;
+        IsFocused = focused;
+        Broadcast(b => b.OnApplicationFocus(focused), nameof(Behaviour.OnApplicationFocus));
+    }
+
+    /// <summary>The quit sequence: every behaviour hears quit, then everything is destroyed and preferences are saved.</summary>
+    public void RunQuit()
+    {
+        if (HasQuit)
+            return;
+        Broadcast(static b => b.OnApplicationQuit(), nameof(Behaviour.OnApplicationQuit));
+        foreach (var scene in Scenes.Loaded.ToArray())
+            Scenes.DestroyScene(scene);
+        Routines.Clear();
+        Preferences.SaveIfChanged();
+        HasQuit = true;
+    }
+
+    internal void ScheduleDestroy(EngineObject value) => _destroyQueue.Add(value);
+
+    /// <summary>
+    /// Holds back Awake/OnEnable while a document's objects are built, so that every authored field
+    /// and reference is in place before any behaviour runs.
+    /// </summary>
+    internal ActivationBatch BeginActivationBatch()
+    {
+        var batch = new ActivationBatch(this, _batch);
+        _batch = batch;
+        return batch;
+    }
+
+    internal void EndActivationBatch(ActivationBatch batch, bool run)
+    {
+        _batch = batch.Outer;
+        if (!run)
+            return;
+        foreach (var behaviour in batch.Held)
+        {
+            if (behaviour.IsAlive && behaviour.SceneObject.ActiveInHierarchy)
+                Activate(behaviour);
+        }
+    }
+
+    private ActivationBatch? _batch;
+
+    /// <summary>A behaviour became active and enabled (or its object did).</summary>
+    internal void Activate(Behaviour behaviour)
+    {
+        if (_batch is not null)
+        {
+            _batch.Held.Add(behaviour);
+            return;
+        }
+        if (!behaviour.IsAwake)
+        {
+            behaviour.IsAwake = true;
+            if (!Call(behaviour, static b => b.Awake(), nameof(Behaviour.Awake)) || !behaviour.IsAlive || !behaviour.SceneObject.ActiveInHierarchy)
+                return;
+        }
+        if (!behaviour.Enabled || behaviour.IsEnabledInRuntime)
+            return;
+        behaviour.IsEnabledInRuntime = true;
+        _enabled.Add(behaviour);
+        var calls = BehaviourTraits.Of(behaviour.GetType());
+        if ((calls & BehaviourTraits.Calls.Update) != 0)
+            _update.Add(behaviour);
+        if ((calls & BehaviourTraits.Calls.FixedUpdate) != 0)
+            _fixedUpdate.Add(behaviour);
+        if ((calls & BehaviourTraits.Calls.LateUpdate) != 0)
+            _lateUpdate.Add(behaviour);
+        if (!behaviour.IsStarted && !behaviour.IsStartPending)
+        {
+            behaviour.IsStartPending = true;
+            _startQueue.Add(behaviour);
+        }
+        Call(behaviour, static b => b.OnEnable(), nameof(Behaviour.OnEnable));
+    }
+
+    /// <summary>A behaviour stopped being active and enabled.</summary>
+    internal void Deactivate(Behaviour behaviour)
+    {
+        if (!behaviour.IsEnabledInRuntime)
+            return;
+        behaviour.IsEnabledInRuntime = false;
+        Unlist(behaviour);
+        Routines.StopAll(behaviour);
+        Call(behaviour, static b => b.OnDisable(), nameof(Behaviour.OnDisable));
+    }
+
+    internal void Teardown(Behaviour behaviour)
+    {
+        Deactivate(behaviour);
+        Unlist(behaviour);
+        Routines.StopAll(behaviour);
+        if (behaviour.IsAwake)
+            Call(behaviour, static b => b.OnDestroy(), nameof(Behaviour.OnDestroy));
+    }
+
+    private void Unlist(Behaviour behaviour)
+    {
+        _enabled.Remove(behaviour);
+        _update.Remove(behaviour);
+        _fixedUpdate.Remove(behaviour);
+        _lateUpdate.Remove(behaviour);
+    }
+
+    private void RunPosted()
+    {
+        // Work posted while this runs waits for the next step, so a chain of posts cannot stall a frame.
+        var count = _posted.Count;
+        for (var i = 0; i < count && _posted.TryDequeue(out var action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "[EngineRuntime] posted work failed");
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0)
+            return;
+        var count = _startQueue.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var behaviour = _startQueue[i];
+            behaviour.IsStartPending = false;
+            if (!behaviour.IsAlive || !behaviour.IsEnabledInRuntime || behaviour.IsStarted)
+                continue;
+            behaviour.IsStarted = true;
+            Call(behaviour, static b => b.Start(), nameof(Behaviour.Start));
+        }
+        _startQueue.RemoveRange(0, count);
+    }
+
+    private void RunFixedSteps(float frameEnd)
+    {
+        _fixedAccumulator += frameEnd - Time;
+        var fixedStep = FixedDeltaTime;
+        if (fixedStep <= 0)
+            return;
+        InFixedStep = true;
+        try
+        {
+            while (_fixedAccumulator >= fixedStep - 1e-6f)
+            {
+                _fixedAccumulator -= fixedStep;
+                Time += fixedStep;
+                Dispatch(_fixedUpdate, FixedSlot);
+            }
+        }
+        finally
+        {
+            InFixedStep = false;
+        }
+    }
+
+    private void Dispatch(DispatchList list, int slot)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var behaviour = list[i];
+            if (behaviour is null || !behaviour.IsStarted)
+                continue;
+            try
+            {
+                switch (slot)
+                {
+                    case UpdateSlot:
+                        behaviour.Update();
+                        break;
+                    case FixedSlot:
+                        behaviour.FixedUpdate();
+                        break;
+                    default:
+                        behaviour.LateUpdate();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Report(behaviour, slot switch { UpdateSlot => "Update", FixedSlot => "FixedUpdate", _ => "LateUpdate" }, e);
+            }
+        }
+    }
+
+    private void EndFrame()
+    {
+        // Destroying can queue more destruction (OnDestroy handlers); finish all of it this frame.
+        for (var i = 0; i < _destroyQueue.Count; i++)
+            _destroyQueue[i].CompleteDestroy();
+        _destroyQueue.Clear();
+        Scenes.RunPendingLoads();
+        for (var i = 0; i < _destroyQueue.Count; i++)
+            _destroyQueue[i].CompleteDestroy();
+        _destroyQueue.Clear();
+        _update.Compact();
+        _fixedUpdate.Compact();
+        _lateUpdate.Compact();
+        _enabled.Compact();
+        Preferences.SaveIfChanged();
+    }
+
+    private void Broadcast(Action<Behaviour> call, string name)
+    {
+        var count = _enabled.Count;
+        for (var i = 0; i < count; i++)
+        {
+            if (_enabled[i] is { } behaviour)
+                Call(behaviour, call, name);
+        }
+    }
+
+    private static bool Call(Behaviour behaviour, Action<Behaviour> call, string name)
+    {
+        try
+        {
+            call(behaviour);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Report(behaviour, name, e);
+            return false;
+        }
+    }
+
+    private static void Report(Behaviour behaviour, string method, Exception e) =>
+        Log.Error($"[{behaviour.SceneObject.Name}] {behaviour.GetType().Name}.{method} failed: {e}");
+}

@@ -1,0 +1,9 @@
+namespace Tolvi.Engine.Core;
+
+/// <summary>Engine-wide work run once per frame after <c>LateUpdate</c> (tweens, layout), in ascending <see cref="Order"/>.</summary>
+public interface IFrameSystem
+{
+    int Order { get; }
+
+    void Tick();
+}

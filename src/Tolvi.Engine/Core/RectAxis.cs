@@ -1,0 +1,7 @@
+namespace Tolvi.Engine.Core;
+
+public enum RectAxis
+{
+    Horizontal,
+    Vertical,
+}

@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Tolvi.Engine.Input;
+
+/// <summary>
+/// The pointer happenings of the current frame, fed by the backend before each step and read by the
+/// event system during it. Game thread only.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<PointerSample> _pending = [];
+    private readonly List<PointerSample> _frame = [];
+    private readonly HashSet<int> _pressed = [];
+
+    /// <summary>What happened since the previous frame, in order.</summary>
+    public IReadOnlyList<PointerSample> FrameSamples => _frame;
+
+    /// <summary>Where the mouse is (or the last touch was).</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool IsPressed(int pointerId) => _pressed.Contains(pointerId);
+
+    public void Push(PointerSample sample) => _pending.Add(sample);
+
+    /// <summary>Moves pending samples into this frame's list; called by the engine at the start of a step.</summary>
+    internal void BeginFrame()
+    {
+        _frame.Clear();
+        _frame.AddRange(_pending);
+        _pending.Clear();
+        foreach (var sample in _frame)
+        {
+            PointerPosition = sample.Position;
+            if (sample.Phase == PointerPhase.Down)
+                _pressed.Add(sample.PointerId);
+            else if (sample.Phase is PointerPhase.Up or PointerPhase.Canceled)
+                _pressed.Remove(sample.PointerId);
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Tolvi.Engine.Input;
+
+public enum PointerPhase
+{
+    Down,
+    Moved,
+    Up,
+    Canceled,
+    Scroll,
+}

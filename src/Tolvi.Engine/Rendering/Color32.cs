@@ -1,0 +1,9 @@
+namespace Tolvi.Engine.Rendering;
+
+/// <summary>A colour of four bytes.</summary>
+public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
+{
+    public static readonly Color32 White = new(255, 255, 255);
+
+    public Color ToColor() => new(R / 255f, G / 255f, B / 255f, A / 255f);
+}

@@ -1,0 +1,32 @@
+using Tolvi.Engine.Core;
+
+namespace Tolvi.Engine.Rendering;
+
+/// <summary>
+/// How a batch is drawn: a shader by name, a main texture, a tint and named float/colour values.
+/// Backends know the shaders they can draw; an unknown shader draws as "Default".
+/// </summary>
+public sealed class Material : EngineObject
+{
+    public const string DefaultShader = "Default";
+
+    public Material(string shader = DefaultShader, string name = "")
+        : base(name.Length > 0 ? name : shader)
+    {
+        Shader = shader;
+    }
+
+    public string Shader { get; set; }
+
+    public Texture2D? MainTexture { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    public Dictionary<string, float> Floats { get; } = [];
+
+    public Dictionary<string, Color> Colors { get; } = [];
+
+    public static Material Default => _default is { IsAlive: true } ? _default : _default = new Material();
+
+    private static Material? _default;
+}

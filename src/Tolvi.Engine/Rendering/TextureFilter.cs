@@ -1,0 +1,7 @@
+namespace Tolvi.Engine.Rendering;
+
+public enum TextureFilter
+{
+    Point,
+    Bilinear,
+}
