@@ -5,6 +5,7 @@ using Tolvi.Storage;
 
 namespace Tolvi.Tests.Storage;
 
+[Collection(TextCipherCollection.Name)]
 public class StoreReaderFuzzTests
 {
     private const int Cases = 100_000;
