@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -15,6 +16,9 @@ public static class SQLiteBasic
     public const string LibraryName = "sqlcipher";
 
     private const string ShippedLibrary = "e_sqlcipher";
+
+    /// <summary>Texts up to this many UTF-8 bytes are encoded on the stack.</summary>
+    private const int StackLimit = 1024;
 
     /// <summary>The destructor value that makes SQLite copy a bound text or blob.</summary>
     public static readonly IntPtr Transient = new(-1);
@@ -51,6 +55,9 @@ public static class SQLiteBasic
     [DllImport(LibraryName, EntryPoint = "sqlite3_prepare_v2", CallingConvention = CallingConvention.Cdecl)]
     public static extern Result Prepare2(IntPtr db, byte[] sql, int numBytes, out IntPtr stmt, IntPtr pzTail);
 
+    [DllImport(LibraryName, EntryPoint = "sqlite3_prepare_v2", CallingConvention = CallingConvention.Cdecl)]
+    private static extern Result Prepare2(IntPtr db, ref byte sql, int numBytes, out IntPtr stmt, IntPtr pzTail);
+
     [DllImport(LibraryName, EntryPoint = "sqlite3_step", CallingConvention = CallingConvention.Cdecl)]
     public static extern Result Step(IntPtr stmt);
 
@@ -70,8 +77,28 @@ public static class SQLiteBasic
     [DllImport(LibraryName, EntryPoint = "sqlite3_errmsg16", CallingConvention = CallingConvention.Cdecl)]
     public static extern IntPtr ErrMsg(IntPtr db);
 
+    /// <summary><c>sqlite3_bind_parameter_index</c>: the 1-based index of the parameter named <paramref name="name"/>, or 0.</summary>
+    public static int BindParameterIndex(IntPtr stmt, string name)
+    {
+        // Runs once per parameter of every statement: encode on the stack rather than through the marshaller.
+        var max = Encoding.UTF8.GetMaxByteCount(name.Length) + 1;
+        byte[]? rented = null;
+        var buffer = max <= StackLimit ? stackalloc byte[StackLimit] : (rented = ArrayPool<byte>.Shared.Rent(max));
+        try
+        {
+            var length = Encoding.UTF8.GetBytes(name, buffer);
+            buffer[length] = 0;
+            return BindParameterIndex(stmt, ref MemoryMarshal.GetReference(buffer));
+        }
+        finally
+        {
+            if (rented is not null)
+                ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
     [DllImport(LibraryName, EntryPoint = "sqlite3_bind_parameter_index", CallingConvention = CallingConvention.Cdecl)]
-    public static extern int BindParameterIndex(IntPtr stmt, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+    private static extern int BindParameterIndex(IntPtr stmt, ref byte nameUtf8);
 
     [DllImport(LibraryName, EntryPoint = "sqlite3_bind_null", CallingConvention = CallingConvention.Cdecl)]
     public static extern Result BindNull(IntPtr stmt, int index);
@@ -128,11 +155,22 @@ public static class SQLiteBasic
     /// <summary>Prepares <paramref name="query"/> on <paramref name="db"/>; raises with the library's message on failure.</summary>
     public static IntPtr Prepare2(IntPtr db, string query)
     {
-        var sql = Encoding.UTF8.GetBytes(query);
-        var result = Prepare2(db, sql, sql.Length, out var stmt, IntPtr.Zero);
-        if (result != Result.OK)
-            throw new SQLiteException(result, GetErrMsg(db));
-        return stmt;
+        var max = Encoding.UTF8.GetMaxByteCount(query.Length);
+        byte[]? rented = null;
+        var buffer = max <= StackLimit ? stackalloc byte[StackLimit] : (rented = ArrayPool<byte>.Shared.Rent(max));
+        try
+        {
+            var length = Encoding.UTF8.GetBytes(query, buffer);
+            var result = Prepare2(db, ref MemoryMarshal.GetReference(buffer), length, out var stmt, IntPtr.Zero);
+            if (result != Result.OK)
+                throw new SQLiteException(result, GetErrMsg(db));
+            return stmt;
+        }
+        finally
+        {
+            if (rented is not null)
+                ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     /// <summary>The connection's current error message.</summary>

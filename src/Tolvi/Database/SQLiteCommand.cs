@@ -105,21 +105,20 @@ public class SQLiteCommand(SQLiteConnection connection, string commandText, List
         try
         {
             // Parameters whose name is not in the SQL are skipped; two names for one slot are an error.
-            var bound = new List<(int Index, SQLiteParameter Parameter)>(Parameters.Count);
-            foreach (var parameter in Parameters)
+            var count = Parameters.Count;
+            var indexes = count <= 32 ? stackalloc int[count] : new int[count];
+            for (var i = 0; i < count; i++)
             {
-                var index = SQLiteBasic.BindParameterIndex(stmt, parameter.Name);
-                if (index == 0)
-                    continue;
-                foreach (var (taken, _) in bound)
-                {
-                    if (taken == index)
-                        throw new NotSupportedException("Conflict binding index for SQLiteParameter");
-                }
-                bound.Add((index, parameter));
+                var index = SQLiteBasic.BindParameterIndex(stmt, Parameters[i].Name);
+                if (index != 0 && indexes[..i].Contains(index))
+                    throw new NotSupportedException("Conflict binding index for SQLiteParameter");
+                indexes[i] = index;
             }
-            foreach (var (index, parameter) in bound)
-                parameter.Bind(stmt, index);
+            for (var i = 0; i < count; i++)
+            {
+                if (indexes[i] != 0)
+                    Parameters[i].Bind(stmt, indexes[i]);
+            }
             return stmt;
         }
         catch
