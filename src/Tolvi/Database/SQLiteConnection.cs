@@ -104,8 +104,6 @@ public class SQLiteConnection : IDisposable
         }
     }
 
-    public bool IsInTransaction => Volatile.Read(ref _transactionDepth) > 0;
-
     public bool IsOpen() => Handle != NullHandle;
 
     public void EnableTimeWatch() => TimeWatch ??= new Stopwatch();

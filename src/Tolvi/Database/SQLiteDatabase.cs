@@ -19,6 +19,7 @@ public class SQLiteDatabase
     /// <summary>Opens <paramref name="databasePath"/>; when that fails, deletes the file and tries once more.</summary>
     public SQLiteDatabase(string databasePath)
     {
+        // Without the key the file would look unreadable and be deleted: fail before touching it.
         _ = Password;
         if (Open(databasePath))
             return;
