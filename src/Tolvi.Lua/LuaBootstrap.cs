@@ -69,7 +69,7 @@ internal static class LuaBootstrap
             local fnids = setmetatable({}, { __mode = "k" })
 
             local function addsearcher(find)
-              insert(package.searchers, 1, function(name)
+              insert(package.searchers, 2, function(name)
                 local f, extra = find(name)
                 if f == ERR then error(extra, 2) end
                 if f == nil then return extra end

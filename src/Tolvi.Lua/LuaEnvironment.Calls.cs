@@ -29,6 +29,19 @@ public sealed unsafe partial class LuaEnvironment
             throw ReadError(l, function is null ? null : SourceOf(l, function));
     }
 
+    /// <summary>Reads a function's result; a result of the wrong type is an <see cref="InvalidCastException"/>.</summary>
+    internal T ReadResult<T>(IntPtr l, int idx)
+    {
+        try
+        {
+            return LuaValue<T>.Read(this, l, idx);
+        }
+        catch (LuaTypeMismatchException e)
+        {
+            throw new InvalidCastException("script function result: " + e.Message);
+        }
+    }
+
     /// <summary>Turns the error value on top of the stack (message plus traceback) into an exception.</summary>
     private LuaScriptException ReadError(IntPtr l, string? chunkName)
     {

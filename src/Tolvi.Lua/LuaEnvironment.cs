@@ -151,8 +151,9 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     }
 
     /// <summary>
-    /// Adds a module loader that require asks before the standard searchers. Loaders added later
-    /// are asked after the earlier ones.
+    /// Adds a module loader that require asks after the built-in modules and before the standard
+    /// searchers (Lua files and C libraries on the search paths). Loaders added later are asked
+    /// after the earlier ones.
     /// </summary>
     public void AddLoader(LuaModuleLoader loader)
     {
@@ -240,14 +241,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             lua_rawgeti(l, LUA_REGISTRYINDEX, tableRef);
             LuaValue<TKey>.Push(this, l, key);
             Call(l, top, 2, 1, null);
-            try
-            {
-                return LuaValue<T>.Read(this, l, top + 2);
-            }
-            catch (LuaTypeMismatchException e)
-            {
-                throw new InvalidCastException($"field '{key}': {e.Message}");
-            }
+            return ReadResult<T>(l, top + 2);
         }
         finally
         {

@@ -17,7 +17,7 @@ public sealed class LuaFunc<TResult> : LuaFunction
         try
         {
             Environment.Call(l, top, 0, 1, this);
-            return LuaValue<TResult>.Read(Environment, l, top + 2);
+            return Environment.ReadResult<TResult>(l, top + 2);
         }
         finally
         {

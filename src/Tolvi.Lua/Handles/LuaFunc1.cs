@@ -18,7 +18,7 @@ public sealed class LuaFunc<T1, TResult> : LuaFunction
         {
             LuaValue<T1>.Push(Environment, l, arg1);
             Environment.Call(l, top, 1, 1, this);
-            return LuaValue<TResult>.Read(Environment, l, top + 2);
+            return Environment.ReadResult<TResult>(l, top + 2);
         }
         finally
         {

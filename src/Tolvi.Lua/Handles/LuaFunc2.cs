@@ -19,7 +19,7 @@ public sealed class LuaFunc<T1, T2, TResult> : LuaFunction
             LuaValue<T1>.Push(Environment, l, arg1);
             LuaValue<T2>.Push(Environment, l, arg2);
             Environment.Call(l, top, 2, 1, this);
-            return LuaValue<TResult>.Read(Environment, l, top + 2);
+            return Environment.ReadResult<TResult>(l, top + 2);
         }
         finally
         {

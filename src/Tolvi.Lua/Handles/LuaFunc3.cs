@@ -20,7 +20,7 @@ public sealed class LuaFunc<T1, T2, T3, TResult> : LuaFunction
             LuaValue<T2>.Push(Environment, l, arg2);
             LuaValue<T3>.Push(Environment, l, arg3);
             Environment.Call(l, top, 3, 1, this);
-            return LuaValue<TResult>.Read(Environment, l, top + 2);
+            return Environment.ReadResult<TResult>(l, top + 2);
         }
         finally
         {

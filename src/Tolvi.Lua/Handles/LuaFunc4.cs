@@ -21,7 +21,7 @@ public sealed class LuaFunc<T1, T2, T3, T4, TResult> : LuaFunction
             LuaValue<T3>.Push(Environment, l, arg3);
             LuaValue<T4>.Push(Environment, l, arg4);
             Environment.Call(l, top, 4, 1, this);
-            return LuaValue<TResult>.Read(Environment, l, top + 2);
+            return Environment.ReadResult<TResult>(l, top + 2);
         }
         finally
         {

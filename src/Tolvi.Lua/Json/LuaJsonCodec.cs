@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 using Tolvi.Lua.Binding;
 using Tolvi.Lua.Marshal;
 using static Tolvi.Lua.Native.LuaNative;
@@ -53,7 +54,7 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
         try
         {
             if (!reader.Read()) throw new JsonException("empty input");
-            ReadValue(l, ref reader, 0);
+            ReadValue(l, ref reader);
             if (reader.Read()) throw new JsonException("unexpected data after the JSON value");
             return 1;
         }
@@ -75,7 +76,7 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
         return on;
     }
 
-    private void ReadValue(IntPtr l, ref Utf8JsonReader reader, int depth)
+    private void ReadValue(IntPtr l, ref Utf8JsonReader reader)
     {
         if (lua_checkstack(l, 4) == 0) throw new JsonException("nesting too deep");
         switch (reader.TokenType)
@@ -91,7 +92,7 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
                 lua_setmetatable(l, -2);
                 for (long i = 1; reader.Read() && reader.TokenType != JsonTokenType.EndArray; i++)
                 {
-                    ReadValue(l, ref reader, depth + 1);
+                    ReadValue(l, ref reader);
                     lua_rawseti(l, -2, i);
                 }
                 break;
@@ -103,7 +104,7 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
                 {
                     PushJsonString(l, ref reader);
                     reader.Read();
-                    ReadValue(l, ref reader, depth + 1);
+                    ReadValue(l, ref reader);
                     lua_rawset(l, -3);
                 }
                 break;
@@ -162,16 +163,12 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
             }
         }
 
+        // NB: the writer would quietly replace invalid UTF-8 by U+FFFD; binary strings are refused instead.
         private void WriteString(int idx)
         {
-            try
-            {
-                _writer.WriteStringValue(ToBytes(_l, idx));
-            }
-            catch (ArgumentException)
-            {
-                throw new LuaBindingException("json.encode: string is not valid UTF-8");
-            }
+            ReadOnlySpan<byte> text = ToBytes(_l, idx);
+            if (!Utf8.IsValid(text)) throw new LuaBindingException("json.encode: string is not valid UTF-8");
+            _writer.WriteStringValue(text);
         }
 
         private void WriteTable(int idx, int depth)
@@ -248,14 +245,9 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
         {
             if (lua_type(_l, idx) == LUA_TSTRING)
             {
-                try
-                {
-                    _writer.WritePropertyName(ToBytes(_l, idx));
-                }
-                catch (ArgumentException)
-                {
-                    throw new LuaBindingException("json.encode: key is not valid UTF-8");
-                }
+                ReadOnlySpan<byte> key = ToBytes(_l, idx);
+                if (!Utf8.IsValid(key)) throw new LuaBindingException("json.encode: key is not valid UTF-8");
+                _writer.WritePropertyName(key);
                 return;
             }
             _writer.WritePropertyName(KeyText(idx));

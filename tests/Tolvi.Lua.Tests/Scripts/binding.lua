@@ -42,12 +42,14 @@ function T.host_exceptions_become_lua_errors()
 end
 
 function T.statics_and_enums()
-  Widget.Created = 10
-  assert(Widget.Created == 10)
+  -- Other tests create widgets in parallel, so the counter only ever grows under our feet.
+  local before = Widget.Created
+  Widget.Created = before + 1000
+  assert(Widget.Created >= before + 1000)
   assert(Widget.Limit == 100)
   raises("Widget.Limit is read-only", function() Widget.Limit = 1 end)
   local w = Widget.Create("c")
-  assert(w.Id == 11)
+  assert(w.Id > before + 1000)
   assert(Color.Green == 2)
   w.Tint = Color.Blue
   assert(w.Tint == 4)
