@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Tolvi.Lua.Binding;
+using Tolvi.Lua.Diagnostics;
 using Tolvi.Lua.Handles;
 using Tolvi.Lua.Marshal;
 using static Tolvi.Lua.Native.LuaNative;
@@ -106,7 +107,9 @@ public sealed unsafe partial class LuaEnvironment
             env._current = l;
             try
             {
-                return callback.Invoke(env, l);
+                int results = callback.Invoke(env, l);
+                LuaStackGuard.CheckResults(l, results, callback.Name);
+                return results;
             }
             finally
             {

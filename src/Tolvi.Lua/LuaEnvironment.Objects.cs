@@ -39,6 +39,8 @@ public sealed unsafe partial class LuaEnvironment
         if (_classes.TryGetValue(luaClass.HostType, out LuaClass? existing) && existing != luaClass)
             throw new ArgumentException($"{luaClass.HostType.Name} is already registered as {existing.Name}");
         _classes[luaClass.HostType] = luaClass;
+        // Types resolved before this registration may now resolve to it; objects already pushed keep theirs.
+        foreach (int reference in _metatables.Values) luaL_unref(l, LUA_REGISTRYINDEX, reference);
         _metatables.Clear();
         if (!luaClass.HasStaticMembers) return;
         int top = lua_gettop(l);

@@ -75,16 +75,17 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         _wrapsRef = luaL_ref(l, LUA_REGISTRYINDEX);
         _handlerRef = luaL_ref(l, LUA_REGISTRYINDEX);
 
-        var isAbsent = new LuaClass<LuaEnvironment>("bridge")
-            .StaticMethod("IsAbsent", (object? value) => value is null, "True for nil and for a host object the host considers destroyed.");
-        SetGlobalFunction(l, "IsAbsent", isAbsent.Members[0].Invoker!);
+        // ReadAny already reads a destroyed host object as null.
+        SetGlobalFunction(l, "IsAbsent", new FuncInvoker<object?, bool>(value => value is null) { Name = "IsAbsent" });
+        lua_setwarnf(l, &Warn, GCHandle.ToIntPtr(_self));
         LuaStackGuard.Check(l, 0, nameof(LuaEnvironment));
     }
 
     /// <summary>
-    /// Receives what the bridge itself has to say: script print output (Info), host exceptions
-    /// raised inside host functions (Debug, with the .NET stack), problems that have no caller to
-    /// throw to (Error). Script errors in calls are thrown as <see cref="LuaScriptException"/> instead.
+    /// Receives what the bridge itself has to say: script print output (Info), Lua warnings such as
+    /// errors in finalizers, which have no caller to throw to (Warning), and host exceptions raised
+    /// inside host functions, with their .NET stack (Debug). Script errors in calls from the host are
+    /// thrown as <see cref="LuaScriptException"/>; the host logs those where it catches them.
     /// </summary>
     public Action<LuaLogLevel, string>? Log { get; set; }
 
@@ -296,6 +297,31 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         lua_rawgeti(l, LUA_REGISTRYINDEX, _constantRef);
         lua_rotate(l, -2, 1);
         if (lua_pcall(l, 1, 1, 0) != LUA_OK) throw ReadError(l, "bridge");
+    }
+
+    private readonly StringBuilder _warning = new();
+
+    /// <summary>Lua's warning function; a warning may arrive in pieces, the last with tocont = 0.</summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Warn(IntPtr ud, byte* message, int tocont)
+    {
+        try
+        {
+            var env = (LuaEnvironment)GCHandle.FromIntPtr(ud).Target!;
+            string piece = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)message) ?? "";
+            // Control messages ("@on", "@off") switch nothing here: every warning is logged.
+            if (env._warning.Length == 0 && tocont == 0 && piece.StartsWith('@')) return;
+            env._warning.Append(piece);
+            if (tocont != 0) return;
+            string text = env._warning.ToString();
+            env._warning.Clear();
+            env.Log?.Invoke(LuaLogLevel.Warning, "Lua warning: " + text);
+        }
+        catch (Exception e)
+        {
+            // NB: nothing may unwind into Lua; the host's log callback failing leaves only stderr.
+            Console.Error.WriteLine("Lua warning lost: " + e.Message);
+        }
     }
 
     private int HostPrint(LuaEnvironment env, IntPtr l)

@@ -140,6 +140,13 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
+    public void ErrorsWithNoCallerReachTheLogAsWarnings()
+    {
+        _env.RunChunk("setmetatable({}, { __gc = function() error('in finalizer') end }) collectgarbage() collectgarbage()", "gc");
+        Assert.Contains(_log, e => e.Level == LuaLogLevel.Warning && e.Text.Contains("in finalizer"));
+    }
+
+    [Fact]
     public void DisposeClosesTheStateAndHandlesRefuseWork()
     {
         _env.RunChunk("function f() end", "d");

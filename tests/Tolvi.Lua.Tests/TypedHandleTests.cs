@@ -14,6 +14,7 @@ public sealed class TypedHandleTests : IDisposable
         function LuaDestroy() calls[#calls + 1] = "destroy" end
         function CreateLuaComponentByName(go, name) return { go = go, type = name } end
         function Add(a, b) return a + b end
+        function HostCallLuaMethod(script, func, argv) last = { script, func, argv[1], argv[2], argv[3], #argv } end
         function Nested(w) return w:GetValue("cb")(2) end
         """, "entry");
 
@@ -35,6 +36,16 @@ public sealed class TypedHandleTests : IDisposable
         Assert.Equal(5L, _env.GetGlobal<LuaFunc<long, long, long>>("Add").Invoke(2, 3));
         Assert.Equal(2.5, _env.GetGlobal<LuaFunc<double, double, double>>("Add").Invoke(1, 1.5));
         Assert.Equal(0, _env.StackTop);
+    }
+
+    [Fact]
+    public void ArrayOfValuesArrivesAsASequence()
+    {
+        var dispatch = _env.GetGlobal<LuaAction<string, string, object?[]>>("HostCallLuaMethod");
+        var widget = new Widget("arg");
+        dispatch.Invoke("ui.Shop", "Open", [3L, "x", widget]);
+        _env.SetGlobal("w", widget);
+        _env.RunChunk("assert(last[1] == 'ui.Shop' and last[2] == 'Open' and last[3] == 3 and last[4] == 'x' and last[5] == w and last[6] == 3)", "check");
     }
 
     [Fact]

@@ -81,7 +81,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int luaL_loadbufferx(IntPtr l, byte* buff, nuint sz, byte* name, byte* mode);
     [LibraryImport(Lib)] public static partial int luaL_ref(IntPtr l, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(IntPtr l, int t, int r);
-    [LibraryImport(Lib)] public static partial int lua_gc(IntPtr l, int what, int data);
+    [LibraryImport(Lib)] public static partial void lua_setwarnf(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, byte*, int, void> f, IntPtr ud);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(IntPtr l, int n) => lua_settop(l, -n - 1);
