@@ -17,6 +17,7 @@ public sealed unsafe partial class LuaEnvironment
     private long _nextObjectId;
 
     private readonly Dictionary<Type, LuaClass> _classes = [];
+    private readonly Dictionary<Type, List<LuaClass>> _parts = [];
     private readonly Dictionary<Type, int> _metatables = [];
     private readonly Dictionary<(long Function, Type Delegate), WeakReference<Delegate>> _delegates = [];
     private long _nextFunctionId;
@@ -26,7 +27,7 @@ public sealed unsafe partial class LuaEnvironment
     private static readonly Dictionary<Type, (Type Handle, ConstructorInfo Ctor)> s_delegateHandles = [];
 
     /// <summary>The classes registered so far, for the API reference.</summary>
-    public IEnumerable<LuaClass> RegisteredClasses => _classes.Values;
+    public IEnumerable<LuaClass> RegisteredClasses => _parts.Values.SelectMany(p => p);
 
     /// <summary>
     /// Makes a host class reachable from scripts: its static members (and enumeration values) under the
@@ -36,15 +37,27 @@ public sealed unsafe partial class LuaEnvironment
     public void Register(LuaClass luaClass)
     {
         IntPtr l = Enter();
-        if (_classes.TryGetValue(luaClass.HostType, out LuaClass? existing) && existing != luaClass)
-            throw new ArgumentException($"{luaClass.HostType.Name} is already registered as {existing.Name}");
-        _classes[luaClass.HostType] = luaClass;
-        // Types resolved before this registration may now resolve to it; objects already pushed keep theirs.
+        if (_classes.TryGetValue(luaClass.HostType, out LuaClass? existing))
+        {
+            if (existing.Name != luaClass.Name)
+                throw new ArgumentException($"{luaClass.HostType.Name} is already registered as {existing.Name}");
+            List<LuaClass> parts = _parts[luaClass.HostType];
+            if (parts.Contains(luaClass)) return;
+            string? clash = parts.SelectMany(p => p.Members).Select(m => m.Name).Intersect(luaClass.Members.Select(m => m.Name)).FirstOrDefault();
+            if (clash is not null) throw new ArgumentException($"{luaClass.Name}.{clash} is registered twice");
+            parts.Add(luaClass);
+        }
+        else
+        {
+            _classes[luaClass.HostType] = luaClass;
+            _parts[luaClass.HostType] = [luaClass];
+        }
+        // Types resolved before this registration may now resolve differently; objects already pushed keep theirs.
         foreach (int reference in _metatables.Values) luaL_unref(l, LUA_REGISTRYINDEX, reference);
         _metatables.Clear();
         if (!luaClass.HasStaticMembers) return;
         int top = lua_gettop(l);
-        PushStaticTable(l, luaClass);
+        PushStaticTable(l, _classes[luaClass.HostType]);
         SetGlobalPath(l, luaClass.Name);
         LuaStackGuard.Check(l, top, nameof(Register));
     }
@@ -311,7 +324,8 @@ public sealed unsafe partial class LuaEnvironment
         foreach (LuaClass k in chain)
         {
             var hidden = new HashSet<string>();
-            foreach (LuaMemberInfo m in k.Members.Where(m => m.IsStatic == isStatic))
+            IEnumerable<LuaClass> parts = _parts.TryGetValue(k.HostType, out var registered) && registered[0] == k ? registered : [k];
+            foreach (LuaMemberInfo m in parts.SelectMany(p => p.Members).Where(m => m.IsStatic == isStatic))
             {
                 // A member of a derived class hides the base's member of that name, overloads included.
                 if (hidden.Add(m.Name))

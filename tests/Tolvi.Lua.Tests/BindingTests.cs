@@ -53,6 +53,7 @@ public sealed class BindingTests : IDisposable
     public void RegisteringTwoClassesForOneTypeFails()
     {
         Assert.Throws<ArgumentException>(() => _env.Register(new LuaClass<Widget>("Other")));
+        Assert.Throws<ArgumentException>(() => _env.Register(new LuaClass<Widget>("Widget").ReadOnlyProperty("Name", w => "clash")));
         Assert.Throws<ArgumentException>(() => new LuaClass<Widget>("Dup").ReadOnlyProperty("A", w => 1).ReadOnlyProperty("A", w => 2));
     }
 

@@ -36,6 +36,9 @@ public sealed class DocsTests
         Assert.Contains("| `Color.Blue` | 4 |", md);
         Assert.Contains("Inherits the members of `Widget`.", md);
         Assert.DoesNotContain("Secret", md);
+        Assert.Contains("- method `widget:Describe()` → `string`", md);
+        Assert.Contains("- method `Util.WidgetMath.Clamp(v: number, lo: number, hi: number)` → `number`", md);
+        Assert.Single(md.Split('\n'), line => line == "## Class `Widget`");
 
         string widget = files["lua-annotations/Widget.lua"];
         Assert.Contains("---@class Widget\n", widget);

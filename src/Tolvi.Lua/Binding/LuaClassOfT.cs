@@ -4,6 +4,10 @@ namespace Tolvi.Lua.Binding;
 /// Declares which members of <typeparamref name="T"/> scripts may use. Each call adds one member;
 /// nothing else of the type is reachable. Lambda parameter names become the documented names.
 /// </summary>
+/// <remarks>
+/// A second registration of the same type under the same name extends the first (another team's
+/// members on a shared type); its member names must not clash with the first's.
+/// </remarks>
 /// <example>
 /// <code>
 /// public static readonly LuaClass&lt;Transform&gt; Lua = new LuaClass&lt;Transform&gt;("Transform")
@@ -12,7 +16,7 @@ namespace Tolvi.Lua.Binding;
 ///     .ReadOnlyProperty("childCount", t =&gt; t.ChildCount);
 /// </code>
 /// </example>
-public sealed class LuaClass<T> : LuaClass
+public sealed class LuaClass<T> : LuaClassBuilder<LuaClass<T>>
 {
     public LuaClass(string name, string? summary = null) : base(name, typeof(T), summary)
     {
@@ -42,20 +46,6 @@ public sealed class LuaClass<T> : LuaClass
     /// <summary>A field scripts may only read.</summary>
     public LuaClass<T> ReadOnlyField<V>(string name, Func<T, V> get, string? summary = null) =>
         AddValue(LuaMemberKind.Field, name, get, null, summary);
-
-    /// <summary>A static property <c>Class.name</c>; read-only when <paramref name="set"/> is null.</summary>
-    public LuaClass<T> StaticProperty<V>(string name, Func<V> get, Action<V>? set = null, string? summary = null)
-    {
-        Add(new LuaMemberInfo(LuaMemberKind.Property, name, isStatic: true)
-        {
-            IsReadOnly = set is null,
-            ValueType = typeof(V),
-            Summary = summary,
-            Getter = new FuncInvoker<V>(get),
-            Setter = set is null ? null : new ActionInvoker<V>(set) { ArgBase = 2 },
-        });
-        return this;
-    }
 
     /// <summary>
     /// An event: scripts add a handler with <c>obj:add_name(fn)</c> and remove it with
@@ -112,66 +102,6 @@ public sealed class LuaClass<T> : LuaClass
     /// <summary>An instance method <c>obj:name(...)</c>; register the same name again for an overload.</summary>
     public LuaClass<T> Method<A1, A2, A3, A4, R>(string name, Func<T, A1, A2, A3, A4, R> method, string? summary = null) =>
         AddMethod(name, new FuncInvoker<T, A1, A2, A3, A4, R>(method) { IsMethod = true }, method, typeof(R), false, summary);
-
-    /// <summary>A static method <c>Class.name(...)</c>; register the same name again for an overload.</summary>
-    public LuaClass<T> StaticMethod(string name, Action method, string? summary = null) =>
-        AddMethod(name, new ActionInvoker(method), method, null, true, summary);
-
-    /// <summary>A static method <c>Class.name(...)</c>; register the same name again for an overload.</summary>
-    public LuaClass<T> StaticMethod<A1>(string name, Action<A1> method, string? summary = null) =>
-        AddMethod(name, new ActionInvoker<A1>(method), method, null, true, summary);
-
-    /// <summary>A static method <c>Class.name(...)</c>; register the same name again for an overload.</summary>
-    public LuaClass<T> StaticMethod<A1, A2>(string name, Action<A1, A2> method, string? summary = null) =>
-        AddMethod(name, new ActionInvoker<A1, A2>(method), method, null, true, summary);
-
-    /// <summary>A static method <c>Class.name(...)</c>; register the same name again for an overload.</summary>
-    public LuaClass<T> StaticMethod<A1, A2, A3>(string name, Action<A1, A2, A3> method, string? summary = null) =>
-        AddMethod(name, new ActionInvoker<A1, A2, A3>(method), method, null, true, summary);
-
-    /// <summary>A static method <c>Class.name(...)</c>; register the same name again for an overload.</summary>
-    public LuaClass<T> StaticMethod<A1, A2, A3, A4>(string name, Action<A1, A2, A3, A4> method, string? summary = null) =>
-        AddMethod(name, new ActionInvoker<A1, A2, A3, A4>(method), method, null, true, summary);
-
-    /// <summary>A static method <c>Class.name(...)</c>; register the same name again for an overload.</summary>
-    public LuaClass<T> StaticMethod<A1, A2, A3, A4, A5>(string name, Action<A1, A2, A3, A4, A5> method, string? summary = null) =>
-        AddMethod(name, new ActionInvoker<A1, A2, A3, A4, A5>(method), method, null, true, summary);
-
-    /// <summary>A static method <c>Class.name(...)</c>; register the same name again for an overload.</summary>
-    public LuaClass<T> StaticMethod<R>(string name, Func<R> method, string? summary = null) =>
-        AddMethod(name, new FuncInvoker<R>(method), method, typeof(R), true, summary);
-
-    /// <summary>A static method <c>Class.name(...)</c>; register the same name again for an overload.</summary>
-    public LuaClass<T> StaticMethod<A1, R>(string name, Func<A1, R> method, string? summary = null) =>
-        AddMethod(name, new FuncInvoker<A1, R>(method), method, typeof(R), true, summary);
-
-    /// <summary>A static method <c>Class.name(...)</c>; register the same name again for an overload.</summary>
-    public LuaClass<T> StaticMethod<A1, A2, R>(string name, Func<A1, A2, R> method, string? summary = null) =>
-        AddMethod(name, new FuncInvoker<A1, A2, R>(method), method, typeof(R), true, summary);
-
-    /// <summary>A static method <c>Class.name(...)</c>; register the same name again for an overload.</summary>
-    public LuaClass<T> StaticMethod<A1, A2, A3, R>(string name, Func<A1, A2, A3, R> method, string? summary = null) =>
-        AddMethod(name, new FuncInvoker<A1, A2, A3, R>(method), method, typeof(R), true, summary);
-
-    /// <summary>A static method <c>Class.name(...)</c>; register the same name again for an overload.</summary>
-    public LuaClass<T> StaticMethod<A1, A2, A3, A4, R>(string name, Func<A1, A2, A3, A4, R> method, string? summary = null) =>
-        AddMethod(name, new FuncInvoker<A1, A2, A3, A4, R>(method), method, typeof(R), true, summary);
-
-    /// <summary>A static method <c>Class.name(...)</c>; register the same name again for an overload.</summary>
-    public LuaClass<T> StaticMethod<A1, A2, A3, A4, A5, R>(string name, Func<A1, A2, A3, A4, A5, R> method, string? summary = null) =>
-        AddMethod(name, new FuncInvoker<A1, A2, A3, A4, A5, R>(method), method, typeof(R), true, summary);
-
-    private LuaClass<T> AddMethod(string name, LuaCallback invoker, Delegate method, Type? result, bool isStatic, string? summary)
-    {
-        Add(new LuaMemberInfo(LuaMemberKind.Method, name, isStatic)
-        {
-            Parameters = ParametersOf(method, skipSelf: !isStatic),
-            ValueType = result,
-            Summary = summary,
-            Invoker = invoker,
-        });
-        return this;
-    }
 
     private LuaClass<T> AddValue<V>(LuaMemberKind kind, string name, Func<T, V> get, Action<T, V>? set, string? summary)
     {

@@ -18,14 +18,14 @@ public static class LuaApiDocs
     /// <summary>All generated files, by path relative to the docs folder.</summary>
     public static IReadOnlyDictionary<string, string> Generate(LuaApiCatalog catalog)
     {
-        var names = catalog.Classes.ToDictionary(c => c.HostType, c => c.Name);
+        var names = catalog.Classes.GroupBy(c => c.HostType).ToDictionary(g => g.Key, g => g.First().Name);
         string TypeName(Type t) => LuaTypes.LuaName(t, k => names.GetValueOrDefault(k));
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal) { ["lua-api.md"] = Markdown(catalog, TypeName) };
         files["lua-annotations/globals.lua"] = GlobalsAnnotation();
         foreach (var (name, global, module) in catalog.Modules)
             files[$"lua-annotations/{global ?? name}.lua"] = ModuleAnnotation(global ?? name, module);
-        foreach (LuaClass c in catalog.Classes)
-            files[$"lua-annotations/{c.Name}.lua"] = ClassAnnotation(c, TypeName);
+        foreach (var (c, members) in Merged(catalog))
+            files[$"lua-annotations/{c.Name}.lua"] = ClassAnnotation(c, members, TypeName);
         return files;
     }
 
@@ -85,21 +85,21 @@ public static class LuaApiDocs
             sb.Append('\n');
         }
 
-        foreach (LuaClass c in catalog.Classes.OrderBy(c => c.Name, StringComparer.Ordinal))
+        foreach (var (c, members) in Merged(catalog))
         {
-            bool isEnum = c.Members.All(m => m.Kind == LuaMemberKind.Constant) && c.Members.Count > 0;
+            bool isEnum = members.All(m => m.Kind == LuaMemberKind.Constant) && members.Count > 0;
             sb.Append(isEnum ? $"## Enumeration `{c.Name}`\n\n" : $"## Class `{c.Name}`\n\n");
             if (c.Summary is not null) sb.Append(c.Summary).Append("\n\n");
             if (c.BaseClass is not null) sb.Append($"Inherits the members of `{c.BaseClass.Name}`.\n\n");
             if (isEnum)
             {
                 sb.Append("Members taking this enumeration accept the number or the name.\n\n| Name | Value |\n|---|---|\n");
-                foreach (LuaMemberInfo m in c.Members) sb.Append($"| `{c.Name}.{m.Name}` | {m.ConstantValue} |\n");
+                foreach (LuaMemberInfo m in members) sb.Append($"| `{c.Name}.{m.Name}` | {m.ConstantValue} |\n");
                 sb.Append('\n');
                 continue;
             }
             string self = char.ToLowerInvariant(c.Name[c.Name.LastIndexOf('.') + 1]) + c.Name[(c.Name.LastIndexOf('.') + 2)..];
-            foreach (LuaMemberInfo m in c.Members)
+            foreach (LuaMemberInfo m in members)
                 sb.Append(MemberLine(c, self, m, typeName)).Append('\n');
             sb.Append('\n');
         }
@@ -172,27 +172,40 @@ public static class LuaApiDocs
         sb.Append($"function {qualified}({string.Join(", ", names)}) end\n\n");
     }
 
-    private static string ClassAnnotation(LuaClass c, Func<Type, string> typeName)
+    /// <summary>Classes by name, in name order, with the members of every registration of that name.</summary>
+    private static IEnumerable<(LuaClass Class, List<LuaMemberInfo> Members)> Merged(LuaApiCatalog catalog) =>
+        catalog.Classes
+            .GroupBy(c => c.Name, StringComparer.Ordinal)
+            .OrderBy(g => g.Key, StringComparer.Ordinal)
+            .Select(g => (g.First(), g.SelectMany(c => c.Members).ToList()));
+
+    private static string ClassAnnotation(LuaClass c, List<LuaMemberInfo> members, Func<Type, string> typeName)
     {
         var sb = new StringBuilder("---@meta\n-- ").Append(Notice).Append("\n\n");
-        bool isEnum = c.Members.Count > 0 && c.Members.All(m => m.Kind == LuaMemberKind.Constant);
+        bool isEnum = members.Count > 0 && members.All(m => m.Kind == LuaMemberKind.Constant);
         if (isEnum)
         {
             sb.Append($"---@enum {c.Name}\n{c.Name} = {{\n");
-            foreach (LuaMemberInfo m in c.Members) sb.Append($"    {m.Name} = {m.ConstantValue},\n");
+            foreach (LuaMemberInfo m in members) sb.Append($"    {m.Name} = {m.ConstantValue},\n");
             sb.Append("}\n");
             return sb.ToString();
         }
         if (c.Summary is not null) sb.Append("---").Append(c.Summary).Append('\n');
         sb.Append($"---@class {c.Name}{(c.BaseClass is null ? "" : " : " + c.BaseClass.Name)}\n");
-        foreach (LuaMemberInfo m in c.Members.Where(m => m.Kind is LuaMemberKind.Property or LuaMemberKind.Field or LuaMemberKind.Constant))
+        foreach (LuaMemberInfo m in members.Where(m => m.Kind is LuaMemberKind.Property or LuaMemberKind.Field or LuaMemberKind.Constant))
         {
             string note = (m.IsReadOnly ? "(read-only) " : "") + (m.IsStatic ? "(static) " : "") + (m.Summary ?? "");
             string type = m.Kind == LuaMemberKind.Constant ? "integer" : typeName(m.ValueType!);
             sb.Append($"---@field {m.Name} {type} {note}".TrimEnd()).Append('\n');
         }
+        string[] path = c.Name.Split('.');
+        for (int i = 1; i < path.Length; i++)
+        {
+            string prefix = string.Join('.', path[..i]);
+            sb.Append($"{prefix} = {prefix} or {{}}\n");
+        }
         sb.Append($"{c.Name} = {{}}\n\n");
-        foreach (LuaMemberInfo m in c.Members.Where(m => m.Kind is LuaMemberKind.Method or LuaMemberKind.Event))
+        foreach (LuaMemberInfo m in members.Where(m => m.Kind is LuaMemberKind.Method or LuaMemberKind.Event))
         {
             if (m.Summary is not null) sb.Append("---").Append(m.Summary).Append('\n');
             if (m.Kind == LuaMemberKind.Event)

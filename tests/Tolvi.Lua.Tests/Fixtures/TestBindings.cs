@@ -34,7 +34,15 @@ public static class TestBindings
 
     public static readonly LuaEnum<Color> Color = new();
 
-    public static IEnumerable<LuaClass> All => [Widget, Button, Color];
+    /// <summary>Another registration of Widget, as a second team adds its members to a shared type.</summary>
+    public static readonly LuaClass<Widget> WidgetExtras = new LuaClass<Widget>("Widget")
+        .Method("Describe", (Widget w) => w.Describe());
+
+    public static readonly LuaStaticClass WidgetMath = new LuaStaticClass("Util.WidgetMath", typeof(WidgetMath))
+        .StaticMethod("Clamp", (float v, float lo, float hi) => Fixtures.WidgetMath.Clamp(v, lo, hi))
+        .StaticProperty("Unit", () => Fixtures.WidgetMath.Unit);
+
+    public static IEnumerable<LuaClass> All => [Widget, Button, Color, WidgetExtras, WidgetMath];
 
     public static LuaEnvironment NewEnvironment()
     {

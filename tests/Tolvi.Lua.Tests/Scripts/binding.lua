@@ -76,6 +76,14 @@ function T.inheritance()
   raises("'Press' is not a member of Widget", function() Widget.Create("w"):Press() end)
 end
 
+function T.registrations_extend_a_type_and_static_classes_nest()
+  local w = Widget.Create("x")
+  assert(w:Describe() == "x#" .. w.Id)
+  assert(host.button:Describe():find("^b#"))
+  assert(Util.WidgetMath.Clamp(5, 0, 2) == 2)
+  assert(Util.WidgetMath.Unit == "px")
+end
+
 function T.generic_set_value_for_name()
   local w = Widget.Create("g")
   w:SetValueForName("n", 3)
