@@ -11,12 +11,16 @@ namespace Tolvi.Lua;
 
 public sealed unsafe partial class LuaEnvironment
 {
+    /// <summary>Stack slots a typed call needs: handler, function, arguments, results.</summary>
+    private const int CallSlots = 8;
+
     /// <summary>Pushes the message handler and the function; the caller pushes arguments and calls <see cref="Call"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal IntPtr BeginCall(int functionRef, out int top)
     {
         IntPtr l = Enter();
         top = lua_gettop(l);
+        if (lua_checkstack(l, CallSlots) == 0) throw new InvalidOperationException("Lua stack overflow");
         lua_rawgeti(l, LUA_REGISTRYINDEX, _handlerRef);
         lua_rawgeti(l, LUA_REGISTRYINDEX, functionRef);
         return l;

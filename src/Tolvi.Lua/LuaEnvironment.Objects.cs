@@ -24,6 +24,7 @@ public sealed unsafe partial class LuaEnvironment
 
     private static readonly LuaClass s_opaque = new LuaClass<object>("userdata");
     private static readonly Dictionary<Type, Func<LuaEnvironment, IntPtr, int, object?>> s_readers = [];
+    private static readonly Dictionary<Type, Func<LuaEnvironment, IntPtr, int, bool>> s_fits = [];
     private static readonly Dictionary<Type, (Type Handle, ConstructorInfo Ctor)> s_delegateHandles = [];
 
     /// <summary>The classes registered so far, for the API reference.</summary>
@@ -80,11 +81,22 @@ public sealed unsafe partial class LuaEnvironment
             case LuaRef r when r.Environment == this: r.PushValue(l); return;
             case Delegate { Target: LuaFunction f } when f.Environment == this: f.PushValue(l); return;
             case Array array:
+                if (lua_checkstack(l, 3) == 0) throw new LuaBindingException("Lua stack overflow while pushing an array");
                 lua_createtable(l, array.Length, 0);
                 for (int i = 0; i < array.Length; i++)
                 {
                     PushAny(l, array.GetValue(i));
                     lua_rawseti(l, -2, i + 1);
+                }
+                return;
+            case System.Collections.IDictionary map:
+                if (lua_checkstack(l, 4) == 0) throw new LuaBindingException("Lua stack overflow while pushing a dictionary");
+                lua_createtable(l, 0, map.Count);
+                foreach (System.Collections.DictionaryEntry entry in map)
+                {
+                    PushAny(l, entry.Key);
+                    PushAny(l, entry.Value);
+                    lua_rawset(l, -3);
                 }
                 return;
             default: PushObject(l, value); return;
@@ -127,6 +139,23 @@ public sealed unsafe partial class LuaEnvironment
         }
         return reader(this, l, idx);
     }
+
+    internal bool Fits(IntPtr l, int idx, Type type)
+    {
+        Func<LuaEnvironment, IntPtr, int, bool>? fits;
+        lock (s_fits)
+        {
+            if (!s_fits.TryGetValue(type, out fits))
+            {
+                MethodInfo m = typeof(LuaEnvironment).GetMethod(nameof(FitsAs), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type);
+                fits = m.CreateDelegate<Func<LuaEnvironment, IntPtr, int, bool>>();
+                s_fits[type] = fits;
+            }
+        }
+        return fits(this, l, idx);
+    }
+
+    private static bool FitsAs<T>(LuaEnvironment env, IntPtr l, int idx) => LuaValue<T>.Fits(env, l, idx);
 
     private static object? ReadBoxed<T>(LuaEnvironment env, IntPtr l, int idx) => LuaValue<T>.Read(env, l, idx);
 

@@ -19,6 +19,7 @@ public class LuaFunction : LuaRef
         IntPtr l = Environment.BeginCall(Reference, out int top);
         try
         {
+            if (lua_checkstack(l, args.Length + 1) == 0) throw new InvalidOperationException("too many arguments for a Lua call");
             foreach (object? arg in args) Environment.PushAny(l, arg);
             Environment.Call(l, top, args.Length, 1, this);
             return Environment.ReadAny(l, top + 2);

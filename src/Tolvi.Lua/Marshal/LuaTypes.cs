@@ -15,6 +15,7 @@ internal static class LuaTypes
         if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)
             || t == typeof(uint) || t == typeof(ushort) || t == typeof(ulong)) return LuaValueKind.Integer;
         if (t.IsEnum) return LuaValueKind.Enum;
+        if (Nullable.GetUnderlyingType(t) is not null) return LuaValueKind.Nullable;
         if (t == typeof(string)) return LuaValueKind.String;
         if (t == typeof(byte[])) return LuaValueKind.Bytes;
         if (t == typeof(object)) return LuaValueKind.Any;
@@ -23,6 +24,7 @@ internal static class LuaTypes
         if (typeof(Delegate).IsAssignableFrom(t)) return t == typeof(Delegate) || t == typeof(MulticastDelegate) ? LuaValueKind.Unsupported : LuaValueKind.Delegate;
         if (t.IsArray && t.GetArrayRank() == 1) return LuaValueKind.Array;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return LuaValueKind.List;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>)) return LuaValueKind.Dictionary;
         if (t.IsPointer || t.IsByRef || t == typeof(Type) || typeof(MemberInfo).IsAssignableFrom(t) || typeof(Assembly).IsAssignableFrom(t))
             return LuaValueKind.Unsupported;
         return LuaValueKind.HostObject;
@@ -62,6 +64,31 @@ internal static class LuaTypes
         return array;
     }
 
+    /// <summary>Copies every entry of a table into a new dictionary, converting keys and values.</summary>
+    public static object ReadDictionary(LuaEnvironment env, IntPtr l, int idx, Type target)
+    {
+        Type[] kv = target.GetGenericArguments();
+        idx = lua_absindex(l, idx);
+        var map = (IDictionary)Activator.CreateInstance(target)!;
+        lua_pushnil(l);
+        while (lua_next(l, idx) != 0)
+        {
+            // NB: convert a copy of the key; converting the key slot itself would break lua_next.
+            lua_pushvalue(l, -2);
+            try
+            {
+                map[env.ReadAs(l, -1, kv[0])!] = env.ReadAs(l, -2, kv[1]);
+            }
+            catch
+            {
+                lua_pop(l, 3);
+                throw;
+            }
+            lua_pop(l, 2);
+        }
+        return map;
+    }
+
     /// <summary>The type's name as the documentation and error messages show it.</summary>
     public static string LuaName(Type t, Func<Type, string?> className)
     {
@@ -77,6 +104,8 @@ internal static class LuaTypes
             case LuaValueKind.Enum: return className(t) ?? "integer";
             case LuaValueKind.Array:
             case LuaValueKind.List: return LuaName(ElementType(t), className) + "[]";
+            case LuaValueKind.Dictionary: return $"table<{LuaName(t.GetGenericArguments()[0], className)}, {LuaName(t.GetGenericArguments()[1], className)}>";
+            case LuaValueKind.Nullable: return LuaName(Nullable.GetUnderlyingType(t)!, className) + "?";
             case LuaValueKind.Function:
             case LuaValueKind.Delegate: return FunctionSignature(t, className);
             case LuaValueKind.HostObject: return className(t) ?? "userdata";

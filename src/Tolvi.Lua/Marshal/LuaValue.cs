@@ -12,6 +12,8 @@ internal static unsafe class LuaValue<T>
 {
     public static readonly LuaValueKind Kind = LuaTypes.Classify(typeof(T));
 
+    private static readonly Type? s_underlying = Nullable.GetUnderlyingType(typeof(T));
+
     private static readonly Func<LuaEnvironment, int, T>? s_handleFactory =
         Kind is LuaValueKind.Table or LuaValueKind.Function ? LuaTypes.HandleFactory<T>() : null;
 
@@ -50,16 +52,18 @@ internal static unsafe class LuaValue<T>
     {
         if (typeof(T) == typeof(float)) { float v = (float)ReadNumber(l, idx); return Unsafe.As<float, T>(ref v); }
         if (typeof(T) == typeof(double)) { double v = ReadNumber(l, idx); return Unsafe.As<double, T>(ref v); }
-        if (typeof(T) == typeof(int)) { int v = checked((int)ReadInteger(l, idx)); return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(int)) { int v = Narrow<int>(l, idx); return Unsafe.As<int, T>(ref v); }
         if (typeof(T) == typeof(long)) { long v = ReadInteger(l, idx); return Unsafe.As<long, T>(ref v); }
         if (typeof(T) == typeof(bool)) { bool v = ReadBoolean(l, idx); return Unsafe.As<bool, T>(ref v); }
-        if (typeof(T) == typeof(uint)) { uint v = checked((uint)ReadInteger(l, idx)); return Unsafe.As<uint, T>(ref v); }
-        if (typeof(T) == typeof(short)) { short v = checked((short)ReadInteger(l, idx)); return Unsafe.As<short, T>(ref v); }
-        if (typeof(T) == typeof(ushort)) { ushort v = checked((ushort)ReadInteger(l, idx)); return Unsafe.As<ushort, T>(ref v); }
-        if (typeof(T) == typeof(byte)) { byte v = checked((byte)ReadInteger(l, idx)); return Unsafe.As<byte, T>(ref v); }
-        if (typeof(T) == typeof(sbyte)) { sbyte v = checked((sbyte)ReadInteger(l, idx)); return Unsafe.As<sbyte, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { uint v = Narrow<uint>(l, idx); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(short)) { short v = Narrow<short>(l, idx); return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { ushort v = Narrow<ushort>(l, idx); return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { byte v = Narrow<byte>(l, idx); return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { sbyte v = Narrow<sbyte>(l, idx); return Unsafe.As<sbyte, T>(ref v); }
         if (typeof(T) == typeof(ulong)) { ulong v = unchecked((ulong)ReadInteger(l, idx)); return Unsafe.As<ulong, T>(ref v); }
         if (typeof(T).IsEnum) return ReadEnum(l, idx);
+        if (Kind == LuaValueKind.Nullable)
+            return lua_type(l, idx) is LUA_TNIL or LUA_TNONE ? default! : (T)env.ReadAs(l, idx, s_underlying!)!;
         return ReadReference(env, l, idx);
     }
 
@@ -75,7 +79,8 @@ internal static unsafe class LuaValue<T>
             LuaValueKind.Enum => type is LUA_TNUMBER or LUA_TSTRING,
             LuaValueKind.String or LuaValueKind.Bytes => type is LUA_TSTRING or LUA_TNIL,
             LuaValueKind.Any => true,
-            LuaValueKind.Table or LuaValueKind.Array or LuaValueKind.List => type is LUA_TTABLE or LUA_TNIL,
+            LuaValueKind.Table or LuaValueKind.Array or LuaValueKind.List or LuaValueKind.Dictionary => type is LUA_TTABLE or LUA_TNIL,
+            LuaValueKind.Nullable => type is LUA_TNIL or LUA_TNONE || env.Fits(l, idx, s_underlying!),
             LuaValueKind.Function or LuaValueKind.Delegate => type is LUA_TFUNCTION or LUA_TNIL,
             LuaValueKind.HostObject => type == LUA_TNIL || (type == LUA_TUSERDATA && env.ReadObject(l, idx) is T or null),
             _ => false,
@@ -111,12 +116,23 @@ internal static unsafe class LuaValue<T>
             case LuaValueKind.List:
                 if (type == LUA_TTABLE) return (T)LuaTypes.ReadSequence(env, l, idx, typeof(T));
                 break;
+            case LuaValueKind.Dictionary:
+                if (type == LUA_TTABLE) return (T)LuaTypes.ReadDictionary(env, l, idx, typeof(T));
+                break;
             case LuaValueKind.HostObject:
                 if (type == LUA_TUSERDATA && env.ReadObject(l, idx) is T obj) return obj;
                 if (type == LUA_TUSERDATA && env.IsAbsentObject(l, idx)) return default!;
                 break;
         }
         throw new LuaTypeMismatchException(idx, env.LuaTypeName(typeof(T)), env.DescribeSlot(l, idx));
+    }
+
+    private static TInt Narrow<TInt>(IntPtr l, int idx) where TInt : System.Numerics.IBinaryInteger<TInt>
+    {
+        long v = ReadInteger(l, idx);
+        return TInt.CreateSaturating(v) is var n && long.CreateTruncating(n) == v
+            ? n
+            : throw new LuaTypeMismatchException(idx, typeof(TInt).Name.ToLowerInvariant() + " integer", $"{v} out of range");
     }
 
     private static double ReadNumber(IntPtr l, int idx)

@@ -15,6 +15,8 @@ internal enum LuaValueKind
     Delegate,
     Array,
     List,
+    Dictionary,
+    Nullable,
     HostObject,
     Unsupported,
 }

@@ -29,6 +29,12 @@ public class Widget(string name)
 
     public Dictionary<string, object?> Values { get; } = [];
 
+    public Dictionary<string, string> Headers { get; set; } = new() { ["Accept"] = "text/plain" };
+
+    public int? Budget { get; set; }
+
+    public byte Level { get; set; }
+
     public string Secret() => "not for scripts";
 
     public void Move(float dx) => X += dx;

@@ -135,6 +135,24 @@ function T.destroyed_objects_read_as_absent()
   raises("calling 'Widget.Click' on a destroyed Widget", function() w:Click("x") end)
 end
 
+function T.collections_nullables_and_narrow_integers()
+  local w = Widget.Create("c")
+  local h = w.Headers
+  assert(h.Accept == "text/plain")
+  w.Headers = { ["X-A"] = "1", ["X-B"] = "2" }
+  assert(w.Headers["X-B"] == "2" and w.Headers.Accept == nil)
+  raises("string expected, got table", function() w.Headers = { a = {} } end)
+  assert(w.Budget == nil)
+  w.Budget = 7
+  assert(w.Budget == 7)
+  w.Budget = nil
+  assert(w.Budget == nil)
+  w.Level = 255
+  assert(w.Level == 255)
+  raises("(byte integer expected, got 256 out of range)", function() w.Level = 256 end)
+  raises("integer expected, got number without integer representation", function() w.Level = 1.5 end)
+end
+
 function T.numbers_cross_as_numbers()
   local w = Widget.Create("n")
   w.X = "2.5"
