@@ -94,7 +94,7 @@ public static class LuaApiDocs
             if (isEnum)
             {
                 sb.Append("Members taking this enumeration accept the number or the name.\n\n| Name | Value |\n|---|---|\n");
-                foreach (LuaMemberInfo m in members) sb.Append($"| `{c.Name}.{m.Name}` | {m.ConstantValue} |\n");
+                foreach (LuaMemberInfo m in members) sb.Append($"| `{c.Name}.{m.Name}` | {Invariant(m.ConstantValue)} |\n");
                 sb.Append('\n');
                 continue;
             }
@@ -124,7 +124,7 @@ public static class LuaApiDocs
             case LuaMemberKind.Event:
                 return $"- event `{m.Name}`: `{self}:add_{m.Name}(handler)`, `{self}:remove_{m.Name}(handler)`, handler `{typeName(m.Parameters[0].Type)}`{summary}";
             case LuaMemberKind.Constant:
-                return $"- constant `{c.Name}.{m.Name}` = {m.ConstantValue}{summary}";
+                return $"- constant `{c.Name}.{m.Name}` = {Invariant(m.ConstantValue)}{summary}";
             default:
                 string kind = m.Kind == LuaMemberKind.Field ? "field" : "property";
                 string access = m.IsReadOnly ? " (read-only)" : "";
@@ -186,7 +186,7 @@ public static class LuaApiDocs
         if (isEnum)
         {
             sb.Append($"---@enum {c.Name}\n{c.Name} = {{\n");
-            foreach (LuaMemberInfo m in members) sb.Append($"    {m.Name} = {m.ConstantValue},\n");
+            foreach (LuaMemberInfo m in members) sb.Append($"    {m.Name} = {Invariant(m.ConstantValue)},\n");
             sb.Append("}\n");
             return sb.ToString();
         }
@@ -222,6 +222,8 @@ public static class LuaApiDocs
         }
         return sb.ToString();
     }
+
+    private static string Invariant(long value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static IEnumerable<string> SplitTopLevel(string list)
     {

@@ -132,7 +132,7 @@ internal static unsafe class LuaValue<T>
         long v = ReadInteger(l, idx);
         return TInt.CreateSaturating(v) is var n && long.CreateTruncating(n) == v
             ? n
-            : throw new LuaTypeMismatchException(idx, typeof(TInt).Name.ToLowerInvariant() + " integer", $"{v} out of range");
+            : throw new LuaTypeMismatchException(idx, typeof(TInt).Name.ToLowerInvariant() + " integer", v.ToString(System.Globalization.CultureInfo.InvariantCulture) + " out of range");
     }
 
     private static double ReadNumber(IntPtr l, int idx)
