@@ -75,8 +75,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         _wrapsRef = luaL_ref(l, LUA_REGISTRYINDEX);
         _handlerRef = luaL_ref(l, LUA_REGISTRYINDEX);
 
-        // ReadAny already reads a destroyed host object as null.
-        SetGlobalFunction(l, "IsAbsent", new FuncInvoker<object?, bool>(value => value is null) { Name = "IsAbsent" });
+        SetGlobalFunction(l, "IsAbsent", new RawCallback("IsAbsent", IsAbsentGlobal, arity: 1));
         lua_setwarnf(l, &Warn, GCHandle.ToIntPtr(_self));
         LuaStackGuard.Check(l, 0, nameof(LuaEnvironment));
     }
@@ -322,6 +321,13 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             // NB: nothing may unwind into Lua; the host's log callback failing leaves only stderr.
             Console.Error.WriteLine("Lua warning lost: " + e.Message);
         }
+    }
+
+    private int IsAbsentGlobal(LuaEnvironment env, IntPtr l)
+    {
+        bool absent = lua_type(l, 1) is LUA_TNIL or LUA_TNONE || IsAbsentObject(l, 1);
+        lua_pushboolean(l, absent ? 1 : 0);
+        return 1;
     }
 
     private int HostPrint(LuaEnvironment env, IntPtr l)

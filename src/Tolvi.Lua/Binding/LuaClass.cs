@@ -37,11 +37,10 @@ public abstract class LuaClass
     {
         if (_members.Any(m => m.Name == member.Name && (m.Kind != LuaMemberKind.Method || member.Kind != LuaMemberKind.Method || m.IsStatic != member.IsStatic)))
             throw new ArgumentException($"{Name}.{member.Name} is registered twice");
-        foreach (LuaCallback? c in new[] { member.Invoker, member.Getter, member.Setter, member.Remover })
-        {
-            if (c is null) continue;
-            c.Name = Name + "." + member.Name;
-        }
+        string qualified = Name + "." + member.Name;
+        foreach (LuaCallback? c in new[] { member.Invoker, member.Getter, member.Setter })
+            if (c is not null) c.Name = member.Kind == LuaMemberKind.Event ? Name + ".add_" + member.Name : qualified;
+        if (member.Remover is not null) member.Remover.Name = Name + ".remove_" + member.Name;
         _members.Add(member);
     }
 

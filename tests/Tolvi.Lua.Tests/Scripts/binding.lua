@@ -109,6 +109,7 @@ function T.events_add_and_remove()
   assert(w.HandlerCount == 0)
   w:Click("ignored")
   assert(#seen == 1 and seen[1] == "once")
+  raises("bad argument #1 to 'Widget.add_Clicked' (fun(arg1: Widget, arg2: string) expected, got number)", function() w:add_Clicked(1) end)
 end
 
 function T.script_functions_as_host_callbacks()
