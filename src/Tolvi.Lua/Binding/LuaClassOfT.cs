@@ -103,6 +103,13 @@ public sealed class LuaClass<T> : LuaClassBuilder<LuaClass<T>>
     public LuaClass<T> Method<A1, A2, A3, A4, R>(string name, Func<T, A1, A2, A3, A4, R> method, string? summary = null) =>
         AddMethod(name, new FuncInvoker<T, A1, A2, A3, A4, R>(method) { IsMethod = true }, method, typeof(R), false, summary);
 
+    /// <summary>
+    /// An instance method that also runs on a destroyed object, which then arrives as null: for null
+    /// tests such as <c>obj:IsNull()</c>, which as an ordinary method would raise on a destroyed object.
+    /// </summary>
+    public LuaClass<T> MethodOnAbsentSelf<R>(string name, Func<T?, R> method, string? summary = null) =>
+        AddMethod(name, new FuncInvoker<T?, R>(method), method, typeof(R), false, summary);
+
     private LuaClass<T> AddValue<V>(LuaMemberKind kind, string name, Func<T, V> get, Action<T, V>? set, string? summary)
     {
         Add(new LuaMemberInfo(kind, name, isStatic: false)

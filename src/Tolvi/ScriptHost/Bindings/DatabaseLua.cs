@@ -1,0 +1,67 @@
+using Tolvi.Database;
+using Tolvi.Lua.Binding;
+
+namespace Tolvi.ScriptHost.Bindings;
+
+/// <summary>The script surface of the encrypted database: the facade, its parameters, columns and query results.</summary>
+public static class DatabaseLua
+{
+    public static readonly LuaClass<SQLiteDatabase> SQLiteDatabase = new LuaClass<SQLiteDatabase>("SQLiteDatabase",
+            "The encrypted local database. Failures are logged and come back as -1, nil or false.")
+        .StaticMethod("Create", (string fileName) => Database.SQLiteDatabase.Create(fileName), "A database for the file in the writable directory.")
+        .Method("Open", (SQLiteDatabase db, string databasePath) => db.Open(databasePath))
+        .Method("CreateTable", (SQLiteDatabase db, string tableName, List<ColumnInfo> columns) => db.CreateTable(tableName, columns))
+        .Method("SyncTable", (SQLiteDatabase db, string tableName, List<ColumnInfo> columns) => db.SyncTable(tableName, columns),
+            "Creates the table or adds missing columns; false, changing nothing, when the stored table does not fit.")
+        .Method("Execute", (SQLiteDatabase db, string sql, List<SQLiteParameter>? parameters) => db.Execute(sql, parameters),
+            "The number of changed rows, or -1.")
+        .Method("Query", (SQLiteDatabase db, string sql, List<SQLiteParameter>? parameters) => db.Query(sql, parameters), "The rows, or nil.")
+        .Method("Transaction", (SQLiteDatabase db, Func<bool> function) => db.Transaction(function),
+            "Runs the function in a transaction: commits when it returns true, rolls back otherwise.")
+        .Method("IsOpen", (SQLiteDatabase db) => db.IsOpen())
+        .Method("Close", (SQLiteDatabase db) => db.Close())
+        .Method("CreateNullParameter", (SQLiteDatabase db, string name) => db.CreateNullParameter(name))
+        .Method("CreateInt32Parameter", (SQLiteDatabase db, string name, int value) => db.CreateInt32Parameter(name, value))
+        .Method("CreateInt64Parameter", (SQLiteDatabase db, string name, long value) => db.CreateInt64Parameter(name, value))
+        .Method("CreateRealParameter", (SQLiteDatabase db, string name, double value) => db.CreateRealParameter(name, value))
+        .Method("CreateTextParameter", (SQLiteDatabase db, string name, string? value) => db.CreateTextParameter(name, value))
+        .Method("CreateBlobParameter", (SQLiteDatabase db, string name, byte[]? value) => db.CreateBlobParameter(name, value));
+
+    public static readonly LuaClass<SQLiteParameter> SQLiteParameter = new LuaClass<SQLiteParameter>("SQLiteParameter",
+            "A named statement parameter; the name is written as in the SQL, prefix included (\":id\").")
+        .Property("Name", p => p.Name, (p, v) => p.Name = v);
+
+    public static readonly LuaClass<SQLiteInt32Parameter> SQLiteInt32Parameter = new LuaClass<SQLiteInt32Parameter>("SQLiteInt32Parameter")
+        .Inherits(SQLiteParameter)
+        .Property("Value", p => p.Value, (p, v) => p.Value = v);
+
+    public static readonly LuaClass<SQLiteInt64Parameter> SQLiteInt64Parameter = new LuaClass<SQLiteInt64Parameter>("SQLiteInt64Parameter")
+        .Inherits(SQLiteParameter)
+        .Property("Value", p => p.Value, (p, v) => p.Value = v);
+
+    public static readonly LuaClass<SQLiteRealParameter> SQLiteRealParameter = new LuaClass<SQLiteRealParameter>("SQLiteRealParameter")
+        .Inherits(SQLiteParameter)
+        .Property("Value", p => p.Value, (p, v) => p.Value = v);
+
+    public static readonly LuaClass<SQLiteTextParameter> SQLiteTextParameter = new LuaClass<SQLiteTextParameter>("SQLiteTextParameter")
+        .Inherits(SQLiteParameter)
+        .Property("Value", p => p.Value, (p, v) => p.Value = v);
+
+    public static readonly LuaClass<SQLiteBlobParameter> SQLiteBlobParameter = new LuaClass<SQLiteBlobParameter>("SQLiteBlobParameter")
+        .Inherits(SQLiteParameter)
+        .Property("Value", p => p.Value, (p, v) => p.Value = v);
+
+    public static readonly LuaClass<ColumnInfo> ColumnInfo = new LuaClass<ColumnInfo>("ColumnInfo", "A declared table column.")
+        .StaticMethod("New", (string name, string type, bool primaryKey) => new ColumnInfo(name, type, primaryKey))
+        .Property("Name", c => c.Name, (c, v) => c.Name = v)
+        .Property("Type", c => c.Type, (c, v) => c.Type = v, "The SQL type as written.")
+        .Property("PrimaryKey", c => c.PrimaryKey, (c, v) => c.PrimaryKey = v);
+
+    public static readonly LuaClass<QueryData> QueryData = new LuaClass<QueryData>("QueryData",
+            "The rows of a query; values are integers, numbers, strings or nil. Rows and columns count from 0.")
+        .ReadOnlyField("Rows", d => d.Rows)
+        .ReadOnlyField("Cols", d => d.Cols)
+        .ReadOnlyField("Names", d => d.Names, "The column names, as a new table.")
+        .Method("GetData", (QueryData d, int x, int y) => d.GetData(x, y), "The value in row x, column y.")
+        .Method("GetRow", (QueryData d, int i) => d.GetRow(i), "The values of row i, as a new table.");
+}

@@ -1,0 +1,48 @@
+using Tolvi.Lua.Binding;
+using Tolvi.Lua.Docs;
+
+namespace Tolvi.ScriptHost.Bindings;
+
+/// <summary>Every host class the scripts can reach, in registration order: each class before the registrations that extend or inherit it.</summary>
+public static class HostBindings
+{
+    public static IReadOnlyList<LuaClass> All { get; } =
+    [
+        EngineCoreLua.EngineObject,
+        EngineCoreLua.SceneObject,
+        EngineCoreLua.Component,
+        EngineCoreLua.Behaviour,
+        EngineCoreLua.Transform,
+        EngineCoreLua.RectTransform,
+        EngineCoreLua.Time,
+        NumericsLua.Vector2,
+        NumericsLua.Vector3,
+        RenderingLua.Color,
+        CoreLua.EngineObjectExtensions,
+        CoreLua.SceneObjectExtensions,
+        CoreLua.TransformExtensions,
+        CoreLua.RectTransformExtensions,
+        ScriptHostLua.AssetRefContainer,
+        StartupLua.ProjectConfig,
+        StartupLua.PathHelper,
+        StartupLua.FileHelper,
+        StartupLua.ExceptionMonitor,
+        PlatformLua.PlatformInterface,
+        SecurityLua.EncryptionHandler,
+        SecurityLua.Base32,
+        StorageLua.SimpleStringDict,
+        StorageLua.EncryptedStringDict,
+        DatabaseLua.SQLiteDatabase,
+        DatabaseLua.SQLiteParameter,
+        DatabaseLua.SQLiteInt32Parameter,
+        DatabaseLua.SQLiteInt64Parameter,
+        DatabaseLua.SQLiteRealParameter,
+        DatabaseLua.SQLiteTextParameter,
+        DatabaseLua.SQLiteBlobParameter,
+        DatabaseLua.ColumnInfo,
+        DatabaseLua.QueryData,
+    ];
+
+    /// <summary>What scripts can reach: the bridge's own globals and modules and every host class; the API reference is generated from it.</summary>
+    public static LuaApiCatalog Catalog() => LuaApiCatalog.Bridge().AddClasses(All);
+}

@@ -1,0 +1,33 @@
+using Tolvi.Lua.Binding;
+using Tolvi.Startup;
+
+namespace Tolvi.ScriptHost.Bindings;
+
+/// <summary>The script surface of the build configuration, the path and file helpers and the exception monitor.</summary>
+public static class StartupLua
+{
+    public static readonly LuaStaticClass ProjectConfig = new LuaStaticClass("ProjectConfig", typeof(ProjectConfig),
+            "The build configuration. Scripts read the values; only host code changes them.")
+        .StaticProperty("CLIENT_VERSION", () => Startup.ProjectConfig.CLIENT_VERSION)
+        .StaticProperty("IS_TEST_MODE", () => Startup.ProjectConfig.IS_TEST_MODE)
+        .StaticProperty("IS_LOG_ENABLED", () => Startup.ProjectConfig.IS_LOG_ENABLED)
+        .StaticProperty("NET_CLIENT_HEADER_KEY", () => Startup.ProjectConfig.NET_CLIENT_HEADER_KEY)
+        .StaticMethod("GenerateClientHeader", (string versionStr) => Startup.ProjectConfig.GenerateClientHeader(versionStr),
+            "The client identity string sent with the version check.")
+        .StaticMethod("IsAbroadVersion", () => Startup.ProjectConfig.IsAbroadVersion());
+
+    public static readonly LuaStaticClass PathHelper = new LuaStaticClass("PathHelper", typeof(PathHelper))
+        .StaticMethod("GetWritablePath", () => Startup.PathHelper.GetWritablePath(), "The writable data directory followed by \"/\".")
+        .StaticMethod("GetCdnPath", () => Startup.PathHelper.GetCdnPath(), "The content cache directory, ending in \"cdn/\".");
+
+    public static readonly LuaStaticClass FileHelper = new LuaStaticClass("FileHelper", typeof(FileHelper))
+        .StaticMethod("RemoveFile", (string? fullPath) => Startup.FileHelper.RemoveFile(fullPath), "Deletes a file; true only when one was deleted.");
+
+    public static readonly LuaClass<ExceptionMonitor> ExceptionMonitor = new LuaClass<ExceptionMonitor>("ExceptionMonitor",
+            "Collects error reports; every report appends \"****\", a line feed and its text to exceptionDetailStr.")
+        .Field("exceptionDetailCount", m => m.exceptionDetailCount, (m, v) => m.exceptionDetailCount = v)
+        .Field("exceptionDetailStr", m => m.exceptionDetailStr, (m, v) => m.exceptionDetailStr = v)
+        .Method("ResetExceptionDetail", (ExceptionMonitor m) => m.ResetExceptionDetail())
+        .StaticProperty("Instance", () => Startup.ExceptionMonitor.Instance, summary: "The registered monitor, or nil.")
+        .StaticMethod("RecordDBException", (string str) => Startup.ExceptionMonitor.RecordDBException(str));
+}

@@ -1,0 +1,43 @@
+using Tolvi.Lua.Binding;
+using Tolvi.Storage;
+
+namespace Tolvi.ScriptHost.Bindings;
+
+/// <summary>The script surface of the key/value file stores.</summary>
+public static class StorageLua
+{
+    public static readonly LuaClass<SimpleStringDict> SimpleStringDict = new LuaClass<SimpleStringDict>("SimpleStringDict",
+            "A string dictionary in a file of the writable directory; Serialize writes it.")
+        .Property("formatVersion", d => d.formatVersion, (d, v) => d.formatVersion = v)
+        .StaticMethod("Create", (string fileName) => Storage.SimpleStringDict.Create(fileName), "A store for the file, loaded from it.")
+        .Method("Init", (SimpleStringDict d, string fileName) => d.Init(fileName))
+        .Method("HasKey", (SimpleStringDict d, string key) => d.HasKey(key))
+        .Method("Get", (SimpleStringDict d, string key) => d.Get(key), "The value, or the empty text.")
+        .Method("Set", (SimpleStringDict d, string key, string? value) => d.Set(key, value))
+        .Method("Remove", (SimpleStringDict d, string key) => d.Remove(key))
+        .Method("IsEmpty", (SimpleStringDict d) => d.IsEmpty())
+        .Method("ToJson", (SimpleStringDict d) => d.ToJson())
+        .Method("FromJson", (SimpleStringDict d, string strJson) => d.FromJson(strJson))
+        .Method("Serialize", (SimpleStringDict d) => d.Serialize())
+        .Method("Deserialize", (SimpleStringDict d) => d.Deserialize())
+        .Method("ReadException", (SimpleStringDict d) => d.ReadException())
+        .Method("ParseException", (SimpleStringDict d) => d.ParseException());
+
+    public static readonly LuaClass<EncryptedStringDict> EncryptedStringDict = new LuaClass<EncryptedStringDict>("EncryptedStringDict",
+            "A string dictionary kept enciphered in a file of the writable directory; Serialize writes it.")
+        .Property("formatVersion", d => d.formatVersion, (d, v) => d.formatVersion = v)
+        .StaticMethod("Create", (string fileName) => Storage.EncryptedStringDict.Create(fileName), "A store for the file, loaded from it.")
+        .Method("Init", (EncryptedStringDict d, string fileName) => d.Init(fileName))
+        .Method("HasKey", (EncryptedStringDict d, string key) => d.HasKey(key))
+        .Method("Get", (EncryptedStringDict d, string key) => d.Get(key), "The value, or the empty text.")
+        .Method("Set", (EncryptedStringDict d, string key, string? value) => d.Set(key, value))
+        .Method("Remove", (EncryptedStringDict d, string? key) => d.Remove(key))
+        .Method("Clear", (EncryptedStringDict d) => d.Clear())
+        .Method("IsEmpty", (EncryptedStringDict d) => d.IsEmpty())
+        .Method("ToJson", (EncryptedStringDict d) => d.ToJson())
+        .Method("FromJson", (EncryptedStringDict d, string strJson) => d.FromJson(strJson))
+        .Method("Serialize", (EncryptedStringDict d) => d.Serialize())
+        .Method("Deserialize", (EncryptedStringDict d) => d.Deserialize())
+        .Method("ReadException", (EncryptedStringDict d) => d.ReadException())
+        .Method("ParseException", (EncryptedStringDict d) => d.ParseException());
+}
