@@ -5,19 +5,6 @@ namespace Tolvi.Lua.Tests;
 
 public sealed class DocsTests
 {
-    /// <summary>
-    /// The committed API reference is the generated one. After changing a registration, run this test
-    /// with TOLVI_REGENERATE_LUA_DOCS=1 to rewrite docs/lua-api.md and docs/lua-annotations.
-    /// </summary>
-    [Fact]
-    public void CommittedDocsMatchTheRegistrations()
-    {
-        string docs = Path.Combine(RepositoryRoot(), "docs");
-        IReadOnlyList<string> differing = LuaApiDocs.Sync(LuaApiCatalog.Bridge(), docs);
-        Assert.True(differing.Count == 0,
-            $"out of date: {string.Join(", ", differing)}; regenerate with {LuaApiDocs.RegenerateVariable}=1 dotnet test --filter {nameof(CommittedDocsMatchTheRegistrations)}");
-    }
-
     [Fact]
     public void ReferenceListsEveryRegisteredMember()
     {
@@ -47,12 +34,5 @@ public sealed class DocsTests
         Assert.Contains("function Widget.Create(name) end", widget);
         Assert.Contains("---@class Button : Widget", files["lua-annotations/Button.lua"]);
         Assert.Contains("---@enum Color\nColor = {\n    Red = 1,", files["lua-annotations/Color.lua"]);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tolvi.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
     }
 }

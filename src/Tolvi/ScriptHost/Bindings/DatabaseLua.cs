@@ -61,7 +61,7 @@ public static class DatabaseLua
             "The rows of a query; values are integers, numbers, strings or nil. Rows and columns count from 0.")
         .ReadOnlyField("Rows", d => d.Rows)
         .ReadOnlyField("Cols", d => d.Cols)
-        .ReadOnlyField("Names", d => d.Names, "The column names, as a new table.")
+        .ReadOnlyField("Names", d => d.Names.ToArray(), "The column names, as a new table.")
         .Method("GetData", (QueryData d, int x, int y) => d.GetData(x, y), "The value in row x, column y.")
-        .Method("GetRow", (QueryData d, int i) => d.GetRow(i), "The values of row i, as a new table.");
+        .Method("GetRow", (QueryData d, int i) => d.GetRow(i).ToArray(), "The values of row i, as a new table.");
 }

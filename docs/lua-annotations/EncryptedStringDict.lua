@@ -1,0 +1,52 @@
+---@meta
+-- Generated from the host's script registrations; do not edit. To regenerate, run the Lua documentation test with TOLVI_REGENERATE_LUA_DOCS=1.
+
+---A string dictionary kept enciphered in a file of the writable directory; Serialize writes it.
+---@class EncryptedStringDict
+---@field formatVersion integer
+EncryptedStringDict = {}
+
+---A store for the file, loaded from it.
+---@param fileName string
+---@return EncryptedStringDict
+function EncryptedStringDict.Create(fileName) end
+
+---@param fileName string
+---@return boolean
+function EncryptedStringDict:Init(fileName) end
+
+---@param key string
+---@return boolean
+function EncryptedStringDict:HasKey(key) end
+
+---The value, or the empty text.
+---@param key string
+---@return string
+function EncryptedStringDict:Get(key) end
+
+---@param key string
+---@param value string
+function EncryptedStringDict:Set(key, value) end
+
+---@param key string
+function EncryptedStringDict:Remove(key) end
+
+function EncryptedStringDict:Clear() end
+
+---@return boolean
+function EncryptedStringDict:IsEmpty() end
+
+---@return string
+function EncryptedStringDict:ToJson() end
+
+---@param strJson string
+function EncryptedStringDict:FromJson(strJson) end
+
+function EncryptedStringDict:Serialize() end
+
+function EncryptedStringDict:Deserialize() end
+
+function EncryptedStringDict:ReadException() end
+
+function EncryptedStringDict:ParseException() end
+

@@ -1,0 +1,11 @@
+---@meta
+-- Generated from the host's script registrations; do not edit. To regenerate, run the Lua documentation test with TOLVI_REGENERATE_LUA_DOCS=1.
+
+---@class FileHelper
+FileHelper = {}
+
+---Deletes a file; true only when one was deleted.
+---@param fullPath string
+---@return boolean
+function FileHelper.RemoveFile(fullPath) end
+

@@ -1,0 +1,19 @@
+---@meta
+-- Generated from the host's script registrations; do not edit. To regenerate, run the Lua documentation test with TOLVI_REGENERATE_LUA_DOCS=1.
+
+---The build configuration. Scripts read the values; only host code changes them.
+---@class ProjectConfig
+---@field CLIENT_VERSION string (read-only) (static)
+---@field IS_TEST_MODE boolean (read-only) (static)
+---@field IS_LOG_ENABLED boolean (read-only) (static)
+---@field NET_CLIENT_HEADER_KEY string (read-only) (static)
+ProjectConfig = {}
+
+---The client identity string sent with the version check.
+---@param versionStr string
+---@return string
+function ProjectConfig.GenerateClientHeader(versionStr) end
+
+---@return boolean
+function ProjectConfig.IsAbroadVersion() end
+

@@ -1,0 +1,78 @@
+---@meta
+-- Generated from the host's script registrations; do not edit. To regenerate, run the Lua documentation test with TOLVI_REGENERATE_LUA_DOCS=1.
+
+---The encrypted local database. Failures are logged and come back as -1, nil or false.
+---@class SQLiteDatabase
+SQLiteDatabase = {}
+
+---A database for the file in the writable directory.
+---@param fileName string
+---@return SQLiteDatabase
+function SQLiteDatabase.Create(fileName) end
+
+---@param databasePath string
+---@return boolean
+function SQLiteDatabase:Open(databasePath) end
+
+---@param tableName string
+---@param columns ColumnInfo[]
+---@return boolean
+function SQLiteDatabase:CreateTable(tableName, columns) end
+
+---Creates the table or adds missing columns; false, changing nothing, when the stored table does not fit.
+---@param tableName string
+---@param columns ColumnInfo[]
+---@return boolean
+function SQLiteDatabase:SyncTable(tableName, columns) end
+
+---The number of changed rows, or -1.
+---@param sql string
+---@param parameters SQLiteParameter[]
+---@return integer
+function SQLiteDatabase:Execute(sql, parameters) end
+
+---The rows, or nil.
+---@param sql string
+---@param parameters SQLiteParameter[]
+---@return QueryData
+function SQLiteDatabase:Query(sql, parameters) end
+
+---Runs the function in a transaction: commits when it returns true, rolls back otherwise.
+---@param function fun(): boolean
+---@return boolean
+function SQLiteDatabase:Transaction(function) end
+
+---@return boolean
+function SQLiteDatabase:IsOpen() end
+
+function SQLiteDatabase:Close() end
+
+---@param name string
+---@return SQLiteParameter
+function SQLiteDatabase:CreateNullParameter(name) end
+
+---@param name string
+---@param value integer
+---@return SQLiteParameter
+function SQLiteDatabase:CreateInt32Parameter(name, value) end
+
+---@param name string
+---@param value integer
+---@return SQLiteParameter
+function SQLiteDatabase:CreateInt64Parameter(name, value) end
+
+---@param name string
+---@param value number
+---@return SQLiteParameter
+function SQLiteDatabase:CreateRealParameter(name, value) end
+
+---@param name string
+---@param value string
+---@return SQLiteParameter
+function SQLiteDatabase:CreateTextParameter(name, value) end
+
+---@param name string
+---@param value string
+---@return SQLiteParameter
+function SQLiteDatabase:CreateBlobParameter(name, value) end
+

@@ -1,0 +1,37 @@
+---@meta
+-- Generated from the host's script registrations; do not edit. To regenerate, run the Lua documentation test with TOLVI_REGENERATE_LUA_DOCS=1.
+
+---A node of the scene graph with a transform, children, an active flag and components.
+---@class SceneObject : EngineObject
+---@field Transform Transform (read-only)
+---@field RectTransform RectTransform (read-only) The transform when it is a rect transform, else nil.
+---@field Tag string
+---@field Layer integer
+---@field ActiveSelf boolean (read-only)
+---@field ActiveInHierarchy boolean (read-only)
+SceneObject = {}
+
+---@param value boolean
+function SceneObject:SetActive(value) end
+
+---@param tag string
+---@return boolean
+function SceneObject:CompareTag(tag) end
+
+---The first component of the named type that documents may name, or nil.
+---@param typeName string
+---@return Component
+function SceneObject:GetComponent(typeName) end
+
+---Adds a component of the named type that documents may name; raises for any other name.
+---@param typeName string
+---@return Component
+function SceneObject:AddComponent(typeName) end
+
+---The table of the object's script component, or nil.
+---@return table
+function SceneObject:GetLuaTable() end
+
+---Detaches and destroys every child at once.
+function SceneObject:RemoveChildren() end
+

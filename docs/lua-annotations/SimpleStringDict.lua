@@ -1,0 +1,50 @@
+---@meta
+-- Generated from the host's script registrations; do not edit. To regenerate, run the Lua documentation test with TOLVI_REGENERATE_LUA_DOCS=1.
+
+---A string dictionary in a file of the writable directory; Serialize writes it.
+---@class SimpleStringDict
+---@field formatVersion integer
+SimpleStringDict = {}
+
+---A store for the file, loaded from it.
+---@param fileName string
+---@return SimpleStringDict
+function SimpleStringDict.Create(fileName) end
+
+---@param fileName string
+---@return boolean
+function SimpleStringDict:Init(fileName) end
+
+---@param key string
+---@return boolean
+function SimpleStringDict:HasKey(key) end
+
+---The value, or the empty text.
+---@param key string
+---@return string
+function SimpleStringDict:Get(key) end
+
+---@param key string
+---@param value string
+function SimpleStringDict:Set(key, value) end
+
+---@param key string
+function SimpleStringDict:Remove(key) end
+
+---@return boolean
+function SimpleStringDict:IsEmpty() end
+
+---@return string
+function SimpleStringDict:ToJson() end
+
+---@param strJson string
+function SimpleStringDict:FromJson(strJson) end
+
+function SimpleStringDict:Serialize() end
+
+function SimpleStringDict:Deserialize() end
+
+function SimpleStringDict:ReadException() end
+
+function SimpleStringDict:ParseException() end
+

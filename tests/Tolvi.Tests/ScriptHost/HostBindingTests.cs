@@ -1,0 +1,93 @@
+using Tolvi.Startup;
+
+namespace Tolvi.Tests.ScriptHost;
+
+/// <summary>The host services as scripts use them, against the real stores, database and platform.</summary>
+public sealed class HostBindingTests : ScriptHostTest
+{
+    public HostBindingTests() => StartScripts();
+
+    [Fact]
+    public void Configuration_paths_digests_and_platform_are_reachable()
+    {
+        Lua.SetGlobal("version", ProjectConfig.CLIENT_VERSION);
+        Lua.RunChunk("""
+            assert(ProjectConfig.CLIENT_VERSION == version and ProjectConfig.IsAbroadVersion() == true)
+            assert(type(ProjectConfig.IS_TEST_MODE) == "boolean" and ProjectConfig.NET_CLIENT_HEADER_KEY ~= "")
+            assert(ProjectConfig.GenerateClientHeader("9.9"):find("#9.9#", 1, true))
+            assert(PathHelper.GetCdnPath() == PathHelper.GetWritablePath() .. "cdn/")
+            assert(FileHelper.RemoveFile(PathHelper.GetWritablePath() .. "no-such-file") == false)
+            assert(EncryptionHandler.GetMD5("abc") == "900150983cd24fb0d6963f7d28e17f72")
+            assert(#EncryptionHandler.GetHMAC_SHA256HEX("k", "d") == 64)
+            assert(Base32.Decode(Base32.Encode(123456)) == 123456)
+            local platform = PlatformInterface.Instance
+            assert(platform:GetChannel() == 60 and platform:IsSystemIOS() == false and type(platform:GenerateUUID()) == "string")
+            assert(Time.FrameCount >= 0 and Color.New(1, 0, 0).A == 1)
+            """, "bindings");
+    }
+
+    [Fact]
+    public void Scripts_keep_a_database_table_and_string_stores()
+    {
+        var name = TestEnvironment.UniqueName("script-db");
+        Lua.SetGlobal("name", name);
+        Lua.RunChunk("""
+            local db = SQLiteDatabase.Create(name)
+            assert(db:Open(PathHelper.GetWritablePath() .. name))
+            assert(db:CreateTable("item", { ColumnInfo.New("id", "INTEGER", true), ColumnInfo.New("label", "TEXT", false) }))
+            local id = db:CreateInt32Parameter(":id", 7)
+            id.Value = 8
+            assert(db:Execute("INSERT INTO item VALUES (:id, :label)", { id, db:CreateTextParameter(":label", "eight") }) == 1)
+            local rows = db:Query("SELECT id, label FROM item", nil)
+            assert(rows.Rows == 1 and rows.Cols == 2 and rows.Names[2] == "label")
+            assert(rows:GetData(0, 0) == 8 and rows:GetRow(0)[2] == "eight")
+            assert(db:Transaction(function() return db:Execute("DELETE FROM item", nil) == 1 end))
+            assert(db:Query("SELECT id FROM item", nil).Rows == 0)
+            assert(db:Execute("NOT SQL", nil) == -1)
+            db:Close()
+
+            local plain = SimpleStringDict.Create(name .. ".plain")
+            plain:Set("k", "v")
+            plain:Serialize()
+            assert(SimpleStringDict.Create(name .. ".plain"):Get("k") == "v")
+            local secret = EncryptedStringDict.Create(name .. ".secret")
+            secret:Set("k", "hidden")
+            secret:Serialize()
+            assert(EncryptedStringDict.Create(name .. ".secret"):Get("k") == "hidden")
+            """, "bindings");
+    }
+
+    [Fact]
+    public void The_registered_exception_monitor_is_read_and_reset_by_scripts()
+    {
+        var monitor = new ExceptionMonitor();
+        monitor.Register();
+        try
+        {
+            Lua.RunChunk("""
+                ExceptionMonitor.RecordDBException("broken")
+                local m = ExceptionMonitor.Instance
+                assert(m.exceptionDetailStr == "****\nbroken")
+                m.exceptionDetailCount = 3
+                m:ResetExceptionDetail()
+                assert(m.exceptionDetailCount == 0 and m.exceptionDetailStr == "")
+                """, "bindings");
+        }
+        finally
+        {
+            monitor.Unregister();
+        }
+    }
+
+    [Fact]
+    public void An_asset_reference_container_hands_its_reference_to_scripts()
+    {
+        LoadScene("""{ "objects": [ { "name": "Holder", "components": [ { "type": "AssetRefContainer", "fields": { "assetRef": { "asset": "Assets/UI/Icon.png" } } } ] } ] }""");
+        Lua.SetGlobal("holder", Engine.Scenes.SceneManager.Find("Holder"));
+        Lua.RunChunk("""
+            local container = holder:GetComponent("AssetRefContainer")
+            assert(container.assetRef ~= nil)
+            assert(not pcall(function() container.assetRef = nil end))
+            """, "bindings");
+    }
+}

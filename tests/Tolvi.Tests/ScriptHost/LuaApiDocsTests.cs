@@ -1,0 +1,38 @@
+using Tolvi.Lua.Docs;
+using Tolvi.ScriptHost.Bindings;
+
+namespace Tolvi.Tests.ScriptHost;
+
+public sealed class LuaApiDocsTests
+{
+    /// <summary>
+    /// The committed API reference is the one generated from every host registration. After changing a
+    /// registration, run this test with TOLVI_REGENERATE_LUA_DOCS=1 to rewrite docs/lua-api.md and docs/lua-annotations.
+    /// </summary>
+    [Fact]
+    public void CommittedDocsMatchTheRegistrations()
+    {
+        string docs = Path.Combine(RepositoryRoot(), "docs");
+        IReadOnlyList<string> differing = LuaApiDocs.Sync(HostBindings.Catalog(), docs);
+        Assert.True(differing.Count == 0,
+            $"out of date: {string.Join(", ", differing)}; regenerate with {LuaApiDocs.RegenerateVariable}=1 dotnet test --filter {nameof(CommittedDocsMatchTheRegistrations)}");
+    }
+
+    [Fact]
+    public void The_reference_lists_every_registered_member()
+    {
+        string md = LuaApiDocs.Generate(HostBindings.Catalog())["lua-api.md"];
+        foreach (var c in HostBindings.All)
+            foreach (var m in c.Members)
+                Assert.Contains(m.Name, md);
+        Assert.Contains("`transform:SetLocalPosX(x: number)`", md);
+        Assert.Contains("`engineObject:IsNull()` → `boolean`", md);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tolvi.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+}
