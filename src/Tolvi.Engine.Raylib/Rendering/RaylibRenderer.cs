@@ -13,7 +13,7 @@ namespace Tolvi.Engine.Raylib.Rendering;
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
 {
-    private readonly List<EngineTexture> _uploaded = [];
+    private readonly Dictionary<EngineTexture, UploadedTexture> _uploaded = new(ReferenceEqualityComparer.Instance);
     private bool _disposed;
 
     public RaylibRenderer()
@@ -84,20 +84,25 @@ public sealed class RaylibRenderer : IDisposable
             return;
         _disposed = true;
         EngineTexture.Destroyed -= OnTextureDestroyed;
-        foreach (var texture in _uploaded)
+        foreach (var (texture, uploaded) in _uploaded)
         {
-            if (texture.BackendHandle is UploadedTexture uploaded && uploaded.Owner == this)
-            {
-                Raylib_cs.Raylib.UnloadTexture(uploaded.Gpu);
+            Raylib_cs.Raylib.UnloadTexture(uploaded.Gpu);
+            if (texture.BackendHandle == uploaded)
                 texture.BackendHandle = null;
-            }
         }
         _uploaded.Clear();
     }
 
     private uint TextureId(EngineTexture texture)
     {
-        if (texture.BackendHandle is UploadedTexture uploaded && uploaded.Owner == this)
+        var uploaded = texture.BackendHandle as UploadedTexture;
+        if (uploaded?.Owner != this)
+        {
+            // The handle is another renderer's (each keeps its own uploads in its table) or there is none yet.
+            if (_uploaded.TryGetValue(texture, out uploaded))
+                texture.BackendHandle = uploaded;
+        }
+        if (uploaded is not null)
         {
             if (uploaded.Version != texture.Version)
             {
@@ -111,7 +116,6 @@ public sealed class RaylibRenderer : IDisposable
             }
             return uploaded.Gpu.Id;
         }
-        // NB: a handle of another renderer belongs to a GL context that is gone; upload afresh.
         var gpu = new Raylib_cs.Texture2D
         {
             Id = Upload(texture, 0),
@@ -124,8 +128,9 @@ public sealed class RaylibRenderer : IDisposable
             throw new InvalidOperationException($"Texture '{texture.Name}' ({texture.Width}×{texture.Height}) could not be uploaded.");
         Raylib_cs.Raylib.SetTextureFilter(gpu, ToRaylib(texture.Filter));
         Raylib_cs.Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        texture.BackendHandle = new UploadedTexture(this, gpu, texture.Version, texture.Filter);
-        _uploaded.Add(texture);
+        var created = new UploadedTexture(this, gpu, texture.Version, texture.Filter);
+        texture.BackendHandle = created;
+        _uploaded.Add(texture, created);
         return gpu.Id;
     }
 
@@ -143,11 +148,11 @@ public sealed class RaylibRenderer : IDisposable
 
     private void OnTextureDestroyed(EngineTexture texture)
     {
-        if (_disposed || texture.BackendHandle is not UploadedTexture uploaded || uploaded.Owner != this)
+        if (_disposed || !_uploaded.Remove(texture, out var uploaded))
             return;
         Raylib_cs.Raylib.UnloadTexture(uploaded.Gpu);
-        texture.BackendHandle = null;
-        _uploaded.Remove(texture);
+        if (texture.BackendHandle == uploaded)
+            texture.BackendHandle = null;
     }
 
     private static void ApplyScissor(RectangleF? clip)

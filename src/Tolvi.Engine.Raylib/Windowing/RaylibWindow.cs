@@ -53,9 +53,14 @@ public sealed class RaylibWindow : IDisposable
     {
         if (_open is not null)
             throw new WindowException("A window is already open; the desktop backend has one window per process.");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new WindowException("No display is available (DISPLAY is not set); run on a desktop or under a virtual screen such as xvfb-run.");
+        if (OperatingSystem.IsLinux())
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                throw new WindowException("No display is available (DISPLAY is not set); run on a desktop or under a virtual screen such as xvfb-run.");
+            if (!string.IsNullOrEmpty(display) && !X11Display.WaitUntilReachable(display, TimeSpan.FromSeconds(5)))
+                throw new WindowException($"The display '{display}' does not accept connections.");
+        }
         RaylibLog.Configure();
         Raylib_cs.Raylib.SetConfigFlags(settings.Resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib_cs.Raylib.InitWindow(settings.Width, settings.Height, settings.Title);

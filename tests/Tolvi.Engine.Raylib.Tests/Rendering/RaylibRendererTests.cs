@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Raylib.Rendering;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Tests.Shared;
@@ -7,30 +8,17 @@ using Tolvi.Tests.Shared;
 namespace Tolvi.Engine.Raylib.Tests.Rendering;
 
 /// <summary>Draws known draw lists in a real window and reads the pixels back (y up, origin bottom-left).</summary>
-public sealed class RaylibRendererTests : IDisposable
+[Collection(WindowCollection.Name)]
+public sealed class RaylibRendererTests(WindowFixture fixture)
 {
-    private const int Width = 200;
-    private const int Height = 160;
+    private const int Width = WindowFixture.Width;
+    private const int Height = WindowFixture.Height;
     private static readonly Color32 Background = new(20, 40, 60);
 
     private readonly EngineRuntime _runtime = EngineRuntime.Reset();
     private readonly DrawList _list = new() { ClearColor = Background.ToColor() };
-    private RaylibWindow? _window;
 
-    private RaylibWindow Window
-    {
-        get
-        {
-            if (_window is null)
-            {
-                Display.Require();
-                _window = RaylibWindow.Open(new WindowSettings(Width, Height, "Tolvi renderer test", Resizable: false));
-            }
-            return _window;
-        }
-    }
-
-    public void Dispose() => _window?.Dispose();
+    private RaylibWindow Window => fixture.Window;
 
     private Texture2D DrawAndCapture()
     {
@@ -120,16 +108,27 @@ public sealed class RaylibRendererTests : IDisposable
     }
 
     [WindowFact]
-    public void A_second_window_uploads_textures_afresh()
+    public void Each_renderer_uploads_for_itself_and_frees_only_its_own_upload()
     {
         var texture = Texture2D.CreateFilled(2, 2, new Color32(0, 0, 255));
         _list.AddQuad(new RectangleF(0, 0, Width, Height), Color32.White, texture);
-        AssertColor(new Color32(0, 0, 255), DrawAndCapture(), 100, 80);
-        _window!.Dispose();
-        _window = null;
+        var other = new RaylibRenderer();
+        Window.Draw(_list);
+        Window.EndFrame();
+        var uploadedByWindow = Window.Renderer.UploadedTextureCount;
+        using (other)
+        {
+            Window.Draw(new DrawList());
+            other.Draw(_list, Height);
+            Assert.Equal(1, other.UploadedTextureCount);
+            AssertColor(new Color32(0, 0, 255), Window.CaptureFrame(), 100, 80);
+            Window.EndFrame();
+        }
         Assert.Null(texture.BackendHandle);
 
         AssertColor(new Color32(0, 0, 255), DrawAndCapture(), 100, 80);
+        Assert.NotNull(texture.BackendHandle);
+        Assert.Equal(uploadedByWindow, Window.Renderer.UploadedTextureCount);
     }
 
     [WindowFact]
