@@ -1,3 +1,4 @@
+using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Diagnostics;
@@ -56,7 +57,7 @@ public static class DesktopApp
     /// <summary>The one-line reason for a failure the user can act on; null for a fault of the program.</summary>
     private static string? Describe(Exception e) => e switch
     {
-        DirectoryNotFoundException or AssetResolveException => "missing content: " + e.Message,
+        ContentNotFoundException or AssetResolveException => "missing content: " + e.Message,
         DocumentException => "scene document error: " + e.Message,
         WindowException => "window: " + e.Message,
         BuildSettingsException => e.Message,

@@ -20,6 +20,6 @@ public static class ContentFolder
             if (Directory.Exists(Path.Combine(candidate, "Assets")))
                 return candidate;
         }
-        throw new DirectoryNotFoundException($"no content folder ('{Name}/Assets') was found in '{start}' or any folder above it");
+        throw new ContentNotFoundException($"no content folder ('{Name}/Assets') was found in '{start}' or any folder above it");
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
@@ -102,7 +103,7 @@ public sealed class RaylibWindow : IDisposable
                 continue;
             _touches.Add(new TouchPoint(id >= 0 ? id : i, position));
         }
-        _pointers.Update(mouse, held, Raylib_cs.Raylib.GetMouseWheelMoveV(), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touches), runtime.Input);
+        _pointers.Update(mouse, held, Raylib_cs.Raylib.GetMouseWheelMoveV(), CollectionsMarshal.AsSpan(_touches), runtime.Input);
 
         var focused = Raylib_cs.Raylib.IsWindowFocused();
         if (focused != _focused)
@@ -221,11 +222,7 @@ public sealed class RaylibWindow : IDisposable
             SaveScreenshot(path);
             Log.Info($"[RaylibWindow] Screenshot saved to '{path}'");
         }
-        catch (IOException e)
-        {
-            Log.Error($"[RaylibWindow] Screenshot could not be saved to '{path}': {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"[RaylibWindow] Screenshot could not be saved to '{path}': {e.Message}");
         }

@@ -23,7 +23,7 @@ public sealed class ContentFolderTests : IDisposable
     {
         var start = Directory.CreateDirectory(Path.Combine(_root, "x")).FullName;
 
-        var error = Assert.Throws<DirectoryNotFoundException>(() => ContentFolder.Locate(start));
+        var error = Assert.Throws<ContentNotFoundException>(() => ContentFolder.Locate(start));
 
         Assert.Contains(start, error.Message);
     }
