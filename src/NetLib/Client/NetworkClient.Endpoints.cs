@@ -64,8 +64,11 @@ public sealed partial class NetworkClient
                 Ping(group.PingUrl, group, stat);
             }
         }
-        _sendPingRequest = Math.Max(1u, (_totalPingRequest + 29) / 60);
+        _sendPingRequest = PingRate(_totalPingRequest);
     }
+
+    /// <summary>Pings per once-a-second check that spread <paramref name="queued"/> pings over about a minute.</summary>
+    internal static uint PingRate(uint queued) => Math.Max(1u, (queued + 29) / 60);
 
     private void UpdateDnsCache(DemainInfo demain) => demain.Refreshed(DnsCacher);
 }

@@ -7,7 +7,6 @@ using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Logging;
 
@@ -213,10 +212,12 @@ public sealed class TestServer
                 context.Abort();
                 break;
             case "/flaky":
-                // Fails the first "fail" requests of a key by dropping the connection without an answer.
+                // Fails the first "fail" requests of a key by dropping the connection inside the body.
                 if (count <= int.Parse(query["fail"]!))
                 {
-                    context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+                    response.ContentLength = 10;
+                    await response.Body.WriteAsync(new byte[] { 9 });
+                    await response.Body.FlushAsync();
                     context.Abort();
                     return;
                 }
