@@ -38,6 +38,9 @@ public sealed partial class NetworkClient
     private readonly DlistQueue<BaseRequest>[] _runningRequests = new DlistQueue<BaseRequest>[BucketCount];
     private readonly FlushQueue<SlistLinker> _httpResponses = new();
     private readonly FlushQueue<SlistLinker> _udpResponses = new();
+    // Game-thread carry-over of flushed back contexts, so that a throwing handler loses none of them.
+    private readonly SlistQueue<SlistLinker> _httpDelivery = new();
+    private readonly SlistQueue<SlistLinker> _udpDelivery = new();
     private readonly AutoResetEvent _requestInQueue = new(false);
     private readonly SlistQueue<BaseRequest> _httpRequestPool = new();
     private readonly SlistQueue<BaseRequest> _udpRequestPool = new();
@@ -172,10 +175,12 @@ public sealed partial class NetworkClient
     public void SetParseMessageId(Func<BufferBlock, ulong> parse) => _parseMessageId = parse;
 
     /// <summary>Calls <paramref name="handler"/> for every finished HTTP back context, oldest first, on the calling thread.</summary>
-    public void HandleHttpResponse(Action<HttpResponseCtx> handler) => Drain(_httpResponses, handler);
+    /// <remarks>When the handler throws, the exception propagates and the rest wait for the next call, in order.</remarks>
+    public void HandleHttpResponse(Action<HttpResponseCtx> handler) => Drain(_httpResponses, _httpDelivery, handler);
 
     /// <summary>Calls <paramref name="handler"/> for every finished or unsolicited UDP back context, oldest first.</summary>
-    public void HandleUdpResponse(Action<UdpResponseCtx> handler) => Drain(_udpResponses, handler);
+    /// <remarks>When the handler throws, the exception propagates and the rest wait for the next call, in order.</remarks>
+    public void HandleUdpResponse(Action<UdpResponseCtx> handler) => Drain(_udpResponses, _udpDelivery, handler);
 
     /// <summary>The client's clock. Network thread.</summary>
     public ulong GetTickCount() => Timer.Tick();
@@ -203,15 +208,21 @@ public sealed partial class NetworkClient
         }
     }
 
-    private static void Drain<T>(FlushQueue<SlistLinker> queue, Action<T> handler) where T : SlistLinker
+    private static void Drain<T>(FlushQueue<SlistLinker> queue, SlistQueue<SlistLinker> delivery, Action<T> handler) where T : SlistLinker
     {
-        var message = queue.Flush();
-        while (message is not null)
+        var flushed = queue.Flush();
+        if (flushed is not null)
         {
-            var next = message.Next;
-            message.Next = null;
-            handler((T)message);
-            message = next;
+            var last = flushed;
+            while (last.Next is not null)
+            {
+                last = last.Next;
+            }
+            delivery.PushTail(flushed, last);
+        }
+        while (!delivery.IsEmpty)
+        {
+            handler((T)delivery.PopHead(1));
         }
     }
 
