@@ -209,6 +209,8 @@ public sealed class TestServer
                 response.ContentLength = 10000;
                 await response.Body.WriteAsync(Pattern(1000));
                 await response.Body.FlushAsync();
+                // Long enough for the client to read the header before the connection drops.
+                await Task.Delay(200);
                 context.Abort();
                 break;
             case "/flaky":
