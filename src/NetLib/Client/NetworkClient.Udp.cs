@@ -6,7 +6,7 @@ public sealed partial class NetworkClient
 
     private void SendUdpRequest(UdpRequestCtx ctx)
     {
-        var group = DnsCacher.TryAddChannel(ctx.Url, null, null);
+        var group = DnsCacher.TryAddChannel(ctx.ParsedUrl, null, null);
         var stat = group.GetBestChannel();
         if (stat is not null)
         {

@@ -30,6 +30,7 @@ public sealed partial class NetworkClient
     public const int RunningStateClose = -2;
 
     private const int BucketCount = 8;
+    private const int SpinBeforeWait = 20;
     private static readonly Lazy<NetworkClient> s_instance = new(() => new NetworkClient());
 
     private readonly FlushQueue<SlistLinker> _waitingMessages = new();
@@ -242,7 +243,7 @@ public sealed partial class NetworkClient
         while (Running)
         {
             CommonCheck();
-            var message = _waitingMessages.Flush();
+            var message = _waitingMessages.Flush() ?? SpinForMessages();
             if (message is not null)
             {
                 Dispatch(message);
@@ -273,6 +274,23 @@ public sealed partial class NetworkClient
         {
             FlushRequests();
         }
+    }
+
+    // Under load the next message is usually microseconds away; a short spin before declaring the inbox
+    // empty spares the producers the wake-up signal and this thread the sleep.
+    private SlistLinker? SpinForMessages()
+    {
+        var spin = new SpinWait();
+        for (var i = 0; i < SpinBeforeWait; i++)
+        {
+            spin.SpinOnce(sleep1Threshold: -1);
+            var message = _waitingMessages.Flush();
+            if (message is not null)
+            {
+                return message;
+            }
+        }
+        return null;
     }
 
     private void Dispatch(SlistLinker? message)

@@ -23,9 +23,13 @@ public sealed class DnsCache
     public static string GroupKey(Uri url) => $"{url.Scheme}://{url.Host}:{url.Port}/";
 
     /// <summary>The group of <paramref name="url"/>, created and configured on first use.</summary>
-    public ChannelInfo TryAddChannel(string url, IReadOnlyList<string>? configUrls, IReadOnlyList<WorkingMode>? modes)
+    public ChannelInfo TryAddChannel(string url, IReadOnlyList<string>? configUrls, IReadOnlyList<WorkingMode>? modes) =>
+        TryAddChannel(new Uri(url), configUrls, modes);
+
+    /// <summary>The group of an already parsed <paramref name="url"/>.</summary>
+    internal ChannelInfo TryAddChannel(Uri url, IReadOnlyList<string>? configUrls, IReadOnlyList<WorkingMode>? modes)
     {
-        var key = GroupKey(new Uri(url));
+        var key = GroupKey(url);
         if (Channels.TryGetValue(key, out var group))
         {
             return group;

@@ -24,6 +24,7 @@ public sealed class HttpRequest : BaseRequest
     private readonly Func<Task?> _continueUpload;
     private readonly Func<Task?> _startDownload;
     private readonly Func<Task?> _continueDownload;
+    private readonly Func<Task<HttpResponseMessage>> _startSend;
     private CancellationTokenSource _abort = new();
     private Task<HttpResponseMessage>? _sendTask;
     private StepContent? _content;
@@ -38,6 +39,7 @@ public sealed class HttpRequest : BaseRequest
         _continueUpload = ContinueUpload;
         _startDownload = StartDownload;
         _continueDownload = ContinueDownload;
+        _startSend = () => Client.Http.SendAsync(Req!, _abort.Token);
     }
 
     /// <summary>The platform request of the current attempt.</summary>
@@ -61,6 +63,7 @@ public sealed class HttpRequest : BaseRequest
     internal void Init(HttpRequestCtx reqCtx, ChannelInfo? reporter, ChannelStatistic? stat)
     {
         Reset(reqCtx.Url, reporter, stat);
+        Report.UseParsedUrl(reqCtx.ParsedUrl);
         RespCtx = new HttpResponseCtx(reqCtx);
         if (!_abort.TryReset())
         {
@@ -330,7 +333,9 @@ public sealed class HttpRequest : BaseRequest
         {
             SoftDeadLine = now + (hasBody ? 512000u : 1024000u) / min;
         }
-        _sendTask = Client.Http.SendAsync(Req!, _abort.Token);
+        // The platform writes the request header inside SendAsync; starting it on the thread pool keeps
+        // those writes off the network thread, which would otherwise do every connection's writes itself.
+        _sendTask = Task.Run(_startSend, _abort.Token);
         if (hasBody)
         {
             var content = _content!;

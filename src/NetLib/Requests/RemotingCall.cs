@@ -6,6 +6,9 @@ namespace NetLib;
 /// </summary>
 public abstract class RemotingCall : SlistLinker
 {
+    private Uri? _parsed;
+    private string? _parsedFrom;
+
     /// <summary>Creates a call with the client's next message id.</summary>
     protected RemotingCall(NetworkClient client, string url, uint timeoutMs)
         : this(client, (ulong)client.GetMessageId(), url, timeoutMs)
@@ -35,6 +38,21 @@ public abstract class RemotingCall : SlistLinker
 
     /// <summary>Hard time limit of one attempt in milliseconds; 0 means none.</summary>
     public uint TimeoutMs { get; set; }
+
+    /// <summary><see cref="Url"/> parsed, once per value.</summary>
+    internal Uri ParsedUrl
+    {
+        get
+        {
+            var url = Url;
+            if (_parsed is null || !ReferenceEquals(_parsedFrom, url))
+            {
+                _parsed = new Uri(url);
+                _parsedFrom = url;
+            }
+            return _parsed;
+        }
+    }
 
     /// <summary>Owned by the caller; the script facade keeps the completion callback here.</summary>
     public object? UserCtx { get; set; }

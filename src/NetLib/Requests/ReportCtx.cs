@@ -4,6 +4,7 @@ namespace NetLib;
 public sealed class ReportCtx
 {
     private Uri? _realUri;
+    private Uri? _parsedUrl;
 
     /// <summary>When the attempt started.</summary>
     public ulong TimeStarted { get; set; }
@@ -50,7 +51,11 @@ public sealed class ReportCtx
         Reporter = reporter;
         Channel = stat;
         _realUri = null;
+        _parsedUrl = null;
     }
+
+    /// <summary>Hands over the call's URL already parsed, so that it is not parsed again.</summary>
+    internal void UseParsedUrl(Uri url) => _parsedUrl = url;
 
     /// <summary>The URI actually contacted: the call's URL moved to the chosen address, path and query kept.</summary>
     public Uri GetRealUri()
@@ -59,12 +64,17 @@ public sealed class ReportCtx
         {
             return _realUri;
         }
-        var url = new Uri(Url);
+        var url = _parsedUrl ?? new Uri(Url);
         if (Channel is null || (Reporter is { NoneConfig: true } && Channel.Ip is null))
         {
             return _realUri = url;
         }
         var target = Channel.BaseUri;
+        if (target.Port == url.Port && string.Equals(target.Scheme, url.Scheme, StringComparison.Ordinal)
+            && string.Equals(target.Host, url.Host, StringComparison.Ordinal))
+        {
+            return _realUri = url;
+        }
         var builder = new UriBuilder(url) { Scheme = target.Scheme, Host = target.Host, Port = target.Port };
         return _realUri = builder.Uri;
     }
