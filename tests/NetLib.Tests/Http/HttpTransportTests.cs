@@ -176,6 +176,20 @@ public sealed class HttpTransportTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_body_the_minimum_rate_allows_a_second_for_the_response_to_begin()
+    {
+        var warm = Get("/ok");
+        Run(warm);
+        var ctx = Get("/silent");
+        ctx.TimeoutMs = 0;
+        ctx.MinBytesPerSec = 1024;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var back = Run(ctx);
+        Assert.Equal(ResultCode.LowSpeed, back.Rcode);
+        Assert.InRange(watch.ElapsedMilliseconds, 950, 2600);
+    }
+
+    [Fact]
     public void A_slow_body_fails_the_minimum_rate_with_LowSpeed()
     {
         var ctx = Get("/slow?size=100");
