@@ -25,7 +25,8 @@ public sealed partial class ContentSystem : IAssetResolver
         Converters = { new AssetReferenceJsonConverter() },
     };
 
-    private readonly Dictionary<(string Key, Type Type), LoadedAsset> _loaded = [];
+    // Keyed by the bundle's hash too, so that a load after a catalogue switch never gets the old copy.
+    private readonly Dictionary<(string Key, Type Type, string Bundle), LoadedAsset> _loaded = [];
 
     /// <summary>Allows data assets to be read as <typeparamref name="T"/> (public fields and properties matched by name).</summary>
     public static void RegisterDataType<T>() where T : class => DataTypes[typeof(T)] = true;
@@ -56,8 +57,9 @@ public sealed partial class ContentSystem : IAssetResolver
     {
         ArgumentNullException.ThrowIfNull(key);
         var type = typeof(T);
-        var operation = new AssetOperation<T>(() => ReleaseAsset(key, type));
         var asset = Active.Find(key);
+        var slot = (key, type, asset is null ? "" : Active.FindBundle(asset.Bundle)!.Sha256);
+        var operation = new AssetOperation<T>(() => ReleaseAsset(slot));
         if (asset is null)
         {
             Fail(operation, new ContentException($"no asset '{key}' in the content catalogue"));
@@ -68,7 +70,7 @@ public sealed partial class ContentSystem : IAssetResolver
             Fail(operation, new ContentException($"asset '{key}' is {asset.Type} content and cannot be loaded as {type.Name}"));
             return operation;
         }
-        if (Held(key, type) is { } held)
+        if (Held(slot) is { } held)
         {
             held.Holds++;
             operation.Succeed((T)held.Value);
@@ -77,7 +79,7 @@ public sealed partial class ContentSystem : IAssetResolver
         var catalogue = Active;
         CompleteWith(EngineRuntime.Current, operation, Task.Run(() => ReadPayload(catalogue, asset, type)), payload =>
         {
-            if (Held(key, type) is { } raced)
+            if (Held(slot) is { } raced)
             {
                 Discard(Materialize(payload));
                 raced.Holds++;
@@ -85,7 +87,7 @@ public sealed partial class ContentSystem : IAssetResolver
             }
             var value = Materialize(payload);
             if (!operation.IsReleased)
-                _loaded[(key, type)] = new LoadedAsset(value) { Holds = 1 };
+                _loaded[slot] = new LoadedAsset(value) { Holds = 1 };
             return (T)value;
         });
         return operation;
@@ -168,7 +170,8 @@ public sealed partial class ContentSystem : IAssetResolver
         var asset = Active.Find(key) ?? throw new AssetResolveException($"no asset '{key}' in the content catalogue");
         if (!CanLoadAs(asset.Type, type))
             throw new AssetResolveException($"asset '{key}' is {asset.Type} content and cannot be given as {type.Name}");
-        if (Held(key, type) is { } held)
+        var slot = (key, type, Active.FindBundle(asset.Bundle)!.Sha256);
+        if (Held(slot) is { } held)
         {
             held.Pinned = true;
             return held.Value;
@@ -182,7 +185,7 @@ public sealed partial class ContentSystem : IAssetResolver
         {
             throw new AssetResolveException(e.Message, e);
         }
-        _loaded[(key, type)] = new LoadedAsset(value) { Pinned = true };
+        _loaded[slot] = new LoadedAsset(value) { Pinned = true };
         return value;
     }
 
@@ -197,14 +200,14 @@ public sealed partial class ContentSystem : IAssetResolver
         return (SceneDocument)((IAssetResolver)this).Resolve(asset.Key, typeof(SceneDocument));
     }
 
-    private LoadedAsset? Held(string key, Type type) =>
-        _loaded.TryGetValue((key, type), out var held) && (held.Value is not EngineObject engineObject || engineObject.IsAlive) ? held : null;
+    private LoadedAsset? Held((string, Type, string) slot) =>
+        _loaded.TryGetValue(slot, out var held) && (held.Value is not EngineObject engineObject || engineObject.IsAlive) ? held : null;
 
-    private void ReleaseAsset(string key, Type type)
+    private void ReleaseAsset((string, Type, string) slot)
     {
-        if (!_loaded.TryGetValue((key, type), out var held) || --held.Holds > 0 || held.Pinned)
+        if (!_loaded.TryGetValue(slot, out var held) || --held.Holds > 0 || held.Pinned)
             return;
-        _loaded.Remove((key, type));
+        _loaded.Remove(slot);
         Discard(held.Value);
     }
 
