@@ -112,18 +112,20 @@ internal static class ContentTestKit
     public static byte[] Png(int width, int height)
     {
         var bytes = new byte[33];
-        "\x89PNG\r\n\x1a\n"u8.ToArray().CopyTo(bytes, 0);
+        Signature.CopyTo(bytes, 0);
         global::System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
         global::System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
         "IHDR"u8.CopyTo(bytes.AsSpan(12));
         return bytes;
     }
 
+    private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
     private sealed class HeaderImageDecoder : IImageDecoder
     {
         public Texture2D Decode(ReadOnlySpan<byte> encoded, string name)
         {
-            if (encoded.Length < 24 || !encoded[..4].SequenceEqual("\x89PNG"u8))
+            if (encoded.Length < 24 || !encoded[..8].SequenceEqual(Signature))
                 throw new InvalidDataException($"'{name}' is not a PNG");
             var width = global::System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(encoded[16..]);
             var height = global::System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(encoded[20..]);

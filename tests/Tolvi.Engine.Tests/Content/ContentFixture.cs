@@ -76,7 +76,7 @@ public sealed class ContentFixture : IAsyncDisposable
     public void Rebuild() => Catalogue = ContentTestKit.Build(Source, BuildDirectory);
 
     public ContentSystem NewSystem(Uri? server = null, string? builtIn = null, int concurrency = 4) =>
-        ContentTestKit.NewSystem(Cache, server ?? ServerUrl, builtIn, concurrency);
+        ContentTestKit.NewSystem(Cache, server ?? _server?.BaseUrl, builtIn, concurrency);
 
     /// <summary>The catalogue of the server becomes the system's, and everything it holds is downloaded.</summary>
     public static void UpdateAndDownload(ContentSystem system, params string[] labels)
