@@ -10,8 +10,12 @@ internal static class TestEnvironment
 {
     private static readonly Lazy<string> Directory = new(() =>
     {
-        var directory = System.IO.Directory.CreateTempSubdirectory("tolvi-tests").FullName;
+        // A memory file system when there is one: the store fuzzing writes a hundred thousand files.
+        var directory = System.IO.Directory.Exists("/dev/shm")
+            ? System.IO.Directory.CreateDirectory(Path.Combine("/dev/shm", $"tolvi-tests-{Guid.NewGuid():N}")).FullName
+            : System.IO.Directory.CreateTempSubdirectory("tolvi-tests").FullName;
         Application.WritableDirectory = directory;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => System.IO.Directory.Delete(directory, recursive: true);
         SecuritySettings.Apply(BuildSettings.Current);
         // Fuzzing logs a line per damaged file; tests read the log through listeners instead.
         Log.ConsoleEnabled = false;

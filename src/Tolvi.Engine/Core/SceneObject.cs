@@ -166,13 +166,13 @@ public sealed class SceneObject : EngineObject
         var now = ActiveInHierarchy;
         if (now == wasActive)
             return;
-        PropagateActive(now);
+        PropagateActive(now, isOrigin: true);
     }
 
-    private void PropagateActive(bool active)
+    private void PropagateActive(bool active, bool isOrigin)
     {
-        // A child whose own flag is off stays inactive whatever its parent does.
-        if (!_activeSelf)
+        // A descendant whose own flag is off stays inactive whatever its parent does.
+        if (!isOrigin && !_activeSelf)
             return;
         var runtime = EngineRuntime.Current;
         for (var i = 0; i < _components.Count; i++)
@@ -186,7 +186,7 @@ public sealed class SceneObject : EngineObject
             }
         }
         for (var i = 0; i < Transform.ChildCount; i++)
-            Transform.GetChild(i).SceneObject.PropagateActive(active);
+            Transform.GetChild(i).SceneObject.PropagateActive(active, isOrigin: false);
     }
 
     internal void RemoveComponent(Component component) => _components.Remove(component);

@@ -1,9 +1,10 @@
+using Tolvi.Database;
 using Tolvi.Engine.Settings;
 using Tolvi.Security;
 
 namespace Tolvi.Startup;
 
-/// <summary>Hands the build's keys and cipher tables to the security layer, which knows nothing of the settings file.</summary>
+/// <summary>Hands the build's keys and cipher tables to the security layer and the database, which know nothing of the settings file.</summary>
 public static class SecuritySettings
 {
     /// <summary>The content key: 61 printable ASCII characters; also the database key.</summary>
@@ -21,7 +22,9 @@ public static class SecuritySettings
     /// <summary>Configures every cipher from <paramref name="settings"/>; call once at start, before any content is read.</summary>
     public static void Apply(BuildSettings settings)
     {
-        Crypt.Configure(settings.GetString(ContentKey));
+        var contentKey = settings.GetString(ContentKey);
+        Crypt.Configure(contentKey);
+        SQLiteDatabase.Password = contentKey;
         EncryptionHandler.Configure(settings.GetString(DesKey));
         DesEncryption.SetSBoxTable(settings.Contains(DesSBox) ? settings.GetIntArray(DesSBox) : DesEncryption.StandardSBoxTable);
         Base32.Configure(settings.GetString(Base32Alphabet));

@@ -6,6 +6,7 @@ using Tolvi.Storage;
 
 namespace Tolvi.Tests.Storage;
 
+[Collection(TextCipherCollection.Name)]
 public class StringDictTests
 {
     private readonly string _name;

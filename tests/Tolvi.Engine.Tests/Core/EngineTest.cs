@@ -1,0 +1,35 @@
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
+
+namespace Tolvi.Engine.Tests.Core;
+
+/// <summary>Gives each test a fresh runtime, an empty journal and the log lines it produced.</summary>
+public abstract class EngineTest : IDisposable
+{
+    private readonly IDisposable _listener;
+
+    protected EngineTest()
+    {
+        Runtime = EngineRuntime.Reset();
+        Recorder.Journal.Clear();
+        Log.Enabled = true;
+        Log.ConsoleEnabled = false;
+        _listener = Log.Listen((level, message) => LogLines.Add((level, message)));
+    }
+
+    protected EngineRuntime Runtime { get; }
+
+    protected List<(LogLevel Level, string Message)> LogLines { get; } = [];
+
+    protected static List<string> Journal => Recorder.Journal;
+
+    /// <summary>Runs a frame of exactly one fixed step.</summary>
+    protected void Frame() => Runtime.Step(Runtime.FixedDeltaTime);
+
+    public virtual void Dispose()
+    {
+        _listener.Dispose();
+        Log.ConsoleEnabled = true;
+        GC.SuppressFinalize(this);
+    }
+}
