@@ -26,7 +26,7 @@ public static class ContentSetup
 
     /// <summary>The built-in content folder of this build.</summary>
     public static string BuiltInDirectory(BuildSettings settings) =>
-        Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, settings.GetString(BuiltInDirectorySetting, "content")));
+        Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, settings.GetString(BuiltInDirectorySetting, "builtin-content")));
 
     /// <summary>The configured content server, or null.</summary>
     public static Uri? ConfiguredServer(BuildSettings settings) =>
