@@ -98,8 +98,13 @@ public sealed partial class ContentSystem : IDisposable
     /// <summary>Undoes <see cref="Install"/> when this is the installed system.</summary>
     public static void Uninstall()
     {
-        if (Current is { } current && ReferenceEquals(Assets.Resolver, current))
+        if (Current is not { } current)
+            return;
+        if (ReferenceEquals(Assets.Resolver, current))
             Assets.Resolver = null;
+        var scenes = EngineRuntime.Current.Scenes;
+        if (scenes.Resolver is { } resolver && ReferenceEquals(resolver.Target, current))
+            scenes.Resolver = null;
         Current = null;
     }
 
