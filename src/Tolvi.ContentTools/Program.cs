@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tolvi.ContentTools.Build;
 using Tolvi.ContentTools.Inspect;
 using Tolvi.ContentTools.Serve;
@@ -97,6 +98,11 @@ public static class Program
             e.Cancel = true;
             stopped.TrySetResult();
         };
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
+        {
+            signal.Cancel = true;
+            stopped.TrySetResult();
+        });
         await stopped.Task;
         return 0;
     }
