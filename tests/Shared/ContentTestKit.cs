@@ -157,6 +157,12 @@ internal sealed class FaultyContentServer : IAsyncDisposable
     /// <summary>File name → status the next responses for it get.</summary>
     public ConcurrentDictionary<string, int> Status { get; } = new();
 
+    /// <summary>The most requests that were in progress at one time.</summary>
+    public int MostAtOnce => Volatile.Read(ref _mostAtOnce);
+
+    private int _atOnce;
+    private int _mostAtOnce;
+
     /// <summary>(file name, Range header) of every request.</summary>
     public ConcurrentQueue<(string File, string? Range)> Requests { get; } = new();
 
@@ -178,7 +184,18 @@ internal sealed class FaultyContentServer : IAsyncDisposable
             }
             if (server.CutAfter.TryRemove(file, out var limit))
                 context.Response.Body = new CuttingStream(context.Response.Body, limit, context);
-            await next();
+            var now = Interlocked.Increment(ref server._atOnce);
+            for (var most = server.MostAtOnce; now > most && Interlocked.CompareExchange(ref server._mostAtOnce, now, most) != most; most = server.MostAtOnce)
+            {
+            }
+            try
+            {
+                await next();
+            }
+            finally
+            {
+                Interlocked.Decrement(ref server._atOnce);
+            }
         });
         app.UseStaticFiles(new StaticFileOptions { FileProvider = new PhysicalFileProvider(root), ServeUnknownFileTypes = true });
         await app.StartAsync();

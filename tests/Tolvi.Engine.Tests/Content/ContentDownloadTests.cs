@@ -262,13 +262,15 @@ public sealed class ContentDownloadTests
         var files = new Dictionary<string, object>();
         for (var i = 0; i < 3000; i++)
             files[$"Assets/Big/item{i:D4}.txt"] = $"item {i}";
-        await using var fixture = await ContentFixture.StartAsync(files);
-        using var system = fixture.NewSystem(concurrency: 8);
+        await using var fixture = await ContentFixture.StartAsync(files, serve: false);
+        await using var server = await FaultyContentServer.StartAsync(fixture.BuildDirectory);
+        using var system = fixture.NewSystem(server.BaseUrl, concurrency: 8);
         ContentTestKit.Pump(system.UpdateCatalogs([ContentSystem.CatalogueId]));
         Assert.Equal(3000, system.Active.Bundles.Count);
         var download = ContentTestKit.Pump(system.DownloadDependencies(["Default"]));
         Assert.Equal(AsyncStatus.Succeeded, download.Status);
         Assert.Equal(3000, Directory.GetFiles(Path.Combine(fixture.Cache, "bundles")).Length);
         Assert.Equal("item 2999", ContentTestKit.Pump(system.LoadAsset<string>("Assets/Big/item2999.txt")).Result);
+        Assert.InRange(server.MostAtOnce, 2, 8);
     }
 }
