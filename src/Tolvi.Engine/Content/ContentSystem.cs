@@ -51,9 +51,8 @@ public sealed partial class ContentSystem : IDisposable
         _options = options;
         _cache = new ContentCache(options.CacheDirectory);
         _publicKey = options.PublicKey;
-        using (CatalogueSignature.ImportPublicKey(_publicKey))
-        {
-        }
+        // A malformed key fails here, at start, rather than as a refused catalogue later.
+        CatalogueSignature.ImportPublicKey(_publicKey).Dispose();
         _downloadSlots = new SemaphoreSlim(Math.Max(1, options.MaxConcurrentDownloads));
         _http = new HttpClient(new SocketsHttpHandler
         {
