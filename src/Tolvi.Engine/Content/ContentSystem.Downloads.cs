@@ -234,7 +234,7 @@ public sealed partial class ContentSystem
         {
             return new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e);
         }

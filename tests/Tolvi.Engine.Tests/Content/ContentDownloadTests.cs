@@ -193,6 +193,25 @@ public sealed class ContentDownloadTests
         Assert.Equal("shared text", ContentTestKit.Pump(restarted.LoadAsset<string>("Assets/Shared/s.txt")).Result);
     }
 
+    [Fact]
+    public async Task A_cache_that_cannot_be_written_fails_the_download_with_a_clear_message_and_a_retry_recovers()
+    {
+        await using var fixture = await ContentFixture.StartAsync();
+        using var system = fixture.NewSystem();
+        ContentTestKit.Pump(system.UpdateCatalogs([ContentSystem.CatalogueId]));
+        var bundle = system.Active.FindBundle(system.Active.Find("Assets/Shared/s.txt")!.Bundle)!;
+        // A directory where the partial file must go stands in for a full or broken disk.
+        var blocker = Directory.CreateDirectory(Path.Combine(fixture.Cache, "partial", bundle.Sha256 + ".part"));
+
+        var failed = ContentTestKit.Pump(system.DownloadDependencies(["Event"]));
+        Assert.Equal(AsyncStatus.Failed, failed.Status);
+        Assert.Contains("cannot be written to the cache", failed.OperationException!.Message);
+        Assert.Empty(Directory.GetFiles(Path.Combine(fixture.Cache, "bundles")));
+
+        blocker.Delete();
+        Assert.Equal(AsyncStatus.Succeeded, ContentTestKit.Pump(system.DownloadDependencies(["Event"])).Status);
+    }
+
     [Theory]
     [InlineData(404)]
     [InlineData(500)]
