@@ -58,6 +58,8 @@ internal sealed class MainLoop(DesktopOptions options, string? contentRoot)
         var content = new FolderAssetResolver(contentRoot ?? ContentFolder.Locate());
         Log.Info($"[Desktop] Writable directory '{Application.WritableDirectory}', content '{content.Root}'");
         Images.Decoder = new RaylibImageDecoder();
+        using var contentService = ContentService.Start(settings, options.ContentServer, content.Root);
+        // The demo reads the content source directly until the start-up flow loads content through the content system.
         Assets.Resolver = content;
         DemoScene.RegisterComponents();
         var load = SceneManager.LoadScene(DemoScene.Read(content));
