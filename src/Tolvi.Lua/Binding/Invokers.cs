@@ -114,6 +114,28 @@ internal sealed class ActionInvoker<A1, A2, A3, A4, A5>(Action<A1, A2, A3, A4, A
     public override bool Fits(LuaEnvironment env, IntPtr l) => LuaValue<A1>.Fits(env, l, ArgBase + 0) && LuaValue<A2>.Fits(env, l, ArgBase + 1) && LuaValue<A3>.Fits(env, l, ArgBase + 2) && LuaValue<A4>.Fits(env, l, ArgBase + 3) && LuaValue<A5>.Fits(env, l, ArgBase + 4);
 }
 
+internal sealed class ActionInvoker<A1, A2, A3, A4, A5, A6>(Action<A1, A2, A3, A4, A5, A6> f) : LuaCallback
+{
+    private readonly Action<A1, A2, A3, A4, A5, A6> _f = f;
+
+    public override int Arity => 6;
+
+    public override int Invoke(LuaEnvironment env, IntPtr l)
+    {
+        A1 a1 = LuaValue<A1>.Read(env, l, ArgBase + 0);
+        A2 a2 = LuaValue<A2>.Read(env, l, ArgBase + 1);
+        A3 a3 = LuaValue<A3>.Read(env, l, ArgBase + 2);
+        A4 a4 = LuaValue<A4>.Read(env, l, ArgBase + 3);
+        A5 a5 = LuaValue<A5>.Read(env, l, ArgBase + 4);
+        A6 a6 = LuaValue<A6>.Read(env, l, ArgBase + 5);
+        if (IsMethod && a1 is null) throw new LuaBindingException(env.BadSelfMessage(l, ArgBase, Name));
+        _f(a1, a2, a3, a4, a5, a6);
+        return 0;
+    }
+
+    public override bool Fits(LuaEnvironment env, IntPtr l) => LuaValue<A1>.Fits(env, l, ArgBase + 0) && LuaValue<A2>.Fits(env, l, ArgBase + 1) && LuaValue<A3>.Fits(env, l, ArgBase + 2) && LuaValue<A4>.Fits(env, l, ArgBase + 3) && LuaValue<A5>.Fits(env, l, ArgBase + 4) && LuaValue<A6>.Fits(env, l, ArgBase + 5);
+}
+
 internal sealed class FuncInvoker<R>(Func<R> f) : LuaCallback
 {
     private readonly Func<R> _f = f;

@@ -49,6 +49,10 @@ public abstract class LuaClassBuilder<TSelf> : LuaClass where TSelf : LuaClassBu
         AddMethod(name, new ActionInvoker<A1, A2, A3, A4, A5>(method), method, null, true, summary);
 
     /// <summary>A static method <c>Class.name(...)</c>; register the same name again for an overload.</summary>
+    public TSelf StaticMethod<A1, A2, A3, A4, A5, A6>(string name, Action<A1, A2, A3, A4, A5, A6> method, string? summary = null) =>
+        AddMethod(name, new ActionInvoker<A1, A2, A3, A4, A5, A6>(method), method, null, true, summary);
+
+    /// <summary>A static method <c>Class.name(...)</c>; register the same name again for an overload.</summary>
     public TSelf StaticMethod<R>(string name, Func<R> method, string? summary = null) =>
         AddMethod(name, new FuncInvoker<R>(method), method, typeof(R), true, summary);
 

@@ -1,3 +1,4 @@
+using Tolvi.Content;
 using Tolvi.Startup;
 
 namespace Tolvi.Tests.ScriptHost;
@@ -24,6 +25,30 @@ public sealed class HostBindingTests : ScriptHostTest
             assert(platform:GetChannel() == 60 and platform:IsSystemIOS() == false and type(platform:GenerateUUID()) == "string")
             assert(Time.FrameCount >= 0 and Color.New(1, 0, 0).A == 1)
             """, "bindings");
+    }
+
+    [Fact]
+    public void Content_values_enumerations_and_rotations_are_reachable()
+    {
+        var list = new ResConfigList { resConfigList = [new ResConfig { shortName = "coin", fileKey = "Assets/UI/Icons/coin.png" }] };
+        var saved = DataResource.ConfigMap;
+        DataResource.ConfigMap = new() { ["Image"] = list };
+        try
+        {
+            Lua.RunChunk("""
+                assert(AddressableManager.GetAddressableLuaKey() == "Lua" and AddressableKeyType.InPack == 1 and LoadSceneMode.Single == 0)
+                local image = DataResource.ConfigMap.Image
+                assert(image:GetConfig("coin").fileKey == "Assets/UI/Icons/coin.png" and image:GetConfig("none") == nil)
+                local configs = image.resConfigList
+                configs[1].shortName = "gold"
+                assert(image:GetConfig("gold") ~= nil)
+                assert(math.abs(Quaternion.Euler(0, 0, 90):ToEuler().Z - 90) < 1e-3)
+                """, "bindings");
+        }
+        finally
+        {
+            DataResource.ConfigMap = saved;
+        }
     }
 
     [Fact]

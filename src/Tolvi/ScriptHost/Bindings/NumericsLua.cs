@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvi.Engine.Mathematics;
 using Tolvi.Lua.Binding;
 
 namespace Tolvi.ScriptHost.Bindings;
@@ -16,4 +17,9 @@ public static class NumericsLua
         .ReadOnlyField("Y", v => v.Y)
         .ReadOnlyField("Z", v => v.Z)
         .StaticMethod("New", (float x, float y, float z) => new Vector3(x, y, z));
+
+    public static readonly LuaClass<Quaternion> Quaternion = new LuaClass<Quaternion>("Quaternion", "A rotation value.")
+        .StaticProperty("Identity", () => System.Numerics.Quaternion.Identity)
+        .StaticMethod("Euler", (float x, float y, float z) => EulerAngles.ToQuaternion(new Vector3(x, y, z)), "The rotation of Euler angles in degrees.")
+        .Method("ToEuler", (Quaternion q) => EulerAngles.FromQuaternion(q), "The Euler angles in degrees.");
 }

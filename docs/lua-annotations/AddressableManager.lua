@@ -1,0 +1,22 @@
+---@meta
+-- Generated from the host's script registrations; do not edit. To regenerate, run the Lua documentation test with TOLVI_REGENERATE_LUA_DOCS=1.
+
+---Content downloads by label set.
+---@class AddressableManager
+---@field Instance AddressableManager (read-only) (static)
+---@field bNeedAllRes boolean (static)
+AddressableManager = {}
+
+---@return string
+function AddressableManager.GetAddressableLuaKey() end
+
+---@param eType AddressableKeyType
+---@param resultCallback fun(arg1: boolean)
+---@param downloadCallback fun(arg1: number, arg2: number)
+---@param checkCatalog boolean
+function AddressableManager:TryDownloadAsync(eType, resultCallback, downloadCallback, checkCatalog) end
+
+---@param eType AddressableKeyType
+---@param callback fun(arg1: number)
+function AddressableManager:GetDownloadSizeAsync(eType, callback) end
+

@@ -1,0 +1,11 @@
+---@meta
+-- Generated from the host's script registrations; do not edit. To regenerate, run the Lua documentation test with TOLVI_REGENERATE_LUA_DOCS=1.
+
+---Reads loose files of the local content cache.
+---@class CDNLoader
+CDNLoader = {}
+
+---@param fullPath string
+---@param callback fun(arg1: string)
+function CDNLoader.LoadText(fullPath, callback) end
+

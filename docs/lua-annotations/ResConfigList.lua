@@ -1,0 +1,11 @@
+---@meta
+-- Generated from the host's script registrations; do not edit. To regenerate, run the Lua documentation test with TOLVI_REGENERATE_LUA_DOCS=1.
+
+---@class ResConfigList
+---@field resConfigList ResConfig[]
+ResConfigList = {}
+
+---@param name string
+---@return ResConfig
+function ResConfigList:GetConfig(name) end
+
