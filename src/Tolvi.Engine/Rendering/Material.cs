@@ -3,8 +3,8 @@ using Tolvi.Engine.Core;
 namespace Tolvi.Engine.Rendering;
 
 /// <summary>
-/// How a batch is drawn: a shader by name, a main texture, a tint and named float/colour values.
-/// Backends know the shaders they can draw; an unknown shader draws as "Default".
+/// How a batch is drawn: a shader by name, a main texture, a tint and named float, integer, colour
+/// and texture values. Backends know the shaders they can draw; an unknown shader draws as "Default".
 /// </summary>
 public sealed class Material : EngineObject
 {
@@ -25,6 +25,37 @@ public sealed class Material : EngineObject
     public Dictionary<string, float> Floats { get; } = [];
 
     public Dictionary<string, Color> Colors { get; } = [];
+
+    public Dictionary<string, int> Ints { get; } = [];
+
+    public Dictionary<string, Texture2D> Textures { get; } = [];
+
+    /// <summary>Grows when a backend must read the properties again; bump it after changing them.</summary>
+    public int Version { get; private set; }
+
+    public void SetFloat(string name, float value)
+    {
+        Floats[name] = value;
+        Version++;
+    }
+
+    public void SetInt(string name, int value)
+    {
+        Ints[name] = value;
+        Version++;
+    }
+
+    public void SetColor(string name, Color value)
+    {
+        Colors[name] = value;
+        Version++;
+    }
+
+    public void SetTexture(string name, Texture2D value)
+    {
+        Textures[name] = value;
+        Version++;
+    }
 
     public static Material Default => _default is { IsAlive: true } ? _default : _default = new Material();
 
