@@ -185,7 +185,10 @@ public abstract class Graphic : Behaviour
     {
     }
 
-    /// <summary>Called when the rectangle's size changed; the default rebuilds the mesh.</summary>
+    /// <summary>After the transform or a parent changed: whether the mesh must be rebuilt (by default, when the rectangle's size changed).</summary>
+    protected virtual bool NeedsRebuildAfterTransformChange() => RectTransform.Rect.Size != _builtRect.Size;
+
+    /// <summary>Called when the mesh must follow a transform change; the default marks it dirty.</summary>
     protected virtual void OnRectSizeChanged() => _verticesDirty = true;
 
     internal void RebuildIfNeeded()
@@ -193,7 +196,7 @@ public abstract class Graphic : Behaviour
         if (_rectCheck)
         {
             _rectCheck = false;
-            if (RectTransform.Rect.Size != _builtRect.Size)
+            if (NeedsRebuildAfterTransformChange())
                 OnRectSizeChanged();
         }
         if (_verticesDirty && SceneObject.ActiveInHierarchy && Enabled)
