@@ -46,14 +46,8 @@ public sealed class SceneRegistry
 
     public bool CanLoad(string name) => _sources.ContainsKey(name) || Resolver?.Invoke(name) is not null;
 
-    /// <summary>Queues a load for the end of the current frame.</summary>
-    public AsyncOperation<Scene> Load(string name, LoadSceneMode mode)
-    {
-        Func<SceneDocument> source = _sources.TryGetValue(name, out var registered)
-            ? registered
-            : () => Resolver?.Invoke(name) ?? throw new DocumentException(name, "", $"no scene named '{name}' is known");
-        return Load(source, name, mode);
-    }
+    /// <summary>Queues a load for the end of the current frame; the name is looked up then.</summary>
+    public AsyncOperation<Scene> Load(string name, LoadSceneMode mode) => Load(() => Find(name), name, mode);
 
     public AsyncOperation<Scene> Load(SceneDocument document, LoadSceneMode mode) => Load(() => document, document.Name, mode);
 
@@ -152,6 +146,11 @@ public sealed class SceneRegistry
         SceneLoaded?.Invoke(scene, mode);
         operation.Succeed(scene);
     }
+
+    private SceneDocument Find(string name) =>
+        _sources.TryGetValue(name, out var registered)
+            ? registered()
+            : Resolver?.Invoke(name) ?? throw new DocumentException(name, "", $"no scene named '{name}' is known");
 
     private IEnumerable<Scene> AllScenes()
     {

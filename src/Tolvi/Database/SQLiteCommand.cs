@@ -1,0 +1,130 @@
+namespace Tolvi.Database;
+
+/// <summary>
+/// One SQL statement with its parameters, run on a connection. Every statement is prepared, run and
+/// finalized within one call; a failure raises <see cref="SQLiteException"/> with the library's message.
+/// </summary>
+public class SQLiteCommand(SQLiteConnection connection, string commandText, List<SQLiteParameter>? parameters = null)
+{
+    public SQLiteConnection Connection { get; set; } = connection;
+
+    public string CommandText { get; set; } = commandText;
+
+    public List<SQLiteParameter>? Parameters { get; set; } = parameters;
+
+    /// <summary>Runs the statement; returns the number of rows it changed. A statement that returns a row fails with <see cref="Result.Row"/>.</summary>
+    public int ExecuteNonQuery()
+    {
+        Connection.StartTimeWatch();
+        var stmt = Prepare();
+        Result result;
+        try
+        {
+            result = SQLiteBasic.Step(stmt);
+            // The key statement answers with the single row "ok".
+            if (result == Result.Row && SQLiteBasic.ColumnType(stmt, 0) == DataType.Text && SQLiteBasic.ColumnString(stmt, 0) == "ok")
+                result = Result.Done;
+        }
+        finally
+        {
+            SQLiteBasic.Finalize(stmt);
+            Connection.StopTimeWatch();
+        }
+        if (result != Result.Done)
+            throw new SQLiteException(result, SQLiteBasic.GetErrMsg(Connection.Handle));
+        return SQLiteBasic.Changes(Connection.Handle);
+    }
+
+    /// <summary>Runs the statement and reads every row it returns.</summary>
+    public QueryData ExecuteQuery()
+    {
+        Connection.StartTimeWatch();
+        var stmt = Prepare();
+        QueryData data;
+        Result result;
+        try
+        {
+            var count = SQLiteBasic.ColumnCount(stmt);
+            var names = new List<string>(count);
+            for (var i = 0; i < count; i++)
+                names.Add(SQLiteBasic.ColumnName16(stmt, i));
+            data = new QueryData(names);
+            while ((result = SQLiteBasic.Step(stmt)) == Result.Row)
+            {
+                var row = new object?[count];
+                for (var i = 0; i < count; i++)
+                    row[i] = SQLiteBasic.ReadColumn(stmt, i);
+                data.Data.Add(row);
+                data.Rows++;
+            }
+        }
+        finally
+        {
+            SQLiteBasic.Finalize(stmt);
+            Connection.StopTimeWatch();
+        }
+        if (result != Result.Done)
+            throw new SQLiteException(result, SQLiteBasic.GetErrMsg(Connection.Handle));
+        return data;
+    }
+
+    /// <summary>The first column of the first row, or null when there is no row.</summary>
+    public object? ExecuteScalar()
+    {
+        Connection.StartTimeWatch();
+        var stmt = Prepare();
+        object? value = null;
+        Result result;
+        try
+        {
+            result = SQLiteBasic.Step(stmt);
+            if (result == Result.Row)
+            {
+                value = SQLiteBasic.ReadColumn(stmt, 0);
+                result = Result.Done;
+            }
+        }
+        finally
+        {
+            SQLiteBasic.Finalize(stmt);
+            Connection.StopTimeWatch();
+        }
+        if (result != Result.Done)
+            throw new SQLiteException(result, SQLiteBasic.GetErrMsg(Connection.Handle));
+        return value;
+    }
+
+    private IntPtr Prepare()
+    {
+        var handle = Connection.Handle;
+        if (handle == SQLiteConnection.NullHandle)
+            throw new SQLiteException(Result.Misuse, "The database connection is closed.");
+        var stmt = SQLiteBasic.Prepare2(handle, CommandText);
+        if (Parameters is null)
+            return stmt;
+        try
+        {
+            // Parameters whose name is not in the SQL are skipped; two names for one slot are an error.
+            var count = Parameters.Count;
+            var indexes = count <= 32 ? stackalloc int[count] : new int[count];
+            for (var i = 0; i < count; i++)
+            {
+                var index = SQLiteBasic.BindParameterIndex(stmt, Parameters[i].Name);
+                if (index != 0 && indexes[..i].Contains(index))
+                    throw new NotSupportedException("Conflict binding index for SQLiteParameter");
+                indexes[i] = index;
+            }
+            for (var i = 0; i < count; i++)
+            {
+                if (indexes[i] != 0)
+                    Parameters[i].Bind(stmt, indexes[i]);
+            }
+            return stmt;
+        }
+        catch
+        {
+            SQLiteBasic.Finalize(stmt);
+            throw;
+        }
+    }
+}

@@ -1,0 +1,236 @@
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Startup;
+
+namespace Tolvi.Database;
+
+/// <summary>
+/// The scripts' encrypted database. Failures never raise: they are logged with the prefix "[DB]: ",
+/// reported to the exception monitor and returned as −1, null or false. A file that cannot be
+/// opened (a wrong key, not a database) is deleted and created anew once. Game thread only.
+/// </summary>
+public class SQLiteDatabase
+{
+    private const string SchemaQuery =
+        "SELECT    p.name AS NAME,    p.type AS TYPE FROM    sqlite_master m LEFT OUTER JOIN    pragma_table_info(m.name) p ON    p.name <> m.name WHERE    m.type = 'table' AND    m.name = :tableName";
+
+    private static readonly string[] SideFileSuffixes = ["-journal", "-wal", "-shm"];
+    private static string? _password;
+
+    /// <summary>Opens <paramref name="databasePath"/>; when that fails, deletes the file and tries once more.</summary>
+    public SQLiteDatabase(string databasePath)
+    {
+        // Without the key the file would look unreadable and be deleted: fail before touching it.
+        _ = Password;
+        if (Open(databasePath))
+            return;
+        if (File.Exists(databasePath))
+        {
+            FileHelper.RemoveFile(databasePath);
+            // NB: a leftover journal would be rolled back into the new file and damage it.
+            foreach (var suffix in SideFileSuffixes)
+            {
+                if (File.Exists(databasePath + suffix))
+                    FileHelper.RemoveFile(databasePath + suffix);
+            }
+            if (Open(databasePath))
+                return;
+        }
+        Connection = new SQLiteConnection();
+    }
+
+    /// <summary>The database key: the content key of the build, set by the host at start.</summary>
+    public static string Password
+    {
+        get => _password ?? throw new InvalidOperationException("The database key is not configured: set SQLiteDatabase.Password first.");
+        set => _password = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The open connection, or a closed one when opening failed.</summary>
+    public SQLiteConnection Connection { get; private set; } = new();
+
+    /// <summary>A database for <paramref name="fileName"/> in the writable directory.</summary>
+    /// lua: SQLiteDatabase.Create(fileName) -> SQLiteDatabase
+    public static SQLiteDatabase Create(string fileName) => new(PathHelper.GetWritablePath() + fileName);
+
+    /// <summary>Opens and keys a connection to <paramref name="databasePath"/>; false (logged) on failure.</summary>
+    /// lua: db:Open(databasePath) -> boolean
+    public bool Open(string databasePath)
+    {
+        try
+        {
+            var connection = new SQLiteConnection(databasePath, Password);
+            connection.EnableTimeWatch();
+            Connection = connection;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Report($"[DB]: Open database failed: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Creates the table if it does not exist; primary-key columns are NOT NULL and form the key.</summary>
+    /// lua: db:CreateTable(tableName, columns) -> boolean
+    public bool CreateTable(string tableName, List<ColumnInfo> columns)
+    {
+        var sql = new System.Text.StringBuilder("CREATE TABLE IF NOT EXISTS ").Append(tableName).Append(" (");
+        var keys = new List<string>();
+        for (var i = 0; i < columns.Count; i++)
+        {
+            var column = columns[i];
+            if (i > 0)
+                sql.Append(", ");
+            sql.Append(column.Name).Append(' ').Append(column.Type);
+            if (column.PrimaryKey)
+            {
+                sql.Append(" NOT NULL");
+                keys.Add(column.Name);
+            }
+        }
+        if (keys.Count > 0)
+            sql.Append(", PRIMARY KEY (").AppendJoin(", ", keys).Append(')');
+        sql.Append(')');
+        return Execute(sql.ToString(), null) != -1;
+    }
+
+    /// <summary>
+    /// Brings the table to the declared columns: creates a missing table, adds missing non-key
+    /// columns in one transaction. Returns false, changing nothing, when a stored column is not
+    /// declared or has another type, or a missing column is part of the key.
+    /// </summary>
+    /// lua: db:SyncTable(tableName, columns) -> boolean
+    public bool SyncTable(string tableName, List<ColumnInfo> columns)
+    {
+        var schema = Query(SchemaQuery, [new SQLiteTextParameter(":tableName", tableName)]);
+        if (schema is null)
+            return false;
+        if (schema.Rows == 0)
+            return CreateTable(tableName, columns);
+        var present = new HashSet<ColumnInfo>();
+        foreach (var row in schema.Data)
+        {
+            var name = row[0] as string;
+            var type = row[1] as string;
+            var column = columns.Find(c => string.Equals(c.Name, name, StringComparison.Ordinal));
+            if (column is null || !string.Equals(column.Type, type, StringComparison.Ordinal))
+                return false;
+            present.Add(column);
+        }
+        var statements = new List<string>();
+        foreach (var column in columns)
+        {
+            if (present.Contains(column))
+                continue;
+            if (column.PrimaryKey)
+                return false;
+            statements.Add($"ALTER TABLE {tableName} ADD COLUMN {column.Name} {column.Type}");
+        }
+        if (statements.Count == 0)
+            return true;
+        return Transaction(() => statements.TrueForAll(statement => Execute(statement, null) != -1));
+    }
+
+    /// <summary>Runs a statement; the number of rows it changed, or −1 (logged) on failure.</summary>
+    /// lua: db:Execute(sql, parameters) -> integer
+    public int Execute(string sql, List<SQLiteParameter>? parameters)
+    {
+        try
+        {
+            return new SQLiteCommand(Connection, sql, parameters).ExecuteNonQuery();
+        }
+        catch (Exception e)
+        {
+            Report($"[DB]: Execute command {sql} failed: {e.Message}");
+            return -1;
+        }
+    }
+
+    /// <summary>Runs a query; its rows, or null (logged) on failure.</summary>
+    /// lua: db:Query(sql, parameters) -> QueryData
+    public QueryData? Query(string sql, List<SQLiteParameter>? parameters)
+    {
+        try
+        {
+            return new SQLiteCommand(Connection, sql, parameters).ExecuteQuery();
+        }
+        catch (Exception e)
+        {
+            Report($"[DB]: Query command {sql} failed: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="function"/> inside a transaction: commits when it returns true, rolls back
+    /// when it returns false or raises. True only when the function returned true and the commit succeeded.
+    /// </summary>
+    /// lua: db:Transaction(function() -> boolean) -> boolean
+    public bool Transaction(Func<bool> function)
+    {
+        var begun = false;
+        try
+        {
+            Connection.BeginTransaction();
+            begun = true;
+            if (function())
+            {
+                Connection.Commit();
+                return true;
+            }
+            Connection.RollbackTo();
+            return false;
+        }
+        catch (Exception e)
+        {
+            if (begun)
+                RollbackAfterFailure();
+            Report($"[DB]: Transaction failed: {e.Message}");
+            return false;
+        }
+    }
+
+    /// lua: db:IsOpen() -> boolean
+    public bool IsOpen() => Connection.IsOpen();
+
+    /// <summary>Closes the connection; the one operation that raises (a failed close).</summary>
+    /// lua: db:Close() -> nil
+    public void Close() => Connection.Dispose();
+
+    /// lua: db:CreateNullParameter(name) -> SQLiteParameter
+    public SQLiteParameter CreateNullParameter(string name) => new SQLiteNullParameter(name);
+
+    /// lua: db:CreateInt32Parameter(name, value) -> SQLiteParameter
+    public SQLiteParameter CreateInt32Parameter(string name, int value) => new SQLiteInt32Parameter(name, value);
+
+    /// lua: db:CreateInt64Parameter(name, value) -> SQLiteParameter
+    public SQLiteParameter CreateInt64Parameter(string name, long value) => new SQLiteInt64Parameter(name, value);
+
+    /// lua: db:CreateRealParameter(name, value) -> SQLiteParameter
+    public SQLiteParameter CreateRealParameter(string name, double value) => new SQLiteRealParameter(name, value);
+
+    /// lua: db:CreateTextParameter(name, value) -> SQLiteParameter
+    public SQLiteParameter CreateTextParameter(string name, string? value) => new SQLiteTextParameter(name, value);
+
+    /// lua: db:CreateBlobParameter(name, value) -> SQLiteParameter
+    public SQLiteParameter CreateBlobParameter(string name, byte[]? value) => new SQLiteBlobParameter(name, value);
+
+    private void RollbackAfterFailure()
+    {
+        try
+        {
+            Connection.RollbackTo();
+        }
+        catch (SQLiteException e)
+        {
+            // The transaction's own error is the one reported; this one only goes to the log.
+            Log.Warning($"[DB]: Rollback after a failed transaction failed: {e.Message}");
+        }
+    }
+
+    private static void Report(string message)
+    {
+        Log.Error(message);
+        ExceptionMonitor.RecordDBException(message);
+    }
+}

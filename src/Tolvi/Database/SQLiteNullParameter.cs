@@ -1,0 +1,7 @@
+namespace Tolvi.Database;
+
+/// <summary>A parameter bound as SQL NULL.</summary>
+public class SQLiteNullParameter(string name) : SQLiteParameter(name)
+{
+    public override void Bind(IntPtr stmt, int index) => Check(SQLiteBasic.BindNull(stmt, index));
+}

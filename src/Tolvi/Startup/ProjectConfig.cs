@@ -1,0 +1,42 @@
+using System.Globalization;
+using Tolvi.Engine.Settings;
+using Tolvi.Platform;
+
+namespace Tolvi.Startup;
+
+/// <summary>
+/// The build configuration. Values start from the build settings; host code may change them, scripts
+/// only read them.
+/// </summary>
+public static class ProjectConfig
+{
+    private const string ClientHeaderPattern = "ver(1.0);game(tolvi#C{0}#{1}#{2});device({3}#{4}#{5}#{6});system({7}#{8}#{9})";
+
+    public static string CLIENT_VERSION { get; set; } = BuildSettings.Current.GetString("Client.Version", "1.12.0");
+
+    public static bool IS_TEST_MODE { get; set; } = BuildSettings.Current.GetBool("Client.TestMode", false);
+
+    public static bool IS_LOG_ENABLED { get; set; } = BuildSettings.Current.GetBool("Client.LogEnabled", false);
+
+    public static string NET_CLIENT_HEADER_KEY { get; set; } = BuildSettings.Current.GetString("Client.HeaderKey", "Tolvi-Client");
+
+    /// <summary>The client identity string sent with the version check; every value is asked for afresh.</summary>
+    public static string GenerateClientHeader(string versionStr)
+    {
+        var platform = PlatformInterface.Instance;
+        return string.Format(CultureInfo.InvariantCulture, ClientHeaderPattern,
+            platform.GetChannel(),
+            versionStr,
+            "abroad",
+            platform.GetOSName(),
+            platform.GetDeviceModel(),
+            "stock",
+            platform.GetOSVersion(),
+            platform.GetCountry(),
+            platform.GetMCC() + platform.GetMNC(),
+            platform.GetCurrentLanguage());
+    }
+
+    /// <summary>True for the channels of the version sold abroad, 60 and 61.</summary>
+    public static bool IsAbroadVersion() => PlatformInterface.Instance.GetChannel() is 60 or 61;
+}

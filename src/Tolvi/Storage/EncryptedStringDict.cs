@@ -1,0 +1,147 @@
+using System.Text.Json;
+using Tolvi.Security;
+using Tolvi.Startup;
+
+namespace Tolvi.Storage;
+
+/// <summary>
+/// A string dictionary kept in a file of the writable directory with every key and value in the
+/// text cipher's form; a plain copy in memory answers lookups. Entries with an empty key or value
+/// are not written. A file that cannot be read is removed and the store starts from what it has.
+/// Game thread only (the text cipher is not reentrant).
+/// </summary>
+public sealed class EncryptedStringDict
+{
+    private string m_fileName = string.Empty;
+    private string m_filePath = string.Empty;
+    private Dictionary<string, string> m_dataDict = [];
+    private Dictionary<string, string?> m_decryptedDataDict = [];
+
+    /// <summary>1 when created; replaced by the file's value on load; written as the file's first field.</summary>
+    /// lua: dict.formatVersion (read and write)
+    public int formatVersion { get; set; } = 1;
+
+    /// <summary>A store for <paramref name="fileName"/> in the writable directory, loaded from it.</summary>
+    /// lua: EncryptedStringDict.Create(fileName) -> EncryptedStringDict
+    public static EncryptedStringDict Create(string fileName)
+    {
+        var dict = new EncryptedStringDict();
+        dict.Init(fileName);
+        return dict;
+    }
+
+    /// <summary>Binds the store to <paramref name="fileName"/>, empties it and loads the file.</summary>
+    /// lua: dict:Init(fileName) -> boolean
+    public bool Init(string fileName)
+    {
+        formatVersion = 1;
+        m_dataDict = [];
+        m_decryptedDataDict = [];
+        m_fileName = fileName;
+        m_filePath = PathHelper.GetWritablePath() + m_fileName;
+        Deserialize();
+        return true;
+    }
+
+    /// lua: dict:HasKey(key) -> boolean
+    public bool HasKey(string key) => m_decryptedDataDict.ContainsKey(key);
+
+    /// <summary>The plain value, or the empty text when the key is absent.</summary>
+    /// lua: dict:Get(key) -> string
+    public string? Get(string key) => m_decryptedDataDict.TryGetValue(key, out var value) ? value : string.Empty;
+
+    /// <summary>Adds or replaces an entry in memory; the file is written by <see cref="Serialize"/>.</summary>
+    /// lua: dict:Set(key, value) -> nil
+    public void Set(string key, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        m_dataDict[EncryptionHandler.Encrypt(key)] = EncryptionHandler.Encrypt(value);
+        m_decryptedDataDict[key] = value;
+    }
+
+    /// <summary>Removes the entry and, if there was one, writes the file. A null key is ignored.</summary>
+    /// lua: dict:Remove(key) -> nil
+    public void Remove(string? key)
+    {
+        if (key is null || !m_dataDict.Remove(EncryptionHandler.Encrypt(key)))
+            return;
+        m_decryptedDataDict.Remove(key);
+        Serialize();
+    }
+
+    /// <summary>Removes every entry and writes the file.</summary>
+    /// lua: dict:Clear() -> nil
+    public void Clear()
+    {
+        m_dataDict.Clear();
+        m_decryptedDataDict.Clear();
+        Serialize();
+    }
+
+    /// lua: dict:IsEmpty() -> boolean
+    public bool IsEmpty() => m_dataDict.Count == 0;
+
+    /// <summary>The plain entries as one compact JSON object of string members.</summary>
+    /// lua: dict:ToJson() -> string
+    public string ToJson() => JsonSerializer.Serialize(m_decryptedDataDict);
+
+    /// <summary>
+    /// Replaces the entries with the JSON object <paramref name="strJson"/> and writes the file; the
+    /// empty text changes nothing. Text that is not an object of strings raises the JSON error.
+    /// </summary>
+    /// lua: dict:FromJson(strJson) -> nil
+    public void FromJson(string strJson)
+    {
+        if (strJson.Length == 0)
+            return;
+        m_decryptedDataDict = JsonSerializer.Deserialize<Dictionary<string, string?>>(strJson) ?? [];
+        m_dataDict.Clear();
+        foreach (var (key, value) in m_decryptedDataDict)
+            m_dataDict[EncryptionHandler.Encrypt(key)] = EncryptionHandler.Encrypt(value);
+        Serialize();
+    }
+
+    /// <summary>Writes every entry to the file; failures are logged, and the previous file stays.</summary>
+    /// lua: dict:Serialize() -> nil
+    public void Serialize() => StoreFile.Write(m_filePath, formatVersion, Records());
+
+    /// <summary>Loads the file into memory; a damaged file is logged and removed.</summary>
+    /// lua: dict:Deserialize() -> nil
+    public void Deserialize() => StoreFile.Read(m_filePath, version => formatVersion = version, AddRecord);
+
+    /// <summary>Removes the store's file.</summary>
+    /// lua: dict:ReadException() -> nil
+    public void ReadException() => FileHelper.RemoveFile(m_filePath);
+
+    /// <summary>Removes the store's file.</summary>
+    /// lua: dict:ParseException() -> nil
+    public void ParseException() => FileHelper.RemoveFile(m_filePath);
+
+    private void AddRecord(byte[] keyBytes, byte[] valueBytes)
+    {
+        var cipherKey = EncryptionHelper.Bytes2StringForEncryption(keyBytes)
+            ?? throw new InvalidDataException("A record has an empty key.");
+        var cipherValue = EncryptionHelper.Bytes2StringForEncryption(valueBytes) ?? string.Empty;
+        var key = EncryptionHandler.Decrypt(cipherKey);
+        var value = EncryptionHandler.Decrypt(cipherValue);
+        if (m_dataDict.ContainsKey(cipherKey))
+        {
+            m_dataDict[cipherKey] = cipherValue;
+            m_decryptedDataDict[key] = value;
+            return;
+        }
+        // NB: two cipher texts can decipher to one plain key; Add then fails and the file counts as damaged.
+        m_decryptedDataDict.Add(key, value);
+        m_dataDict.Add(cipherKey, cipherValue);
+    }
+
+    private IEnumerable<(byte[], byte[])> Records()
+    {
+        foreach (var (cipherKey, cipherValue) in m_dataDict)
+        {
+            if (EncryptionHelper.String2BytesForEncryption(cipherKey) is { } key
+                && EncryptionHelper.String2BytesForEncryption(cipherValue) is { } value)
+                yield return (key, value);
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Text;
+using System.Text.Json;
+using Tolvi.Startup;
+
+namespace Tolvi.Storage;
+
+/// <summary>
+/// A string dictionary kept in a file of the writable directory, keys and values as UTF-8.
+/// Lookups come from memory; <see cref="Serialize"/> writes the whole file (scripts call it after
+/// <see cref="Set"/>). A file that cannot be read is removed and the store starts from what it has.
+/// Game thread only.
+/// </summary>
+public sealed class SimpleStringDict
+{
+    private string m_fileName = string.Empty;
+    private string m_filePath = string.Empty;
+    private Dictionary<string, string?> m_dataDict = [];
+
+    /// <summary>1 when created; replaced by the file's value on load; written as the file's first field.</summary>
+    /// lua: dict.formatVersion (read and write)
+    public int formatVersion { get; set; } = 1;
+
+    /// <summary>A store for <paramref name="fileName"/> in the writable directory, loaded from it.</summary>
+    /// lua: SimpleStringDict.Create(fileName) -> SimpleStringDict
+    public static SimpleStringDict Create(string fileName)
+    {
+        var dict = new SimpleStringDict();
+        dict.Init(fileName);
+        return dict;
+    }
+
+    /// <summary>Binds the store to <paramref name="fileName"/>, empties it and loads the file.</summary>
+    /// lua: dict:Init(fileName) -> boolean
+    public bool Init(string fileName)
+    {
+        formatVersion = 1;
+        m_dataDict = [];
+        m_fileName = fileName;
+        m_filePath = PathHelper.GetWritablePath() + m_fileName;
+        Deserialize();
+        return true;
+    }
+
+    /// lua: dict:HasKey(key) -> boolean
+    public bool HasKey(string key) => m_dataDict.ContainsKey(key);
+
+    /// <summary>The value, or the empty text when the key is absent.</summary>
+    /// lua: dict:Get(key) -> string
+    public string? Get(string key) => m_dataDict.TryGetValue(key, out var value) ? value : string.Empty;
+
+    /// <summary>Adds or replaces an entry in memory; the file is written by <see cref="Serialize"/>.</summary>
+    /// lua: dict:Set(key, value) -> nil
+    public void Set(string key, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        m_dataDict[key] = value;
+    }
+
+    /// <summary>Removes the entry and, if there was one, writes the file.</summary>
+    /// lua: dict:Remove(key) -> nil
+    public void Remove(string key)
+    {
+        if (m_dataDict.Remove(key))
+            Serialize();
+    }
+
+    /// lua: dict:IsEmpty() -> boolean
+    public bool IsEmpty() => m_dataDict.Count == 0;
+
+    /// <summary>The entries as one compact JSON object of string members.</summary>
+    /// lua: dict:ToJson() -> string
+    public string ToJson() => JsonSerializer.Serialize(m_dataDict);
+
+    /// <summary>
+    /// Replaces the entries with the JSON object <paramref name="strJson"/> (the empty text just empties
+    /// the store), in memory only. Text that is not an object of strings raises the JSON error, with the
+    /// entries already gone.
+    /// </summary>
+    /// lua: dict:FromJson(strJson) -> nil
+    public void FromJson(string strJson)
+    {
+        m_dataDict.Clear();
+        if (strJson.Length != 0)
+            m_dataDict = JsonSerializer.Deserialize<Dictionary<string, string?>>(strJson) ?? [];
+    }
+
+    /// <summary>Writes every entry to the file; failures are logged, and the previous file stays.</summary>
+    /// lua: dict:Serialize() -> nil
+    public void Serialize() => StoreFile.Write(m_filePath, formatVersion, Records());
+
+    /// <summary>Loads the file into memory; a damaged file is logged and removed.</summary>
+    /// lua: dict:Deserialize() -> nil
+    public void Deserialize() =>
+        StoreFile.Read(m_filePath, version => formatVersion = version, (key, value) =>
+            m_dataDict[Encoding.UTF8.GetString(key)] = Encoding.UTF8.GetString(value));
+
+    /// <summary>Removes the store's file.</summary>
+    /// lua: dict:ReadException() -> nil
+    public void ReadException() => FileHelper.RemoveFile(m_filePath);
+
+    /// <summary>Removes the store's file.</summary>
+    /// lua: dict:ParseException() -> nil
+    public void ParseException() => FileHelper.RemoveFile(m_filePath);
+
+    private IEnumerable<(byte[], byte[])> Records()
+    {
+        foreach (var (key, value) in m_dataDict)
+            yield return (Encoding.UTF8.GetBytes(key),
+                Encoding.UTF8.GetBytes(value ?? throw new ArgumentNullException(nameof(value), $"The value of '{key}' is null.")));
+    }
+}

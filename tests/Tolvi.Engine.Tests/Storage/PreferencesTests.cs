@@ -1,0 +1,62 @@
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Storage;
+using Tolvi.Engine.Tests.Core;
+
+namespace Tolvi.Engine.Tests.Storage;
+
+public sealed class PreferencesTests : EngineTest
+{
+    private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-prefs-").FullName;
+
+    private string FilePath => Path.Combine(_directory, Preferences.FileName);
+
+    public override void Dispose()
+    {
+        Directory.Delete(_directory, recursive: true);
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Values_survive_a_reopen_and_are_saved_at_the_end_of_the_frame()
+    {
+        Preferences.Open(FilePath);
+        Preferences.SetInt("FirstOpenTime", 1_700_000_000);
+        Preferences.SetString("LanguageKey", "RU");
+        Assert.False(File.Exists(FilePath));
+        Frame();
+        Assert.True(File.Exists(FilePath));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+
+        Preferences.Open(FilePath);
+        Assert.Equal(1_700_000_000, Preferences.GetInt("FirstOpenTime"));
+        Assert.Equal("RU", Preferences.GetString("LanguageKey"));
+        Assert.Equal(5, Preferences.GetInt("missing", 5));
+        Preferences.DeleteKey("LanguageKey");
+        Preferences.Save();
+
+        Preferences.Open(FilePath);
+        Assert.False(Preferences.HasKey("LanguageKey"));
+        Assert.True(Preferences.HasKey("FirstOpenTime"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("null")]
+    [InlineData("{\"ints\": {\"a\": \"text\"}}")]
+    public void A_corrupt_file_is_set_aside_with_a_warning_and_the_store_starts_empty(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        Preferences.Open(FilePath);
+
+        Assert.Equal(0, Preferences.GetInt("a"));
+        Assert.False(File.Exists(FilePath));
+        var aside = Assert.Single(Directory.GetFiles(_directory, Preferences.FileName + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(LogLines, l => l.Level == LogLevel.Warning && l.Message.Contains("set aside"));
+
+        Preferences.SetInt("a", 1);
+        Preferences.Save();
+        Preferences.Open(FilePath);
+        Assert.Equal(1, Preferences.GetInt("a"));
+    }
+}

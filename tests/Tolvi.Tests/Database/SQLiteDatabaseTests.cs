@@ -1,0 +1,225 @@
+using System.Text;
+using Tolvi.Database;
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Startup;
+
+namespace Tolvi.Tests.Database;
+
+[Collection(DatabaseCollection.Name)]
+public sealed class SQLiteDatabaseTests : IDisposable
+{
+    private readonly string _name;
+    private readonly string _path;
+    private readonly ExceptionMonitor _monitor = new();
+    private readonly LogCapture _log;
+
+    public SQLiteDatabaseTests()
+    {
+        _ = TestEnvironment.WritableDirectory;
+        _name = TestEnvironment.UniqueName("facade") + ".db";
+        _path = TestEnvironment.PathOf(_name);
+        _monitor.Register();
+        _log = new LogCapture("[DB]: ");
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _monitor.Unregister();
+    }
+
+    private static List<ColumnInfo> Columns(params (string Name, string Type, bool Key)[] columns) =>
+        [.. columns.Select(c => new ColumnInfo(c.Name, c.Type, c.Key))];
+
+    [Fact]
+    public void The_file_is_enciphered_and_unreadable_without_the_key()
+    {
+        var db = SQLiteDatabase.Create(_name);
+        Assert.True(db.IsOpen());
+        Assert.True(db.CreateTable("secrets", Columns(("v", "TEXT", false))));
+        Assert.Equal(1, db.Execute("INSERT INTO secrets VALUES (:v)", [db.CreateTextParameter(":v", "plain-marker-text")]));
+        db.Close();
+        Assert.False(db.IsOpen());
+
+        var bytes = File.ReadAllBytes(_path);
+        Assert.False(Encoding.ASCII.GetString(bytes, 0, 16).StartsWith("SQLite format 3", StringComparison.Ordinal));
+        Assert.DoesNotContain("plain-marker-text", Encoding.Latin1.GetString(bytes));
+        Assert.Equal(Result.NonDBFile, Assert.Throws<SQLiteException>(() => new SQLiteConnection(_path, null)).Result);
+        Assert.Equal(Result.NonDBFile, Assert.Throws<SQLiteException>(() => new SQLiteConnection(_path, "not the key")).Result);
+
+        var again = SQLiteDatabase.Create(_name);
+        Assert.Equal("plain-marker-text", again.Query("SELECT v FROM secrets", null)!.GetData(0, 0));
+        again.Close();
+        Assert.Empty(_log.Lines);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_with_another_key_or_no_database_is_deleted_and_created_anew(bool otherKey)
+    {
+        if (otherKey)
+        {
+            using var other = new SQLiteConnection(_path, "some other key");
+            new SQLiteCommand(other, "CREATE TABLE old (x)").ExecuteNonQuery();
+        }
+        else
+        {
+            File.WriteAllText(_path, "this is not a database, just text that is long enough to look like a header......");
+        }
+        File.WriteAllText(_path + "-journal", "stale");
+
+        var db = SQLiteDatabase.Create(_name);
+        Assert.True(db.IsOpen());
+        Assert.False(File.Exists(_path + "-journal"));
+        Assert.Equal(0, db.Query("SELECT name FROM sqlite_master", null)!.Rows);
+        var line = Assert.Single(_log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Equal("[DB]: Open database failed: file is not a database", line.Message);
+        Assert.Equal(ExceptionMonitor.Separator + line.Message, _monitor.exceptionDetailStr);
+        db.Close();
+    }
+
+    [Fact]
+    public void A_database_that_cannot_be_opened_stays_closed_and_every_operation_fails_with_its_value()
+    {
+        var db = new SQLiteDatabase(Path.Combine(TestEnvironment.WritableDirectory, "missing-directory", "x.db"));
+        Assert.False(db.IsOpen());
+        Assert.Equal(-1, db.Execute("CREATE TABLE t (x)", null));
+        Assert.Null(db.Query("SELECT 1", null));
+        Assert.False(db.Transaction(() => true));
+        Assert.False(db.CreateTable("t", Columns(("x", "TEXT", false))));
+        Assert.False(db.SyncTable("t", Columns(("x", "TEXT", false))));
+        Assert.StartsWith("[DB]: Open database failed: Could not open database file: ", _log.Lines[0].Message);
+        Assert.Contains(_log.Lines, l => l.Message == "[DB]: Execute command CREATE TABLE t (x) failed: The database connection is closed.");
+        Assert.Contains(_log.Lines, l => l.Message == "[DB]: Query command SELECT 1 failed: The database connection is closed.");
+        Assert.Contains(_log.Lines, l => l.Message == "[DB]: Transaction failed: The database connection is closed.");
+        db.Close();
+    }
+
+    [Fact]
+    public void CreateTable_writes_the_declared_columns_and_key()
+    {
+        var db = SQLiteDatabase.Create(_name);
+        Assert.True(db.CreateTable("t", Columns(("id", "INTEGER", true), ("name", "TEXT", false))));
+        Assert.True(db.CreateTable("t", Columns(("id", "INTEGER", true))));
+        var sql = db.Query("SELECT sql FROM sqlite_master WHERE name = 't'", null)!.GetData(0, 0);
+        Assert.Equal("CREATE TABLE t (id INTEGER NOT NULL, name TEXT, PRIMARY KEY (id))", sql);
+        Assert.False(db.CreateTable("bad table", Columns(("x", "TEXT", false))));
+        db.Close();
+    }
+
+    [Fact]
+    public void SyncTable_creates_matches_and_adds_columns()
+    {
+        var db = SQLiteDatabase.Create(_name);
+        var declared = Columns(("id", "INTEGER", true), ("name", "TEXT", false));
+        Assert.True(db.SyncTable("players", declared));
+        Assert.True(db.SyncTable("players", declared));
+        Assert.Empty(_log.Lines);
+
+        declared.Add(new ColumnInfo("level", "INTEGER", false));
+        Assert.True(db.SyncTable("players", declared));
+        var columns = db.Query("SELECT name, type FROM pragma_table_info('players')", null)!;
+        Assert.Equal(["level", "INTEGER"], columns.GetRow(2));
+        db.Close();
+    }
+
+    [Fact]
+    public void SyncTable_refuses_and_changes_nothing_on_a_mismatch()
+    {
+        var db = SQLiteDatabase.Create(_name);
+        Assert.True(db.SyncTable("t", Columns(("id", "INTEGER", true), ("name", "TEXT", false))));
+        Assert.False(db.SyncTable("t", Columns(("id", "INTEGER", true), ("name", "TEXT", false), ("k2", "INTEGER", true))));
+        Assert.False(db.SyncTable("t", Columns(("id", "INTEGER", true), ("name", "text", false))));
+        Assert.False(db.SyncTable("t", Columns(("id", "INTEGER", true))));
+        Assert.False(db.SyncTable("t", Columns(("ID", "INTEGER", true), ("name", "TEXT", false))));
+        Assert.Equal(2, db.Query("SELECT name FROM pragma_table_info('t')", null)!.Rows);
+        db.Close();
+    }
+
+    [Fact]
+    public void SyncTable_treats_a_column_named_like_its_table_as_missing()
+    {
+        var db = SQLiteDatabase.Create(_name);
+        Assert.Equal(0, db.Execute("CREATE TABLE box (box TEXT, other TEXT)", null));
+        Assert.False(db.SyncTable("box", Columns(("box", "TEXT", false), ("other", "TEXT", false))));
+        Assert.Contains(_log.Lines, l => l.Message.StartsWith("[DB]: Execute command ALTER TABLE box ADD COLUMN box TEXT failed: duplicate column name", StringComparison.Ordinal));
+        db.Close();
+    }
+
+    [Fact]
+    public void SyncTable_takes_the_table_name_as_a_value_in_its_schema_query()
+    {
+        var db = SQLiteDatabase.Create(_name);
+        Assert.True(db.SyncTable("a", Columns(("x", "TEXT", false))));
+        // Spliced into the query as text, this name would match table "a" and report it in sync.
+        Assert.False(db.SyncTable("zz' OR m.name = 'a", Columns(("x", "TEXT", false))));
+        Assert.Contains(_log.Lines, l => l.Message.StartsWith("[DB]: Execute command CREATE TABLE IF NOT EXISTS zz' OR", StringComparison.Ordinal));
+        db.Close();
+    }
+
+    [Fact]
+    public void Execute_and_Query_report_failures_as_values()
+    {
+        var db = SQLiteDatabase.Create(_name);
+        Assert.Equal(-1, db.Execute("SELECT 1", null));
+        Assert.StartsWith("[DB]: Execute command SELECT 1 failed: ", Assert.Single(_log.Lines).Message);
+        Assert.Null(db.Query("SELECT * FROM nowhere", null));
+        Assert.Equal("[DB]: Query command SELECT * FROM nowhere failed: no such table: nowhere", _log.Lines[1].Message);
+        Assert.Equal(ExceptionMonitor.Separator + _log.Lines[0].Message + ExceptionMonitor.Separator + _log.Lines[1].Message, _monitor.exceptionDetailStr);
+        Assert.Equal(0, db.Query("SELECT 1 WHERE 0", null)!.Rows);
+        db.Close();
+    }
+
+    [Fact]
+    public void Transactions_commit_roll_back_and_recover()
+    {
+        var db = SQLiteDatabase.Create(_name);
+        db.Execute("CREATE TABLE t (x INTEGER)", null);
+        long Count() => (long)db.Query("SELECT count(*) FROM t", null)!.GetData(0, 0)!;
+
+        Assert.True(db.Transaction(() => db.Execute("INSERT INTO t VALUES (1)", null) == 1));
+        Assert.Equal(1, Count());
+        Assert.False(db.Transaction(() => db.Execute("INSERT INTO t VALUES (2)", null) == 1 && false));
+        Assert.Equal(1, Count());
+        Assert.False(db.Transaction(() =>
+        {
+            db.Execute("INSERT INTO t VALUES (3)", null);
+            throw new InvalidOperationException("boom");
+        }));
+        Assert.Equal("[DB]: Transaction failed: boom", Assert.Single(_log.Lines).Message);
+        Assert.Equal(1, Count());
+        Assert.False(db.Transaction(() => db.Transaction(() => true)));
+        Assert.Contains(_log.Lines, l => l.Message == "[DB]: Transaction failed: Cannot begin a transaction while already in a transaction.");
+        Assert.True(db.Transaction(() => db.Execute("INSERT INTO t VALUES (4)", null) == 1));
+        Assert.Equal(2, Count());
+        db.Close();
+    }
+
+    [Fact]
+    public void A_failed_commit_is_rolled_back_and_reported()
+    {
+        var db = SQLiteDatabase.Create(_name);
+        db.Execute("PRAGMA foreign_keys = ON", null);
+        db.Execute("CREATE TABLE parent (id INTEGER PRIMARY KEY)", null);
+        db.Execute("CREATE TABLE child (p INTEGER REFERENCES parent(id) DEFERRABLE INITIALLY DEFERRED)", null);
+        Assert.False(db.Transaction(() => db.Execute("INSERT INTO child VALUES (42)", null) == 1));
+        Assert.Equal("[DB]: Transaction failed: FOREIGN KEY constraint failed", Assert.Single(_log.Lines).Message);
+        Assert.Equal(0L, db.Query("SELECT count(*) FROM child", null)!.GetData(0, 0));
+        Assert.True(db.Transaction(() => db.Execute("INSERT INTO parent VALUES (1)", null) == 1));
+        db.Close();
+    }
+
+    [Fact]
+    public void Database_failures_append_to_the_monitor_without_counting()
+    {
+        ExceptionMonitor.RecordDBException("A");
+        ExceptionMonitor.RecordDBException("B");
+        Assert.Equal("****\nA****\nB", _monitor.exceptionDetailStr);
+        Assert.Equal(0, _monitor.exceptionDetailCount);
+        _monitor.Unregister();
+        ExceptionMonitor.RecordDBException("dropped");
+        Assert.Equal("****\nA****\nB", _monitor.exceptionDetailStr);
+    }
+}
