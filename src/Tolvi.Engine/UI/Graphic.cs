@@ -51,7 +51,7 @@ public abstract class Graphic : Behaviour
         }
     }
 
-    public Material MaterialForRendering => _material is { IsAlive: true } material ? material : DefaultMaterial;
+    public virtual Material MaterialForRendering => _material is { IsAlive: true } material ? material : DefaultMaterial;
 
     /// <summary>Whether pointer ray casts can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
