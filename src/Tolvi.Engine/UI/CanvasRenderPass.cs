@@ -13,7 +13,6 @@ namespace Tolvi.Engine.UI;
 internal sealed class CanvasRenderPass(CanvasSystem system) : IRenderPass
 {
     private readonly List<Canvas> _sorted = [];
-    private Vertex[] _scratch = new Vertex[256];
 
     public int Order => 100;
 
@@ -59,6 +58,16 @@ internal sealed class CanvasRenderPass(CanvasSystem system) : IRenderPass
         return a.SortingOrder.CompareTo(b.SortingOrder);
     }
 
+    /// <summary>World to screen pixels (z flattened): the identity for overlays, the camera's view otherwise.</summary>
+    private static Matrix4x4 WorldToScreen(Camera? camera)
+    {
+        if (camera is null)
+            return Matrix4x4.CreateScale(1, 1, 0);
+        var eye = camera.Transform.Position;
+        var scale = camera.PixelsPerUnit;
+        return Matrix4x4.CreateTranslation(-eye.X, -eye.Y, 0) * Matrix4x4.CreateScale(scale, scale, 0) * Matrix4x4.CreateTranslation(Screen.Width / 2f, Screen.Height / 2f, 0);
+    }
+
     private void DrawTree(DrawList list, Canvas canvas, Transform node)
     {
         if (!node.SceneObject.ActiveInHierarchy)
@@ -69,24 +78,28 @@ internal sealed class CanvasRenderPass(CanvasSystem system) : IRenderPass
             DrawTree(list, canvas, node.GetChild(i));
     }
 
-    private void Draw(DrawList list, Canvas canvas, Graphic graphic)
+    private static void Draw(DrawList list, Canvas canvas, Graphic graphic)
     {
         var mesh = graphic.Mesh;
         var count = mesh.Vertices.Count;
         if (count == 0 || mesh.Indices.Count == 0)
             return;
-        if (_scratch.Length < count)
-            Array.Resize(ref _scratch, Math.Max(count, _scratch.Length * 2));
-        var matrix = graphic.Transform.LocalToWorldMatrix;
-        var camera = canvas.EventCamera;
-        for (var i = 0; i < count; i++)
+        var matrix = graphic.Transform.LocalToWorldMatrix * WorldToScreen(canvas.EventCamera);
+        // Screen positions are kept per graphic until its mesh or its placement changes.
+        if (graphic.ScreenVersion != graphic.MeshVersion || graphic.ScreenMatrix != matrix || graphic.ScreenVertices.Length < count)
         {
-            var vertex = mesh.Vertices[i];
-            var world = Vector3.Transform(vertex.Position, matrix);
-            vertex.Position = camera is null ? world with { Z = 0 } : new Vector3(camera.WorldToScreenPoint(world), 0);
-            _scratch[i] = vertex;
+            if (graphic.ScreenVertices.Length < count)
+                graphic.ScreenVertices = new Vertex[count];
+            for (var i = 0; i < count; i++)
+            {
+                var vertex = mesh.Vertices[i];
+                vertex.Position = Vector3.Transform(vertex.Position, matrix);
+                graphic.ScreenVertices[i] = vertex;
+            }
+            graphic.ScreenVersion = graphic.MeshVersion;
+            graphic.ScreenMatrix = matrix;
         }
-        var vertices = _scratch.AsSpan(0, count);
+        var vertices = graphic.ScreenVertices.AsSpan(0, count);
         var indices = mesh.IndexSpan;
         var material = graphic.MaterialForRendering;
         foreach (var part in mesh.SubMeshes)

@@ -85,6 +85,13 @@ public abstract class Graphic : Behaviour
 
     internal bool IsQueued { get; set; }
 
+    /// <summary>The mesh in screen pixels as last drawn, with the mesh version and matrix it was made from.</summary>
+    internal Vertex[] ScreenVertices { get; set; } = [];
+
+    internal int ScreenVersion { get; set; } = -1;
+
+    internal Matrix4x4 ScreenMatrix { get; set; }
+
     /// <summary>Asks for a mesh rebuild before the next drawing.</summary>
     public void SetVerticesDirty()
     {
