@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tolvi.Engine.Rendering;
 
 namespace Tolvi.Engine.Text;
@@ -12,6 +13,9 @@ public sealed class SpriteGlyph
     public GlyphMetrics Metrics { get; set; }
 
     public float Scale { get; set; } = 1;
+
+    /// <summary>The picture's pivot in pixels from its top-left corner (what older sprite records carried).</summary>
+    public Vector2 Pivot { get; set; }
 
     public int AtlasIndex { get; set; }
 

@@ -17,6 +17,7 @@ public sealed class Image : Graphic, ILayoutElement
     private int _fillOrigin;
     private bool _preserveAspect;
     private bool _fillCenter = true;
+    private bool _warnedSprite;
 
     public Sprite? Sprite
     {
@@ -107,6 +108,12 @@ public sealed class Image : Graphic, ILayoutElement
     protected override void OnPopulateMesh(VertexBuilder builder)
     {
         var sprite = ActiveSprite;
+        if (sprite is null && _sprite is not null && !_warnedSprite)
+        {
+            // A sprite (or its texture) destroyed under the image: draw the plain colour instead.
+            _warnedSprite = true;
+            Diagnostics.Log.Warning($"[Image] the sprite of '{SceneObject.Name}' was destroyed; drawing its colour only");
+        }
         var rect = RectTransform.Rect;
         var color = Color.ToColor32();
         var uvMin = sprite?.UvMin ?? Vector2.Zero;
