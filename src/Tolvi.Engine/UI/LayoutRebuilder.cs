@@ -30,23 +30,24 @@ public static class LayoutRebuilder
     /// </summary>
     public static void ForceRebuildLayoutImmediate(RectTransform rect)
     {
-        RunControllers(rect);
-        RebuildGraphics(rect);
-    }
-
-    private static void RunControllers(Transform node)
-    {
-        if (!node.SceneObject.ActiveInHierarchy)
-            return;
-        for (var i = 0; i < node.ChildCount; i++)
-            RunControllers(node.GetChild(i));
         var controllers = new List<ILayoutController>();
-        node.SceneObject.GetComponents(controllers);
+        CollectControllers(rect, controllers);
         foreach (var controller in controllers)
         {
             if (controller is not Behaviour behaviour || behaviour.IsActiveAndEnabled)
                 controller.SetLayout();
         }
+        RebuildGraphics(rect);
+    }
+
+    /// <summary>The controllers of a subtree, children before their parents.</summary>
+    private static void CollectControllers(Transform node, List<ILayoutController> controllers)
+    {
+        if (!node.SceneObject.ActiveInHierarchy)
+            return;
+        for (var i = 0; i < node.ChildCount; i++)
+            CollectControllers(node.GetChild(i), controllers);
+        node.SceneObject.GetComponents(controllers);
     }
 
     private static void RebuildGraphics(Transform node)

@@ -78,6 +78,19 @@ public class TextLayoutTests : UITest
     }
 
     [Fact]
+    public void Truncated_text_draws_only_the_lines_that_fit()
+    {
+        var settings = Settings(1000, 50);
+        settings.VerticalOverflow = VerticalWrapMode.Truncate;
+        var layout = Generator.Generate("one\ntwo\nthree\nfour", settings);
+
+        Assert.Equal(4, layout.Lines.Count);
+        var drawn = layout.Characters.Where(c => c.IsVisible).Select(c => c.LineNumber).Distinct().ToArray();
+        Assert.Equal([0, 1], drawn);
+        Assert.True(layout.Height > 50);
+    }
+
+    [Fact]
     public void A_character_no_font_has_draws_as_a_box()
     {
         var layout = Generator.Generate("A\U0010FFFDB", Settings(1000));
