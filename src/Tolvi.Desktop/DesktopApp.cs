@@ -1,0 +1,67 @@
+using Tolvi.Desktop.Content;
+using Tolvi.Desktop.Options;
+using Tolvi.Engine.Content;
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Raylib.Windowing;
+using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Settings;
+
+namespace Tolvi.Desktop;
+
+/// <summary>The desktop executable: options, one run of the game, and the exit code.</summary>
+public static class DesktopApp
+{
+    public const int ExitClean = 0;
+    public const int ExitFatal = 1;
+    public const int ExitUsage = 2;
+
+    /// <summary>Runs the game as the command line asks; a fatal error is one line on <paramref name="error"/>.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) => Run(args, output, error, contentRoot: null);
+
+    /// <summary>As <see cref="Run(IReadOnlyList{string}, TextWriter, TextWriter)"/>, with the content read from <paramref name="contentRoot"/>.</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string? contentRoot)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (OptionsException e)
+        {
+            error.WriteLine($"Tolvi.Desktop: {e.Message} (see --help)");
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            output.Write(DesktopOptions.Usage);
+            return ExitClean;
+        }
+        try
+        {
+            new MainLoop(options, contentRoot).Run();
+            return ExitClean;
+        }
+        catch (Exception e)
+        {
+            var reason = Describe(e);
+            if (reason is null)
+            {
+                Log.Exception(e, "[Desktop] Unexpected failure");
+                reason = $"unexpected {e.GetType().Name}: {e.Message}";
+            }
+            error.WriteLine("Tolvi.Desktop: " + reason.ReplaceLineEndings(" "));
+            return ExitFatal;
+        }
+    }
+
+    /// <summary>The one-line reason for a failure the user can act on; null for a fault of the program.</summary>
+    private static string? Describe(Exception e) => e switch
+    {
+        ContentNotFoundException or AssetResolveException => "missing content: " + e.Message,
+        DocumentException => "scene document error: " + e.Message,
+        WindowException => "window: " + e.Message,
+        BuildSettingsException => e.Message,
+        IOException or UnauthorizedAccessException => e.Message,
+        _ => null,
+    };
+}

@@ -1,0 +1,76 @@
+using System.Globalization;
+
+namespace Tolvi.Desktop.Options;
+
+/// <summary>The desktop executable's command line.</summary>
+public sealed record DesktopOptions
+{
+    public const string Usage = """
+        Usage: Tolvi.Desktop [options]
+
+          --frames N           quit cleanly after N frames
+          --screenshot FILE    save the last frame as PNG before quitting
+          --headless           run without a window or GL; every frame counts 1/60 s
+          --writable-dir DIR   keep the game's files in DIR instead of the user's data folder
+          --log-file FILE      also write the log to FILE
+          --help               show this help
+
+        Exit code 0 after a clean quit, 1 after a fatal error, 2 for a bad command line.
+
+        """;
+
+    /// <summary>Frames to run before quitting; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public bool Headless { get; init; }
+
+    public string? WritableDirectory { get; init; }
+
+    public string? LogFile { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>Reads <paramref name="args"/>; throws <see cref="OptionsException"/> for anything it cannot use.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        if (args.Contains("--help"))
+            return new DesktopOptions { Help = true };
+        var options = new DesktopOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (!name.StartsWith("--", StringComparison.Ordinal))
+                throw new OptionsException($"unexpected argument '{name}'");
+            if (!seen.Add(name))
+                throw new OptionsException($"{name} is given more than once");
+            options = name switch
+            {
+                "--frames" => options with { Frames = ParseFrames(Value(args, ref i)) },
+                "--screenshot" => options with { Screenshot = Value(args, ref i) },
+                "--headless" => options with { Headless = true },
+                "--writable-dir" => options with { WritableDirectory = Value(args, ref i) },
+                "--log-file" => options with { LogFile = Value(args, ref i) },
+                _ => throw new OptionsException($"unknown option '{name}'"),
+            };
+        }
+        if (options.Headless && options.Screenshot is not null)
+            throw new OptionsException("--screenshot needs a window and cannot be used with --headless");
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        var name = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+            throw new OptionsException($"{name} needs a value");
+        return args[++i];
+    }
+
+    private static int ParseFrames(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0
+            ? frames
+            : throw new OptionsException($"--frames needs a whole number above 0, not '{text}'");
+}

@@ -1,0 +1,181 @@
+using Raylib_cs;
+using Tolvi.Engine.Rendering;
+using EngineColor32 = Tolvi.Engine.Rendering.Color32;
+using EngineTexture = Tolvi.Engine.Rendering.Texture2D;
+using EngineFilter = Tolvi.Engine.Rendering.TextureFilter;
+
+namespace Tolvi.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Draws engine draw lists with Raylib's immediate-mode triangles. Textures are uploaded on first
+/// use, uploaded again when their version changes and freed when they are destroyed or when the
+/// renderer is disposed. Needs the window's GL context; game thread only.
+/// </summary>
+public sealed class RaylibRenderer : IDisposable
+{
+    private readonly Dictionary<EngineTexture, UploadedTexture> _uploaded = new(ReferenceEqualityComparer.Instance);
+    private bool _disposed;
+
+    public RaylibRenderer()
+    {
+        EngineTexture.Destroyed += OnTextureDestroyed;
+    }
+
+    /// <summary>Textures that currently hold GPU memory.</summary>
+    public int UploadedTextureCount => _uploaded.Count;
+
+    /// <summary>
+    /// Clears with the list's clear colour and draws its batches in order. Call between Raylib's
+    /// <c>BeginDrawing</c> and the end of the frame; the list's coordinates are framebuffer pixels,
+    /// origin bottom-left, y up.
+    /// </summary>
+    public void Draw(DrawList list, int framebufferHeight)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Raylib_cs.Raylib.ClearBackground(ToRaylib(list.ClearColor.ToColor32()));
+        Rlgl.DrawRenderBatchActive();
+        // Interface meshes come in either winding; nothing is culled.
+        Rlgl.DisableBackfaceCulling();
+        RectangleF? scissor = null;
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        foreach (var batch in list.Batches)
+        {
+            if (batch.Clip != scissor)
+            {
+                Rlgl.DrawRenderBatchActive();
+                scissor = batch.Clip;
+                ApplyScissor(scissor);
+            }
+            var tint = batch.Material.Color.ToColor32();
+            var tinted = tint != EngineColor32.White;
+            // NB: Rlgl's Begin resets the texture when the mode changes, and a texture change opens a
+            // draw call whose mode is stale; texture, mode, texture again leaves the right pair.
+            var textureId = TextureId(batch.Texture);
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(textureId);
+            var end = batch.FirstIndex + batch.IndexCount;
+            for (var i = batch.FirstIndex; i + 2 < end; i += 3)
+            {
+                Rlgl.CheckRenderBatchLimit(3);
+                for (var corner = 0; corner < 3; corner++)
+                {
+                    ref readonly var vertex = ref vertices[indices[i + corner]];
+                    var color = tinted ? Multiply(vertex.Color, tint) : vertex.Color;
+                    Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                    Rlgl.TexCoord2f(vertex.Uv0.X, vertex.Uv0.Y);
+                    // Raylib's projection has y down from the top edge.
+                    Rlgl.Vertex2f(vertex.Position.X, framebufferHeight - vertex.Position.Y);
+                }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (scissor is not null)
+            Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        EngineTexture.Destroyed -= OnTextureDestroyed;
+        foreach (var (texture, uploaded) in _uploaded)
+        {
+            Raylib_cs.Raylib.UnloadTexture(uploaded.Gpu);
+            if (texture.BackendHandle == uploaded)
+                texture.BackendHandle = null;
+        }
+        _uploaded.Clear();
+    }
+
+    private uint TextureId(EngineTexture texture)
+    {
+        var uploaded = texture.BackendHandle as UploadedTexture;
+        if (uploaded?.Owner != this)
+        {
+            // The handle is another renderer's (each keeps its own uploads in its table) or there is none yet.
+            if (_uploaded.TryGetValue(texture, out uploaded))
+                texture.BackendHandle = uploaded;
+        }
+        if (uploaded is not null)
+        {
+            if (uploaded.Version != texture.Version)
+            {
+                Upload(texture, uploaded.Gpu.Id);
+                uploaded.Version = texture.Version;
+            }
+            if (uploaded.Filter != texture.Filter)
+            {
+                Raylib_cs.Raylib.SetTextureFilter(uploaded.Gpu, ToRaylib(texture.Filter));
+                uploaded.Filter = texture.Filter;
+            }
+            return uploaded.Gpu.Id;
+        }
+        var gpu = new Raylib_cs.Texture2D
+        {
+            Id = Upload(texture, 0),
+            Width = texture.Width,
+            Height = texture.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        if (gpu.Id == 0)
+            throw new InvalidOperationException($"Texture '{texture.Name}' ({texture.Width}×{texture.Height}) could not be uploaded.");
+        Raylib_cs.Raylib.SetTextureFilter(gpu, ToRaylib(texture.Filter));
+        Raylib_cs.Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        var created = new UploadedTexture(this, gpu, texture.Version, texture.Filter);
+        texture.BackendHandle = created;
+        _uploaded.Add(texture, created);
+        return gpu.Id;
+    }
+
+    /// <summary>Sends the pixels; rows go bottom first, which is where texture coordinate v = 0 lies.</summary>
+    private static unsafe uint Upload(EngineTexture texture, uint id)
+    {
+        fixed (EngineColor32* pixels = texture.Pixels)
+        {
+            if (id == 0)
+                return Rlgl.LoadTexture(pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.UpdateTexture(id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, pixels);
+            return id;
+        }
+    }
+
+    private void OnTextureDestroyed(EngineTexture texture)
+    {
+        if (_disposed || !_uploaded.Remove(texture, out var uploaded))
+            return;
+        Raylib_cs.Raylib.UnloadTexture(uploaded.Gpu);
+        if (texture.BackendHandle == uploaded)
+            texture.BackendHandle = null;
+    }
+
+    private static void ApplyScissor(RectangleF? clip)
+    {
+        if (clip is not { } rect)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        // GL's scissor box shares the draw list's bottom-left origin.
+        var x = (int)MathF.Floor(rect.X);
+        var y = (int)MathF.Floor(rect.Y);
+        var width = Math.Max(0, (int)MathF.Ceiling(rect.X + rect.Width) - x);
+        var height = Math.Max(0, (int)MathF.Ceiling(rect.Y + rect.Height) - y);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, width, height);
+    }
+
+    private static EngineColor32 Multiply(EngineColor32 a, EngineColor32 b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    private static Raylib_cs.Color ToRaylib(EngineColor32 color) => new(color.R, color.G, color.B, color.A);
+
+    private static Raylib_cs.TextureFilter ToRaylib(EngineFilter filter) =>
+        filter == EngineFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear;
+}

@@ -1,0 +1,232 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Raylib.Input;
+using Tolvi.Engine.Raylib.Rendering;
+using Tolvi.Engine.Rendering;
+using EngineTexture = Tolvi.Engine.Rendering.Texture2D;
+
+namespace Tolvi.Engine.Raylib.Windowing;
+
+/// <summary>
+/// The one native window of the process with its GL context, renderer and input. A frame goes:
+/// <see cref="PumpInput"/>, the engine's step and render, <see cref="Draw"/>, optionally
+/// <see cref="SaveScreenshot"/> or <see cref="CaptureFrame"/>, then <see cref="EndFrame"/>.
+/// Game thread only.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private static RaylibWindow? _open;
+
+    private readonly PointerTranslator _pointers = new();
+    private readonly List<TouchPoint> _touches = [];
+    private readonly Stopwatch _frameClock = Stopwatch.StartNew();
+    private bool _focused = true;
+    private bool _minimised;
+    private bool _disposed;
+
+    private RaylibWindow(WindowSettings settings)
+    {
+        Settings = settings;
+        Renderer = new RaylibRenderer();
+    }
+
+    public WindowSettings Settings { get; }
+
+    public RaylibRenderer Renderer { get; }
+
+    /// <summary>Framebuffer size in pixels: what the engine draws into.</summary>
+    public int RenderWidth => Raylib_cs.Raylib.GetRenderWidth();
+
+    public int RenderHeight => Raylib_cs.Raylib.GetRenderHeight();
+
+    /// <summary>True once the user asked to close the window.</summary>
+    public bool IsCloseRequested => Raylib_cs.Raylib.WindowShouldClose();
+
+    /// <summary>Frames per second that <see cref="EndFrame"/> paces to; 0 or less does not wait.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Opens the window; throws <see cref="WindowException"/> when there is no display or no GL.</summary>
+    public static RaylibWindow Open(WindowSettings settings)
+    {
+        if (_open is not null)
+            throw new WindowException("A window is already open; the desktop backend has one window per process.");
+        if (OperatingSystem.IsLinux())
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                throw new WindowException("No display is available (DISPLAY is not set); run on a desktop or under a virtual screen such as xvfb-run.");
+            if (!string.IsNullOrEmpty(display) && !X11Display.WaitUntilReachable(display, TimeSpan.FromSeconds(5)))
+                throw new WindowException($"The display '{display}' does not accept connections.");
+        }
+        RaylibLog.Configure();
+        Raylib_cs.Raylib.SetConfigFlags(settings.Resizable ? ConfigFlags.ResizableWindow : 0);
+        Raylib_cs.Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new WindowException($"The window could not be opened ({settings.Width}×{settings.Height}); the display or its OpenGL driver refused it.");
+        // Escape belongs to the game; only closing the window quits.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        return _open = new RaylibWindow(settings);
+    }
+
+    /// <summary>
+    /// Hands the engine this frame's screen size, pointer samples, focus and minimise changes
+    /// (minimised pauses the application, restored resumes it).
+    /// </summary>
+    public void PumpInput(EngineRuntime runtime)
+    {
+        ThrowIfDisposed();
+        var width = RenderWidth;
+        var height = RenderHeight;
+        Screen.Width = width;
+        Screen.Height = height;
+        var scale = new Vector2(width / (float)Math.Max(1, Raylib_cs.Raylib.GetScreenWidth()), height / (float)Math.Max(1, Raylib_cs.Raylib.GetScreenHeight()));
+        var mouse = ToScreen(Raylib_cs.Raylib.GetMousePosition());
+        var held = MouseButtons.None;
+        if (Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left))
+            held |= MouseButtons.Left;
+        if (Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right))
+            held |= MouseButtons.Right;
+        if (Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle))
+            held |= MouseButtons.Middle;
+        _touches.Clear();
+        var touchCount = Raylib_cs.Raylib.GetTouchPointCount();
+        for (var i = 0; i < touchCount; i++)
+        {
+            var id = Raylib_cs.Raylib.GetTouchPointId(i);
+            var position = ToScreen(Raylib_cs.Raylib.GetTouchPosition(i));
+            // Raylib's desktop platform reports the left button as touch 0 at the mouse; that is the mouse, not a finger.
+            if (touchCount == 1 && (held & MouseButtons.Left) != 0 && position == mouse)
+                continue;
+            _touches.Add(new TouchPoint(id >= 0 ? id : i, position));
+        }
+        _pointers.Update(mouse, held, Raylib_cs.Raylib.GetMouseWheelMoveV(), CollectionsMarshal.AsSpan(_touches), runtime.Input);
+
+        var focused = Raylib_cs.Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            if (!focused)
+                _pointers.CancelAll(runtime.Input);
+            runtime.SetFocused(focused);
+        }
+        var minimised = Raylib_cs.Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            runtime.SetPaused(minimised);
+        }
+
+        Vector2 ToScreen(Vector2 topDown) => new(topDown.X * scale.X, height - topDown.Y * scale.Y);
+    }
+
+    /// <summary>Starts the frame's drawing and draws <paramref name="list"/>.</summary>
+    public void Draw(DrawList list)
+    {
+        ThrowIfDisposed();
+        Raylib_cs.Raylib.BeginDrawing();
+        Renderer.Draw(list, RenderHeight);
+    }
+
+    /// <summary>Writes what this frame has drawn so far to <paramref name="path"/> as PNG.</summary>
+    public unsafe void SaveScreenshot(string path)
+    {
+        ThrowIfDisposed();
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            var size = 0;
+            fixed (byte* fileType = ".png\0"u8)
+            {
+                var encoded = Raylib_cs.Raylib.ExportImageToMemory(image, (sbyte*)fileType, &size);
+                if (encoded is null || size <= 0)
+                    throw new IOException($"The screenshot for '{path}' could not be encoded as PNG.");
+                try
+                {
+                    var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+                    if (!string.IsNullOrEmpty(directory))
+                        Directory.CreateDirectory(directory);
+                    File.WriteAllBytes(path, new ReadOnlySpan<byte>(encoded, size));
+                }
+                finally
+                {
+                    Raylib_cs.Raylib.MemFree(encoded);
+                }
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>What this frame has drawn so far, as a texture (bottom row first).</summary>
+    public unsafe EngineTexture CaptureFrame()
+    {
+        ThrowIfDisposed();
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib_cs.Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib_cs.Raylib.ImageFlipVertical(&image);
+            var texture = new EngineTexture(image.Width, image.Height, "Frame");
+            new ReadOnlySpan<Color32>(image.Data, image.Width * image.Height).CopyTo(texture.Pixels);
+            return texture;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Saves a screenshot on F12, shows the frame, waits for the target frame rate and reads new input.</summary>
+    public void EndFrame()
+    {
+        // NB: this is Raylib's EndDrawing by hand. EndDrawing also saves F12 screenshots into the
+        // working directory; here F12 saves into the writable directory only.
+        ThrowIfDisposed();
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12))
+            SaveKeyScreenshot();
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.SwapScreenBuffer();
+        if (TargetFrameRate > 0)
+        {
+            var remaining = 1.0 / TargetFrameRate - _frameClock.Elapsed.TotalSeconds;
+            if (remaining > 0)
+                Raylib_cs.Raylib.WaitTime(remaining);
+        }
+        _frameClock.Restart();
+        Raylib_cs.Raylib.PollInputEvents();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        Renderer.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+        _open = null;
+    }
+
+    private void SaveKeyScreenshot()
+    {
+        var path = Path.Combine(Application.WritableDirectory, "Screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        try
+        {
+            SaveScreenshot(path);
+            Log.Info($"[RaylibWindow] Screenshot saved to '{path}'");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[RaylibWindow] Screenshot could not be saved to '{path}': {e.Message}");
+        }
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+}

@@ -1,0 +1,52 @@
+using System.Reflection;
+
+namespace Tolvi.Lua.Binding;
+
+/// <summary>
+/// The script surface of one host type: the allowlist of its members. Build one with
+/// <see cref="LuaClass{T}"/> or <see cref="LuaEnum{TEnum}"/> and hand it to <see cref="LuaEnvironment.Register"/>.
+/// </summary>
+public abstract class LuaClass
+{
+    private readonly List<LuaMemberInfo> _members = [];
+
+    private protected LuaClass(string name, Type hostType, string? summary)
+    {
+        if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("a Lua class needs a name", nameof(name));
+        Name = name;
+        HostType = hostType;
+        Summary = summary;
+    }
+
+    /// <summary>The name scripts see: the global that holds static members, and the type name in messages.
+    /// A dotted name ("Net.Helper") places the static table in nested global tables.</summary>
+    public string Name { get; }
+
+    public Type HostType { get; }
+
+    public string? Summary { get; }
+
+    /// <summary>The registered class whose members this one inherits.</summary>
+    public LuaClass? BaseClass { get; private protected set; }
+
+    public IReadOnlyList<LuaMemberInfo> Members => _members;
+
+    internal bool HasStaticMembers => _members.Any(m => m.IsStatic);
+
+    private protected void Add(LuaMemberInfo member)
+    {
+        if (_members.Any(m => m.Name == member.Name && (m.Kind != LuaMemberKind.Method || member.Kind != LuaMemberKind.Method || m.IsStatic != member.IsStatic)))
+            throw new ArgumentException($"{Name}.{member.Name} is registered twice");
+        string qualified = Name + "." + member.Name;
+        foreach (LuaCallback? c in new[] { member.Invoker, member.Getter, member.Setter })
+            if (c is not null) c.Name = member.Kind == LuaMemberKind.Event ? Name + ".add_" + member.Name : qualified;
+        if (member.Remover is not null) member.Remover.Name = Name + ".remove_" + member.Name;
+        _members.Add(member);
+    }
+
+    private protected static IReadOnlyList<LuaParameter> ParametersOf(Delegate d, bool skipSelf)
+    {
+        ParameterInfo[] ps = d.Method.GetParameters();
+        return ps.Skip(skipSelf ? 1 : 0).Select((p, i) => new LuaParameter(p.Name is { Length: > 0 } n && n != "_" ? n : "arg" + (i + 1), p.ParameterType)).ToList();
+    }
+}

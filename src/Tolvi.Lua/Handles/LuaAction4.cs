@@ -1,0 +1,30 @@
+using Tolvi.Lua.Marshal;
+using static Tolvi.Lua.Native.LuaNative;
+
+namespace Tolvi.Lua.Handles;
+
+/// <summary>A script function called with 4 arguments. Fetch once, call every frame: a call allocates nothing.</summary>
+public sealed class LuaAction<T1, T2, T3, T4> : LuaFunction
+{
+    internal LuaAction(LuaEnvironment env, int reference) : base(env, reference)
+    {
+    }
+
+    /// <summary>Calls the function; a script error is thrown as <see cref="LuaScriptException"/>.</summary>
+    public void Invoke(T1 arg1, T2 arg2, T3 arg3, T4 arg4)
+    {
+        IntPtr l = Environment.BeginCall(Reference, out int top);
+        try
+        {
+            LuaValue<T1>.Push(Environment, l, arg1);
+            LuaValue<T2>.Push(Environment, l, arg2);
+            LuaValue<T3>.Push(Environment, l, arg3);
+            LuaValue<T4>.Push(Environment, l, arg4);
+            Environment.Call(l, top, 4, 0, this);
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+}

@@ -1,0 +1,28 @@
+using Tolvi.Lua.Marshal;
+using static Tolvi.Lua.Native.LuaNative;
+
+namespace Tolvi.Lua.Handles;
+
+/// <summary>A script function called with 1 argument returning one value. Fetch once, call every frame: a call allocates nothing.</summary>
+public sealed class LuaFunc<T1, TResult> : LuaFunction
+{
+    internal LuaFunc(LuaEnvironment env, int reference) : base(env, reference)
+    {
+    }
+
+    /// <summary>Calls the function; a script error is thrown as <see cref="LuaScriptException"/>.</summary>
+    public TResult Invoke(T1 arg1)
+    {
+        IntPtr l = Environment.BeginCall(Reference, out int top);
+        try
+        {
+            LuaValue<T1>.Push(Environment, l, arg1);
+            Environment.Call(l, top, 1, 1, this);
+            return Environment.ReadResult<TResult>(l, top + 2);
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+}

@@ -1,0 +1,21 @@
+#!/usr/bin/env bash
+# Runs every test. The window tests need a display: without one, they run under a virtual screen
+# (Xvfb), which is installed through apt-get when it is missing.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+if [[ -n "${DISPLAY:-}" || "${TOLVI_SKIP_WINDOW_TESTS:-}" == "1" ]]; then
+  exec dotnet test Tolvi.slnx "$@"
+fi
+
+if ! command -v xvfb-run >/dev/null 2>&1; then
+  echo "test.sh: installing xvfb for the window tests" >&2
+  sudo=()
+  if [[ "$(id -u)" -ne 0 ]]; then
+    sudo=(sudo)
+  fi
+  "${sudo[@]}" apt-get update -qq
+  "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb
+fi
+
+exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Tolvi.slnx "$@"

@@ -1,0 +1,54 @@
+using Tolvi.Desktop.Options;
+
+namespace Tolvi.Desktop.Tests.Options;
+
+public class DesktopOptionsTests
+{
+    public static TheoryData<string, DesktopOptions> Good => new()
+    {
+        { "", new DesktopOptions() },
+        { "--frames 120 --screenshot shot.png", new DesktopOptions { Frames = 120, Screenshot = "shot.png" } },
+        { "--headless --frames 1", new DesktopOptions { Headless = true, Frames = 1 } },
+        { "--writable-dir /tmp/w --log-file /tmp/w/log.txt", new DesktopOptions { WritableDirectory = "/tmp/w", LogFile = "/tmp/w/log.txt" } },
+        { "--frames 5 --help", new DesktopOptions { Help = true } },
+        { "--bogus --help", new DesktopOptions { Help = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void Good_command_lines(string line, DesktopOptions expected) =>
+        Assert.Equal(expected, DesktopOptions.Parse(Split(line)));
+
+    [Theory]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames 0", "--frames needs a whole number above 0, not '0'")]
+    [InlineData("--frames -3", "not '-3'")]
+    [InlineData("--frames 1.5", "not '1.5'")]
+    [InlineData("--frames ten", "not 'ten'")]
+    [InlineData("--frames 99999999999", "not '99999999999'")]
+    [InlineData("--screenshot --headless", "--screenshot needs a value")]
+    [InlineData("--log-file", "--log-file needs a value")]
+    [InlineData("--writable-dir", "--writable-dir needs a value")]
+    [InlineData("--frames 1 --frames 2", "--frames is given more than once")]
+    [InlineData("--headless --headless", "--headless is given more than once")]
+    [InlineData("--fps 30", "unknown option '--fps'")]
+    [InlineData("-h", "unexpected argument '-h'")]
+    [InlineData("--headless extra", "unexpected argument 'extra'")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window and cannot be used with --headless")]
+    public void Bad_command_lines_say_what_is_wrong(string line, string message)
+    {
+        var error = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(Split(line)));
+
+        Assert.Contains(message, error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+    }
+
+    [Fact]
+    public void Values_may_hold_spaces_and_an_empty_value_is_refused()
+    {
+        Assert.Equal("my shots/a b.png", DesktopOptions.Parse(["--screenshot", "my shots/a b.png"]).Screenshot);
+        Assert.Throws<OptionsException>(() => DesktopOptions.Parse(["--log-file", ""]));
+    }
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

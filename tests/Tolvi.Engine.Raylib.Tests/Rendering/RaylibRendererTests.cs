@@ -1,0 +1,151 @@
+using System.Numerics;
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Raylib.Rendering;
+using Tolvi.Engine.Raylib.Windowing;
+using Tolvi.Engine.Rendering;
+using Tolvi.Tests.Shared;
+
+namespace Tolvi.Engine.Raylib.Tests.Rendering;
+
+/// <summary>Draws known draw lists in a real window and reads the pixels back (y up, origin bottom-left).</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RaylibRendererTests(WindowFixture fixture)
+{
+    private const int Width = WindowFixture.Width;
+    private const int Height = WindowFixture.Height;
+    private static readonly Color32 Background = new(20, 40, 60);
+
+    private readonly EngineRuntime _runtime = EngineRuntime.Reset();
+    private readonly DrawList _list = new() { ClearColor = Background.ToColor() };
+
+    private RaylibWindow Window => fixture.Window;
+
+    private Texture2D DrawAndCapture()
+    {
+        Window.Draw(_list);
+        var frame = Window.CaptureFrame();
+        Window.EndFrame();
+        return frame;
+    }
+
+    private static void AssertColor(Color32 expected, Texture2D frame, int x, int y)
+    {
+        var actual = frame.GetPixel(x, y);
+        Assert.True(Math.Abs(actual.R - expected.R) <= 2 && Math.Abs(actual.G - expected.G) <= 2 && Math.Abs(actual.B - expected.B) <= 2,
+            $"pixel ({x}, {y}): expected {expected}, got {actual}");
+    }
+
+    [WindowFact]
+    public void Coloured_and_textured_quads_land_where_the_list_puts_them()
+    {
+        var checker = new Texture2D(2, 2) { Filter = TextureFilter.Point };
+        checker.SetPixel(0, 0, new Color32(255, 0, 0));
+        checker.SetPixel(1, 0, new Color32(0, 255, 0));
+        checker.SetPixel(0, 1, new Color32(0, 0, 255));
+        checker.SetPixel(1, 1, new Color32(255, 255, 0));
+        _list.AddQuad(new RectangleF(10, 10, 40, 30), new Color32(200, 100, 50));
+        _list.AddQuad(new RectangleF(100, 60, 80, 80), Color32.White, checker);
+
+        var frame = DrawAndCapture();
+
+        Assert.Equal((Width, Height), (frame.Width, frame.Height));
+        AssertColor(Background, frame, 5, 5);
+        AssertColor(Background, frame, 190, 150);
+        AssertColor(new Color32(200, 100, 50), frame, 12, 12);
+        AssertColor(new Color32(200, 100, 50), frame, 48, 38);
+        AssertColor(Background, frame, 30, 45);
+        // The texture's first row is its bottom: red bottom-left, yellow top-right.
+        AssertColor(new Color32(255, 0, 0), frame, 110, 70);
+        AssertColor(new Color32(0, 255, 0), frame, 170, 70);
+        AssertColor(new Color32(0, 0, 255), frame, 110, 130);
+        AssertColor(new Color32(255, 255, 0), frame, 170, 130);
+    }
+
+    [WindowFact]
+    public void Clip_rectangles_scissor_and_materials_tint()
+    {
+        Span<Vertex> quad =
+        [
+            new(new Vector3(0, 0, 0), Color32.White, Vector2.Zero),
+            new(new Vector3(0, Height, 0), Color32.White, Vector2.UnitY),
+            new(new Vector3(Width, Height, 0), Color32.White, Vector2.One),
+            new(new Vector3(Width, 0, 0), Color32.White, Vector2.UnitX),
+        ];
+        var red = new Material { Color = new Color(1, 0, 0) };
+        _list.AddTriangles(quad, DrawList.QuadIndices, material: red, clip: new RectangleF(50, 40, 100, 20));
+        _list.AddQuad(new RectangleF(0, 120, 20, 20), new Color32(0, 0, 255, 128));
+
+        var frame = DrawAndCapture();
+
+        AssertColor(new Color32(255, 0, 0), frame, 52, 42);
+        AssertColor(new Color32(255, 0, 0), frame, 148, 58);
+        AssertColor(Background, frame, 48, 50);
+        AssertColor(Background, frame, 100, 62);
+        AssertColor(Background, frame, 100, 38);
+        // Later batches are not clipped by earlier ones, and alpha blends over the background.
+        AssertColor(new Color32(10, 20, 158), frame, 10, 130);
+    }
+
+    [WindowFact]
+    public void Textures_upload_again_when_changed_and_are_freed_when_destroyed()
+    {
+        var texture = Texture2D.CreateFilled(4, 4, new Color32(255, 0, 0));
+        _list.AddQuad(new RectangleF(0, 0, Width, Height), Color32.White, texture);
+        AssertColor(new Color32(255, 0, 0), DrawAndCapture(), 100, 80);
+        var uploaded = Window.Renderer.UploadedTextureCount;
+
+        Array.Fill(texture.Pixels, new Color32(0, 255, 0));
+        AssertColor(new Color32(255, 0, 0), DrawAndCapture(), 100, 80);
+        texture.Apply();
+        AssertColor(new Color32(0, 255, 0), DrawAndCapture(), 100, 80);
+        Assert.Equal(uploaded, Window.Renderer.UploadedTextureCount);
+
+        EngineObject.Destroy(texture);
+        _runtime.Step(1f / 60);
+
+        Assert.Equal(uploaded - 1, Window.Renderer.UploadedTextureCount);
+        Assert.Null(texture.BackendHandle);
+    }
+
+    [WindowFact]
+    public void Each_renderer_uploads_for_itself_and_frees_only_its_own_upload()
+    {
+        var texture = Texture2D.CreateFilled(2, 2, new Color32(0, 0, 255));
+        _list.AddQuad(new RectangleF(0, 0, Width, Height), Color32.White, texture);
+        var other = new RaylibRenderer();
+        Window.Draw(_list);
+        Window.EndFrame();
+        var uploadedByWindow = Window.Renderer.UploadedTextureCount;
+        using (other)
+        {
+            Window.Draw(new DrawList());
+            other.Draw(_list, Height);
+            Assert.Equal(1, other.UploadedTextureCount);
+            AssertColor(new Color32(0, 0, 255), Window.CaptureFrame(), 100, 80);
+            Window.EndFrame();
+        }
+        Assert.Null(texture.BackendHandle);
+
+        AssertColor(new Color32(0, 0, 255), DrawAndCapture(), 100, 80);
+        Assert.NotNull(texture.BackendHandle);
+        Assert.Equal(uploadedByWindow, Window.Renderer.UploadedTextureCount);
+    }
+
+    [WindowFact]
+    public void A_list_larger_than_one_render_batch_is_drawn_whole()
+    {
+        // 32,000 one-pixel quads: 192,000 vertices, several times what Raylib batches at once.
+        var even = new Color32(250, 250, 250);
+        var odd = new Color32(0, 128, 0);
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+                _list.AddQuad(new RectangleF(x, y, 1, 1), (x + y) % 2 == 0 ? even : odd);
+        }
+
+        var frame = DrawAndCapture();
+
+        foreach (var (x, y) in new[] { (0, 0), (1, 0), (100, 80), (57, 130), (198, 159), (199, 159) })
+            AssertColor((x + y) % 2 == 0 ? even : odd, frame, x, y);
+    }
+}

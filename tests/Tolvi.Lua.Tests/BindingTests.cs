@@ -1,0 +1,72 @@
+using Tolvi.Lua.Binding;
+using Tolvi.Lua.Handles;
+using Tolvi.Lua.Tests.Fixtures;
+
+namespace Tolvi.Lua.Tests;
+
+public sealed class BindingTests : IDisposable
+{
+    private readonly LuaEnvironment _env = TestBindings.NewEnvironment();
+
+    public BindingTests()
+    {
+        LuaTable host = _env.NewTable();
+        host.Set("button", new Button("b"));
+        host.Set("opaque", new object());
+        host.Set("destroy", (Action<Widget>)(w => w.Destroyed = true));
+        host.Set("run_callbacks", (Action<Widget>)(w =>
+        {
+            w.OnTick!();
+            host.Set("last_transform", w.Transform!(21));
+        }));
+        _env.SetGlobal("host", host);
+    }
+
+    public void Dispose() => _env.Dispose();
+
+    [Theory]
+    [InlineData("binding.lua")]
+    [InlineData("sandbox.lua")]
+    public void LuaScript(string script) => LuaScriptRunner.Run(_env, script);
+
+    [Fact]
+    public void CallbacksStayValidWhileHeldAndAreReleasedByTickWhenCollected()
+    {
+        var widget = new Widget("held");
+        _env.SetGlobal("w", widget);
+        _env.RunChunk("count = 0; w.OnTick = function() count = count + 1 end", "setup");
+        int before = _env.LiveReferenceCount;
+
+        ForceCollection();
+        _env.Tick();
+        Tick(widget);
+        Assert.Equal(1, _env.GetGlobal<long>("count"));
+
+        widget.OnTick = null;
+        ForceCollection();
+        _env.Tick();
+        Assert.Equal(before - 1, _env.LiveReferenceCount);
+        Assert.Equal(0, _env.StackTop);
+    }
+
+    [Fact]
+    public void RegisteringTwoClassesForOneTypeFails()
+    {
+        Assert.Throws<ArgumentException>(() => _env.Register(new LuaClass<Widget>("Other")));
+        Assert.Throws<ArgumentException>(() => _env.Register(new LuaClass<Widget>("Widget").ReadOnlyProperty("Name", w => "clash")));
+        Assert.Throws<ArgumentException>(() => new LuaClass<Widget>("Dup").ReadOnlyProperty("A", w => 1).ReadOnlyProperty("A", w => 2));
+    }
+
+    // Kept out of line so that no stack slot of the test holds the delegate.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Tick(Widget widget) => widget.OnTick!();
+
+    private static void ForceCollection()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+    }
+}

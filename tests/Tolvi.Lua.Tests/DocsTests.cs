@@ -1,0 +1,58 @@
+using Tolvi.Lua.Docs;
+using Tolvi.Lua.Tests.Fixtures;
+
+namespace Tolvi.Lua.Tests;
+
+public sealed class DocsTests
+{
+    /// <summary>
+    /// The committed API reference is the generated one. After changing a registration, run this test
+    /// with TOLVI_REGENERATE_LUA_DOCS=1 to rewrite docs/lua-api.md and docs/lua-annotations.
+    /// </summary>
+    [Fact]
+    public void CommittedDocsMatchTheRegistrations()
+    {
+        string docs = Path.Combine(RepositoryRoot(), "docs");
+        IReadOnlyList<string> differing = LuaApiDocs.Sync(LuaApiCatalog.Bridge(), docs);
+        Assert.True(differing.Count == 0,
+            $"out of date: {string.Join(", ", differing)}; regenerate with {LuaApiDocs.RegenerateVariable}=1 dotnet test --filter {nameof(CommittedDocsMatchTheRegistrations)}");
+    }
+
+    [Fact]
+    public void ReferenceListsEveryRegisteredMember()
+    {
+        var catalog = new LuaApiCatalog().AddClasses(TestBindings.All);
+        IReadOnlyDictionary<string, string> files = LuaApiDocs.Generate(catalog);
+        string md = files["lua-api.md"];
+        foreach (var c in TestBindings.All)
+            foreach (var m in c.Members)
+                Assert.Contains(m.Name, md);
+        Assert.Contains("- method `widget:Move(dx: number, dy: number)`", md);
+        Assert.Contains("- property `widget.Id`: `integer` (read-only)", md);
+        Assert.Contains("- field `widget.X`: `number`", md);
+        Assert.Contains("- method `Widget.Create(name: string)` → `Widget` — Makes a widget.", md);
+        Assert.Contains("- event `Clicked`: `widget:add_Clicked(handler)`, `widget:remove_Clicked(handler)`, handler `fun(arg1: Widget, arg2: string)`", md);
+        Assert.Contains("- property `widget.Tint`: `Color`", md);
+        Assert.Contains("| `Color.Blue` | 4 |", md);
+        Assert.Contains("Inherits the members of `Widget`.", md);
+        Assert.DoesNotContain("Secret", md);
+        Assert.Contains("- method `widget:Describe()` → `string`", md);
+        Assert.Contains("- method `Util.WidgetMath.Clamp(v: number, lo: number, hi: number)` → `number`", md);
+        Assert.Single(md.Split('\n'), line => line == "## Class `Widget`");
+
+        string widget = files["lua-annotations/Widget.lua"];
+        Assert.Contains("---@class Widget\n", widget);
+        Assert.Contains("---@field Id integer (read-only)", widget);
+        Assert.Contains("---@param dy number\nfunction Widget:Move(dx, dy) end", widget);
+        Assert.Contains("function Widget.Create(name) end", widget);
+        Assert.Contains("---@class Button : Widget", files["lua-annotations/Button.lua"]);
+        Assert.Contains("---@enum Color\nColor = {\n    Red = 1,", files["lua-annotations/Color.lua"]);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tolvi.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+}

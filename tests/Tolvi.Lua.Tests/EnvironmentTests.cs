@@ -1,0 +1,160 @@
+using System.Text;
+using Tolvi.Lua.Handles;
+
+namespace Tolvi.Lua.Tests;
+
+public sealed class EnvironmentTests : IDisposable
+{
+    private readonly LuaEnvironment _env = new();
+    private readonly List<(LuaLogLevel Level, string Text)> _log = [];
+
+    public EnvironmentTests() => _env.Log = (level, text) => _log.Add((level, text));
+
+    public void Dispose() => _env.Dispose();
+
+    [Fact]
+    public void GlobalsAndTableFieldsAreTyped()
+    {
+        _env.RunChunk("""
+            n, f, s, b = 7, 2.5, "text", true
+            t = setmetatable({ own = 1 }, { __index = { inherited = "yes" } })
+            """, "globals");
+        Assert.Equal(7L, _env.GetGlobal<long>("n"));
+        Assert.Equal(7, _env.GetGlobal<int>("n"));
+        Assert.Equal(2.5f, _env.GetGlobal<float>("f"));
+        Assert.Equal("text", _env.GetGlobal<string>("s"));
+        Assert.True(_env.GetGlobal<bool>("b"));
+        Assert.Null(_env.GetGlobal<string>("missing"));
+        Assert.Null(_env.GetGlobal<LuaAction>("missing"));
+
+        LuaTable t = _env.GetGlobal<LuaTable>("t");
+        Assert.Equal(1, t.Get<int>("own"));
+        Assert.Equal("yes", t.Get<string>("inherited"));
+        t.Set("added", 3.0);
+        t.Set(1, "first");
+        _env.RunChunk("assert(t.added == 3.0 and math.type(t.added) == 'float' and t[1] == 'first')", "check");
+        Assert.Equal(1, t.Length);
+
+        Assert.Throws<InvalidCastException>(() => _env.GetGlobal<int>("s"));
+        Assert.Throws<InvalidCastException>(() => _env.GetGlobal<int>("f"));
+        Assert.Equal(0, _env.StackTop);
+    }
+
+    [Fact]
+    public void RuntimeErrorCarriesChunkNameAndTraceback()
+    {
+        var e = Assert.Throws<LuaScriptException>(() => _env.RunChunk("local function inner() error('boom') end\ninner()", "ui.main"));
+        Assert.Equal("ui.main", e.ChunkName);
+        Assert.Equal("ui.main:1: boom", e.LuaMessage);
+        Assert.Contains("stack traceback:", e.LuaTraceback);
+        Assert.Contains("in local 'inner'", e.LuaTraceback);
+        Assert.StartsWith("[ui.main] ui.main:1: boom\nstack traceback:", e.Message);
+        Assert.Equal(0, _env.StackTop);
+    }
+
+    [Fact]
+    public void SyntaxErrorNamesTheChunk()
+    {
+        var e = Assert.Throws<LuaScriptException>(() => _env.RunChunk("x = = 1", "entry"));
+        Assert.Equal("entry", e.ChunkName);
+        Assert.StartsWith("entry:1:", e.LuaMessage);
+        Assert.Null(e.LuaTraceback);
+    }
+
+    [Fact]
+    public void ErrorInACalledFunctionNamesWhereItWasRaised()
+    {
+        _env.RunChunk("function LuaUpdate(dt) if dt > 1 then error({ code = 1 }) end local x = nil + dt end", "game.loop");
+        var update = _env.GetGlobal<LuaAction<float>>("LuaUpdate");
+        var e = Assert.Throws<LuaScriptException>(() => update.Invoke(0.5f));
+        Assert.Equal("game.loop", e.ChunkName);
+        Assert.Contains("attempt to perform arithmetic on a nil value", e.LuaMessage);
+        // A non-string error has no location; the chunk that defined the function is named instead.
+        e = Assert.Throws<LuaScriptException>(() => update.Invoke(2f));
+        Assert.Equal("game.loop", e.ChunkName);
+        Assert.Equal(0, _env.StackTop);
+    }
+
+    [Fact]
+    public void LoaderRunsBeforeStandardSearchersAndNamesChunks()
+    {
+        var modules = new Dictionary<string, string>
+        {
+            ["Assets/Scripts/Lua/ui/main.lua.bytes"] = "local name = ... return { name = name, chunk = select(2, ...) }",
+            ["Assets/Scripts/Lua/broken.lua.bytes"] = "return {",
+            ["Assets/Scripts/Lua/raises.lua.bytes"] = "error('at load')",
+        };
+        var asked = new List<string>();
+        _env.AddLoader((ref string name) =>
+        {
+            asked.Add(name);
+            string key = "Assets/Scripts/Lua/" + name.Replace('.', '/') + ".lua.bytes";
+            return modules.TryGetValue(key, out string? source) ? Encoding.UTF8.GetBytes(source) : null;
+        });
+        _env.AddLoader((ref string name) =>
+        {
+            if (name != "renamed") return null;
+            name = "custom/renamed";
+            return "error('where am I')"u8.ToArray();
+        });
+
+        _env.RunChunk("m = require 'ui.main' assert(m.name == 'ui.main' and m.chunk == 'ui.main') assert(require 'ui.main' == m)", "t1");
+        Assert.Equal(["ui.main"], asked);
+
+        var missing = Assert.Throws<LuaScriptException>(() => _env.RunChunk("require 'ui.missing'", "t2"));
+        Assert.Contains("module 'ui.missing' not found", missing.LuaMessage);
+        Assert.Contains("no host module 'ui.missing'", missing.LuaMessage);
+
+        var broken = Assert.Throws<LuaScriptException>(() => _env.RunChunk("require 'broken'", "t3"));
+        Assert.Contains("error loading module 'broken' from chunk 'broken': broken:1:", broken.LuaMessage);
+
+        var raises = Assert.Throws<LuaScriptException>(() => _env.RunChunk("require 'raises'", "t4"));
+        Assert.Equal("raises", raises.ChunkName);
+
+        var renamed = Assert.Throws<LuaScriptException>(() => _env.RunChunk("require 'renamed'", "t5"));
+        Assert.Equal("custom/renamed", renamed.ChunkName);
+        Assert.Equal(0, _env.StackTop);
+    }
+
+    [Fact]
+    public void LoaderExceptionBecomesARequireError()
+    {
+        _env.AddLoader((ref string name) => throw new IOException("disk gone"));
+        var e = Assert.Throws<LuaScriptException>(() => _env.RunChunk("require 'x'", "t"));
+        Assert.Contains("IOException: disk gone", e.LuaMessage);
+    }
+
+    [Fact]
+    public void BuiltinModulesComeFromPreload()
+    {
+        _env.AddBuiltinModule("greeting", LuaModule.FromSource("return { hello = function() return 'hi' end }", "test module"));
+        _env.AddLoader((ref string name) => throw new InvalidOperationException("the loader must not be asked for a built-in"));
+        _env.RunChunk("assert(require('greeting').hello() == 'hi')", "t");
+    }
+
+    [Fact]
+    public void PrintGoesToTheLog()
+    {
+        _env.RunChunk("print('a', 1, 2.5, nil, true)", "p");
+        Assert.Equal([(LuaLogLevel.Info, "a\t1\t2.5\tnil\ttrue")], _log);
+    }
+
+    [Fact]
+    public void ErrorsWithNoCallerReachTheLogAsWarnings()
+    {
+        _env.RunChunk("setmetatable({}, { __gc = function() error('in finalizer') end }) collectgarbage() collectgarbage()", "gc");
+        Assert.Contains(_log, e => e.Level == LuaLogLevel.Warning && e.Text.Contains("in finalizer"));
+    }
+
+    [Fact]
+    public void DisposeClosesTheStateAndHandlesRefuseWork()
+    {
+        _env.RunChunk("function f() end", "d");
+        var f = _env.GetGlobal<LuaAction>("f");
+        _env.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => f.Invoke());
+        Assert.Throws<ObjectDisposedException>(() => _env.RunChunk("x = 1", "after"));
+        _env.Tick();
+        _env.Dispose();
+    }
+}
