@@ -19,8 +19,20 @@ public static class GlyphAtlas
     private static int _y;
     private static int _rowHeight;
 
-    /// <summary>The rasteriser of this process; the backend installs its own, headless runs draw boxes.</summary>
-    public static IGlyphRasterizer Rasterizer { get; set; } = new BoxGlyphRasterizer();
+    /// <summary>The rasteriser of this process; the backend installs its own, headless runs draw boxes. A new one drops the atlas.</summary>
+    public static IGlyphRasterizer Rasterizer
+    {
+        get => _rasterizer;
+        set
+        {
+            if (ReferenceEquals(_rasterizer, value))
+                return;
+            _rasterizer = value;
+            Clear();
+        }
+    }
+
+    private static IGlyphRasterizer _rasterizer = new BoxGlyphRasterizer();
 
     public static IReadOnlyList<Texture2D> Pages => PageList;
 
