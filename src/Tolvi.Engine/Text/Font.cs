@@ -20,8 +20,10 @@ public sealed class Font : EngineObject
     {
     }
 
+    private static Font? _default;
+
     /// <summary>The chain for English and every language without one of its own.</summary>
-    public static Font Default => ForLanguage("en");
+    public static Font Default => _default is { IsAlive: true } font ? font : _default = ForLanguage("en");
 
     /// <summary>The fallback chain of a language (see <see cref="FontFallback"/>), from the system's fonts; made once per language.</summary>
     public static Font ForLanguage(string language)

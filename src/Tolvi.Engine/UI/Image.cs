@@ -18,6 +18,7 @@ public sealed class Image : Graphic, ILayoutElement
     private bool _preserveAspect;
     private bool _fillCenter = true;
     private bool _warnedSprite;
+    private bool _clockwise = true;
 
     public Sprite? Sprite
     {
@@ -54,6 +55,13 @@ public sealed class Image : Graphic, ILayoutElement
     {
         get => _fillOrigin;
         set => SetField(ref _fillOrigin, value);
+    }
+
+    /// <summary>Whether a radial fill turns clockwise from its origin.</summary>
+    public bool FillClockwise
+    {
+        get => _clockwise;
+        set => SetField(ref _clockwise, value);
     }
 
     /// <summary>Draws a simple or filled sprite at its aspect ratio, centred in the rectangle.</summary>
@@ -130,6 +138,11 @@ public sealed class Image : Graphic, ILayoutElement
             var amount = FillAmount;
             if (amount <= 0)
                 return;
+            if (FillMethod == FillMethod.Radial360)
+            {
+                AddRadial(builder, rect, uvMin, uvMax, color, amount);
+                return;
+            }
             if (FillMethod == FillMethod.Horizontal)
             {
                 var width = rect.Width * amount;
@@ -198,6 +211,60 @@ public sealed class Image : Graphic, ILayoutElement
                     continue;
                 AddQuad(builder, new Vector2(xs[x], ys[y]), new Vector2(xs[x + 1], ys[y + 1]), new Vector2(us[x], vs[y]), new Vector2(us[x + 1], vs[y + 1]), color);
             }
+        }
+    }
+
+    /// <summary>A fan from the centre over the part of the rectangle that the sector of <paramref name="amount"/> × 360° covers.</summary>
+    private void AddRadial(VertexBuilder builder, RectangleF rect, Vector2 uvMin, Vector2 uvMax, Color32 color, float amount)
+    {
+        var centre = rect.Center;
+        var half = rect.Size / 2;
+        var origin = (FillOrigin & 3) switch
+        {
+            0 => new Vector2(0, -1),
+            1 => new Vector2(1, 0),
+            2 => new Vector2(0, 1),
+            _ => new Vector2(-1, 0),
+        };
+        var end = amount * 360;
+        var start = builder.CurrentVertexCount;
+        AddPoint(centre);
+        AddPoint(Boundary(0));
+        Span<float> cornerAngles = stackalloc float[4];
+        Span<Vector2> corners = [rect.Min, new Vector2(rect.X, rect.Y + rect.Height), rect.Max, new Vector2(rect.X + rect.Width, rect.Y)];
+        for (var i = 0; i < 4; i++)
+            cornerAngles[i] = AngleOf(corners[i] - centre);
+        cornerAngles.Sort(corners);
+        for (var i = 0; i < 4; i++)
+        {
+            if (cornerAngles[i] > 0 && cornerAngles[i] < end)
+                AddPoint(corners[i]);
+        }
+        AddPoint(Boundary(end));
+        for (var i = start + 1; i + 1 < builder.CurrentVertexCount; i++)
+            builder.AddTriangle(start, i, i + 1);
+
+        void AddPoint(Vector2 point)
+        {
+            var t = (point - rect.Min) / rect.Size;
+            builder.AddVertex(new Vector3(point, 0), color, uvMin + (uvMax - uvMin) * t);
+        }
+
+        Vector2 Boundary(float degrees)
+        {
+            var radians = degrees * MathF.PI / 180 * (_clockwise ? -1 : 1);
+            var (sin, cos) = MathF.SinCos(radians);
+            var direction = new Vector2(origin.X * cos - origin.Y * sin, origin.X * sin + origin.Y * cos);
+            var tx = MathF.Abs(direction.X) > 1e-6f ? half.X / MathF.Abs(direction.X) : float.MaxValue;
+            var ty = MathF.Abs(direction.Y) > 1e-6f ? half.Y / MathF.Abs(direction.Y) : float.MaxValue;
+            return centre + direction * MathF.Min(tx, ty);
+        }
+
+        float AngleOf(Vector2 v)
+        {
+            var cross = origin.X * v.Y - origin.Y * v.X;
+            var angle = MathF.Atan2(_clockwise ? -cross : cross, Vector2.Dot(origin, v)) * 180 / MathF.PI;
+            return angle < 0 ? angle + 360 : angle;
         }
     }
 

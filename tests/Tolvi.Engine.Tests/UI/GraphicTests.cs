@@ -91,6 +91,27 @@ public class GraphicTests : UITest
         Assert.Equal(0.75f, filled.Mesh.Vertices.Min(v => v.Uv0.X), 3);
     }
 
+    [Theory]
+    [InlineData(2, true, 0.25f, new[] { 0f, 0f, 0f, 20f, 20f, 20f, 20f, 0f })]
+    [InlineData(0, false, 0.5f, new[] { 0f, 0f, 0f, -20f, 20f, -20f, 20f, 20f, 0f, 20f })]
+    [InlineData(1, true, 1f, new[] { 0f, 0f, 20f, 0f, 20f, -20f, -20f, -20f, -20f, 20f, 20f, 20f, 20f, 0f })]
+    public void Radial_fills_cover_a_sector_from_their_origin(int origin, bool clockwise, float amount, float[] fan)
+    {
+        var canvas = MakeCanvas();
+        var image = MakeImage("Dial", canvas.Transform, Vector2.Zero, new Vector2(40, 40));
+        image.Type = ImageType.Filled;
+        image.FillMethod = FillMethod.Radial360;
+        image.FillOrigin = origin;
+        image.FillClockwise = clockwise;
+        image.FillAmount = amount;
+        Frame();
+
+        var points = image.Mesh.Vertices.SelectMany(v => new[] { MathF.Round(v.Position.X, 3), MathF.Round(v.Position.Y, 3) }).ToArray();
+        Assert.Equal(fan, points);
+        Assert.Equal((fan.Length / 2 - 2) * 3, image.Mesh.Indices.Count);
+        Assert.Equal(new Vector4(0.5f, 0.5f, 0, 0), image.Mesh.Vertices[0].Uv0);
+    }
+
     [Fact]
     public void Native_size_follows_the_sprite_and_the_reference_pixels_per_unit()
     {
