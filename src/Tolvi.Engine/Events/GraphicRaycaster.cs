@@ -5,7 +5,7 @@ using Tolvi.Engine.UI;
 namespace Tolvi.Engine.Events;
 
 /// <summary>
-/// Hits the graphics of the canvas on its object: enabled, ray-cast targets, not zero-sized, with
+/// Hits the graphics of the root canvas on its object (nested canvases included): enabled, ray-cast targets, not zero-sized, with
 /// the pointer inside their rectangle and accepted by their hit-test filters. Later-drawn graphics
 /// are on top.
 /// </summary>
@@ -21,7 +21,8 @@ public sealed class GraphicRaycaster : Raycaster
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
-        if (Canvas is not { IsActiveAndEnabled: true } canvas)
+        // The root canvas's ray-caster covers the canvases nested in it.
+        if (Canvas is not { IsActiveAndEnabled: true, IsRootCanvas: true } canvas)
             return;
         _scratch.Clear();
         var depth = 0;

@@ -30,32 +30,13 @@ public sealed class Material : EngineObject
 
     public Dictionary<string, Texture2D> Textures { get; } = [];
 
-    /// <summary>Grows when a backend must read the properties again; bump it after changing them.</summary>
-    public int Version { get; private set; }
+    public void SetFloat(string name, float value) => Floats[name] = value;
 
-    public void SetFloat(string name, float value)
-    {
-        Floats[name] = value;
-        Version++;
-    }
+    public void SetInt(string name, int value) => Ints[name] = value;
 
-    public void SetInt(string name, int value)
-    {
-        Ints[name] = value;
-        Version++;
-    }
+    public void SetColor(string name, Color value) => Colors[name] = value;
 
-    public void SetColor(string name, Color value)
-    {
-        Colors[name] = value;
-        Version++;
-    }
-
-    public void SetTexture(string name, Texture2D value)
-    {
-        Textures[name] = value;
-        Version++;
-    }
+    public void SetTexture(string name, Texture2D value) => Textures[name] = value;
 
     public static Material Default => _default is { IsAlive: true } ? _default : _default = new Material();
 

@@ -158,7 +158,7 @@ public sealed class UIText : Graphic, ILayoutElement
     /// <summary>Glyphs are drawn at the canvas's scale, so a new scale redraws the text.</summary>
     protected override bool NeedsRebuildAfterTransformChange() => base.NeedsRebuildAfterTransformChange() || Scale != _builtScale;
 
-    private float Scale => Canvas?.ScaleFactor ?? 1;
+    private float Scale => RootCanvas?.ScaleFactor ?? 1;
 
     private int BestFitSize()
     {

@@ -23,9 +23,6 @@ internal sealed class CanvasSystem : IFrameSystem
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    /// <summary>Meshes rebuilt since the runtime started.</summary>
-    public int RebuildCount { get; private set; }
-
     public static CanvasSystem Of(EngineRuntime runtime)
     {
         var system = runtime.Service<CanvasSystem>();
@@ -71,8 +68,6 @@ internal sealed class CanvasSystem : IFrameSystem
         RunLayout();
         RebuildDirty();
     }
-
-    public void CountRebuild() => RebuildCount++;
 
     private void RunLayout()
     {

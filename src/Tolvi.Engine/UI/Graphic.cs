@@ -75,6 +75,9 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    /// <summary>The root canvas above this graphic: the one whose scale and camera apply to it.</summary>
+    public Canvas? RootCanvas => Canvas?.RootCanvas;
+
     /// <summary>The mesh as last built.</summary>
     public UIMesh Mesh { get; } = new();
 
@@ -148,7 +151,6 @@ public abstract class Graphic : Behaviour
         _verticesDirty = false;
         _rectCheck = false;
         MeshVersion++;
-        CanvasSystem.Of(EngineRuntime.Current).CountRebuild();
         OnRebuilt();
     }
 
@@ -169,7 +171,7 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether a screen point lies inside this graphic's rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint)
     {
-        var canvas = Canvas;
+        var canvas = RootCanvas;
         var world = canvas?.ScreenToWorld(screenPoint) ?? new Vector3(screenPoint, 0);
         var local = Transform.InverseTransformPoint(world);
         return RectTransform.Rect.Contains(new Vector2(local.X, local.Y));

@@ -85,7 +85,7 @@ public sealed class Image : Graphic, ILayoutElement
     {
         get
         {
-            var reference = Canvas?.ReferencePixelsPerUnit ?? 100;
+            var reference = RootCanvas?.ReferencePixelsPerUnit ?? 100;
             return ActiveSprite is { } sprite && reference > 0 ? sprite.PixelsPerUnit / reference : 1;
         }
     }

@@ -133,7 +133,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     private void SetFromPointer(PointerEventData eventData)
     {
         var area = (_fillRect?.Parent ?? _handleRect?.Parent) as RectTransform ?? SceneObject.RectTransform;
-        if (area is null || area.GetComponentInParent<Canvas>() is not { } canvas)
+        if (area is null || area.GetComponentInParent<Canvas>()?.RootCanvas is not { } canvas)
             return;
         var local = area.InverseTransformPoint(canvas.ScreenToWorld(eventData.Position));
         var rect = area.Rect;

@@ -67,6 +67,23 @@ public class EventSystemTests : UITest
     }
 
     [Fact]
+    public void A_canvas_nested_in_a_camera_canvas_is_hit_once_through_the_root_camera()
+    {
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.OrthographicSize = 4.8f;
+        var world = MakeCanvas("WorldCanvas");
+        world.RenderMode = RenderMode.ScreenSpaceCamera;
+        world.WorldCamera = camera;
+        var inner = MakeCanvas("Inner");
+        inner.Transform.SetParent(world.Transform, false);
+        Target("Deep", new Vector2(100, 0), new Vector2(40, 40), inner.Transform);
+        Frame();
+
+        Assert.Equal(["Deep"], Hits(370, 480));
+        Assert.Empty(Hits(270, 480));
+    }
+
+    [Fact]
     public void A_click_reaches_the_object_pressed_and_released_on()
     {
         Target("A", new Vector2(-100, 0), new Vector2(80, 80));
