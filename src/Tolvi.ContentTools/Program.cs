@@ -1,6 +1,147 @@
+using System.Runtime.InteropServices;
+using Tolvi.ContentTools.Build;
+using Tolvi.ContentTools.Inspect;
+using Tolvi.ContentTools.Serve;
+using Tolvi.Engine.Content;
+using Tolvi.Engine.Settings;
+using Tolvi.Security;
+
 namespace Tolvi.ContentTools;
 
+/// <summary><c>tolvi-content</c>: build, serve and inspect content.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const string ContentKeySetting = "Content.Key";
+    public const string PublicKeySetting = "Content.PublicKey";
+
+    private const string Usage = """
+        tolvi-content: makes, serves and checks the game's content.
+
+        Usage:
+          tolvi-content build SOURCE OUT (--signing-key FILE | --dev-key FILE) [--trust-file FILE] [--settings FILE]
+              Builds the content source folder SOURCE (with its groups.json) into OUT: bundles,
+              catalog.json, catalog.sig and catalog.hash. Lua scripts under Assets/Scripts/Lua/ are
+              enciphered into ….lua.bytes with the content key of the build settings.
+              --signing-key FILE   RSA private key (PEM) that signs the catalogue
+              --dev-key FILE       the same, made first when FILE does not exist (development only)
+              --trust-file FILE    also write the matching public key (base64) to FILE
+              --settings FILE      build settings file (default: the one beside this tool)
+
+          tolvi-content serve BUILD [--port N] [--update-service FILE]
+              Serves the content build BUILD on 127.0.0.1 (range requests, ETags) with the version-check
+              endpoint POST /checkupdate and /api/checkupdate, answering from FILE
+              ({"latestVersion": "1.12.0", "storeUrl": "…"}; without it every client is the latest).
+              Port 0 (the default) picks a free port. Stops on Ctrl+C.
+
+          tolvi-content inspect BUILD [--public-key BASE64 | --trust-file FILE] [--settings FILE]
+              Lists keys, labels, bundles and sizes, and checks every bundle's hash and the
+              signature (with the given key, else Content.PublicKey of the build settings).
+
+          tolvi-content --help
+        """;
+
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+        {
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        try
+        {
+            var (positional, options) = Parse(args[1..]);
+            return args[0] switch
+            {
+                "build" when positional.Count == 2 => RunBuild(positional[0], positional[1], options),
+                "serve" when positional.Count == 1 => await RunServe(positional[0], options),
+                "inspect" when positional.Count == 1 => RunInspect(positional[0], options),
+                _ => UsageError($"'{string.Join(' ', args)}' is not a command this tool knows"),
+            };
+        }
+        catch (UsageException e)
+        {
+            return UsageError(e.Message);
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or BuildSettingsException or ArgumentException)
+        {
+            Console.Error.WriteLine($"tolvi-content: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int RunBuild(string source, string output, Dictionary<string, string> options)
+    {
+        Crypt.Configure(Settings(options).GetString(ContentKeySetting));
+        using var key = options.TryGetValue("--signing-key", out var keyPath) ? SigningKeys.Load(keyPath)
+            : options.TryGetValue("--dev-key", out var devPath) ? SigningKeys.LoadOrCreateDevelopmentKey(devPath)
+            : throw new UsageException("a signing key is needed: --signing-key FILE, or --dev-key FILE for a development key");
+        var progress = new ProgressBar();
+        var builder = new ContentBuilder(key) { Progress = progress.Report };
+        var catalogue = builder.Build(source, output);
+        foreach (var warning in builder.Warnings)
+            Console.Error.WriteLine($"warning: {warning}");
+        if (options.TryGetValue("--trust-file", out var trust))
+            File.WriteAllText(trust, CatalogueSignature.PublicKeyOf(key) + "\n");
+        Console.WriteLine($"built {catalogue.Assets.Count} assets in {catalogue.Bundles.Count} bundles into {Path.GetFullPath(output)} (catalogue {catalogue.Hash[..12]})");
+        return 0;
+    }
+
+    private static async Task<int> RunServe(string build, Dictionary<string, string> options)
+    {
+        var port = options.TryGetValue("--port", out var text) ? int.TryParse(text, out var n) && n is >= 0 and <= 65535 ? n : throw new UsageException($"--port {text} is not a port number") : 0;
+        var updates = options.TryGetValue("--update-service", out var file) ? UpdateServiceSettings.Load(file) : null;
+        await using var server = await ContentServerHost.StartAsync(build, port, updates);
+        Console.WriteLine($"serving {Path.GetFullPath(build)} at {server.BaseUrl} (Ctrl+C stops)");
+        var stopped = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stopped.TrySetResult();
+        };
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
+        {
+            signal.Cancel = true;
+            stopped.TrySetResult();
+        });
+        await stopped.Task;
+        return 0;
+    }
+
+    private static int RunInspect(string build, Dictionary<string, string> options)
+    {
+        string? publicKey = options.TryGetValue("--public-key", out var given) ? given
+            : options.TryGetValue("--trust-file", out var trust) ? File.ReadAllText(trust).Trim()
+            : Settings(options).GetString(PublicKeySetting, "") is { Length: > 0 } configured ? configured : null;
+        return ContentInspector.Inspect(build, publicKey, Console.Out) ? 0 : 1;
+    }
+
+    private static BuildSettings Settings(Dictionary<string, string> options) =>
+        options.TryGetValue("--settings", out var path) ? BuildSettings.Load(path) : BuildSettings.Current;
+
+    private static (List<string> Positional, Dictionary<string, string> Options) Parse(string[] args)
+    {
+        var positional = new List<string>();
+        var options = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                positional.Add(args[i]);
+                continue;
+            }
+            if (i + 1 >= args.Length)
+                throw new UsageException($"{args[i]} needs a value");
+            options[args[i]] = args[++i];
+        }
+        return (positional, options);
+    }
+
+    private static int UsageError(string message)
+    {
+        Console.Error.WriteLine($"tolvi-content: {message}");
+        Console.Error.WriteLine("Run 'tolvi-content --help' for the commands.");
+        return 2;
+    }
+
+    private sealed class UsageException(string message) : Exception(message);
 }

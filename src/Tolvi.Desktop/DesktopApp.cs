@@ -58,6 +58,7 @@ public static class DesktopApp
     private static string? Describe(Exception e) => e switch
     {
         ContentNotFoundException or AssetResolveException => "missing content: " + e.Message,
+        ContentException => "content: " + e.Message,
         DocumentException => "scene document error: " + e.Message,
         WindowException => "window: " + e.Message,
         BuildSettingsException => e.Message,

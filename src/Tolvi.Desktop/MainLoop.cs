@@ -63,6 +63,8 @@ internal sealed class MainLoop(DesktopOptions options, string? contentRoot)
         Images.Decoder = new RaylibImageDecoder();
         GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
         InterfaceComponents.Register();
+        using var contentService = ContentService.Start(settings, options.ContentServer, content.Root);
+        // The demo reads the content source directly until the start-up flow loads content through the content system.
         Assets.Resolver = content;
         DemoScene.RegisterComponents();
         var load = SceneManager.LoadScene(DemoScene.Read(content));

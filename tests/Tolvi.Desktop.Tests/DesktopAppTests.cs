@@ -35,6 +35,16 @@ public sealed class DesktopAppTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_content_server_the_built_in_content_is_served_on_loopback_and_the_content_system_reads_it()
+    {
+        var exit = Run(null, "--headless", "--frames", "2", "--log-file", At("log/tolvi.log"));
+
+        Assert.Equal(0, exit);
+        Assert.Contains("[Desktop] Serving the built-in content at http://127.0.0.1:", File.ReadAllText(At("log/tolvi.log")));
+        Assert.True(Directory.Exists(At("writable/content/bundles")));
+    }
+
+    [Fact]
     public void Help_goes_to_the_output_and_a_bad_option_is_one_line_with_exit_code_two()
     {
         Assert.Equal(0, DesktopApp.Run(["--help"], _output, _error));

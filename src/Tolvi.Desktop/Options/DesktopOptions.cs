@@ -13,6 +13,8 @@ public sealed record DesktopOptions
           --headless           run without a window or GL; every frame counts 1/60 s
           --writable-dir DIR   keep the game's files in DIR instead of the user's data folder
           --log-file FILE      also write the log to FILE
+          --content-server URL take content from the server at URL instead of serving the
+                               built-in content in this process
           --help               show this help
 
         Exit code 0 after a clean quit, 1 after a fatal error, 2 for a bad command line.
@@ -29,6 +31,9 @@ public sealed record DesktopOptions
     public string? WritableDirectory { get; init; }
 
     public string? LogFile { get; init; }
+
+    /// <summary>The content server to use; null serves the built-in content in-process (unless the build settings name one).</summary>
+    public Uri? ContentServer { get; init; }
 
     public bool Help { get; init; }
 
@@ -53,6 +58,7 @@ public sealed record DesktopOptions
                 "--headless" => options with { Headless = true },
                 "--writable-dir" => options with { WritableDirectory = Value(args, ref i) },
                 "--log-file" => options with { LogFile = Value(args, ref i) },
+                "--content-server" => options with { ContentServer = ParseServer(Value(args, ref i)) },
                 _ => throw new OptionsException($"unknown option '{name}'"),
             };
         }
@@ -68,6 +74,11 @@ public sealed record DesktopOptions
             throw new OptionsException($"{name} needs a value");
         return args[++i];
     }
+
+    private static Uri ParseServer(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var url) && url.Scheme is "http" or "https"
+            ? url
+            : throw new OptionsException($"--content-server needs an http or https address, not '{text}'");
 
     private static int ParseFrames(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0

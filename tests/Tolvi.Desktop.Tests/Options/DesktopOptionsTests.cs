@@ -11,6 +11,7 @@ public class DesktopOptionsTests
         { "--headless --frames 1", new DesktopOptions { Headless = true, Frames = 1 } },
         { "--writable-dir /tmp/w --log-file /tmp/w/log.txt", new DesktopOptions { WritableDirectory = "/tmp/w", LogFile = "/tmp/w/log.txt" } },
         { "--frames 5 --help", new DesktopOptions { Help = true } },
+        { "--content-server http://127.0.0.1:8080/", new DesktopOptions { ContentServer = new Uri("http://127.0.0.1:8080/") } },
         { "--bogus --help", new DesktopOptions { Help = true } },
     };
 
@@ -33,6 +34,8 @@ public class DesktopOptionsTests
     [InlineData("--headless --headless", "--headless is given more than once")]
     [InlineData("--fps 30", "unknown option '--fps'")]
     [InlineData("-h", "unexpected argument '-h'")]
+    [InlineData("--content-server ftp://x/", "--content-server needs an http or https address, not 'ftp://x/'")]
+    [InlineData("--content-server here", "not 'here'")]
     [InlineData("--headless extra", "unexpected argument 'extra'")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window and cannot be used with --headless")]
     public void Bad_command_lines_say_what_is_wrong(string line, string message)

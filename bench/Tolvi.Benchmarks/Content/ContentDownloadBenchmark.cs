@@ -1,0 +1,120 @@
+using System.Security.Cryptography;
+using BenchmarkDotNet.Attributes;
+using Tolvi.ContentTools.Build;
+using Tolvi.ContentTools.Serve;
+using Tolvi.Engine.Content;
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Settings;
+using Tolvi.Security;
+
+namespace Tolvi.Benchmarks.Content;
+
+/// <summary>
+/// 50 MB of bundles (50 of 1 MB) over loopback from the in-process content server: through the content
+/// system (temporary file, SHA-256, rename, progress, engine frames) against plain HttpClient downloads
+/// of the same files to disk with the same number of downloads at a time.
+/// </summary>
+[MemoryDiagnoser]
+public class ContentDownloadBenchmark
+{
+    private const int Bundles = 50;
+    private const int BundleSize = 1 << 20;
+    private const int Concurrency = 4;
+
+    private string _root = "";
+    private string _build = "";
+    private string _cache = "";
+    private string _plainTarget = "";
+    private string _publicKey = "";
+    private ContentServerHost? _server;
+    private HttpClient? _http;
+    private List<string> _files = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Crypt.Configure(BuildSettings.Current.GetString("Content.Key"));
+        _root = Directory.CreateTempSubdirectory("tolvi-bench-content-").FullName;
+        var source = Path.Combine(_root, "source");
+        Directory.CreateDirectory(Path.Combine(source, "Assets", "Big"));
+        File.WriteAllText(Path.Combine(source, GroupsFile.FileName),
+            """{ "groups": [ { "name": "big", "labels": ["Default"], "bundleMode": "separately", "include": ["Assets/Big/**"] } ] }""");
+        var random = new Random(7);
+        var data = new byte[BundleSize];
+        for (var i = 0; i < Bundles; i++)
+        {
+            random.NextBytes(data);
+            File.WriteAllBytes(Path.Combine(source, "Assets", "Big", $"part{i:D2}.bin"), data);
+        }
+        using var key = RSA.Create(2048);
+        _publicKey = CatalogueSignature.PublicKeyOf(key);
+        _build = Path.Combine(_root, "build");
+        var catalogue = new ContentBuilder(key).Build(source, _build);
+        _files = catalogue.Bundles.Select(b => $"{ContentSystem.BundlesFolder}/{b.Name}").ToList();
+        _server = ContentServerHost.StartAsync(_build).GetAwaiter().GetResult();
+        _http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Concurrency }) { BaseAddress = _server.BaseUrl };
+        _cache = Path.Combine(_root, "cache");
+        _plainTarget = Path.Combine(_root, "plain");
+        EngineRuntime.Reset();
+        using var warm = NewSystem();
+        Pump(warm.UpdateCatalogs([ContentSystem.CatalogueId]));
+    }
+
+    [IterationSetup]
+    public void ClearCaches()
+    {
+        var bundles = Path.Combine(_cache, "bundles");
+        if (Directory.Exists(bundles))
+            Directory.Delete(bundles, recursive: true);
+        if (Directory.Exists(_plainTarget))
+            Directory.Delete(_plainTarget, recursive: true);
+        Directory.CreateDirectory(_plainTarget);
+    }
+
+    [Benchmark(Baseline = true)]
+    public async Task PlainHttpClient()
+    {
+        await Parallel.ForEachAsync(_files, new ParallelOptions { MaxDegreeOfParallelism = Concurrency }, async (file, cancellation) =>
+        {
+            await using var body = await _http!.GetStreamAsync(file, cancellation);
+            await using var target = new FileStream(Path.Combine(_plainTarget, Path.GetFileName(file)), FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous);
+            await body.CopyToAsync(target, 1 << 17, cancellation);
+        });
+    }
+
+    [Benchmark]
+    public void ContentSystemDownload()
+    {
+        using var system = NewSystem();
+        var download = Pump(system.DownloadDependencies(["Default"]));
+        if (download.Status != Tolvi.Engine.Async.AsyncStatus.Succeeded)
+            throw new InvalidOperationException(download.OperationException?.Message);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _http?.Dispose();
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    private ContentSystem NewSystem()
+    {
+        EngineRuntime.Current.ClaimGameThread();
+        return new ContentSystem(new ContentSystemOptions { CacheDirectory = _cache, ServerUrl = _server!.BaseUrl, PublicKey = _publicKey, MaxConcurrentDownloads = Concurrency });
+    }
+
+    /// <summary>Steps frames as a game would while it waits; a frame is a yield, not a sleep, so the loop does not set the pace.</summary>
+    private static T Pump<T>(T operation) where T : Tolvi.Engine.Async.AsyncOperation
+    {
+        var runtime = EngineRuntime.Current;
+        runtime.ClaimGameThread();
+        while (!operation.IsDone)
+        {
+            runtime.Step(1f / 60f);
+            Thread.Yield();
+        }
+        return operation;
+    }
+}

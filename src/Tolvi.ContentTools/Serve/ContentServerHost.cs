@@ -1,0 +1,93 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace Tolvi.ContentTools.Serve;
+
+/// <summary>
+/// A content server on 127.0.0.1: the files of a content build (range requests, ETags, If-Range,
+/// HEAD) and the update service's version-check endpoint (POST "/checkupdate" and
+/// "/api/checkupdate"). Used by <c>tolvi-content serve</c>, by the desktop when no content server is
+/// configured, and by tests.
+/// </summary>
+public sealed class ContentServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private ContentServerHost(WebApplication app, Uri baseUrl)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>The server's address, ending with "/".</summary>
+    public Uri BaseUrl { get; }
+
+    /// <summary>Starts serving <paramref name="buildDirectory"/>; port 0 picks a free one.</summary>
+    public static async Task<ContentServerHost> StartAsync(string buildDirectory, int port = 0, UpdateServiceSettings? updates = null, CancellationToken cancellation = default)
+    {
+        var root = Path.GetFullPath(buildDirectory);
+        if (!Directory.Exists(root))
+            throw new DirectoryNotFoundException($"content build {root} does not exist");
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, WebRootPath = root });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+        var files = new PhysicalFileProvider(root);
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = files,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+            OnPrepareResponse = context =>
+            {
+                // Bundle names carry their hash and never change; the catalogue files do.
+                context.Context.Response.Headers.CacheControl = context.File.Name.EndsWith(".bundle", StringComparison.Ordinal)
+                    ? "public, max-age=31536000, immutable"
+                    : "no-cache";
+            },
+        });
+        var answers = updates ?? UpdateServiceSettings.AnyClient;
+        app.MapPost("/checkupdate", (Delegate)((HttpContext context) => CheckUpdate(context, answers)));
+        app.MapPost("/api/checkupdate", (Delegate)((HttpContext context) => CheckUpdate(context, answers)));
+        await app.StartAsync(cancellation);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var bound = new Uri(address);
+        return new ContentServerHost(app, new Uri($"http://127.0.0.1:{bound.Port}/"));
+    }
+
+    public Task StopAsync() => _app.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    private static async Task<IResult> CheckUpdate(HttpContext context, UpdateServiceSettings answers)
+    {
+        string version;
+        try
+        {
+            using var body = await JsonDocument.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted);
+            version = body.RootElement.ValueKind == JsonValueKind.Object && body.RootElement.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.String
+                ? v.GetString()!
+                : "";
+        }
+        catch (JsonException)
+        {
+            return Results.BadRequest();
+        }
+        var outdated = answers.IsOutdated(version);
+        return Results.Json(new Dictionary<string, object> { ["newVersion"] = outdated ? 1 : 0, ["url"] = outdated ? answers.StoreUrl : "" });
+    }
+}

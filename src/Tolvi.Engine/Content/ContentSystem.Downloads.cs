@@ -1,0 +1,270 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using Tolvi.Engine.Async;
+using Tolvi.Engine.Core;
+
+namespace Tolvi.Engine.Content;
+
+// Download sizes and bundle downloads: temporary file, hash check, rename; resumed with a range request.
+public sealed partial class ContentSystem
+{
+    private const int CopyBufferSize = 1 << 17;
+
+    /// <summary>
+    /// Bytes still to download for <paramref name="keysOrLabels"/>: the bundles they need, dependencies
+    /// included, each counted once, leaving out those already in the cache or shipped.
+    /// </summary>
+    public AsyncOperation<long> GetDownloadSize(IEnumerable<string> keysOrLabels)
+    {
+        var keys = keysOrLabels.ToList();
+        var catalogue = Target;
+        var operation = new AsyncOperation<long>();
+        CompleteWith(EngineRuntime.Current, operation, Task.Run(() => Missing(catalogue, keys).Sum(b => b.Size)));
+        return operation;
+    }
+
+    /// <summary>
+    /// Downloads the bundles that <paramref name="keysOrLabels"/> need, merged as a union, at most
+    /// <see cref="ContentSystemOptions.MaxConcurrentDownloads"/> at a time. The first failure stops the
+    /// rest; what was received is kept for a resume. When a staged catalogue was the target, it takes
+    /// over before the operation reports success.
+    /// </summary>
+    public DownloadOperation DownloadDependencies(IEnumerable<string> keysOrLabels)
+    {
+        var keys = keysOrLabels.ToList();
+        var catalogue = Target;
+        var runtime = EngineRuntime.Current;
+        var operation = new DownloadOperation();
+        var task = Task.Run(async () =>
+        {
+            var missing = Missing(catalogue, keys);
+            operation.SetTotal(missing.Sum(b => b.Size));
+            using var stop = new CancellationTokenSource();
+            var fetches = missing.Select(async bundle =>
+            {
+                try
+                {
+                    await Fetch(bundle, operation, stop.Token);
+                }
+                catch
+                {
+                    await stop.CancelAsync();
+                    throw;
+                }
+            }).ToList();
+            try
+            {
+                await Task.WhenAll(fetches);
+            }
+            catch (OperationCanceledException)
+            {
+                // The cancellation came from a sibling; its own error is the one to report.
+            }
+            var failure = fetches.Where(f => f.IsFaulted).Select(f => f.Exception!.InnerException!).FirstOrDefault(e => e is not OperationCanceledException);
+            if (failure is not null)
+                throw failure;
+            if (fetches.Any(f => !f.IsCompletedSuccessfully))
+                throw new ContentException("the download was stopped");
+            return true;
+        });
+        task.ContinueWith(t => runtime.Post(() =>
+        {
+            if (!t.IsCompletedSuccessfully)
+            {
+                Fail(operation, t.Exception?.InnerException ?? new ContentException("the download was stopped"));
+                return;
+            }
+            if (ReferenceEquals(catalogue, Staged))
+                SwitchToStaged();
+            operation.Succeed();
+        }), TaskScheduler.Default);
+        return operation;
+    }
+
+    private List<CatalogueBundle> Missing(Catalogue catalogue, List<string> keys) =>
+        catalogue.BundlesFor(keys).Where(b => !IsLocal(b)).ToList();
+
+    /// <summary>One bundle; a second download of the same bundle waits for the first instead of fetching it again.</summary>
+    private async Task Fetch(CatalogueBundle bundle, DownloadOperation progress, CancellationToken stop)
+    {
+        var mine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var running = _fetches.GetOrAdd(bundle.Sha256, mine.Task);
+        if (!ReferenceEquals(running, mine.Task))
+        {
+            await running.WaitAsync(stop);
+            progress.AddReceived(bundle.Size);
+            return;
+        }
+        try
+        {
+            await _downloadSlots.WaitAsync(stop);
+            try
+            {
+                await Download(bundle, progress, stop);
+            }
+            finally
+            {
+                _downloadSlots.Release();
+            }
+            mine.SetResult();
+        }
+        catch (Exception e)
+        {
+            mine.SetException(e);
+            throw;
+        }
+        finally
+        {
+            _fetches.TryRemove(new KeyValuePair<string, Task>(bundle.Sha256, mine.Task));
+        }
+    }
+
+    private async Task Download(CatalogueBundle bundle, DownloadOperation progress, CancellationToken stop)
+    {
+        var part = _cache.PartPath(bundle.Sha256);
+        var etagPath = _cache.EtagPath(bundle.Sha256);
+        var have = File.Exists(part) ? new FileInfo(part).Length : 0;
+        if (have > bundle.Size)
+        {
+            File.Delete(part);
+            have = 0;
+        }
+        var etag = have > 0 && File.Exists(etagPath) ? File.ReadAllText(etagPath).Trim() : null;
+        var url = ServerUrl($"{BundlesFolder}/{Uri.EscapeDataString(bundle.Name)}");
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        stall.CancelAfter(_options.StallTimeout);
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (have > 0)
+        {
+            request.Headers.Range = new RangeHeaderValue(have, null);
+            if (etag is not null && EntityTagHeaderValue.TryParse(etag, out var tag))
+                request.Headers.IfRange = new RangeConditionHeaderValue(tag);
+        }
+        HttpResponseMessage response;
+        try
+        {
+            response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new ContentException($"bundle '{bundle.Name}' could not be downloaded: {e.Message}", e);
+        }
+        catch (OperationCanceledException e) when (!stop.IsCancellationRequested)
+        {
+            throw new ContentException($"bundle '{bundle.Name}': the content server did not answer in time", e);
+        }
+        using (response)
+        {
+            var resumed = response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From == have;
+            if (!resumed && response.StatusCode != HttpStatusCode.OK)
+            {
+                if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+                    File.Delete(part);
+                throw new ContentException($"the content server answered {(int)response.StatusCode} {response.ReasonPhrase} for bundle '{bundle.Name}'");
+            }
+            if (!resumed)
+                have = 0;
+            if (response.Headers.ETag is { } newTag)
+                File.WriteAllText(etagPath, newTag.ToString());
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            if (have > 0)
+                await HashExisting(part, have, hash, stop);
+            progress.AddReceived(have);
+            var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+            try
+            {
+                await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
+                await using var file = OpenPart(part, resumed, bundle);
+                while (true)
+                {
+                    int read;
+                    try
+                    {
+                        read = await body.ReadAsync(buffer, stall.Token);
+                    }
+                    catch (Exception e) when (e is IOException or HttpRequestException || (e is OperationCanceledException && !stop.IsCancellationRequested))
+                    {
+                        throw new ContentException($"the download of bundle '{bundle.Name}' broke off after {have} of {bundle.Size} bytes; a retry resumes it", e);
+                    }
+                    if (read == 0)
+                        break;
+                    stall.CancelAfter(_options.StallTimeout);
+                    if (have + read > bundle.Size)
+                    {
+                        await file.DisposeAsync();
+                        Discard(part, etagPath);
+                        throw new ContentException($"bundle '{bundle.Name}' is longer than its catalogue says and was refused");
+                    }
+                    try
+                    {
+                        await file.WriteAsync(buffer.AsMemory(0, read), stop);
+                    }
+                    catch (IOException e)
+                    {
+                        throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e);
+                    }
+                    hash.AppendData(buffer, 0, read);
+                    have += read;
+                    progress.AddReceived(read);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+            if (have != bundle.Size)
+                throw new ContentException($"the download of bundle '{bundle.Name}' ended after {have} of {bundle.Size} bytes; a retry resumes it");
+            if (Convert.ToHexStringLower(hash.GetHashAndReset()) != bundle.Sha256)
+            {
+                Discard(part, etagPath);
+                progress.AddReceived(-have);
+                throw new ContentException($"bundle '{bundle.Name}' failed its hash check and was refused; a retry downloads it again");
+            }
+            File.Move(part, _cache.BundlePath(bundle.Sha256), overwrite: true);
+            File.Delete(etagPath);
+            _verified[bundle.Sha256] = true;
+        }
+    }
+
+    private static FileStream OpenPart(string part, bool append, CatalogueBundle bundle)
+    {
+        try
+        {
+            return new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e);
+        }
+    }
+
+    private static async Task HashExisting(string part, long length, IncrementalHash hash, CancellationToken stop)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
+        {
+            await using var file = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            var left = length;
+            while (left > 0)
+            {
+                var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), stop);
+                if (read == 0)
+                    throw new ContentException("a partial download shrank while it was read");
+                hash.AppendData(buffer, 0, read);
+                left -= read;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static void Discard(string part, string etag)
+    {
+        File.Delete(part);
+        File.Delete(etag);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Collections;
+using System.Globalization;
+using Tolvi.Core;
+using Tolvi.Engine.Async;
+using Tolvi.Engine.Content;
+using Tolvi.Engine.Diagnostics;
+
+namespace Tolvi.Content;
+
+/// <summary>
+/// The host's policy over the content system: which labels make up which kind of content, how the
+/// catalogue is refreshed, how pending content is measured and how a download is driven with
+/// progress. Persistent; placed in a scene; the first instance wins.
+/// </summary>
+public sealed class AddressableManager : SingletonInSceneDontDestroy<AddressableManager>
+{
+    /// <summary>Set by the element display when a picture fails to load; read and written by scripts only.</summary>
+    /// lua: AddressableManager.bNeedAllRes -> boolean (read and write)
+    public static bool bNeedAllRes;
+
+    private static ContentSystem Content =>
+        ContentSystem.Current ?? throw new InvalidOperationException("No content system is installed (ContentSetup.Start).");
+
+    /// <summary>
+    /// Refreshes the catalogue when <paramref name="checkCatalog"/> is set, measures the content of
+    /// <paramref name="eType"/> and downloads it, calling <paramref name="downloadCallback"/> every
+    /// frame while it runs and <paramref name="resultCallback"/> once at the end.
+    /// </summary>
+    /// lua: AddressableManager.TryDownload(eType, resultCallback, downloadCallback, checkCatalog) -> task
+    public static IEnumerator TryDownload(AddressableKeyType eType, Action<bool>? resultCallback, Action<float, double>? downloadCallback, bool checkCatalog)
+    {
+        if (checkCatalog)
+        {
+            Log.Info("AddressableManager Check Catalog");
+            var check = Content.CheckForCatalogUpdates();
+            yield return check;
+            if (check.Status == AsyncStatus.Succeeded && check.Result is { Count: > 0 } catalogues)
+            {
+                Log.Info("AddressableManager Update Catalog");
+                var update = Content.UpdateCatalogs(catalogues);
+                yield return update;
+                update.Release();
+            }
+            check.Release();
+        }
+        Log.Info("AddressableManager TryDownload:" + eType);
+        double totalDownloadSize = 0;
+        yield return GetDownloadSize(eType, size => totalDownloadSize = size);
+        if (!(totalDownloadSize > 0))
+        {
+            Log.Info("AddressableManager nothing to download");
+            resultCallback?.Invoke(true);
+            yield break;
+        }
+        var download = Content.DownloadDependencies(GetAddressableKeys(eType));
+        while (true)
+        {
+            if (download.IsDone)
+            {
+                var succeeded = download.Status != AsyncStatus.Failed;
+                Log.Info(succeeded ? "AddressableManager download success" : "AddressableManager download failed");
+                resultCallback?.Invoke(succeeded);
+                download.Release();
+                yield break;
+            }
+            var fraction = download.Progress;
+            downloadCallback?.Invoke(fraction, totalDownloadSize);
+            Log.Info("AddressableManager download percent:" + fraction.ToString(CultureInfo.InvariantCulture));
+            yield return null;
+        }
+    }
+
+    /// <summary>Starts <see cref="TryDownload"/> as a routine of this manager.</summary>
+    /// lua: AddressableManager.Instance:TryDownloadAsync(eType, resultCallback, downloadCallback, checkCatalog) -> nil
+    public void TryDownloadAsync(AddressableKeyType eType, Action<bool>? resultCallback, Action<float, double>? downloadCallback, bool checkCatalog) =>
+        StartRoutine(TryDownload(eType, resultCallback, downloadCallback, checkCatalog));
+
+    /// <summary>Reports the bytes still to download for <paramref name="eType"/>, or −1 when the query failed.</summary>
+    /// lua: AddressableManager.GetDownloadSize(eType, sizeCallback) -> task
+    public static IEnumerator GetDownloadSize(AddressableKeyType eType, Action<double>? sizeCallback)
+    {
+        double total = 0;
+        var query = Content.GetDownloadSize(GetAddressableKeys(eType));
+        yield return query;
+        if (query.Status == AsyncStatus.Failed)
+            total = -1;
+        total += query.Status == AsyncStatus.Succeeded ? query.Result : 0;
+        Log.Info("AddressableManager download type:" + eType + " size:" + total.ToString(CultureInfo.InvariantCulture));
+        query.Release();
+        sizeCallback?.Invoke(total);
+    }
+
+    /// <summary>Starts <see cref="GetDownloadSize"/> as a routine of this manager.</summary>
+    /// lua: AddressableManager.Instance:GetDownloadSizeAsync(eType, callback) -> nil
+    public void GetDownloadSizeAsync(AddressableKeyType eType, Action<double>? callback) => StartRoutine(GetDownloadSize(eType, callback));
+
+    /// <summary>The label of the script files.</summary>
+    /// lua: AddressableManager.GetAddressableLuaKey() -> string
+    public static string GetAddressableLuaKey() => AddressableLabel.Lua;
+
+    /// <summary>
+    /// <paramref name="sizeInBytes"/> in KB, or in MB above 1024 KB, rounded to one decimal with ties
+    /// to even. There is no larger unit.
+    /// </summary>
+    /// lua: AddressableManager.GetFormatedDownloadSize(sizeInBytes) -> number, string
+    public static double GetFormatedDownloadSize(double sizeInBytes, out string unit)
+    {
+        var value = sizeInBytes / 1024;
+        unit = "KB";
+        if (value > 1024)
+        {
+            value /= 1024;
+            unit = "MB";
+        }
+        return Math.Round(value, 1, MidpointRounding.ToEven);
+    }
+
+    private static List<string> GetAddressableKeys(AddressableKeyType eType)
+    {
+        switch (eType)
+        {
+            case AddressableKeyType.All:
+                return [AddressableLabel.Lua, AddressableLabel.Default, AddressableLabel.MainToDownload, AddressableLabel.Event];
+            case AddressableKeyType.InPack:
+                return [AddressableLabel.Lua, AddressableLabel.Default];
+            case AddressableKeyType.ToDownload:
+                return [AddressableLabel.MainToDownload, AddressableLabel.Event];
+            case AddressableKeyType.Event:
+                return [AddressableLabel.Event];
+            default:
+                Log.Error("Addressable invalid Keys!");
+                return [];
+        }
+    }
+}

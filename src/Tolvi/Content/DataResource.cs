@@ -1,0 +1,49 @@
+using Tolvi.Engine.Async;
+using Tolvi.Engine.Content;
+using Tolvi.Engine.Diagnostics;
+
+namespace Tolvi.Content;
+
+/// <summary>The six configuration lists of the content, loaded at start-up into <see cref="ConfigMap"/> by list name.</summary>
+public static class DataResource
+{
+    /// <summary>The lists, in loading order; each is "Assets/DataConfig/" + name + ".asset".</summary>
+    public static readonly IReadOnlyList<string> ConfigNames =
+        ["UITemplateConfig", "SceneConfig", "IslandTemplateConfig", "TextAssetConfig", "ImageFileConfig", "AudioFileConfig"];
+
+    static DataResource()
+    {
+        ContentSystem.RegisterDataType<ResConfigList>();
+    }
+
+    /// <summary>The loaded lists by name, kept for the whole run.</summary>
+    /// lua: DataResource.ConfigMap -> table of name to ResConfigList (read and write)
+    public static Dictionary<string, ResConfigList> ConfigMap = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Loads the six lists at once. <paramref name="callback"/> gets true once all six are in, or false
+    /// for each list that fails (and then never true).
+    /// </summary>
+    /// lua: DataResource.LoadDataConfig(callback) -> nil
+    public static void LoadDataConfig(Action<bool>? callback)
+    {
+        var content = ContentSystem.Current ?? throw new InvalidOperationException("No content system is installed (ContentSetup.Start).");
+        var remaining = ConfigNames.Count;
+        foreach (var name in ConfigNames)
+        {
+            var key = "Assets/DataConfig/" + name + ".asset";
+            Log.Info("DataResource loading " + key);
+            content.LoadAsset<ResConfigList>(key).OnCompleted(done =>
+            {
+                if (done.Status != AsyncStatus.Succeeded)
+                {
+                    callback?.Invoke(false);
+                    return;
+                }
+                ConfigMap[name] = done.Result!;
+                if (--remaining == 0)
+                    callback?.Invoke(true);
+            });
+        }
+    }
+}

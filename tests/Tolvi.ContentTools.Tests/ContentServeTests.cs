@@ -1,0 +1,97 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Tolvi.ContentTools.Inspect;
+using Tolvi.ContentTools.Serve;
+using Tolvi.TestKit;
+
+namespace Tolvi.ContentTools.Tests;
+
+public sealed class ContentServeTests
+{
+    private const string Groups = """{ "groups": [ { "name": "all", "labels": ["Default"], "include": ["Assets/**"] } ] }""";
+
+    [Fact]
+    public async Task The_server_answers_ranges_and_etags_on_loopback_and_hides_nothing_outside_the_build()
+    {
+        var output = Built(out var catalogue);
+        await using var server = await ContentServerHost.StartAsync(output);
+        Assert.Equal("127.0.0.1", server.BaseUrl.Host);
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        var bundle = $"bundles/{catalogue.Bundles[0].Name}";
+        var whole = await http.GetAsync(bundle);
+        var bytes = await whole.Content.ReadAsByteArrayAsync();
+        Assert.Equal(catalogue.Bundles[0].Size, bytes.Length);
+        var etag = whole.Headers.ETag!;
+
+        using var ranged = new HttpRequestMessage(HttpMethod.Get, bundle) { Headers = { Range = new RangeHeaderValue(10, null), IfRange = new RangeConditionHeaderValue(etag) } };
+        var part = await http.SendAsync(ranged);
+        Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+        Assert.Equal(bytes[10..], await part.Content.ReadAsByteArrayAsync());
+
+        using var stale = new HttpRequestMessage(HttpMethod.Get, bundle) { Headers = { Range = new RangeHeaderValue(10, null), IfRange = new RangeConditionHeaderValue(new EntityTagHeaderValue("\"other\"")) } };
+        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(stale)).StatusCode);
+        Assert.Contains((await http.GetAsync("bundles/..%2F..%2F..%2Fetc%2Fpasswd")).StatusCode, new[] { HttpStatusCode.NotFound, HttpStatusCode.BadRequest });
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("bundles/")).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("1.11.9", 1, "https://store.invalid/tolvi")]
+    [InlineData("1.12.0", 0, "")]
+    [InlineData("2.0", 0, "")]
+    public async Task The_version_check_answers_from_its_settings(string version, int newVersion, string url)
+    {
+        await using var server = await ContentServerHost.StartAsync(Built(out _), updates: new UpdateServiceSettings("1.12.0", "https://store.invalid/tolvi"));
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        foreach (var path in new[] { "checkupdate", "api/checkupdate" })
+        {
+            var answer = await http.PostAsync(path, new ByteArrayContent(Encoding.UTF8.GetBytes($"{{\"version\":\"{version}\",\"channel\":\"1\"}}")));
+            using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+            Assert.Equal(newVersion, json.RootElement.GetProperty("newVersion").GetInt32());
+            Assert.Equal(url, json.RootElement.GetProperty("url").GetString());
+        }
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsync("checkupdate", new StringContent("garbled"))).StatusCode);
+    }
+
+    [Fact]
+    public void Inspect_lists_the_build_and_fails_on_a_tampered_bundle_or_a_wrong_key()
+    {
+        var output = Built(out var catalogue);
+        var report = new StringWriter();
+        Assert.True(ContentInspector.Inspect(output, ContentTestKit.PublicKey, report));
+        Assert.Contains("signature: valid", report.ToString());
+        Assert.Contains("Assets/readme.txt", report.ToString());
+
+        var bundle = Path.Combine(output, "bundles", catalogue.Bundles[0].Name);
+        var bytes = File.ReadAllBytes(bundle);
+        bytes[^1] ^= 1;
+        File.WriteAllBytes(bundle, bytes);
+        report = new StringWriter();
+        Assert.False(ContentInspector.Inspect(output, ContentTestKit.PublicKey, report));
+        Assert.Contains("HASH MISMATCH", report.ToString());
+
+        using var other = System.Security.Cryptography.RSA.Create(2048);
+        report = new StringWriter();
+        Assert.False(ContentInspector.Inspect(output, Engine.Content.CatalogueSignature.PublicKeyOf(other), report));
+        Assert.Contains("signature: INVALID", report.ToString());
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, 0)]
+    [InlineData(new string[0], 2)]
+    [InlineData(new[] { "launch" }, 2)]
+    [InlineData(new[] { "build", "only-one" }, 2)]
+    public async Task The_command_explains_itself_and_refuses_what_it_does_not_know(string[] args, int exitCode)
+    {
+        Assert.Equal(exitCode, await Program.Main(args));
+    }
+
+    private static string Built(out Engine.Content.Catalogue catalogue)
+    {
+        var source = ContentTestKit.Source(Groups, new Dictionary<string, object> { ["Assets/readme.txt"] = new string('x', 5000) });
+        var output = ContentTestKit.NewDirectory("out");
+        catalogue = ContentTestKit.Build(source, output);
+        return output;
+    }
+}
