@@ -60,22 +60,26 @@ public sealed class EventSystem : Behaviour
         data.Delta = sample.Phase == PointerPhase.Down ? Vector2.Zero : sample.Position - data.Position;
         data.Position = sample.Position;
         var hit = Raycast(data);
+        // The mouse hovers once, with its left button's record; other buttons only press and drag.
+        var hovers = !sample.IsMouse || sample.PointerId == PointerSample.MouseLeft;
         switch (sample.Phase)
         {
             case PointerPhase.Down:
-                EnterExit(data, hit.SceneObject);
+                if (hovers)
+                    EnterExit(data, hit.SceneObject);
                 Press(data, hit);
                 break;
             case PointerPhase.Moved:
-                EnterExit(data, hit.SceneObject);
+                if (hovers)
+                    EnterExit(data, hit.SceneObject);
                 DragStep(data);
                 break;
             case PointerPhase.Up:
                 Release(data, hit);
-                if (sample.IsMouse)
-                    EnterExit(data, hit.SceneObject);
-                else
+                if (!sample.IsMouse)
                     Forget(data);
+                else if (hovers)
+                    EnterExit(data, hit.SceneObject);
                 break;
             case PointerPhase.Canceled:
                 CancelPointer(data);
@@ -83,7 +87,8 @@ public sealed class EventSystem : Behaviour
                 break;
             case PointerPhase.Scroll:
                 data.ScrollDelta = sample.ScrollDelta;
-                EnterExit(data, hit.SceneObject);
+                if (hovers)
+                    EnterExit(data, hit.SceneObject);
                 EventExecution.ExecuteHierarchy(hit.SceneObject, data, EventExecution.Scroll);
                 data.ScrollDelta = Vector2.Zero;
                 break;

@@ -100,6 +100,14 @@ public class EventSystemTests : UITest
         Push(-1, PointerPhase.Up, 370, 480);
         Frame();
         Assert.Equal(["A:down:-1", "A:up:-1", "A:exit:-1", "B:enter:-1"], Events);
+
+        // Other mouse buttons press and click but do not hover a second time.
+        Events.Clear();
+        Push(-2, PointerPhase.Down, 370, 480);
+        Push(-2, PointerPhase.Moved, 371, 480);
+        Push(-2, PointerPhase.Up, 371, 480);
+        Frame();
+        Assert.Equal(["B:down:-2", "B:up:-2", "B:click:-2"], Events);
     }
 
     [Fact]
