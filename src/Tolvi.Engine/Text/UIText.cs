@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.UI;
 
@@ -30,7 +29,6 @@ public sealed class UIText : Graphic, ILayoutElement
     private int _minSize = 10;
     private int _maxSize = 40;
     private float _builtScale;
-    private bool _warnedFont;
 
     public string Text
     {
@@ -45,7 +43,7 @@ public sealed class UIText : Graphic, ILayoutElement
         }
     }
 
-    /// <summary>Null uses <see cref="Tolvi.Engine.Text.Font.Default"/> (after one warning).</summary>
+    /// <summary>Null (or a destroyed font) uses <see cref="Tolvi.Engine.Text.Font.Default"/>.</summary>
     public Font? Font
     {
         get => _font;
@@ -192,11 +190,6 @@ public sealed class UIText : Graphic, ILayoutElement
 
     private TextSettings Settings(int size)
     {
-        if (_font is null && !_warnedFont)
-        {
-            _warnedFont = true;
-            Log.Warning($"[UIText] '{SceneObject.Name}' has no font; using the default font");
-        }
         var s = _settings;
         s.Font = _font is { IsAlive: true } font ? font : Font.Default;
         s.FontSize = size;

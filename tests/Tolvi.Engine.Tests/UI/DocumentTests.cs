@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tolvi.Engine.Rendering;
+using Tolvi.Engine.Content;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Text;
 using Tolvi.Engine.UI;
@@ -45,5 +45,35 @@ public class DocumentTests : UITest
         var label = root.Transform.Find("Label")!.SceneObject.GetComponent<UIText>()!;
         Assert.Equal(FontStyle.Bold, label.FontStyle);
         Assert.Equal(6, label.Layout.Quads.Count);
+    }
+
+    [Fact]
+    public void A_text_names_its_font_file_as_an_asset()
+    {
+        InterfaceComponents.Register();
+        var root = Directory.CreateTempSubdirectory("tolvi-fonts");
+        var previous = Assets.Resolver;
+        try
+        {
+            var dejavu = SystemFonts.Find(FontFallback.Latin)!.Value;
+            Directory.CreateDirectory(Path.Combine(root.FullName, "Assets", "Fonts"));
+            File.Copy(dejavu.Path, Path.Combine(root.FullName, "Assets", "Fonts", "Game.ttf"));
+            Assets.Resolver = new FolderAssetResolver(root.FullName);
+            var template = Template.Parse("""
+                { "root": { "name": "Label", "rectTransform": {}, "components": [
+                  { "type": "UIText", "fields": { "Text": "Hi 你好", "Font": { "asset": "Assets/Fonts/Game.ttf" } } } ] } }
+                """, "label.json");
+            var text = template.Instantiate().GetComponent<UIText>()!;
+
+            Assert.Equal("Game", text.Font!.Name);
+            Assert.EndsWith("Game.ttf", text.Font.FaceFor('H', false, out _)!.Name);
+            // The file's font stands in front of the default chain, which still has the Han characters.
+            Assert.True(text.Font.HasCharacter('你'));
+        }
+        finally
+        {
+            Assets.Resolver = previous;
+            root.Delete(recursive: true);
+        }
     }
 }
