@@ -1,8 +1,20 @@
 #!/usr/bin/env bash
 # Runs every test. The window tests need a display: without one, they run under a virtual screen
-# (Xvfb), which is installed through apt-get when it is missing.
+# (Xvfb), which is installed through apt-get when it is missing. Texts need the fonts of
+# docs/fonts.md (DejaVu and Noto CJK), installed the same way when fontconfig does not list them.
 set -euo pipefail
 cd "$(dirname "$0")"
+
+fonts="$(fc-list : family 2>/dev/null || true)"
+if [[ "$fonts" != *"Noto Sans CJK"* || "$fonts" != *"DejaVu Sans"* ]]; then
+  echo "test.sh: installing the fonts of the interface tests" >&2
+  sudo=()
+  if [[ "$(id -u)" -ne 0 ]]; then
+    sudo=(sudo)
+  fi
+  "${sudo[@]}" apt-get update -qq
+  "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq fontconfig fonts-dejavu-core fonts-noto-cjk
+fi
 
 if [[ -n "${DISPLAY:-}" || "${TOLVI_SKIP_WINDOW_TESTS:-}" == "1" ]]; then
   exec dotnet test Tolvi.slnx "$@"

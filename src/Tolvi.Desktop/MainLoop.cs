@@ -7,11 +7,14 @@ using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Raylib.Imaging;
+using Tolvi.Engine.Raylib.Text;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Settings;
 using Tolvi.Engine.Storage;
+using Tolvi.Engine.Text;
+using Tolvi.Engine.UI;
 
 namespace Tolvi.Desktop;
 
@@ -58,6 +61,8 @@ internal sealed class MainLoop(DesktopOptions options, string? contentRoot)
         var content = new FolderAssetResolver(contentRoot ?? ContentFolder.Locate());
         Log.Info($"[Desktop] Writable directory '{Application.WritableDirectory}', content '{content.Root}'");
         Images.Decoder = new RaylibImageDecoder();
+        GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
+        InterfaceComponents.Register();
         using var contentService = ContentService.Start(settings, options.ContentServer, content.Root);
         // The demo reads the content source directly until the start-up flow loads content through the content system.
         Assets.Resolver = content;

@@ -14,11 +14,14 @@ namespace Tolvi.Engine.Raylib.Rendering;
 public sealed class RaylibRenderer : IDisposable
 {
     private readonly Dictionary<EngineTexture, UploadedTexture> _uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly RaylibMaterialDrawer _materials = new();
+    private readonly Func<EngineTexture, uint> _textureId;
     private bool _disposed;
 
     public RaylibRenderer()
     {
         EngineTexture.Destroyed += OnTextureDestroyed;
+        _textureId = TextureId;
     }
 
     /// <summary>Textures that currently hold GPU memory.</summary>
@@ -46,6 +49,12 @@ public sealed class RaylibRenderer : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 scissor = batch.Clip;
                 ApplyScissor(scissor);
+            }
+            // A material whose shader the host or the content registered draws with that shader.
+            if (_materials.CanDraw(batch.Material))
+            {
+                _materials.Draw(list, batch, framebufferHeight, _textureId);
+                continue;
             }
             var tint = batch.Material.Color.ToColor32();
             var tinted = tint != EngineColor32.White;
@@ -83,6 +92,7 @@ public sealed class RaylibRenderer : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        _materials.Dispose();
         EngineTexture.Destroyed -= OnTextureDestroyed;
         foreach (var (texture, uploaded) in _uploaded)
         {

@@ -5,7 +5,8 @@ namespace Tolvi.Engine.Content;
 
 /// <summary>
 /// Assets read straight from a content source folder whose "Assets/…" paths are the keys: images as
-/// textures or sprites, documents as templates, anything as text or bytes. Loaded assets are kept.
+/// textures or sprites, documents as templates, font files as fonts, anything as text or bytes.
+/// Loaded assets are kept.
 /// </summary>
 public sealed class FolderAssetResolver(string root) : IAssetResolver
 {
@@ -44,6 +45,8 @@ public sealed class FolderAssetResolver(string root) : IAssetResolver
                 return Images.Decode(File.ReadAllBytes(path), key);
             if (type == typeof(Sprite))
                 return new Sprite((Texture2D)Resolve(key, typeof(Texture2D)), name: Path.GetFileNameWithoutExtension(key));
+            if (type == typeof(Text.Font))
+                return Text.Font.FromFile(path);
             if (type == typeof(Template))
                 return Template.Parse(File.ReadAllText(path), key);
             if (type == typeof(string))

@@ -3,8 +3,8 @@ using Tolvi.Engine.Core;
 namespace Tolvi.Engine.Rendering;
 
 /// <summary>
-/// How a batch is drawn: a shader by name, a main texture, a tint and named float/colour values.
-/// Backends know the shaders they can draw; an unknown shader draws as "Default".
+/// How a batch is drawn: a shader by name, a main texture, a tint and named float, integer, colour
+/// and texture values. Backends know the shaders they can draw; an unknown shader draws as "Default".
 /// </summary>
 public sealed class Material : EngineObject
 {
@@ -25,6 +25,18 @@ public sealed class Material : EngineObject
     public Dictionary<string, float> Floats { get; } = [];
 
     public Dictionary<string, Color> Colors { get; } = [];
+
+    public Dictionary<string, int> Ints { get; } = [];
+
+    public Dictionary<string, Texture2D> Textures { get; } = [];
+
+    public void SetFloat(string name, float value) => Floats[name] = value;
+
+    public void SetInt(string name, int value) => Ints[name] = value;
+
+    public void SetColor(string name, Color value) => Colors[name] = value;
+
+    public void SetTexture(string name, Texture2D value) => Textures[name] = value;
 
     public static Material Default => _default is { IsAlive: true } ? _default : _default = new Material();
 

@@ -1,0 +1,6 @@
+namespace Tolvi.Engine.Events;
+
+public interface IBeginDragHandler : IEventSystemHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

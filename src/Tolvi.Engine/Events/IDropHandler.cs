@@ -1,0 +1,6 @@
+namespace Tolvi.Engine.Events;
+
+public interface IDropHandler : IEventSystemHandler
+{
+    void OnDrop(PointerEventData eventData);
+}

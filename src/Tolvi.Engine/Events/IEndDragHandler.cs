@@ -1,0 +1,6 @@
+namespace Tolvi.Engine.Events;
+
+public interface IEndDragHandler : IEventSystemHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Tolvi.Engine.Events;
+
+public interface IInitializePotentialDragHandler : IEventSystemHandler
+{
+    void OnInitializePotentialDrag(PointerEventData eventData);
+}

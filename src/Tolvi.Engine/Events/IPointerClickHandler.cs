@@ -1,0 +1,6 @@
+namespace Tolvi.Engine.Events;
+
+public interface IPointerClickHandler : IEventSystemHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Tolvi.Engine.Events;
+
+public interface IPointerDownHandler : IEventSystemHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

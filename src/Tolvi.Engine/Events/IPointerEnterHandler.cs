@@ -1,0 +1,6 @@
+namespace Tolvi.Engine.Events;
+
+public interface IPointerEnterHandler : IEventSystemHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Tolvi.Engine.Events;
+
+public interface IPointerExitHandler : IEventSystemHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Tolvi.Engine.Events;
+
+public interface IPointerUpHandler : IEventSystemHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}

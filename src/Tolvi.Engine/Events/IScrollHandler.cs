@@ -1,0 +1,6 @@
+namespace Tolvi.Engine.Events;
+
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

@@ -1,0 +1,8 @@
+namespace Tolvi.Engine.Events;
+
+public enum PointerButton
+{
+    Left,
+    Right,
+    Middle,
+}

@@ -1,0 +1,31 @@
+namespace Tolvi.Engine.Events;
+
+/// <summary>A list of listeners of one argument, called in the order they were added; one that throws does not stop the others.</summary>
+public sealed class UIEvent<T>
+{
+    private readonly List<Action<T>> _listeners = [];
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T argument)
+    {
+        var count = _listeners.Count;
+        for (var i = 0; i < count && i < _listeners.Count; i++)
+        {
+            try
+            {
+                _listeners[i](argument);
+            }
+            catch (Exception e)
+            {
+                Diagnostics.Log.Exception(e, "[UIEvent] listener failed");
+            }
+        }
+    }
+}

@@ -1,0 +1,115 @@
+using Tolvi.Engine.Core;
+
+namespace Tolvi.Engine.Tweening;
+
+/// <summary>
+/// One running animation of a value. Tweens are pooled: callers hold a <see cref="TweenHandle"/>,
+/// which stops working once its tween has ended, even when the object is reused.
+/// </summary>
+internal abstract class Tween
+{
+    internal int Version;
+    internal bool Active;
+    internal EngineObject? Target;
+    internal float Duration;
+    internal float Delay;
+    internal float Elapsed;
+    internal int Loops = 1;
+    internal int CompletedLoops;
+    internal LoopType LoopType;
+    internal Ease Ease = Tweens.DefaultEase;
+    internal bool IgnoreTimeScale;
+    internal bool Started;
+    internal int CreatedFrame;
+    internal Action? Completed;
+
+    /// <summary>Reads the start value from the target; called when the delay has passed.</summary>
+    internal abstract void Begin();
+
+    /// <summary>Writes the value at eased progress <paramref name="eased"/> of loop <paramref name="loop"/> (for incremental loops).</summary>
+    internal abstract void Apply(float eased, int loop);
+
+    /// <summary>Drops the references to target and values before the tween returns to its pool.</summary>
+    internal abstract void Release();
+
+    /// <summary>How much of the change applies: incremental loops stack the change of every finished loop.</summary>
+    protected float Amount(float eased, int loop) => LoopType == LoopType.Incremental ? loop + eased : eased;
+
+    internal void Init(EngineObject target, float duration)
+    {
+        Version++;
+        Active = true;
+        Target = target;
+        Duration = Math.Max(0, duration);
+        Delay = 0;
+        Elapsed = 0;
+        Loops = 1;
+        CompletedLoops = 0;
+        LoopType = LoopType.Restart;
+        Ease = Tweens.DefaultEase;
+        IgnoreTimeScale = false;
+        Started = false;
+        CreatedFrame = EngineRuntime.Current.FrameCount;
+        Completed = null;
+    }
+
+    /// <summary>Advances by <paramref name="delta"/> seconds; false when the tween has finished.</summary>
+    internal bool Advance(float delta)
+    {
+        if (!EngineObject.Exists(Target))
+            return false;
+        if (Delay > 0)
+        {
+            Delay -= delta;
+            if (Delay > 0)
+                return true;
+            delta = -Delay;
+            Delay = 0;
+        }
+        if (!Started)
+        {
+            Started = true;
+            Begin();
+        }
+        if (Duration <= 0)
+        {
+            Apply(EvaluateLoop(1, Loops < 0 ? 0 : Math.Max(Loops, 1) - 1), Loops < 0 ? 0 : Math.Max(Loops, 1) - 1);
+            return Loops < 0;
+        }
+        Elapsed += delta;
+        while (Elapsed >= Duration)
+        {
+            var finishing = Loops >= 0 && CompletedLoops + 1 >= Math.Max(Loops, 1);
+            if (finishing)
+            {
+                Apply(EvaluateLoop(1, CompletedLoops), CompletedLoops);
+                return false;
+            }
+            Elapsed -= Duration;
+            CompletedLoops++;
+        }
+        Apply(EvaluateLoop(Elapsed / Duration, CompletedLoops), CompletedLoops);
+        return true;
+    }
+
+    /// <summary>Jumps to the end of the last loop (endless tweens to the end of the current one).</summary>
+    internal void GoToEnd()
+    {
+        if (!EngineObject.Exists(Target))
+            return;
+        if (!Started)
+        {
+            Started = true;
+            Begin();
+        }
+        var last = Loops < 0 ? CompletedLoops : Math.Max(Loops, 1) - 1;
+        Apply(EvaluateLoop(1, last), last);
+    }
+
+    private float EvaluateLoop(float progress, int loop)
+    {
+        if (LoopType == LoopType.Yoyo && loop % 2 == 1)
+            progress = 1 - progress;
+        return Easing.Evaluate(Ease, progress);
+    }
+}

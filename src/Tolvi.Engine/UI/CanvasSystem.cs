@@ -1,0 +1,102 @@
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Rendering;
+
+namespace Tolvi.Engine.UI;
+
+/// <summary>
+/// The interface's per-runtime bookkeeping: the enabled canvases and scalers, the graphics whose
+/// mesh may need a rebuild and the layout roots waiting for a pass. <see cref="Update"/> runs after
+/// the tweens of each frame and again before drawing: scalers, canvas fitting, layout, then the
+/// rebuild of graphics marked dirty. A frame in which nothing was marked touches nothing.
+/// </summary>
+internal sealed class CanvasSystem : IFrameSystem
+{
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<CanvasScaler> _scalers = [];
+    private readonly List<Graphic> _dirty = [];
+    private readonly List<Graphic> _rebuilding = [];
+    private readonly List<ILayoutController> _layoutQueue = [];
+    private readonly List<ILayoutController> _layoutRunning = [];
+    private CanvasRenderPass? _pass;
+
+    public int Order => 100;
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    public static CanvasSystem Of(EngineRuntime runtime)
+    {
+        var system = runtime.Service<CanvasSystem>();
+        if (system._pass is null)
+        {
+            system._pass = new CanvasRenderPass(system);
+            runtime.AddFrameSystem(system);
+            runtime.AddRenderPass(system._pass);
+        }
+        return system;
+    }
+
+    public void Add(Canvas canvas) => _canvases.Add(canvas);
+
+    public void Remove(Canvas canvas) => _canvases.Remove(canvas);
+
+    public void Add(CanvasScaler scaler) => _scalers.Add(scaler);
+
+    public void Remove(CanvasScaler scaler) => _scalers.Remove(scaler);
+
+    public void QueueGraphic(Graphic graphic)
+    {
+        if (graphic.IsQueued)
+            return;
+        graphic.IsQueued = true;
+        _dirty.Add(graphic);
+    }
+
+    public void QueueLayout(ILayoutController controller)
+    {
+        if (!_layoutQueue.Contains(controller))
+            _layoutQueue.Add(controller);
+    }
+
+    public void Tick() => Update();
+
+    public void Update()
+    {
+        for (var i = 0; i < _scalers.Count; i++)
+            _scalers[i].Apply();
+        for (var i = 0; i < _canvases.Count; i++)
+            _canvases[i].FitToScreen();
+        RunLayout();
+        RebuildDirty();
+    }
+
+    private void RunLayout()
+    {
+        // A pass may queue more work (a fitter changing a size another fitter reads); a few rounds settle it.
+        for (var round = 0; round < 4 && _layoutQueue.Count > 0; round++)
+        {
+            _layoutRunning.AddRange(_layoutQueue);
+            _layoutQueue.Clear();
+            foreach (var controller in _layoutRunning)
+            {
+                if (controller is Behaviour { IsActiveAndEnabled: true })
+                    controller.SetLayout();
+            }
+            _layoutRunning.Clear();
+        }
+    }
+
+    private void RebuildDirty()
+    {
+        if (_dirty.Count == 0)
+            return;
+        _rebuilding.AddRange(_dirty);
+        _dirty.Clear();
+        foreach (var graphic in _rebuilding)
+        {
+            graphic.IsQueued = false;
+            if (graphic.IsAlive)
+                graphic.RebuildIfNeeded();
+        }
+        _rebuilding.Clear();
+    }
+}

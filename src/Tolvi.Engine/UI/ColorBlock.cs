@@ -1,0 +1,13 @@
+using Tolvi.Engine.Rendering;
+
+namespace Tolvi.Engine.UI;
+
+/// <summary>Tints of a selectable's target graphic in each of its states.</summary>
+public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
+{
+    public static readonly ColorBlock Default = new(
+        Color.White,
+        new Color(0.96f, 0.96f, 0.96f),
+        new Color(0.78f, 0.78f, 0.78f),
+        new Color(0.78f, 0.78f, 0.78f, 0.5f));
+}

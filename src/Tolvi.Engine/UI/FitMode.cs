@@ -1,0 +1,8 @@
+namespace Tolvi.Engine.UI;
+
+public enum FitMode
+{
+    Unconstrained,
+    MinSize,
+    PreferredSize,
+}

@@ -1,0 +1,16 @@
+namespace Tolvi.Engine.UI;
+
+/// <summary>Something that reports the size it would like (a text's preferred height at its current width).</summary>
+public interface ILayoutElement
+{
+    float MinWidth { get; }
+
+    float MinHeight { get; }
+
+    float PreferredWidth { get; }
+
+    float PreferredHeight { get; }
+
+    /// <summary>Elements with a higher priority override the others on the same object.</summary>
+    int LayoutPriority { get; }
+}

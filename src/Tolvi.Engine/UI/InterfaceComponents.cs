@@ -1,0 +1,25 @@
+using Tolvi.Engine.Events;
+using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Text;
+
+namespace Tolvi.Engine.UI;
+
+/// <summary>Lets scene documents name the interface's components; the host calls <see cref="Register"/> once at start-up.</summary>
+public static class InterfaceComponents
+{
+    public static void Register()
+    {
+        ComponentRegistry.Register<Canvas>();
+        ComponentRegistry.Register<CanvasScaler>();
+        ComponentRegistry.Register<GraphicRaycaster>();
+        ComponentRegistry.Register<ContentSizeFitter>();
+        ComponentRegistry.Register<Image>();
+        ComponentRegistry.Register<Button>();
+        ComponentRegistry.Register<Slider>();
+        ComponentRegistry.Register<UIText>();
+        ComponentRegistry.Register<TextMeshUIText>();
+        ComponentRegistry.Register<TextMeshWorldText>();
+        ComponentRegistry.Register<EventSystem>();
+        ComponentRegistry.Register<EventTrigger>();
+    }
+}

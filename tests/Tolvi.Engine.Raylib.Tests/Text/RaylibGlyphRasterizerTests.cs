@@ -1,0 +1,39 @@
+using Tolvi.Engine.Raylib.Text;
+using Tolvi.Engine.Text;
+
+namespace Tolvi.Engine.Raylib.Tests.Text;
+
+public class RaylibGlyphRasterizerTests
+{
+    private static FontFile Face(string family)
+    {
+        var location = SystemFonts.Find(family) ?? throw new InvalidOperationException($"font '{family}' is not installed");
+        return FontFile.Load(location.Path, location.Index);
+    }
+
+    [Theory]
+    [InlineData(FontFallback.Latin, 'A')]
+    [InlineData(FontFallback.Latin, 'Ж')]
+    [InlineData(FontFallback.Japanese, '語')]
+    [InlineData(FontFallback.Korean, '한')]
+    public void Glyphs_are_drawn_without_a_window_from_single_faces_and_collections(string family, char character)
+    {
+        var face = Face(family);
+        var bitmap = new RaylibGlyphRasterizer().Rasterize(face, character, 48);
+
+        Assert.NotNull(bitmap);
+        Assert.InRange(bitmap.Width, 10, 48);
+        Assert.InRange(bitmap.Height, 10, 48);
+        Assert.Equal(bitmap.Width * bitmap.Height, bitmap.Coverage.Length);
+        Assert.Contains(bitmap.Coverage, b => b == 255);
+        Assert.Contains(bitmap.Coverage, b => b == 0);
+        // The glyph's top lies below the ascender line and inside the line.
+        Assert.InRange(bitmap.OffsetY, 0, 48 - bitmap.Height + 1);
+    }
+
+    [Fact]
+    public void A_character_the_face_lacks_gives_no_bitmap()
+    {
+        Assert.Null(new RaylibGlyphRasterizer().Rasterize(Face(FontFallback.Latin), '語', 32));
+    }
+}
