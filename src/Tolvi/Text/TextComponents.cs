@@ -11,6 +11,7 @@ public static class TextComponents
     {
         ComponentRegistry.Register<LocalizationModel>();
         ComponentRegistry.Register<GameTextModel>();
+        ComponentRegistry.Register<LocalizationComponent>();
         ComponentRegistry.Register<EaseSlider>();
     }
 }
