@@ -1,16 +1,36 @@
+using System.Numerics;
+using Tolvi.Content;
+using Tolvi.Core;
+using Tolvi.Engine.Content;
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Scenes;
+
 namespace Tolvi.Startup;
 
 /// <summary>
-/// Collects error reports while the application runs. Every report appends "****", a line feed and
-/// its text to <see cref="exceptionDetailStr"/>, which scripts read and reset.
+/// Collects error reports while the application runs and opens the force-restart window once too
+/// many have occurred. Every report appends "****", a line feed and its text to
+/// <see cref="exceptionDetailStr"/>, which scripts read and reset. Placed in a scene; the first one
+/// registers and lives as long as its scene.
 /// </summary>
-public class ExceptionMonitor
+public sealed class ExceptionMonitor : SingletonInScene<ExceptionMonitor>
 {
     /// <summary>Separator written before every report.</summary>
     public const string Separator = "****\n";
 
-    /// <summary>The monitor of the current scene, or null when none is registered.</summary>
-    public static ExceptionMonitor? Instance { get; private set; }
+    /// <summary>Parent of the force-restart windows; set in the scene.</summary>
+    [Authored]
+    private Transform? parentTrans = null;
+
+    /// <summary>The force-restart window template; set in the scene.</summary>
+    [Authored]
+    private AssetReference? windowAsset = null;
+
+    /// <summary>Number of reports at which the force-restart window opens.</summary>
+    public int tolerateExceptionCount = 30;
+
+    /// <summary>Errors reported since the monitor was created; never reset.</summary>
+    public int totalExceptionCount;
 
     /// <summary>Errors reported since the last reset of the details.</summary>
     public int exceptionDetailCount;
@@ -18,17 +38,18 @@ public class ExceptionMonitor
     /// <summary>The collected details.</summary>
     public string exceptionDetailStr = string.Empty;
 
-    /// <summary>Makes this the monitor that static reports reach.</summary>
-    public void Register() => Instance = this;
-
-    /// <summary>Removes this monitor's registration when it is the registered one.</summary>
-    public void Unregister()
+    /// <summary>Records one error; from the tolerated count on, every report opens a force-restart window.</summary>
+    /// lua: monitor:RecordException(str) -> nil
+    public void RecordException(string str)
     {
-        if (Instance == this)
-            Instance = null;
+        exceptionDetailStr += Separator + str;
+        totalExceptionCount++;
+        exceptionDetailCount++;
+        if (totalExceptionCount >= tolerateExceptionCount)
+            OpenForceRestartWindow("force_restart_desc");
     }
 
-    /// <summary>Clears the collected details.</summary>
+    /// <summary>Clears the collected details; the total count stays.</summary>
     /// lua: monitor:ResetExceptionDetail() -> nil
     public void ResetExceptionDetail()
     {
@@ -43,7 +64,21 @@ public class ExceptionMonitor
     /// lua: ExceptionMonitor.RecordDBException(str) -> nil
     public static void RecordDBException(string str)
     {
-        if (Instance is { } monitor)
-            monitor.exceptionDetailStr += Separator + str;
+        if (EngineObject.Exists(Instance))
+            Instance!.exceptionDetailStr += Separator + str;
+    }
+
+    /// <summary>Opens a force-restart window whose description is the text of <paramref name="descKey"/>; nothing without a registered monitor.</summary>
+    /// lua: ExceptionMonitor.OpenForceRestartWindow(descKey) -> nil
+    public static void OpenForceRestartWindow(string descKey)
+    {
+        if (!EngineObject.Exists(Instance))
+            return;
+        var monitor = Instance!;
+        AddressableLoader.LoadTemplate("", monitor.windowAsset, monitor.parentTrans, Vector3.Zero, Quaternion.Identity, window =>
+        {
+            if (window?.GetComponent<ForceRestartWindow>() is { } restart)
+                restart.SetDescText(descKey);
+        });
     }
 }

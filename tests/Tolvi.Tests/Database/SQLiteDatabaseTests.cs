@@ -18,14 +18,14 @@ public sealed class SQLiteDatabaseTests : IDisposable
         _ = TestEnvironment.WritableDirectory;
         _name = TestEnvironment.UniqueName("facade") + ".db";
         _path = TestEnvironment.PathOf(_name);
-        _monitor.Register();
+        ExceptionMonitor.Instance = _monitor;
         _log = new LogCapture("[DB]: ");
     }
 
     public void Dispose()
     {
         _log.Dispose();
-        _monitor.Unregister();
+        ExceptionMonitor.Instance = null;
     }
 
     private static List<ColumnInfo> Columns(params (string Name, string Type, bool Key)[] columns) =>
@@ -218,7 +218,7 @@ public sealed class SQLiteDatabaseTests : IDisposable
         ExceptionMonitor.RecordDBException("B");
         Assert.Equal("****\nA****\nB", _monitor.exceptionDetailStr);
         Assert.Equal(0, _monitor.exceptionDetailCount);
-        _monitor.Unregister();
+        ExceptionMonitor.Instance = null;
         ExceptionMonitor.RecordDBException("dropped");
         Assert.Equal("****\nA****\nB", _monitor.exceptionDetailStr);
     }

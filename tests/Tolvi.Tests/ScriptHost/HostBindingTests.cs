@@ -85,8 +85,7 @@ public sealed class HostBindingTests : ScriptHostTest
     [Fact]
     public void The_registered_exception_monitor_is_read_and_reset_by_scripts()
     {
-        var monitor = new ExceptionMonitor();
-        monitor.Register();
+        ExceptionMonitor.Instance = new ExceptionMonitor();
         try
         {
             Lua.RunChunk("""
@@ -100,7 +99,7 @@ public sealed class HostBindingTests : ScriptHostTest
         }
         finally
         {
-            monitor.Unregister();
+            ExceptionMonitor.Instance = null;
         }
     }
 

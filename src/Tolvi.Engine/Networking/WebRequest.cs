@@ -1,0 +1,92 @@
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Tolvi.Engine.Networking;
+
+/// <summary>
+/// The engine's HTTP client for small requests of the game itself (version check, ping): one
+/// request, sent at once, polled from the game thread through <see cref="IsDone"/>. Disposing a
+/// request that still runs aborts it.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    private static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly CancellationTokenSource _abort = new();
+    private volatile bool _isDone;
+    private int _statusCode;
+    private string? _text;
+    private string? _error;
+
+    private WebRequest()
+    {
+    }
+
+    /// <summary>True once the request has an answer or has failed.</summary>
+    public bool IsDone => _isDone;
+
+    /// <summary>The HTTP status of the answer; 0 without one.</summary>
+    public int StatusCode => _isDone ? _statusCode : 0;
+
+    /// <summary>The answer's body as UTF-8 text; null without an answer.</summary>
+    public string? Text => _isDone ? _text : null;
+
+    /// <summary>Why no answer came (connection, name resolution, transfer, abort); null when one came.</summary>
+    public string? Error => _isDone ? _error : null;
+
+    /// <summary>True when the request failed to get an answer, or the answer's status is 400 or above.</summary>
+    public bool IsError => _isDone && (_error is not null || _statusCode >= 400);
+
+    /// <summary>Starts a GET of <paramref name="url"/>.</summary>
+    public static WebRequest Get(string url) => Send(new HttpRequestMessage(HttpMethod.Get, url));
+
+    /// <summary>Starts a POST of <paramref name="body"/> to <paramref name="url"/> with <paramref name="headers"/>; no content type is set.</summary>
+    public static WebRequest Post(string url, byte[] body, IEnumerable<KeyValuePair<string, string>>? headers = null)
+    {
+        var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
+        foreach (var (name, value) in headers ?? [])
+            message.Headers.TryAddWithoutValidation(name, value);
+        return Send(message);
+    }
+
+    private static WebRequest Send(HttpRequestMessage message)
+    {
+        var request = new WebRequest();
+        _ = request.RunAsync(message);
+        return request;
+    }
+
+    private async Task RunAsync(HttpRequestMessage message)
+    {
+        try
+        {
+            using (message)
+            {
+                message.Headers.AcceptEncoding.Clear();
+                message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+                using var response = await Client.SendAsync(message, _abort.Token).ConfigureAwait(false);
+                var bytes = await response.Content.ReadAsByteArrayAsync(_abort.Token).ConfigureAwait(false);
+                _statusCode = (int)response.StatusCode;
+                _text = Encoding.UTF8.GetString(bytes);
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
+        {
+            _error = e.Message;
+        }
+        finally
+        {
+            _isDone = true;
+        }
+    }
+
+    /// <summary>Aborts the request if it still runs.</summary>
+    public void Dispose()
+    {
+        if (!_isDone)
+            _abort.Cancel();
+    }
+}

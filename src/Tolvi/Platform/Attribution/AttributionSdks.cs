@@ -1,0 +1,25 @@
+using Tolvi.Engine.Settings;
+
+namespace Tolvi.Platform.Attribution;
+
+/// <summary>Chooses the attribution SDK through the build setting "Attribution.Sdk" and keeps the one in use.</summary>
+public static class AttributionSdks
+{
+    public const string SdkSetting = "Attribution.Sdk";
+
+    private static IAttributionSdk? _current;
+
+    /// <summary>The SDK in use; made from the build settings on first use.</summary>
+    public static IAttributionSdk Current
+    {
+        get => _current ??= Create(BuildSettings.Current);
+        set => _current = value;
+    }
+
+    /// <summary>The SDK the setting names; "desktop" (the default) is the stand-in of this host.</summary>
+    public static IAttributionSdk Create(BuildSettings settings) => settings.GetString(SdkSetting, "desktop") switch
+    {
+        "desktop" => new DesktopAttributionSdk(),
+        var other => throw new BuildSettingsException($"{SdkSetting}: unknown attribution SDK '{other}' (known: desktop)"),
+    };
+}

@@ -1,0 +1,269 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Tolvi.Content;
+using Tolvi.Engine.Async;
+using Tolvi.Engine.Content;
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Networking;
+using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Settings;
+using Tolvi.Platform;
+using Tolvi.ScriptHost;
+
+namespace Tolvi.Startup;
+
+/// <summary>
+/// Takes the game from a bare start to running scripts in three stages shown on the initialisation
+/// view: the version check (8 s limit), the content update of the start-up content with a progress
+/// bar, and the loading of the data configuration and every script file, which ends in
+/// <see cref="LuaManager.Initialize"/>. A failure opens the network-error window, whose retry starts
+/// again from the version check.
+/// </summary>
+public sealed class InitializeManager : Behaviour
+{
+    public const string CheckVersionUrlSetting = "Startup.CheckVersionUrl";
+    public const string CheckVersionUrlTestModeSetting = "Startup.CheckVersionUrlTestMode";
+
+    /// <summary>Seconds a version check may wait for its answer.</summary>
+    public const float CheckVersionTimeout = 8f;
+
+    /// <summary>The production version-check endpoint (HTTPS, path "/api/checkupdate").</summary>
+    public static string CHECK_VERSION_URL { get; set; } = BuildSettings.Current.GetString(CheckVersionUrlSetting, "");
+
+    /// <summary>The test version-check endpoint (plain HTTP, path "/checkupdate").</summary>
+    public static string CHECK_VERSION_URL_TEST_MODE { get; set; } = BuildSettings.Current.GetString(CheckVersionUrlTestModeSetting, "");
+
+    [Authored]
+    private InitView? _initView = null;
+
+    private float _checkVersionDt;
+    private bool _isCheckingVersion;
+    private bool _isCheckVersionTimeout;
+
+    /// <summary>The view this flow drives.</summary>
+    public InitView? View => _initView;
+
+    protected override void Start() => Initialize();
+
+    protected override void Update()
+    {
+        if (!_isCheckingVersion || _isCheckVersionTimeout)
+            return;
+        _checkVersionDt += Time.DeltaTime;
+        if (_checkVersionDt >= CheckVersionTimeout)
+        {
+            _checkVersionDt = 0f;
+            _isCheckingVersion = false;
+            _isCheckVersionTimeout = true;
+        }
+    }
+
+    /// <summary>Starts the version check as a routine of this manager.</summary>
+    public void Initialize() => StartRoutine(CheckVersion());
+
+    /// <summary>
+    /// True when the answer lets this client run: <c>newVersion</c> is not 1, or <c>url</c> is empty.
+    /// Otherwise the store address goes to <see cref="ApplicationManager.AppUrl"/> and the answer is false.
+    /// </summary>
+    /// <exception cref="JsonException">The answer is not a JSON object.</exception>
+    public static bool IsLatestVersion(string text)
+    {
+        var info = NewVersionInfo.Parse(text);
+        if (info.newVersion != 1 || string.IsNullOrEmpty(info.url))
+            return true;
+        if (ApplicationManager.Instance is { } manager)
+            manager.AppUrl = info.url;
+        return false;
+    }
+
+    /// <summary>Stage 1: asks the update service whether this client may run.</summary>
+    public IEnumerator CheckVersion()
+    {
+        _initView?.UpdateState(InitViewState.CheckVersion);
+        var platform = PlatformInterface.Instance;
+        var version = ProjectConfig.CLIENT_VERSION;
+        var body = Encoding.UTF8.GetBytes("{\"version\":\"" + version + "\",\"channel\":\"" + platform.GetChannel().ToString(CultureInfo.InvariantCulture) + "\"}");
+        var url = ProjectConfig.IS_TEST_MODE ? CHECK_VERSION_URL_TEST_MODE : CHECK_VERSION_URL;
+        _checkVersionDt = 0f;
+        _isCheckingVersion = true;
+        _isCheckVersionTimeout = false;
+        using var request = WebRequest.Post(url, body, [new(ProjectConfig.NET_CLIENT_HEADER_KEY, ProjectConfig.GenerateClientHeader(version))]);
+        while (!request.IsDone && !_isCheckVersionTimeout)
+            yield return null;
+        _checkVersionDt = 0f;
+        _isCheckingVersion = false;
+        if (_isCheckVersionTimeout || request.IsError)
+        {
+            Log.Warning(_isCheckVersionTimeout
+                ? "[InitializeManager] version check timed out"
+                : $"[InitializeManager] version check failed: {request.Error ?? "HTTP " + request.StatusCode.ToString(CultureInfo.InvariantCulture)}");
+            _isCheckVersionTimeout = false;
+            _initView?.OpenNetworkErrorWindow();
+            yield break;
+        }
+        bool latest;
+        try
+        {
+            latest = IsLatestVersion(request.Text!);
+        }
+        catch (JsonException e)
+        {
+            // An answer that is no JSON object is as good as none: the user may retry.
+            Log.Warning("[InitializeManager] version check answer is not a JSON object: " + e.Message);
+            _initView?.OpenNetworkErrorWindow();
+            yield break;
+        }
+        if (latest)
+            StartRoutine(UpdateAddressable());
+        else
+            _initView?.OpenForceUpdateWindow();
+    }
+
+    /// <summary>Stage 2: updates the catalogue and downloads the start-up content, then starts stage 3.</summary>
+    public IEnumerator UpdateAddressable()
+    {
+        _initView?.UpdateState(InitViewState.CheckUpdate);
+        var failed = false;
+        var total = 0.0;
+        yield return AddressableManager.TryDownload(AddressableKeyType.InPack,
+            success =>
+            {
+                if (success)
+                    return;
+                failed = true;
+                _initView?.OpenNetworkErrorWindow();
+            },
+            (fraction, totalBytes) =>
+            {
+                total = totalBytes;
+                if (_initView is null)
+                    return;
+                _initView.State = InitViewState.Download;
+                _initView.UpdateProgress(fraction, totalBytes);
+            },
+            checkCatalog: true);
+        if (failed)
+            yield break;
+        // The content system's last progress report may fall short of 1 when the download ends; a
+        // finished download fills the bar all the same.
+        if (_initView is { State: InitViewState.Download })
+            _initView.UpdateProgress(1f, total);
+        while (_initView is not null && _initView.IsStillDownloading())
+        {
+            _initView.UpdateProgress(1f, total);
+            yield return null;
+        }
+        _initView?.UpdateState(InitViewState.Initialize);
+        LoadVitalAssets();
+    }
+
+    /// <summary>Stage 3: loads the data configuration and every script file; the later of the two starts the scripts.</summary>
+    public void LoadVitalAssets()
+    {
+        var state = new VitalAssets();
+        DataResource.LoadDataConfig(success =>
+        {
+            if (!success)
+            {
+                Fail(state, "the data configuration failed to load");
+                return;
+            }
+            state.luaConfigInitFinished = true;
+            TryInitializeScripts(state);
+        });
+        var content = ContentSystem.Current ?? throw new InvalidOperationException("No content system is installed (ContentSetup.Start).");
+        content.LoadResourceLocations(AddressableLabel.Lua).OnCompleted(found =>
+        {
+            if (found.Result is not { Count: > 0 } locations)
+            {
+                Fail(state, "the content has no script files (label \"Lua\")");
+                return;
+            }
+            state.luaAssetsCount += locations.Count;
+            foreach (var location in locations)
+            {
+                var key = location.PrimaryKey;
+                content.LoadAsset<TextAsset>(location).OnCompleted(done =>
+                {
+                    if (done.Status != AsyncStatus.Succeeded)
+                    {
+                        Fail(state, $"script file '{key}' failed to load: {done.OperationException?.Message}");
+                        return;
+                    }
+                    state.luaAssetsCount--;
+                    state.luaAssetsMap[key] = done.Result!.Bytes.ToArray();
+                    done.Release();
+                    if (state.luaAssetsCount > 0)
+                        return;
+                    state.luaAssetsInitFinished = true;
+                    TryInitializeScripts(state);
+                });
+            }
+        });
+    }
+
+    private static void TryInitializeScripts(VitalAssets state)
+    {
+        if (!state.luaConfigInitFinished || !state.luaAssetsInitFinished || state.Ended)
+            return;
+        state.Ended = true;
+        if (LuaManager.Instance is not { } manager || !manager.IsAlive)
+        {
+            Log.Error("[InitializeManager] no script runtime manager in the scene; the scripts cannot start");
+            return;
+        }
+        manager.Initialize(state.luaAssetsMap);
+    }
+
+    // A vital asset that does not load would leave the view waiting for ever; the network-error
+    // window offers the retry instead, once per run.
+    private void Fail(VitalAssets state, string reason)
+    {
+        if (state.Ended)
+            return;
+        state.Ended = true;
+        Log.Error("[InitializeManager] " + reason);
+        if (IsAlive)
+            _initView?.OpenNetworkErrorWindow();
+    }
+
+    /// <summary>The answer of the version check.</summary>
+    public sealed class NewVersionInfo
+    {
+        /// <summary>1 when a newer client must be installed.</summary>
+        public int newVersion;
+
+        /// <summary>Store address of the newer client.</summary>
+        public string? url;
+
+        /// <summary>Reads the fields by name; missing or mistyped fields keep 0 and null, others are ignored.</summary>
+        /// <exception cref="JsonException">The text is not a JSON object.</exception>
+        public static NewVersionInfo Parse(string text)
+        {
+            using var document = JsonDocument.Parse(text);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new JsonException($"expected a JSON object, not {root.ValueKind}");
+            var info = new NewVersionInfo();
+            if (root.TryGetProperty("newVersion", out var newVersion) && newVersion.ValueKind == JsonValueKind.Number && newVersion.TryGetInt32(out var number))
+                info.newVersion = number;
+            if (root.TryGetProperty("url", out var url) && url.ValueKind == JsonValueKind.String)
+                info.url = url.GetString();
+            return info;
+        }
+    }
+
+    private sealed class VitalAssets
+    {
+        public bool luaConfigInitFinished;
+        public bool luaAssetsInitFinished;
+        public readonly Dictionary<string, byte[]> luaAssetsMap = new(StringComparer.Ordinal);
+        public int luaAssetsCount;
+
+        /// <summary>The scripts were started, or the run failed.</summary>
+        public bool Ended;
+    }
+}
