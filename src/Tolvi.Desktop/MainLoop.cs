@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Tolvi.Desktop.Content;
-using Tolvi.Desktop.Demo;
+using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Options;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Content;
@@ -58,16 +58,12 @@ internal sealed class MainLoop(DesktopOptions options, string? contentRoot)
     {
         var settings = BuildSettings.Current;
         var windowSettings = WindowSettings.FromBuildSettings(settings);
-        var content = new FolderAssetResolver(contentRoot ?? ContentFolder.Locate());
-        Log.Info($"[Desktop] Writable directory '{Application.WritableDirectory}', content '{content.Root}'");
+        var contentSource = contentRoot ?? ContentFolder.Locate();
         Images.Decoder = new RaylibImageDecoder();
         GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
-        InterfaceComponents.Register();
-        using var contentService = ContentService.Start(settings, options.ContentServer, content.Root);
-        // The demo reads the content source directly until the start-up flow loads content through the content system.
-        Assets.Resolver = content;
-        DemoScene.RegisterComponents();
-        var load = SceneManager.LoadScene(DemoScene.Read(content));
+        using var game = GameStart.Begin(options, settings, contentSource);
+        Log.Info($"[Desktop] Writable directory '{Application.WritableDirectory}', content server {game.ServerUrl}");
+        var load = game.FirstScene;
 
         RaylibWindow? window = null;
         try

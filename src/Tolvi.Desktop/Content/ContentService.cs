@@ -17,20 +17,25 @@ internal sealed class ContentService : IDisposable
 
     private readonly ContentServerHost? _localServer;
 
-    private ContentService(ContentSystem system, ContentServerHost? localServer)
+    private ContentService(ContentSystem system, Uri serverUrl, ContentServerHost? localServer)
     {
         System = system;
+        ServerUrl = serverUrl;
         _localServer = localServer;
     }
 
     public ContentSystem System { get; }
 
-    /// <summary>
-    /// Starts and installs the content system; null, with a warning, when there is neither a content
-    /// server nor a built-in content build to serve (runs from a test's output folder).
-    /// </summary>
+    /// <summary>The content server's base address (the in-process one when this run serves the built-in content).</summary>
+    public Uri ServerUrl { get; }
+
+    /// <summary>True when this run serves the built-in content itself.</summary>
+    public bool ServesLocally => _localServer is not null;
+
+    /// <summary>Starts and installs the content system and, unless a server is named, the in-process content server.</summary>
     /// <param name="contentSource">The content source folder, whose update-service file answers version checks.</param>
-    public static ContentService? Start(BuildSettings settings, Uri? contentServer, string contentSource)
+    /// <exception cref="ContentNotFoundException">There is neither a content server nor a built-in content build to serve.</exception>
+    public static ContentService Start(BuildSettings settings, Uri? contentServer, string contentSource)
     {
         var server = contentServer ?? ContentSetup.ConfiguredServer(settings);
         ContentServerHost? local = null;
@@ -38,10 +43,7 @@ internal sealed class ContentService : IDisposable
         {
             var builtIn = ContentSetup.BuiltInDirectory(settings);
             if (!File.Exists(Path.Combine(builtIn, ContentSystem.CatalogueFile)))
-            {
-                Log.Warning($"[Desktop] No content build at '{builtIn}' and no content server: the content system is not started");
-                return null;
-            }
+                throw new ContentNotFoundException($"no content build at '{builtIn}' and no content server (--content-server URL)");
             var updates = Path.Combine(contentSource, UpdateServiceFile);
             local = ContentServerHost.StartAsync(builtIn, 0, File.Exists(updates) ? UpdateServiceSettings.Load(updates) : null).GetAwaiter().GetResult();
             server = local.BaseUrl;
@@ -49,7 +51,7 @@ internal sealed class ContentService : IDisposable
         }
         try
         {
-            return new ContentService(ContentSetup.Start(settings, server), local);
+            return new ContentService(ContentSetup.Start(settings, server), server, local);
         }
         catch
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tolvi.Text;
 
 namespace Tolvi.Desktop.Options;
 
@@ -13,8 +14,14 @@ public sealed record DesktopOptions
           --headless           run without a window or GL; every frame counts 1/60 s
           --writable-dir DIR   keep the game's files in DIR instead of the user's data folder
           --log-file FILE      also write the log to FILE
-          --content-server URL take content from the server at URL instead of serving the
-                               built-in content in this process
+          --content-server URL take content (and the version check) from the server at URL
+                               instead of serving the built-in content in this process
+          --lang NAME          run in language NAME (ZH_CN, ZH_TW, EN_US, ES, FR, DE, RU, KO,
+                               JA, PT, IT) instead of the stored choice or the system's
+          --test-mode          a test build for this run: test endpoints, test-only switches
+          --log-enabled        switch the log and the in-game log viewer on for this run;
+                               without it the log stays silent unless the build settings
+                               switch it on
           --help               show this help
 
         Exit code 0 after a clean quit, 1 after a fatal error, 2 for a bad command line.
@@ -34,6 +41,13 @@ public sealed record DesktopOptions
 
     /// <summary>The content server to use; null serves the built-in content in-process (unless the build settings name one).</summary>
     public Uri? ContentServer { get; init; }
+
+    /// <summary>The language of this run; null keeps the stored choice (or the system's language).</summary>
+    public Language? Language { get; init; }
+
+    public bool TestMode { get; init; }
+
+    public bool LogEnabled { get; init; }
 
     public bool Help { get; init; }
 
@@ -59,6 +73,9 @@ public sealed record DesktopOptions
                 "--writable-dir" => options with { WritableDirectory = Value(args, ref i) },
                 "--log-file" => options with { LogFile = Value(args, ref i) },
                 "--content-server" => options with { ContentServer = ParseServer(Value(args, ref i)) },
+                "--lang" => options with { Language = ParseLanguage(Value(args, ref i)) },
+                "--test-mode" => options with { TestMode = true },
+                "--log-enabled" => options with { LogEnabled = true },
                 _ => throw new OptionsException($"unknown option '{name}'"),
             };
         }
@@ -79,6 +96,11 @@ public sealed record DesktopOptions
         Uri.TryCreate(text, UriKind.Absolute, out var url) && url.Scheme is "http" or "https"
             ? url
             : throw new OptionsException($"--content-server needs an http or https address, not '{text}'");
+
+    private static Language ParseLanguage(string text) =>
+        Enum.GetNames<Language>().Contains(text, StringComparer.Ordinal)
+            ? Enum.Parse<Language>(text)
+            : throw new OptionsException($"--lang needs a language name ({string.Join(", ", Enum.GetNames<Language>())}), not '{text}'");
 
     private static int ParseFrames(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0

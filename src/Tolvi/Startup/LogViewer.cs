@@ -13,7 +13,7 @@ namespace Tolvi.Startup;
 public sealed class LogViewer : Behaviour
 {
     /// <summary>Lines kept on screen.</summary>
-    public int maxLines = 14;
+    public int maxLines = 11;
 
     /// <summary>Characters kept of a long line.</summary>
     public int maxLineLength = 110;

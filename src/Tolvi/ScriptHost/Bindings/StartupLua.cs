@@ -24,10 +24,30 @@ public static class StartupLua
         .StaticMethod("RemoveFile", (string? fullPath) => Startup.FileHelper.RemoveFile(fullPath), "Deletes a file; true only when one was deleted.");
 
     public static readonly LuaClass<ExceptionMonitor> ExceptionMonitor = new LuaClass<ExceptionMonitor>("ExceptionMonitor",
-            "Collects error reports; every report appends \"****\", a line feed and its text to exceptionDetailStr.")
+            "Collects error reports; every report appends \"****\", a line feed and its text to exceptionDetailStr. From the 30th report on, each one opens the force-restart window.")
+        .Inherits(EngineCoreLua.Behaviour)
         .Field("exceptionDetailCount", m => m.exceptionDetailCount, (m, v) => m.exceptionDetailCount = v)
         .Field("exceptionDetailStr", m => m.exceptionDetailStr, (m, v) => m.exceptionDetailStr = v)
+        .Method("RecordException", (ExceptionMonitor m, string str) => m.RecordException(str), "Records one error.")
         .Method("ResetExceptionDetail", (ExceptionMonitor m) => m.ResetExceptionDetail())
         .StaticProperty("Instance", () => Startup.ExceptionMonitor.Instance, summary: "The registered monitor, or nil.")
-        .StaticMethod("RecordDBException", (string str) => Startup.ExceptionMonitor.RecordDBException(str));
+        .StaticMethod("RecordDBException", (string str) => Startup.ExceptionMonitor.RecordDBException(str))
+        .StaticMethod("OpenForceRestartWindow", (string descKey) => Startup.ExceptionMonitor.OpenForceRestartWindow(descKey),
+            "Opens the force-restart window with the text of descKey.");
+
+    public static readonly LuaClass<ApplicationManager> ApplicationManager = new LuaClass<ApplicationManager>("ApplicationManager",
+            "The application-wide manager; use ApplicationManager.Instance.")
+        .Inherits(EngineCoreLua.Behaviour)
+        .StaticProperty("Instance", () => Startup.ApplicationManager.Instance)
+        .StaticProperty("FirstOpenTimeKey", () => Startup.ApplicationManager.FirstOpenTimeKey, v => Startup.ApplicationManager.FirstOpenTimeKey = v,
+            "The preferences key of the first-open time (seconds since 1970 UTC).")
+        .Property("AppUrl", m => m.AppUrl, (m, v) => m.AppUrl = v, "The store address of a newer client.")
+        .Method("Restart", (ApplicationManager m) => m.Restart(), "Kills every tween and loads the initial scene again.")
+        .Method("Exit", (ApplicationManager m) => m.Exit(), "Quits the application.");
+
+    public static readonly LuaClass<VersionDisplay> VersionDisplay = new LuaClass<VersionDisplay>("VersionDisplay",
+            "Shows the client version as \"v\" followed by it.")
+        .Inherits(EngineCoreLua.Behaviour)
+        .Field("versionText", d => d.versionText, (d, v) => d.versionText = v)
+        .Method("SetVersion", (VersionDisplay d, string version) => d.SetVersion(version));
 }
