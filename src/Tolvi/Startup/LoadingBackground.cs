@@ -26,6 +26,8 @@ public sealed class LoadingBackground : Behaviour
             if (sprite is null || !IsAlive || !EngineObject.Exists(m_title))
                 return;
             m_title!.Sprite = sprite;
+            // The image waits see-through until it has a logo to show.
+            m_title.Color = m_title.Color with { A = 1f };
             m_title.SetNativeSize();
         });
     }
