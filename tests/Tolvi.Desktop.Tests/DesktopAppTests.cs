@@ -1,7 +1,8 @@
-using Tolvi.Desktop.Demo;
+using Tolvi.Desktop.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Raylib.Imaging;
 using Tolvi.Engine.Rendering;
+using Tolvi.Engine.Settings;
 using Tolvi.Tests.Shared;
 
 namespace Tolvi.Desktop.Tests;
@@ -22,7 +23,7 @@ public sealed class DesktopAppTests : IDisposable
     [Fact]
     public void A_headless_run_steps_the_frames_asked_for_with_fixed_frame_time_and_quits_cleanly()
     {
-        var exit = Run(null, "--headless", "--frames", "30", "--log-file", At("log/tolvi.log"));
+        var exit = Run(null, "--headless", "--log-enabled", "--frames", "30", "--log-file", At("log/tolvi.log"));
 
         Assert.Equal(0, exit);
         Assert.Equal("", _error.ToString());
@@ -37,7 +38,7 @@ public sealed class DesktopAppTests : IDisposable
     [Fact]
     public void Without_a_content_server_the_built_in_content_is_served_on_loopback_and_the_content_system_reads_it()
     {
-        var exit = Run(null, "--headless", "--frames", "2", "--log-file", At("log/tolvi.log"));
+        var exit = Run(null, "--headless", "--log-enabled", "--frames", "2", "--log-file", At("log/tolvi.log"));
 
         Assert.Equal(0, exit);
         Assert.Contains("[Desktop] Serving the built-in content at http://127.0.0.1:", File.ReadAllText(At("log/tolvi.log")));
@@ -54,52 +55,40 @@ public sealed class DesktopAppTests : IDisposable
         Assert.Equal("Tolvi.Desktop: --frames needs a whole number above 0, not 'soon' (see --help)" + Environment.NewLine, _error.ToString());
     }
 
-    [Theory]
-    [InlineData("{ \"objects\": [ ", "missing content", "not valid JSON")]
-    [InlineData("{ \"objects\": [ { \"id\": 1, \"name\": \"A\", \"components\": [ { \"type\": \"Wobbler\" } ] } ] }", "objects[0].components[0]", "Wobbler")]
-    [InlineData("{ \"objects\": [ { \"id\": 1, \"name\": \"A\", \"components\": [ { \"type\": \"Spinner\", \"fields\": { \"Speed\": 3 } } ] } ] }", "objects[0].components[0]", "Speed")]
-    [InlineData("{ \"objects\": [ { \"id\": 1, \"name\": \"A\", \"components\": [ { \"type\": \"PressTint\", \"fields\": { \"Target\": { \"ref\": 99 } } } ] } ] }", "Target", "99")]
-    [InlineData("{ \"objects\": [ { \"id\": 1, \"name\": \"A\", \"components\": [ { \"type\": \"SpriteRenderer\", \"fields\": { \"Sprite\": { \"asset\": \"Assets/Art/None.png\" } } } ] } ] }", "Sprite", "Assets/Art/None.png")]
-    public void A_bad_scene_document_is_a_one_line_fatal_error_naming_the_document_and_place(string document, string place, string problem)
+    [Fact]
+    public void Without_a_content_build_or_a_content_server_the_run_names_the_missing_content()
     {
-        var content = Directory.CreateDirectory(At("content/Assets/Scenes")).Parent!.Parent!.FullName;
-        File.WriteAllText(Path.Combine(content, DemoScene.AssetKey), document);
+        var settings = BuildSettings.Parse("""{ "Content.BuiltInDirectory": "nowhere" }""", "test settings");
 
-        var exit = Run(content, "--headless", "--frames", "5");
+        var e = Assert.Throws<ContentNotFoundException>(() => ContentService.Start(settings, null, At("source")));
 
-        Assert.Equal(1, exit);
-        var line = Assert.Single(_error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("Tolvi.Desktop: ", line);
-        Assert.Contains(DemoScene.AssetKey, line);
-        Assert.Contains(place == "missing content" ? "line 1" : place, line);
-        Assert.Contains(problem, line);
+        Assert.Contains("no content build at", e.Message);
+        Assert.Contains("--content-server", e.Message);
     }
 
     [Fact]
-    public void Missing_content_is_a_fatal_error()
+    public void Without_the_logging_switch_the_log_stays_silent()
     {
-        var exit = Run(At("nowhere"), "--headless", "--frames", "1");
+        var exit = Run(null, "--headless", "--frames", "30", "--log-file", At("log/tolvi.log"));
 
-        Assert.Equal(1, exit);
-        Assert.StartsWith("Tolvi.Desktop: missing content: ", _error.ToString());
-        Assert.Contains(DemoScene.AssetKey, _error.ToString());
+        Assert.Equal(0, exit);
+        Assert.Equal("", File.ReadAllText(At("log/tolvi.log")));
     }
 
     [WindowFact]
-    public void A_windowed_run_saves_a_screenshot_of_the_scene()
+    public void A_windowed_run_saves_a_screenshot_of_the_scripts_first_screen()
     {
         Display.Require();
         var shot = At("shots/shot.png");
 
-        var exit = Run(null, "--frames", "120", "--screenshot", shot);
+        var exit = Run(null, "--frames", "600", "--screenshot", shot);
 
         Assert.True(exit == 0, $"exit {exit}: {_error}");
         var image = new RaylibImageDecoder().Decode(File.ReadAllBytes(shot), shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
-        // Points in y-up pixels: a corner of the background, the middle of the tile, the middle of the button.
-        AssertNear(new Color32(0x24, 0x40, 0x6B), image.GetPixel(10, 10));
-        AssertNear(new Color32(0xF2, 0xB3, 0x3D), image.GetPixel(270, 672));
-        AssertNear(new Color32(0xE0, 0x5A, 0x5A), image.GetPixel(395, 336));
+        // Points in y-up pixels: two corners of the scripts' first screen, which covers the start-up view.
+        AssertNear(new Color32(0x1D, 0x5B, 0x4F), image.GetPixel(10, 10));
+        AssertNear(new Color32(0x1D, 0x5B, 0x4F), image.GetPixel(530, 950));
     }
 
     private static void AssertNear(Color32 expected, Color32 actual) =>

@@ -1,0 +1,245 @@
+using Tolvi.ContentTools.Serve;
+using Tolvi.Content;
+using Tolvi.Desktop.Options;
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Storage;
+using Tolvi.Engine.Text;
+using Tolvi.Engine.UI;
+using Tolvi.Platform.Attribution;
+using Tolvi.ScriptHost;
+using Tolvi.Startup;
+using Tolvi.Text;
+
+namespace Tolvi.Desktop.Tests.Startup;
+
+/// <summary>The whole start-up, headless, against the in-process content server (or stand-ins of the update service).</summary>
+public sealed class StartupFlowTests : IDisposable
+{
+    private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-startup-").FullName;
+
+    public void Dispose() => Directory.Delete(_directory, recursive: true);
+
+    private string Writable => Path.Combine(_directory, "writable");
+
+    private static void Click(string buttonName) =>
+        SceneManager.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == buttonName).OnClick.Invoke();
+
+    private static void ClickIn<T>(T window) where T : Behaviour =>
+        window.SceneObject.Transform.Find("Panel/Button")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+
+    [Fact]
+    public void A_first_run_goes_through_every_stage_to_the_scripts_first_screen_and_a_second_run_downloads_nothing()
+    {
+        int firstOpen;
+        using (var run = new StartupRun(Writable))
+        {
+            var states = new List<InitViewState>();
+            var statusLines = new List<string>();
+            Assert.True(run.Until(() =>
+            {
+                if (run.View is { } view)
+                {
+                    if (states.Count == 0 || states[^1] != view.State)
+                        states.Add(view.State);
+                    statusLines.Add(view.StatusText);
+                }
+                return run.ScriptsStarted;
+            }));
+
+            Assert.Equal([InitViewState.Init, InitViewState.CheckVersion, InitViewState.CheckUpdate, InitViewState.Download, InitViewState.Initialize], states);
+            Assert.Contains("Starting…", statusLines);
+            Assert.Contains(statusLines, l => l.StartsWith("Downloading ", StringComparison.Ordinal) && l.EndsWith(" KB", StringComparison.Ordinal));
+            Assert.Equal("Downloading 10.0 / 10.0 KB", statusLines.Last(l => l.StartsWith("Downloading", StringComparison.Ordinal)));
+            Assert.True(run.Logged("AddressableManager download success"));
+            Assert.True(run.Logged("[LuaManager]Initialize"));
+            Assert.True(run.Until(() => SceneManager.Find("FirstScreen") is not null, 10));
+            Assert.Equal("Tap to start", SceneManager.Find("FirstScreen")!.Transform.Find("Hint")!.SceneObject.GetComponent<UIText>()!.Text);
+            Assert.Equal("v1.12.0", SceneManager.Find("Version")!.GetComponent<UIText>()!.Text);
+            Assert.False(run.ErrorWindowOpen);
+            firstOpen = Preferences.GetInt(ApplicationManager.FirstOpenTimeKey);
+            Assert.InRange(firstOpen, (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 120, (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+            var launch = ((DesktopAttributionSdk)AttributionSdks.Current).Launched!;
+            Assert.Equal((AttributionEnvironment.Production, 12), (launch.Environment, launch.AppToken.Length));
+            Assert.Contains("secretId=", File.ReadAllText(Path.Combine(Writable, DesktopAttributionSdk.RecordFileName)));
+        }
+
+        using (var again = new StartupRun(Writable))
+        {
+            var sawDownload = false;
+            Assert.True(again.Until(() =>
+            {
+                sawDownload |= again.View is { State: InitViewState.Download };
+                return again.ScriptsStarted;
+            }));
+            Assert.False(sawDownload);
+            Assert.True(again.Logged("AddressableManager nothing to download"));
+            Assert.Equal(firstOpen, Preferences.GetInt(ApplicationManager.FirstOpenTimeKey));
+        }
+    }
+
+    [Fact]
+    public void With_the_update_service_down_the_error_window_opens_and_retry_after_it_is_up_goes_on_from_the_version_check()
+    {
+        var port = VersionServer.FreePort();
+        using var run = new StartupRun(Writable);
+        InitializeManager.CHECK_VERSION_URL = $"http://127.0.0.1:{port}/api/checkupdate";
+
+        Assert.True(run.Until(() => run.ErrorWindowOpen));
+        Assert.Equal(InitViewState.CheckVersion, run.View!.State);
+        run.Step(30);
+        Assert.False(run.ScriptsStarted);
+
+        using var server = new VersionServer("""{"newVersion":0,"url":""}""", port);
+        Click("RetryButton");
+        Assert.Equal(0f, SceneManager.Find("ErrorWindow")!.Transform.LocalScale.X);
+        run.UntilScriptsStart();
+        var request = Assert.Single(server.Requests);
+        Assert.StartsWith("POST /api/checkupdate ", request);
+        Assert.Contains("Tolvi-Client: ver(1.0);game(tolvi#C60#1.12.0#abroad);device(", request);
+        Assert.EndsWith("""{"version":"1.12.0","channel":"60"}""", request);
+    }
+
+    [Fact]
+    public void Exit_on_the_error_window_asks_the_application_to_quit()
+    {
+        using var run = new StartupRun(Writable);
+        InitializeManager.CHECK_VERSION_URL = $"http://127.0.0.1:{VersionServer.FreePort()}/api/checkupdate";
+        Assert.True(run.Until(() => run.ErrorWindowOpen));
+
+        Click("ExitButton");
+
+        Assert.True(Application.IsQuitRequested);
+    }
+
+    [Fact]
+    public void A_newer_client_in_the_update_service_opens_the_force_update_window_whose_button_opens_the_store()
+    {
+        var source = Directory.CreateDirectory(Path.Combine(_directory, "source")).FullName;
+        File.WriteAllText(Path.Combine(source, "update-service.json"), """{ "latestVersion": "9.0.0", "storeUrl": "https://store.invalid/apps/tolvi" }""");
+        using var run = new StartupRun(Writable, contentSource: source);
+
+        Assert.True(run.Until(() => SceneManager.FindObjectOfType<ForceUpdateWindow>() is not null));
+        var window = SceneManager.FindObjectOfType<ForceUpdateWindow>()!;
+        Assert.Same(SceneManager.Find("Canvas")!.Transform, window.Transform.Parent);
+        Assert.Equal("https://store.invalid/apps/tolvi", ApplicationManager.Instance!.AppUrl);
+        ClickIn(window);
+        Assert.Equal(["https://store.invalid/apps/tolvi"], run.OpenedUrls);
+        run.Step(60);
+        Assert.Equal(InitViewState.CheckVersion, run.View!.State);
+        Assert.False(run.ScriptsStarted);
+    }
+
+    [Fact]
+    public void A_version_check_without_an_answer_times_out_after_eight_seconds_of_game_time()
+    {
+        using var server = new VersionServer(answer: null);
+        using var run = new StartupRun(Writable);
+        InitializeManager.CHECK_VERSION_URL = server.Url;
+        Assert.True(run.Until(() => server.Requests.Count == 1));
+        var started = Time.Now;
+
+        run.Step((int)((7.9f - (Time.Now - started)) * 60));
+        Assert.False(run.ErrorWindowOpen);
+        Assert.True(run.Until(() => run.ErrorWindowOpen, maxFrames: 30));
+
+        Assert.InRange(Time.Now - started, 8f, 8.5f);
+        Assert.True(run.Logged("[InitializeManager] version check timed out"));
+        run.Step(60);
+        Assert.Equal(InitViewState.CheckVersion, run.View!.State);
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("")]
+    [InlineData("[1, 2]")]
+    [InlineData("\"newVersion\"")]
+    public void An_answer_that_is_no_json_object_opens_the_error_window(string answer)
+    {
+        using var server = new VersionServer(answer);
+        using var run = new StartupRun(Writable);
+        InitializeManager.CHECK_VERSION_URL = server.Url;
+
+        Assert.True(run.Until(() => run.ErrorWindowOpen));
+        Assert.Equal(InitViewState.CheckVersion, run.View!.State);
+    }
+
+    [Fact]
+    public async Task A_failed_download_opens_the_error_window_and_the_scripts_do_not_start()
+    {
+        var served = Path.Combine(_directory, "served");
+        CopyDirectory(ContentSetup.BuiltInDirectory(Engine.Settings.BuildSettings.Current), served);
+        foreach (var bundle in Directory.GetFiles(Path.Combine(served, "bundles"), "lua_*"))
+            File.Delete(bundle);
+        await using var host = await ContentServerHost.StartAsync(served, 0, UpdateServiceSettings.AnyClient);
+        using var run = new StartupRun(Writable, new DesktopOptions { LogEnabled = true, ContentServer = host.BaseUrl });
+
+        Assert.True(run.Until(() => run.ErrorWindowOpen));
+        Assert.True(run.Logged("AddressableManager download failed"));
+        run.Step(180);
+        Assert.False(run.ScriptsStarted);
+        Assert.NotEqual(InitViewState.Initialize, run.View!.State);
+    }
+
+    [Fact]
+    public void The_thirtieth_reported_error_opens_the_force_restart_window_whose_button_restarts_the_game_in_process()
+    {
+        using var run = new StartupRun(Writable);
+        run.UntilScriptsStart();
+        var monitor = ExceptionMonitor.Instance!;
+        var firstManager = LuaManager.Instance!;
+        for (var i = 1; i <= 29; i++)
+            monitor.RecordException("error " + i);
+        run.Step(10);
+        Assert.Empty(SceneManager.FindObjectsOfType<ForceRestartWindow>());
+
+        monitor.RecordException("error 30");
+        Assert.True(run.Until(() => SceneManager.FindObjectsOfType<ForceRestartWindow>().Count == 1, 30));
+        var window = SceneManager.FindObjectOfType<ForceRestartWindow>()!;
+        Assert.Equal("The game ran into a problem and needs to restart.", window.DescText!.Text);
+        Assert.Same(SceneManager.Find("Canvas")!.Transform, window.Transform.Parent);
+
+        ClickIn(window);
+        Assert.True(run.Until(() => LuaManager.Instance is { Initialized: true } manager && !ReferenceEquals(manager, firstManager)));
+        Assert.False(firstManager.IsAlive);
+        Assert.NotSame(monitor, ExceptionMonitor.Instance);
+        Assert.Equal(0, ExceptionMonitor.Instance!.totalExceptionCount);
+    }
+
+    [Fact]
+    public void The_language_option_changes_every_text_and_the_title_logo_for_this_run_only()
+    {
+        using (var run = new StartupRun(Writable, new DesktopOptions { LogEnabled = true, Language = Language.FR }))
+        {
+            var statusLines = new List<string>();
+            Assert.True(run.Until(() =>
+            {
+                if (run.View is { } view)
+                    statusLines.Add(view.StatusText);
+                return run.ScriptsStarted && SceneManager.Find("FirstScreen") is not null;
+            }));
+
+            Assert.Equal(Language.FR, LocalizationModel.Instance!.GetCurLanguage());
+            Assert.Contains(statusLines, l => l.StartsWith("Téléchargement ", StringComparison.Ordinal));
+            Assert.Contains("logo_fr", SceneManager.Find("TitleLogo")!.GetComponent<Image>()!.Sprite!.Name, StringComparison.Ordinal);
+            Assert.Equal(FrenchText("start_tap_to_play"), SceneManager.Find("FirstScreen")!.Transform.Find("Hint")!.SceneObject.GetComponent<UIText>()!.Text);
+        }
+        Assert.False(Preferences.HasKey(LocalizationModel.LANGUAGE_KEY));
+    }
+
+    private static string FrenchText(string key)
+    {
+        var file = Path.Combine(Desktop.Content.ContentFolder.Locate(), "Assets", "Localization", "Texts", "text_fr.json");
+        using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        return document.RootElement.GetProperty(key).GetString()!;
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        foreach (var directory in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(directory.Replace(from, to, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+    }
+}
