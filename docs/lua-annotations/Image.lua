@@ -1,0 +1,10 @@
+---@meta
+-- Generated from the host's script registrations; do not edit. To regenerate, run the Lua documentation test with TOLVI_REGENERATE_LUA_DOCS=1.
+
+---A picture widget.
+---@class Image : Graphic
+---@field FillAmount number
+Image = {}
+
+function Image:SetNativeSize() end
+
