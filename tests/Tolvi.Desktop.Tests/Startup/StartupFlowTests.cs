@@ -198,6 +198,16 @@ public sealed class StartupFlowTests : IDisposable
         var window = SceneManager.FindObjectOfType<ForceRestartWindow>()!;
         Assert.Equal("The game ran into a problem and needs to restart.", window.DescText!.Text);
         Assert.Same(SceneManager.Find("Canvas")!.Transform, window.Transform.Parent);
+        Assert.StartsWith("****\nerror 1****\nerror 2****\n", monitor.exceptionDetailStr);
+
+        monitor.RecordException("error 31");
+        Assert.True(run.Until(() => SceneManager.FindObjectsOfType<ForceRestartWindow>().Count == 2, 30));
+        ExceptionMonitor.RecordDBException("[DB]: broken");
+        monitor.ResetExceptionDetail();
+        Assert.Equal((31, 0, ""), (monitor.totalExceptionCount, monitor.exceptionDetailCount, monitor.exceptionDetailStr));
+        monitor.RecordException("after the reset");
+        Assert.True(run.Until(() => SceneManager.FindObjectsOfType<ForceRestartWindow>().Count == 3, 30));
+        Assert.Equal("****\nafter the reset", monitor.exceptionDetailStr);
 
         ClickIn(window);
         Assert.True(run.Until(() => LuaManager.Instance is { Initialized: true } manager && !ReferenceEquals(manager, firstManager)));
