@@ -96,8 +96,12 @@ internal sealed class MainLoop(DesktopOptions options, string? contentRoot)
             float deltaSeconds;
             if (window is null)
             {
-                // Headless frames all last one frame of the target rate, however fast they run.
+                // Headless frames all last one frame of the target rate. They are held back to the
+                // wall clock, so that time-outs in game time give the network its real time.
                 deltaSeconds = 1f / (Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60);
+                var ahead = runtime.UnscaledTime - clock.Elapsed.TotalSeconds;
+                if (ahead > 0)
+                    Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
             else
             {

@@ -28,6 +28,8 @@ public sealed class InitializationTests : IDisposable
     public void Dispose()
     {
         _runtime.RunQuit();
+        // The next tests get a runtime that has not quit.
+        EngineRuntime.Reset();
         ApplicationManager.Instance = null;
         GameTextModel.Instance = null;
     }
