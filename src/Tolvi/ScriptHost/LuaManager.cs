@@ -2,6 +2,7 @@ using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Tweening;
 using Tolvi.Lua;
 using Tolvi.Lua.Handles;
 using Tolvi.Lua.Json;
@@ -249,6 +250,9 @@ public sealed class LuaManager : Behaviour
         {
             foreach (var disposable in SceneManager.FindObjectsOfType<DisposableBehaviour>(includeInactive: true))
                 disposable.LuaDispose();
+            foreach (var trigger in SceneManager.FindObjectsOfType<LuaEventTrigger>(includeInactive: true))
+                trigger.ClearLuaEvent();
+            Tweens.KillAll();
             _luaDestroy!.Invoke();
         }
         finally
