@@ -1,0 +1,74 @@
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Settings;
+using Tolvi.Text;
+
+namespace Tolvi.Platform.Support;
+
+/// <summary>
+/// The customer-support bridge: starts the support SDK in the player's language, keeps its language
+/// in step with the game's and opens its FAQ for the scripts. The SDK is chosen by "Support.Sdk".
+/// </summary>
+public sealed class AiHelpManager
+{
+    private static AiHelpManager? _instance;
+    private readonly ISupportSdk _sdk;
+    private volatile bool _isInited;
+
+    internal AiHelpManager(ISupportSdk sdk)
+    {
+        _sdk = sdk;
+    }
+
+    /// <summary>Application key issued by the support service (build setting "Support.AppKey").</summary>
+    public static string AiHelpAppKey { get; set; } = BuildSettings.Current.GetString("Support.AppKey", "");
+
+    /// <summary>The support service's domain of this application (build setting "Support.Domain").</summary>
+    public static string AiHelpDomain { get; set; } = BuildSettings.Current.GetString("Support.Domain", "");
+
+    /// <summary>Application identifier issued by the support service (build setting "Support.AppId").</summary>
+    public static string AiHelpAppId { get; set; } = BuildSettings.Current.GetString("Support.AppId", "");
+
+    /// <summary>The manager, created with the configured SDK on first access.</summary>
+    /// lua: AiHelpManager.Instance -> AiHelpManager
+    public static AiHelpManager Instance => _instance ??= new AiHelpManager(SupportSdks.Create(BuildSettings.Current));
+
+    /// <summary>Set once the SDK reports that it is initialised.</summary>
+    /// lua: manager.isInited -> boolean (read only)
+    public bool isInited => _isInited;
+
+    /// <summary>Starts the SDK with the build's keys in the current language of the localisation model (English without one).</summary>
+    public void Init()
+    {
+        var language = LocalizationModel.Instance is { } model ? model.GetCurLanguage() : Language.EN_US;
+        _sdk.Init(AiHelpAppKey, AiHelpDomain, AiHelpAppId, LangConvert(language), () =>
+        {
+            _isInited = true;
+            Log.Info("[AiHelpManager] support SDK initialised");
+        });
+    }
+
+    /// <summary>Passes a language change on to the SDK; nothing is kept here.</summary>
+    /// lua: manager:UpdateLang(lang) -> nil
+    public void UpdateLang(Language lang) => _sdk.UpdateLanguage(LangConvert(lang));
+
+    /// <summary>Sends the player's details, then opens all FAQ sections with the conversation entry always shown.</summary>
+    /// lua: manager:ShowFAQ(uid, userName, tags, customData) -> nil
+    public void ShowFAQ(string uid, string userName, string tags, string customData)
+    {
+        _sdk.UpdateUserInfo(uid, userName, tags, customData);
+        _sdk.ShowAllFAQSections(conversationAlways: true);
+    }
+
+    /// <summary>The SDK's code of a language: "zh_CN", "zh_TW", "en", else the value's name in lower case.</summary>
+    /// lua: AiHelpManager.LangConvert(lang) -> string
+    public static string LangConvert(Language lang) => lang switch
+    {
+        Language.ZH_CN => "zh_CN",
+        Language.ZH_TW => "zh_TW",
+        Language.EN_US => "en",
+        _ => lang.ToString().ToLowerInvariant(),
+    };
+
+    /// <summary>Replaces the process's manager (tests and hosts that bring their own SDK).</summary>
+    internal static void Use(AiHelpManager? manager) => _instance = manager;
+}
