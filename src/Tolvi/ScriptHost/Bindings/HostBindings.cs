@@ -61,6 +61,18 @@ public static class HostBindings
         DatabaseLua.SQLiteBlobParameter,
         DatabaseLua.ColumnInfo,
         DatabaseLua.QueryData,
+        NetLibLua.ResultCode,
+        NetLibLua.BufferBlock,
+        NetLibLua.SlistQueue,
+        NetLibLua.RemotingCall,
+        NetLibLua.HttpRequestCtx,
+        NetLibLua.UdpRequestCtx,
+        NetLibLua.RemotingBack,
+        NetLibLua.HttpResponseCtx,
+        NetLibLua.UdpResponseCtx,
+        NetLibLua.HttpBufferReader,
+        NetLibLua.HttpBufferWriter,
+        NetLibLua.NetLibHelper,
     ];
 
     /// <summary>What scripts can reach: the bridge's own globals and modules and every host class; the API reference is generated from it.</summary>
