@@ -10,6 +10,12 @@ AddressableManager = {}
 ---@return string
 function AddressableManager.GetAddressableLuaKey() end
 
+---The size in KB, or in MB above 1024 KB, rounded to one decimal; and the unit text.
+---@param sizeInBytes number
+---@return number size
+---@return string unit
+function AddressableManager.GetFormatedDownloadSize(sizeInBytes) end
+
 ---@param eType AddressableKeyType
 ---@param resultCallback fun(arg1: boolean)
 ---@param downloadCallback fun(arg1: number, arg2: number)

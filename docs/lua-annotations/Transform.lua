@@ -95,3 +95,8 @@ function Transform:SetLocalScaleXY(scale) end
 ---@param rotation number
 function Transform:SetLocalRotationZ(rotation) end
 
+---Spins about the z axis endlessly, one turn per onceDuration seconds.
+---@param onceDuration number
+---@return TweenHandle
+function Transform:DORotateLoop(onceDuration) end
+

@@ -8,6 +8,9 @@ internal static class LuaBootstrap
     /// <summary>Fixed-arity error wrappers exist up to this many arguments; beyond it a vararg wrapper serves.</summary>
     public const int MaxFixedArity = 6;
 
+    /// <summary>Key of the wrapper for host functions that return several values (any arity).</summary>
+    public const int ManyResults = -2;
+
     public static readonly string Source = Build();
 
     private static string Build()
@@ -26,6 +29,8 @@ internal static class LuaBootstrap
             -- Host functions never raise; they return ERR and a message, and these wrappers raise for them.
             local wraps = {}
             wraps[-1] = function(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) end return r end end
+            -- Called in tail position, so level 2 is still the script that called the host function.
+            local function checkmany(r, ...) if r == ERR then error((...), 2) end return r, ... end
 
             """);
         for (int n = 0; n <= MaxFixedArity; n++)
@@ -33,6 +38,7 @@ internal static class LuaBootstrap
             string args = string.Join(", ", Enumerable.Range(1, n).Select(i => "a" + i));
             sb.Append($"wraps[{n}] = function(f) return function({args}) local r, e = f({args}) if r == ERR then error(e, 2) end return r end end\n");
         }
+        sb.Append($"wraps[{ManyResults}] = function(f) return function(...) return checkmany(f(...)) end end\n");
         sb.Append("""
 
             local function makeclass(methods, getters, setters, name)

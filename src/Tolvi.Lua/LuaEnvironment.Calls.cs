@@ -86,7 +86,8 @@ public sealed unsafe partial class LuaEnvironment
         if (wrapped)
         {
             lua_rawgeti(l, LUA_REGISTRYINDEX, _wrapsRef);
-            int arity = callback.Arity is >= 0 and <= LuaBootstrap.MaxFixedArity ? callback.Arity : -1;
+            int arity = callback.Results > 1 ? LuaBootstrap.ManyResults
+                : callback.Arity is >= 0 and <= LuaBootstrap.MaxFixedArity ? callback.Arity : -1;
             lua_rawgeti(l, -1, arity);
             lua_remove(l, -2);
         }

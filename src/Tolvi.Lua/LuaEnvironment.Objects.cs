@@ -103,6 +103,13 @@ public sealed unsafe partial class LuaEnvironment
         }
     }
 
+    /// <summary>Pushes the elements of a value tuple as separate values, the results of a host function.</summary>
+    internal void PushTuple(IntPtr l, System.Runtime.CompilerServices.ITuple tuple)
+    {
+        if (lua_checkstack(l, tuple.Length) == 0) throw new LuaBindingException("Lua stack overflow while pushing results");
+        for (int i = 0; i < tuple.Length; i++) PushAny(l, tuple[i]);
+    }
+
     /// <summary>Reads any Lua value: integers as long, floats as double, tables and functions as handles.</summary>
     internal object? ReadAny(IntPtr l, int idx)
     {

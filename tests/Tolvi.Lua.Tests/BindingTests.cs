@@ -55,6 +55,7 @@ public sealed class BindingTests : IDisposable
         Assert.Throws<ArgumentException>(() => _env.Register(new LuaClass<Widget>("Other")));
         Assert.Throws<ArgumentException>(() => _env.Register(new LuaClass<Widget>("Widget").ReadOnlyProperty("Name", w => "clash")));
         Assert.Throws<ArgumentException>(() => new LuaClass<Widget>("Dup").ReadOnlyProperty("A", w => 1).ReadOnlyProperty("A", w => 2));
+        Assert.Throws<ArgumentException>(() => new LuaClass<Widget>("Pair").ReadOnlyProperty("P", w => (w.X, w.Y)));
     }
 
     // Kept out of line so that no stack slot of the test holds the delegate.

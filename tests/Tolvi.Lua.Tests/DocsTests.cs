@@ -26,12 +26,15 @@ public sealed class DocsTests
         Assert.Contains("- method `widget:Describe()` → `string`", md);
         Assert.Contains("- method `Util.WidgetMath.Clamp(v: number, lo: number, hi: number)` → `number`", md);
         Assert.Single(md.Split('\n'), line => line == "## Class `Widget`");
+        Assert.Contains("- method `widget:Position()` → `X: number, Y: number`", md);
+        Assert.Contains("- method `Util.WidgetMath.Split(v: number)` → `whole: integer, fraction: number`", md);
 
         string widget = files["lua-annotations/Widget.lua"];
         Assert.Contains("---@class Widget\n", widget);
         Assert.Contains("---@field Id integer (read-only)", widget);
         Assert.Contains("---@param dy number\nfunction Widget:Move(dx, dy) end", widget);
         Assert.Contains("function Widget.Create(name) end", widget);
+        Assert.Contains("---@return number X\n---@return number Y\nfunction Widget:Position() end", widget);
         Assert.Contains("---@class Button : Widget", files["lua-annotations/Button.lua"]);
         Assert.Contains("---@enum Color\nColor = {\n    Red = 1,", files["lua-annotations/Color.lua"]);
     }

@@ -203,14 +203,13 @@ public sealed class EngineRuntime
         Broadcast(b => b.OnApplicationFocus(focused), nameof(Behaviour.OnApplicationFocus));
     }
 
-    /// <summary>The quit sequence: every behaviour hears quit, then everything is destroyed and preferences are saved.</summary>
+    /// <summary>The quit sequence: every behaviour hears quit, then everything, survivors of scene loads too, is destroyed and preferences are saved.</summary>
     public void RunQuit()
     {
         if (HasQuit)
             return;
         Broadcast(static b => b.OnApplicationQuit(), nameof(Behaviour.OnApplicationQuit));
-        foreach (var scene in Scenes.Loaded.ToArray())
-            Scenes.DestroyScene(scene);
+        Scenes.DestroyAll();
         Routines.Clear();
         Preferences.SaveIfChanged();
         HasQuit = true;

@@ -101,6 +101,15 @@ public sealed class SceneRegistry
         SceneUnloaded?.Invoke(scene);
     }
 
+    /// <summary>Destroys every loaded scene, then the objects that survive scene loads.</summary>
+    internal void DestroyAll()
+    {
+        foreach (var scene in _loaded.ToArray())
+            DestroyScene(scene);
+        if (_survivors is not null)
+            DestroyScene(_survivors);
+    }
+
     internal void RunPendingLoads()
     {
         if (_pending.Count == 0)

@@ -142,10 +142,12 @@ internal sealed class FuncInvoker<R>(Func<R> f) : LuaCallback
 
     public override int Arity => 0;
 
+    public override int Results => LuaValue<R>.ResultCount;
+
     public override int Invoke(LuaEnvironment env, IntPtr l)
     {
         LuaValue<R>.Push(env, l, _f());
-        return 1;
+        return LuaValue<R>.ResultCount;
     }
 
     public override bool Fits(LuaEnvironment env, IntPtr l) => true;
@@ -157,12 +159,14 @@ internal sealed class FuncInvoker<A1, R>(Func<A1, R> f) : LuaCallback
 
     public override int Arity => 1;
 
+    public override int Results => LuaValue<R>.ResultCount;
+
     public override int Invoke(LuaEnvironment env, IntPtr l)
     {
         A1 a1 = LuaValue<A1>.Read(env, l, ArgBase + 0);
         if (IsMethod && a1 is null) throw new LuaBindingException(env.BadSelfMessage(l, ArgBase, Name));
         LuaValue<R>.Push(env, l, _f(a1));
-        return 1;
+        return LuaValue<R>.ResultCount;
     }
 
     public override bool Fits(LuaEnvironment env, IntPtr l) => LuaValue<A1>.Fits(env, l, ArgBase + 0);
@@ -174,13 +178,15 @@ internal sealed class FuncInvoker<A1, A2, R>(Func<A1, A2, R> f) : LuaCallback
 
     public override int Arity => 2;
 
+    public override int Results => LuaValue<R>.ResultCount;
+
     public override int Invoke(LuaEnvironment env, IntPtr l)
     {
         A1 a1 = LuaValue<A1>.Read(env, l, ArgBase + 0);
         A2 a2 = LuaValue<A2>.Read(env, l, ArgBase + 1);
         if (IsMethod && a1 is null) throw new LuaBindingException(env.BadSelfMessage(l, ArgBase, Name));
         LuaValue<R>.Push(env, l, _f(a1, a2));
-        return 1;
+        return LuaValue<R>.ResultCount;
     }
 
     public override bool Fits(LuaEnvironment env, IntPtr l) => LuaValue<A1>.Fits(env, l, ArgBase + 0) && LuaValue<A2>.Fits(env, l, ArgBase + 1);
@@ -192,6 +198,8 @@ internal sealed class FuncInvoker<A1, A2, A3, R>(Func<A1, A2, A3, R> f) : LuaCal
 
     public override int Arity => 3;
 
+    public override int Results => LuaValue<R>.ResultCount;
+
     public override int Invoke(LuaEnvironment env, IntPtr l)
     {
         A1 a1 = LuaValue<A1>.Read(env, l, ArgBase + 0);
@@ -199,7 +207,7 @@ internal sealed class FuncInvoker<A1, A2, A3, R>(Func<A1, A2, A3, R> f) : LuaCal
         A3 a3 = LuaValue<A3>.Read(env, l, ArgBase + 2);
         if (IsMethod && a1 is null) throw new LuaBindingException(env.BadSelfMessage(l, ArgBase, Name));
         LuaValue<R>.Push(env, l, _f(a1, a2, a3));
-        return 1;
+        return LuaValue<R>.ResultCount;
     }
 
     public override bool Fits(LuaEnvironment env, IntPtr l) => LuaValue<A1>.Fits(env, l, ArgBase + 0) && LuaValue<A2>.Fits(env, l, ArgBase + 1) && LuaValue<A3>.Fits(env, l, ArgBase + 2);
@@ -211,6 +219,8 @@ internal sealed class FuncInvoker<A1, A2, A3, A4, R>(Func<A1, A2, A3, A4, R> f) 
 
     public override int Arity => 4;
 
+    public override int Results => LuaValue<R>.ResultCount;
+
     public override int Invoke(LuaEnvironment env, IntPtr l)
     {
         A1 a1 = LuaValue<A1>.Read(env, l, ArgBase + 0);
@@ -219,7 +229,7 @@ internal sealed class FuncInvoker<A1, A2, A3, A4, R>(Func<A1, A2, A3, A4, R> f) 
         A4 a4 = LuaValue<A4>.Read(env, l, ArgBase + 3);
         if (IsMethod && a1 is null) throw new LuaBindingException(env.BadSelfMessage(l, ArgBase, Name));
         LuaValue<R>.Push(env, l, _f(a1, a2, a3, a4));
-        return 1;
+        return LuaValue<R>.ResultCount;
     }
 
     public override bool Fits(LuaEnvironment env, IntPtr l) => LuaValue<A1>.Fits(env, l, ArgBase + 0) && LuaValue<A2>.Fits(env, l, ArgBase + 1) && LuaValue<A3>.Fits(env, l, ArgBase + 2) && LuaValue<A4>.Fits(env, l, ArgBase + 3);
@@ -231,6 +241,8 @@ internal sealed class FuncInvoker<A1, A2, A3, A4, A5, R>(Func<A1, A2, A3, A4, A5
 
     public override int Arity => 5;
 
+    public override int Results => LuaValue<R>.ResultCount;
+
     public override int Invoke(LuaEnvironment env, IntPtr l)
     {
         A1 a1 = LuaValue<A1>.Read(env, l, ArgBase + 0);
@@ -240,7 +252,7 @@ internal sealed class FuncInvoker<A1, A2, A3, A4, A5, R>(Func<A1, A2, A3, A4, A5
         A5 a5 = LuaValue<A5>.Read(env, l, ArgBase + 4);
         if (IsMethod && a1 is null) throw new LuaBindingException(env.BadSelfMessage(l, ArgBase, Name));
         LuaValue<R>.Push(env, l, _f(a1, a2, a3, a4, a5));
-        return 1;
+        return LuaValue<R>.ResultCount;
     }
 
     public override bool Fits(LuaEnvironment env, IntPtr l) => LuaValue<A1>.Fits(env, l, ArgBase + 0) && LuaValue<A2>.Fits(env, l, ArgBase + 1) && LuaValue<A3>.Fits(env, l, ArgBase + 2) && LuaValue<A4>.Fits(env, l, ArgBase + 3) && LuaValue<A5>.Fits(env, l, ArgBase + 4);

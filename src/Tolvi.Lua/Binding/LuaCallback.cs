@@ -15,6 +15,9 @@ internal abstract class LuaCallback
     /// <summary>Number of Lua arguments, self included; -1 when it varies.</summary>
     public abstract int Arity { get; }
 
+    /// <summary>Number of Lua values a successful call returns; above 1 for a host function returning a value tuple.</summary>
+    public virtual int Results => 1;
+
     /// <summary>Runs the function; returns the number of results pushed. May throw: the dispatcher catches.</summary>
     public abstract int Invoke(LuaEnvironment env, IntPtr l);
 

@@ -44,6 +44,13 @@ public abstract class LuaClass
         _members.Add(member);
     }
 
+    /// <summary>A property is one value; several values come only as the results of a method.</summary>
+    private protected void RejectTuple(string member, Type valueType)
+    {
+        if (Marshal.LuaTypes.Classify(valueType) == Marshal.LuaValueKind.Tuple)
+            throw new ArgumentException($"{Name}.{member}: a property cannot hold several values; register a method instead");
+    }
+
     private protected static IReadOnlyList<LuaParameter> ParametersOf(Delegate d, bool skipSelf)
     {
         ParameterInfo[] ps = d.Method.GetParameters();

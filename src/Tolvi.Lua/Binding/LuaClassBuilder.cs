@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
 namespace Tolvi.Lua.Binding;
 
 /// <summary>
@@ -13,6 +16,7 @@ public abstract class LuaClassBuilder<TSelf> : LuaClass where TSelf : LuaClassBu
     /// <summary>A static property <c>Class.name</c>; read-only when <paramref name="set"/> is null.</summary>
     public TSelf StaticProperty<V>(string name, Func<V> get, Action<V>? set = null, string? summary = null)
     {
+        RejectTuple(name, typeof(V));
         Add(new LuaMemberInfo(LuaMemberKind.Property, name, isStatic: true)
         {
             IsReadOnly = set is null,
@@ -82,6 +86,7 @@ public abstract class LuaClassBuilder<TSelf> : LuaClass where TSelf : LuaClassBu
         {
             Parameters = ParametersOf(method, skipSelf: !isStatic),
             ValueType = result,
+            ResultNames = result is null ? [] : method.Method.ReturnParameter.GetCustomAttribute<TupleElementNamesAttribute>()?.TransformNames.ToList() ?? [],
             Summary = summary,
             Invoker = invoker,
         });

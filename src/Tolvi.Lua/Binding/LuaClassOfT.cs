@@ -5,6 +5,9 @@ namespace Tolvi.Lua.Binding;
 /// nothing else of the type is reachable. Lambda parameter names become the documented names.
 /// </summary>
 /// <remarks>
+/// A method whose lambda returns a value tuple, e.g. <c>(double v) =&gt; (size, unit)</c>, returns its elements
+/// to scripts as separate values (<c>local size, unit = Class.Method(v)</c>); the tuple's element names become
+/// the documented result names. A property always holds one value, so a tuple-typed property is refused.
 /// A second registration of the same type under the same name extends the first (another team's
 /// members on a shared type); its member names must not clash with the first's.
 /// </remarks>
@@ -112,6 +115,7 @@ public sealed class LuaClass<T> : LuaClassBuilder<LuaClass<T>>
 
     private LuaClass<T> AddValue<V>(LuaMemberKind kind, string name, Func<T, V> get, Action<T, V>? set, string? summary)
     {
+        RejectTuple(name, typeof(V));
         Add(new LuaMemberInfo(kind, name, isStatic: false)
         {
             IsReadOnly = set is null,

@@ -70,7 +70,9 @@ public static class LuaApiDocs
         sb.Append("Scripts reach the host only through what is listed here. Instance members are used on host objects ")
           .Append("(`obj:Method(...)`, `obj.Property`); static members and enumeration values through the class's global ")
           .Append("(`Class.Method(...)`). A host object that the host has destroyed reads as nil when handed to a script; ")
-          .Append("`IsAbsent(obj)` tells whether one already held has been destroyed since.\n\n");
+          .Append("`IsAbsent(obj)` tells whether one already held has been destroyed since. ")
+          .Append("A method listed with several results, such as `→ size: number, unit: string`, returns them as separate values: ")
+          .Append("`local size, unit = Class.Method(...)`.\n\n");
 
         sb.Append("## Globals\n\n");
         foreach (LuaFunctionDoc g in LuaApiCatalog.Globals) sb.Append(FunctionLine(g.Name, g)).Append('\n');
@@ -119,7 +121,7 @@ public static class LuaApiDocs
         switch (m.Kind)
         {
             case LuaMemberKind.Method:
-                string result = m.ValueType is null ? "" : $" → `{typeName(m.ValueType)}`";
+                string result = m.ValueType is null ? "" : $" → `{string.Join(", ", Results(m, typeName).Select(r => r.Name is null ? r.Type : $"{r.Name}: {r.Type}"))}`";
                 return $"- method `{owner}{m.Name}({parameters})`{result}{summary}";
             case LuaMemberKind.Event:
                 return $"- event `{m.Name}`: `{self}:add_{m.Name}(handler)`, `{self}:remove_{m.Name}(handler)`, handler `{typeName(m.Parameters[0].Type)}`{summary}";
@@ -216,11 +218,19 @@ public static class LuaApiDocs
                 continue;
             }
             foreach (LuaParameter p in m.Parameters) sb.Append($"---@param {p.Name} {typeName(p.Type)}\n");
-            if (m.ValueType is not null) sb.Append($"---@return {typeName(m.ValueType)}\n");
+            foreach (var (type, name) in Results(m, typeName)) sb.Append($"---@return {type}{(name is null ? "" : " " + name)}\n");
             string separator = m.IsStatic ? "." : ":";
             sb.Append($"function {c.Name}{separator}{m.Name}({string.Join(", ", m.Parameters.Select(p => p.Name))}) end\n\n");
         }
         return sb.ToString();
+    }
+
+    /// <summary>A method's results: one, or each element of a value tuple with its name where it has one.</summary>
+    private static IEnumerable<(string Type, string? Name)> Results(LuaMemberInfo m, Func<Type, string> typeName)
+    {
+        if (m.ValueType is null) return [];
+        if (LuaTypes.Classify(m.ValueType) != LuaValueKind.Tuple) return [(typeName(m.ValueType), null)];
+        return m.ValueType.GetGenericArguments().Select((t, i) => (typeName(t), i < m.ResultNames.Count ? m.ResultNames[i] : null));
     }
 
     private static string Invariant(long value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);

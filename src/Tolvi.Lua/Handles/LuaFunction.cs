@@ -13,6 +13,27 @@ public class LuaFunction : LuaRef
     {
     }
 
+    /// <summary>
+    /// The delegate the bridge makes of this function for a host member of type <typeparamref name="TDelegate"/>:
+    /// the same one each time while it lives, and a script reading it back gets this function. For host members
+    /// typed as any value that give a script function a meaning of its own.
+    /// </summary>
+    public TDelegate AsDelegate<TDelegate>() where TDelegate : Delegate
+    {
+        IntPtr l = Environment.Enter();
+        int top = lua_gettop(l);
+        try
+        {
+            if (lua_checkstack(l, 4) == 0) throw new InvalidOperationException("Lua stack overflow");
+            PushValue(l);
+            return (TDelegate)Environment.ToDelegate(l, -1, typeof(TDelegate));
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+
     /// <summary>Calls the function with any values and returns its first result (integers as long, floats as double).</summary>
     public object? Call(params object?[] args)
     {

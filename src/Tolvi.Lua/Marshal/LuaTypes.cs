@@ -15,6 +15,7 @@ internal static class LuaTypes
         if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)
             || t == typeof(uint) || t == typeof(ushort) || t == typeof(ulong)) return LuaValueKind.Integer;
         if (t.IsEnum) return LuaValueKind.Enum;
+        if (IsValueTuple(t)) return LuaValueKind.Tuple;
         if (Nullable.GetUnderlyingType(t) is not null) return LuaValueKind.Nullable;
         if (t == typeof(string)) return LuaValueKind.String;
         if (t == typeof(byte[])) return LuaValueKind.Bytes;
@@ -29,6 +30,14 @@ internal static class LuaTypes
             return LuaValueKind.Unsupported;
         return LuaValueKind.HostObject;
     }
+
+    /// <summary>A value tuple of up to seven elements (a longer one nests its rest, which scripts do not unpack).</summary>
+    private static bool IsValueTuple(Type t) =>
+        t.IsValueType && t.IsGenericType && typeof(System.Runtime.CompilerServices.ITuple).IsAssignableFrom(t)
+        && t.Namespace == "System" && t.Name.StartsWith("ValueTuple`", StringComparison.Ordinal) && t.GetGenericArguments().Length <= 7;
+
+    /// <summary>How many Lua values a host value of type <paramref name="t"/> becomes as a result.</summary>
+    public static int ResultCount(Type t) => Classify(t) == LuaValueKind.Tuple ? t.GetGenericArguments().Length : 1;
 
     public static Func<LuaEnvironment, int, T> HandleFactory<T>()
     {
@@ -109,6 +118,7 @@ internal static class LuaTypes
             case LuaValueKind.Function:
             case LuaValueKind.Delegate: return FunctionSignature(t, className);
             case LuaValueKind.HostObject: return className(t) ?? "userdata";
+            case LuaValueKind.Tuple: return string.Join(", ", t.GetGenericArguments().Select(a => LuaName(a, className)));
             default: return "unsupported";
         }
     }

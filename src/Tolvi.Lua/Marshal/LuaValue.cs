@@ -12,6 +12,9 @@ internal static unsafe class LuaValue<T>
 {
     public static readonly LuaValueKind Kind = LuaTypes.Classify(typeof(T));
 
+    /// <summary>Values a result of this type pushes: the element count of a tuple, otherwise 1.</summary>
+    public static readonly int ResultCount = LuaTypes.ResultCount(typeof(T));
+
     private static readonly Type? s_underlying = Nullable.GetUnderlyingType(typeof(T));
 
     private static readonly Func<LuaEnvironment, int, T>? s_handleFactory =
@@ -32,6 +35,7 @@ internal static unsafe class LuaValue<T>
         if (typeof(T) == typeof(sbyte)) { lua_pushinteger(l, Unsafe.As<T, sbyte>(ref value)); return; }
         if (typeof(T) == typeof(ulong)) { lua_pushinteger(l, unchecked((long)Unsafe.As<T, ulong>(ref value))); return; }
         if (typeof(T).IsEnum) { lua_pushinteger(l, EnumToLong(value)); return; }
+        if (Kind == LuaValueKind.Tuple) { env.PushTuple(l, (System.Runtime.CompilerServices.ITuple)value!); return; }
         if (typeof(T).IsValueType) { env.PushAny(l, value); return; }
         PushReference(env, l, value);
     }

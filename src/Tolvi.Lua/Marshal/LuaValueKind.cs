@@ -18,5 +18,8 @@ internal enum LuaValueKind
     Dictionary,
     Nullable,
     HostObject,
+
+    /// <summary>A value tuple: several results of a host function.</summary>
+    Tuple,
     Unsupported,
 }

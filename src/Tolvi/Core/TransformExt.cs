@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Mathematics;
+using Tolvi.Engine.Tweening;
 
 namespace Tolvi.Core;
 
@@ -50,4 +51,10 @@ public static class TransformExt
         var angles = EulerAngles.FromQuaternion(t.LocalRotation);
         t.LocalRotation = EulerAngles.ToQuaternion(new Vector3(angles.X, angles.Y, rotation));
     }
+
+    /// <summary>Starts an endless, even spin about the z axis, one turn every <paramref name="onceDuration"/> seconds; kill the tween to stop it.</summary>
+    public static TweenHandle DORotateLoop(this Transform t, float onceDuration) =>
+        Tweens.LocalRotate(t, new Vector3(0, 0, -360), onceDuration, RotateMode.FastBeyond360)
+            .SetLoops(-1, LoopType.Incremental)
+            .SetEase(Ease.Linear);
 }

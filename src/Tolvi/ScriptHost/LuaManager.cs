@@ -2,6 +2,7 @@ using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Tweening;
 using Tolvi.Lua;
 using Tolvi.Lua.Handles;
 using Tolvi.Lua.Json;
@@ -197,20 +198,11 @@ public sealed class LuaManager : Behaviour
             _luaOnApplicationPause!.Invoke(paused);
     }
 
-    // NB: the engine hears quit before it tears anything down, and objects that survive scene loads
-    // (this one) may not be torn down at all, so the shutdown steps run here, after the pause call.
+    // Quitting counts as a pause; the shutdown steps follow when the quit sequence disables this manager.
     protected override void OnApplicationQuit()
     {
-        if (!Initialized)
-            return;
-        try
-        {
+        if (Initialized)
             _luaOnApplicationPause!.Invoke(true);
-        }
-        finally
-        {
-            Shutdown();
-        }
     }
 
     protected override void OnDisable()
@@ -249,6 +241,9 @@ public sealed class LuaManager : Behaviour
         {
             foreach (var disposable in SceneManager.FindObjectsOfType<DisposableBehaviour>(includeInactive: true))
                 disposable.LuaDispose();
+            foreach (var trigger in SceneManager.FindObjectsOfType<LuaEventTrigger>(includeInactive: true))
+                trigger.ClearLuaEvent();
+            Tweens.KillAll();
             _luaDestroy!.Invoke();
         }
         finally

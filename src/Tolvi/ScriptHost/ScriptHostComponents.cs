@@ -12,5 +12,6 @@ public static class ScriptHostComponents
         ComponentRegistry.Register<LuaComponent>();
         ComponentRegistry.Register<ReferenceContainer>();
         ComponentRegistry.Register<AssetRefContainer>();
+        ComponentRegistry.Register<LuaEventTrigger>();
     }
 }

@@ -137,10 +137,14 @@ public class LifecycleTests : EngineTest
     public void Quit_tells_every_behaviour_then_destroys_everything()
     {
         new SceneObject("A").AddComponent<Recorder>();
+        var survivor = new SceneObject("S");
+        survivor.AddComponent<Recorder>();
+        Engine.Scenes.SceneManager.DontDestroyOnLoad(survivor);
         Frame();
         Journal.Clear();
         Runtime.RunQuit();
-        Assert.Equal(["A.Quit", "A.OnDisable", "A.OnDestroy"], Journal);
+        Assert.Equal(["A.Quit", "S.Quit", "A.OnDisable", "A.OnDestroy", "S.OnDisable", "S.OnDestroy"], Journal);
+        Assert.False(survivor);
         Assert.True(Runtime.HasQuit);
     }
 

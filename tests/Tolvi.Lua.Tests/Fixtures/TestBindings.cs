@@ -25,6 +25,7 @@ public static class TestBindings
         .Method("GetValue", (Widget w, string name) => w.Values.GetValueOrDefault(name))
         .Method("Click", (Widget w, string how) => w.Click(how))
         .Method("Fail", (Widget w) => w.Fail())
+        .Method("Position", (Widget w) => (w.X, w.Y))
         .Event<Action<Widget, string>>("Clicked", (w, h) => w.Clicked += h, (w, h) => w.Clicked -= h)
         .StaticMethod("Create", (string name) => Fixtures.Widget.Create(name), "Makes a widget.")
         .StaticProperty("Created", () => Fixtures.Widget.Created, v => Fixtures.Widget.Created = v)
@@ -43,6 +44,8 @@ public static class TestBindings
 
     public static readonly LuaStaticClass WidgetMath = new LuaStaticClass("Util.WidgetMath", typeof(WidgetMath))
         .StaticMethod("Clamp", (float v, float lo, float hi) => Fixtures.WidgetMath.Clamp(v, lo, hi))
+        .StaticMethod("Split", (double v) => Fixtures.WidgetMath.Split(v))
+        .StaticMethod("Split", (string text) => Fixtures.WidgetMath.Split(double.Parse(text, System.Globalization.CultureInfo.InvariantCulture)))
         .StaticProperty("Unit", () => Fixtures.WidgetMath.Unit);
 
     public static IEnumerable<LuaClass> All => [Widget, Button, Color, WidgetExtras, WidgetMath];

@@ -173,4 +173,22 @@ function T.errors_from_coroutines()
   assert(not ok2 and err:find("bad argument #1 to 'Widget.Click'", 1, true), err)
 end
 
+function T.value_tuples_return_several_values()
+  local w = Widget.Create("t")
+  w.X, w.Y = 1.5, -2
+  local x, y = w:Position()
+  assert(x == 1.5 and y == -2 and select("#", w:Position()) == 2)
+  local whole, fraction = Util.WidgetMath.Split(3.25)
+  assert(whole == 3 and math.type(whole) == "integer" and fraction == 0.25)
+  assert(select("#", Util.WidgetMath.Split("7.5")) == 2)
+  local packed = table.pack("before", Util.WidgetMath.Split(1))
+  assert(packed.n == 3 and packed[2] == 1 and packed[3] == 0.0)
+  -- A misuse raises at the script's line like any other host function.
+  local line = debug.getinfo(1, "l").currentline
+  local ok, err = pcall(function() Util.WidgetMath.Split({}) end)
+  assert(not ok and err:find("no overload of 'Util.WidgetMath.Split' takes (table)", 1, true), err)
+  assert(err:find(":" .. (line + 1) .. ":", 1, true), err)
+  raises("Util.WidgetMath.Split: FormatException", function() Util.WidgetMath.Split("x") end)
+end
+
 return T

@@ -31,6 +31,9 @@ public static class ContentLua
         .StaticProperty("Instance", () => Content.AddressableManager.Instance)
         .StaticProperty("bNeedAllRes", () => Content.AddressableManager.bNeedAllRes, v => Content.AddressableManager.bNeedAllRes = v)
         .StaticMethod("GetAddressableLuaKey", () => Content.AddressableManager.GetAddressableLuaKey())
+        .StaticMethod("GetFormatedDownloadSize", (double sizeInBytes) =>
+                (size: Content.AddressableManager.GetFormatedDownloadSize(sizeInBytes, out string unit), unit),
+            "The size in KB, or in MB above 1024 KB, rounded to one decimal; and the unit text.")
         .Method("TryDownloadAsync", (AddressableManager m, AddressableKeyType eType, Action<bool>? resultCallback, Action<float, double>? downloadCallback, bool checkCatalog) =>
             m.TryDownloadAsync(eType, resultCallback, downloadCallback, checkCatalog))
         .Method("GetDownloadSizeAsync", (AddressableManager m, AddressableKeyType eType, Action<double>? callback) => m.GetDownloadSizeAsync(eType, callback));

@@ -31,7 +31,8 @@ public static class CoreLua
         .Method("SetLocalScaleX", (Transform t, float x) => t.SetLocalScaleX(x))
         .Method("SetLocalScaleY", (Transform t, float y) => t.SetLocalScaleY(y))
         .Method("SetLocalScaleXY", (Transform t, float scale) => t.SetLocalScaleXY(scale), "Sets x and y of the local scale; z stays.")
-        .Method("SetLocalRotationZ", (Transform t, float rotation) => t.SetLocalRotationZ(rotation), "Sets the local z angle in degrees, keeping x and y.");
+        .Method("SetLocalRotationZ", (Transform t, float rotation) => t.SetLocalRotationZ(rotation), "Sets the local z angle in degrees, keeping x and y.")
+        .Method("DORotateLoop", (Transform t, float onceDuration) => t.DORotateLoop(onceDuration), "Spins about the z axis endlessly, one turn per onceDuration seconds.");
 
     public static readonly LuaClass<RectTransform> RectTransformExtensions = new LuaClass<RectTransform>("RectTransform")
         .Method("SetAnchoredPosX", (RectTransform t, float x) => t.SetAnchoredPosX(x))
