@@ -49,7 +49,6 @@ internal sealed class GameStart : IDisposable
     /// <param name="contentSource">The content source folder (its update-service file answers the in-process version checks).</param>
     public static GameStart Begin(DesktopOptions options, BuildSettings settings, string contentSource)
     {
-        ForgetEarlierRun();
         RegisterComponents();
         SecuritySettings.Apply(settings);
         ProjectConfig.IS_TEST_MODE = options.TestMode || settings.GetBool("Client.TestMode", false);
@@ -78,21 +77,6 @@ internal sealed class GameStart : IDisposable
             Log.Enabled = logWasEnabled;
             throw;
         }
-    }
-
-    /// <summary>
-    /// A run in a process that already ran the game (the executable's tests) starts as a new
-    /// process would: the persistent objects of the earlier run are not torn down at quit, so the
-    /// singletons must not keep pointing at them.
-    /// </summary>
-    private static void ForgetEarlierRun()
-    {
-        ApplicationManager.Instance = null;
-        AddressableManager.Instance = null;
-        LocalizationModel.Instance = null;
-        GameTextModel.Instance = null;
-        ExceptionMonitor.Instance = null;
-        LuaManager.Instance = null;
     }
 
     /// <summary>Makes every behaviour of the host nameable in documents.</summary>
