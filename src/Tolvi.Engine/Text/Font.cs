@@ -32,10 +32,13 @@ public sealed class Font : EngineObject
         if (ByLanguage.TryGetValue(tag, out var cached) && cached.IsAlive)
             return cached;
         var font = new Font($"System ({tag})");
-        foreach (var family in FontFallback.Families(tag))
+        var families = FontFallback.Families(tag);
+        foreach (var family in families)
         {
             if (SystemFonts.Find(family) is { } regular)
                 font._chain.Add(new Link(regular, SystemFonts.Find(family, bold: true), null, null));
+            else if (ReferenceEquals(family, families[0]))
+                WarnOnce("missing-" + family, $"[Fonts] '{family}' is not installed, so '{tag}' texts use other faces and draw boxes for characters none has; install the Debian package {FontFallback.PackageOf(family)} (docs/fonts.md)");
         }
         foreach (var face in SystemFonts.ForLanguage(tag).Take(6))
         {

@@ -24,6 +24,9 @@ public static class FontFallback
         _ => [Latin, SimplifiedChinese, Japanese, Korean, TraditionalChinese],
     };
 
+    /// <summary>The Debian package that installs <paramref name="family"/>.</summary>
+    public static string PackageOf(string family) => family == Latin ? "fonts-dejavu-core" : "fonts-noto-cjk";
+
     /// <summary>Lower-cases a tag and maps the common spellings ("zh_CN", "zh-Hant", "ja-JP") onto the ones above.</summary>
     public static string Normalize(string language)
     {
