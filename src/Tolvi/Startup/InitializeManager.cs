@@ -10,6 +10,7 @@ using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Networking;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Settings;
+using Tolvi.Lua;
 using Tolvi.Platform;
 using Tolvi.ScriptHost;
 
@@ -205,6 +206,9 @@ public sealed class InitializeManager : Behaviour
         });
     }
 
+    /// <summary>The description of the force-restart window when the scripts fail to start.</summary>
+    public const string ScriptFailureKey = "force_restart_desc";
+
     private static void TryInitializeScripts(VitalAssets state)
     {
         if (!state.luaConfigInitFinished || !state.luaAssetsInitFinished || state.Ended)
@@ -215,7 +219,16 @@ public sealed class InitializeManager : Behaviour
             Log.Error("[InitializeManager] no script runtime manager in the scene; the scripts cannot start");
             return;
         }
-        manager.Initialize(state.luaAssetsMap);
+        try
+        {
+            manager.Initialize(state.luaAssetsMap);
+        }
+        catch (Exception e) when (e is LuaScriptException or InvalidOperationException)
+        {
+            // Downloading again would bring the same scripts, so the player is offered a restart, not a retry.
+            Log.Error("[InitializeManager] the scripts could not start: " + e.Message);
+            ExceptionMonitor.OpenForceRestartWindow(ScriptFailureKey);
+        }
     }
 
     // A vital asset that does not load would leave the view waiting for ever; the network-error

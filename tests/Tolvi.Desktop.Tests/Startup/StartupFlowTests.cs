@@ -1,4 +1,6 @@
+using Tolvi.ContentTools.Build;
 using Tolvi.ContentTools.Serve;
+using Tolvi.Desktop.Content;
 using Tolvi.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Engine.Core;
@@ -179,6 +181,26 @@ public sealed class StartupFlowTests : IDisposable
         run.Step(180);
         Assert.False(run.ScriptsStarted);
         Assert.NotEqual(InitViewState.Initialize, run.View!.State);
+    }
+
+    [Fact]
+    public async Task Scripts_that_fail_to_start_log_the_failure_and_offer_a_restart()
+    {
+        var contentSource = ContentFolder.Locate();
+        var source = Path.Combine(_directory, "source");
+        CopyDirectory(contentSource, source);
+        File.WriteAllText(Path.Combine(source, "Assets/Scripts/Lua/main.lua"), "error('main is broken')\n");
+        SecuritySettings.Apply(Engine.Settings.BuildSettings.Current);
+        var developmentKey = Path.Combine(Path.GetDirectoryName(contentSource)!, "artifacts", "dev-keys", "content-signing.pem");
+        using (var key = SigningKeys.LoadOrCreateDevelopmentKey(developmentKey))
+            new ContentBuilder(key).Build(source, Path.Combine(_directory, "built"));
+        await using var host = await ContentServerHost.StartAsync(Path.Combine(_directory, "built"), 0, UpdateServiceSettings.AnyClient);
+        using var run = new StartupRun(Writable, new DesktopOptions { LogEnabled = true, ContentServer = host.BaseUrl });
+
+        Assert.True(run.Until(() => SceneManager.FindObjectsOfType<ForceRestartWindow>().Count == 1));
+        Assert.False(run.ScriptsStarted);
+        lock (run.LogLines)
+            Assert.Contains(run.LogLines, l => l.StartsWith("[InitializeManager] the scripts could not start", StringComparison.Ordinal) && l.Contains("main is broken"));
     }
 
     [Fact]
