@@ -69,6 +69,7 @@ public sealed class RaylibWindow : IDisposable
             throw new WindowException($"The window could not be opened ({settings.Width}×{settings.Height}); the display or its OpenGL driver refused it.");
         // Escape belongs to the game; only closing the window quits.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Clipboard.Provider = (() => Raylib_cs.Raylib.GetClipboardText_() ?? "", text => Raylib_cs.Raylib.SetClipboardText(text));
         return _open = new RaylibWindow(settings);
     }
 
@@ -210,6 +211,7 @@ public sealed class RaylibWindow : IDisposable
             return;
         _disposed = true;
         Renderer.Dispose();
+        Clipboard.Provider = null;
         Raylib_cs.Raylib.CloseWindow();
         _open = null;
     }
