@@ -10,14 +10,13 @@ namespace Tolvi.Engine.Async;
 public class AsyncOperation
 {
     private Action<AsyncOperation>? _completed;
-    private float _progress;
 
     public bool IsDone { get; private set; }
 
     public AsyncStatus Status { get; private set; }
 
     /// <summary>0…1; 1 once done.</summary>
-    public virtual float Progress => IsDone ? 1f : _progress;
+    public virtual float Progress => IsDone ? 1f : 0f;
 
     public Exception? OperationException { get; private set; }
 
@@ -35,8 +34,6 @@ public class AsyncOperation
         }
         remove => _completed -= value;
     }
-
-    public void ReportProgress(float progress) => _progress = Math.Clamp(progress, 0f, 1f);
 
     public void Succeed() => Finish(AsyncStatus.Succeeded, null);
 

@@ -48,7 +48,6 @@ public static class Application
             Log.Warning($"[Application] Not opening '{url}': only http, https and mailto addresses are opened.");
             return false;
         }
-        UrlOpened?.Invoke(uri.AbsoluteUri);
         if (UrlOpenerOverride is { } opener)
             return opener(uri.AbsoluteUri);
         try
@@ -65,9 +64,6 @@ public static class Application
             return false;
         }
     }
-
-    /// <summary>Raised with every address <see cref="OpenUrl"/> accepts.</summary>
-    public static event Action<string>? UrlOpened;
 
     /// <summary>Replaces the desktop opener (headless runs and tests).</summary>
     public static Func<string, bool>? UrlOpenerOverride { get; set; }

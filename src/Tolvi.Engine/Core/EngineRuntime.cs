@@ -99,9 +99,6 @@ public sealed class EngineRuntime
 
     public bool IsGameThread => Environment.CurrentManagedThreadId == _gameThreadId;
 
-    /// <summary>Number of behaviours that are active and enabled.</summary>
-    public int EnabledBehaviourCount => _enabled.Count;
-
     private float _deltaTime;
 
     /// <summary>One instance of <typeparamref name="T"/> per runtime, made on first use (registries of engine systems).</summary>

@@ -8,8 +8,6 @@ internal sealed class RoutineScheduler(Func<float> clock)
 {
     private readonly List<Routine> _routines = [];
 
-    public int Count => _routines.Count;
-
     public Routine Start(Behaviour owner, IEnumerator body)
     {
         if (!owner.IsAlive || !owner.SceneObject.ActiveInHierarchy)

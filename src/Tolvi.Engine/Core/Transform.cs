@@ -101,17 +101,7 @@ public class Transform : Component
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
-
     public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
-
-    public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocalMatrix);
-
-    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
-    {
-        _localRotation = Quaternion.Normalize(rotation);
-        LocalPosition = position;
-    }
 
     /// <summary>
     /// Makes this a child of <paramref name="parent"/> (null: a root of its scene). With

@@ -38,8 +38,6 @@ public sealed class SceneRegistry
 
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
 
-    public event Action<Scene>? SceneUnloaded;
-
     public void Register(string name, Func<SceneDocument> document) => _sources[name] = document;
 
     public void Register(SceneDocument document) => _sources[document.Name] = () => document;
@@ -98,7 +96,6 @@ public sealed class SceneRegistry
             _survivors = null;
         else
             _loaded.Remove(scene);
-        SceneUnloaded?.Invoke(scene);
     }
 
     /// <summary>Destroys every loaded scene, then the objects that survive scene loads.</summary>
