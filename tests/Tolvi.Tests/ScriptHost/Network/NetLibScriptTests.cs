@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using NetLib;
 using Tolvi.Lua;
+using Tolvi.ScriptHost;
 
 namespace Tolvi.Tests.ScriptHost.Network;
 
@@ -71,6 +72,36 @@ public sealed class NetLibScriptTests : ScriptHostTest
         _udp.Dispose();
         _http.DisposeAsync().AsTask().GetAwaiter().GetResult();
         File.Delete(_download);
+    }
+
+    [Fact]
+    public void A_destroyed_script_runtime_leaves_no_script_function_to_receive_unsolicited_datagrams()
+    {
+        Lua.RunChunk("""
+            NetLibHelper.SetUdpMessageId(0, 8, true)
+            NetLibHelper.SetUdpUnsolicitedCallback(function(b) end)
+            NetLibHelper.Startup(1000, true)
+            """, "setup");
+        Engine.Core.EngineObject.DestroyImmediate(LuaManager.Instance!.SceneObject);
+
+        // The echo server sends an unsolicited datagram before its answer.
+        UdpResponseCtx? answer = null;
+        var call = NetLibHelper.CreateUdpRequest(_udp.Url, []);
+        var datagram = new byte[9];
+        BitConverter.TryWriteBytes(datagram, call.MessageId);
+        datagram[8] = UdpEchoServer.PushFirst;
+        call.Datagrams = new BufferBlock(datagram, datagram.Length);
+        NetLibHelper.SetUdpCallback(call, back => answer = back);
+        call.Send();
+        var clock = Stopwatch.StartNew();
+        while (answer is null && clock.Elapsed < Deadline)
+        {
+            NetLibHelper.OnTick();
+            Thread.Sleep(5);
+        }
+
+        Assert.NotNull(answer);
+        Assert.Equal(ResultCode.Succeeded, answer.Rcode);
     }
 
     [Fact]
