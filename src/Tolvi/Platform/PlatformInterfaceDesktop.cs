@@ -1,5 +1,4 @@
 using Tolvi.Engine.Core;
-using Tolvi.Platform.Java;
 
 namespace Tolvi.Platform;
 
@@ -13,9 +12,9 @@ public class PlatformInterfaceDesktop : PlatformInterface
 
     public override string GetOSVersion() => DeviceInfo.OperatingSystemVersion;
 
-    public override string GetLocale() => PlatformStandIn.CultureName(Application.SystemCulture);
+    public override string GetLocale() => SystemLocale.Locale;
 
-    public override string GetCountry() => PlatformStandIn.Country(Application.SystemCulture);
+    public override string GetCountry() => SystemLocale.Country;
 
-    public override string GetCurrentLanguage() => PlatformStandIn.CultureName(Application.SystemCulture);
+    public override string GetCurrentLanguage() => SystemLocale.Locale;
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 
@@ -13,34 +12,20 @@ internal sealed class PlatformStandIn : JavaClass
     public PlatformStandIn()
         : base("tolvi.Platform")
     {
-        Method("getLocale", _ => CultureName(Application.SystemCulture));
-        Method("getCountry", _ => Country(Application.SystemCulture));
+        Method("getLocale", _ => SystemLocale.Locale);
+        Method("getCountry", _ => SystemLocale.Country);
         Method("getMCC", _ => "");
         Method("getMNC", _ => "");
         Method("getOSVersion", _ => DeviceInfo.OperatingSystemVersion);
         Method("getGoogleAdid", _ => "");
         Method("getMA", _ => "");
         Method("hasNotch", _ => false);
-        Method("getLanguage", _ => CultureName(Application.SystemCulture));
+        Method("getLanguage", _ => SystemLocale.Locale);
         Method("getFcmToken", _ => "");
         Method("openAppSettings", _ =>
         {
             Log.Info("[tolvi.Platform] openAppSettings: a desktop has no application settings page.");
             return null;
         });
-    }
-
-    internal static string CultureName(CultureInfo culture) => culture.Name.Length == 0 ? "en_US" : culture.Name.Replace('-', '_');
-
-    internal static string Country(CultureInfo culture)
-    {
-        try
-        {
-            return culture.Name.Length == 0 ? "US" : new RegionInfo(culture.Name).TwoLetterISORegionName;
-        }
-        catch (ArgumentException)
-        {
-            return "US";
-        }
     }
 }
