@@ -17,11 +17,28 @@ internal sealed class CanvasSystem : IFrameSystem
     private readonly List<Graphic> _rebuilding = [];
     private readonly List<ILayoutController> _layoutQueue = [];
     private readonly List<ILayoutController> _layoutRunning = [];
+    private readonly List<Graphic> _rebuilt = [];
     private CanvasRenderPass? _pass;
 
     public int Order => 100;
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Grows whenever what the canvases draw changed other than by a mesh rebuild: placement, order, enabling, materials, masks.</summary>
+    public int DrawingVersion { get; private set; }
+
+    /// <summary>Graphics whose mesh was rebuilt since the last drawing.</summary>
+    public List<Graphic> Rebuilt => _rebuilt;
+
+    public void InvalidateDrawing() => DrawingVersion++;
+
+    public void MeshRebuilt(Graphic graphic)
+    {
+        if (graphic.IsRebuiltQueued)
+            return;
+        graphic.IsRebuiltQueued = true;
+        _rebuilt.Add(graphic);
+    }
 
     public static CanvasSystem Of(EngineRuntime runtime)
     {
@@ -35,9 +52,17 @@ internal sealed class CanvasSystem : IFrameSystem
         return system;
     }
 
-    public void Add(Canvas canvas) => _canvases.Add(canvas);
+    public void Add(Canvas canvas)
+    {
+        _canvases.Add(canvas);
+        InvalidateDrawing();
+    }
 
-    public void Remove(Canvas canvas) => _canvases.Remove(canvas);
+    public void Remove(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        InvalidateDrawing();
+    }
 
     public void Add(CanvasScaler scaler) => _scalers.Add(scaler);
 
