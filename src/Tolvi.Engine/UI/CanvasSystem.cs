@@ -4,8 +4,8 @@ using Tolvi.Engine.Rendering;
 namespace Tolvi.Engine.UI;
 
 /// <summary>
-/// The interface's per-runtime bookkeeping: the enabled canvases and scalers, the graphics whose
-/// mesh may need a rebuild and the layout roots waiting for a pass. <see cref="Update"/> runs after
+/// The interface's per-runtime bookkeeping: the enabled canvases, scalers and layout groups, the
+/// graphics whose mesh may need a rebuild and the layout roots waiting for a pass. <see cref="Update"/> runs after
 /// the tweens of each frame and again before drawing: scalers, canvas fitting, layout, then the
 /// rebuild of graphics marked dirty. A frame in which nothing was marked touches nothing.
 /// </summary>
@@ -18,6 +18,7 @@ internal sealed class CanvasSystem : IFrameSystem
     private readonly List<ILayoutController> _layoutQueue = [];
     private readonly List<ILayoutController> _layoutRunning = [];
     private readonly List<Graphic> _rebuilt = [];
+    private readonly List<LayoutGroup> _groups = [];
     private CanvasRenderPass? _pass;
 
     public int Order => 100;
@@ -68,6 +69,10 @@ internal sealed class CanvasSystem : IFrameSystem
 
     public void Remove(CanvasScaler scaler) => _scalers.Remove(scaler);
 
+    public void Add(LayoutGroup group) => _groups.Add(group);
+
+    public void Remove(LayoutGroup group) => _groups.Remove(group);
+
     public void QueueGraphic(Graphic graphic)
     {
         if (graphic.IsQueued)
@@ -96,9 +101,14 @@ internal sealed class CanvasSystem : IFrameSystem
 
     private void RunLayout()
     {
-        // A pass may queue more work (a fitter changing a size another fitter reads); a few rounds settle it.
-        for (var round = 0; round < 4 && _layoutQueue.Count > 0; round++)
+        // A pass may queue more work (a fitter changing a size another fitter reads, a group sizing a
+        // child group); a few rounds settle it.
+        for (var round = 0; round < 4; round++)
         {
+            for (var i = 0; i < _groups.Count; i++)
+                _groups[i].CheckForChanges();
+            if (_layoutQueue.Count == 0)
+                break;
             _layoutRunning.AddRange(_layoutQueue);
             _layoutQueue.Clear();
             foreach (var controller in _layoutRunning)
