@@ -57,10 +57,10 @@ internal static class ContentTestKit
             File.WriteAllText(path, (string)content);
     }
 
-    public static Catalogue Build(string source, string output)
+    public static Catalogue Build(string source, string output, long? build = null)
     {
         _ = SigningKey;
-        return new ContentBuilder(SigningKey).Build(source, output);
+        return new ContentBuilder(SigningKey) { BuildNumber = build }.Build(source, output);
     }
 
     public static ContentSystem NewSystem(string cache, Uri? server, string? builtIn = null, int concurrency = 4, TimeSpan? stall = null)
