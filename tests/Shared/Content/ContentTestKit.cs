@@ -63,7 +63,7 @@ internal static class ContentTestKit
         return new ContentBuilder(SigningKey) { BuildNumber = build }.Build(source, output);
     }
 
-    public static ContentSystem NewSystem(string cache, Uri? server, string? builtIn = null, int concurrency = 4, TimeSpan? stall = null)
+    public static ContentSystem NewSystem(string cache, Uri? server, string? builtIn = null, int concurrency = 4, TimeSpan? stall = null, IReadOnlyList<string>? startKeys = null)
     {
         _ = SigningKey;
         EngineRuntime.Current.ClaimGameThread();
@@ -75,7 +75,17 @@ internal static class ContentTestKit
             PublicKey = PublicKey,
             MaxConcurrentDownloads = concurrency,
             StallTimeout = stall ?? TimeSpan.FromSeconds(10),
+            StartKeys = startKeys ?? [],
         });
+    }
+
+    public static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var directory in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, directory)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
     }
 
     /// <summary>Steps the engine until <paramref name="operation"/> is done, calling <paramref name="eachFrame"/> every frame.</summary>
