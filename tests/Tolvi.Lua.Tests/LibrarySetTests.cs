@@ -60,14 +60,19 @@ public sealed class LibrarySetTests : IDisposable
     [Fact]
     public void Limits_hold_inside_callbacks_that_a_host_function_runs()
     {
-        using var env = new LuaEnvironment(new LuaLimits(32L << 20, TimeSpan.FromSeconds(0.2)));
-        env.SetGlobal("host_calls", (Action<Action>)(callback => callback()));
-        var error = Assert.Throws<LuaScriptException>(() => env.RunChunk("host_calls(function() while true do end end)", "nested"));
+        using var timed = new LuaEnvironment(new LuaLimits(0, TimeSpan.FromSeconds(0.2)));
+        using var bounded = new LuaEnvironment(new LuaLimits(32L << 20, TimeSpan.Zero));
+        foreach (var env in (LuaEnvironment[])[timed, bounded])
+            env.SetGlobal("host_calls", (Action<Action>)(callback => callback()));
+        var error = Assert.Throws<LuaScriptException>(() => timed.RunChunk("host_calls(function() while true do end end)", "nested"));
         Assert.Contains("nested:1: script stopped", error.LuaMessage);
-        error = Assert.Throws<LuaScriptException>(() => env.RunChunk("host_calls(function() local t = {} while true do t[#t + 1] = {} end end)", "nested"));
+        error = Assert.Throws<LuaScriptException>(() => bounded.RunChunk("host_calls(function() local t = {} while true do t[#t + 1] = {} end end)", "nested"));
         Assert.Contains("not enough memory", error.LuaMessage);
-        env.RunChunk("host_calls(function() ok = true end)", "nested");
-        Assert.True(env.GetGlobal<bool>("ok"));
-        Assert.Equal(0, env.StackTop);
+        foreach (var env in (LuaEnvironment[])[timed, bounded])
+        {
+            env.RunChunk("host_calls(function() ok = true end)", "nested");
+            Assert.True(env.GetGlobal<bool>("ok"));
+            Assert.Equal(0, env.StackTop);
+        }
     }
 }

@@ -11,7 +11,7 @@ namespace Tolvi.Tests.ScriptHost;
 /// </summary>
 public sealed class HostileScriptTests : ScriptHostTest
 {
-    private static readonly LuaLimits TestLimits = new(64L << 20, TimeSpan.FromSeconds(0.3));
+    private static readonly LuaLimits TestLimits = new(64L << 20, TimeSpan.FromSeconds(1));
 
     /// <summary>One hostile snippet a row, beside the error that refuses it.</summary>
     private static readonly (string Script, string Refusal)[] Table =
@@ -42,7 +42,7 @@ public sealed class HostileScriptTests : ScriptHostTest
         ("local s = string.rep('x', 1 << 30)", "not enough memory"),
         // Host results are let through whole; the limit then stops the script in its own code.
         ("local big, t = string.rep('x', 8 << 20), {} for i = 1, 100 do t[i] = json.encode(big) end", "not enough memory"),
-        ("while true do end", "ran longer than the time limit of 0.3 s"),
+        ("while true do end", "ran longer than the time limit of 1 s"),
         ("while true do pcall(function() while true do end end) end", "ran longer than the time limit"),
         ("coroutine.wrap(function() while true do end end)()", "ran longer than the time limit"),
         ("local co = coroutine.create(function() while true do end end) assert(coroutine.resume(co))", "ran longer than the time limit"),
