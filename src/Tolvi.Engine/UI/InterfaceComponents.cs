@@ -21,6 +21,8 @@ public static class InterfaceComponents
         ComponentRegistry.Register<Mask>();
         ComponentRegistry.Register<ScrollRect>();
         ComponentRegistry.Register<Scrollbar>();
+        ComponentRegistry.Register<Toggle>();
+        ComponentRegistry.Register<ToggleGroup>();
         ComponentRegistry.Register<Image>();
         ComponentRegistry.Register<Button>();
         ComponentRegistry.Register<Slider>();

@@ -9,8 +9,9 @@ namespace Tolvi.Engine.UI;
 /// and the wheel scrolls. A released drag goes on with its speed and slows down (inertia); with
 /// elastic movement the content can be pulled past an edge with growing resistance and springs back.
 /// Scroll bars show and set the position. Put a rect mask on the viewport to clip the content.
+/// Documents may call "StopMovement", "ScrollToTop", "ScrollToBottom", "ScrollToLeft" and "ScrollToRight".
 /// </summary>
-public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IListenerTarget
 {
     private RectTransform? _content;
     private Scrollbar? _horizontalScrollbar;
@@ -93,6 +94,34 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     private RectTransform ViewRect => Viewport is { IsAlive: true } viewport ? viewport : SceneObject.RectTransform!;
 
     public void StopMovement() => Velocity = Vector2.Zero;
+
+    public bool InvokeListener(string method)
+    {
+        switch (method)
+        {
+            case "StopMovement":
+                StopMovement();
+                return true;
+            case "ScrollToTop":
+                StopMovement();
+                VerticalNormalizedPosition = 1;
+                return true;
+            case "ScrollToBottom":
+                StopMovement();
+                VerticalNormalizedPosition = 0;
+                return true;
+            case "ScrollToLeft":
+                StopMovement();
+                HorizontalNormalizedPosition = 0;
+                return true;
+            case "ScrollToRight":
+                StopMovement();
+                HorizontalNormalizedPosition = 1;
+                return true;
+            default:
+                return false;
+        }
+    }
 
     public void OnInitializePotentialDrag(PointerEventData eventData)
     {
