@@ -23,6 +23,7 @@ public static class InterfaceComponents
         ComponentRegistry.Register<Scrollbar>();
         ComponentRegistry.Register<Toggle>();
         ComponentRegistry.Register<ToggleGroup>();
+        ComponentRegistry.Register<InputField>();
         ComponentRegistry.Register<Image>();
         ComponentRegistry.Register<Button>();
         ComponentRegistry.Register<Slider>();
