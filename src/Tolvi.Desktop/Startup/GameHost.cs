@@ -78,11 +78,12 @@ internal sealed class GameHost : IDisposable
         Preferences.Open(Path.Combine(Application.WritableDirectory, Preferences.FileName));
         if (_options.LogFile is { } logFile)
             OpenLog(logFile);
+        UnobservedTaskLog.Hook();
         NetworkClient.Instance.ErrorLog = static message => Log.Error(message);
         RegisterComponents();
         BuildConfiguration.Apply(settings, _options.TestMode, _options.LogEnabled);
         Log.Enabled = ProjectConfig.IS_LOG_ENABLED;
-        _content = ContentService.Start(settings, _options.ContentServer, contentSource);
+        _content = ContentService.Start(settings, _options.ContentServer, contentSource, [FirstSceneKey]);
         BuildConfiguration.ApplyEndpoints(settings, _content.ServerUrl);
         LocalizationModel.RunLanguage = _options.Language;
         Backend.Open();
