@@ -18,7 +18,7 @@ function SceneObject:SetActive(value) end
 ---@return boolean
 function SceneObject:CompareTag(tag) end
 
----The first component of the named type that documents may name, or nil.
+---The first component of the named type, or nil: a class of this reference that is a Component ("RectTransform", "Canvas", "UIText") or a type that scene documents may name. It comes back as its own class; a type without a class here comes back as its nearest documented base (a Button as Behaviour).
 ---@param typeName string
 ---@return Component
 function SceneObject:GetComponent(typeName) end

@@ -25,7 +25,7 @@ public static class EngineCoreLua
         .Method("SetActive", (SceneObject go, bool value) => go.SetActive(value))
         .Method("CompareTag", (SceneObject go, string tag) => go.CompareTag(tag))
         .Method("GetComponent", (SceneObject go, string typeName) => FindComponent(go, typeName),
-            "The first component of the named type that documents may name, or nil.")
+            "The first component of the named type, or nil: a class of this reference that is a Component (\"RectTransform\", \"Canvas\", \"UIText\") or a type that scene documents may name. It comes back as its own class; a type without a class here comes back as its nearest documented base (a Button as Behaviour).")
         .Method("AddComponent", (SceneObject go, string typeName) => AddComponent(go, typeName),
             "Adds a component of the named type that documents may name; raises for any other name.");
 
@@ -82,8 +82,16 @@ public static class EngineCoreLua
         .StaticProperty("TimeScale", () => Engine.Core.Time.TimeScale, v => Engine.Core.Time.TimeScale = v)
         .StaticProperty("FixedDeltaTime", () => Engine.Core.Time.FixedDeltaTime);
 
+    // Built on first use: the list of classes holds this class's own registrations.
+    private static readonly Lazy<Dictionary<string, Type>> s_componentClasses = new(() => HostBindings.All
+        .Where(c => typeof(Component).IsAssignableFrom(c.HostType))
+        .GroupBy(c => c.Name, StringComparer.Ordinal)
+        .ToDictionary(g => g.Key, g => g.First().HostType, StringComparer.Ordinal));
+
     private static Component? FindComponent(SceneObject go, string typeName) =>
-        ComponentRegistry.TryGet(typeName, out var type, out _) ? go.GetComponent(type) : null;
+        s_componentClasses.Value.TryGetValue(typeName, out var type) || ComponentRegistry.TryGet(typeName, out type, out _)
+            ? go.GetComponent(type)
+            : null;
 
     private static Component AddComponent(SceneObject go, string typeName) =>
         ComponentRegistry.TryGet(typeName, out _, out var create)
