@@ -18,12 +18,12 @@ function SceneObject:SetActive(value) end
 ---@return boolean
 function SceneObject:CompareTag(tag) end
 
----The first component of the named type, or nil: a class of this reference that is a Component ("RectTransform", "Canvas", "UIText") or a type that scene documents may name. It comes back as its own class; a type without a class here comes back as its nearest documented base (a Button as Behaviour).
+---The first component of the named type, or nil. The name is a class of this reference that is a Component ("RectTransform", "Canvas", "UIText") or a type that scene documents may name, and the component comes back as its own class. Components without script members of their own (the script runtime's manager, a Button) read as nil.
 ---@param typeName string
 ---@return Component
 function SceneObject:GetComponent(typeName) end
 
----Adds a component of the named type that documents may name; raises for any other name.
+---Adds a component of the named type that documents may name and that has script members of its own; raises for any other name.
 ---@param typeName string
 ---@return Component
 function SceneObject:AddComponent(typeName) end

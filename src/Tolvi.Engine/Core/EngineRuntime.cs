@@ -74,7 +74,26 @@ public sealed class EngineRuntime
 
     public float UnscaledDeltaTime { get; private set; }
 
-    public float TimeScale { get; set; } = 1f;
+    /// <summary>The largest time scale a runtime accepts.</summary>
+    public const float MaximumTimeScale = 100f;
+
+    /// <summary>The most fixed steps one frame runs; time beyond them is dropped, so a frame always ends.</summary>
+    public const int MaximumFixedStepsPerFrame = 50;
+
+    /// <summary>How fast scaled time runs against real time: 0 (stopped) to <see cref="MaximumTimeScale"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">NaN, an infinity, a negative value or one above <see cref="MaximumTimeScale"/>.</exception>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (!(value >= 0f && value <= MaximumTimeScale))
+                throw new ArgumentOutOfRangeException(nameof(TimeScale), value, $"The time scale must be a number from 0 to {MaximumTimeScale}.");
+            _timeScale = value;
+        }
+    }
+
+    private float _timeScale = 1f;
 
     public float FixedDeltaTime { get; set; } = 0.02f;
 
@@ -343,8 +362,13 @@ public sealed class EngineRuntime
         InFixedStep = true;
         try
         {
-            while (_fixedAccumulator >= fixedStep - 1e-6f)
+            for (var steps = 0; _fixedAccumulator >= fixedStep - 1e-6f; steps++)
             {
+                if (steps == MaximumFixedStepsPerFrame)
+                {
+                    _fixedAccumulator = 0f;
+                    break;
+                }
                 _fixedAccumulator -= fixedStep;
                 Time += fixedStep;
                 Dispatch(_fixedUpdate, FixedSlot);

@@ -131,7 +131,7 @@ public sealed class HostBindingTests : ScriptHostTest
             canvas.SortingOrder = 5
             assert(screen:GetComponent("Canvas").SortingOrder == 5)
             assert(screen:GetComponent("Behaviour") == canvas)
-            assert(SceneManager.Find("Pad"):GetComponent("Button").Enabled)
+            assert(SceneManager.Find("Pad"):GetComponent("Button") == nil and SceneManager.Find("Pad"):GetComponent("Behaviour") == nil)
             assert(screen:GetComponent("Image") == nil and screen:GetComponent("NoSuchThing") == nil)
             """, "bindings");
     }

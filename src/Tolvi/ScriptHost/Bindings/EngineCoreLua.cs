@@ -25,9 +25,9 @@ public static class EngineCoreLua
         .Method("SetActive", (SceneObject go, bool value) => go.SetActive(value))
         .Method("CompareTag", (SceneObject go, string tag) => go.CompareTag(tag))
         .Method("GetComponent", (SceneObject go, string typeName) => FindComponent(go, typeName),
-            "The first component of the named type, or nil: a class of this reference that is a Component (\"RectTransform\", \"Canvas\", \"UIText\") or a type that scene documents may name. It comes back as its own class; a type without a class here comes back as its nearest documented base (a Button as Behaviour).")
+            "The first component of the named type, or nil. The name is a class of this reference that is a Component (\"RectTransform\", \"Canvas\", \"UIText\") or a type that scene documents may name, and the component comes back as its own class. Components without script members of their own (the script runtime's manager, a Button) read as nil.")
         .Method("AddComponent", (SceneObject go, string typeName) => AddComponent(go, typeName),
-            "Adds a component of the named type that documents may name; raises for any other name.");
+            "Adds a component of the named type that documents may name and that has script members of its own; raises for any other name.");
 
     public static readonly LuaClass<Component> Component = new LuaClass<Component>("Component")
         .Inherits(EngineObject)
@@ -88,13 +88,35 @@ public static class EngineCoreLua
         .GroupBy(c => c.Name, StringComparer.Ordinal)
         .ToDictionary(g => g.Key, g => g.First().HostType, StringComparer.Ordinal));
 
-    private static Component? FindComponent(SceneObject go, string typeName) =>
-        s_componentClasses.Value.TryGetValue(typeName, out var type) || ComponentRegistry.TryGet(typeName, out type, out _)
-            ? go.GetComponent(type)
-            : null;
+    private static Component? FindComponent(SceneObject go, string typeName)
+    {
+        if (!s_componentClasses.Value.TryGetValue(typeName, out var type) && !ComponentRegistry.TryGet(typeName, out type, out _))
+            return null;
+        foreach (var component in go.Components)
+            if (type.IsInstanceOfType(component) && component.IsAlive && ScriptsMayHold(component.GetType()))
+                return component;
+        return null;
+    }
 
-    private static Component AddComponent(SceneObject go, string typeName) =>
-        ComponentRegistry.TryGet(typeName, out _, out var create)
-            ? go.AddComponent(create)
-            : throw new ArgumentException($"'{typeName}' is not a component type");
+    private static Component AddComponent(SceneObject go, string typeName)
+    {
+        if (!ComponentRegistry.TryGet(typeName, out var type, out var create))
+            throw new ArgumentException($"'{typeName}' is not a component type");
+        if (!ScriptsMayHold(type))
+            throw new ArgumentException($"'{typeName}' has no script members; scripts cannot add it");
+        return go.AddComponent(create);
+    }
+
+    /// <summary>
+    /// True when a class registered for scripts covers the type more closely than the generic bases:
+    /// a component without members of its own (the script runtime's manager) would hand scripts only
+    /// <c>Enabled</c> and destruction, which can stop the scripts for good.
+    /// </summary>
+    private static bool ScriptsMayHold(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
+            if (HostBindings.Binds(t))
+                return true;
+        return false;
+    }
 }
