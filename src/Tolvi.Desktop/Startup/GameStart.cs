@@ -58,7 +58,7 @@ internal sealed class GameStart : IDisposable
         ContentService? content = null;
         try
         {
-            content = ContentService.Start(settings, options.ContentServer, contentSource);
+            content = ContentService.Start(settings, options.ContentServer, contentSource, [FirstSceneKey]);
             ConfigureEndpoints(settings, content.ServerUrl);
             string? languageBefore = null;
             string? languageOfRun = null;
