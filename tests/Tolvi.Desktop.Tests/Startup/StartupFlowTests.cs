@@ -58,6 +58,9 @@ public sealed class StartupFlowTests : IDisposable
             Assert.True(run.Until(() => SceneManager.Find("FirstScreen") is not null, 10));
             Assert.Equal("Tap to start", SceneManager.Find("FirstScreen")!.Transform.Find("Hint")!.SceneObject.GetComponent<UIText>()!.Text);
             Assert.Equal("v1.12.0", SceneManager.Find("Version")!.GetComponent<UIText>()!.Text);
+            var corners = new System.Numerics.Vector3[4];
+            ((RectTransform)SceneManager.Find("Version")!.Transform).GetWorldCorners(corners);
+            Assert.All(corners, c => Assert.True(c.X >= 0 && c.X <= Screen.Width && c.Y >= 0 && c.Y <= Screen.Height, $"the version label reaches {c}, off the {Screen.Width}×{Screen.Height} screen"));
             Assert.False(run.ErrorWindowOpen);
             firstOpen = Preferences.GetInt(ApplicationManager.FirstOpenTimeKey);
             Assert.InRange(firstOpen, (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 120, (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds());
