@@ -4,6 +4,7 @@ using Tolvi.Desktop.Demo;
 using Tolvi.Desktop.Options;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Content;
+using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Settings;
@@ -53,6 +54,8 @@ internal sealed class GameStart : IDisposable
         SecuritySettings.Apply(settings);
         ProjectConfig.IS_TEST_MODE = options.TestMode || settings.GetBool("Client.TestMode", false);
         ProjectConfig.IS_LOG_ENABLED = options.LogEnabled || settings.GetBool("Client.LogEnabled", false);
+        Application.OpenUrlSchemes = settings.GetString("Client.OpenUrlSchemes", "http,https,mailto")
+            .Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.OrdinalIgnoreCase);
         var logWasEnabled = Log.Enabled;
         Log.Enabled = ProjectConfig.IS_LOG_ENABLED;
         ContentService? content = null;
