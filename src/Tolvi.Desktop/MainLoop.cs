@@ -29,6 +29,7 @@ internal sealed class MainLoop(DesktopOptions options, string? contentRoot)
 
     public void Run()
     {
+        UnobservedTaskLog.Hook();
         var runtime = EngineRuntime.Reset();
         runtime.ClaimGameThread();
         if (options.WritableDirectory is { } writable)

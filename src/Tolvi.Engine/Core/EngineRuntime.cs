@@ -116,6 +116,9 @@ public sealed class EngineRuntime
 
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>Grows whenever children are reordered, so retained drawings know their order is stale.</summary>
+    internal int SiblingOrderVersion { get; set; }
+
     public bool IsGameThread => Environment.CurrentManagedThreadId == _gameThreadId;
 
     private float _deltaTime;
