@@ -8,6 +8,7 @@ using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Settings;
 using Tolvi.Engine.Storage;
+using Tolvi.Engine.Physics;
 using Tolvi.Engine.UI;
 using Tolvi.ScriptHost;
 using Tolvi.Startup;
@@ -83,6 +84,7 @@ internal sealed class GameStart : IDisposable
     public static void RegisterComponents()
     {
         InterfaceComponents.Register();
+        PhysicsComponents.Register();
         ScriptHostComponents.Register();
         TextComponents.Register();
         StartupComponents.Register();
