@@ -35,6 +35,7 @@ public static class HostBindings
         PhysicsLua.Physics2D,
         EventsLua.TweenHandle,
         InterfaceLua.SceneManager,
+        InterfaceLua.Canvas,
         InterfaceLua.Graphic,
         InterfaceLua.UIText,
         InterfaceLua.Image,
