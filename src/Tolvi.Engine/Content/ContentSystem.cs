@@ -86,7 +86,11 @@ public sealed partial class ContentSystem : IDisposable
     }
 
     /// <summary>The content system the host installed; the asset loader and data configuration use it.</summary>
-    public static ContentSystem? Current { get; private set; }
+    public static ContentSystem? Current
+    {
+        get => EngineRuntime.Current.Content;
+        private set => EngineRuntime.Current.Content = value;
+    }
 
     /// <summary>The catalogue that loads read from.</summary>
     public Catalogue Active { get; private set; }
