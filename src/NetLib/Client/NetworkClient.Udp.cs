@@ -14,6 +14,7 @@ public sealed partial class NetworkClient
             if (channel is null)
             {
                 _pendingMessages.PushTail(ctx);
+                RetryPendingSoon(ChannelNudgeMs);
                 return;
             }
             SendRequest(CreateUdpRequest(channel, ctx, group, stat));
@@ -100,8 +101,10 @@ public sealed partial class NetworkClient
     {
         if (!_udpChannels.TryGetValue(group.Key, out var channel) || channel.GetState() == UdpChannel.StateClosed)
         {
-            _udpChannels[group.Key] = new UdpChannel(this, url, group, stat);
-            return null;
+            channel = new UdpChannel(this, url, group, stat);
+            _udpChannels[group.Key] = channel;
+            // A datagram socket usually connects at once; then the call need not wait.
+            return channel.GetState() == UdpChannel.StateConnected ? channel : null;
         }
         if (channel.GetState() != UdpChannel.StateConnected)
         {
@@ -153,6 +156,11 @@ public sealed partial class NetworkClient
     private void MatchUdpResponse(UdpResponseCtx back)
     {
         var id = back.Datagrams is null ? 0 : _parseMessageId(back.Datagrams);
+        if (back.Rcode != ResultCode.Succeeded)
+        {
+            // A cut datagram still names its call, but its bytes are no answer.
+            back.Datagrams = null;
+        }
         if (id != 0 && GetRunningRequest(id) is UdpRequest request && request.TryMatch(back))
         {
             return;

@@ -29,8 +29,16 @@ public sealed partial class NetworkClient
     /// <summary>The network thread has ended after a safe stop.</summary>
     public const int RunningStateClose = -2;
 
+    /// <summary>Error message of a call answered because the client was stopped.</summary>
+    public const string StoppedMessage = "The network client has been shut down";
+
     private const int BucketCount = 8;
+    private const string NotStarted = "The network library is not started: call NetLibHelper.Startup before sending";
     private const int SpinBeforeWait = 20;
+    // How soon a call deferred for a connecting UDP channel is looked at again.
+    private const int ChannelNudgeMs = 10;
+    // Soft deadlines move on I/O threads, unseen here; while any is set the deadlines are looked at this often.
+    private const int SoftDeadlinePollMs = 25;
     private static readonly Lazy<NetworkClient> s_instance = new(() => new NetworkClient());
 
     private readonly FlushQueue<SlistLinker> _waitingMessages = new();
@@ -48,11 +56,17 @@ public sealed partial class NetworkClient
     private Func<BufferBlock, ulong> _parseMessageId = static _ => 0;
     private Thread? _networkThread;
     private int _runningState;
+    // After a forcible stop: set once the network thread is gone; posting threads then answer calls themselves.
+    private bool _stopped;
+    private int _answering;
     private long _sequence;
     private FlushQueue<RecordCtx>? _records;
     private ulong _lastCheckWithOneSec;
     private ulong _lastCheckWithOneMin;
     private ulong _lastCheckWithFiveMin;
+    // The earliest deadline of a running request, and when deferred calls are worth looking at again.
+    private ulong _deadlineAt = ulong.MaxValue;
+    private ulong _retryPendingAt = ulong.MaxValue;
 
     /// <summary>Creates a client with empty queues; <see cref="Instance"/> is the one the application uses.</summary>
     public NetworkClient()
@@ -66,7 +80,8 @@ public sealed partial class NetworkClient
         _lastCheckWithOneSec = _lastCheckWithOneMin = _lastCheckWithFiveMin = now;
         Handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
+            // Redirects are followed by the request itself, so that another host gets its own Host header.
+            AllowAutoRedirect = false,
             AutomaticDecompression = System.Net.DecompressionMethods.Deflate,
             // NB: the connection must go to the address chosen by scoring, never through a proxy.
             UseProxy = false,
@@ -134,8 +149,8 @@ public sealed partial class NetworkClient
     }
 
     /// <summary>
-    /// Stops forcibly: running requests are aborted but their back contexts are no longer delivered, and
-    /// calls posted later are dropped.
+    /// Stops forcibly: running requests are aborted but their back contexts are no longer delivered; calls
+    /// still waiting in the inbox and calls posted later are answered with <see cref="ResultCode.Abort"/>.
     /// </summary>
     public void Shutdown()
     {
@@ -150,6 +165,8 @@ public sealed partial class NetworkClient
             _networkThread?.Join();
         }
         Close();
+        Volatile.Write(ref _stopped, true);
+        AnswerStopped();
     }
 
     /// <summary>Stops safely and waits for the network thread; every later call is answered with <see cref="ResultCode.Abort"/>.</summary>
@@ -186,19 +203,42 @@ public sealed partial class NetworkClient
     /// <summary>The client's clock. Network thread.</summary>
     public ulong GetTickCount() => Timer.Tick();
 
+    /// <summary>
+    /// Sends <paramref name="call"/>, or, while the client has not been started, answers it at once with
+    /// <see cref="ResultCode.Unavailable"/> instead of leaving it in the inbox. Any thread.
+    /// </summary>
+    internal void SendStarted(RemotingCall call)
+    {
+        if (RunningState != RunningStateNone)
+        {
+            call.Send();
+            return;
+        }
+        switch (call)
+        {
+            case HttpRequestCtx http:
+                _httpResponses.ChainQueue(new HttpResponseCtx(http) { Rcode = ResultCode.Unavailable, ErrorMsg = NotStarted });
+                break;
+            case UdpRequestCtx udp:
+                _udpResponses.ChainQueue(new UdpResponseCtx { Rcode = ResultCode.Unavailable, ErrorMsg = NotStarted, ReqCtx = udp, Channel = udp.Url });
+                break;
+        }
+    }
+
     /// <summary>Posts the chain <paramref name="head"/>…<paramref name="tail"/> to the network thread. Any thread.</summary>
     public void Notify(SlistLinker head, SlistLinker tail)
     {
+        var woken = _waitingMessages.ChainQueue(head, tail);
         var state = RunningState;
         if (state == RunningStateAbort)
         {
+            AnswerStopped();
             return;
         }
-        if (!_waitingMessages.ChainQueue(head, tail))
+        if (!woken)
         {
             return;
         }
-        state = RunningState;
         if (state > RunningStateNone)
         {
             _requestInQueue.Set();
@@ -253,7 +293,7 @@ public sealed partial class NetworkClient
             {
                 continue;
             }
-            while (!_requestInQueue.WaitOne(1000))
+            while (!_requestInQueue.WaitOne(WaitTime()))
             {
                 if (Interlocked.CompareExchange(ref _runningState, RunningStateClose, RunningStateShutdown) == RunningStateShutdown
                     || !Running)
@@ -331,9 +371,27 @@ public sealed partial class NetworkClient
         }
     }
 
+    // NB: the wait ends for the next once-a-second check or the earliest deadline in flight, whichever is
+    // first, so that a deadline is noticed within milliseconds and not only once a second.
+    private int WaitTime()
+    {
+        var now = Timer.Tick();
+        var wake = Math.Min(_lastCheckWithOneSec + 1000, Math.Min(_deadlineAt, _retryPendingAt));
+        return wake <= now ? 0 : (int)Math.Min(wake - now, 1000);
+    }
+
     private void CommonCheck()
     {
         var now = Timer.Tick();
+        if (now >= _retryPendingAt)
+        {
+            _retryPendingAt = ulong.MaxValue;
+            RetryReadyPending();
+        }
+        if (now >= _deadlineAt)
+        {
+            RunningRequestsCheck();
+        }
         if (now - _lastCheckWithFiveMin >= 300000)
         {
             DnsCacher.RefreshDemains();
@@ -377,8 +435,10 @@ public sealed partial class NetworkClient
         }
     }
 
+    // Aborts the requests whose deadline passed and finds the earliest deadline of the others.
     private void RunningRequestsCheck()
     {
+        var earliest = ulong.MaxValue;
         foreach (var bucket in _runningRequests)
         {
             var request = bucket.Head;
@@ -390,16 +450,91 @@ public sealed partial class NetworkClient
                 {
                     request.Abort(rcode);
                 }
+                else if (rcode == ResultCode.Succeeded)
+                {
+                    earliest = Math.Min(earliest, NextDeadline(request));
+                }
                 request = next;
             }
         }
+        _deadlineAt = earliest;
+    }
+
+    // The tick at which CheckIdle can first report the request late; MaxValue when it has no deadline.
+    private ulong NextDeadline(BaseRequest request)
+    {
+        var next = request.HardDeadLine == 0 ? ulong.MaxValue : request.HardDeadLine + 1;
+        if (request.SoftDeadLine != 0)
+        {
+            next = Math.Min(next, Math.Min(request.SoftDeadLine + 1, Timer.Tick() + SoftDeadlinePollMs));
+        }
+        return next;
     }
 
     private void SendRequest(BaseRequest request)
     {
         _runningRequests[(int)(uint)request.GetMessageId() & (BucketCount - 1)].PushTail(request);
         request.Startup();
+        _deadlineAt = Math.Min(_deadlineAt, NextDeadline(request));
     }
+
+    // Deferred calls that can go now (their group has an address or has failed, their channel is open) are
+    // handled at once instead of at the next once-a-second check; the others keep their place and order.
+    private void RetryReadyPending()
+    {
+        if (_pendingMessages.IsEmpty)
+        {
+            return;
+        }
+        var message = _pendingMessages.Flush();
+        SlistLinker? ready = null;
+        SlistLinker? readyTail = null;
+        while (message is not null)
+        {
+            var next = message.Next;
+            message.Next = null;
+            if (CanGoNow(message))
+            {
+                if (readyTail is null)
+                {
+                    ready = message;
+                }
+                else
+                {
+                    readyTail.Next = message;
+                }
+                readyTail = message;
+            }
+            else
+            {
+                _pendingMessages.PushTail(message);
+            }
+            message = next;
+        }
+        Dispatch(ready);
+    }
+
+    private bool CanGoNow(SlistLinker message)
+    {
+        if (message is not RemotingCall call
+            || !DnsCacher.Channels.TryGetValue(DnsCache.GroupKey(call.ParsedUrl), out var group))
+        {
+            return false;
+        }
+        if (group.GetBestChannel() is null)
+        {
+            return group.GetExcept() is not null;
+        }
+        if (call is not UdpRequestCtx || !_udpChannels.TryGetValue(group.Key, out var channel)
+            || channel.GetState() is UdpChannel.StateConnected or UdpChannel.StateClosed)
+        {
+            return true;
+        }
+        RetryPendingSoon(ChannelNudgeMs);
+        return false;
+    }
+
+    private void RetryPendingSoon(uint delayMs) => _retryPendingAt = Math.Min(_retryPendingAt, Timer.Tick() + delayMs);
 
     private BaseRequest? GetRunningRequest(ulong messageId)
     {
@@ -449,6 +584,41 @@ public sealed partial class NetworkClient
         }
     }
 
+    // A call must not vanish because the client was stopped forcibly: whoever posts after the stop empties
+    // the inbox, one thread at a time, and answers the calls in it; finished requests stay undelivered.
+    private void AnswerStopped()
+    {
+        while (Volatile.Read(ref _stopped) && !_waitingMessages.IsEmpty)
+        {
+            if (Interlocked.CompareExchange(ref _answering, 1, 0) != 0)
+            {
+                return;
+            }
+            var message = _waitingMessages.Flush();
+            while (message is not null)
+            {
+                var next = message.Next;
+                message.Next = null;
+                AnswerWithAbort(message);
+                message = next;
+            }
+            Volatile.Write(ref _answering, 0);
+        }
+    }
+
+    private void AnswerWithAbort(SlistLinker message)
+    {
+        switch (message)
+        {
+            case HttpRequestCtx http:
+                _httpResponses.ChainQueue(new HttpResponseCtx(http) { Rcode = ResultCode.Abort, ErrorMsg = StoppedMessage });
+                break;
+            case UdpRequestCtx udp:
+                _udpResponses.ChainQueue(new UdpResponseCtx { Rcode = ResultCode.Abort, ErrorMsg = StoppedMessage, ReqCtx = udp, Channel = udp.Url });
+                break;
+        }
+    }
+
     private void FlushRequests()
     {
         do
@@ -460,11 +630,8 @@ public sealed partial class NetworkClient
                 message.Next = null;
                 switch (message)
                 {
-                    case HttpRequestCtx http:
-                        _httpResponses.ChainQueue(new HttpResponseCtx(http) { Rcode = ResultCode.Abort });
-                        break;
-                    case UdpRequestCtx udp:
-                        _udpResponses.ChainQueue(new UdpResponseCtx { Rcode = ResultCode.Abort, ReqCtx = udp, Channel = udp.Url });
+                    case HttpRequestCtx or UdpRequestCtx:
+                        AnswerWithAbort(message);
                         break;
                     case HttpRequest { Returning: false, RespCtx: { } back }:
                         _httpResponses.ChainQueue(back);
