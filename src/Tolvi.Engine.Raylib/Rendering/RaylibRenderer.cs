@@ -35,15 +35,21 @@ public sealed class RaylibRenderer : IDisposable
     public void Draw(DrawList list, int framebufferHeight)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Raylib_cs.Raylib.ClearBackground(ToRaylib(list.ClearColor.ToColor32()));
+        // A full-screen opaque background becomes the clear; what it hides is never rasterised.
+        var start = list.FindBackdrop(out var backdrop);
+        Raylib_cs.Raylib.ClearBackground(ToRaylib(backdrop));
         Rlgl.DrawRenderBatchActive();
         // Interface meshes come in either winding; nothing is culled.
         Rlgl.DisableBackfaceCulling();
         RectangleF? scissor = null;
         var vertices = list.Vertices;
         var indices = list.Indices;
-        foreach (var batch in list.Batches)
+        foreach (var whole in list.Batches)
         {
+            var end = whole.FirstIndex + whole.IndexCount;
+            if (end <= start)
+                continue;
+            var batch = whole.FirstIndex >= start ? whole : whole with { FirstIndex = start, IndexCount = end - start };
             if (batch.Clip != scissor)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -64,14 +70,13 @@ public sealed class RaylibRenderer : IDisposable
             Rlgl.SetTexture(textureId);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(textureId);
-            var end = batch.FirstIndex + batch.IndexCount;
             for (var i = batch.FirstIndex; i + 2 < end; i += 3)
             {
                 Rlgl.CheckRenderBatchLimit(3);
                 for (var corner = 0; corner < 3; corner++)
                 {
                     ref readonly var vertex = ref vertices[indices[i + corner]];
-                    var color = tinted ? Multiply(vertex.Color, tint) : vertex.Color;
+                    var color = tinted ? vertex.Color * tint : vertex.Color;
                     Rlgl.Color4ub(color.R, color.G, color.B, color.A);
                     Rlgl.TexCoord2f(vertex.Uv0.X, vertex.Uv0.Y);
                     // Raylib's projection has y down from the top edge.
@@ -180,9 +185,6 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, width, height);
     }
-
-    private static EngineColor32 Multiply(EngineColor32 a, EngineColor32 b) =>
-        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
 
     private static Raylib_cs.Color ToRaylib(EngineColor32 color) => new(color.R, color.G, color.B, color.A);
 
