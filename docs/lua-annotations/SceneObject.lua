@@ -18,12 +18,12 @@ function SceneObject:SetActive(value) end
 ---@return boolean
 function SceneObject:CompareTag(tag) end
 
----The first component of the named type that documents may name, or nil.
+---The first component of the named type, or nil. Only types with script members of their own are handed out; others (the script runtime's manager, script components) read as nil.
 ---@param typeName string
 ---@return Component
 function SceneObject:GetComponent(typeName) end
 
----Adds a component of the named type that documents may name; raises for any other name.
+---Adds a component of the named type that documents may name and that has script members of its own; raises for any other name.
 ---@param typeName string
 ---@return Component
 function SceneObject:AddComponent(typeName) end

@@ -3,6 +3,12 @@ using System.Text;
 namespace Tolvi.Lua;
 
 /// <summary>The Lua half of the bridge, run once when an environment starts.</summary>
+/// <remarks>
+/// It also trims the standard libraries to the set scripts get: the base library without dofile
+/// and loadfile and with load for text chunks only; string, table, math, utf8, coroutine; os.time,
+/// os.clock, os.date, os.difftime; debug.traceback; require with package.preload and the host's
+/// loaders. Whatever else a script names there raises "... is not available to scripts".
+/// </remarks>
 internal static class LuaBootstrap
 {
     /// <summary>Fixed-arity error wrappers exist up to this many arguments; beyond it a vararg wrapper serves.</summary>
@@ -17,9 +23,10 @@ internal static class LuaBootstrap
     {
         var sb = new StringBuilder();
         sb.Append("""
-            local ERR, hostprint = ...
+            local ERR, hostprint, overdue, hookcount, limit = ...
             local error, tostring, type, select, concat = error, tostring, type, select, table.concat
             local traceback, getinfo, setmetatable, format, insert = debug.traceback, debug.getinfo, setmetatable, string.format, table.insert
+            local sethook, rawload, cocreate, cowrap = debug.sethook, load, coroutine.create, coroutine.wrap
 
             local function handler(m)
               if type(m) ~= "string" then m = tostring(m) end
@@ -93,7 +100,62 @@ internal static class LuaBootstrap
               hostprint(concat(t, "\t"))
             end
 
-            return handler, wraps, makeclass, getf, setf, sourceof, objcache, fnids, addsearcher, constant, setpreload
+            -- A callback that runs past its time is stopped from inside Lua: the count hook raises.
+            local hook
+            hook = function()
+              if overdue() then
+                sethook(hook, "", 1) -- every instruction from now on, so a pcall in a loop cannot outlast it
+                local i = getinfo(2, "Sl")
+                -- The bridge's wrappers are passing an error on; let them, so its message stays.
+                if i and i.short_src == "bridge" then return end
+                local where = i and i.currentline and i.currentline > 0 and (i.short_src .. ":" .. i.currentline .. ": ") or ""
+                error(where .. "script stopped: it ran longer than the time limit of " .. limit .. " s", 0)
+              end
+            end
+            local function calm() sethook(hook, "", hookcount) end
+            if limit ~= "0" then calm() end
+
+            local function refuse(name)
+              return function() error(name .. " is not available to scripts", 2) end
+            end
+            local function only(libname, lib, keep)
+              local t = {}
+              for _, k in ipairs(keep) do t[k] = lib[k] end
+              return setmetatable(t, {
+                __index = function(_, k) error(libname .. "." .. tostring(k) .. " is not available to scripts", 2) end,
+                __metatable = false,
+              })
+            end
+
+            dofile = refuse("dofile")
+            loadfile = refuse("loadfile")
+            load = function(chunk, name, mode, ...)
+              -- An explicit nil environment differs from none, so the count of arguments is kept.
+              if select("#", ...) > 0 then return rawload(chunk, name, "t", (...)) end
+              return rawload(chunk, name, "t")
+            end
+            if limit ~= "0" then
+              coroutine.create = function(f)
+                if type(f) ~= "function" then return cocreate(f) end
+                return cocreate(function(...) sethook(hook, "", hookcount) return f(...) end)
+              end
+              coroutine.wrap = function(f)
+                if type(f) ~= "function" then return cowrap(f) end
+                return cowrap(function(...) sethook(hook, "", hookcount) return f(...) end)
+              end
+            end
+            os = only("os", os, { "time", "clock", "date", "difftime" })
+            debug = only("debug", debug, { "traceback" })
+            io = only("io", {}, {})
+            package.loaded.os, package.loaded.debug = os, debug
+            package.loadlib, package.searchpath = nil, nil
+            for i = #package.searchers, 2, -1 do package.searchers[i] = nil end
+            setmetatable(package, {
+              __index = function(_, k) error("package." .. tostring(k) .. " is not available to scripts", 2) end,
+              __metatable = false,
+            })
+
+            return handler, wraps, makeclass, getf, setf, sourceof, objcache, fnids, addsearcher, constant, setpreload, calm
             """);
         return sb.ToString();
     }

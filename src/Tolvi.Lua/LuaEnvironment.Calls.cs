@@ -30,8 +30,11 @@ public sealed unsafe partial class LuaEnvironment
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Call(IntPtr l, int top, int nargs, int nresults, LuaFunction? function)
     {
-        if (lua_pcall(l, nargs, nresults, top + 1) != LUA_OK)
-            throw ReadError(l, function is null ? null : SourceOf(l, function));
+        int saved = EnterScript();
+        int rc = lua_pcall(l, nargs, nresults, top + 1);
+        LeaveScript(saved);
+        if (rc != LUA_OK)
+            throw ReadError(l, function is null ? null : SourceOf(l, function), rc);
     }
 
     /// <summary>Reads a function's result; a result of the wrong type is an <see cref="InvalidCastException"/>.</summary>
@@ -48,9 +51,9 @@ public sealed unsafe partial class LuaEnvironment
     }
 
     /// <summary>Turns the error value on top of the stack (message plus traceback) into an exception.</summary>
-    private LuaScriptException ReadError(IntPtr l, string? chunkName)
+    private LuaScriptException ReadError(IntPtr l, string? chunkName, int rc = LUA_OK)
     {
-        string full = ReadString(l, -1) ?? $"(error object is a {TypeName(lua_type(l, -1))} value)";
+        string full = MemoryLimitMessage(rc) ?? ReadString(l, -1) ?? $"(error object is a {TypeName(lua_type(l, -1))} value)";
         lua_pop(l, 1);
         string message = full;
         string? traceback = null;
@@ -102,28 +105,35 @@ public sealed unsafe partial class LuaEnvironment
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(IntPtr l)
     {
+        LuaEnvironment env;
+        try
+        {
+            env = (LuaEnvironment)GCHandle.FromIntPtr(lua_touserdata(l, UpvalueIndex(2))).Target!;
+        }
+        catch (Exception e)
+        {
+            return ReturnError(l, null, null, e);
+        }
+        IntPtr previous = env._current;
+        env._current = l;
+        // NB: the error path pushes too, so it stays inside the unlimited region.
+        int saved = env.EnterHost();
         LuaCallback? callback = null;
-        LuaEnvironment? env = null;
         try
         {
             callback = (LuaCallback)GCHandle.FromIntPtr(lua_touserdata(l, UpvalueIndex(1))).Target!;
-            env = (LuaEnvironment)GCHandle.FromIntPtr(lua_touserdata(l, UpvalueIndex(2))).Target!;
-            IntPtr previous = env._current;
-            env._current = l;
-            try
-            {
-                int results = callback.Invoke(env, l);
-                LuaStackGuard.CheckResults(l, results, callback.Name);
-                return results;
-            }
-            finally
-            {
-                env._current = previous;
-            }
+            int results = callback.Invoke(env, l);
+            LuaStackGuard.CheckResults(l, results, callback.Name);
+            return results;
         }
         catch (Exception e)
         {
             return ReturnError(l, env, callback, e);
+        }
+        finally
+        {
+            env.LeaveHost(saved);
+            env._current = previous;
         }
     }
 

@@ -47,22 +47,42 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     private readonly int _constantRef;
     private readonly int _setPreloadRef;
 
-    /// <summary>Creates a Lua state with all standard libraries and the bridge's own globals.</summary>
-    public LuaEnvironment()
+    private readonly int _calmRef;
+
+    /// <summary>Creates a Lua state with the script library set and the bridge's own globals, within the default limits.</summary>
+    public LuaEnvironment() : this(LuaLimits.Default)
     {
-        _main = luaL_newstate();
-        if (_main == IntPtr.Zero) throw new InvalidOperationException("Lua state could not be created");
+    }
+
+    /// <summary>
+    /// Creates a Lua state with the script library set (see <see cref="LuaBootstrap"/>) and the
+    /// bridge's own globals. Scripts stay within <paramref name="limits"/>.
+    /// </summary>
+    public LuaEnvironment(LuaLimits limits)
+    {
+        Limits = limits;
+        _callTicks = limits.CallTime > TimeSpan.Zero ? (long)(limits.CallTime.TotalSeconds * System.Diagnostics.Stopwatch.Frequency) : 0;
+        _main = NewState(limits, out _alloc);
+        if (_main == IntPtr.Zero)
+        {
+            NativeMemory.Free(_alloc);
+            throw new InvalidOperationException("Lua state could not be created");
+        }
         _current = _main;
         _self = GCHandle.Alloc(this);
-        luaL_openlibs(_main);
+        OpenLibraries(_main);
 
         IntPtr l = _main;
         LoadChunk(l, Encoding.UTF8.GetBytes(LuaBootstrap.Source), "bridge");
         lua_pushlightuserdata(l, ErrorMarker);
         PushCallback(l, new RawCallback("print", HostPrint), wrapped: false);
-        if (lua_pcall(l, 2, 11, 0) != LUA_OK)
+        PushCallback(l, new RawCallback("overdue", Overdue), wrapped: false);
+        lua_pushinteger(l, HookInstructions);
+        PushString(l, limits.CallTime.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+        if (lua_pcall(l, 5, 12, 0) != LUA_OK)
             throw new InvalidOperationException("Lua bridge bootstrap failed: " + ReadString(l, -1));
         // Results are on the stack in order; luaL_ref pops from the top, so take them last first.
+        _calmRef = luaL_ref(l, LUA_REGISTRYINDEX);
         _setPreloadRef = luaL_ref(l, LUA_REGISTRYINDEX);
         _constantRef = luaL_ref(l, LUA_REGISTRYINDEX);
         _addSearcherRef = luaL_ref(l, LUA_REGISTRYINDEX);
@@ -94,6 +114,16 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     /// </summary>
     public Func<object, bool>? IsAbsent { get; set; }
 
+    /// <summary>
+    /// Turns a file name a script gives (json.load, json.dump) into the full path to use: given the
+    /// name and whether it is written, it returns the path or throws <see cref="UnauthorizedAccessException"/>
+    /// or <see cref="ArgumentException"/> with the reason, which the script receives. Unset, scripts reach no file.
+    /// </summary>
+    public Func<string, bool, string>? ResolveFile { get; set; }
+
+    internal string ResolveScriptFile(string name, bool write) =>
+        ResolveFile is { } resolve ? resolve(name, write) : throw new UnauthorizedAccessException("scripts have no file access here");
+
     /// <summary>Number of host-side holds (tables, functions, delegates) not yet released.</summary>
     public int LiveReferenceCount => _liveRefs;
 
@@ -112,8 +142,11 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         {
             if (!TryLoadChunk(l, source, chunkName, out string? error))
                 throw new LuaScriptException(chunkName, error!, null);
-            if (lua_pcall(l, 0, 0, top + 1) != LUA_OK)
-                throw ReadError(l, chunkName);
+            int saved = EnterScript();
+            int rc = lua_pcall(l, 0, 0, top + 1);
+            LeaveScript(saved);
+            if (rc != LUA_OK)
+                throw ReadError(l, chunkName, rc);
         }
         finally
         {
@@ -190,7 +223,11 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         if (_disposed) return;
         _disposed = true;
         _current = _main;
+        // Finalizers run now; a runaway one is stopped like any other call into the scripts.
+        EnterScript();
         lua_close(_main);
+        NativeMemory.Free(_alloc);
+        _alloc = null;
         foreach (GCHandle h in _callbackHandles) h.Free();
         _callbackHandles.Clear();
         _objects.Clear();

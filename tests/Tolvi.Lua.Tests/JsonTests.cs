@@ -15,11 +15,14 @@ public sealed class JsonTests
     public void LuaScriptUnderCulture(string script, string culture)
     {
         CultureInfo saved = CultureInfo.CurrentCulture;
+        string folder = Directory.CreateTempSubdirectory("tolvi-json-").FullName;
+        File.WriteAllText(Path.Combine(folder, "bad.json"), "{oops");
         CultureInfo.CurrentCulture = culture.Length == 0 ? CultureInfo.InvariantCulture : new CultureInfo(culture);
         try
         {
             Assert.True(culture.Length == 0 || CultureInfo.CurrentCulture.NumberFormat.NumberDecimalSeparator == ",");
             using LuaEnvironment env = TestBindings.NewEnvironment();
+            env.ResolveFile = (name, _) => name.Contains('/') ? throw new UnauthorizedAccessException(name + " is outside") : Path.Combine(folder, name);
             env.AddBuiltinModule(LuaJson.ModuleName, LuaJson.Module);
             env.RunChunk("json = require 'rapidjson'", "chunk");
             var host = env.NewTable();
@@ -36,6 +39,7 @@ public sealed class JsonTests
         finally
         {
             CultureInfo.CurrentCulture = saved;
+            Directory.Delete(folder, recursive: true);
         }
     }
 }

@@ -43,7 +43,7 @@ public static class NetLibHelper
     }
 
     /// lua: NetLibHelper.Shutdown() -> nil
-    /// <summary>Stops the client forcibly; no further callbacks are delivered.</summary>
+    /// <summary>Stops the client forcibly; calls still running get no callback, later calls are answered with Abort.</summary>
     public static void Shutdown() => Client.Shutdown();
 
     /// lua: NetLibHelper.OnTick() -> nil

@@ -28,7 +28,7 @@ public sealed class RaylibRenderer : IDisposable
     public int UploadedTextureCount => _uploaded.Count;
 
     /// <summary>
-    /// Clears with the list's clear colour and draws its batches in order. Call between Raylib's
+    /// Clears with the list's clear colour (or its backdrop's, see <see cref="DrawList.FindBackdrop"/>) and draws its batches in order. Call between Raylib's
     /// <c>BeginDrawing</c> and the end of the frame; the list's coordinates are framebuffer pixels,
     /// origin bottom-left, y up.
     /// </summary>
@@ -42,14 +42,12 @@ public sealed class RaylibRenderer : IDisposable
         // Interface meshes come in either winding; nothing is culled.
         Rlgl.DisableBackfaceCulling();
         RectangleF? scissor = null;
-        var vertices = list.Vertices;
-        var indices = list.Indices;
-        foreach (var whole in list.Batches)
+        for (var b = start.Batch; b < list.Batches.Count; b++)
         {
-            var end = whole.FirstIndex + whole.IndexCount;
-            if (end <= start)
-                continue;
-            var batch = whole.FirstIndex >= start ? whole : whole with { FirstIndex = start, IndexCount = end - start };
+            var batch = list.Batches[b];
+            var end = batch.FirstIndex + batch.IndexCount;
+            if (b == start.Batch && start.Index > batch.FirstIndex)
+                batch = batch with { FirstIndex = start.Index, IndexCount = end - start.Index };
             if (batch.Clip != scissor)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -70,6 +68,8 @@ public sealed class RaylibRenderer : IDisposable
             Rlgl.SetTexture(textureId);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(textureId);
+            var vertices = list.VerticesOf(batch);
+            var indices = list.IndicesOf(batch);
             for (var i = batch.FirstIndex; i + 2 < end; i += 3)
             {
                 Rlgl.CheckRenderBatchLimit(3);

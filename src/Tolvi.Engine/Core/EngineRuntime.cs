@@ -1,10 +1,12 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Tolvi.Engine.Content;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Input;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Storage;
+using Tolvi.Engine.Text;
 
 namespace Tolvi.Engine.Core;
 
@@ -54,13 +56,8 @@ public sealed class EngineRuntime
     /// <summary>The runtime of this process, made on first use.</summary>
     public static EngineRuntime Current => _current ??= new EngineRuntime();
 
-    /// <summary>Replaces the current runtime with a fresh one (a new process start, or a test).</summary>
-    public static EngineRuntime Reset()
-    {
-        _current = new EngineRuntime();
-        Application.ResetQuitRequest();
-        return _current;
-    }
+    /// <summary>Replaces the current runtime with a fresh one (a new process start, or a test): nothing of the last run stays.</summary>
+    public static EngineRuntime Reset() => _current = new EngineRuntime();
 
     public int FrameCount { get; private set; }
 
@@ -74,7 +71,26 @@ public sealed class EngineRuntime
 
     public float UnscaledDeltaTime { get; private set; }
 
-    public float TimeScale { get; set; } = 1f;
+    /// <summary>The largest time scale a runtime accepts.</summary>
+    public const float MaximumTimeScale = 100f;
+
+    /// <summary>The most fixed steps one frame runs; time beyond them is dropped, so a frame always ends.</summary>
+    public const int MaximumFixedStepsPerFrame = 50;
+
+    /// <summary>How fast scaled time runs against real time: 0 (stopped) to <see cref="MaximumTimeScale"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">NaN, an infinity, a negative value or one above <see cref="MaximumTimeScale"/>.</exception>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (!(value >= 0f && value <= MaximumTimeScale))
+                throw new ArgumentOutOfRangeException(nameof(TimeScale), value, $"The time scale must be a number from 0 to {MaximumTimeScale}.");
+            _timeScale = value;
+        }
+    }
+
+    private float _timeScale = 1f;
 
     public float FixedDeltaTime { get; set; } = 0.02f;
 
@@ -93,9 +109,37 @@ public sealed class EngineRuntime
 
     public InputState Input { get; } = new();
 
+    // The state of one run behind the static facades (Application, Screen, Images, Assets, …).
+    internal string? WritableDirectory { get; set; }
+
+    internal int TargetFrameRate { get; set; } = 60;
+
+    internal bool IsQuitRequested { get; set; }
+
+    internal Func<string, bool>? UrlOpener { get; set; }
+
+    internal int ScreenWidth { get; set; } = 540;
+
+    internal int ScreenHeight { get; set; } = 960;
+
+    internal IImageDecoder? ImageDecoder { get; set; }
+
+    internal IAssetResolver? AssetResolver { get; set; }
+
+    internal ContentSystem? Content { get; set; }
+
+    internal PreferenceStore Preferences { get; } = new();
+
+    internal GlyphPages Glyphs { get; } = new();
+
+    internal ComponentTypes Components { get; } = new();
+
     public SceneRegistry Scenes { get; }
 
     internal RoutineScheduler Routines { get; }
+
+    /// <summary>Grows whenever children are reordered, so retained drawings know their order is stale.</summary>
+    internal int SiblingOrderVersion { get; set; }
 
     public bool IsGameThread => Environment.CurrentManagedThreadId == _gameThreadId;
 
@@ -343,8 +387,13 @@ public sealed class EngineRuntime
         InFixedStep = true;
         try
         {
-            while (_fixedAccumulator >= fixedStep - 1e-6f)
+            for (var steps = 0; _fixedAccumulator >= fixedStep - 1e-6f; steps++)
             {
+                if (steps == MaximumFixedStepsPerFrame)
+                {
+                    _fixedAccumulator = 0f;
+                    break;
+                }
                 _fixedAccumulator -= fixedStep;
                 Time += fixedStep;
                 Dispatch(_fixedUpdate, FixedSlot);

@@ -19,10 +19,12 @@ public static class Time
 
     public static int FrameCount => Runtime.FrameCount;
 
+    /// <summary>From 0 to <see cref="EngineRuntime.MaximumTimeScale"/>; a negative value counts as 0.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">NaN, an infinity or a value above the maximum.</exception>
     public static float TimeScale
     {
         get => Runtime.TimeScale;
-        set => Runtime.TimeScale = Math.Max(0f, value);
+        set => Runtime.TimeScale = value < 0f ? 0f : value;
     }
 
     public static float FixedDeltaTime

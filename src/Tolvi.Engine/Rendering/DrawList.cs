@@ -4,7 +4,9 @@ namespace Tolvi.Engine.Rendering;
 
 /// <summary>
 /// What a frame draws, in screen pixels with the origin at the bottom-left and y up, in painter's
-/// order. Reused from frame to frame: after warm-up, filling it allocates nothing.
+/// order. Reused from frame to frame: after warm-up, filling it allocates nothing. Most batches
+/// index the list's own arrays; retained batches (<see cref="AddRetained"/>) carry arrays that their
+/// owner keeps from frame to frame, so an unchanged interface is drawn without copying its meshes.
 /// </summary>
 public sealed class DrawList
 {
@@ -25,6 +27,12 @@ public sealed class DrawList
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
 
     public IReadOnlyList<DrawBatch> Batches => _batches;
+
+    /// <summary>The vertices that <paramref name="batch"/>'s indices point into.</summary>
+    public ReadOnlySpan<Vertex> VerticesOf(in DrawBatch batch) => batch.Vertices is { } own ? own : Vertices;
+
+    /// <summary>The indices that <paramref name="batch"/>'s first index and count select from.</summary>
+    public ReadOnlySpan<int> IndicesOf(in DrawBatch batch) => batch.Indices is { } own ? own : Indices;
 
     public void Clear()
     {
@@ -49,6 +57,20 @@ public sealed class DrawList
         Append(firstIndex, indices.Length, texture ?? Texture2D.WhiteTexture, material ?? Material.Default, clip);
     }
 
+    /// <summary>
+    /// Appends batches that carry their own vertex and index arrays; nothing is copied, so the owner
+    /// must leave the arrays as they are until the list has been drawn.
+    /// </summary>
+    public void AddRetained(List<DrawBatch> batches)
+    {
+        for (var i = 0; i < batches.Count; i++)
+        {
+            if (batches[i].Vertices is null || batches[i].Indices is null)
+                throw new ArgumentException("a retained batch carries its own vertices and indices", nameof(batches));
+        }
+        _batches.AddRange(batches);
+    }
+
     /// <summary>Adds an axis-aligned quad; corners in screen pixels.</summary>
     public void AddQuad(RectangleF rect, Color32 color, Texture2D? texture = null, Vector2 uvMin = default, Vector2? uvMax = null, Material? material = null)
     {
@@ -67,17 +89,17 @@ public sealed class DrawList
     public static ReadOnlySpan<int> QuadIndices => [0, 1, 2, 2, 3, 0];
 
     /// <summary>
-    /// Where drawing may begin: the index just past the last quad that covers the whole screen in
-    /// one opaque colour (untextured, no clip, a material no registered shader draws), with that
-    /// colour. Nothing before it can show, so a backend clears with the colour and starts there —
-    /// a screen's full-size background then costs what a clear costs. 0 and the clear colour when
-    /// there is no such quad.
+    /// Where drawing may begin: just past the last quad that covers the whole screen in one opaque
+    /// colour (untextured, no clip, a material no registered shader draws), as the batch and the
+    /// index within it, with that colour. Nothing before it can show, so a backend clears with the
+    /// colour and starts there — a screen's full-size background then costs what a clear costs.
+    /// (0, 0) and the clear colour when there is no such quad.
     /// </summary>
-    public int FindBackdrop(out Color32 color)
+    public (int Batch, int Index) FindBackdrop(out Color32 color)
     {
         color = ClearColor.ToColor32();
         if (ScreenSize.X <= 0 || ScreenSize.Y <= 0)
-            return 0;
+            return (0, 0);
         for (var b = _batches.Count - 1; b >= 0; b--)
         {
             var batch = _batches[b];
@@ -86,31 +108,33 @@ public sealed class DrawList
             var tint = batch.Material.Color.ToColor32();
             if (tint.A != 255)
                 continue;
+            var vertices = VerticesOf(batch);
+            var indices = IndicesOf(batch);
             for (var i = batch.FirstIndex + (batch.IndexCount / 3 - 2) * 3; i >= batch.FirstIndex; i -= 3)
             {
-                if (IsOpaqueScreenQuad(i))
+                if (IsOpaqueScreenQuad(vertices, indices.Slice(i, 6)))
                 {
-                    color = _vertices[_indices[i]].Color * tint;
-                    return i + 6;
+                    color = vertices[indices[i]].Color * tint;
+                    return (b, i + 6);
                 }
             }
         }
-        return 0;
+        return (0, 0);
     }
 
     private bool Covers(RectangleF rect) => rect.X <= 0 && rect.Y <= 0 && rect.X + rect.Width >= ScreenSize.X && rect.Y + rect.Height >= ScreenSize.Y;
 
-    /// <summary>Two triangles from <paramref name="first"/> that split one screen-covering rectangle along a diagonal, all one opaque colour.</summary>
-    private bool IsOpaqueScreenQuad(int first)
+    /// <summary>Two triangles that split one screen-covering rectangle along a diagonal, all one opaque colour.</summary>
+    private bool IsOpaqueScreenQuad(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> quad)
     {
-        ref readonly var start = ref _vertices[_indices[first]];
-        if (start.Color.A != 255)
+        var colour = vertices[quad[0]].Color;
+        if (colour.A != 255)
             return false;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        for (var k = 0; k < 6; k++)
+        foreach (var index in quad)
         {
-            ref readonly var v = ref _vertices[_indices[first + k]];
-            if (v.Color != start.Color)
+            ref readonly var v = ref vertices[index];
+            if (v.Color != colour)
                 return false;
             minX = MathF.Min(minX, v.Position.X);
             minY = MathF.Min(minY, v.Position.Y);
@@ -120,18 +144,18 @@ public sealed class DrawList
         if (minX > 0 || minY > 0 || maxX < ScreenSize.X || maxY < ScreenSize.Y)
             return false;
         // Each triangle holds three corners of the box and leaves one out; the two left out must be opposite.
-        var missingA = MissingCorner(first, minX, minY, maxX, maxY);
-        var missingB = MissingCorner(first + 3, minX, minY, maxX, maxY);
+        var missingA = MissingCorner(vertices, quad[..3], minX, minY, maxX, maxY);
+        var missingB = MissingCorner(vertices, quad[3..], minX, minY, maxX, maxY);
         return missingA >= 0 && missingB >= 0 && (missingA ^ missingB) == 3;
     }
 
     /// <summary>The corner (bit 0: right, bit 1: top) a triangle of box corners leaves out; −1 when it is not three distinct corners.</summary>
-    private int MissingCorner(int first, float minX, float minY, float maxX, float maxY)
+    private static int MissingCorner(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> triangle, float minX, float minY, float maxX, float maxY)
     {
         var seen = 0;
-        for (var k = 0; k < 3; k++)
+        foreach (var index in triangle)
         {
-            var p = _vertices[_indices[first + k]].Position;
+            var p = vertices[index].Position;
             var right = p.X == maxX;
             var top = p.Y == maxY;
             if (!right && p.X != minX || !top && p.Y != minY)
@@ -146,7 +170,7 @@ public sealed class DrawList
         if (_batches.Count > 0)
         {
             var last = _batches[^1];
-            if (ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && last.Clip == clip && last.FirstIndex + last.IndexCount == firstIndex)
+            if (last.Indices is null && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && last.Clip == clip && last.FirstIndex + last.IndexCount == firstIndex)
             {
                 _batches[^1] = last with { IndexCount = last.IndexCount + count };
                 return;

@@ -22,6 +22,36 @@ public sealed class LuaApiCatalog
         new("print", "...: any", null, "Writes its arguments, converted with tostring and separated by tabs, to the host's log."),
     ];
 
+    /// <summary>
+    /// The standard Lua libraries scripts get, library by library ("*" for the whole library); the
+    /// bridge opens these and nothing else of them.
+    /// </summary>
+    public static IReadOnlyList<(string Library, string[] Members)> StandardLibraries { get; } =
+    [
+        ("base", ["assert", "collectgarbage", "error", "getmetatable", "ipairs", "load", "next", "pairs", "pcall", "rawequal",
+            "print", "rawget", "rawlen", "rawset", "require", "select", "setmetatable", "tonumber", "tostring", "type", "warn", "xpcall", "_G", "_VERSION"]),
+        ("string", ["*"]),
+        ("table", ["*"]),
+        ("math", ["*"]),
+        ("utf8", ["*"]),
+        ("coroutine", ["*"]),
+        ("os", ["time", "clock", "date", "difftime"]),
+        ("debug", ["traceback"]),
+        ("package", ["loaded", "preload", "searchers"]),
+    ];
+
+    /// <summary>What the reference says about the library set, its limits and how modules are found.</summary>
+    public const string StandardLibraryNotes =
+        "`load` takes text chunks only: binary chunks are refused everywhere, by `load` and by `require`. " +
+        "`dofile`, `loadfile`, `io`, the rest of `os` and `debug`, `package.loadlib` and `package.searchpath` " +
+        "are not there: using one raises \"... is not available to scripts\". " +
+        "`require` finds modules in `package.preload`, among the built-in modules and through the host's loaders " +
+        "(the game's content; in the map editor's scene, the editor's script folder) — never on the file system's search paths. " +
+        "Scripts share a memory limit and each call from the host (a frame callback, an event) a time limit, both " +
+        "settings of the build (\"Lua.MemoryLimitMB\", \"Lua.CallTimeLimitSeconds\"): past the memory limit " +
+        "an allocation raises \"not enough memory\"; past the time limit the script is stopped with an error naming " +
+        "its module and line.";
+
     public IReadOnlyList<LuaClass> Classes => _classes;
 
     public IReadOnlyList<(string Name, string? Global, LuaModule Module)> Modules => _modules;

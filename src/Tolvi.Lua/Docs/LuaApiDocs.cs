@@ -78,6 +78,12 @@ public static class LuaApiDocs
         foreach (LuaFunctionDoc g in LuaApiCatalog.Globals) sb.Append(FunctionLine(g.Name, g)).Append('\n');
         sb.Append('\n');
 
+        sb.Append("## Standard libraries\n\n");
+        foreach (var (library, members) in LuaApiCatalog.StandardLibraries)
+            sb.Append("- `").Append(library).Append("`: ")
+              .Append(members is ["*"] ? "all of it" : string.Join(", ", members.Select(m => "`" + m + "`"))).Append('\n');
+        sb.Append('\n').Append(LuaApiCatalog.StandardLibraryNotes).Append("\n\n");
+
         foreach (var (name, global, module) in catalog.Modules)
         {
             sb.Append($"## Module `{name}`");

@@ -8,8 +8,8 @@ namespace Tolvi.Lua.Json;
 internal sealed class LuaJsonModule(string summary, IReadOnlyList<LuaFunctionDoc> functions) : LuaModule(summary, functions)
 {
     private const string Source = """
-        local ERR, rawencode, rawdecode, objmt, arrmt = ...
-        local type, getmetatable, setmetatable, error, open = type, getmetatable, setmetatable, error, io.open
+        local ERR, rawencode, rawdecode, objmt, arrmt, readfile, writefile = ...
+        local type, getmetatable, setmetatable, error = type, getmetatable, setmetatable, error
         local M = { null = nil, _NAME = "rapidjson" }
 
         function M.encode(value, options)
@@ -37,21 +37,17 @@ internal sealed class LuaJsonModule(string summary, IReadOnlyList<LuaFunctionDoc
         function M.isarray(v) return kind(v) == "array" end
 
         function M.load(filename)
-          local f, err = open(filename, "rb")
-          if not f then return nil, err end
-          local text = f:read("a")
-          f:close()
+          local text, err = readfile(filename)
+          if text == ERR then error(err, 2) end
+          if text == nil then return nil, err end
           return M.decode(text)
         end
 
         function M.dump(value, filename, options)
           local text = M.encode(value, options)
-          local f, err = open(filename, "wb")
-          if not f then return nil, err end
-          local ok, werr = f:write(text)
-          f:close()
-          if not ok then return nil, werr end
-          return true
+          local ok, err = writefile(filename, text)
+          if ok == ERR then error(err, 2) end
+          return ok, err
         end
 
         return M
@@ -69,7 +65,9 @@ internal sealed class LuaJsonModule(string summary, IReadOnlyList<LuaFunctionDoc
         env.PushCallback(l, new RawCallback("json.decode", codec.Decode), wrapped: false);
         lua_rawgeti(l, LUA_REGISTRYINDEX, objectMeta);
         lua_rawgeti(l, LUA_REGISTRYINDEX, arrayMeta);
-        if (lua_pcall(l, 5, 1, 0) != LUA_OK)
+        env.PushCallback(l, new RawCallback("json.load", ReadFile, arity: 1), wrapped: false);
+        env.PushCallback(l, new RawCallback("json.dump", WriteFile, arity: 2), wrapped: false);
+        if (lua_pcall(l, 7, 1, 0) != LUA_OK)
             throw new InvalidOperationException("JSON module failed to open: " + ReadString(l, -1));
         // json.null is a light userdata holding NULL; the chunk cannot make one itself.
         PushString(l, "null");
@@ -77,6 +75,46 @@ internal sealed class LuaJsonModule(string summary, IReadOnlyList<LuaFunctionDoc
         lua_rawset(l, -3);
         env.PushConstantFunction(l);
         if (lua_gettop(l) != top + 1) throw new InvalidOperationException("JSON module left the stack unbalanced");
+    }
+
+    private static int ReadFile(LuaEnvironment env, IntPtr l)
+    {
+        string name = FileName(l, "json.load");
+        try
+        {
+            PushBytes(l, File.ReadAllBytes(env.ResolveScriptFile(name, write: false)));
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return Failed(l, name, e);
+        }
+    }
+
+    private static int WriteFile(LuaEnvironment env, IntPtr l)
+    {
+        string name = FileName(l, "json.dump");
+        try
+        {
+            File.WriteAllBytes(env.ResolveScriptFile(name, write: true), ToBytes(l, 2));
+            lua_pushboolean(l, 1);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return Failed(l, name, e);
+        }
+    }
+
+    private static string FileName(IntPtr l, string function) =>
+        lua_type(l, 1) == LUA_TSTRING ? ReadString(l, 1)!
+            : throw new LuaBindingException($"bad argument #1 to '{function}' (string expected, got {TypeName(lua_type(l, 1))})");
+
+    private static int Failed(IntPtr l, string name, Exception e)
+    {
+        lua_pushnil(l);
+        PushString(l, $"{name}: {e.Message}");
+        return 2;
     }
 
     private static int NewMarker(IntPtr l, string kind)

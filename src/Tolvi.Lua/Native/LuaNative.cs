@@ -11,7 +11,8 @@ namespace Tolvi.Lua.Native;
 /// <remarks>
 /// NB: nothing in here may be used in a way that raises a Lua error while managed frames are on
 /// the native stack (lua_error, luaL_check*, lua_call). Protected calls only.
-/// Entries marked with SuppressGCTransition neither allocate in Lua nor call back into managed code.
+/// Entries marked with SuppressGCTransition neither allocate in Lua nor call back into managed code
+/// (the allocator is managed: an entry that can grow memory, such as lua_checkstack, must not carry it).
 /// </remarks>
 internal static unsafe partial class LuaNative
 {
@@ -38,8 +39,10 @@ internal static unsafe partial class LuaNative
 
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
 
-    [LibraryImport(Lib)] public static partial IntPtr luaL_newstate();
-    [LibraryImport(Lib)] public static partial void luaL_openlibs(IntPtr l);
+    public const int LUA_ERRMEM = 4;
+
+    [LibraryImport(Lib)] public static partial IntPtr lua_newstate(delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
+    [LibraryImport(Lib)] public static partial void luaL_requiref(IntPtr l, byte* modname, IntPtr openf, int glb);
     [LibraryImport(Lib)] public static partial void lua_close(IntPtr l);
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(IntPtr l);
@@ -47,7 +50,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(IntPtr l, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr l, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rotate(IntPtr l, int idx, int n);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_checkstack(IntPtr l, int n);
+    [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr l, int n);
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(IntPtr l, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isinteger(IntPtr l, int idx);
@@ -82,6 +85,13 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int luaL_ref(IntPtr l, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(IntPtr l, int t, int r);
     [LibraryImport(Lib)] public static partial void lua_setwarnf(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, byte*, int, void> f, IntPtr ud);
+
+    /// <summary>The address of one of the library's exported C functions (the standard library openers).</summary>
+    public static IntPtr Export(string name)
+    {
+        IntPtr lib = NativeLibrary.Load(Lib, typeof(LuaNative).Assembly, null);
+        return NativeLibrary.GetExport(lib, name);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(IntPtr l, int n) => lua_settop(l, -n - 1);

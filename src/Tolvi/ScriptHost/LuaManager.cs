@@ -2,6 +2,7 @@ using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Settings;
 using Tolvi.Engine.Tweening;
 using Tolvi.Lua;
 using Tolvi.Lua.Handles;
@@ -60,6 +61,9 @@ public sealed class LuaManager : Behaviour
     /// <summary>True between a successful <see cref="Initialize"/> and the shutdown steps.</summary>
     public bool Initialized { get; private set; }
 
+    /// <summary>What the scripts may spend; read from the build settings unless set before <see cref="Initialize"/>.</summary>
+    public LuaLimits Limits { get; set; } = ScriptLimits.FromSettings(BuildSettings.Current);
+
     /// <summary>The environment, for host code that needs to look into the scripts (tests, the debugging aid).</summary>
     internal LuaEnvironment? Environment => _luaEnvironment;
 
@@ -78,10 +82,11 @@ public sealed class LuaManager : Behaviour
         Log.Info("[LuaManager]Initialize");
         m_luaAssetsMap = luaAssetsMap;
         _luaEnvironment?.Dispose();
-        var env = new LuaEnvironment
+        var env = new LuaEnvironment(Limits)
         {
             IsAbsent = static o => o is EngineObject e && !e.IsAlive,
             Log = LogFromLua,
+            ResolveFile = ScriptPaths.Resolve,
         };
         _luaEnvironment = env;
         foreach (var binding in HostBindings.All)
@@ -90,6 +95,8 @@ public sealed class LuaManager : Behaviour
         env.RunChunk("json = require 'rapidjson'", "chunk");
         if (SceneManager.ActiveSceneName != MapEditorSceneName)
             env.AddLoader(CustomLoaderMethod);
+        else
+            env.AddLoader(LuaFolderLoader.For(ScriptLimits.MapEditorFolder(BuildSettings.Current)));
 
         env.RunChunk(entry.Bytes, entry.Name);
         RequireGlobals(env, entry.Name);

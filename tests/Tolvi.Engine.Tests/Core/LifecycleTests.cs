@@ -171,4 +171,29 @@ public class LifecycleTests : EngineTest
         Assert.Equal(0.04f, Runtime.UnscaledDeltaTime, 5);
         Assert.Equal(1, Journal.Count(j => j == "A.FixedUpdate"));
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(5e7f)]
+    public void A_time_scale_that_would_stall_or_corrupt_the_clock_is_refused(float scale)
+    {
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = scale);
+        Assert.Contains("from 0 to 100", error.Message);
+        Assert.Equal(1f, Runtime.TimeScale);
+        Time.TimeScale = -3f;
+        Assert.Equal(0f, Runtime.TimeScale);
+    }
+
+    [Fact]
+    public void One_frame_runs_a_bounded_number_of_fixed_steps_and_the_clock_keeps_moving()
+    {
+        Runtime.TimeScale = EngineRuntime.MaximumTimeScale;
+        new SceneObject("A").AddComponent<Recorder>();
+        Runtime.Step(Runtime.MaximumDeltaTime);
+        Assert.Equal(EngineRuntime.MaximumFixedStepsPerFrame, Journal.Count(j => j == "A.FixedUpdate"));
+        var before = Runtime.Time;
+        Runtime.Step(0.1f);
+        Assert.True(Runtime.Time > before);
+    }
 }

@@ -26,7 +26,7 @@ public class DrawListBackdropTests
         var start = list.FindBackdrop(out var color);
 
         // The second full-screen quad shares its batch with the small one after it: the start lies inside the batch.
-        Assert.Equal(18, start);
+        Assert.Equal((2, 18), start);
         Assert.Equal(Green, color);
         Assert.Equal(3, list.Batches.Count);
     }
@@ -37,8 +37,21 @@ public class DrawListBackdropTests
         var list = List();
         list.AddQuad(new RectangleF(0, 0, 540, 960), Color32.White, material: new Material { Color = new Color(1, 0.5f, 0) });
 
-        Assert.Equal(6, list.FindBackdrop(out var color));
+        Assert.Equal((0, 6), list.FindBackdrop(out var color));
         Assert.Equal(new Color32(255, 128, 0), color);
+    }
+
+    [Fact]
+    public void A_retained_mesh_is_searched_in_its_own_arrays()
+    {
+        var list = List();
+        list.AddQuad(new RectangleF(0, 0, 540, 960), Color32.White);
+        Vertex[] vertices = [V(0, 0, Green), V(0, 960, Green), V(540, 960, Green), V(540, 0, Green), V(5, 5, Green), V(5, 9, Green), V(9, 9, Green)];
+        int[] indices = [9, 9, 9, 0, 1, 2, 2, 3, 0, 4, 5, 6];
+        list.AddRetained([new DrawBatch(3, 9, Texture2D.WhiteTexture, Material.Default, null, vertices, indices)]);
+
+        Assert.Equal((1, 9), list.FindBackdrop(out var color));
+        Assert.Equal(Green, color);
     }
 
     public static TheoryData<string, Action<DrawList>> NotBackdrops => new()
@@ -74,7 +87,7 @@ public class DrawListBackdropTests
             list.AddQuad(new RectangleF(0, 0, 10, 10), Color32.White);
             add(list);
 
-            Assert.True(list.FindBackdrop(out var color) == 0, why);
+            Assert.True(list.FindBackdrop(out var color) == (0, 0), why);
             Assert.Equal(new Color32(0, 0, 0), color);
         }
         finally

@@ -184,7 +184,7 @@ function T.value_tuples_return_several_values()
   local packed = table.pack("before", Util.WidgetMath.Split(1))
   assert(packed.n == 3 and packed[2] == 1 and packed[3] == 0.0)
   -- A misuse raises at the script's line like any other host function.
-  local line = debug.getinfo(1, "l").currentline
+  local line = tonumber(debug.traceback("", 1):match("binding.lua:(%d+):"))
   local ok, err = pcall(function() Util.WidgetMath.Split({}) end)
   assert(not ok and err:find("no overload of 'Util.WidgetMath.Split' takes (table)", 1, true), err)
   assert(err:find(":" .. (line + 1) .. ":", 1, true), err)

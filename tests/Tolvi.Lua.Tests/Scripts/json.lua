@@ -73,16 +73,17 @@ function T.unencodable_values_raise()
 end
 
 function T.load_and_dump_files()
-  local path = os.tmpname()
-  assert(json.dump({ a = 1.5, b = { true } }, path))
-  local v = json.load(path)
+  -- The host's resolver gives the files; the fixture holds "bad.json" with text that is not JSON.
+  assert(json.dump({ a = 1.5, b = { true } }, "saved.json"))
+  local v = json.load("saved.json")
   assert(v.a == 1.5 and v.b[1] == true)
-  local f = io.open(path, "w") f:write("{oops") f:close()
-  local bad, err = json.load(path)
+  local bad, err = json.load("bad.json")
   assert(bad == nil and err)
-  os.remove(path)
-  local missing, merr = json.load(path)
-  assert(missing == nil and merr:find(path, 1, true))
+  local missing, merr = json.load("missing.json")
+  assert(missing == nil and merr:find("missing.json", 1, true), merr)
+  local outside, oerr = json.dump({}, "../outside.json")
+  assert(outside == nil and oerr:find("outside", 1, true), oerr)
+  raises("bad argument #1 to 'json.load' (string expected, got nil)", json.load)
 end
 
 function T.module_is_the_global()

@@ -37,16 +37,9 @@ function T.unregistered_host_objects_are_opaque()
   no_member(o, "GetType")
 end
 
-function T.foreign_userdata_is_not_a_host_object()
-  local ok, err = pcall(Widget.Create("x").Click, io.stdout, "x")
+function T.a_host_object_of_another_class_is_bad_self()
+  local ok, err = pcall(Widget.Create("x").Click, host.opaque, "x")
   assert(not ok and err:find("bad self", 1, true), err)
-end
-
-function T.raw_host_functions_do_not_raise()
-  local _, raw = debug.getupvalue(Widget.Create, 1)
-  assert(type(raw) == "function")
-  local marker, message = raw(true)
-  assert(type(marker) == "userdata" and message:find("bad argument", 1, true))
 end
 
 return T

@@ -41,7 +41,7 @@ public sealed class SandboxTests : ScriptHostTest
             assert(luanet == nil and import == nil and CLRPackage == nil and clr == nil)
             assert(getmetatable(go) == "SceneObject")
             assert(go:GetComponent("System.IO.File") == nil)
-            assert(go:GetComponent("LuaComponent") == component)
+            assert(go:GetComponent("LuaComponent") == nil)
             assert(component.Enabled == true and component.SceneObject == go)
             go.Name = "Renamed"
             go.Transform.LocalPosition = Vector3.New(1, 2, 3)

@@ -25,9 +25,9 @@ public static class EngineCoreLua
         .Method("SetActive", (SceneObject go, bool value) => go.SetActive(value))
         .Method("CompareTag", (SceneObject go, string tag) => go.CompareTag(tag))
         .Method("GetComponent", (SceneObject go, string typeName) => FindComponent(go, typeName),
-            "The first component of the named type that documents may name, or nil.")
+            "The first component of the named type, or nil. Only types with script members of their own are handed out; others (the script runtime's manager, script components) read as nil.")
         .Method("AddComponent", (SceneObject go, string typeName) => AddComponent(go, typeName),
-            "Adds a component of the named type that documents may name; raises for any other name.");
+            "Adds a component of the named type that documents may name and that has script members of its own; raises for any other name.");
 
     public static readonly LuaClass<Component> Component = new LuaClass<Component>("Component")
         .Inherits(EngineObject)
@@ -83,10 +83,27 @@ public static class EngineCoreLua
         .StaticProperty("FixedDeltaTime", () => Engine.Core.Time.FixedDeltaTime);
 
     private static Component? FindComponent(SceneObject go, string typeName) =>
-        ComponentRegistry.TryGet(typeName, out var type, out _) ? go.GetComponent(type) : null;
+        ComponentRegistry.TryGet(typeName, out var type, out _) && ScriptsMayHold(type) ? go.GetComponent(type) : null;
 
-    private static Component AddComponent(SceneObject go, string typeName) =>
-        ComponentRegistry.TryGet(typeName, out _, out var create)
-            ? go.AddComponent(create)
-            : throw new ArgumentException($"'{typeName}' is not a component type");
+    private static Component AddComponent(SceneObject go, string typeName)
+    {
+        if (!ComponentRegistry.TryGet(typeName, out var type, out var create))
+            throw new ArgumentException($"'{typeName}' is not a component type");
+        if (!ScriptsMayHold(type))
+            throw new ArgumentException($"'{typeName}' has no script members; scripts cannot add it");
+        return go.AddComponent(create);
+    }
+
+    /// <summary>
+    /// True when a class registered for scripts covers the type more closely than the generic bases:
+    /// a component without members of its own (the script runtime's manager) would hand scripts only
+    /// <c>Enabled</c> and destruction, which can stop the scripts for good.
+    /// </summary>
+    private static bool ScriptsMayHold(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
+            if (HostBindings.Binds(t))
+                return true;
+        return false;
+    }
 }

@@ -81,6 +81,11 @@ public static class HostBindings
         NetLibLua.NetLibHelper,
     ];
 
+    private static readonly HashSet<Type> s_bound = [.. All.Select(c => c.HostType)];
+
+    /// <summary>True when a class of <see cref="All"/> is registered for exactly this host type.</summary>
+    public static bool Binds(Type type) => s_bound.Contains(type);
+
     /// <summary>What scripts can reach: the bridge's own globals and modules and every host class; the API reference is generated from it.</summary>
     public static LuaApiCatalog Catalog() => LuaApiCatalog.Bridge().AddClasses(All);
 }

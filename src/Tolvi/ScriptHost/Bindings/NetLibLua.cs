@@ -101,7 +101,7 @@ public static class NetLibLua
             "Serves url from the base URLs uris and pings url .. ping when ping is not empty; nothing happens when uris is empty.")
         .StaticMethod("Startup", (long msgId, bool enableRecords) => NetLib.NetLibHelper.Startup(msgId, enableRecords),
             "Starts the client; the first call gets msgId + 1.")
-        .StaticMethod("Shutdown", () => NetLib.NetLibHelper.Shutdown(), "Stops the client; no further back contexts are delivered.")
+        .StaticMethod("Shutdown", () => NetLib.NetLibHelper.Shutdown(), "Stops the client; calls still running get no callback, later calls are answered with Abort.")
         .StaticMethod("OnTick", () => NetLib.NetLibHelper.OnTick(),
             "Delivers every finished call to its callback and unanswered datagrams to the unsolicited callback.")
         .StaticMethod("GetRecords", () => NetLib.NetLibHelper.GetRecords(), "The diagnostics records since the last call, as a JSON array.")

@@ -1,0 +1,26 @@
+using Tolvi.Engine.Settings;
+using Tolvi.Lua;
+
+namespace Tolvi.ScriptHost;
+
+/// <summary>The build settings that bound the scripts.</summary>
+public static class ScriptLimits
+{
+    public const string MemoryLimitKey = "Lua.MemoryLimitMB";
+    public const string CallTimeLimitKey = "Lua.CallTimeLimitSeconds";
+    public const string MapEditorFolderKey = "MapEditor.ScriptFolder";
+
+    /// <summary>The limits of the build: memory in MiB and seconds per call from the host (0 turns either off).</summary>
+    public static LuaLimits FromSettings(BuildSettings settings)
+    {
+        var megabytes = settings.GetInt(MemoryLimitKey, 256);
+        var seconds = settings.GetInt(CallTimeLimitKey, 5);
+        if (megabytes < 0 || seconds < 0)
+            throw new BuildSettingsException($"Build settings '{MemoryLimitKey}' and '{CallTimeLimitKey}' in '{settings.Source}' must not be negative.");
+        return new LuaLimits((long)megabytes << 20, TimeSpan.FromSeconds(seconds));
+    }
+
+    /// <summary>The folder the map editor's scripts are found in, relative to the application's folder unless absolute.</summary>
+    public static string MapEditorFolder(BuildSettings settings) =>
+        Path.GetFullPath(settings.GetString(MapEditorFolderKey, "mapeditor-scripts"), AppContext.BaseDirectory);
+}

@@ -1,0 +1,129 @@
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Lua;
+using Tolvi.ScriptHost;
+
+namespace Tolvi.Tests.ScriptHost;
+
+/// <summary>
+/// Scripts that try to take the host down, touch files or stop the game, run in the environment
+/// the game makes: each is refused with a clear error, and the game goes on.
+/// </summary>
+public sealed class HostileScriptTests : ScriptHostTest
+{
+    private static readonly LuaLimits TestLimits = new(64L << 20, TimeSpan.FromSeconds(1));
+
+    /// <summary>One hostile snippet a row, beside the error that refuses it.</summary>
+    private static readonly (string Script, string Refusal)[] Table =
+    [
+        ("io.open('/etc/passwd')", "io.open is not available to scripts"),
+        ("return io.stdout", "io.stdout is not available to scripts"),
+        ("os.execute('touch /tmp/tolvi-hostile')", "os.execute is not available to scripts"),
+        ("os.exit(3)", "os.exit is not available to scripts"),
+        ("os.remove('tolvi.settings.json')", "os.remove is not available to scripts"),
+        ("return os.getenv('HOME')", "os.getenv is not available to scripts"),
+        ("dofile('/etc/passwd')", "dofile is not available to scripts"),
+        ("loadfile('/etc/passwd')", "loadfile is not available to scripts"),
+        ("package.loadlib('libc.so.6', 'system')", "package.loadlib is not available to scripts"),
+        ("package.searchpath('x', '/etc/?')", "package.searchpath is not available to scripts"),
+        ("require('io')", "module 'io' not found"),
+        ("require('socket.core')", "module 'socket.core' not found"),
+        ("local r = debug.getregistry() for k in pairs(r) do r[k] = nil end Time.FrameCount = 1", "debug.getregistry is not available to scripts"),
+        ("debug.setupvalue(Transform.GetChild, 1, nil)", "debug.setupvalue is not available to scripts"),
+        ("debug.getupvalue(print, 1)", "debug.getupvalue is not available to scripts"),
+        ("debug.sethook()", "debug.sethook is not available to scripts"),
+        ("assert(load(string.dump(function() return 1 end)))", "attempt to load a binary chunk"),
+        ("local s = string.dump(function() return 1 end) assert(load(s:sub(1, 12) .. '\\255\\255' .. s:sub(15), 'x', 'b'))()", "attempt to load a binary chunk"),
+        ("Time.TimeScale = 5e7", "from 0 to 100"),
+        ("Time.TimeScale = 0/0", "from 0 to 100"),
+        ("Time.TimeScale = math.huge", "from 0 to 100"),
+        ("go:AddComponent('LuaManager')", "has no script members"),
+        ("local t = {} for i = 1, 1e9 do t[i] = string.rep('x', 4096) .. i end", "not enough memory"),
+        ("local s = string.rep('x', 1 << 30)", "not enough memory"),
+        // Host results are let through whole; the limit then stops the script in its own code.
+        ("local big, t = string.rep('x', 8 << 20), {} for i = 1, 100 do t[i] = json.encode(big) end", "not enough memory"),
+        ("while true do end", "ran longer than the time limit of 1 s"),
+        ("while true do pcall(function() while true do end end) end", "ran longer than the time limit"),
+        ("coroutine.wrap(function() while true do end end)()", "ran longer than the time limit"),
+        ("local co = coroutine.create(function() while true do end end) assert(coroutine.resume(co))", "ran longer than the time limit"),
+    ];
+
+    private readonly LuaManager _manager;
+
+    public HostileScriptTests()
+    {
+        _manager = NewManager();
+        _manager.Limits = TestLimits;
+        _manager.Initialize(Content(("comp.bare", Bare)));
+        Lua.SetGlobal("go", new SceneObject("Target"));
+    }
+
+    [Fact]
+    public void Every_hostile_script_is_refused_with_a_clear_error_and_the_scripts_go_on()
+    {
+        var failures = new List<string>();
+        foreach (var (script, refusal) in Table)
+        {
+            try
+            {
+                Lua.RunChunk(script, "hostile");
+                failures.Add($"{script}: ran without an error");
+            }
+            catch (LuaScriptException e) when (e.LuaMessage.Contains(refusal, StringComparison.Ordinal))
+            {
+            }
+            catch (LuaScriptException e)
+            {
+                failures.Add($"{script}: {e.LuaMessage}");
+            }
+        }
+        Assert.Empty(failures);
+
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(File.Exists("/tmp/tolvi-hostile"));
+        Lua.RunChunk("assert(os.time() > 0 and os.clock() >= 0 and os.date('!%Y', 0) == '1970' and os.difftime(2, 1) == 1)", "allowed");
+        Lua.RunChunk("assert(load('return 1 + 1')() == 2 and select(2, pcall(error, { code = 7 })).code == 7)", "allowed");
+        Assert.True(_manager.Initialized);
+    }
+
+    [Fact]
+    public void The_limits_name_the_module_and_line_and_the_setting_of_memory()
+    {
+        var stopped = Assert.Throws<LuaScriptException>(() => Lua.RunChunk("local n = 0\nwhile true do n = n + 1 end", "game.loop"));
+        Assert.StartsWith("game.loop:2: script stopped", stopped.LuaMessage);
+        var full = Assert.Throws<LuaScriptException>(() => Lua.RunChunk("local t = {} while true do t[#t + 1] = {} end", "game.hog"));
+        Assert.Contains("memory limit of 64 MiB", full.LuaMessage);
+        Assert.True(Lua.MemoryInUse < 64L << 20);
+    }
+
+    [Fact]
+    public void A_runaway_or_greedy_frame_callback_is_stopped_and_the_next_frame_runs()
+    {
+        Lua.RunChunk("""
+            frames, mode = 0, "spin"
+            function LuaUpdate(dt)
+              frames = frames + 1
+              if mode == "spin" then mode = "hog" while true do end end
+              if mode == "hog" then mode = "calm" local t = {} while true do t[#t + 1] = string.rep("y", 1024) end end
+            end
+            """, "main");
+        // The manager keeps the function it fetched at start-up; the dispatcher reads the new global.
+        Lua.RunChunk("local update = LuaUpdate; _G.LuaUpdate = nil; __update = update", "main");
+        var update = Lua.GetGlobal<Lua.Handles.LuaAction<float>>("__update");
+        Assert.Contains("ran longer than the time limit", Assert.Throws<LuaScriptException>(() => update.Invoke(0.1f)).LuaMessage);
+        Assert.Contains("memory limit", Assert.Throws<LuaScriptException>(() => update.Invoke(0.1f)).LuaMessage);
+        update.Invoke(0.1f);
+        Assert.Equal(3, Lua.GetGlobal<int>("frames"));
+
+        Runtime.Step(0.1f);
+        Assert.True(_manager.Initialized);
+    }
+
+    [Fact]
+    public void The_script_runtimes_manager_is_not_handed_to_scripts()
+    {
+        Lua.SetGlobal("managerObject", _manager.SceneObject);
+        Lua.RunChunk("assert(managerObject:GetComponent('LuaManager') == nil)", "hostile");
+        Assert.True(_manager.Enabled);
+    }
+}
