@@ -33,6 +33,7 @@ public sealed partial class NetworkClient
     public const string StoppedMessage = "The network client has been shut down";
 
     private const int BucketCount = 8;
+    private const string NotStarted = "The network library is not started: call NetLibHelper.Startup before sending";
     private const int SpinBeforeWait = 20;
     private static readonly Lazy<NetworkClient> s_instance = new(() => new NetworkClient());
 
@@ -194,6 +195,28 @@ public sealed partial class NetworkClient
 
     /// <summary>The client's clock. Network thread.</summary>
     public ulong GetTickCount() => Timer.Tick();
+
+    /// <summary>
+    /// Sends <paramref name="call"/>, or, while the client has not been started, answers it at once with
+    /// <see cref="ResultCode.Unavailable"/> instead of leaving it in the inbox. Any thread.
+    /// </summary>
+    internal void SendStarted(RemotingCall call)
+    {
+        if (RunningState != RunningStateNone)
+        {
+            call.Send();
+            return;
+        }
+        switch (call)
+        {
+            case HttpRequestCtx http:
+                _httpResponses.ChainQueue(new HttpResponseCtx(http) { Rcode = ResultCode.Unavailable, ErrorMsg = NotStarted });
+                break;
+            case UdpRequestCtx udp:
+                _udpResponses.ChainQueue(new UdpResponseCtx { Rcode = ResultCode.Unavailable, ErrorMsg = NotStarted, ReqCtx = udp, Channel = udp.Url });
+                break;
+        }
+    }
 
     /// <summary>Posts the chain <paramref name="head"/>…<paramref name="tail"/> to the network thread. Any thread.</summary>
     public void Notify(SlistLinker head, SlistLinker tail)

@@ -1,3 +1,4 @@
+using Tolvi.Engine.Core;
 using Tolvi.Engine.Settings;
 using Tolvi.Platform;
 using Tolvi.Platform.Attribution;
@@ -25,6 +26,8 @@ public static class BuildConfiguration
         ProjectConfig.IS_TEST_MODE = testMode || settings.GetBool("Client.TestMode", false);
         ProjectConfig.IS_LOG_ENABLED = logEnabled || settings.GetBool("Client.LogEnabled", false);
         ProjectConfig.NET_CLIENT_HEADER_KEY = settings.GetString("Client.HeaderKey", "Tolvi-Client");
+        Application.OpenUrlSchemes = settings.GetString("Client.OpenUrlSchemes", "http,https,mailto")
+            .Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.OrdinalIgnoreCase);
         AiHelpManager.AiHelpAppKey = settings.GetString("Support.AppKey", "");
         AiHelpManager.AiHelpDomain = settings.GetString("Support.Domain", "");
         AiHelpManager.AiHelpAppId = settings.GetString("Support.AppId", "");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tolvi.Database;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Networking;
@@ -35,6 +36,7 @@ public sealed class PreInit : Behaviour
     protected override void Awake()
     {
         Application.TargetFrameRate = 60;
+        SQLiteDatabase.PrepareKey();
         LaunchAttribution();
         Log.Enabled = ProjectConfig.IS_LOG_ENABLED;
         if (ProjectConfig.IS_LOG_ENABLED)

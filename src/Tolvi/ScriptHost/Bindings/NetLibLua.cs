@@ -36,7 +36,8 @@ public static class NetLibLua
         .Property("TimeoutMs", c => c.TimeoutMs, (c, v) => c.TimeoutMs = v, "Hard limit of one attempt in milliseconds; 0 for none.")
         .Property("UserCtx", c => c.UserCtx, SetUserCtx,
             "Any script value; the callback that receives the back context lives here, so a function assigned here is that callback.")
-        .Method("Send", (RemotingCall c) => c.Send(), "Hands the call to the network thread.")
+        .Method("Send", (RemotingCall c) => global::NetLib.NetLibHelper.Send(c),
+            "Hands the call to the network thread. Before NetLibHelper.Startup the call is answered at the next OnTick with ResultCode.Unavailable and a message naming Startup.")
         .Method("Abort", (RemotingCall c) => c.Abort(), "Stops the call; its back context arrives with ResultCode.Abort.");
 
     public static readonly LuaClass<HttpRequestCtx> HttpRequestCtx = new LuaClass<HttpRequestCtx>("HttpRequestCtx", "An HTTP call.")
