@@ -42,6 +42,8 @@ function EncryptedStringDict:ToJson() end
 ---@param strJson string
 function EncryptedStringDict:FromJson(strJson) end
 
+---Writes the whole file, making its folder when missing; false (logged) when it could not be written.
+---@return boolean
 function EncryptedStringDict:Serialize() end
 
 function EncryptedStringDict:Deserialize() end

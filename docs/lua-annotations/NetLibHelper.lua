@@ -16,7 +16,7 @@ function NetLibHelper.ConfigUri(url, uris, ping) end
 ---@param enableRecords boolean
 function NetLibHelper.Startup(msgId, enableRecords) end
 
----Stops the client; no further back contexts are delivered.
+---Stops the client; calls still running get no callback, later calls are answered with Abort.
 function NetLibHelper.Shutdown() end
 
 ---Delivers every finished call to its callback and unanswered datagrams to the unsolicited callback.

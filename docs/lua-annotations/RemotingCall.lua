@@ -10,7 +10,7 @@
 ---@field UserCtx any Any script value; the callback that receives the back context lives here, so a function assigned here is that callback.
 RemotingCall = {}
 
----Hands the call to the network thread.
+---Hands the call to the network thread. Before NetLibHelper.Startup the call is answered at the next OnTick with ResultCode.Unavailable and a message naming Startup.
 function RemotingCall:Send() end
 
 ---Stops the call; its back context arrives with ResultCode.Abort.

@@ -40,6 +40,8 @@ function SimpleStringDict:ToJson() end
 ---@param strJson string
 function SimpleStringDict:FromJson(strJson) end
 
+---Writes the whole file, making its folder when missing; false (logged) when it could not be written.
+---@return boolean
 function SimpleStringDict:Serialize() end
 
 function SimpleStringDict:Deserialize() end

@@ -18,12 +18,15 @@ public static class Program
         tolvi-content: makes, serves and checks the game's content.
 
         Usage:
-          tolvi-content build SOURCE OUT (--signing-key FILE | --dev-key FILE) [--trust-file FILE] [--settings FILE]
+          tolvi-content build SOURCE OUT (--signing-key FILE | --dev-key FILE) [--build N] [--trust-file FILE] [--settings FILE]
               Builds the content source folder SOURCE (with its groups.json) into OUT: bundles,
               catalog.json, catalog.sig and catalog.hash. Lua scripts under Assets/Scripts/Lua/ are
               enciphered into ….lua.bytes with the content key of the build settings.
               --signing-key FILE   RSA private key (PEM) that signs the catalogue
               --dev-key FILE       the same, made first when FILE does not exist (development only)
+              --build N            the catalogue's build number; it must be above the previous
+                                   build's in OUT. Without it an unchanged build keeps its number
+                                   and a changed one gets a larger one (the Unix time at least)
               --trust-file FILE    also write the matching public key (base64) to FILE
               --settings FILE      build settings file (default: the one beside this tool)
 
@@ -76,13 +79,16 @@ public static class Program
             : options.TryGetValue("--dev-key", out var devPath) ? SigningKeys.LoadOrCreateDevelopmentKey(devPath)
             : throw new UsageException("a signing key is needed: --signing-key FILE, or --dev-key FILE for a development key");
         var progress = new ProgressBar();
-        var builder = new ContentBuilder(key) { Progress = progress.Report };
+        long? buildNumber = options.TryGetValue("--build", out var number)
+            ? long.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : throw new UsageException($"--build {number} is not a whole number")
+            : null;
+        var builder = new ContentBuilder(key) { Progress = progress.Report, BuildNumber = buildNumber };
         var catalogue = builder.Build(source, output);
         foreach (var warning in builder.Warnings)
             Console.Error.WriteLine($"warning: {warning}");
         if (options.TryGetValue("--trust-file", out var trust))
             File.WriteAllText(trust, CatalogueSignature.PublicKeyOf(key) + "\n");
-        Console.WriteLine($"built {catalogue.Assets.Count} assets in {catalogue.Bundles.Count} bundles into {Path.GetFullPath(output)} (catalogue {catalogue.Hash[..12]})");
+        Console.WriteLine($"built {catalogue.Assets.Count} assets in {catalogue.Bundles.Count} bundles into {Path.GetFullPath(output)} (catalogue {catalogue.Hash[..12]}, build {catalogue.Build})");
         return 0;
     }
 

@@ -33,11 +33,32 @@ public sealed class ContentBuildTests
         var source = ContentTestKit.Source(Groups, Files());
         var first = ContentTestKit.NewDirectory("out");
         var second = ContentTestKit.NewDirectory("out");
-        ContentTestKit.Build(source, first);
-        ContentTestKit.Build(source, second);
+        ContentTestKit.Build(source, first, build: 7);
+        ContentTestKit.Build(source, second, build: 7);
         var files = Directory.GetFiles(first, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(first, f)).Order().ToList();
         Assert.Equal(files, Directory.GetFiles(second, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(second, f)).Order());
         Assert.All(files, f => Assert.Equal(File.ReadAllBytes(Path.Combine(first, f)), File.ReadAllBytes(Path.Combine(second, f))));
+    }
+
+    [Fact]
+    public void Build_numbers_only_grow_an_unchanged_rebuild_keeps_its_number_and_a_lower_one_is_refused()
+    {
+        var source = ContentTestKit.Source(Groups, Files());
+        var output = ContentTestKit.NewDirectory("out");
+
+        var first = ContentTestKit.Build(source, output);
+        Assert.InRange(first.Build, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 60, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        Assert.Equal(first.Hash, ContentTestKit.Build(source, output).Hash);
+
+        ContentTestKit.Write(source, "Assets/UI/level.json", "{ \"changed\": true }");
+        var changed = ContentTestKit.Build(source, output);
+        Assert.True(changed.Build > first.Build);
+        Assert.Equal(changed.Build, Catalogue.Parse(File.ReadAllBytes(Path.Combine(output, "catalog.json"))).Build);
+
+        ContentTestKit.Write(source, "Assets/UI/level.json", "{ \"changed\": false }");
+        var refused = Assert.Throws<ContentException>(() => ContentTestKit.Build(source, output, build: changed.Build));
+        Assert.Contains($"is not above {changed.Build}", refused.Message);
+        Assert.Equal(changed.Build + 5, ContentTestKit.Build(source, output, build: changed.Build + 5).Build);
     }
 
     [Fact]

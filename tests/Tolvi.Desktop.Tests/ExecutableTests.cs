@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 
 namespace Tolvi.Desktop.Tests;
 
@@ -20,7 +21,40 @@ public sealed class ExecutableTests : IDisposable
         Assert.Equal(error, stderr.TrimEnd());
     }
 
-    private static (int Exit, string Error) Start(IEnumerable<string> arguments)
+    [Fact]
+    public void A_run_in_another_language_killed_midway_leaves_the_stored_language_as_it_was()
+    {
+        File.WriteAllText(Path.Combine(_directory, "preferences.json"), """{"strings":{"LanguageKey":"FR"}}""");
+        var log = Path.Combine(_directory, "run.log");
+        using (var process = Process.Start(StartInfo(["--headless", "--writable-dir", _directory, "--lang", "DE", "--log-enabled", "--log-file", log]))!)
+        {
+            try
+            {
+                // The scripts start well after the first frames, whose end saves changed preferences.
+                var deadline = Environment.TickCount64 + 60_000;
+                while (!Logged(log, "[LuaManager]Initialize") && !process.HasExited && Environment.TickCount64 < deadline)
+                    Thread.Sleep(50);
+                Assert.True(Logged(log, "[LuaManager]Initialize"), "the run did not start its scripts");
+            }
+            finally
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+        }
+
+        Assert.Equal("FR", JsonNode.Parse(File.ReadAllText(Path.Combine(_directory, "preferences.json")))!["strings"]!["LanguageKey"]!.GetValue<string>());
+    }
+
+    private static bool Logged(string file, string text)
+    {
+        if (!File.Exists(file))
+            return false;
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal);
+    }
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> arguments)
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Tolvi.Desktop.exe" : "Tolvi.Desktop"))
         {
@@ -29,7 +63,12 @@ public sealed class ExecutableTests : IDisposable
         };
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
+        return start;
+    }
+
+    private static (int Exit, string Error) Start(IEnumerable<string> arguments)
+    {
+        using var process = Process.Start(StartInfo(arguments))!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(60)))

@@ -14,19 +14,33 @@ internal static class TestEnvironment
         var directory = System.IO.Directory.Exists("/dev/shm")
             ? System.IO.Directory.CreateDirectory(Path.Combine("/dev/shm", $"tolvi-tests-{Guid.NewGuid():N}")).FullName
             : System.IO.Directory.CreateTempSubdirectory("tolvi-tests").FullName;
-        Application.WritableDirectory = directory;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => System.IO.Directory.Delete(directory, recursive: true);
-        SecuritySettings.Apply(BuildSettings.Current);
+        BuildConfiguration.Apply(BuildSettings.Current);
         // Fuzzing logs a line per damaged file; tests read the log through listeners instead.
         Log.ConsoleEnabled = false;
         return directory;
     });
 
-    /// <summary>The writable directory of the run, without a trailing separator.</summary>
-    public static string WritableDirectory => Directory.Value;
+    /// <summary>The writable directory of the test run, without a trailing separator; made the current runtime's.</summary>
+    public static string WritableDirectory
+    {
+        get
+        {
+            Application.WritableDirectory = Directory.Value;
+            return Directory.Value;
+        }
+    }
+
+    /// <summary>A fresh engine runtime that keeps its files in <see cref="WritableDirectory"/>.</summary>
+    public static EngineRuntime NewRuntime()
+    {
+        var runtime = EngineRuntime.Reset();
+        _ = WritableDirectory;
+        return runtime;
+    }
 
     /// <summary>A file name no other test uses.</summary>
     public static string UniqueName(string stem) => $"{stem}-{Guid.NewGuid():N}";
 
-    public static string PathOf(string fileName) => PathHelper.GetWritablePath() + fileName;
+    public static string PathOf(string fileName) => Path.Combine(WritableDirectory, fileName);
 }

@@ -51,7 +51,7 @@ public class CanvasBenchmarks
             Frame();
     }
 
-    [Benchmark(Baseline = true, Description = "frame, nothing changed")]
+    [Benchmark(Description = "frame, nothing changed")]
     public int Idle() => Frame();
 
     [Benchmark(Description = "frame, one text changed")]
@@ -61,7 +61,7 @@ public class CanvasBenchmarks
         return Frame();
     }
 
-    [Benchmark(Description = "frame, full rebuild")]
+    [Benchmark(Baseline = true, Description = "frame, full rebuild")]
     public int FullRebuild()
     {
         foreach (var text in _texts)

@@ -153,6 +153,11 @@ public sealed partial class NetworkClient
     private void MatchUdpResponse(UdpResponseCtx back)
     {
         var id = back.Datagrams is null ? 0 : _parseMessageId(back.Datagrams);
+        if (back.Rcode != ResultCode.Succeeded)
+        {
+            // A cut datagram still names its call, but its bytes are no answer.
+            back.Datagrams = null;
+        }
         if (id != 0 && GetRunningRequest(id) is UdpRequest request && request.TryMatch(back))
         {
             return;

@@ -29,7 +29,11 @@ public sealed partial class NetworkClient
     /// <summary>The network thread has ended after a safe stop.</summary>
     public const int RunningStateClose = -2;
 
+    /// <summary>Error message of a call answered because the client was stopped.</summary>
+    public const string StoppedMessage = "The network client has been shut down";
+
     private const int BucketCount = 8;
+    private const string NotStarted = "The network library is not started: call NetLibHelper.Startup before sending";
     private const int SpinBeforeWait = 20;
     private static readonly Lazy<NetworkClient> s_instance = new(() => new NetworkClient());
 
@@ -48,6 +52,9 @@ public sealed partial class NetworkClient
     private Func<BufferBlock, ulong> _parseMessageId = static _ => 0;
     private Thread? _networkThread;
     private int _runningState;
+    // After a forcible stop: set once the network thread is gone; posting threads then answer calls themselves.
+    private bool _stopped;
+    private int _answering;
     private long _sequence;
     private FlushQueue<RecordCtx>? _records;
     private ulong _lastCheckWithOneSec;
@@ -66,7 +73,8 @@ public sealed partial class NetworkClient
         _lastCheckWithOneSec = _lastCheckWithOneMin = _lastCheckWithFiveMin = now;
         Handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
+            // Redirects are followed by the request itself, so that another host gets its own Host header.
+            AllowAutoRedirect = false,
             AutomaticDecompression = System.Net.DecompressionMethods.Deflate,
             // NB: the connection must go to the address chosen by scoring, never through a proxy.
             UseProxy = false,
@@ -134,8 +142,8 @@ public sealed partial class NetworkClient
     }
 
     /// <summary>
-    /// Stops forcibly: running requests are aborted but their back contexts are no longer delivered, and
-    /// calls posted later are dropped.
+    /// Stops forcibly: running requests are aborted but their back contexts are no longer delivered; calls
+    /// still waiting in the inbox and calls posted later are answered with <see cref="ResultCode.Abort"/>.
     /// </summary>
     public void Shutdown()
     {
@@ -150,6 +158,8 @@ public sealed partial class NetworkClient
             _networkThread?.Join();
         }
         Close();
+        Volatile.Write(ref _stopped, true);
+        AnswerStopped();
     }
 
     /// <summary>Stops safely and waits for the network thread; every later call is answered with <see cref="ResultCode.Abort"/>.</summary>
@@ -186,19 +196,42 @@ public sealed partial class NetworkClient
     /// <summary>The client's clock. Network thread.</summary>
     public ulong GetTickCount() => Timer.Tick();
 
+    /// <summary>
+    /// Sends <paramref name="call"/>, or, while the client has not been started, answers it at once with
+    /// <see cref="ResultCode.Unavailable"/> instead of leaving it in the inbox. Any thread.
+    /// </summary>
+    internal void SendStarted(RemotingCall call)
+    {
+        if (RunningState != RunningStateNone)
+        {
+            call.Send();
+            return;
+        }
+        switch (call)
+        {
+            case HttpRequestCtx http:
+                _httpResponses.ChainQueue(new HttpResponseCtx(http) { Rcode = ResultCode.Unavailable, ErrorMsg = NotStarted });
+                break;
+            case UdpRequestCtx udp:
+                _udpResponses.ChainQueue(new UdpResponseCtx { Rcode = ResultCode.Unavailable, ErrorMsg = NotStarted, ReqCtx = udp, Channel = udp.Url });
+                break;
+        }
+    }
+
     /// <summary>Posts the chain <paramref name="head"/>…<paramref name="tail"/> to the network thread. Any thread.</summary>
     public void Notify(SlistLinker head, SlistLinker tail)
     {
+        var woken = _waitingMessages.ChainQueue(head, tail);
         var state = RunningState;
         if (state == RunningStateAbort)
         {
+            AnswerStopped();
             return;
         }
-        if (!_waitingMessages.ChainQueue(head, tail))
+        if (!woken)
         {
             return;
         }
-        state = RunningState;
         if (state > RunningStateNone)
         {
             _requestInQueue.Set();
@@ -449,6 +482,41 @@ public sealed partial class NetworkClient
         }
     }
 
+    // A call must not vanish because the client was stopped forcibly: whoever posts after the stop empties
+    // the inbox, one thread at a time, and answers the calls in it; finished requests stay undelivered.
+    private void AnswerStopped()
+    {
+        while (Volatile.Read(ref _stopped) && !_waitingMessages.IsEmpty)
+        {
+            if (Interlocked.CompareExchange(ref _answering, 1, 0) != 0)
+            {
+                return;
+            }
+            var message = _waitingMessages.Flush();
+            while (message is not null)
+            {
+                var next = message.Next;
+                message.Next = null;
+                AnswerWithAbort(message);
+                message = next;
+            }
+            Volatile.Write(ref _answering, 0);
+        }
+    }
+
+    private void AnswerWithAbort(SlistLinker message)
+    {
+        switch (message)
+        {
+            case HttpRequestCtx http:
+                _httpResponses.ChainQueue(new HttpResponseCtx(http) { Rcode = ResultCode.Abort, ErrorMsg = StoppedMessage });
+                break;
+            case UdpRequestCtx udp:
+                _udpResponses.ChainQueue(new UdpResponseCtx { Rcode = ResultCode.Abort, ErrorMsg = StoppedMessage, ReqCtx = udp, Channel = udp.Url });
+                break;
+        }
+    }
+
     private void FlushRequests()
     {
         do
@@ -460,11 +528,8 @@ public sealed partial class NetworkClient
                 message.Next = null;
                 switch (message)
                 {
-                    case HttpRequestCtx http:
-                        _httpResponses.ChainQueue(new HttpResponseCtx(http) { Rcode = ResultCode.Abort });
-                        break;
-                    case UdpRequestCtx udp:
-                        _udpResponses.ChainQueue(new UdpResponseCtx { Rcode = ResultCode.Abort, ReqCtx = udp, Channel = udp.Url });
+                    case HttpRequestCtx or UdpRequestCtx:
+                        AnswerWithAbort(message);
                         break;
                     case HttpRequest { Returning: false, RespCtx: { } back }:
                         _httpResponses.ChainQueue(back);

@@ -10,6 +10,7 @@ public sealed class ChannelInfo
 {
     private static readonly Comparer<ChannelStatistic> s_order = Comparer<ChannelStatistic>.Create((a, b) => a.CompareTo(b));
     private readonly NetworkClient _client;
+    private ChannelStatistic? _publishedBest;
 
     internal ChannelInfo(NetworkClient client, string key)
     {
@@ -34,6 +35,12 @@ public sealed class ChannelInfo
 
     /// <summary>The best address; null only when the group has none.</summary>
     public ChannelStatistic? GetBestChannel() => Channels.Count == 0 ? null : Channels.Max;
+
+    /// <summary>
+    /// The best address as of the last change of the group, readable from any thread (an HTTP transfer
+    /// following a redirect reads it on an I/O thread).
+    /// </summary>
+    internal ChannelStatistic? PublishedBest => Volatile.Read(ref _publishedBest);
 
     /// <summary>The resolution error that explains an empty group: set only when every base URL failed.</summary>
     public Exception? GetExcept()
@@ -74,6 +81,7 @@ public sealed class ChannelInfo
     public void LoadNewChannel(ChannelStatistic stat)
     {
         Channels.Add(stat);
+        Publish();
         if (PingUrl.Length > 0)
         {
             _client.Ping(PingUrl, this, stat);
@@ -116,6 +124,7 @@ public sealed class ChannelInfo
             }
         }
         uri.Channels = kept;
+        Publish();
     }
 
     /// <summary><see cref="UpdateIpAddress"/> for every base URL of <paramref name="host"/>.</summary>
@@ -148,6 +157,7 @@ public sealed class ChannelInfo
             }
             uri.Channels = [];
         }
+        Publish();
     }
 
     /// <summary>
@@ -199,7 +209,10 @@ public sealed class ChannelInfo
         {
             Channels.Add(stat);
         }
+        Publish();
     }
+
+    private void Publish() => Volatile.Write(ref _publishedBest, GetBestChannel());
 
     internal static Uri WithHost(Uri baseUri, IPAddress ip) =>
         new UriBuilder(baseUri) { Host = ip.ToString() }.Uri;

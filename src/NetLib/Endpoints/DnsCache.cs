@@ -7,6 +7,8 @@ public sealed class DnsCache
 {
     private readonly NetworkClient _client;
     private readonly List<DemainInfo> _failed = [];
+    // Copy-on-write view of the groups for other threads; groups are few and made once.
+    private Dictionary<string, ChannelInfo> _published = new(StringComparer.Ordinal);
 
     internal DnsCache(NetworkClient client) => _client = client;
 
@@ -36,6 +38,7 @@ public sealed class DnsCache
         }
         group = new ChannelInfo(_client, key);
         Channels[key] = group;
+        Volatile.Write(ref _published, new Dictionary<string, ChannelInfo>(Channels, StringComparer.Ordinal));
         if (configUrls is null)
         {
             configUrls = [key];
@@ -52,6 +55,9 @@ public sealed class DnsCache
         }
         return group;
     }
+
+    /// <summary>The group of <paramref name="url"/> if there is one; any thread.</summary>
+    internal ChannelInfo? FindGroup(Uri url) => Volatile.Read(ref _published).GetValueOrDefault(GroupKey(url));
 
     /// <summary>Re-resolves every host.</summary>
     public void RefreshDemains()

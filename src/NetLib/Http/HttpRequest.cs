@@ -18,6 +18,7 @@ public sealed class HttpRequest : BaseRequest
     public const int BlockSize = 1200;
 
     private const string DefaultContentType = "application/octet-stream";
+    private const int MaxRedirects = 50;
 
     private readonly Func<Task?> _send;
     private readonly Func<Task?> _startUpload;
@@ -30,6 +31,8 @@ public sealed class HttpRequest : BaseRequest
     private StepContent? _content;
     private long _requestLength;
     private long? _responseLength;
+    private Uri? _url;
+    private int _redirects;
 
     internal HttpRequest(NetworkClient client)
         : base(client)
@@ -85,6 +88,7 @@ public sealed class HttpRequest : BaseRequest
         _sendTask = null;
         _content = null;
         _responseLength = null;
+        _url = null;
     }
 
     /// <inheritdoc />
@@ -94,6 +98,8 @@ public sealed class HttpRequest : BaseRequest
     protected override Func<Task?> OnStepBefore()
     {
         var ctx = ReqCtx;
+        _url = ctx.ParsedUrl;
+        _redirects = 0;
         var req = new HttpRequestMessage(HttpMethod.Parse(ctx.Method), Report.GetRealUri());
         Req = req;
         var host = Report.GetHost();
@@ -128,15 +134,20 @@ public sealed class HttpRequest : BaseRequest
         if (Cursor is not null)
         {
             _content = new StepContent(_requestLength);
-            _content.Headers.TryAddWithoutValidation("Content-Type", contentType);
-            if (contentHeaders is not null)
-            {
-                foreach (var (key, value) in contentHeaders)
-                {
-                    _content.Headers.TryAddWithoutValidation(key, value);
-                }
-            }
             req.Content = _content;
+        }
+        else if (contentHeaders is not null)
+        {
+            // Content headers travel on a content, so a call without a body gets an empty one for them.
+            req.Content = new ByteArrayContent([]);
+        }
+        if (req.Content is { } content)
+        {
+            content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+            foreach (var (key, value) in contentHeaders ?? [])
+            {
+                content.Headers.TryAddWithoutValidation(key, value);
+            }
         }
         if (ctx.TimeoutMs != 0)
         {
@@ -410,6 +421,10 @@ public sealed class HttpRequest : BaseRequest
         ctx.UploadProgress = 1;
         var resp = _sendTask!.GetAwaiter().GetResult();
         Resp = resp;
+        if (IsRedirect(resp.StatusCode) && Redirect(resp))
+        {
+            return Send();
+        }
         if (!resp.IsSuccessStatusCode)
         {
             // The error body is not read; the status, its description and the headers are the answer.
@@ -426,6 +441,76 @@ public sealed class HttpRequest : BaseRequest
         }
         Step = _continueDownload;
         return Read();
+    }
+
+    private static bool IsRedirect(HttpStatusCode status) => (int)status is 301 or 302 or 303 or 307 or 308;
+
+    // NB: redirects are followed here, not by the platform, which would keep the Host header of the chosen
+    // address for another host. A hop to the call's own host keeps its address; a hop elsewhere goes to
+    // that host's group when it has one, otherwise to the host by name.
+    private bool Redirect(HttpResponseMessage resp)
+    {
+        var location = resp.Headers.Location;
+        var from = _url!;
+        if (location is null || _redirects >= MaxRedirects)
+        {
+            return false;
+        }
+        var to = location.IsAbsoluteUri ? location : new Uri(from, location);
+        if ((to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps)
+            || (from.Scheme == Uri.UriSchemeHttps && to.Scheme == Uri.UriSchemeHttp))
+        {
+            return false;
+        }
+        var old = Req!;
+        var status = (int)resp.StatusCode;
+        var toGet = (status == 303 && old.Method != HttpMethod.Head) || (status is 301 or 302 && old.Method == HttpMethod.Post);
+        var resend = !toGet && _content is not null;
+        if (resend && ReqCtx.ReadCallback is not null)
+        {
+            // A body read from a callback cannot be sent twice; the redirect is the answer.
+            return false;
+        }
+        var sameHost = DnsCache.GroupKey(to) == DnsCache.GroupKey(ReqCtx.ParsedUrl);
+        var group = sameHost ? Report.Reporter : Client.DnsCacher.FindGroup(to);
+        var stat = sameHost ? Report.Channel : group?.PublishedBest;
+        var req = new HttpRequestMessage(toGet ? HttpMethod.Get : old.Method, ReportCtx.MoveTo(to, group, stat)) { Version = old.Version };
+        foreach (var (name, values) in old.Headers.NonValidated)
+        {
+            if (!Is(name, "Host") && (sameHost || !Is(name, "Authorization")))
+            {
+                req.Headers.TryAddWithoutValidation(name, values);
+            }
+        }
+        if (stat is { Host.Length: > 0 })
+        {
+            req.Headers.Host = stat.Host;
+        }
+        if (!toGet && old.Content is { } oldContent)
+        {
+            HttpContent content = resend ? _content = new StepContent(_requestLength) : new ByteArrayContent([]);
+            foreach (var (name, values) in oldContent.Headers.NonValidated)
+            {
+                content.Headers.TryAddWithoutValidation(name, values);
+            }
+            req.Content = content;
+        }
+        if (resend)
+        {
+            Cursor = ReqCtx.Bodys!.Head;
+            Report.UploadBytes = 0;
+        }
+        else
+        {
+            _content = null;
+        }
+        _url = to;
+        _redirects++;
+        resp.Dispose();
+        Resp = null;
+        old.Dispose();
+        Req = req;
+        return true;
     }
 
     private Task? ContinueDownload()

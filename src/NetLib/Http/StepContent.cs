@@ -39,6 +39,10 @@ internal sealed class StepContent : HttpContent
     {
         _stream.TrySetException(error);
         _done.TrySetException(error);
+        // NB: the platform may never have asked for the body, so nobody awaits these; reading the
+        // exceptions marks them seen instead of leaving them to the finalizer.
+        _ = _stream.Task.Exception;
+        _ = _done.Task.Exception;
     }
 
     /// <inheritdoc />

@@ -18,6 +18,9 @@ public sealed class FlushQueue<T> where T : class, ISlistNode<T>, new()
 
     private T? _newest;
 
+    /// <summary>True when nothing is queued at the moment of the read. Any thread.</summary>
+    public bool IsEmpty => Volatile.Read(ref _newest) is null || ReferenceEquals(Volatile.Read(ref _newest), EmptyMark);
+
     /// <summary>
     /// Queues the chain <paramref name="first"/>…<paramref name="last"/> so that first comes out first.
     /// Returns true when the consumer had declared the queue empty and must be woken by the caller.

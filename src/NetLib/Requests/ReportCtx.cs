@@ -58,25 +58,22 @@ public sealed class ReportCtx
     internal void UseParsedUrl(Uri url) => _parsedUrl = url;
 
     /// <summary>The URI actually contacted: the call's URL moved to the chosen address, path and query kept.</summary>
-    public Uri GetRealUri()
+    public Uri GetRealUri() => _realUri ??= MoveTo(_parsedUrl ?? new Uri(Url), Reporter, Channel);
+
+    /// <summary><paramref name="url"/> moved to the address <paramref name="stat"/> of <paramref name="group"/>, path and query kept.</summary>
+    internal static Uri MoveTo(Uri url, ChannelInfo? group, ChannelStatistic? stat)
     {
-        if (_realUri is not null)
+        if (stat is null || (group is { NoneConfig: true } && stat.Ip is null))
         {
-            return _realUri;
+            return url;
         }
-        var url = _parsedUrl ?? new Uri(Url);
-        if (Channel is null || (Reporter is { NoneConfig: true } && Channel.Ip is null))
-        {
-            return _realUri = url;
-        }
-        var target = Channel.BaseUri;
+        var target = stat.BaseUri;
         if (target.Port == url.Port && string.Equals(target.Scheme, url.Scheme, StringComparison.Ordinal)
             && string.Equals(target.Host, url.Host, StringComparison.Ordinal))
         {
-            return _realUri = url;
+            return url;
         }
-        var builder = new UriBuilder(url) { Scheme = target.Scheme, Host = target.Host, Port = target.Port };
-        return _realUri = builder.Uri;
+        return new UriBuilder(url) { Scheme = target.Scheme, Host = target.Host, Port = target.Port }.Uri;
     }
 
     /// <summary>The host name the chosen address stands for.</summary>

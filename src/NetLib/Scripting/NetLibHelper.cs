@@ -42,8 +42,14 @@ public static class NetLibHelper
         Client.Startup();
     }
 
+    /// <summary>
+    /// Sends a call as scripts do: before <see cref="Startup"/> it is answered at the next <see cref="OnTick"/>
+    /// with <see cref="ResultCode.Unavailable"/> and a message naming Startup, so it still gets its one back context.
+    /// </summary>
+    public static void Send(RemotingCall call) => call.Client.SendStarted(call);
+
     /// lua: NetLibHelper.Shutdown() -> nil
-    /// <summary>Stops the client forcibly; no further callbacks are delivered.</summary>
+    /// <summary>Stops the client forcibly; calls still running get no callback, later calls are answered with Abort.</summary>
     public static void Shutdown() => Client.Shutdown();
 
     /// lua: NetLibHelper.OnTick() -> nil

@@ -24,8 +24,15 @@ public sealed class UdpChannel : AsyncExchange
     /// <summary>Capacity of every receive block.</summary>
     public const int BlockSize = 1200;
 
+    /// <summary>Error message of an answer that did not fit the receive block.</summary>
+    public const string TruncatedMessage = "The datagram was longer than the 1200-byte receive block and was cut off";
+
     private readonly NetworkClient _client;
     private readonly Func<Task?>[] _steps;
+    // NB: the task-returning receive hides a datagram cut to the block's size; these arguments report it.
+    private readonly SocketAsyncEventArgs _receive = new();
+    private TaskCompletionSource<int>? _received;
+    private bool _truncated;
     private int _state;
     private ulong _softDeadLine;
 
@@ -40,6 +47,7 @@ public sealed class UdpChannel : AsyncExchange
             ? new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true }
             : new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         _steps = [BeginConnect, EndConnect, BeginReceive, EndReceive, BeginDisconnect, EndDisconnect];
+        _receive.Completed += (_, e) => ReceiveCompleted(e);
         Connect();
     }
 
@@ -118,6 +126,11 @@ public sealed class UdpChannel : AsyncExchange
         {
             BufBlk = null;
             var back = new UdpResponseCtx { Rcode = ResultCode.Succeeded, Datagrams = datagram, Channel = Url };
+            if (_truncated)
+            {
+                back.Rcode = ResultCode.Except;
+                back.ErrorMsg = TruncatedMessage;
+            }
             _client.Notify(back, back);
         }
         switch (State)
@@ -160,8 +173,31 @@ public sealed class UdpChannel : AsyncExchange
     {
         var block = BufBlk ??= new BufferBlock(BlockSize);
         block.Bytes = 0;
+        _truncated = false;
         Step = _steps[3];
-        return StartOperation(Sock.ReceiveAsync(new ArraySegment<byte>(block.Data), SocketFlags.None));
+        var received = new TaskCompletionSource<int>();
+        _received = received;
+        _receive.SetBuffer(block.Data, 0, block.Data.Length);
+        if (!Sock.ReceiveAsync(_receive))
+        {
+            ReceiveCompleted(_receive);
+        }
+        return StartOperation(received.Task);
+    }
+
+    private void ReceiveCompleted(SocketAsyncEventArgs e)
+    {
+        var received = _received!;
+        // Linux reports a cut datagram with a flag, Windows with an error.
+        if (e.SocketError is SocketError.Success or SocketError.MessageSize)
+        {
+            _truncated = e.SocketError == SocketError.MessageSize || (e.SocketFlags & SocketFlags.Truncated) != 0;
+            received.SetResult(e.BytesTransferred);
+        }
+        else
+        {
+            received.SetException(new SocketException((int)e.SocketError));
+        }
     }
 
     private Task? EndReceive()

@@ -28,6 +28,13 @@ public sealed class ContentBuilder
     /// <summary>Called after each bundle is written, with the number written and the number in all.</summary>
     public Action<int, int>? Progress { get; set; }
 
+    /// <summary>
+    /// The build number to write; null picks one: the previous build's in the output folder when the
+    /// content is unchanged, else the larger of the previous one plus one and the current Unix time in
+    /// seconds. A given number must be above the previous build's when the content changed.
+    /// </summary>
+    public long? BuildNumber { get; set; }
+
     /// <summary>Lines worth telling the author (files no group takes).</summary>
     public List<string> Warnings { get; } = [];
 
@@ -64,12 +71,45 @@ public sealed class ContentBuilder
                 File.Delete(stale);
         }
         assets.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
-        var catalogue = new Catalogue(bundles, assets);
+        var catalogue = Numbered(bundles, assets, Path.Combine(output, ContentSystem.CatalogueFile));
         var json = catalogue.ToJson();
         WriteIfChanged(Path.Combine(output, ContentSystem.CatalogueFile), json);
         WriteIfChanged(Path.Combine(output, ContentSystem.SignatureFile), Encoding.ASCII.GetBytes(CatalogueSignature.Sign(json, _signingKey) + "\n"));
         WriteIfChanged(Path.Combine(output, ContentSystem.HashFile), Encoding.ASCII.GetBytes(catalogue.Hash + "\n"));
         return catalogue;
+    }
+
+    /// <summary>The catalogue with its build number: strictly above the previous build's unless nothing changed.</summary>
+    private Catalogue Numbered(List<CatalogueBundle> bundles, List<CatalogueAsset> assets, string previousPath)
+    {
+        Catalogue? previous = null;
+        byte[]? previousJson = null;
+        if (File.Exists(previousPath))
+        {
+            try
+            {
+                previousJson = File.ReadAllBytes(previousPath);
+                previous = Catalogue.Parse(previousJson);
+            }
+            catch (ContentException e)
+            {
+                Warnings.Add($"the previous catalogue in the output folder is not readable and its build number is not known: {e.Message}");
+            }
+        }
+        if (previous is not null)
+        {
+            var same = new Catalogue(bundles, assets, previous.Build);
+            if (same.ToJson().AsSpan().SequenceEqual(previousJson) && (BuildNumber is null || BuildNumber == previous.Build))
+                return same;
+        }
+        var floor = previous is null ? 1 : previous.Build + 1;
+        if (BuildNumber is { } given)
+        {
+            if (given < floor)
+                throw new ContentException($"build number {given} is not above {floor - 1}, the number of the previous build in the output folder");
+            return new Catalogue(bundles, assets, given);
+        }
+        return new Catalogue(bundles, assets, Math.Max(floor, DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
     }
 
     private sealed record Item(string Key, AssetType Type, byte[] Data, ContentGroup Group, List<string> Dependencies);

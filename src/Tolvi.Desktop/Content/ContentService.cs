@@ -35,7 +35,8 @@ internal sealed class ContentService : IDisposable
     /// <summary>Starts and installs the content system and, unless a server is named, the in-process content server.</summary>
     /// <param name="contentSource">The content source folder, whose update-service file answers version checks.</param>
     /// <exception cref="ContentNotFoundException">There is neither a content server nor a built-in content build to serve.</exception>
-    public static ContentService Start(BuildSettings settings, Uri? contentServer, string contentSource)
+    /// <param name="startKeys">What the run loads before any download (its first scene).</param>
+    public static ContentService Start(BuildSettings settings, Uri? contentServer, string contentSource, IReadOnlyList<string>? startKeys = null)
     {
         var server = contentServer ?? ContentSetup.ConfiguredServer(settings);
         ContentServerHost? local = null;
@@ -51,7 +52,7 @@ internal sealed class ContentService : IDisposable
         }
         try
         {
-            return new ContentService(ContentSetup.Start(settings, server), server, local);
+            return new ContentService(ContentSetup.Start(settings, server, startKeys), server, local);
         }
         catch
         {

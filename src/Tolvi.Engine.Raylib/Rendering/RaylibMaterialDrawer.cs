@@ -40,8 +40,8 @@ public sealed class RaylibMaterialDrawer : IDisposable
         var count = batch.IndexCount - batch.IndexCount % 3;
         if (_buffer.Length < count * FloatsPerVertex)
             Array.Resize(ref _buffer, Math.Max(count * FloatsPerVertex, _buffer.Length * 2));
-        var vertices = list.Vertices;
-        var indices = list.Indices;
+        var vertices = list.VerticesOf(batch);
+        var indices = list.IndicesOf(batch);
         for (var i = 0; i < count; i++)
         {
             ref readonly var v = ref vertices[indices[batch.FirstIndex + i]];

@@ -40,8 +40,6 @@ public sealed class RaylibRenderer : IDisposable
         // Interface meshes come in either winding; nothing is culled.
         Rlgl.DisableBackfaceCulling();
         RectangleF? scissor = null;
-        var vertices = list.Vertices;
-        var indices = list.Indices;
         foreach (var batch in list.Batches)
         {
             if (batch.Clip != scissor)
@@ -64,6 +62,8 @@ public sealed class RaylibRenderer : IDisposable
             Rlgl.SetTexture(textureId);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(textureId);
+            var vertices = list.VerticesOf(batch);
+            var indices = list.IndicesOf(batch);
             var end = batch.FirstIndex + batch.IndexCount;
             for (var i = batch.FirstIndex; i + 2 < end; i += 3)
             {

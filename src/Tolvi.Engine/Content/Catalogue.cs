@@ -6,9 +6,10 @@ namespace Tolvi.Engine.Content;
 /// <summary>
 /// What a content build contains: every asset with its type, labels, bundle and dependencies, and
 /// every bundle with its size and SHA-256. Its JSON form is written by the content build and signed;
-/// <see cref="Hash"/> (SHA-256 of those exact bytes) tells one catalogue from another.
+/// <see cref="Hash"/> (SHA-256 of those exact bytes) tells one catalogue from another, and
+/// <see cref="Build"/>, inside the signed bytes, tells which of two is the newer.
 /// <code>
-/// { "format": 1,
+/// { "format": 1, "build": 1766540000,
 ///   "bundles": [ { "name": "lua_3f2a….bundle", "size": 1234, "sha256": "…", "builtIn": false } ],
 ///   "assets":  [ { "key": "Assets/…", "type": "Text", "labels": ["Lua"], "bundle": "lua_3f2a….bundle", "dependencies": [] } ] }
 /// </code>
@@ -21,8 +22,11 @@ public sealed class Catalogue
     private readonly Dictionary<string, CatalogueBundle> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<CatalogueAsset>> _byLabel = new(StringComparer.Ordinal);
 
-    public Catalogue(IReadOnlyList<CatalogueBundle> bundles, IReadOnlyList<CatalogueAsset> assets)
+    public Catalogue(IReadOnlyList<CatalogueBundle> bundles, IReadOnlyList<CatalogueAsset> assets, long build = 0)
     {
+        if (build < 0)
+            throw new ContentException("catalogue has a negative build number");
+        Build = build;
         Bundles = bundles;
         Assets = assets;
         foreach (var bundle in bundles)
@@ -62,6 +66,12 @@ public sealed class Catalogue
             }
         }
     }
+
+    /// <summary>
+    /// The build sequence number: the content tools make it strictly increasing from one published
+    /// build to the next, so a client can refuse to go back to older content. 0 in a catalogue that has none.
+    /// </summary>
+    public long Build { get; }
 
     public IReadOnlyList<CatalogueBundle> Bundles { get; }
 
@@ -137,6 +147,9 @@ public sealed class Catalogue
                 throw new ContentException("catalogue is not a JSON object");
             if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || format.GetInt32() != Format)
                 throw new ContentException($"catalogue is not of format {Format}");
+            long build = 0;
+            if (root.TryGetProperty("build", out var buildNumber))
+                build = buildNumber.ValueKind == JsonValueKind.Number ? buildNumber.GetInt64() : throw new ContentException("catalogue's \"build\" is not a number");
             var bundles = new List<CatalogueBundle>();
             foreach (var item in Array(root, "bundles"))
             {
@@ -154,7 +167,7 @@ public sealed class Catalogue
                     throw new ContentException($"asset '{Text(item, "key")}' has an unknown type '{typeName}'");
                 assets.Add(new CatalogueAsset(Text(item, "key"), type, Texts(item, "labels"), Text(item, "bundle"), Texts(item, "dependencies")));
             }
-            catalogue = new Catalogue(bundles, assets);
+            catalogue = new Catalogue(bundles, assets, build);
         }
         catch (JsonException e)
         {
@@ -180,6 +193,7 @@ public sealed class Catalogue
         {
             writer.WriteStartObject();
             writer.WriteNumber("format", Format);
+            writer.WriteNumber("build", Build);
             writer.WriteStartArray("bundles");
             foreach (var bundle in Bundles)
             {

@@ -27,9 +27,11 @@ public sealed partial class ContentSystem
     }
 
     /// <summary>
-    /// Fetches the named catalogues, checks their signature and stages them. A staged catalogue takes
-    /// over at once when every label whose content is complete now is complete under it too; else it
-    /// takes over when a download over it has brought what it asked for.
+    /// Fetches the named catalogues, checks their signature and stages them. A catalogue whose build
+    /// number is not above the one in use is refused (no rollback) and the content in use stays. A
+    /// staged catalogue takes over at once when everything it needs to stand in for the one in use
+    /// (<see cref="NeededToSwitch"/>) is present and intact; else it takes over when a download over it
+    /// has brought that.
     /// </summary>
     public AsyncOperation<List<string>> UpdateCatalogs(IEnumerable<string> catalogueIds)
     {
@@ -52,10 +54,12 @@ public sealed partial class ContentSystem
             var catalogue = ReadSigned(json, signature, "downloaded catalogue");
             if (catalogue.Hash == active.Hash)
                 return (null, false);
+            if (catalogue.Build <= active.Build)
+                throw new ContentException($"the content server's catalogue (build {catalogue.Build}) is not newer than the one in use (build {active.Build}) and was refused; the content in use stays");
             ContentCache.WriteAtomically(_cache.CataloguePath(catalogue.Hash), json);
             ContentCache.WriteAtomically(_cache.SignaturePath(catalogue.Hash), Encoding.ASCII.GetBytes(signature));
             _cache.WritePointer(StagedPointer, catalogue.Hash);
-            return (catalogue, HasEverythingCompleteUnder(active, catalogue));
+            return (catalogue, NeededToSwitch(active, catalogue).All(IsIntact));
         });
         CompleteWith(runtime, operation, task, result =>
         {
@@ -73,34 +77,46 @@ public sealed partial class ContentSystem
         return operation;
     }
 
-    /// <summary>Whether every label that is complete under <paramref name="current"/> is complete under <paramref name="next"/>.</summary>
-    private bool HasEverythingCompleteUnder(Catalogue current, Catalogue next)
+    /// <summary>
+    /// The bundles <paramref name="next"/> must have present before it may replace <paramref name="current"/>:
+    /// those of the start keys, and those of every asset that can be loaded under <paramref name="current"/>
+    /// now, so that nothing the game can load goes missing (on a fresh install: the built-in content).
+    /// </summary>
+    private List<CatalogueBundle> NeededToSwitch(Catalogue current, Catalogue next)
     {
-        foreach (var label in current.Labels)
-        {
-            if (current.BundlesFor([label]).All(IsLocal) && !next.BundlesFor([label]).All(IsLocal))
-                return false;
-        }
-        return true;
+        var local = current.Bundles.Where(IsLocal).Select(b => b.Name).ToHashSet(StringComparer.Ordinal);
+        var loadable = current.Assets.Where(a => current.BundlesFor([a.Key]).All(b => local.Contains(b.Name))).Select(a => a.Key);
+        return next.BundlesFor(_options.StartKeys.Concat(loadable));
     }
 
-    /// <summary>Makes the staged catalogue the active one in one step, then drops what no catalogue needs.</summary>
+    /// <summary>
+    /// Makes the staged catalogue the active one in one step, then drops what no catalogue needs.
+    /// Nothing changes when the new pointer cannot be written.
+    /// </summary>
     private void SwitchToStaged()
     {
         if (Staged is not { } staged)
             return;
         _cache.WritePointer(ActivePointer, staged.Hash);
-        _cache.WritePointer(StagedPointer, null);
         Active = staged;
         Staged = null;
-        Log.Info($"[ContentSystem] Catalogue {staged.Hash[..12]} is now in use");
+        Log.Info($"[ContentSystem] Catalogue {staged.Hash[..12]} (build {staged.Build}) is now in use");
+        try
+        {
+            _cache.WritePointer(StagedPointer, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A staged pointer that names the active catalogue is dropped at the next start.
+            Log.Warning($"[ContentSystem] The staged catalogue's pointer could not be removed: {e.Message}");
+        }
         Task.Run(() =>
         {
             try
             {
                 _cache.Prune([staged]);
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"[ContentSystem] Old content could not be removed from the cache: {e.Message}");
             }
@@ -122,7 +138,7 @@ public sealed partial class ContentSystem
     private async Task<byte[]> FetchSmall(string relative)
     {
         var url = ServerUrl(relative);
-        using var timeout = new CancellationTokenSource(_options.StallTimeout);
+        using var timeout = new CancellationTokenSource(_options.CheckTimeout < _options.StallTimeout ? _options.CheckTimeout : _options.StallTimeout);
         try
         {
             using var response = await _http.GetAsync(url, timeout.Token);

@@ -14,39 +14,44 @@ public sealed partial class ContentSystem
 
     /// <summary>
     /// Bytes still to download for <paramref name="keysOrLabels"/>: the bundles they need, dependencies
-    /// included, each counted once, leaving out those already in the cache or shipped.
+    /// included, each counted once, leaving out those already in the cache or shipped. Over a staged
+    /// catalogue this counts what it needs to take over too.
     /// </summary>
     public AsyncOperation<long> GetDownloadSize(IEnumerable<string> keysOrLabels)
     {
         var keys = keysOrLabels.ToList();
-        var catalogue = Target;
+        var (catalogue, active) = (Target, Active);
         var operation = new AsyncOperation<long>();
-        CompleteWith(EngineRuntime.Current, operation, Task.Run(() => Missing(catalogue, keys).Sum(b => b.Size)));
+        CompleteWith(EngineRuntime.Current, operation, Task.Run(() => Missing(catalogue, active, keys).Sum(b => b.Size)));
         return operation;
     }
 
     /// <summary>
     /// Downloads the bundles that <paramref name="keysOrLabels"/> need, merged as a union, at most
     /// <see cref="ContentSystemOptions.MaxConcurrentDownloads"/> at a time. The first failure stops the
-    /// rest; what was received is kept for a resume. When a staged catalogue was the target, it takes
-    /// over before the operation reports success.
+    /// rest; what was received is kept for a resume. When a staged catalogue was the target, the
+    /// download brings what it needs to take over too, and it takes over before the operation
+    /// reports success; a switch that cannot be saved fails the operation.
     /// </summary>
     public DownloadOperation DownloadDependencies(IEnumerable<string> keysOrLabels)
     {
         var keys = keysOrLabels.ToList();
-        var catalogue = Target;
+        var (catalogue, active) = (Target, Active);
         var runtime = EngineRuntime.Current;
         var operation = new DownloadOperation();
         var task = Task.Run(async () =>
         {
-            var missing = Missing(catalogue, keys);
+            var missing = Missing(catalogue, active, keys);
             operation.SetTotal(missing.Sum(b => b.Size));
+            // Bytes an earlier attempt kept count from the start, so a retry does not drop the bar to zero.
+            var kept = missing.ToDictionary(b => b.Sha256, KeptBytes);
+            operation.AddReceived(kept.Values.Sum());
             using var stop = new CancellationTokenSource();
             var fetches = missing.Select(async bundle =>
             {
                 try
                 {
-                    await Fetch(bundle, operation, stop.Token);
+                    await Fetch(bundle, operation, kept[bundle.Sha256], stop.Token);
                 }
                 catch
                 {
@@ -67,7 +72,7 @@ public sealed partial class ContentSystem
                 throw failure;
             if (fetches.Any(f => !f.IsCompletedSuccessfully))
                 throw new ContentException("the download was stopped");
-            return true;
+            return !ReferenceEquals(catalogue, active) && NeededToSwitch(active, catalogue).All(IsIntact);
         });
         task.ContinueWith(t => runtime.Post(() =>
         {
@@ -76,25 +81,46 @@ public sealed partial class ContentSystem
                 Fail(operation, t.Exception?.InnerException ?? new ContentException("the download was stopped"));
                 return;
             }
-            if (ReferenceEquals(catalogue, Staged))
-                SwitchToStaged();
+            try
+            {
+                if (t.Result && ReferenceEquals(catalogue, Staged) && ReferenceEquals(active, Active))
+                    SwitchToStaged();
+            }
+            catch (Exception e)
+            {
+                Fail(operation, new ContentException($"the new content could not be made the content in use: {e.Message}", e));
+                return;
+            }
             operation.Succeed();
         }), TaskScheduler.Default);
         return operation;
     }
 
-    private List<CatalogueBundle> Missing(Catalogue catalogue, List<string> keys) =>
-        catalogue.BundlesFor(keys).Where(b => !IsLocal(b)).ToList();
+    /// <summary>The bundles a download over <paramref name="catalogue"/> must still fetch.</summary>
+    private List<CatalogueBundle> Missing(Catalogue catalogue, Catalogue active, List<string> keys)
+    {
+        var wanted = catalogue.BundlesFor(keys);
+        if (!ReferenceEquals(catalogue, active))
+            wanted = wanted.Union(NeededToSwitch(active, catalogue)).ToList();
+        return wanted.Where(b => !IsLocal(b)).ToList();
+    }
 
     /// <summary>One bundle; a second download of the same bundle waits for the first instead of fetching it again.</summary>
-    private async Task Fetch(CatalogueBundle bundle, DownloadOperation progress, CancellationToken stop)
+    private long KeptBytes(CatalogueBundle bundle)
+    {
+        var part = new FileInfo(_cache.PartPath(bundle.Sha256));
+        return part.Exists && part.Length <= bundle.Size ? part.Length : 0;
+    }
+
+    /// <param name="counted">Bytes of this bundle <paramref name="progress"/> already counts.</param>
+    private async Task Fetch(CatalogueBundle bundle, DownloadOperation progress, long counted, CancellationToken stop)
     {
         var mine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var running = _fetches.GetOrAdd(bundle.Sha256, mine.Task);
         if (!ReferenceEquals(running, mine.Task))
         {
             await running.WaitAsync(stop);
-            progress.AddReceived(bundle.Size);
+            progress.AddReceived(bundle.Size - counted);
             return;
         }
         try
@@ -102,7 +128,7 @@ public sealed partial class ContentSystem
             await _downloadSlots.WaitAsync(stop);
             try
             {
-                await Download(bundle, progress, stop);
+                await Download(bundle, progress, counted, stop);
             }
             finally
             {
@@ -121,7 +147,19 @@ public sealed partial class ContentSystem
         }
     }
 
-    private async Task Download(CatalogueBundle bundle, DownloadOperation progress, CancellationToken stop)
+    private async Task Download(CatalogueBundle bundle, DownloadOperation progress, long counted, CancellationToken stop)
+    {
+        try
+        {
+            await DownloadOnce(bundle, progress, counted, stop);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e);
+        }
+    }
+
+    private async Task DownloadOnce(CatalogueBundle bundle, DownloadOperation progress, long counted, CancellationToken stop)
     {
         var part = _cache.PartPath(bundle.Sha256);
         var etagPath = _cache.EtagPath(bundle.Sha256);
@@ -131,6 +169,14 @@ public sealed partial class ContentSystem
             File.Delete(part);
             have = 0;
         }
+        if (have == bundle.Size && await CompletePart(bundle, part, etagPath, stop))
+        {
+            progress.AddReceived(bundle.Size - counted);
+            return;
+        }
+        if (!File.Exists(part))
+            have = 0;
+        progress.AddReceived(have - counted);
         var etag = have > 0 && File.Exists(etagPath) ? File.ReadAllText(etagPath).Trim() : null;
         var url = ServerUrl($"{BundlesFolder}/{Uri.EscapeDataString(bundle.Name)}");
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(stop);
@@ -165,13 +211,15 @@ public sealed partial class ContentSystem
                 throw new ContentException($"the content server answered {(int)response.StatusCode} {response.ReasonPhrase} for bundle '{bundle.Name}'");
             }
             if (!resumed)
+            {
+                progress.AddReceived(-have);
                 have = 0;
+            }
             if (response.Headers.ETag is { } newTag)
                 File.WriteAllText(etagPath, newTag.ToString());
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             if (have > 0)
                 await HashExisting(part, have, hash, stop);
-            progress.AddReceived(have);
             var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
             try
             {
@@ -226,6 +274,22 @@ public sealed partial class ContentSystem
             File.Delete(etagPath);
             _verified[bundle.Sha256] = true;
         }
+    }
+
+    /// <summary>A partial file that is already whole (a rename that never happened): used when it is intact, else deleted.</summary>
+    private async Task<bool> CompletePart(CatalogueBundle bundle, string part, string etagPath, CancellationToken stop)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        await HashExisting(part, bundle.Size, hash, stop);
+        if (Convert.ToHexStringLower(hash.GetHashAndReset()) != bundle.Sha256)
+        {
+            Discard(part, etagPath);
+            return false;
+        }
+        File.Move(part, _cache.BundlePath(bundle.Sha256), overwrite: true);
+        File.Delete(etagPath);
+        _verified[bundle.Sha256] = true;
+        return true;
     }
 
     private static FileStream OpenPart(string part, bool append, CatalogueBundle bundle)

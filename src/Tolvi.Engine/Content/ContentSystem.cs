@@ -45,7 +45,14 @@ public sealed partial class ContentSystem : IDisposable
     private readonly ConcurrentDictionary<string, BundleFile> _opened = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Task> _fetches = new(StringComparer.Ordinal);
 
-    /// <summary>Reads the catalogue in use: the cached one a content server gave, else the built-in one.</summary>
+    // The bundles shipped with the application, by SHA-256: any catalogue's bundle with that hash is read from there.
+    private readonly Dictionary<string, string> _builtInFiles = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Reads the catalogue in use: of the saved one a content server gave and the built-in one, the
+    /// newer by build number; a saved one whose start content (<see cref="ContentSystemOptions.StartKeys"/>)
+    /// is not present and intact is not used, but waits as the staged catalogue for a download to complete it.
+    /// </summary>
     public ContentSystem(ContentSystemOptions options)
     {
         _options = options;
@@ -63,14 +70,27 @@ public sealed partial class ContentSystem : IDisposable
         {
             Timeout = Timeout.InfiniteTimeSpan,
         };
-        Active = ReadCached(ActivePointer) ?? ReadBuiltIn() ?? Catalogue.Empty;
+        var builtIn = ReadBuiltIn();
+        if (builtIn is not null && _options.BuiltInDirectory is { } directory)
+        {
+            foreach (var bundle in builtIn.Bundles.Where(b => b.BuiltIn))
+                _builtInFiles.TryAdd(bundle.Sha256, Path.Combine(directory, BundlesFolder, bundle.Name));
+        }
+        var saved = ReadCached(ActivePointer);
+        Active = ChooseAtStart(saved, builtIn, out var waiting);
         Staged = ReadCached(StagedPointer);
-        if (Staged is not null && Staged.Hash == Active.Hash)
+        if (waiting is not null && (Staged is null || Staged.Build < waiting.Build))
+            Staged = waiting;
+        if (Staged is not null && (Staged.Hash == Active.Hash || Staged.Build < Active.Build))
             Staged = null;
     }
 
     /// <summary>The content system the host installed; the asset loader and data configuration use it.</summary>
-    public static ContentSystem? Current { get; private set; }
+    public static ContentSystem? Current
+    {
+        get => EngineRuntime.Current.Content;
+        private set => EngineRuntime.Current.Content = value;
+    }
 
     /// <summary>The catalogue that loads read from.</summary>
     public Catalogue Active { get; private set; }
@@ -123,12 +143,8 @@ public sealed partial class ContentSystem : IDisposable
         var cached = _cache.BundlePath(bundle.Sha256);
         if (HasSize(cached, bundle.Size))
             return cached;
-        if (bundle.BuiltIn && _options.BuiltInDirectory is { } builtIn)
-        {
-            var shipped = Path.Combine(builtIn, BundlesFolder, bundle.Name);
-            if (HasSize(shipped, bundle.Size))
-                return shipped;
-        }
+        if (_builtInFiles.TryGetValue(bundle.Sha256, out var shipped) && HasSize(shipped, bundle.Size))
+            return shipped;
         return null;
     }
 
@@ -144,22 +160,56 @@ public sealed partial class ContentSystem : IDisposable
         if (_opened.TryGetValue(bundle.Sha256, out var opened) && File.Exists(opened.Path))
             return opened;
         var path = LocalPath(bundle) ?? throw new ContentException($"bundle '{bundle.Name}' is not downloaded");
-        if (!_verified.ContainsKey(bundle.Sha256))
-        {
-            string actual;
-            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
-                actual = Convert.ToHexStringLower(SHA256.HashData(stream));
-            if (actual != bundle.Sha256)
-            {
-                if (path == _cache.BundlePath(bundle.Sha256))
-                    File.Delete(path);
-                throw new ContentException($"bundle '{bundle.Name}' failed its hash check and was refused; a download fetches it again");
-            }
-            _verified[bundle.Sha256] = true;
-        }
+        if (!Verify(bundle, path))
+            throw new ContentException($"bundle '{bundle.Name}' failed its hash check and was refused; a download fetches it again");
         var file = BundleFile.Open(path);
         _opened[bundle.Sha256] = file;
         return file;
+    }
+
+    /// <summary>True when the bundle is present and matches its SHA-256 (checked once per process); a damaged cached copy is deleted.</summary>
+    private bool IsIntact(CatalogueBundle bundle) => LocalPath(bundle) is { } path && Verify(bundle, path);
+
+    private bool Verify(CatalogueBundle bundle, string path)
+    {
+        if (_verified.ContainsKey(bundle.Sha256))
+            return true;
+        string actual;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
+            actual = Convert.ToHexStringLower(SHA256.HashData(stream));
+        if (actual != bundle.Sha256)
+        {
+            Log.Warning($"[ContentSystem] Bundle '{bundle.Name}' is damaged (its SHA-256 does not match)");
+            if (path == _cache.BundlePath(bundle.Sha256))
+                File.Delete(path);
+            return false;
+        }
+        _verified[bundle.Sha256] = true;
+        return true;
+    }
+
+    /// <summary>
+    /// The catalogue to start with. The built-in one wins over an older saved one (an app update
+    /// brought newer content); a saved one that lacks content the built-in one has, or whose start
+    /// content is damaged, is handed back in <paramref name="waiting"/> instead of being used.
+    /// </summary>
+    private Catalogue ChooseAtStart(Catalogue? saved, Catalogue? builtIn, out Catalogue? waiting)
+    {
+        waiting = null;
+        if (saved is null || (builtIn is not null && saved.Hash == builtIn.Hash))
+            return builtIn ?? saved ?? Catalogue.Empty;
+        if (builtIn is not null && saved.Build <= builtIn.Build)
+        {
+            Log.Info($"[ContentSystem] The built-in content (build {builtIn.Build}) is newer than the saved content (build {saved.Build}) and is used");
+            return builtIn;
+        }
+        var broken = NeededToSwitch(builtIn ?? Catalogue.Empty, saved).FirstOrDefault(b => !IsLocal(b))
+            ?? saved.BundlesFor(_options.StartKeys).FirstOrDefault(b => !IsIntact(b));
+        if (broken is null)
+            return saved;
+        Log.Warning($"[ContentSystem] The saved content (build {saved.Build}) lacks an intact bundle '{broken.Name}' to start with; the built-in content is used until a download completes it");
+        waiting = saved;
+        return builtIn ?? Catalogue.Empty;
     }
 
     private Catalogue? ReadCached(string pointer)
@@ -208,7 +258,7 @@ public sealed partial class ContentSystem : IDisposable
 
     /// <summary>
     /// Completes <paramref name="operation"/> on the game thread with <paramref name="onGameThread"/>
-    /// applied to the task's result; a content or file error there fails the operation.
+    /// applied to the task's result; any error there fails the operation.
     /// </summary>
     private static void CompleteWith<TIn, TOut>(EngineRuntime runtime, AsyncOperation<TOut> operation, Task<TIn> task, Func<TIn, TOut> onGameThread)
     {
@@ -224,8 +274,9 @@ public sealed partial class ContentSystem : IDisposable
             {
                 result = onGameThread(t.Result);
             }
-            catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
+                // Posted work that throws would leave its operation waiting for ever.
                 Fail(operation, e);
                 return;
             }

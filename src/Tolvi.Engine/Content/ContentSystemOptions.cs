@@ -15,9 +15,18 @@ public sealed class ContentSystemOptions
     /// <summary>The key that signs catalogues: base64 of an RSA SubjectPublicKeyInfo.</summary>
     public required string PublicKey { get; init; }
 
+    /// <summary>
+    /// Keys the game loads before any download (its first scene). Their bundles must be present and
+    /// intact for a saved catalogue to be used at start, and for a new catalogue to take over.
+    /// </summary>
+    public IReadOnlyList<string> StartKeys { get; init; } = [];
+
     /// <summary>Bundles downloaded at the same time.</summary>
     public int MaxConcurrentDownloads { get; init; } = 4;
 
     /// <summary>A download that receives nothing for this long fails.</summary>
     public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The longest wait for one of the small files of an update check (hash, catalogue, signature).</summary>
+    public TimeSpan CheckTimeout { get; init; } = TimeSpan.FromSeconds(8);
 }

@@ -8,7 +8,8 @@ namespace Tolvi.Engine.Core;
 public static class Application
 {
     public const string ProductName = "Tolvi";
-    private static string? _writableDirectory;
+
+    private static EngineRuntime Runtime => EngineRuntime.Current;
 
     /// <summary>
     /// The persistent, writable data directory: the user's data folder of the OS followed by
@@ -18,34 +19,46 @@ public static class Application
     {
         get
         {
-            var directory = _writableDirectory ??= Path.Combine(
+            var runtime = Runtime;
+            var directory = runtime.WritableDirectory ??= Path.Combine(
                 Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), ProductName);
             Directory.CreateDirectory(directory);
             return directory;
         }
-        set => _writableDirectory = Path.GetFullPath(value);
+        set => Runtime.WritableDirectory = Path.GetFullPath(value);
     }
 
     /// <summary>The frame rate the main loop aims for; 0 or less means as fast as possible.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate
+    {
+        get => Runtime.TargetFrameRate;
+        set => Runtime.TargetFrameRate = value;
+    }
 
-    public static bool IsQuitRequested { get; private set; }
+    public static bool IsQuitRequested => Runtime.IsQuitRequested;
 
     /// <summary>The OS's user interface culture; "LANGUAGE"/"LC_ALL"/"LANG" decide on Linux.</summary>
     public static CultureInfo SystemCulture => SystemLanguageReader.Read();
 
     /// <summary>Asks the main loop to run the quit sequence after the current frame.</summary>
-    public static void Quit() => IsQuitRequested = true;
+    public static void Quit() => Runtime.IsQuitRequested = true;
 
-    /// <summary>Clears a quit request; for hosts that run the engine more than once in a process.</summary>
-    public static void ResetQuitRequest() => IsQuitRequested = false;
+    /// <summary>
+    /// The URL schemes <see cref="OpenUrl"/> hands to the desktop's opener (the build setting
+    /// "Client.OpenUrlSchemes" on the desktop); store schemes such as "market" go there too.
+    /// </summary>
+    public static IReadOnlySet<string> OpenUrlSchemes
+    {
+        get => Runtime.OpenUrlSchemes;
+        set => Runtime.OpenUrlSchemes = value;
+    }
 
-    /// <summary>Opens <paramref name="url"/> with the desktop's opener. Only http(s) and mailto addresses are opened.</summary>
+    /// <summary>Opens <paramref name="url"/> with the desktop's opener, without a shell, when its scheme is one of <see cref="OpenUrlSchemes"/>.</summary>
     public static bool OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !OpenUrlSchemes.Contains(uri.Scheme))
         {
-            Log.Warning($"[Application] Not opening '{url}': only http, https and mailto addresses are opened.");
+            Log.Warning($"[Application] Not opening '{url}': only addresses of the schemes {string.Join(", ", OpenUrlSchemes.Order(StringComparer.Ordinal))} are opened.");
             return false;
         }
         if (UrlOpenerOverride is { } opener)
@@ -66,5 +79,9 @@ public static class Application
     }
 
     /// <summary>Replaces the desktop opener (headless runs and tests).</summary>
-    public static Func<string, bool>? UrlOpenerOverride { get; set; }
+    public static Func<string, bool>? UrlOpenerOverride
+    {
+        get => Runtime.UrlOpener;
+        set => Runtime.UrlOpener = value;
+    }
 }

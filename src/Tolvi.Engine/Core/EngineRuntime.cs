@@ -1,10 +1,12 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Tolvi.Engine.Content;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Input;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Storage;
+using Tolvi.Engine.Text;
 
 namespace Tolvi.Engine.Core;
 
@@ -54,13 +56,8 @@ public sealed class EngineRuntime
     /// <summary>The runtime of this process, made on first use.</summary>
     public static EngineRuntime Current => _current ??= new EngineRuntime();
 
-    /// <summary>Replaces the current runtime with a fresh one (a new process start, or a test).</summary>
-    public static EngineRuntime Reset()
-    {
-        _current = new EngineRuntime();
-        Application.ResetQuitRequest();
-        return _current;
-    }
+    /// <summary>Replaces the current runtime with a fresh one (a new process start, or a test): nothing of the last run stays.</summary>
+    public static EngineRuntime Reset() => _current = new EngineRuntime();
 
     public int FrameCount { get; private set; }
 
@@ -112,9 +109,39 @@ public sealed class EngineRuntime
 
     public InputState Input { get; } = new();
 
+    // The state of one run behind the static facades (Application, Screen, Images, Assets, …).
+    internal string? WritableDirectory { get; set; }
+
+    internal int TargetFrameRate { get; set; } = 60;
+
+    internal bool IsQuitRequested { get; set; }
+
+    internal Func<string, bool>? UrlOpener { get; set; }
+
+    internal IReadOnlySet<string> OpenUrlSchemes { get; set; } = new HashSet<string>(["http", "https", "mailto"], StringComparer.OrdinalIgnoreCase);
+
+    internal int ScreenWidth { get; set; } = 540;
+
+    internal int ScreenHeight { get; set; } = 960;
+
+    internal IImageDecoder? ImageDecoder { get; set; }
+
+    internal IAssetResolver? AssetResolver { get; set; }
+
+    internal ContentSystem? Content { get; set; }
+
+    internal PreferenceStore Preferences { get; } = new();
+
+    internal GlyphPages Glyphs { get; } = new();
+
+    internal ComponentTypes Components { get; } = new();
+
     public SceneRegistry Scenes { get; }
 
     internal RoutineScheduler Routines { get; }
+
+    /// <summary>Grows whenever children are reordered, so retained drawings know their order is stale.</summary>
+    internal int SiblingOrderVersion { get; set; }
 
     public bool IsGameThread => Environment.CurrentManagedThreadId == _gameThreadId;
 

@@ -147,6 +147,7 @@ public class Transform : Component
         }
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        EngineRuntime.Current.SiblingOrderVersion++;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

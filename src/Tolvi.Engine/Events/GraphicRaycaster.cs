@@ -6,7 +6,7 @@ namespace Tolvi.Engine.Events;
 
 /// <summary>
 /// Hits the graphics of the root canvas on its object (nested canvases included): enabled, ray-cast targets, not zero-sized, with
-/// the pointer inside their rectangle and accepted by their hit-test filters. Later-drawn graphics
+/// the pointer inside their rectangle and every mask above them, and accepted by their hit-test filters. Later-drawn graphics
 /// are on top.
 /// </summary>
 public sealed class GraphicRaycaster : Raycaster
@@ -56,7 +56,22 @@ public sealed class GraphicRaycaster : Raycaster
                 });
             }
         }
+        if (IsMaskedAway(node, canvas, eventData.Position))
+            return;
         for (var i = 0; i < node.ChildCount; i++)
             Collect(canvas, node.GetChild(i), eventData, ref depth);
+    }
+
+    /// <summary>Whether a mask on <paramref name="node"/> hides the point from everything below it.</summary>
+    private static bool IsMaskedAway(Transform node, Canvas canvas, System.Numerics.Vector2 screenPoint)
+    {
+        if (node is not RectTransform rect)
+            return false;
+        var masked = node.SceneObject.GetComponent<RectMask2D>() is { Enabled: true }
+            || node.SceneObject.GetComponent<Mask>() is { Enabled: true };
+        if (!masked)
+            return false;
+        var local = rect.InverseTransformPoint(canvas.RootCanvas.ScreenToWorld(screenPoint));
+        return !rect.Rect.Contains(new System.Numerics.Vector2(local.X, local.Y));
     }
 }

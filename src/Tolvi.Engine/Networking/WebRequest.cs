@@ -1,4 +1,3 @@
-using System.Net.Http.Headers;
 using System.Text;
 
 namespace Tolvi.Engine.Networking;
@@ -66,7 +65,6 @@ public sealed class WebRequest : IDisposable
             using (message)
             {
                 message.Headers.AcceptEncoding.Clear();
-                message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
                 using var response = await Client.SendAsync(message, _abort.Token).ConfigureAwait(false);
                 var bytes = await response.Content.ReadAsByteArrayAsync(_abort.Token).ConfigureAwait(false);
                 _statusCode = (int)response.StatusCode;

@@ -4,7 +4,9 @@ namespace Tolvi.Engine.Rendering;
 
 /// <summary>
 /// What a frame draws, in screen pixels with the origin at the bottom-left and y up, in painter's
-/// order. Reused from frame to frame: after warm-up, filling it allocates nothing.
+/// order. Reused from frame to frame: after warm-up, filling it allocates nothing. Most batches
+/// index the list's own arrays; retained batches (<see cref="AddRetained"/>) carry arrays that their
+/// owner keeps from frame to frame, so an unchanged interface is drawn without copying its meshes.
 /// </summary>
 public sealed class DrawList
 {
@@ -25,6 +27,12 @@ public sealed class DrawList
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
 
     public IReadOnlyList<DrawBatch> Batches => _batches;
+
+    /// <summary>The vertices that <paramref name="batch"/>'s indices point into.</summary>
+    public ReadOnlySpan<Vertex> VerticesOf(in DrawBatch batch) => batch.Vertices is { } own ? own : Vertices;
+
+    /// <summary>The indices that <paramref name="batch"/>'s first index and count select from.</summary>
+    public ReadOnlySpan<int> IndicesOf(in DrawBatch batch) => batch.Indices is { } own ? own : Indices;
 
     public void Clear()
     {
@@ -49,6 +57,20 @@ public sealed class DrawList
         Append(firstIndex, indices.Length, texture ?? Texture2D.WhiteTexture, material ?? Material.Default, clip);
     }
 
+    /// <summary>
+    /// Appends batches that carry their own vertex and index arrays; nothing is copied, so the owner
+    /// must leave the arrays as they are until the list has been drawn.
+    /// </summary>
+    public void AddRetained(List<DrawBatch> batches)
+    {
+        for (var i = 0; i < batches.Count; i++)
+        {
+            if (batches[i].Vertices is null || batches[i].Indices is null)
+                throw new ArgumentException("a retained batch carries its own vertices and indices", nameof(batches));
+        }
+        _batches.AddRange(batches);
+    }
+
     /// <summary>Adds an axis-aligned quad; corners in screen pixels.</summary>
     public void AddQuad(RectangleF rect, Color32 color, Texture2D? texture = null, Vector2 uvMin = default, Vector2? uvMax = null, Material? material = null)
     {
@@ -71,7 +93,7 @@ public sealed class DrawList
         if (_batches.Count > 0)
         {
             var last = _batches[^1];
-            if (ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && last.Clip == clip && last.FirstIndex + last.IndexCount == firstIndex)
+            if (last.Indices is null && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && last.Clip == clip && last.FirstIndex + last.IndexCount == firstIndex)
             {
                 _batches[^1] = last with { IndexCount = last.IndexCount + count };
                 return;

@@ -3,10 +3,10 @@ using Tolvi.Engine.Core;
 
 namespace Tolvi.Engine.Scenes;
 
-/// <summary>The component types a document may name. A name not registered here is refused.</summary>
+/// <summary>The component types a document of this run may name. A name not registered here is refused.</summary>
 public static class ComponentRegistry
 {
-    private static readonly ConcurrentDictionary<string, (Type Type, Func<Component> Create)> Types = new(StringComparer.Ordinal);
+    private static ConcurrentDictionary<string, (Type Type, Func<Component> Create)> Types => EngineRuntime.Current.Components.Types;
 
     /// <summary>Registers <typeparamref name="T"/> under <paramref name="name"/> (its type name by default).</summary>
     public static void Register<T>(string? name = null) where T : Component, new() =>

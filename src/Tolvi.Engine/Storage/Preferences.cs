@@ -1,6 +1,4 @@
-using System.Text.Json;
 using Tolvi.Engine.Core;
-using Tolvi.Engine.Diagnostics;
 
 namespace Tolvi.Engine.Storage;
 
@@ -9,140 +7,35 @@ namespace Tolvi.Engine.Storage;
 /// Changes are saved at the end of the frame, on quit and on <see cref="Save"/>, always through a
 /// temporary file that replaces the old one, so a crash leaves the old or the new file, never half.
 /// A file that cannot be read is set aside (renamed) with a warning and the store starts empty.
+/// Each run has its own store.
 /// </summary>
 public static class Preferences
 {
     public const string FileName = "preferences.json";
 
-    private static Dictionary<string, int> _ints = [];
-    private static Dictionary<string, string> _strings = [];
-    private static string? _path;
-    private static bool _loaded;
-    private static bool _changed;
+    private static PreferenceStore Store => EngineRuntime.Current.Preferences;
 
     /// <summary>The file in use; the writable directory's "preferences.json" unless <see cref="Open"/> chose another.</summary>
-    public static string FilePath => _path ??= Path.Combine(Application.WritableDirectory, FileName);
+    public static string FilePath => Store.FilePath;
 
     /// <summary>Uses <paramref name="path"/> from now on, reading it afresh.</summary>
-    public static void Open(string path)
-    {
-        _path = Path.GetFullPath(path);
-        _loaded = false;
-        _changed = false;
-    }
+    public static void Open(string path) => Store.Open(path);
 
-    public static bool HasKey(string key)
-    {
-        Load();
-        return _ints.ContainsKey(key) || _strings.ContainsKey(key);
-    }
+    public static bool HasKey(string key) => Store.HasKey(key);
 
-    public static int GetInt(string key, int fallback = 0)
-    {
-        Load();
-        return _ints.TryGetValue(key, out var value) ? value : fallback;
-    }
+    public static int GetInt(string key, int fallback = 0) => Store.GetInt(key, fallback);
 
-    public static void SetInt(string key, int value)
-    {
-        Load();
-        _strings.Remove(key);
-        if (_ints.TryGetValue(key, out var old) && old == value)
-            return;
-        _ints[key] = value;
-        _changed = true;
-    }
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
 
-    public static string GetString(string key, string fallback = "")
-    {
-        Load();
-        return _strings.TryGetValue(key, out var value) ? value : fallback;
-    }
+    public static string GetString(string key, string fallback = "") => Store.GetString(key, fallback);
 
-    public static void SetString(string key, string value)
-    {
-        Load();
-        _ints.Remove(key);
-        if (_strings.TryGetValue(key, out var old) && old == value)
-            return;
-        _strings[key] = value;
-        _changed = true;
-    }
+    public static void SetString(string key, string value) => Store.SetString(key, value);
 
-    public static void DeleteKey(string key)
-    {
-        Load();
-        _changed |= _ints.Remove(key) | _strings.Remove(key);
-    }
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
 
-    public static void DeleteAll()
-    {
-        Load();
-        _changed |= _ints.Count + _strings.Count > 0;
-        _ints.Clear();
-        _strings.Clear();
-    }
+    public static void DeleteAll() => Store.DeleteAll();
 
-    public static void Save()
-    {
-        Load();
-        _changed = true;
-        SaveIfChanged();
-    }
+    public static void Save() => Store.Save();
 
-    public static void SaveIfChanged()
-    {
-        if (!_loaded || !_changed)
-            return;
-        var path = FilePath;
-        var temporary = path + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, new StoredPreferences { Ints = _ints, Strings = _strings }, PreferencesJson.Default.StoredPreferences);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
-            _changed = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"[Preferences] Could not save '{path}': {e.Message}");
-        }
-    }
-
-    private static void Load()
-    {
-        if (_loaded)
-            return;
-        _loaded = true;
-        _ints = [];
-        _strings = [];
-        var path = FilePath;
-        if (!File.Exists(path))
-            return;
-        try
-        {
-            using var stream = File.OpenRead(path);
-            var stored = JsonSerializer.Deserialize(stream, PreferencesJson.Default.StoredPreferences)
-                ?? throw new JsonException("the file holds null");
-            _ints = stored.Ints ?? [];
-            _strings = stored.Strings ?? [];
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try
-            {
-                File.Move(path, aside, overwrite: true);
-                Log.Warning($"[Preferences] '{path}' could not be read ({e.Message}); it was set aside as '{aside}' and the preferences start empty.");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"[Preferences] '{path}' could not be read ({e.Message}) nor set aside ({moveError.Message}); the preferences start empty.");
-            }
-        }
-    }
+    public static void SaveIfChanged() => Store.SaveIfChanged();
 }

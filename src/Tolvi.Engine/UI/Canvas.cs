@@ -37,6 +37,8 @@ public sealed class Canvas : Behaviour
 
     public RectTransform RectTransform => SceneObject.RectTransform!;
 
+    internal CanvasDrawing Drawing { get; } = new();
+
     public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
 
     public Canvas RootCanvas

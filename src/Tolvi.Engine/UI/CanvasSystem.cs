@@ -4,8 +4,8 @@ using Tolvi.Engine.Rendering;
 namespace Tolvi.Engine.UI;
 
 /// <summary>
-/// The interface's per-runtime bookkeeping: the enabled canvases and scalers, the graphics whose
-/// mesh may need a rebuild and the layout roots waiting for a pass. <see cref="Update"/> runs after
+/// The interface's per-runtime bookkeeping: the enabled canvases, scalers and layout groups, the
+/// graphics whose mesh may need a rebuild and the layout roots waiting for a pass. <see cref="Update"/> runs after
 /// the tweens of each frame and again before drawing: scalers, canvas fitting, layout, then the
 /// rebuild of graphics marked dirty. A frame in which nothing was marked touches nothing.
 /// </summary>
@@ -17,11 +17,29 @@ internal sealed class CanvasSystem : IFrameSystem
     private readonly List<Graphic> _rebuilding = [];
     private readonly List<ILayoutController> _layoutQueue = [];
     private readonly List<ILayoutController> _layoutRunning = [];
+    private readonly List<Graphic> _rebuilt = [];
+    private readonly List<LayoutGroup> _groups = [];
     private CanvasRenderPass? _pass;
 
     public int Order => 100;
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Grows whenever what the canvases draw changed other than by a mesh rebuild: placement, order, enabling, materials, masks.</summary>
+    public int DrawingVersion { get; private set; }
+
+    /// <summary>Graphics whose mesh was rebuilt since the last drawing.</summary>
+    public List<Graphic> Rebuilt => _rebuilt;
+
+    public void InvalidateDrawing() => DrawingVersion++;
+
+    public void MeshRebuilt(Graphic graphic)
+    {
+        if (graphic.IsRebuiltQueued)
+            return;
+        graphic.IsRebuiltQueued = true;
+        _rebuilt.Add(graphic);
+    }
 
     public static CanvasSystem Of(EngineRuntime runtime)
     {
@@ -35,13 +53,25 @@ internal sealed class CanvasSystem : IFrameSystem
         return system;
     }
 
-    public void Add(Canvas canvas) => _canvases.Add(canvas);
+    public void Add(Canvas canvas)
+    {
+        _canvases.Add(canvas);
+        InvalidateDrawing();
+    }
 
-    public void Remove(Canvas canvas) => _canvases.Remove(canvas);
+    public void Remove(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        InvalidateDrawing();
+    }
 
     public void Add(CanvasScaler scaler) => _scalers.Add(scaler);
 
     public void Remove(CanvasScaler scaler) => _scalers.Remove(scaler);
+
+    public void Add(LayoutGroup group) => _groups.Add(group);
+
+    public void Remove(LayoutGroup group) => _groups.Remove(group);
 
     public void QueueGraphic(Graphic graphic)
     {
@@ -71,9 +101,14 @@ internal sealed class CanvasSystem : IFrameSystem
 
     private void RunLayout()
     {
-        // A pass may queue more work (a fitter changing a size another fitter reads); a few rounds settle it.
-        for (var round = 0; round < 4 && _layoutQueue.Count > 0; round++)
+        // A pass may queue more work (a fitter changing a size another fitter reads, a group sizing a
+        // child group); a few rounds settle it.
+        for (var round = 0; round < 4; round++)
         {
+            for (var i = 0; i < _groups.Count; i++)
+                _groups[i].CheckForChanges();
+            if (_layoutQueue.Count == 0)
+                break;
             _layoutRunning.AddRange(_layoutQueue);
             _layoutQueue.Clear();
             foreach (var controller in _layoutRunning)

@@ -47,6 +47,7 @@ public abstract class Graphic : Behaviour
             if (ReferenceEquals(_material, value))
                 return;
             _material = value;
+            InvalidateDrawing();
             SetMaterialDirty();
         }
     }
@@ -88,12 +89,29 @@ public abstract class Graphic : Behaviour
 
     internal bool IsQueued { get; set; }
 
-    /// <summary>The mesh in screen pixels as last drawn, with the mesh version and matrix it was made from.</summary>
+    internal bool IsRebuiltQueued { get; set; }
+
+    /// <summary>The mesh in screen pixels as last drawn, with the matrix it was made from; indices as the mesh's.</summary>
     internal Vertex[] ScreenVertices { get; set; } = [];
+
+    internal int[] ScreenIndices { get; set; } = [];
+
+    internal Matrix4x4 ScreenMatrix { get; set; }
 
     internal int ScreenVersion { get; set; } = -1;
 
-    internal Matrix4x4 ScreenMatrix { get; set; }
+    /// <summary>Where this graphic's batches sit in the retained drawing of its canvas (valid while the drawing's epoch is <see cref="DrawEpoch"/>).</summary>
+    internal CanvasDrawing? DrawOwner { get; set; }
+
+    internal int DrawEpoch { get; set; }
+
+    internal int DrawFirstBatch { get; set; }
+
+    internal int DrawBatchCount { get; set; }
+
+    internal Material? DrawMaskMaterial { get; set; }
+
+    internal RectangleF? DrawClip { get; set; }
 
     /// <summary>Asks for a mesh rebuild before the next drawing.</summary>
     public void SetVerticesDirty()
@@ -151,6 +169,8 @@ public abstract class Graphic : Behaviour
         _verticesDirty = false;
         _rectCheck = false;
         MeshVersion++;
+        if (IsAlive)
+            CanvasSystem.Of(EngineRuntime.Current).MeshRebuilt(this);
         OnRebuilt();
     }
 
@@ -222,20 +242,29 @@ public abstract class Graphic : Behaviour
     protected internal override void OnEnable()
     {
         _canvasKnown = false;
+        InvalidateDrawing();
         SetAllDirty();
     }
 
-    protected internal override void OnDisable() => SetLayoutDirty();
+    protected internal override void OnDisable()
+    {
+        InvalidateDrawing();
+        SetLayoutDirty();
+    }
 
     protected internal override void OnDestroy()
     {
+        InvalidateDrawing();
         if (IsAttached)
             SceneObject.Transform.TransformChanged -= OnTransformChanged;
     }
 
+    private void InvalidateDrawing() => CanvasSystem.Of(EngineRuntime.Current).InvalidateDrawing();
+
     private void OnTransformChanged(Transform _)
     {
         _canvasKnown = false;
+        InvalidateDrawing();
         if (_rectCheck)
             return;
         _rectCheck = true;

@@ -13,6 +13,12 @@ public static class InterfaceComponents
         ComponentRegistry.Register<CanvasScaler>();
         ComponentRegistry.Register<GraphicRaycaster>();
         ComponentRegistry.Register<ContentSizeFitter>();
+        ComponentRegistry.Register<LayoutElement>();
+        ComponentRegistry.Register<HorizontalLayoutGroup>();
+        ComponentRegistry.Register<VerticalLayoutGroup>();
+        ComponentRegistry.Register<GridLayoutGroup>();
+        ComponentRegistry.Register<RectMask2D>();
+        ComponentRegistry.Register<Mask>();
         ComponentRegistry.Register<Image>();
         ComponentRegistry.Register<Button>();
         ComponentRegistry.Register<Slider>();

@@ -16,6 +16,18 @@ public static class LayoutUtility
 
     public static float GetMinHeight(RectTransform rect) => Get(rect, static e => e.MinHeight, 0);
 
+    public static float GetFlexibleWidth(RectTransform rect) => Get(rect, static e => e.FlexibleWidth, 0);
+
+    public static float GetFlexibleHeight(RectTransform rect) => Get(rect, static e => e.FlexibleHeight, 0);
+
+    /// <summary>The minimum, preferred or flexible size along <paramref name="axis"/> (0 horizontal, 1 vertical).</summary>
+    public static float GetMinSize(RectTransform rect, int axis) => axis == 0 ? GetMinWidth(rect) : GetMinHeight(rect);
+
+    public static float GetPreferredSize(RectTransform rect, int axis) =>
+        Math.Max(GetMinSize(rect, axis), axis == 0 ? GetPreferredWidth(rect) : GetPreferredHeight(rect));
+
+    public static float GetFlexibleSize(RectTransform rect, int axis) => axis == 0 ? GetFlexibleWidth(rect) : GetFlexibleHeight(rect);
+
     private static float Get(RectTransform rect, Func<ILayoutElement, float> read, float fallback)
     {
         var elements = _scratch ??= [];

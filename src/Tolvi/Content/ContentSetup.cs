@@ -47,7 +47,8 @@ public static class ContentSetup
     /// Creates the content system (cache under the writable directory, built-in content beside the
     /// executable, server from <paramref name="server"/> or the settings) and installs it.
     /// </summary>
-    public static ContentSystem Start(BuildSettings settings, Uri? server = null)
+    /// <param name="startKeys">What the game loads before any download (its first scene).</param>
+    public static ContentSystem Start(BuildSettings settings, Uri? server = null, IReadOnlyList<string>? startKeys = null)
     {
         var system = new ContentSystem(new ContentSystemOptions
         {
@@ -56,6 +57,7 @@ public static class ContentSetup
             ServerUrl = server ?? ConfiguredServer(settings),
             PublicKey = PublicKey(settings),
             MaxConcurrentDownloads = settings.GetInt(MaxConcurrentDownloadsSetting, 4),
+            StartKeys = startKeys ?? [],
         });
         system.Install();
         return system;

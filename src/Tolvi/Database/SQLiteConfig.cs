@@ -43,7 +43,7 @@ public class SQLiteConfig
 
     public SQLiteOpenFlags OpenFlags { get; }
 
-    /// <summary>The encryption key: a text, a 32-byte array, or null for none.</summary>
+    /// <summary>The encryption key: a text, a 32-byte array, a <see cref="RawKey"/>, or null for none.</summary>
     public object? Key { get; }
 
     public Action<SQLiteConnection>? PreKeyAction { get; }

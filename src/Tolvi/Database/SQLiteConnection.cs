@@ -185,6 +185,9 @@ public class SQLiteConnection : IDisposable
             case string text:
                 Execute("pragma key = " + Quote(text));
                 return;
+            case RawKey raw:
+                Execute("pragma key = \"x'" + Convert.ToHexString(raw.Key) + Convert.ToHexString(raw.Salt) + "'\"");
+                return;
             case byte[] bytes:
                 if (bytes.Length != 32)
                     throw new ArgumentException("Key must be 32 bytes (256-bit)", nameof(key));

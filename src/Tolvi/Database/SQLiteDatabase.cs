@@ -60,15 +60,34 @@ public class SQLiteDatabase
     /// <exception cref="ArgumentException"><paramref name="fileName"/> is not a plain file name (a path separator, "..", a drive or a root).</exception>
     public static SQLiteDatabase Create(string fileName) => new(ScriptHost.ScriptPaths.StoreFile(fileName));
 
-    /// <summary>Opens and keys a connection to <paramref name="databasePath"/>; false (logged) on failure.</summary>
+    /// <summary>
+    /// Starts deriving the key that new database files get, on a worker thread, so that the game's first
+    /// statement does not wait for it. The start-up calls it; without a configured key it does nothing.
+    /// </summary>
+    public static void PrepareKey()
+    {
+        if (_password is { } password)
+            DatabaseKeys.Prepare(password);
+    }
+
+    /// <summary>
+    /// Opens and keys a connection to <paramref name="databasePath"/>; false (logged) on failure. A database
+    /// that is already open refuses: it stays on its file until <see cref="Close"/>.
+    /// </summary>
     /// lua: db:Open(databasePath) -> boolean
     public bool Open(string databasePath) => TryOpen(databasePath, out _);
 
     private bool TryOpen(string databasePath, out Result? failure)
     {
+        if (Connection.IsOpen())
+        {
+            Report($"[DB]: Open database failed: {databasePath}: this database is already open on {Connection.DatabasePath}; Close it first");
+            return false;
+        }
         try
         {
-            var connection = new SQLiteConnection(databasePath, Password);
+            var key = DatabaseKeys.For(databasePath, Password);
+            var connection = new SQLiteConnection(new SQLiteConfig(databasePath, false, key, null, null, null));
             connection.EnableTimeWatch();
             Connection = connection;
             failure = null;

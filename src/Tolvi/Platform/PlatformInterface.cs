@@ -1,5 +1,4 @@
 using Tolvi.Engine.Core;
-using Tolvi.Engine.Settings;
 
 namespace Tolvi.Platform;
 
@@ -40,7 +39,10 @@ public class PlatformInterface
 
     public virtual string GetOSVersion() => DeviceInfo.OperatingSystem;
 
-    public virtual string GetPackageName() => BuildSettings.Current.GetString("Application.Identifier");
+    public virtual string GetPackageName() => PackageName;
+
+    /// <summary>The application identifier of the build, set by the build configuration.</summary>
+    internal static string PackageName { get; set; } = "";
 
     public virtual string GetAdvertisingIdentifier() => "";
 

@@ -9,7 +9,6 @@ using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Networking;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
 using Tolvi.Lua;
 using Tolvi.Platform;
 using Tolvi.ScriptHost;
@@ -32,10 +31,10 @@ public sealed class InitializeManager : Behaviour
     public const float CheckVersionTimeout = 8f;
 
     /// <summary>The production version-check endpoint (HTTPS, path "/api/checkupdate").</summary>
-    public static string CHECK_VERSION_URL { get; set; } = BuildSettings.Current.GetString(CheckVersionUrlSetting, "");
+    public static string CHECK_VERSION_URL { get; set; } = "";
 
     /// <summary>The test version-check endpoint (plain HTTP, path "/checkupdate").</summary>
-    public static string CHECK_VERSION_URL_TEST_MODE { get; set; } = BuildSettings.Current.GetString(CheckVersionUrlTestModeSetting, "");
+    public static string CHECK_VERSION_URL_TEST_MODE { get; set; } = "";
 
     [Authored]
     private InitView? _initView = null;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tolvi.Database;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Networking;
@@ -27,15 +28,16 @@ public sealed class PreInit : Behaviour
     public const string ReporterName = "Reporter";
 
     /// <summary>The production ping endpoint (HTTPS, path "/ping"); empty sends no ping.</summary>
-    public static string PING_URL { get; set; } = BuildSettings.Current.GetString(PingUrlSetting, "");
+    public static string PING_URL { get; set; } = "";
 
     /// <summary>The test ping endpoint (plain HTTP, path "/ping/"); empty sends no ping.</summary>
-    public static string PING_URL_TEST_MODE { get; set; } = BuildSettings.Current.GetString(PingUrlTestModeSetting, "");
+    public static string PING_URL_TEST_MODE { get; set; } = "";
 
     protected override void Awake()
     {
         Application.TargetFrameRate = 60;
-        LaunchAttribution(BuildSettings.Current);
+        SQLiteDatabase.PrepareKey();
+        LaunchAttribution();
         Log.Enabled = ProjectConfig.IS_LOG_ENABLED;
         if (ProjectConfig.IS_LOG_ENABLED)
             Log.Info("Log enabled.");
@@ -44,17 +46,21 @@ public sealed class PreInit : Behaviour
         Log.Info("本地文件存储路径:\n " + PathHelper.GetWritablePath());
     }
 
-    private static void LaunchAttribution(BuildSettings settings)
+    /// <summary>The attribution app tokens and secrets of the build, by platform.</summary>
+    internal static AttributionKeys AttributionKeys { get; set; } = new("", "", "", "");
+
+    private static void LaunchAttribution()
     {
         var testMode = ProjectConfig.IS_TEST_MODE;
-        var token = settings.GetString(PlatformInterface.Instance.IsSystemIOS() ? AppTokenIosSetting : AppTokenAndroidSetting, "");
+        var ios = PlatformInterface.Instance.IsSystemIOS();
+        var token = ios ? AttributionKeys.TokenIos : AttributionKeys.TokenAndroid;
         var config = new AttributionConfig
         {
             AppToken = token,
             Environment = testMode ? AttributionEnvironment.Sandbox : AttributionEnvironment.Production,
             LogLevel = testMode ? AttributionLogLevel.Verbose : AttributionLogLevel.Info,
             LaunchDeferredDeeplink = true,
-            Secret = ParseSecret(settings.GetString(PlatformInterface.Instance.IsSystemIOS() ? AppSecretIosSetting : AppSecretAndroidSetting, "")),
+            Secret = ParseSecret(ios ? AttributionKeys.SecretIos : AttributionKeys.SecretAndroid),
         };
         AttributionSdks.Current.Start(config);
     }

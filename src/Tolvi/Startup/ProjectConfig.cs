@@ -1,24 +1,23 @@
 using System.Globalization;
-using Tolvi.Engine.Settings;
 using Tolvi.Platform;
 
 namespace Tolvi.Startup;
 
 /// <summary>
-/// The build configuration. Values start from the build settings; host code may change them, scripts
-/// only read them.
+/// The build configuration, filled from the build settings by <see cref="BuildConfiguration"/>; host
+/// code may change it, scripts only read it.
 /// </summary>
 public static class ProjectConfig
 {
     private const string ClientHeaderPattern = "ver(1.0);game(tolvi#C{0}#{1}#{2});device({3}#{4}#{5}#{6});system({7}#{8}#{9})";
 
-    public static string CLIENT_VERSION { get; set; } = BuildSettings.Current.GetString("Client.Version", "1.12.0");
+    public static string CLIENT_VERSION { get; set; } = "1.12.0";
 
-    public static bool IS_TEST_MODE { get; set; } = BuildSettings.Current.GetBool("Client.TestMode", false);
+    public static bool IS_TEST_MODE { get; set; } = false;
 
-    public static bool IS_LOG_ENABLED { get; set; } = BuildSettings.Current.GetBool("Client.LogEnabled", false);
+    public static bool IS_LOG_ENABLED { get; set; } = false;
 
-    public static string NET_CLIENT_HEADER_KEY { get; set; } = BuildSettings.Current.GetString("Client.HeaderKey", "Tolvi-Client");
+    public static string NET_CLIENT_HEADER_KEY { get; set; } = "Tolvi-Client";
 
     /// <summary>The client identity string sent with the version check; every value is asked for afresh.</summary>
     public static string GenerateClientHeader(string versionStr)

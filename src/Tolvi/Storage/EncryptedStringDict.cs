@@ -104,8 +104,9 @@ public sealed class EncryptedStringDict
     }
 
     /// <summary>Writes every entry to the file; failures are logged, and the previous file stays.</summary>
-    /// lua: dict:Serialize() -> nil
-    public void Serialize() => StoreFile.Write(m_filePath, formatVersion, Records());
+    /// <summary>Writes the whole file, making its folder when missing; false (logged) when it could not be written.</summary>
+    /// lua: dict:Serialize() -> boolean
+    public bool Serialize() => StoreFile.Write(m_filePath, formatVersion, Records());
 
     /// <summary>Loads the file into memory; a damaged file is logged and removed.</summary>
     /// lua: dict:Deserialize() -> nil

@@ -41,7 +41,7 @@ internal static class StoreFile
 
     /// <summary>
     /// Writes the version and the records, which are produced while writing; an error from them
-    /// fails the write. Returns whether the file was replaced.
+    /// fails the write. A missing folder of the file is made. Returns whether the file was replaced.
     /// </summary>
     public static bool Write(string path, int formatVersion, IEnumerable<(byte[] Key, byte[] Value)> records)
     {
@@ -49,6 +49,7 @@ internal static class StoreFile
         FileStream stream;
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         }
         catch (Exception e)

@@ -26,6 +26,12 @@ public sealed class LocalizationModel : SingletonInSceneDontDestroy<Localization
     /// <summary>Where the configuration is loaded from; set in the scene.</summary>
     public AssetReference? m_localizationConfigAddr;
 
+    /// <summary>
+    /// The language of this run only (the desktop's --lang): it wins over the stored choice and is never
+    /// stored, so a crashed run leaves the player's choice as it was. A choice made in the game ends it.
+    /// </summary>
+    public static Language? RunLanguage { get; set; }
+
     private LocalizationConfig m_localizationConfig = new();
     private Language m_curLanguage = Language.EN_US;
     private LocalizationConfig.Config? m_curLanguageConfig;
@@ -122,6 +128,7 @@ public sealed class LocalizationModel : SingletonInSceneDontDestroy<Localization
     public void ChangeLanguage(Language language)
     {
         m_curLanguage = language;
+        RunLanguage = null;
         Preferences.SetString(LANGUAGE_KEY, language.ToString());
         RefreshCurrentEntry();
         AiHelpManager.Instance.UpdateLang(language);
@@ -188,7 +195,7 @@ public sealed class LocalizationModel : SingletonInSceneDontDestroy<Localization
     {
         m_localizationConfig = config;
         var stored = Preferences.GetString(LANGUAGE_KEY, "");
-        m_curLanguage = stored.Length > 0 ? FromString(stored) : GetDefaultLanguage();
+        m_curLanguage = RunLanguage ?? (stored.Length > 0 ? FromString(stored) : GetDefaultLanguage());
         RefreshCurrentEntry();
         Isloaded = true;
     }

@@ -194,7 +194,7 @@ public sealed class NetworkClientTests
     }
 
     [Fact]
-    public void After_a_forcible_shutdown_nothing_more_is_delivered()
+    public void After_a_forcible_shutdown_running_calls_stay_silent_and_later_calls_are_answered_with_Abort()
     {
         var client = Wait.StartedClient();
         var key = "force-" + Guid.NewGuid();
@@ -202,10 +202,62 @@ public sealed class NetworkClientTests
         Assert.True(Wait.Until(() => _server.Count(key) == 1));
         client.Shutdown();
         Assert.Equal(NetworkClient.RunningStateAbort, client.RunningState);
-        new HttpRequestCtx(client, _server.Url("/ok?size=1"), "GET").Send();
         Assert.Empty(Wait.ForHttp(client, 1, TimeSpan.FromMilliseconds(300)));
+
+        var later = new HttpRequestCtx(client, _server.Url("/ok?size=1"), "GET");
+        later.Send();
+        var udp = new UdpRequestCtx(client, "udp://127.0.0.1:9/", new BufferBlock(1));
+        udp.Send();
+        var back = Assert.Single(Wait.ForHttp(client, 1, TimeSpan.FromMilliseconds(100)));
+        Assert.Same(later, back.ReqCtx);
+        Assert.Equal(ResultCode.Abort, back.Rcode);
+        Assert.Equal(NetworkClient.StoppedMessage, back.ErrorMsg);
+        var udpBack = Assert.Single(Wait.ForUdp(client, 1, TimeSpan.FromMilliseconds(100)));
+        Assert.Same(udp, udpBack.ReqCtx);
+        Assert.Equal(ResultCode.Abort, udpBack.Rcode);
+
+        // The client is never made again: a second start-up changes nothing, calls are still answered.
         client.Startup();
         Assert.Equal(NetworkClient.RunningStateAbort, client.RunningState);
+        new HttpRequestCtx(client, _server.Url("/ok?size=1"), "GET").Send();
+        Assert.Equal(ResultCode.Abort, Assert.Single(Wait.ForHttp(client, 1, TimeSpan.FromMilliseconds(100))).Rcode);
+    }
+
+    [Fact]
+    public void Calls_posted_from_several_threads_after_a_forcible_shutdown_are_each_answered_once()
+    {
+        var client = Wait.StartedClient();
+        var after = new System.Collections.Concurrent.ConcurrentBag<ulong>();
+        var stopped = 0;
+        var posters = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+        {
+            for (var i = 0; i < 400; i++)
+            {
+                var wasStopped = Volatile.Read(ref stopped) == 1;
+                var ctx = new HttpRequestCtx(client, "http://127.0.0.1:9/", "GET") { TimeoutMs = 0 };
+                ctx.Send();
+                if (wasStopped)
+                {
+                    after.Add(ctx.MessageId);
+                }
+                Thread.SpinWait(2000);
+            }
+        })).ToList();
+        posters.ForEach(t => t.Start());
+        Thread.Sleep(5);
+        client.Shutdown();
+        Volatile.Write(ref stopped, 1);
+        posters.ForEach(t => t.Join());
+
+        var answered = new Dictionary<ulong, int>();
+        Wait.Until(() =>
+        {
+            client.HandleHttpResponse(b => answered[b.ReqCtx.MessageId] = answered.GetValueOrDefault(b.ReqCtx.MessageId) + 1);
+            return after.All(answered.ContainsKey);
+        }, TimeSpan.FromSeconds(3));
+        Assert.NotEmpty(after);
+        Assert.All(after, id => Assert.Equal(1, answered.GetValueOrDefault(id)));
+        Assert.All(answered.Values, n => Assert.Equal(1, n));
     }
 
     [Fact]

@@ -151,6 +151,16 @@ public sealed class HttpTransportTests : IDisposable
         Assert.Equal("1", back.Headers["X-Req-Content-Length"]);
     }
 
+    [Fact]
+    public void Content_headers_of_a_call_without_a_body_are_sent()
+    {
+        var ctx = Get("/ok?size=1");
+        ctx.SetHeader("Content-Language", "fr");
+        var back = Run(ctx);
+        Assert.Equal(ResultCode.Succeeded, back.Rcode);
+        Assert.Equal("fr", back.Headers!["X-Req-Content-Language"]);
+    }
+
     [Theory]
     [InlineData("Date", "not a date")]
     [InlineData("If-Modified-Since", "yesterday-ish")]
@@ -207,6 +217,24 @@ public sealed class HttpTransportTests : IDisposable
         Assert.Equal(200, back.Status);
         Assert.NotEmpty(back.ErrorMsg);
         Assert.True(back.ContentLength < 10000);
+    }
+
+    [Fact]
+    public void A_body_broken_off_after_2xx_scores_its_address_as_the_rule_for_Except_and_a_success_restores_it()
+    {
+        Assert.Equal(ResultCode.Succeeded, Run(Get("/ok?size=1")).Rcode);
+        var stat = _client.DnsCacher.Channels[$"http://127.0.0.1:{_server.Port}/"].GetBestChannel()!;
+        var successes = stat.ConsecutiveSuccess;
+        var average = stat.TotalTimeAverage;
+
+        Assert.Equal(ResultCode.Except, Run(Get("/reset")).Rcode);
+        Assert.Equal(0, stat.Score);
+        Assert.Equal(successes, stat.ConsecutiveSuccess);
+        Assert.Equal(0u, stat.ConsecutiveFailure);
+        Assert.Equal(average, stat.TotalTimeAverage);
+
+        Assert.Equal(ResultCode.Succeeded, Run(Get("/ok?size=1")).Rcode);
+        Assert.True(stat.Score > 0.9, $"score {stat.Score}");
     }
 
     [Fact]

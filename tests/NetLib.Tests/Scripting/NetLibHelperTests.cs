@@ -48,6 +48,30 @@ public sealed class NetLibHelperTests : IDisposable
     }
 
     [Fact]
+    public void Calls_sent_before_startup_are_answered_as_unavailable_naming_startup()
+    {
+        var http = NetLibHelper.CreateHttpRequest("http://svc.test/", "GET");
+        var udp = NetLibHelper.CreateUdpRequest("udp://svc.test:1/", [1]);
+        HttpResponseCtx? httpBack = null;
+        UdpResponseCtx? udpBack = null;
+        var calls = 0;
+        NetLibHelper.SetCallback(http, b => { httpBack = b; calls++; });
+        NetLibHelper.SetUdpCallback(udp, b => { udpBack = b; calls++; });
+        NetLibHelper.Send(http);
+        NetLibHelper.Send(udp);
+        NetLibHelper.OnTick();
+        NetLibHelper.OnTick();
+        Assert.Equal(2, calls);
+        foreach (RemotingBack back in new RemotingBack[] { httpBack!, udpBack! })
+        {
+            Assert.Equal(ResultCode.Unavailable, back.Rcode);
+            Assert.Contains("NetLibHelper.Startup", back.ErrorMsg);
+        }
+        Assert.Same(http, httpBack!.ReqCtx);
+        Assert.Same(udp, udpBack!.ReqCtx);
+    }
+
+    [Fact]
     public void A_configured_service_runs_a_call_end_to_end_and_records_it()
     {
         NetLibHelper.ConfigUri("http://svc.test/", [$"http://127.0.0.1:{_server.Port}/"], "ok");

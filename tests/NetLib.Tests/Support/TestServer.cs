@@ -7,6 +7,8 @@ using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Connections.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Logging;
 
@@ -15,7 +17,8 @@ namespace NetLib.Tests.Support;
 /// <summary>
 /// Loopback HTTP(S) server with switchable behaviours chosen by path. Plain HTTP listens on 127.0.0.1 and
 /// ::1 on the same port; HTTPS on 127.0.0.1 with a certificate for "localhost" and, on a second port, one
-/// for another host name. Both certificates are issued by a root made at start-up, the test trust anchor.
+/// for another host name, and on a third for the made-up names "game.test" and "cdn.test". The certificates
+/// are issued by a root made at start-up, the test trust anchor.
 /// </summary>
 public sealed class TestServer
 {
@@ -33,6 +36,7 @@ public sealed class TestServer
         Root = rootRequest.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(2));
         var localhostCert = Issue("localhost", IPAddress.Loopback);
         var otherCert = Issue("other.example", null);
+        var namedCert = Issue("game.test", null, "cdn.test");
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -44,6 +48,8 @@ public sealed class TestServer
             k.Listen(IPAddress.IPv6Loopback, Port);
             k.Listen(IPAddress.Loopback, 0, o => o.UseHttps(localhostCert));
             k.Listen(IPAddress.Loopback, 0, o => o.UseHttps(otherCert));
+            k.Listen(IPAddress.Loopback, 0, o => o.UseHttps(SniRecording(namedCert)));
+            k.Listen(IPAddress.Loopback, 0, o => o.UseHttps(SniRecording(localhostCert)));
         });
         var app = builder.Build();
         app.Run(Handle);
@@ -51,6 +57,8 @@ public sealed class TestServer
         var addresses = app.Urls.Select(u => new Uri(u)).Where(u => u.Scheme == "https").Select(u => u.Port).ToList();
         HttpsPort = addresses[0];
         OtherHttpsPort = addresses[1];
+        NamedHttpsPort = addresses[2];
+        LocalhostSniPort = addresses[3];
     }
 
     /// <summary>The one server of the test run.</summary>
@@ -61,6 +69,12 @@ public sealed class TestServer
     public int HttpsPort { get; }
 
     public int OtherHttpsPort { get; }
+
+    /// <summary>HTTPS port whose certificate names "game.test" and "cdn.test".</summary>
+    public int NamedHttpsPort { get; }
+
+    /// <summary>HTTPS port with the "localhost" certificate that, like the named port, reports the server name asked for.</summary>
+    public int LocalhostSniPort { get; }
 
     public X509Certificate2 Root { get; }
 
@@ -82,12 +96,16 @@ public sealed class TestServer
         return data;
     }
 
-    private X509Certificate2 Issue(string dnsName, IPAddress? ip)
+    private X509Certificate2 Issue(string dnsName, IPAddress? ip, params string[] moreNames)
     {
         using var key = RSA.Create(2048);
         var request = new CertificateRequest($"CN={dnsName}", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
         var san = new SubjectAlternativeNameBuilder();
         san.AddDnsName(dnsName);
+        foreach (var name in moreNames)
+        {
+            san.AddDnsName(name);
+        }
         if (ip is not null)
         {
             san.AddIpAddress(ip);
@@ -99,6 +117,21 @@ public sealed class TestServer
         using var issued = request.Create(Root, DateTimeOffset.UtcNow.AddHours(-1), DateTimeOffset.UtcNow.AddDays(1), serial);
         return X509CertificateLoader.LoadPkcs12(issued.CopyWithPrivateKey(key).Export(X509ContentType.Pfx), null);
     }
+
+    private const string SniKey = "sni";
+
+    // Remembers the server name the client asked for, so that answers can report it as "X-Req-Sni".
+    private static HttpsConnectionAdapterOptions SniRecording(X509Certificate2 certificate) => new()
+    {
+        ServerCertificateSelector = (connection, name) =>
+        {
+            if (connection is not null)
+            {
+                connection.Items[SniKey] = name;
+            }
+            return certificate;
+        },
+    };
 
     private static int FreeDualStackPort()
     {
@@ -130,6 +163,11 @@ public sealed class TestServer
         response.Headers["X-Req-Accept"] = request.Headers.Accept.ToString();
         response.Headers["X-Req-Custom"] = request.Headers["X-Custom"].ToString();
         response.Headers["X-Req-Method"] = request.Method;
+        response.Headers["X-Req-Sni"] = context.Features.Get<IConnectionItemsFeature>()?.Items.TryGetValue(SniKey, out var sni) == true
+            ? (string?)sni ?? string.Empty
+            : string.Empty;
+        response.Headers["X-Req-Authorization"] = request.Headers.Authorization.ToString();
+        response.Headers["X-Req-Content-Language"] = request.Headers.ContentLanguage.ToString();
         switch (request.Path.Value)
         {
             case "/ok":
@@ -161,6 +199,10 @@ public sealed class TestServer
                 break;
             case "/redirect":
                 response.Redirect("/ok?size=10");
+                break;
+            case "/redirect-to":
+                response.StatusCode = int.TryParse(query["code"], out var code) ? code : 302;
+                response.Headers.Location = query["to"].ToString();
                 break;
             case "/deflate":
                 var plain = Pattern(size);

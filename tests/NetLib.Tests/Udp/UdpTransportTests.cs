@@ -42,6 +42,33 @@ public sealed class UdpTransportTests : IDisposable
         Assert.Equal(ctx.Datagrams.Data, back.Datagrams!.Data.AsSpan(0, back.Datagrams.Bytes).ToArray());
     }
 
+    [Theory]
+    [InlineData(UdpChannel.BlockSize, ResultCode.Succeeded)]
+    [InlineData(UdpChannel.BlockSize + 1, ResultCode.Except)]
+    [InlineData(4000, ResultCode.Except)]
+    public void An_answer_longer_than_the_block_fails_its_call_instead_of_arriving_cut(int size, ResultCode expected)
+    {
+        WarmUp();
+        var ctx = new UdpRequestCtx(_client, _server.Url, new BufferBlock(1));
+        var data = UdpTestServer.Request(ctx.MessageId, UdpTestServer.Echo, extra: size - 9);
+        ctx.Datagrams = new BufferBlock(data, data.Length);
+        ctx.Send();
+        var back = Assert.Single(Wait.ForUdp(_client, 1));
+        Assert.Same(ctx, back.ReqCtx);
+        Assert.Equal(expected, back.Rcode);
+        if (expected == ResultCode.Except)
+        {
+            Assert.Equal(UdpChannel.TruncatedMessage, back.ErrorMsg);
+            Assert.Null(back.Datagrams);
+        }
+        else
+        {
+            Assert.Equal(size, back.Datagrams!.Bytes);
+        }
+        // The channel goes on receiving.
+        WarmUp();
+    }
+
     [Fact]
     public void Answers_without_id_or_repeated_ones_arrive_as_unsolicited()
     {

@@ -57,13 +57,13 @@ internal static class ContentTestKit
             File.WriteAllText(path, (string)content);
     }
 
-    public static Catalogue Build(string source, string output)
+    public static Catalogue Build(string source, string output, long? build = null)
     {
         _ = SigningKey;
-        return new ContentBuilder(SigningKey).Build(source, output);
+        return new ContentBuilder(SigningKey) { BuildNumber = build }.Build(source, output);
     }
 
-    public static ContentSystem NewSystem(string cache, Uri? server, string? builtIn = null, int concurrency = 4, TimeSpan? stall = null)
+    public static ContentSystem NewSystem(string cache, Uri? server, string? builtIn = null, int concurrency = 4, TimeSpan? stall = null, IReadOnlyList<string>? startKeys = null)
     {
         _ = SigningKey;
         EngineRuntime.Current.ClaimGameThread();
@@ -75,7 +75,17 @@ internal static class ContentTestKit
             PublicKey = PublicKey,
             MaxConcurrentDownloads = concurrency,
             StallTimeout = stall ?? TimeSpan.FromSeconds(10),
+            StartKeys = startKeys ?? [],
         });
+    }
+
+    public static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var directory in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, directory)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
     }
 
     /// <summary>Steps the engine until <paramref name="operation"/> is done, calling <paramref name="eachFrame"/> every frame.</summary>
@@ -154,6 +164,9 @@ internal sealed class FaultyContentServer : IAsyncDisposable
     /// <summary>File name → bytes after which the next response for it is aborted.</summary>
     public ConcurrentDictionary<string, long> CutAfter { get; } = new();
 
+    /// <summary>Bundle bytes sent per second and response; 0 sends them as fast as possible.</summary>
+    public int BundleBytesPerSecond { get; set; }
+
     /// <summary>File name → status the next responses for it get.</summary>
     public ConcurrentDictionary<string, int> Status { get; } = new();
 
@@ -184,6 +197,8 @@ internal sealed class FaultyContentServer : IAsyncDisposable
             }
             if (server.CutAfter.TryRemove(file, out var limit))
                 context.Response.Body = new CuttingStream(context.Response.Body, limit, context);
+            if (server.BundleBytesPerSecond > 0 && file.EndsWith(".bundle", StringComparison.Ordinal))
+                context.Response.Body = new ThrottledStream(context.Response.Body, server.BundleBytesPerSecond);
             var now = Interlocked.Increment(ref server._atOnce);
             for (var most = server.MostAtOnce; now > most && Interlocked.CompareExchange(ref server._mostAtOnce, now, most) != most; most = server.MostAtOnce)
             {
@@ -198,6 +213,9 @@ internal sealed class FaultyContentServer : IAsyncDisposable
             }
         });
         app.UseStaticFiles(new StaticFileOptions { FileProvider = new PhysicalFileProvider(root), ServeUnknownFileTypes = true });
+        // Every client is the latest, so a game started against this server goes on to its content.
+        app.MapPost("/api/checkupdate", () => Results.Text("""{"newVersion":0,"url":""}""", "application/json"));
+        app.MapPost("/checkupdate", () => Results.Text("""{"newVersion":0,"url":""}""", "application/json"));
         await app.StartAsync();
         var port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
         server = new FaultyContentServer(app, new Uri($"http://127.0.0.1:{port}/"));
@@ -208,6 +226,34 @@ internal sealed class FaultyContentServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+    }
+
+    private sealed class ThrottledStream(Stream inner, int bytesPerSecond) : Stream
+    {
+        private const int Chunk = 1024;
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => 0; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            for (var start = 0; start < buffer.Length; start += Chunk)
+            {
+                var part = buffer.Slice(start, Math.Min(Chunk, buffer.Length - start));
+                await inner.WriteAsync(part, cancellationToken);
+                await inner.FlushAsync(cancellationToken);
+                await Task.Delay(TimeSpan.FromSeconds((double)part.Length / bytesPerSecond), cancellationToken);
+            }
+        }
     }
 
     private sealed class CuttingStream(Stream inner, long limit, HttpContext context) : Stream

@@ -1,21 +1,20 @@
+using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
-using Tolvi.Engine.Raylib.Imaging;
-using Tolvi.Engine.Rendering;
+using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Settings;
-using Tolvi.Engine.Storage;
 using Tolvi.ScriptHost;
 using Tolvi.Startup;
 
 namespace Tolvi.Desktop.Tests.Startup;
 
 /// <summary>
-/// One headless start-up of the game with a manual clock: every step is 1/60 s of game time,
-/// whatever the wall clock does. Network answers arrive in real time, so waits are bounded twice:
+/// One headless start-up of the game, built by the desktop's own host, with a manual clock: every
+/// step is 1/60 s of game time, whatever the wall clock does. Network answers arrive in real time, so waits are bounded twice:
 /// by frames (game time) and by wall time.
 /// </summary>
 internal sealed class StartupRun : IDisposable
@@ -23,37 +22,33 @@ internal sealed class StartupRun : IDisposable
     public const float Frame = 1f / 60f;
 
     private readonly EngineRuntime _runtime;
-    private readonly GameStart _game;
+    private readonly GameHost _host;
     private readonly IDisposable _logListener;
 
-    public StartupRun(string writable, DesktopOptions? options = null, string? contentSource = null)
+    public StartupRun(string writable, DesktopOptions? options = null, string? contentSource = null, BuildSettings? settings = null)
     {
-        _runtime = EngineRuntime.Reset();
-        _runtime.ClaimGameThread();
-        Application.WritableDirectory = writable;
-        Preferences.Open(Path.Combine(writable, Preferences.FileName));
-        Screen.Width = 540;
-        Screen.Height = 960;
-        Images.Decoder = new RaylibImageDecoder();
         Log.ConsoleEnabled = false;
-        Application.UrlOpenerOverride = url =>
-        {
-            OpenedUrls.Add(url);
-            return true;
-        };
         _logListener = Log.Listen((_, line) =>
         {
             lock (LogLines)
                 LogLines.Add(line);
         });
-        _game = GameStart.Begin(options ?? new DesktopOptions { LogEnabled = true }, BuildSettings.Current, contentSource ?? ContentFolder.Locate());
+        settings ??= BuildSettings.Current;
+        _host = GameHost.Start((options ?? new DesktopOptions { LogEnabled = true }) with { WritableDirectory = writable },
+            settings, new HeadlessBackend(WindowSettings.FromBuildSettings(settings)), contentSource ?? ContentFolder.Locate());
+        _runtime = _host.Runtime;
+        Application.UrlOpenerOverride = url =>
+        {
+            OpenedUrls.Add(url);
+            return true;
+        };
     }
 
     public List<string> OpenedUrls { get; } = [];
 
     public List<string> LogLines { get; } = [];
 
-    public Uri ServerUrl => _game.ServerUrl;
+    public Uri ServerUrl => _host.ServerUrl;
 
     public InitView? View => SceneManager.FindObjectOfType<InitView>();
 
@@ -94,13 +89,11 @@ internal sealed class StartupRun : IDisposable
     {
         try
         {
-            _runtime.RunQuit();
+            _host.Dispose();
         }
         finally
         {
-            _game.Dispose();
             _logListener.Dispose();
-            Application.UrlOpenerOverride = null;
             Log.ConsoleEnabled = true;
         }
     }

@@ -75,8 +75,16 @@ public sealed class ContentFixture : IAsyncDisposable
 
     public void Rebuild() => Catalogue = ContentTestKit.Build(Source, BuildDirectory);
 
-    public ContentSystem NewSystem(Uri? server = null, string? builtIn = null, int concurrency = 4) =>
-        ContentTestKit.NewSystem(Cache, server ?? _server?.BaseUrl, builtIn, concurrency);
+    public ContentSystem NewSystem(Uri? server = null, string? builtIn = null, int concurrency = 4, IReadOnlyList<string>? startKeys = null) =>
+        ContentTestKit.NewSystem(Cache, server ?? _server?.BaseUrl, builtIn, concurrency, startKeys: startKeys);
+
+    /// <summary>A copy of the current build, as an application would ship it.</summary>
+    public string Ship()
+    {
+        var shipped = ContentTestKit.NewDirectory("app");
+        ContentTestKit.CopyDirectory(BuildDirectory, shipped);
+        return shipped;
+    }
 
     /// <summary>The catalogue of the server becomes the system's, and everything it holds is downloaded.</summary>
     public static void UpdateAndDownload(ContentSystem system, params string[] labels)

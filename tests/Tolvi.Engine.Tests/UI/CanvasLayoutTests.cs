@@ -71,7 +71,7 @@ public class CanvasLayoutTests : UITest
         Assert.Equal(new Vector2(1900, 940), panel.RectTransform.Size);
         Assert.Equal(new Vector2(1900, 40), bar.RectTransform.Size);
         // The bar's quad hugs the panel's top edge in screen pixels.
-        var quad = Drawn.Vertices[4..8].ToArray();
+        var quad = DrawnVertices()[4..8];
         Assert.Equal(10, quad.Min(v => v.Position.X), 3);
         Assert.Equal(1910, quad.Max(v => v.Position.X), 3);
         Assert.Equal(950, quad.Max(v => v.Position.Y), 3);
@@ -92,8 +92,8 @@ public class CanvasLayoutTests : UITest
         Frame();
         Render();
 
-        var xs = Drawn.Vertices.ToArray().Select(v => v.Position.X).ToArray();
-        var ys = Drawn.Vertices.ToArray().Select(v => v.Position.Y).ToArray();
+        var xs = DrawnVertices().Select(v => v.Position.X).ToArray();
+        var ys = DrawnVertices().Select(v => v.Position.Y).ToArray();
         Assert.Equal(270 + 100 - 20, xs.Min(), 2);
         Assert.Equal(270 + 100 + 20, xs.Max(), 2);
         Assert.Equal(480 - 20, ys.Min(), 2);

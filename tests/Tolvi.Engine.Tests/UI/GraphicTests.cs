@@ -41,7 +41,7 @@ public class GraphicTests : UITest
         Frame();
         Render();
         Assert.Empty(image.Mesh.Vertices);
-        Assert.Equal(0, Drawn.IndexCount);
+        Assert.Empty(Drawn.Batches);
     }
 
     [Fact]

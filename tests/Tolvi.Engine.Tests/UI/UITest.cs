@@ -50,5 +50,24 @@ public abstract class UITest : EngineTest
 
     protected void Render() => Runtime.Render(Drawn);
 
+    /// <summary>The vertices the rendered frame's batches draw, in drawing order, each once (a quad gives its four corners).</summary>
+    protected Vertex[] DrawnVertices()
+    {
+        var result = new List<Vertex>();
+        var seen = new HashSet<(object, int)>();
+        foreach (var batch in Drawn.Batches)
+        {
+            var vertices = Drawn.VerticesOf(batch);
+            var indices = Drawn.IndicesOf(batch).Slice(batch.FirstIndex, batch.IndexCount);
+            object source = (object?)batch.Vertices ?? Drawn;
+            foreach (var index in indices)
+            {
+                if (seen.Add((source, index)))
+                    result.Add(vertices[index]);
+            }
+        }
+        return result.ToArray();
+    }
+
     protected static EventSystem MakeEventSystem() => new SceneObject("EventSystem").AddComponent<EventSystem>();
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using Tolvi.Database;
 using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Storage;
 using Tolvi.Startup;
 
 namespace Tolvi.Tests.Database;
@@ -71,6 +72,55 @@ public sealed class SQLiteDatabaseTests : IDisposable
         var third = SQLiteDatabase.Create(_name);
         Assert.Equal("progress", third.Query("SELECT v FROM saves", null)!.GetData(0, 0));
         third.Close();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Files_keyed_with_the_passphrase_and_files_made_by_the_facade_open_either_way(bool madeByFacade)
+    {
+        if (madeByFacade)
+        {
+            var db = SQLiteDatabase.Create(_name);
+            Assert.Equal(1, db.Execute("CREATE TABLE t (v TEXT)", null) + 1);
+            Assert.Equal(1, db.Execute("INSERT INTO t VALUES ('kept')", null));
+            db.Close();
+            // A new file gets the installation's salt, whose key the start-up derives ahead of time.
+            Assert.Equal(Preferences.GetString("DatabaseSalt"), Convert.ToHexString(File.ReadAllBytes(_path)[..16]));
+            using var plain = new SQLiteConnection(_path, SQLiteDatabase.Password);
+            Assert.Equal("kept", new SQLiteCommand(plain, "SELECT v FROM t").ExecuteScalar());
+        }
+        else
+        {
+            using (var plain = new SQLiteConnection(_path, SQLiteDatabase.Password))
+            {
+                new SQLiteCommand(plain, "CREATE TABLE t (v TEXT)").ExecuteNonQuery();
+                new SQLiteCommand(plain, "INSERT INTO t VALUES ('kept')").ExecuteNonQuery();
+            }
+            var db = SQLiteDatabase.Create(_name);
+            Assert.Equal("kept", db.Query("SELECT v FROM t", null)!.GetData(0, 0));
+            db.Close();
+        }
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void Open_on_an_open_database_refuses_and_keeps_the_first_file()
+    {
+        var db = SQLiteDatabase.Create(_name);
+        Assert.True(db.CreateTable("first", Columns(("v", "TEXT", false))));
+        var other = TestEnvironment.PathOf(TestEnvironment.UniqueName("other") + ".db");
+
+        Assert.False(db.Open(other));
+        Assert.False(File.Exists(other));
+        var line = Assert.Single(_log.Lines);
+        Assert.Equal($"[DB]: Open database failed: {other}: this database is already open on {_path}; Close it first", line.Message);
+        Assert.Equal(1, db.Query("SELECT name FROM sqlite_master WHERE name = 'first'", null)!.Rows);
+
+        db.Close();
+        Assert.True(db.Open(other));
+        Assert.Equal(0, db.Query("SELECT name FROM sqlite_master", null)!.Rows);
+        db.Close();
     }
 
     [Theory]

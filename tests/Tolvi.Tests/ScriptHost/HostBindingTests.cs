@@ -58,6 +58,7 @@ public sealed class HostBindingTests : ScriptHostTest
         Lua.SetGlobal("name", name);
         Lua.RunChunk("""
             local db = SQLiteDatabase.Create(name)
+            db:Close()
             assert(db:Open(PathHelper.GetWritablePath() .. name))
             assert(db:CreateTable("item", { ColumnInfo.New("id", "INTEGER", true), ColumnInfo.New("label", "TEXT", false) }))
             local id = db:CreateInt32Parameter(":id", 7)
@@ -112,6 +113,26 @@ public sealed class HostBindingTests : ScriptHostTest
             local container = holder:GetComponent("AssetRefContainer")
             assert(container.assetRef ~= nil)
             assert(not pcall(function() container.assetRef = nil end))
+            """, "bindings");
+    }
+
+    [Fact]
+    public void Components_come_back_as_their_own_documented_class()
+    {
+        Engine.UI.InterfaceComponents.Register();
+        LoadScene("""{ "objects": [ { "name": "Screen", "rectTransform": {}, "components": [ { "type": "Canvas", "fields": { "SortingOrder": 3 } } ] }, { "name": "Pad", "components": [ { "type": "Button" } ] } ] }""");
+        Lua.SetGlobal("screen", Engine.Scenes.SceneManager.Find("Screen"));
+        Lua.RunChunk("""
+            local rect = screen:GetComponent("RectTransform")
+            assert(rect ~= nil and rect == screen.RectTransform and rect.AnchorMin ~= nil)
+            assert(screen:GetComponent("Transform") == rect)
+            local canvas = screen:GetComponent("Canvas")
+            assert(canvas.SortingOrder == 3 and canvas.IsRootCanvas)
+            canvas.SortingOrder = 5
+            assert(screen:GetComponent("Canvas").SortingOrder == 5)
+            assert(screen:GetComponent("Behaviour") == canvas)
+            assert(SceneManager.Find("Pad"):GetComponent("Button") == nil and SceneManager.Find("Pad"):GetComponent("Behaviour") == nil)
+            assert(screen:GetComponent("Image") == nil and screen:GetComponent("NoSuchThing") == nil)
             """, "bindings");
     }
 }

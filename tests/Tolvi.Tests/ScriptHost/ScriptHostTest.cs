@@ -65,8 +65,7 @@ public abstract class ScriptHostTest : IDisposable
 
     protected ScriptHostTest()
     {
-        _ = TestEnvironment.WritableDirectory;
-        Runtime = EngineRuntime.Reset();
+        Runtime = TestEnvironment.NewRuntime();
         Runtime.MaximumDeltaTime = 10f;
         LuaManager.Instance = null;
         ScriptHostComponents.Register();

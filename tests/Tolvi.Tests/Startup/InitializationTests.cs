@@ -11,11 +11,10 @@ namespace Tolvi.Tests.Startup;
 [Collection(EngineRuntimeCollection.Name)]
 public sealed class InitializationTests : IDisposable
 {
-    private readonly EngineRuntime _runtime = EngineRuntime.Reset();
+    private readonly EngineRuntime _runtime = TestEnvironment.NewRuntime();
 
     public InitializationTests()
     {
-        _ = TestEnvironment.WritableDirectory;
         _runtime.ClaimGameThread();
         InterfaceComponents.Register();
         TextComponents.Register();
@@ -29,7 +28,7 @@ public sealed class InitializationTests : IDisposable
     {
         _runtime.RunQuit();
         // The next tests get a runtime that has not quit.
-        EngineRuntime.Reset();
+        TestEnvironment.NewRuntime();
         ApplicationManager.Instance = null;
         GameTextModel.Instance = null;
     }

@@ -111,6 +111,29 @@ public class StringDictTests
         Assert.False(EncryptedStringDict.Create(_name + "e").HasKey("k"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Serialize_makes_a_missing_folder_and_says_it_wrote(bool encrypted)
+    {
+        var name = _name + "/saves/slot1";
+        if (encrypted)
+        {
+            var dict = EncryptedStringDict.Create(name);
+            dict.Set("a", "1");
+            Assert.True(dict.Serialize());
+            Assert.Equal("1", EncryptedStringDict.Create(name).Get("a"));
+        }
+        else
+        {
+            var dict = SimpleStringDict.Create(name);
+            dict.Set("a", "1");
+            Assert.True(dict.Serialize());
+            Assert.Equal("1", SimpleStringDict.Create(name).Get("a"));
+        }
+        Assert.True(File.Exists(TestEnvironment.PathOf(name)));
+    }
+
     [Fact]
     public void A_null_value_fails_the_write_and_keeps_the_previous_file()
     {
@@ -121,7 +144,7 @@ public class StringDictTests
 
         using var log = new LogCapture(_path);
         dict.Set("k", null);
-        dict.Serialize();
+        Assert.False(dict.Serialize());
         Assert.StartsWith("parse file " + _path + " exception: ", Assert.Single(log.Lines).Message);
         Assert.Equal(before, File.ReadAllBytes(_path));
         Assert.Empty(Directory.GetFiles(TestEnvironment.WritableDirectory, _name + ".*.tmp"));
@@ -139,7 +162,7 @@ public class StringDictTests
         var before = File.ReadAllBytes(path);
         using var log = new LogCapture(path);
         dict.Set("b", "2");
-        dict.Serialize();
+        Assert.False(dict.Serialize());
         Assert.StartsWith("read file " + path + " exception: ", Assert.Single(log.Lines).Message);
         Assert.Equal(before, File.ReadAllBytes(path));
         File.Delete(path);

@@ -9,10 +9,10 @@ public static class AttributionSdks
 
     private static IAttributionSdk? _current;
 
-    /// <summary>The SDK in use; made from the build settings on first use.</summary>
+    /// <summary>The SDK in use, chosen by the build configuration; the desktop stand-in until then.</summary>
     public static IAttributionSdk Current
     {
-        get => _current ??= Create(BuildSettings.Current);
+        get => _current ??= new DesktopAttributionSdk();
         set => _current = value;
     }
 

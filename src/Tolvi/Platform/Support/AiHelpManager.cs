@@ -1,5 +1,4 @@
 using Tolvi.Engine.Diagnostics;
-using Tolvi.Engine.Settings;
 using Tolvi.Text;
 
 namespace Tolvi.Platform.Support;
@@ -20,17 +19,30 @@ public sealed class AiHelpManager
     }
 
     /// <summary>Application key issued by the support service (build setting "Support.AppKey").</summary>
-    public static string AiHelpAppKey { get; set; } = BuildSettings.Current.GetString("Support.AppKey", "");
+    public static string AiHelpAppKey { get; set; } = "";
 
     /// <summary>The support service's domain of this application (build setting "Support.Domain").</summary>
-    public static string AiHelpDomain { get; set; } = BuildSettings.Current.GetString("Support.Domain", "");
+    public static string AiHelpDomain { get; set; } = "";
 
     /// <summary>Application identifier issued by the support service (build setting "Support.AppId").</summary>
-    public static string AiHelpAppId { get; set; } = BuildSettings.Current.GetString("Support.AppId", "");
+    public static string AiHelpAppId { get; set; } = "";
 
     /// <summary>The manager, created with the configured SDK on first access.</summary>
     /// lua: AiHelpManager.Instance -> AiHelpManager
-    public static AiHelpManager Instance => _instance ??= new AiHelpManager(SupportSdks.Create(BuildSettings.Current));
+    public static AiHelpManager Instance => _instance ??= new AiHelpManager(Sdk);
+
+    /// <summary>The SDK the next <see cref="Instance"/> is made with; setting it drops the current manager.</summary>
+    internal static ISupportSdk Sdk
+    {
+        get => _nextSdk ??= new DesktopSupportSdk();
+        set
+        {
+            _nextSdk = value;
+            _instance = null;
+        }
+    }
+
+    private static ISupportSdk? _nextSdk;
 
     /// <summary>Set once the SDK reports that it is initialised.</summary>
     /// lua: manager.isInited -> boolean (read only)

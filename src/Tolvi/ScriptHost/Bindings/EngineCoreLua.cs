@@ -25,7 +25,7 @@ public static class EngineCoreLua
         .Method("SetActive", (SceneObject go, bool value) => go.SetActive(value))
         .Method("CompareTag", (SceneObject go, string tag) => go.CompareTag(tag))
         .Method("GetComponent", (SceneObject go, string typeName) => FindComponent(go, typeName),
-            "The first component of the named type, or nil. Only types with script members of their own are handed out; others (the script runtime's manager, script components) read as nil.")
+            "The first component of the named type, or nil. The name is a class of this reference that is a Component (\"RectTransform\", \"Canvas\", \"UIText\") or a type that scene documents may name, and the component comes back as its own class. Components without script members of their own (the script runtime's manager, a Button) read as nil.")
         .Method("AddComponent", (SceneObject go, string typeName) => AddComponent(go, typeName),
             "Adds a component of the named type that documents may name and that has script members of its own; raises for any other name.");
 
@@ -82,8 +82,21 @@ public static class EngineCoreLua
         .StaticProperty("TimeScale", () => Engine.Core.Time.TimeScale, v => Engine.Core.Time.TimeScale = v)
         .StaticProperty("FixedDeltaTime", () => Engine.Core.Time.FixedDeltaTime);
 
-    private static Component? FindComponent(SceneObject go, string typeName) =>
-        ComponentRegistry.TryGet(typeName, out var type, out _) && ScriptsMayHold(type) ? go.GetComponent(type) : null;
+    // Built on first use: the list of classes holds this class's own registrations.
+    private static readonly Lazy<Dictionary<string, Type>> s_componentClasses = new(() => HostBindings.All
+        .Where(c => typeof(Component).IsAssignableFrom(c.HostType))
+        .GroupBy(c => c.Name, StringComparer.Ordinal)
+        .ToDictionary(g => g.Key, g => g.First().HostType, StringComparer.Ordinal));
+
+    private static Component? FindComponent(SceneObject go, string typeName)
+    {
+        if (!s_componentClasses.Value.TryGetValue(typeName, out var type) && !ComponentRegistry.TryGet(typeName, out type, out _))
+            return null;
+        foreach (var component in go.Components)
+            if (type.IsInstanceOfType(component) && component.IsAlive && ScriptsMayHold(component.GetType()))
+                return component;
+        return null;
+    }
 
     private static Component AddComponent(SceneObject go, string typeName)
     {

@@ -21,6 +21,7 @@ public static class HostBindings
         RenderingLua.Color,
         EventsLua.TweenHandle,
         InterfaceLua.SceneManager,
+        InterfaceLua.Canvas,
         InterfaceLua.Graphic,
         InterfaceLua.UIText,
         InterfaceLua.Image,

@@ -12,6 +12,13 @@ public static class InterfaceLua
         .StaticMethod("Find", (string name) => Engine.Scenes.SceneManager.Find(name), "The first active scene object of that name, or nil.")
         .StaticProperty("ActiveSceneName", () => Engine.Scenes.SceneManager.ActiveSceneName);
 
+    public static readonly LuaClass<Canvas> Canvas = new LuaClass<Canvas>("Canvas",
+            "The root of a tree of interface widgets; the widgets below it draw in its space.")
+        .Inherits(EngineCoreLua.Behaviour)
+        .Property("SortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v, "Canvases with a higher order draw over those with a lower one.")
+        .ReadOnlyProperty("ScaleFactor", c => c.ScaleFactor, "Screen pixels per canvas unit.")
+        .ReadOnlyProperty("IsRootCanvas", c => c.IsRootCanvas, "True when no canvas lies above it.");
+
     public static readonly LuaClass<Graphic> Graphic = new LuaClass<Graphic>("Graphic", "A widget that draws on a canvas.")
         .Inherits(EngineCoreLua.Behaviour)
         .Property("Color", g => g.Color, (g, v) => g.Color = v)

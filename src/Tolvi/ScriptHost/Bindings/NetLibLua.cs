@@ -36,7 +36,8 @@ public static class NetLibLua
         .Property("TimeoutMs", c => c.TimeoutMs, (c, v) => c.TimeoutMs = v, "Hard limit of one attempt in milliseconds; 0 for none.")
         .Property("UserCtx", c => c.UserCtx, SetUserCtx,
             "Any script value; the callback that receives the back context lives here, so a function assigned here is that callback.")
-        .Method("Send", (RemotingCall c) => c.Send(), "Hands the call to the network thread.")
+        .Method("Send", (RemotingCall c) => global::NetLib.NetLibHelper.Send(c),
+            "Hands the call to the network thread. Before NetLibHelper.Startup the call is answered at the next OnTick with ResultCode.Unavailable and a message naming Startup.")
         .Method("Abort", (RemotingCall c) => c.Abort(), "Stops the call; its back context arrives with ResultCode.Abort.");
 
     public static readonly LuaClass<HttpRequestCtx> HttpRequestCtx = new LuaClass<HttpRequestCtx>("HttpRequestCtx", "An HTTP call.")
@@ -101,7 +102,7 @@ public static class NetLibLua
             "Serves url from the base URLs uris and pings url .. ping when ping is not empty; nothing happens when uris is empty.")
         .StaticMethod("Startup", (long msgId, bool enableRecords) => NetLib.NetLibHelper.Startup(msgId, enableRecords),
             "Starts the client; the first call gets msgId + 1.")
-        .StaticMethod("Shutdown", () => NetLib.NetLibHelper.Shutdown(), "Stops the client; no further back contexts are delivered.")
+        .StaticMethod("Shutdown", () => NetLib.NetLibHelper.Shutdown(), "Stops the client; calls still running get no callback, later calls are answered with Abort.")
         .StaticMethod("OnTick", () => NetLib.NetLibHelper.OnTick(),
             "Delivers every finished call to its callback and unanswered datagrams to the unsolicited callback.")
         .StaticMethod("GetRecords", () => NetLib.NetLibHelper.GetRecords(), "The diagnostics records since the last call, as a JSON array.")

@@ -18,7 +18,8 @@ public static class StorageLua
         .Method("IsEmpty", (SimpleStringDict d) => d.IsEmpty())
         .Method("ToJson", (SimpleStringDict d) => d.ToJson())
         .Method("FromJson", (SimpleStringDict d, string strJson) => d.FromJson(strJson))
-        .Method("Serialize", (SimpleStringDict d) => d.Serialize())
+        .Method("Serialize", (SimpleStringDict d) => d.Serialize(),
+            "Writes the whole file, making its folder when missing; false (logged) when it could not be written.")
         .Method("Deserialize", (SimpleStringDict d) => d.Deserialize())
         .Method("ReadException", (SimpleStringDict d) => d.ReadException())
         .Method("ParseException", (SimpleStringDict d) => d.ParseException());
@@ -36,7 +37,8 @@ public static class StorageLua
         .Method("IsEmpty", (EncryptedStringDict d) => d.IsEmpty())
         .Method("ToJson", (EncryptedStringDict d) => d.ToJson())
         .Method("FromJson", (EncryptedStringDict d, string strJson) => d.FromJson(strJson))
-        .Method("Serialize", (EncryptedStringDict d) => d.Serialize())
+        .Method("Serialize", (EncryptedStringDict d) => d.Serialize(),
+            "Writes the whole file, making its folder when missing; false (logged) when it could not be written.")
         .Method("Deserialize", (EncryptedStringDict d) => d.Deserialize())
         .Method("ReadException", (EncryptedStringDict d) => d.ReadException())
         .Method("ParseException", (EncryptedStringDict d) => d.ParseException());

@@ -199,7 +199,8 @@ public sealed class NetLibScriptTests : ScriptHostTest
               late:SetCallback(function(b) lateBack = b end)
               late:Send()
               for _ = 1, 10 do coroutine.yield() end
-              assert(lateBack == nil)
+              assert(lateBack ~= nil and lateBack.Rcode == ResultCode.Abort, "a call after the stop is answered")
+              assert(lateBack.ErrorMsg ~= "", "with a message")
             end)
             """, "net");
         RunFrames();

@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Raylib.Imaging;
+using Tolvi.Engine.Raylib.Text;
+using Tolvi.Engine.Raylib.Windowing;
+using Tolvi.Engine.Rendering;
+using Tolvi.Engine.Text;
+
+namespace Tolvi.Desktop.Backends;
+
+/// <summary>
+/// No window and no GL: pictures and glyphs are still decoded, and every frame lasts one frame of the
+/// target rate, held back to the wall clock so that time-outs in game time give the network its real time.
+/// </summary>
+internal sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
+{
+    private readonly Stopwatch _clock = new();
+
+    public bool IsCloseRequested => false;
+
+    public void Open()
+    {
+        Images.Decoder = new RaylibImageDecoder();
+        GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
+        Screen.Width = settings.Width;
+        Screen.Height = settings.Height;
+        _clock.Start();
+    }
+
+    public float NextFrame(EngineRuntime runtime)
+    {
+        var ahead = runtime.UnscaledTime - _clock.Elapsed.TotalSeconds;
+        if (ahead > 0)
+            Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        return 1f / (Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60);
+    }
+
+    public void Present(DrawList drawList, string? screenshot)
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+}

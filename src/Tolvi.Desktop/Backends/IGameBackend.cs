@@ -1,0 +1,20 @@
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Rendering;
+
+namespace Tolvi.Desktop.Backends;
+
+/// <summary>What a run decodes, draws and takes input with: a window, or nothing at all (headless).</summary>
+internal interface IGameBackend : IDisposable
+{
+    /// <summary>True once the player asked to close the window.</summary>
+    bool IsCloseRequested { get; }
+
+    /// <summary>Installs the backend's decoders and screen into the current runtime (and opens the window).</summary>
+    void Open();
+
+    /// <summary>Waits for the next frame, feeds its input and gives its length in seconds.</summary>
+    float NextFrame(EngineRuntime runtime);
+
+    /// <summary>Shows the frame; <paramref name="screenshot"/> names a PNG to save it to.</summary>
+    void Present(DrawList drawList, string? screenshot);
+}

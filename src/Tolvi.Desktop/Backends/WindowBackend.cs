@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Raylib.Imaging;
+using Tolvi.Engine.Raylib.Text;
+using Tolvi.Engine.Raylib.Windowing;
+using Tolvi.Engine.Rendering;
+using Tolvi.Engine.Text;
+
+namespace Tolvi.Desktop.Backends;
+
+/// <summary>The native window: real frame times, input, GL drawing and screenshots.</summary>
+internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
+{
+    private readonly Stopwatch _clock = new();
+    private RaylibWindow? _window;
+
+    private RaylibWindow Window => _window ?? throw new InvalidOperationException("the window is not open");
+
+    public bool IsCloseRequested => Window.IsCloseRequested;
+
+    public void Open()
+    {
+        Images.Decoder = new RaylibImageDecoder();
+        GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
+        _window = RaylibWindow.Open(settings);
+        _clock.Start();
+    }
+
+    public float NextFrame(EngineRuntime runtime)
+    {
+        var deltaSeconds = (float)_clock.Elapsed.TotalSeconds;
+        _clock.Restart();
+        Window.TargetFrameRate = Application.TargetFrameRate;
+        Window.PumpInput(runtime);
+        return deltaSeconds;
+    }
+
+    public void Present(DrawList drawList, string? screenshot)
+    {
+        Window.Draw(drawList);
+        if (screenshot is not null)
+        {
+            Window.SaveScreenshot(screenshot);
+            Log.Info($"[Desktop] Screenshot saved to '{Path.GetFullPath(screenshot)}'");
+        }
+        Window.EndFrame();
+    }
+
+    public void Dispose() => _window?.Dispose();
+}

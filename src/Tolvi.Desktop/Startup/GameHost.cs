@@ -1,0 +1,132 @@
+using NetLib;
+using Tolvi.Desktop.Backends;
+using Tolvi.Desktop.Content;
+using Tolvi.Desktop.Demo;
+using Tolvi.Desktop.Options;
+using Tolvi.Engine.Async;
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Settings;
+using Tolvi.Engine.Storage;
+using Tolvi.Engine.UI;
+using Tolvi.ScriptHost;
+using Tolvi.Startup;
+using Tolvi.Text;
+
+namespace Tolvi.Desktop.Startup;
+
+/// <summary>
+/// One run of the game, whole: a fresh engine runtime with the run's writable directory, preferences
+/// and log file, the build configuration applied once, every component registered, the content system
+/// with its server, the backend, and the first scene loaded through the content system. The desktop's
+/// main loop and the start-up tests build the same host; only the clock differs. Disposing it runs the
+/// quit sequence and tears all of it down.
+/// </summary>
+internal sealed class GameHost : IDisposable
+{
+    /// <summary>The scene every run begins with.</summary>
+    public const string FirstSceneKey = "Assets/Scenes/First.scene.json";
+
+    private readonly DesktopOptions _options;
+    private readonly bool _logWasEnabled;
+    private readonly Action<string> _networkErrorLogBefore;
+    private ContentService? _content;
+
+    private GameHost(DesktopOptions options, IGameBackend backend, EngineRuntime runtime)
+    {
+        _options = options;
+        Backend = backend;
+        Runtime = runtime;
+        _logWasEnabled = Log.Enabled;
+        _networkErrorLogBefore = NetworkClient.Instance.ErrorLog;
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    public IGameBackend Backend { get; }
+
+    /// <summary>The load of the first scene.</summary>
+    public AsyncOperation<Scene> FirstScene { get; private set; } = null!;
+
+    /// <summary>The content server of this run.</summary>
+    public Uri ServerUrl => _content!.ServerUrl;
+
+    /// <summary>Starts a run on the calling thread, which becomes its game thread; the host owns <paramref name="backend"/> from here.</summary>
+    /// <param name="contentSource">The content source folder (its update-service file answers the in-process version checks).</param>
+    public static GameHost Start(DesktopOptions options, BuildSettings settings, IGameBackend backend, string contentSource)
+    {
+        var runtime = EngineRuntime.Reset();
+        runtime.ClaimGameThread();
+        var host = new GameHost(options, backend, runtime);
+        try
+        {
+            host.Begin(settings, contentSource);
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
+    private void Begin(BuildSettings settings, string contentSource)
+    {
+        if (_options.WritableDirectory is { } writable)
+            Application.WritableDirectory = writable;
+        Preferences.Open(Path.Combine(Application.WritableDirectory, Preferences.FileName));
+        if (_options.LogFile is { } logFile)
+            OpenLog(logFile);
+        UnobservedTaskLog.Hook();
+        NetworkClient.Instance.ErrorLog = static message => Log.Error(message);
+        RegisterComponents();
+        BuildConfiguration.Apply(settings, _options.TestMode, _options.LogEnabled);
+        Log.Enabled = ProjectConfig.IS_LOG_ENABLED;
+        _content = ContentService.Start(settings, _options.ContentServer, contentSource, [FirstSceneKey]);
+        BuildConfiguration.ApplyEndpoints(settings, _content.ServerUrl);
+        LocalizationModel.RunLanguage = _options.Language;
+        Backend.Open();
+        FirstScene = _content.System.LoadScene(FirstSceneKey, LoadSceneMode.Single);
+    }
+
+    /// <summary>Makes every behaviour of the host nameable in documents.</summary>
+    public static void RegisterComponents()
+    {
+        InterfaceComponents.Register();
+        ScriptHostComponents.Register();
+        TextComponents.Register();
+        StartupComponents.Register();
+        DemoScene.RegisterComponents();
+    }
+
+    private static void OpenLog(string path)
+    {
+        try
+        {
+            Log.SetFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"log file '{path}' cannot be opened: {e.Message}", e);
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Runtime.RunQuit();
+        }
+        finally
+        {
+            Backend.Dispose();
+            _content?.Dispose();
+            LocalizationModel.RunLanguage = null;
+            NetworkClient.Instance.ErrorLog = _networkErrorLogBefore;
+            Log.Enabled = _logWasEnabled;
+            if (_options.LogFile is not null)
+                Log.SetFile(null);
+        }
+    }
+}

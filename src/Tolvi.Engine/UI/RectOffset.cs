@@ -1,0 +1,22 @@
+namespace Tolvi.Engine.UI;
+
+/// <summary>Insets of a rectangle in canvas units (a layout group's padding).</summary>
+public struct RectOffset
+{
+    public float Left;
+    public float Right;
+    public float Top;
+    public float Bottom;
+
+    public RectOffset(float left, float right, float top, float bottom)
+    {
+        Left = left;
+        Right = right;
+        Top = top;
+        Bottom = bottom;
+    }
+
+    public readonly float Horizontal => Left + Right;
+
+    public readonly float Vertical => Top + Bottom;
+}

@@ -1,0 +1,59 @@
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Settings;
+using Tolvi.Platform;
+using Tolvi.Platform.Attribution;
+using Tolvi.Platform.Support;
+
+namespace Tolvi.Startup;
+
+/// <summary>
+/// The one place that fills the host's build configuration (the statics scripts and the start-up
+/// read) from the build settings. Each setting is read once, here; a run's command line only adds
+/// to what the file switches on.
+/// </summary>
+public static class BuildConfiguration
+{
+    /// <summary>
+    /// Configures the ciphers, the client identity, the switches and the SDK choices with their keys;
+    /// call once at start, before any content is read. <paramref name="testMode"/> and
+    /// <paramref name="logEnabled"/> switch on for this run what the settings leave off.
+    /// </summary>
+    public static void Apply(BuildSettings settings, bool testMode = false, bool logEnabled = false)
+    {
+        SecuritySettings.Apply(settings);
+        PlatformInterface.PackageName = settings.GetString("Application.Identifier");
+        ProjectConfig.CLIENT_VERSION = settings.GetString("Client.Version", "1.12.0");
+        ProjectConfig.IS_TEST_MODE = testMode || settings.GetBool("Client.TestMode", false);
+        ProjectConfig.IS_LOG_ENABLED = logEnabled || settings.GetBool("Client.LogEnabled", false);
+        ProjectConfig.NET_CLIENT_HEADER_KEY = settings.GetString("Client.HeaderKey", "Tolvi-Client");
+        Application.OpenUrlSchemes = settings.GetString("Client.OpenUrlSchemes", "http,https,mailto")
+            .Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        AiHelpManager.AiHelpAppKey = settings.GetString("Support.AppKey", "");
+        AiHelpManager.AiHelpDomain = settings.GetString("Support.Domain", "");
+        AiHelpManager.AiHelpAppId = settings.GetString("Support.AppId", "");
+        AiHelpManager.Sdk = SupportSdks.Create(settings);
+        PreInit.AttributionKeys = new AttributionKeys(
+            settings.GetString(PreInit.AppTokenIosSetting, ""),
+            settings.GetString(PreInit.AppTokenAndroidSetting, ""),
+            settings.GetString(PreInit.AppSecretIosSetting, ""),
+            settings.GetString(PreInit.AppSecretAndroidSetting, ""));
+        AttributionSdks.Current = AttributionSdks.Create(settings);
+    }
+
+    /// <summary>
+    /// Sets the start-up endpoints. One the settings leave empty is that of <paramref name="contentServer"/>
+    /// (its update service answers the version check, and the ping goes to it too), or stays empty without one.
+    /// </summary>
+    public static void ApplyEndpoints(BuildSettings settings, Uri? contentServer)
+    {
+        InitializeManager.CHECK_VERSION_URL = Endpoint(settings, InitializeManager.CheckVersionUrlSetting, contentServer, "api/checkupdate");
+        InitializeManager.CHECK_VERSION_URL_TEST_MODE = Endpoint(settings, InitializeManager.CheckVersionUrlTestModeSetting, contentServer, "checkupdate");
+        PreInit.PING_URL = Endpoint(settings, PreInit.PingUrlSetting, contentServer, "ping");
+        PreInit.PING_URL_TEST_MODE = Endpoint(settings, PreInit.PingUrlTestModeSetting, contentServer, "ping/");
+    }
+
+    private static string Endpoint(BuildSettings settings, string setting, Uri? server, string path) =>
+        settings.GetString(setting, "") is { Length: > 0 } configured ? configured
+        : server is null ? ""
+        : new Uri(server, path).AbsoluteUri;
+}

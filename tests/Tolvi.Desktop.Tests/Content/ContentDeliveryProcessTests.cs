@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Tolvi.Content;
+using Tolvi.ContentTools.Build;
+using Tolvi.Desktop.Content;
+using Tolvi.Engine.Content;
+using Tolvi.Engine.Settings;
+using Tolvi.Startup;
+using Tolvi.TestKit;
+
+namespace Tolvi.Desktop.Tests.Content;
+
+/// <summary>
+/// The built executable against a loopback content server that offers newer content than the
+/// executable ships: starts that are killed, and the start after them.
+/// </summary>
+public sealed class ContentDeliveryProcessTests : IDisposable
+{
+    private const string FirstScreenShown = "[main] first screen shown";
+
+    private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-delivery-").FullName;
+
+    public void Dispose() => Directory.Delete(_directory, recursive: true);
+
+    private string Writable => Path.Combine(_directory, "writable");
+
+    /// <summary>The sample content with a changed text table (a built-in bundle) and a large picture, numbered above the shipped build.</summary>
+    private string BuildNewerContent()
+    {
+        var contentSource = ContentFolder.Locate();
+        var source = Path.Combine(_directory, "source");
+        ContentTestKit.CopyDirectory(contentSource, source);
+        var texts = Path.Combine(source, "Assets/Localization/Texts/text_en_us.json");
+        File.WriteAllText(texts, File.ReadAllText(texts).Replace("\"Starting…\"", "\"Starting the new content…\"", StringComparison.Ordinal));
+        File.WriteAllBytes(Path.Combine(source, "Assets/Art/Noise.bin"), ContentTestKit.Noise(200_000, 7));
+        SecuritySettings.Apply(BuildSettings.Current);
+        var shipped = Catalogue.Parse(File.ReadAllBytes(Path.Combine(ContentSetup.BuiltInDirectory(BuildSettings.Current), ContentSystem.CatalogueFile)));
+        var built = Path.Combine(_directory, "served");
+        var developmentKey = Path.Combine(Path.GetDirectoryName(contentSource)!, "artifacts", "dev-keys", "content-signing.pem");
+        using (var key = SigningKeys.LoadOrCreateDevelopmentKey(developmentKey))
+            new ContentBuilder(key) { BuildNumber = shipped.Build + 1 }.Build(source, built);
+        return built;
+    }
+
+    [Fact]
+    public async Task Starts_killed_at_random_points_of_a_throttled_first_download_never_keep_the_next_start_from_the_first_screen()
+    {
+        var served = BuildNewerContent();
+        await using var server = await FaultyContentServer.StartAsync(served);
+        server.BundleBytesPerSecond = 50_000;
+        var random = new Random(11);
+        for (var i = 0; i < 10; i++)
+        {
+            using var killed = Start(server.BaseUrl, $"killed-{i}.log");
+            Thread.Sleep(TimeSpan.FromMilliseconds(random.Next(300, 4000)));
+            killed.Kill(entireProcessTree: true);
+            Assert.True(killed.WaitForExit(TimeSpan.FromSeconds(20)), "a killed start did not end");
+        }
+
+        server.BundleBytesPerSecond = 0;
+        using var healthy = Start(server.BaseUrl, "healthy.log", frames: 600);
+        var error = healthy.StandardError.ReadToEndAsync();
+        if (!healthy.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            healthy.Kill(entireProcessTree: true);
+            Assert.Fail("the start after the kills did not finish within 60 s");
+        }
+        var log = File.ReadAllText(Path.Combine(_directory, "healthy.log"));
+        Assert.True(healthy.ExitCode == 0, $"exit {healthy.ExitCode}: {await error}");
+        Assert.Contains(FirstScreenShown, log);
+        Assert.Equal(File.ReadAllText(Path.Combine(served, ContentSystem.HashFile)).Trim(), File.ReadAllText(Path.Combine(Writable, "content", "catalogs", "active")).Trim());
+    }
+
+    private Process Start(Uri server, string logName, int frames = 100_000)
+    {
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Tolvi.Desktop.exe" : "Tolvi.Desktop"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in (string[])["--headless", "--log-enabled", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     "--writable-dir", Writable, "--content-server", server.AbsoluteUri, "--log-file", Path.Combine(_directory, logName)])
+            start.ArgumentList.Add(argument);
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        return process;
+    }
+}

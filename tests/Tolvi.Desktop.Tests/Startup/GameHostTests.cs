@@ -1,0 +1,85 @@
+using System.Text.Json.Nodes;
+using NetLib;
+using Tolvi.Desktop.Options;
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Settings;
+using Tolvi.Engine.Storage;
+using Tolvi.Engine.Text;
+using Tolvi.Platform;
+using Tolvi.Platform.Support;
+using Tolvi.Startup;
+
+namespace Tolvi.Desktop.Tests.Startup;
+
+/// <summary>The composition of a run: what one start-up leaves behind, and what it wires to the log.</summary>
+public sealed class GameHostTests : IDisposable
+{
+    private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-host-").FullName;
+
+    public void Dispose() => Directory.Delete(_directory, recursive: true);
+
+    [Fact]
+    public void A_second_start_up_in_the_same_process_sees_only_its_own_settings_and_state()
+    {
+        using (var first = new StartupRun(Path.Combine(_directory, "first")))
+        {
+            first.UntilScriptsStart();
+            Preferences.SetString("probe", "first run");
+            Screen.Width = 100;
+        }
+
+        var other = Settings(new()
+        {
+            ["Application.Identifier"] = "com.tolvi.other",
+            ["Client.Version"] = "2.3.4",
+            ["Client.HeaderKey"] = "Other-Client",
+            ["Support.AppKey"] = "other_app_key",
+            ["Desktop.WindowWidth"] = 600,
+        });
+        var second = Path.Combine(_directory, "second");
+        using var run = new StartupRun(second, settings: other);
+
+        Assert.Equal(("2.3.4", "Other-Client", "com.tolvi.other", "other_app_key"),
+            (ProjectConfig.CLIENT_VERSION, ProjectConfig.NET_CLIENT_HEADER_KEY, PlatformInterface.Instance.GetPackageName(), AiHelpManager.AiHelpAppKey));
+        Assert.Equal(Path.GetFullPath(second), Application.WritableDirectory);
+        Assert.False(Preferences.HasKey("probe"));
+        Assert.Equal(600, Screen.Width);
+        run.UntilScriptsStart();
+        Assert.True(run.Until(() => SceneManager.Find("Version") is not null, 10));
+        Assert.Equal("v2.3.4", SceneManager.Find("Version")!.GetComponent<UIText>()!.Text);
+    }
+
+    [Fact]
+    public void An_error_of_the_network_thread_is_written_to_the_log_file()
+    {
+        var logFile = Path.Combine(_directory, "run.log");
+        using (new StartupRun(Path.Combine(_directory, "writable"), new DesktopOptions { LogEnabled = true, LogFile = logFile }))
+        {
+            var client = NetworkClient.Instance;
+            client.Startup();
+            // An abort without a call makes the network thread's handler fail, with no caller to answer.
+            var broken = new AbortCtx(null!);
+            client.Notify(broken, broken);
+            var deadline = Environment.TickCount64 + 10_000;
+            while (!Logged(logFile, "[error] [NetworkClient] AbortCtx failed") && Environment.TickCount64 < deadline)
+                Thread.Sleep(10);
+        }
+        Assert.True(Logged(logFile, "[error] [NetworkClient] AbortCtx failed"), "the network thread's error is not in the log file");
+    }
+
+    private static bool Logged(string file, string text)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal);
+    }
+
+    /// <summary>The repository's build settings with <paramref name="changes"/> made.</summary>
+    private static BuildSettings Settings(Dictionary<string, JsonNode> changes)
+    {
+        var json = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName)))!.AsObject();
+        foreach (var (key, value) in changes)
+            json[key] = value;
+        return BuildSettings.Parse(json.ToJsonString(), "changed settings");
+    }
+}
