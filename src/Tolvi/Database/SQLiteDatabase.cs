@@ -82,6 +82,7 @@ public class SQLiteDatabase
         if (Connection.IsOpen())
         {
             Report($"[DB]: Open database failed: {databasePath}: this database is already open on {Connection.DatabasePath}; Close it first");
+            failure = null;
             return false;
         }
         try
