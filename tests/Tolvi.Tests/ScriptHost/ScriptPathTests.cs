@@ -65,6 +65,7 @@ public sealed class ScriptPathTests : ScriptHostTest
             assert(json.dump({ a = 1 }, name .. ".json"))
             assert(json.load(name .. ".json").a == 1)
             local db = SQLiteDatabase.Create(name .. "-first.db")
+            db:Close()
             assert(db:Open(name .. ".db"))
             assert(db:Execute("CREATE TABLE t (x)", nil) == 0)
             db:Close()
