@@ -6,6 +6,6 @@
 CDNLoader = {}
 
 ---@param fullPath string
----@param callback fun(arg1: string)
+---@param callback fun(arg1: string)|nil
 function CDNLoader.LoadText(fullPath, callback) end
 

@@ -5,7 +5,7 @@
 FileHelper = {}
 
 ---Deletes a file; true only when one was deleted.
----@param fullPath string
+---@param fullPath string|nil
 ---@return boolean
 function FileHelper.RemoveFile(fullPath) end
 
