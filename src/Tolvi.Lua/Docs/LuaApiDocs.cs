@@ -73,7 +73,7 @@ public static class LuaApiDocs
           .Append("`IsAbsent(obj)` tells whether one already held has been destroyed since. ")
           .Append("A method listed with several results, such as `→ size: number, unit: string`, returns them as separate values: ")
           .Append("`local size, unit = Class.Method(...)`. ")
-          .Append("`|nil` marks a parameter that accepts nil and a result or value that may be nil; nil given for any other parameter raises.\n\n");
+          .Append("`|nil` marks the parameters that accept nil and the results and values that may be nil; pass nil to no other parameter.\n\n");
 
         if (catalog.MainModuleContract is { } contract)
             sb.Append("## The main module\n\n").Append(contract.Trim()).Append("\n\n");
