@@ -3,7 +3,7 @@
 
 ---The encrypted local database. Failures are logged and come back as -1, nil or false.
 ---
----`SQLiteDatabase.Create(fileName)` opens (or creates) the file of that name in the writable directory; a file that is not a database under the game's key is deleted and made anew. `db:Open(path)` takes a full path, such as `PathHelper.GetWritablePath() .. name`, and only on a closed database: on an open one it returns false and logs that the database is already open, leaving it on its file — `Close` first. Statements take parameters by name, prefix included (`":id"` in the SQL and in `CreateInt32Parameter(":id", 7)`); the parameter list may be nil. Only `Close` raises (a failed close).
+---`SQLiteDatabase.Create(fileName)` opens (or creates) the file of that name in the writable directory; a file that is not a database under the game's key is deleted and made anew. `db:Open(path)` opens a file inside the writable directory (a bare name is taken from there; a path leading outside raises), and only on a closed database: on an open one it returns false and logs that the database is already open, leaving it on its file — `Close` first. Statements take parameters by name, prefix included (`":id"` in the SQL and in `CreateInt32Parameter(":id", 7)`); the parameter list may be nil. Only `Close` raises (a failed close).
 ---@class SQLiteDatabase
 SQLiteDatabase = {}
 
@@ -12,6 +12,7 @@ SQLiteDatabase = {}
 ---@return SQLiteDatabase
 function SQLiteDatabase.Create(fileName) end
 
+---Opens a database file inside the writable directory; a bare name is taken from there, a path leading outside raises.
 ---@param databasePath string
 ---@return boolean
 function SQLiteDatabase:Open(databasePath) end
@@ -39,8 +40,8 @@ function SQLiteDatabase:Execute(sql, parameters) end
 ---@return QueryData|nil
 function SQLiteDatabase:Query(sql, parameters) end
 
----Runs the function in a transaction: commits when it returns true, rolls back otherwise.
----@param function fun(): boolean
+---Runs the function in a transaction: commits when it returns true or nothing, rolls back when it returns false or raises; true when it committed.
+---@param function fun(): any
 ---@return boolean
 function SQLiteDatabase:Transaction(function) end
 

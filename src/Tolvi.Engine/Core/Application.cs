@@ -43,12 +43,22 @@ public static class Application
     /// <summary>Asks the main loop to run the quit sequence after the current frame.</summary>
     public static void Quit() => Runtime.IsQuitRequested = true;
 
-    /// <summary>Opens <paramref name="url"/> with the desktop's opener. Only http(s) and mailto addresses are opened.</summary>
+    /// <summary>
+    /// The URL schemes <see cref="OpenUrl"/> hands to the desktop's opener (the build setting
+    /// "Client.OpenUrlSchemes" on the desktop); store schemes such as "market" go there too.
+    /// </summary>
+    public static IReadOnlySet<string> OpenUrlSchemes
+    {
+        get => Runtime.OpenUrlSchemes;
+        set => Runtime.OpenUrlSchemes = value;
+    }
+
+    /// <summary>Opens <paramref name="url"/> with the desktop's opener, without a shell, when its scheme is one of <see cref="OpenUrlSchemes"/>.</summary>
     public static bool OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !OpenUrlSchemes.Contains(uri.Scheme))
         {
-            Log.Warning($"[Application] Not opening '{url}': only http, https and mailto addresses are opened.");
+            Log.Warning($"[Application] Not opening '{url}': only addresses of the schemes {string.Join(", ", OpenUrlSchemes.Order(StringComparer.Ordinal))} are opened.");
             return false;
         }
         if (UrlOpenerOverride is { } opener)

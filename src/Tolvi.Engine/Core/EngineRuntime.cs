@@ -118,6 +118,8 @@ public sealed class EngineRuntime
 
     internal Func<string, bool>? UrlOpener { get; set; }
 
+    internal IReadOnlySet<string> OpenUrlSchemes { get; set; } = new HashSet<string>(["http", "https", "mailto"], StringComparer.OrdinalIgnoreCase);
+
     internal int ScreenWidth { get; set; } = 540;
 
     internal int ScreenHeight { get; set; } = 960;

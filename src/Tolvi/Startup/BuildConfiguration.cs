@@ -1,7 +1,9 @@
+using Tolvi.Engine.Core;
 using Tolvi.Engine.Settings;
 using Tolvi.Platform;
 using Tolvi.Platform.Attribution;
 using Tolvi.Platform.Support;
+using Tolvi.ScriptHost;
 
 namespace Tolvi.Startup;
 
@@ -25,6 +27,8 @@ public static class BuildConfiguration
         ProjectConfig.IS_TEST_MODE = testMode || settings.GetBool("Client.TestMode", false);
         ProjectConfig.IS_LOG_ENABLED = logEnabled || settings.GetBool("Client.LogEnabled", false);
         ProjectConfig.NET_CLIENT_HEADER_KEY = settings.GetString("Client.HeaderKey", "Tolvi-Client");
+        Application.OpenUrlSchemes = settings.GetString("Client.OpenUrlSchemes", "http,https,mailto")
+            .Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.OrdinalIgnoreCase);
         AiHelpManager.AiHelpAppKey = settings.GetString("Support.AppKey", "");
         AiHelpManager.AiHelpDomain = settings.GetString("Support.Domain", "");
         AiHelpManager.AiHelpAppId = settings.GetString("Support.AppId", "");
@@ -35,6 +39,8 @@ public static class BuildConfiguration
             settings.GetString(PreInit.AppSecretIosSetting, ""),
             settings.GetString(PreInit.AppSecretAndroidSetting, ""));
         AttributionSdks.Current = AttributionSdks.Create(settings);
+        ScriptLimits.Configured = ScriptLimits.FromSettings(settings);
+        ScriptLimits.ConfiguredMapEditorFolder = ScriptLimits.MapEditorFolder(settings);
     }
 
     /// <summary>

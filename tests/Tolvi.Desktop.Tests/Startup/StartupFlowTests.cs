@@ -58,6 +58,9 @@ public sealed class StartupFlowTests : IDisposable
             Assert.True(run.Until(() => SceneManager.Find("FirstScreen") is not null, 10));
             Assert.Equal("Tap to start", SceneManager.Find("FirstScreen")!.Transform.Find("Hint")!.SceneObject.GetComponent<UIText>()!.Text);
             Assert.Equal("v1.12.0", SceneManager.Find("Version")!.GetComponent<UIText>()!.Text);
+            var corners = new System.Numerics.Vector3[4];
+            ((RectTransform)SceneManager.Find("Version")!.Transform).GetWorldCorners(corners);
+            Assert.All(corners, c => Assert.True(c.X >= 0 && c.X <= Screen.Width && c.Y >= 0 && c.Y <= Screen.Height, $"the version label reaches {c}, off the {Screen.Width}×{Screen.Height} screen"));
             Assert.False(run.ErrorWindowOpen);
             firstOpen = Preferences.GetInt(ApplicationManager.FirstOpenTimeKey);
             Assert.InRange(firstOpen, (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 120, (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds());
@@ -100,6 +103,7 @@ public sealed class StartupFlowTests : IDisposable
         Assert.StartsWith("POST /api/checkupdate ", request);
         Assert.Contains("Tolvi-Client: ver(1.0);game(tolvi#C60#1.12.0#abroad);device(", request);
         Assert.EndsWith("""{"version":"1.12.0","channel":"60"}""", request);
+        Assert.DoesNotContain("Cache-Control", request, StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]
@@ -114,19 +118,22 @@ public sealed class StartupFlowTests : IDisposable
         Assert.True(Application.IsQuitRequested);
     }
 
-    [Fact]
-    public void A_newer_client_in_the_update_service_opens_the_force_update_window_whose_button_opens_the_store()
+    [Theory]
+    [InlineData("https://store.invalid/apps/tolvi", true)]
+    [InlineData("market://details?id=com.tolvi.game", true)]
+    [InlineData("file:///etc/passwd", false)]
+    public void A_newer_client_in_the_update_service_opens_the_force_update_window_whose_button_opens_the_store(string storeUrl, bool opened)
     {
         var source = Directory.CreateDirectory(Path.Combine(_directory, "source")).FullName;
-        File.WriteAllText(Path.Combine(source, "update-service.json"), """{ "latestVersion": "9.0.0", "storeUrl": "https://store.invalid/apps/tolvi" }""");
+        File.WriteAllText(Path.Combine(source, "update-service.json"), $$"""{ "latestVersion": "9.0.0", "storeUrl": "{{storeUrl}}" }""");
         using var run = new StartupRun(Writable, contentSource: source);
 
         Assert.True(run.Until(() => SceneManager.FindObjectOfType<ForceUpdateWindow>() is not null));
         var window = SceneManager.FindObjectOfType<ForceUpdateWindow>()!;
         Assert.Same(SceneManager.Find("Canvas")!.Transform, window.Transform.Parent);
-        Assert.Equal("https://store.invalid/apps/tolvi", ApplicationManager.Instance!.AppUrl);
+        Assert.Equal(storeUrl, ApplicationManager.Instance!.AppUrl);
         ClickIn(window);
-        Assert.Equal(["https://store.invalid/apps/tolvi"], run.OpenedUrls);
+        Assert.Equal(opened ? [new Uri(storeUrl).AbsoluteUri] : [], run.OpenedUrls);
         run.Step(60);
         Assert.Equal(InitViewState.CheckVersion, run.View!.State);
         Assert.False(run.ScriptsStarted);

@@ -116,6 +116,9 @@ local function database_step(name)
     assert(db:Execute("NOT SQL", nil) == -1 and db:Query("NOT SQL", nil) == nil)
     db:Close()
     assert(not db:IsOpen())
+    assert(not pcall(function() return db:Open("../outside.db") end), "a path leading outside the writable directory raises")
+    assert(db:Open(name .. ".db") and db:Query("SELECT id FROM hero", nil).Rows == 2, "a bare name is in the writable directory")
+    db:Close()
 end
 
 local function texts_step()
