@@ -88,7 +88,7 @@ public sealed partial class ContentSystem
             }
             catch (Exception e)
             {
-                Fail(operation, new ContentException($"the new content could not be made the content in use: {e.Message}", e));
+                Fail(operation, new ContentException($"the new content could not be made the content in use: {e.Message}", e, ContentFailureKind.Storage));
                 return;
             }
             operation.Succeed();
@@ -155,7 +155,7 @@ public sealed partial class ContentSystem
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e);
+            throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e, ContentFailureKind.Storage);
         }
     }
 
@@ -243,7 +243,7 @@ public sealed partial class ContentSystem
                     {
                         await file.DisposeAsync();
                         Discard(part, etagPath);
-                        throw new ContentException($"bundle '{bundle.Name}' is longer than its catalogue says and was refused");
+                        throw new ContentException($"bundle '{bundle.Name}' is longer than its catalogue says and was refused", kind: ContentFailureKind.Damaged);
                     }
                     try
                     {
@@ -251,7 +251,7 @@ public sealed partial class ContentSystem
                     }
                     catch (IOException e)
                     {
-                        throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e);
+                        throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e, ContentFailureKind.Storage);
                     }
                     hash.AppendData(buffer, 0, read);
                     have += read;
@@ -268,7 +268,7 @@ public sealed partial class ContentSystem
             {
                 Discard(part, etagPath);
                 progress.AddReceived(-have);
-                throw new ContentException($"bundle '{bundle.Name}' failed its hash check and was refused; a retry downloads it again");
+                throw new ContentException($"bundle '{bundle.Name}' failed its hash check and was refused; a retry downloads it again", kind: ContentFailureKind.Damaged);
             }
             File.Move(part, _cache.BundlePath(bundle.Sha256), overwrite: true);
             File.Delete(etagPath);
@@ -300,7 +300,7 @@ public sealed partial class ContentSystem
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e);
+            throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e, ContentFailureKind.Storage);
         }
     }
 

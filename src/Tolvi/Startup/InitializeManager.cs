@@ -134,7 +134,7 @@ public sealed class InitializeManager : Behaviour
                 if (success)
                     return;
                 failed = true;
-                _initView?.OpenNetworkErrorWindow();
+                _initView?.OpenErrorWindow(AddressableManager.LastDownloadFailure);
             },
             (fraction, totalBytes) =>
             {
@@ -190,7 +190,7 @@ public sealed class InitializeManager : Behaviour
                 {
                     if (done.Status != AsyncStatus.Succeeded)
                     {
-                        Fail(state, $"script file '{key}' failed to load: {done.OperationException?.Message}");
+                        Fail(state, $"script file '{key}' failed to load: {done.OperationException?.Message}", ContentException.KindOf(done.OperationException));
                         return;
                     }
                     state.luaAssetsCount--;
@@ -232,14 +232,14 @@ public sealed class InitializeManager : Behaviour
 
     // A vital asset that does not load would leave the view waiting for ever; the network-error
     // window offers the retry instead, once per run.
-    private void Fail(VitalAssets state, string reason)
+    private void Fail(VitalAssets state, string reason, ContentFailureKind cause = ContentFailureKind.Network)
     {
         if (state.Ended)
             return;
         state.Ended = true;
         Log.Error("[InitializeManager] " + reason);
         if (IsAlive)
-            _initView?.OpenNetworkErrorWindow();
+            _initView?.OpenErrorWindow(cause);
     }
 
     /// <summary>The answer of the version check.</summary>

@@ -173,18 +173,37 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Equal(InitViewState.CheckVersion, run.View!.State);
     }
 
-    [Fact]
-    public async Task A_failed_download_opens_the_error_window_and_the_scripts_do_not_start()
+    [Theory]
+    [InlineData("missing on the server", "Network error", "Cannot reach the server")]
+    [InlineData("damaged on the server", "Content damaged", "being repaired")]
+    [InlineData("cache cannot be written", "Storage problem", "cannot save its files")]
+    public async Task A_failed_download_opens_the_error_window_with_its_real_cause_and_the_scripts_do_not_start(string fault, string title, string desc)
     {
         var served = Path.Combine(_directory, "served");
         CopyDirectory(ContentSetup.BuiltInDirectory(Engine.Settings.BuildSettings.Current), served);
-        foreach (var bundle in Directory.GetFiles(Path.Combine(served, "bundles"), "lua_*"))
-            File.Delete(bundle);
+        var lua = Directory.GetFiles(Path.Combine(served, "bundles"), "lua_*").Single();
+        var sha = Engine.Content.Catalogue.Parse(File.ReadAllBytes(Path.Combine(served, "catalog.json"))).Bundles.Single(b => lua.EndsWith(b.Name, StringComparison.Ordinal)).Sha256;
+        switch (fault)
+        {
+            case "missing on the server":
+                File.Delete(lua);
+                break;
+            case "damaged on the server":
+                File.WriteAllBytes(lua, new byte[new FileInfo(lua).Length]);
+                break;
+            default:
+                // A directory where the partial file must go stands in for a read-only or full disk.
+                Directory.CreateDirectory(Path.Combine(Writable, "content", "partial", sha + ".part"));
+                break;
+        }
         await using var host = await ContentServerHost.StartAsync(served, 0, UpdateServiceSettings.AnyClient);
         using var run = new StartupRun(Writable, new DesktopOptions { LogEnabled = true, ContentServer = host.BaseUrl });
 
         Assert.True(run.Until(() => run.ErrorWindowOpen));
         Assert.True(run.Logged("AddressableManager download failed"));
+        var window = SceneManager.Find("ErrorWindow")!.Transform;
+        Assert.Equal(title, window.Find("Title")!.SceneObject.GetComponent<UIText>()!.Text);
+        Assert.Contains(desc, window.Find("Desc")!.SceneObject.GetComponent<UIText>()!.Text);
         run.Step(180);
         Assert.False(run.ScriptsStarted);
         Assert.NotEqual(InitViewState.Initialize, run.View!.State);
