@@ -247,13 +247,15 @@ public sealed partial class ContentSystem
                     }
                     try
                     {
-                        await file.WriteAsync(buffer.AsMemory(0, read), stop);
+                        // The hash runs while the write is under way; neither changes the buffer.
+                        var write = file.WriteAsync(buffer.AsMemory(0, read), stop);
+                        hash.AppendData(buffer, 0, read);
+                        await write;
                     }
                     catch (IOException e)
                     {
                         throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e, ContentFailureKind.Storage);
                     }
-                    hash.AppendData(buffer, 0, read);
                     have += read;
                     progress.AddReceived(read);
                 }

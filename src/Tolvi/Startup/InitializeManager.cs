@@ -12,6 +12,7 @@ using Tolvi.Engine.Scenes;
 using Tolvi.Lua;
 using Tolvi.Platform;
 using Tolvi.ScriptHost;
+using Tolvi.Text;
 
 namespace Tolvi.Startup;
 
@@ -157,6 +158,14 @@ public sealed class InitializeManager : Behaviour
             yield return null;
         }
         _initView?.UpdateState(InitViewState.Initialize);
+        // A content update that switched the content brings its own texts; the scripts must not start with the old ones.
+        if (GameTextModel.Instance is { IsAlive: true, IsStale: true } texts)
+        {
+            var reloaded = false;
+            texts.Reload(() => reloaded = true);
+            while (!reloaded)
+                yield return null;
+        }
         LoadVitalAssets();
     }
 
