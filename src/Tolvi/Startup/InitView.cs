@@ -127,6 +127,14 @@ public sealed class InitView : Behaviour
             ContentFailureKind.Damaged => ("init_content_damaged_title", "init_content_damaged_desc"),
             _ => ("init_network_error_title", "init_network_error_desc"),
         };
+        OpenErrorWindow(title, desc);
+    }
+
+    /// <summary>The error window saying that another copy of the game uses the same data folder.</summary>
+    public void OpenAlreadyRunningWindow() => OpenErrorWindow("init_already_running_title", "init_already_running_desc");
+
+    private void OpenErrorWindow(string title, string desc)
+    {
         if (EngineObject.Exists(_errorTitle))
             _errorTitle!.Text = GetText(title);
         if (EngineObject.Exists(_errorDesc))

@@ -40,6 +40,9 @@ public sealed class InitializeManager : Behaviour
     [Authored]
     private InitView? _initView = null;
 
+    /// <summary>Set by the host when another copy of the game holds the writable directory: the flow stops at the "already running" window.</summary>
+    public static bool AnotherCopyRunning { get; set; }
+
     private float _checkVersionDt;
     private bool _isCheckingVersion;
     private bool _isCheckVersionTimeout;
@@ -83,6 +86,12 @@ public sealed class InitializeManager : Behaviour
     /// <summary>Stage 1: asks the update service whether this client may run.</summary>
     public IEnumerator CheckVersion()
     {
+        if (AnotherCopyRunning)
+        {
+            Log.Warning("[InitializeManager] another copy of the game uses this writable directory; the start-up stops here");
+            _initView?.OpenAlreadyRunningWindow();
+            yield break;
+        }
         _initView?.UpdateState(InitViewState.CheckVersion);
         var platform = PlatformInterface.Instance;
         var version = ProjectConfig.CLIENT_VERSION;

@@ -70,7 +70,30 @@ public sealed class ContentDeliveryProcessTests : IDisposable
         Assert.Equal(File.ReadAllText(Path.Combine(served, ContentSystem.HashFile)).Trim(), File.ReadAllText(Path.Combine(Writable, "content", "catalogs", "active")).Trim());
     }
 
-    private Process Start(Uri server, string logName, int frames = 100_000)
+    [Fact]
+    public void A_second_copy_on_the_same_writable_directory_says_so_and_exits_cleanly_leaving_the_first_running()
+    {
+        using var first = Start(null, "first.log");
+        var firstLog = Path.Combine(_directory, "first.log");
+        var deadline = Environment.TickCount64 + 30_000;
+        while (!(File.Exists(firstLog) && File.ReadAllText(firstLog).Contains("[Desktop] Writable directory", StringComparison.Ordinal)))
+        {
+            Assert.True(Environment.TickCount64 < deadline && !first.HasExited, "the first copy did not start");
+            Thread.Sleep(50);
+        }
+
+        using var second = Start(null, "second.log", frames: 120);
+        var error = second.StandardError.ReadToEnd();
+        Assert.True(second.WaitForExit(TimeSpan.FromSeconds(60)), "the second copy did not end");
+        Assert.Equal(0, second.ExitCode);
+        Assert.Contains("another copy of the game is already running with the writable directory", error);
+        Assert.Contains("[InitializeManager] another copy of the game uses this writable directory", File.ReadAllText(Path.Combine(_directory, "second.log")));
+        Assert.False(first.HasExited);
+        first.Kill(entireProcessTree: true);
+        first.WaitForExit(TimeSpan.FromSeconds(20));
+    }
+
+    private Process Start(Uri? server, string logName, int frames = 100_000)
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Tolvi.Desktop.exe" : "Tolvi.Desktop"))
         {
@@ -78,8 +101,13 @@ public sealed class ContentDeliveryProcessTests : IDisposable
             RedirectStandardError = true,
         };
         foreach (var argument in (string[])["--headless", "--log-enabled", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "--writable-dir", Writable, "--content-server", server.AbsoluteUri, "--log-file", Path.Combine(_directory, logName)])
+                     "--writable-dir", Writable, "--log-file", Path.Combine(_directory, logName)])
             start.ArgumentList.Add(argument);
+        if (server is not null)
+        {
+            start.ArgumentList.Add("--content-server");
+            start.ArgumentList.Add(server.AbsoluteUri);
+        }
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };
         process.BeginOutputReadLine();

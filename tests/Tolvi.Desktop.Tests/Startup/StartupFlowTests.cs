@@ -3,6 +3,7 @@ using Tolvi.ContentTools.Serve;
 using Tolvi.Desktop.Content;
 using Tolvi.Content;
 using Tolvi.Desktop.Options;
+using Tolvi.Desktop.Startup;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Storage;
@@ -104,6 +105,26 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Contains("Tolvi-Client: ver(1.0);game(tolvi#C60#1.12.0#abroad);device(", request);
         Assert.EndsWith("""{"version":"1.12.0","channel":"60"}""", request);
         Assert.DoesNotContain("Cache-Control", request, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_writable_directory_in_use_shows_the_already_running_window_and_leaves_the_directory_alone()
+    {
+        using var held = WritableDirectoryLock.TryAcquire(Writable);
+        Assert.NotNull(held);
+        var error = new StringWriter();
+        using (var run = new StartupRun(Writable, error: error))
+        {
+            Assert.True(run.Until(() => run.ErrorWindowOpen));
+            var window = SceneManager.Find("ErrorWindow")!.Transform;
+            Assert.Equal("Already running", window.Find("Title")!.SceneObject.GetComponent<UIText>()!.Text);
+            Assert.NotEqual(Writable, Application.WritableDirectory);
+            Click("RetryButton");
+            Assert.True(run.Until(() => run.ErrorWindowOpen, 60));
+            Assert.False(run.ScriptsStarted);
+        }
+        Assert.Contains("another copy of the game is already running", error.ToString());
+        Assert.Equal([WritableDirectoryLock.FileName], Directory.GetFileSystemEntries(Writable).Select(Path.GetFileName));
     }
 
     [Fact]
