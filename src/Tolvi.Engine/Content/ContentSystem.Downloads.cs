@@ -42,10 +42,10 @@ public sealed partial class ContentSystem
         var task = Task.Run(async () =>
         {
             var missing = Missing(catalogue, active, keys);
-            operation.SetTotal(missing.Sum(b => b.Size));
             // Bytes an earlier attempt kept count from the start, so a retry does not drop the bar to zero.
             var kept = missing.ToDictionary(b => b.Sha256, KeptBytes);
             operation.AddReceived(kept.Values.Sum());
+            operation.SetTotal(missing.Sum(b => b.Size));
             using var stop = new CancellationTokenSource();
             var fetches = missing.Select(async bundle =>
             {
