@@ -67,9 +67,13 @@ public class ContentDownloadBenchmark
     [IterationSetup]
     public void ClearCaches()
     {
+        // The files go, the folder stays: the content system made it and keeps using it.
         var bundles = Path.Combine(_cache, "bundles");
         if (Directory.Exists(bundles))
-            Directory.Delete(bundles, recursive: true);
+        {
+            foreach (var file in Directory.GetFiles(bundles))
+                File.Delete(file);
+        }
         if (Directory.Exists(_plainTarget))
             Directory.Delete(_plainTarget, recursive: true);
         Directory.CreateDirectory(_plainTarget);

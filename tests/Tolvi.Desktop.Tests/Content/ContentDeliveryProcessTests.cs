@@ -1,10 +1,5 @@
 using System.Diagnostics;
-using Tolvi.Content;
-using Tolvi.ContentTools.Build;
-using Tolvi.Desktop.Content;
 using Tolvi.Engine.Content;
-using Tolvi.Engine.Settings;
-using Tolvi.Startup;
 using Tolvi.TestKit;
 
 namespace Tolvi.Desktop.Tests.Content;
@@ -23,28 +18,15 @@ public sealed class ContentDeliveryProcessTests : IDisposable
 
     private string Writable => Path.Combine(_directory, "writable");
 
-    /// <summary>The sample content with a changed text table (a built-in bundle) and a large picture, numbered above the shipped build.</summary>
-    private string BuildNewerContent()
-    {
-        var contentSource = ContentFolder.Locate();
-        var source = Path.Combine(_directory, "source");
-        ContentTestKit.CopyDirectory(contentSource, source);
-        var texts = Path.Combine(source, "Assets/Localization/Texts/text_en_us.json");
-        File.WriteAllText(texts, File.ReadAllText(texts).Replace("\"Starting…\"", "\"Starting the new content…\"", StringComparison.Ordinal));
-        File.WriteAllBytes(Path.Combine(source, "Assets/Art/Noise.bin"), ContentTestKit.Noise(200_000, 7));
-        SecuritySettings.Apply(BuildSettings.Current);
-        var shipped = Catalogue.Parse(File.ReadAllBytes(Path.Combine(ContentSetup.BuiltInDirectory(BuildSettings.Current), ContentSystem.CatalogueFile)));
-        var built = Path.Combine(_directory, "served");
-        var developmentKey = Path.Combine(Path.GetDirectoryName(contentSource)!, "artifacts", "dev-keys", "content-signing.pem");
-        using (var key = SigningKeys.LoadOrCreateDevelopmentKey(developmentKey))
-            new ContentBuilder(key) { BuildNumber = shipped.Build + 1 }.Build(source, built);
-        return built;
-    }
-
     [Fact]
     public async Task Starts_killed_at_random_points_of_a_throttled_first_download_never_keep_the_next_start_from_the_first_screen()
     {
-        var served = BuildNewerContent();
+        // A changed text table (a built-in bundle) and a large picture to download.
+        var served = NewerContent.Build(_directory, source =>
+        {
+            NewerContent.Replace(source, "Assets/Localization/Texts/text_en_us.json", "\"Starting…\"", "\"Starting the new content…\"");
+            File.WriteAllBytes(Path.Combine(source, "Assets/Art/Noise.bin"), ContentTestKit.Noise(200_000, 7));
+        });
         await using var server = await FaultyContentServer.StartAsync(served);
         server.BundleBytesPerSecond = 50_000;
         var random = new Random(11);

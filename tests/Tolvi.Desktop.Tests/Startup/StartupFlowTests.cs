@@ -233,17 +233,9 @@ public sealed class StartupFlowTests : IDisposable
     [Fact]
     public async Task The_first_run_after_a_content_update_starts_the_scripts_with_the_new_texts()
     {
-        var contentSource = ContentFolder.Locate();
-        var source = Path.Combine(_directory, "source");
-        CopyDirectory(contentSource, source);
-        var texts = Path.Combine(source, "Assets/Localization/Texts/text_en_us.json");
-        File.WriteAllText(texts, File.ReadAllText(texts).Replace("\"Tap to start\"", "\"Tap to start the new season\"", StringComparison.Ordinal));
-        SecuritySettings.Apply(Engine.Settings.BuildSettings.Current);
-        var shipped = Engine.Content.Catalogue.Parse(File.ReadAllBytes(Path.Combine(ContentSetup.BuiltInDirectory(Engine.Settings.BuildSettings.Current), "catalog.json")));
-        var developmentKey = Path.Combine(Path.GetDirectoryName(contentSource)!, "artifacts", "dev-keys", "content-signing.pem");
-        using (var key = SigningKeys.LoadOrCreateDevelopmentKey(developmentKey))
-            new ContentBuilder(key) { BuildNumber = shipped.Build + 1 }.Build(source, Path.Combine(_directory, "built"));
-        await using var host = await ContentServerHost.StartAsync(Path.Combine(_directory, "built"), 0, UpdateServiceSettings.AnyClient);
+        var built = Desktop.Tests.Content.NewerContent.Build(_directory, source =>
+            Desktop.Tests.Content.NewerContent.Replace(source, "Assets/Localization/Texts/text_en_us.json", "\"Tap to start\"", "\"Tap to start the new season\""));
+        await using var host = await ContentServerHost.StartAsync(built, 0, UpdateServiceSettings.AnyClient);
         using var run = new StartupRun(Writable, new DesktopOptions { LogEnabled = true, ContentServer = host.BaseUrl });
 
         Assert.True(run.Until(() => SceneManager.Find("FirstScreen") is not null));
