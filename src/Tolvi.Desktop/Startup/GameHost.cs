@@ -7,6 +7,7 @@ using Tolvi.Engine.Async;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Physics;
 using Tolvi.Engine.Settings;
 using Tolvi.Engine.Storage;
 using Tolvi.Engine.UI;
@@ -117,6 +118,7 @@ internal sealed class GameHost : IDisposable
     public static void RegisterComponents()
     {
         InterfaceComponents.Register();
+        PhysicsComponents.Register();
         ScriptHostComponents.Register();
         TextComponents.Register();
         StartupComponents.Register();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Physics;
 
 namespace Tolvi.Engine.Rendering;
 
@@ -52,6 +53,13 @@ public sealed class Camera : Behaviour
         var eye = Transform.Position;
         var scale = PixelsPerUnit;
         return new Vector3((screen.X - Screen.Width / 2f) / scale + eye.X, (screen.Y - Screen.Height / 2f) / scale + eye.Y, 0);
+    }
+
+    /// <summary>The ray from the camera's plane through a screen point (pixels from the bottom left), along +z.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var point = ScreenToWorldPoint(screen);
+        return new Ray(new Vector3(point.X, point.Y, Transform.Position.Z), Vector3.UnitZ);
     }
 
     protected internal override void OnEnable() => Active.Add(this);

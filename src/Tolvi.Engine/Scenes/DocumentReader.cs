@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Physics;
 
 namespace Tolvi.Engine.Scenes;
 
@@ -74,7 +76,7 @@ internal sealed class DocumentReader
             Id = ReadId(element, path),
             Name = ReadString(element, "name", path) ?? throw Fault(path, "an object needs a \"name\""),
             Tag = ReadString(element, "tag", path) ?? Core.SceneObject.Untagged,
-            Layer = ReadInt(element, "layer", path, 0, 31) ?? 0,
+            Layer = ReadLayer(element, path),
             Active = ReadBool(element, "active", path) ?? true,
             RectTransform = hasRect,
             TransformFields = hasTransform || hasRect ? ReadFields(hasRect ? rect : transform, transformPath) : [],
@@ -124,6 +126,19 @@ internal sealed class DocumentReader
         foreach (var item in list.EnumerateArray())
             items.Add(read(item, $"{path}.{key}[{i++}]"));
         return items;
+    }
+
+    /// <summary>A layer number or a physics layer's name; an unknown name is reported and the object stays on layer 0.</summary>
+    private int ReadLayer(JsonElement element, string path)
+    {
+        if (!element.TryGetProperty("layer", out var value) || value.ValueKind != JsonValueKind.String)
+            return ReadInt(element, "layer", path, 0, PhysicsLayers.MaxLayers - 1) ?? 0;
+        var name = value.GetString();
+        var layer = LayerMask.NameToLayer(name);
+        if (layer >= 0)
+            return layer;
+        Log.Error(Fault($"{path}.layer", $"unknown physics layer '{name}' (known: {string.Join(", ", PhysicsLayers.Current.Names)}); the object stays on layer 0").Message);
+        return 0;
     }
 
     private int? ReadId(JsonElement element, string path)

@@ -130,6 +130,36 @@ public sealed class BuildSettings
         return result;
     }
 
+    /// <summary>An array of texts, or <paramref name="fallback"/> when the key is absent; an override gives it as a JSON array.</summary>
+    public string[] GetStringArray(string key, string[] fallback)
+    {
+        if (!Contains(key))
+            return fallback;
+        JsonElement value;
+        if (Override(key) is { } text)
+        {
+            try
+            {
+                value = JsonDocument.Parse(text).RootElement;
+            }
+            catch (JsonException)
+            {
+                throw WrongType(key, "a JSON array of texts");
+            }
+        }
+        else
+        {
+            value = Require(key);
+        }
+        if (value.ValueKind != JsonValueKind.Array)
+            throw WrongType(key, "an array of texts");
+        var result = new string[value.GetArrayLength()];
+        var i = 0;
+        foreach (var item in value.EnumerateArray())
+            result[i++] = item.ValueKind == JsonValueKind.String ? item.GetString()! : throw WrongType(key, "an array of texts");
+        return result;
+    }
+
     private string? Override(string key) => _environment(EnvironmentPrefix + key.Replace('.', '_'));
 
     private JsonElement Require(string key) =>

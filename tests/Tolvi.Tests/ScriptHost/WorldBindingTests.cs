@@ -1,0 +1,42 @@
+using System.Numerics;
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Physics;
+using Tolvi.Engine.Rendering;
+
+namespace Tolvi.Tests.ScriptHost;
+
+/// <summary>The engine's world facilities as scripts use them.</summary>
+public sealed class WorldBindingTests : ScriptHostTest
+{
+    public WorldBindingTests()
+    {
+        PhysicsComponents.Register();
+        PhysicsLayers.Current.Configure(["Default", "IgnoreRaycast", "UI", "Tile"]);
+        StartScripts();
+    }
+
+    [Fact]
+    public void Scripts_cast_rays_and_read_the_hit_records()
+    {
+        var camera = new SceneObject("Camera") { Tag = "MainCamera" };
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.AddComponent<Camera>();
+        Lua.SetGlobal("tile", new SceneObject("Tile"));
+        Lua.RunChunk("""
+            tile.Layer = LayerMask.NameToLayer("Tile")
+            tile.Transform.Position = Vector3.New(3, 0, 0)
+            local box = tile:AddComponent("BoxCollider2D")
+            box.Size = Vector2.New(2, 2)
+            local mask = LayerMask.GetMask({ "Tile", "Nope" })
+            assert(mask == 8 and LayerMask.LayerToName(3) == "Tile")
+            local hit = Physics2D.Raycast(Vector2.New(0, 0), Vector2.New(1, 0), 10, mask)
+            assert(hit.Collider == box)
+            assert(hit.Distance == 2 and math.abs(hit.Fraction - 0.2) < 1e-6 and hit.Normal.X == -1)
+            assert(Physics2D.Raycast(Vector2.New(0, 0), Vector2.New(1, 0), 10, 1).Collider == nil)
+            local ray = Camera.Main:ScreenPointToRay(Camera.Main:WorldToScreenPoint(Vector3.New(3.5, 0.5, 0)))
+            local through = Physics2D.GetRayIntersection(ray)
+            assert(through.Collider == box and through.Distance == 10 and through.Point.X == 3.5)
+            assert(Physics3D.Raycast(ray).Collider == nil and Physics3D.DefaultRaycastLayers == ~2)
+            """, "physics");
+    }
+}
