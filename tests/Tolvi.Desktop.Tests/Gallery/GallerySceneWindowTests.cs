@@ -6,7 +6,6 @@ using Tolvi.Desktop.Startup;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Input;
-using Tolvi.Engine.Raylib.Imaging;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
@@ -107,7 +106,7 @@ public sealed class GallerySceneWindowTests : IDisposable
         runtime.Render(_list);
         var path = Path.Combine(ScreenshotFolder, screenshot ?? "gallery-last.png");
         _host.Backend.Present(_list, path);
-        return new RaylibImageDecoder().Decode(File.ReadAllBytes(path), path);
+        return new ManagedImageDecoder().Decode(File.ReadAllBytes(path), path);
     }
 
     private void Push(PointerPhase phase, float x, float y)
