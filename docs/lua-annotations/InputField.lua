@@ -11,7 +11,7 @@
 ---@field SelectedText string (read-only)
 InputField = {}
 
----@param text string
+---@param text string|nil
 function InputField:SetTextWithoutNotify(text) end
 
 ---Gives the field the focus.
