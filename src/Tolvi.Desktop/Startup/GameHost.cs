@@ -6,8 +6,9 @@ using Tolvi.Desktop.Options;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
-using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Particles;
 using Tolvi.Engine.Physics;
+using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Settings;
 using Tolvi.Engine.Storage;
 using Tolvi.Engine.UI;
@@ -95,6 +96,7 @@ internal sealed class GameHost : IDisposable
     public static void RegisterComponents()
     {
         InterfaceComponents.Register();
+        ParticleComponents.Register();
         PhysicsComponents.Register();
         ScriptHostComponents.Register();
         TextComponents.Register();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Particles;
 using Tolvi.Engine.Physics;
 using Tolvi.Engine.Rendering;
 
@@ -11,6 +12,7 @@ public sealed class WorldBindingTests : ScriptHostTest
     public WorldBindingTests()
     {
         PhysicsComponents.Register();
+        ParticleComponents.Register();
         PhysicsLayers.Current.Configure(["Default", "IgnoreRaycast", "UI", "Tile"]);
         StartScripts();
     }
@@ -38,5 +40,29 @@ public sealed class WorldBindingTests : ScriptHostTest
             assert(through.Collider == box and through.Distance == 10 and through.Point.X == 3.5)
             assert(Physics3D.Raycast(ray).Collider == nil and Physics3D.DefaultRaycastLayers == ~2)
             """, "physics");
+    }
+
+    [Fact]
+    public void Scripts_play_stop_and_clear_particle_systems()
+    {
+        var effect = new SceneObject("Effect");
+        effect.AddComponent<ParticleSystem>().Texture = Texture2D.WhiteTexture;
+        Lua.SetGlobal("effect", effect);
+        Lua.RunChunk("""
+            local sparks = effect:GetComponent("ParticleSystem")
+            assert(sparks.IsPlaying and sparks.IsEmitting and sparks.ParticleCount == 0)
+            sparks.RateOverTime = 100
+            """, "particles");
+        Runtime.Step(0.1f);
+        Lua.RunChunk("""
+            local sparks = effect:GetComponent("ParticleSystem")
+            assert(sparks.ParticleCount > 0)
+            sparks:Stop()
+            assert(sparks.IsPlaying and not sparks.IsEmitting)
+            sparks:Clear()
+            assert(not sparks.IsPlaying and sparks.ParticleCount == 0)
+            sparks:Play()
+            assert(sparks.IsEmitting)
+            """, "particles");
     }
 }

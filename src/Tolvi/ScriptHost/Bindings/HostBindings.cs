@@ -19,6 +19,7 @@ public static class HostBindings
         NumericsLua.Vector3,
         NumericsLua.Quaternion,
         RenderingLua.Color,
+        ParticlesLua.ParticleSystem,
         RenderingLua.Camera,
         PhysicsLua.Ray,
         PhysicsLua.RaycastHit,
