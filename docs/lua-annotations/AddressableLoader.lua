@@ -30,6 +30,6 @@ function AddressableLoader.LoadSprite(fileKey, asset, callback) end
 
 ---@param fileKey string
 ---@param asset userdata
----@param callback fun(arg1: userdata)
+---@param callback fun(arg1: AudioClip)
 function AddressableLoader.LoadAudioClip(fileKey, asset, callback) end
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Raylib.Audio;
 using Tolvi.Engine.Raylib.Imaging;
 using Tolvi.Engine.Raylib.Text;
 using Tolvi.Engine.Raylib.Windowing;
@@ -15,6 +17,7 @@ namespace Tolvi.Desktop.Backends;
 internal sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
 {
     private readonly Stopwatch _clock = new();
+    private IAudioOutput? _audio;
 
     public bool IsCloseRequested => false;
 
@@ -22,6 +25,7 @@ internal sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
     {
         Images.Decoder = new RaylibImageDecoder();
         GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
+        AudioSystem.Use(_audio = new SilentAudioOutput(RaylibAudioDecoder.Length, "a headless run"));
         Screen.Width = settings.Width;
         Screen.Height = settings.Height;
         _clock.Start();
@@ -39,7 +43,5 @@ internal sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
     {
     }
 
-    public void Dispose()
-    {
-    }
+    public void Dispose() => _audio?.Dispose();
 }

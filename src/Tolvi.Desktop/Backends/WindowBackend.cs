@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Raylib.Audio;
 using Tolvi.Engine.Raylib.Imaging;
 using Tolvi.Engine.Raylib.Text;
 using Tolvi.Engine.Raylib.Windowing;
@@ -13,6 +15,7 @@ namespace Tolvi.Desktop.Backends;
 internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
 {
     private readonly Stopwatch _clock = new();
+    private IAudioOutput? _audio;
     private RaylibWindow? _window;
 
     private RaylibWindow Window => _window ?? throw new InvalidOperationException("the window is not open");
@@ -23,6 +26,7 @@ internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
     {
         Images.Decoder = new RaylibImageDecoder();
         GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
+        AudioSystem.Use(_audio = RaylibAudioOutput.Open());
         _window = RaylibWindow.Open(settings);
         _clock.Start();
     }
@@ -47,5 +51,9 @@ internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
         Window.EndFrame();
     }
 
-    public void Dispose() => _window?.Dispose();
+    public void Dispose()
+    {
+        _audio?.Dispose();
+        _window?.Dispose();
+    }
 }

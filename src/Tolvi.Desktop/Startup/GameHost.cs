@@ -4,6 +4,7 @@ using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Demo;
 using Tolvi.Desktop.Options;
 using Tolvi.Engine.Async;
+using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Particles;
@@ -97,6 +98,7 @@ internal sealed class GameHost : IDisposable
     {
         InterfaceComponents.Register();
         ParticleComponents.Register();
+        AudioComponents.Register();
         PhysicsComponents.Register();
         ScriptHostComponents.Register();
         TextComponents.Register();
