@@ -1,17 +1,13 @@
 using System.Diagnostics;
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
-using Tolvi.Engine.Raylib.Audio;
-using Tolvi.Engine.Raylib.Imaging;
-using Tolvi.Engine.Raylib.Text;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
-using Tolvi.Engine.Text;
 
 namespace Tolvi.Desktop.Backends;
 
 /// <summary>
-/// No window and no GL: pictures and glyphs are still decoded, and every frame lasts one frame of the
+/// No window, no GL and no native library: pictures are still decoded, and every frame lasts one frame of the
 /// target rate, held back to the wall clock so that time-outs in game time give the network its real time.
 /// </summary>
 internal sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
@@ -23,9 +19,9 @@ internal sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
 
     public void Open()
     {
-        Images.Decoder = new RaylibImageDecoder();
-        GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
-        AudioSystem.Use(_audio = new SilentAudioOutput(RaylibAudioDecoder.Length, "a headless run"));
+        // Managed decoding and the engine's box glyphs: a headless run never loads the native window library.
+        Images.Decoder = new ManagedImageDecoder();
+        AudioSystem.Use(_audio = new SilentAudioOutput(reason: "a headless run"));
         Screen.Width = settings.Width;
         Screen.Height = settings.Height;
         _clock.Start();

@@ -3,7 +3,6 @@ using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Raylib.Audio;
-using Tolvi.Engine.Raylib.Imaging;
 using Tolvi.Engine.Raylib.Text;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
@@ -24,7 +23,7 @@ internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
 
     public void Open()
     {
-        Images.Decoder = new RaylibImageDecoder();
+        Images.Decoder = new ManagedImageDecoder();
         GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
         AudioSystem.Use(_audio = RaylibAudioOutput.Open());
         _window = RaylibWindow.Open(settings);

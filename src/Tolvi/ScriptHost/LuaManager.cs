@@ -85,6 +85,7 @@ public sealed class LuaManager : Behaviour
         {
             IsAbsent = static o => o is EngineObject e && !e.IsAlive,
             Log = LogFromLua,
+            IsLogged = static _ => Log.Enabled,
             ResolveFile = ScriptPaths.Resolve,
         };
         _luaEnvironment = env;

@@ -3,7 +3,6 @@ using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Particles;
-using Tolvi.Engine.Raylib.Imaging;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 
@@ -19,7 +18,7 @@ public sealed class EffectTemplatesTests
     {
         Screen.Width = 540;
         Screen.Height = 960;
-        Images.Decoder = new RaylibImageDecoder();
+        Images.Decoder = new ManagedImageDecoder();
         _content = new FolderAssetResolver(ContentFolder.Locate());
         Assets.Resolver = _content;
         ParticleComponents.Register();

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Particles;
-using Tolvi.Engine.Raylib.Imaging;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Tests.Shared;
@@ -46,7 +45,7 @@ public sealed class ParticleWindowTests(WindowFixture fixture)
 
         try
         {
-            var saved = new RaylibImageDecoder().Decode(File.ReadAllBytes(screenshot), "screenshot");
+            var saved = new ManagedImageDecoder().Decode(File.ReadAllBytes(screenshot), "screenshot");
             foreach (var picture in new[] { frame, saved })
             {
                 // The particle (1 unit = 16 px) over the middle of the sprite (2 units), the sprite around it, the background beyond.

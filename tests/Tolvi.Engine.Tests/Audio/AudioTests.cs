@@ -174,6 +174,26 @@ public sealed class AudioTests : EngineTest
         Assert.Equal("[Audio] recording output", said[2]);
     }
 
+    public static TheoryData<string, string, byte[], float?> Lengths => new()
+    {
+        { "a WAV", "wav", Wav(0.5f).Encoded, 0.5f },
+        { "an OGG from its last page", "ogg", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "tone-stereo-0.25s.ogg")), 0.25f },
+        { "a WAV without data", "wav", Wav(0.5f).Encoded[..36], null },
+        { "an OGG without Vorbis", "ogg", "OggS\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0"u8.ToArray(), null },
+        { "an MP3, which needs the window backend", "mp3", [0xFF, 0xFB, 0x90, 0x00], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lengths))]
+    public void The_silent_output_reads_lengths_from_headers_and_refuses_what_it_cannot_read(string what, string format, byte[] bytes, float? length)
+    {
+        var clip = new AudioClip(bytes, format, what);
+        if (length is { } expected)
+            Assert.Equal(expected, new SilentAudioOutput().Load(clip), 3);
+        else
+            Assert.Throws<InvalidDataException>(() => new SilentAudioOutput().Load(clip));
+    }
+
     private sealed class Clips : IAssetResolver
     {
         public object Resolve(string key, Type type) => key switch
