@@ -70,5 +70,9 @@ public sealed partial class NetworkClient
     /// <summary>Pings per once-a-second check that spread <paramref name="queued"/> pings over about a minute.</summary>
     internal static uint PingRate(uint queued) => Math.Max(1u, (queued + 29) / 60);
 
-    private void UpdateDnsCache(DemainInfo demain) => demain.Refreshed(DnsCacher);
+    private void UpdateDnsCache(DemainInfo demain)
+    {
+        demain.Refreshed(DnsCacher);
+        RetryReadyPending();
+    }
 }

@@ -14,6 +14,7 @@ public sealed partial class NetworkClient
             if (channel is null)
             {
                 _pendingMessages.PushTail(ctx);
+                RetryPendingSoon(ChannelNudgeMs);
                 return;
             }
             SendRequest(CreateUdpRequest(channel, ctx, group, stat));
@@ -100,8 +101,10 @@ public sealed partial class NetworkClient
     {
         if (!_udpChannels.TryGetValue(group.Key, out var channel) || channel.GetState() == UdpChannel.StateClosed)
         {
-            _udpChannels[group.Key] = new UdpChannel(this, url, group, stat);
-            return null;
+            channel = new UdpChannel(this, url, group, stat);
+            _udpChannels[group.Key] = channel;
+            // A datagram socket usually connects at once; then the call need not wait.
+            return channel.GetState() == UdpChannel.StateConnected ? channel : null;
         }
         if (channel.GetState() != UdpChannel.StateConnected)
         {

@@ -35,6 +35,10 @@ public sealed partial class NetworkClient
     private const int BucketCount = 8;
     private const string NotStarted = "The network library is not started: call NetLibHelper.Startup before sending";
     private const int SpinBeforeWait = 20;
+    // How soon a call deferred for a connecting UDP channel is looked at again.
+    private const int ChannelNudgeMs = 10;
+    // Soft deadlines move on I/O threads, unseen here; while any is set the deadlines are looked at this often.
+    private const int SoftDeadlinePollMs = 25;
     private static readonly Lazy<NetworkClient> s_instance = new(() => new NetworkClient());
 
     private readonly FlushQueue<SlistLinker> _waitingMessages = new();
@@ -60,6 +64,9 @@ public sealed partial class NetworkClient
     private ulong _lastCheckWithOneSec;
     private ulong _lastCheckWithOneMin;
     private ulong _lastCheckWithFiveMin;
+    // The earliest deadline of a running request, and when deferred calls are worth looking at again.
+    private ulong _deadlineAt = ulong.MaxValue;
+    private ulong _retryPendingAt = ulong.MaxValue;
 
     /// <summary>Creates a client with empty queues; <see cref="Instance"/> is the one the application uses.</summary>
     public NetworkClient()
@@ -286,7 +293,7 @@ public sealed partial class NetworkClient
             {
                 continue;
             }
-            while (!_requestInQueue.WaitOne(1000))
+            while (!_requestInQueue.WaitOne(WaitTime()))
             {
                 if (Interlocked.CompareExchange(ref _runningState, RunningStateClose, RunningStateShutdown) == RunningStateShutdown
                     || !Running)
@@ -364,9 +371,27 @@ public sealed partial class NetworkClient
         }
     }
 
+    // NB: the wait ends for the next once-a-second check or the earliest deadline in flight, whichever is
+    // first, so that a deadline is noticed within milliseconds and not only once a second.
+    private int WaitTime()
+    {
+        var now = Timer.Tick();
+        var wake = Math.Min(_lastCheckWithOneSec + 1000, Math.Min(_deadlineAt, _retryPendingAt));
+        return wake <= now ? 0 : (int)Math.Min(wake - now, 1000);
+    }
+
     private void CommonCheck()
     {
         var now = Timer.Tick();
+        if (now >= _retryPendingAt)
+        {
+            _retryPendingAt = ulong.MaxValue;
+            RetryReadyPending();
+        }
+        if (now >= _deadlineAt)
+        {
+            RunningRequestsCheck();
+        }
         if (now - _lastCheckWithFiveMin >= 300000)
         {
             DnsCacher.RefreshDemains();
@@ -410,8 +435,10 @@ public sealed partial class NetworkClient
         }
     }
 
+    // Aborts the requests whose deadline passed and finds the earliest deadline of the others.
     private void RunningRequestsCheck()
     {
+        var earliest = ulong.MaxValue;
         foreach (var bucket in _runningRequests)
         {
             var request = bucket.Head;
@@ -423,16 +450,91 @@ public sealed partial class NetworkClient
                 {
                     request.Abort(rcode);
                 }
+                else if (rcode == ResultCode.Succeeded)
+                {
+                    earliest = Math.Min(earliest, NextDeadline(request));
+                }
                 request = next;
             }
         }
+        _deadlineAt = earliest;
+    }
+
+    // The tick at which CheckIdle can first report the request late; MaxValue when it has no deadline.
+    private ulong NextDeadline(BaseRequest request)
+    {
+        var next = request.HardDeadLine == 0 ? ulong.MaxValue : request.HardDeadLine + 1;
+        if (request.SoftDeadLine != 0)
+        {
+            next = Math.Min(next, Math.Min(request.SoftDeadLine + 1, Timer.Tick() + SoftDeadlinePollMs));
+        }
+        return next;
     }
 
     private void SendRequest(BaseRequest request)
     {
         _runningRequests[(int)(uint)request.GetMessageId() & (BucketCount - 1)].PushTail(request);
         request.Startup();
+        _deadlineAt = Math.Min(_deadlineAt, NextDeadline(request));
     }
+
+    // Deferred calls that can go now (their group has an address or has failed, their channel is open) are
+    // handled at once instead of at the next once-a-second check; the others keep their place and order.
+    private void RetryReadyPending()
+    {
+        if (_pendingMessages.IsEmpty)
+        {
+            return;
+        }
+        var message = _pendingMessages.Flush();
+        SlistLinker? ready = null;
+        SlistLinker? readyTail = null;
+        while (message is not null)
+        {
+            var next = message.Next;
+            message.Next = null;
+            if (CanGoNow(message))
+            {
+                if (readyTail is null)
+                {
+                    ready = message;
+                }
+                else
+                {
+                    readyTail.Next = message;
+                }
+                readyTail = message;
+            }
+            else
+            {
+                _pendingMessages.PushTail(message);
+            }
+            message = next;
+        }
+        Dispatch(ready);
+    }
+
+    private bool CanGoNow(SlistLinker message)
+    {
+        if (message is not RemotingCall call
+            || !DnsCacher.Channels.TryGetValue(DnsCache.GroupKey(call.ParsedUrl), out var group))
+        {
+            return false;
+        }
+        if (group.GetBestChannel() is null)
+        {
+            return group.GetExcept() is not null;
+        }
+        if (call is not UdpRequestCtx || !_udpChannels.TryGetValue(group.Key, out var channel)
+            || channel.GetState() is UdpChannel.StateConnected or UdpChannel.StateClosed)
+        {
+            return true;
+        }
+        RetryPendingSoon(ChannelNudgeMs);
+        return false;
+    }
+
+    private void RetryPendingSoon(uint delayMs) => _retryPendingAt = Math.Min(_retryPendingAt, Timer.Tick() + delayMs);
 
     private BaseRequest? GetRunningRequest(ulong messageId)
     {

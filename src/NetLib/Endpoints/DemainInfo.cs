@@ -18,12 +18,14 @@ public sealed class DemainInfo : AsyncExchange
     private readonly NetworkClient _client;
     private readonly Func<Task?> _step1;
     private readonly Func<Task?> _step2;
+    private readonly IPAddress? _literal;
     private int _state;
 
     internal DemainInfo(NetworkClient client, string host)
     {
         _client = client;
         Host = host;
+        _literal = IPAddress.TryParse(host.Trim('[', ']'), out var literal) ? literal : null;
         _step1 = Step1;
         _step2 = Step2;
         _state = StateBeforeFresh;
@@ -39,6 +41,9 @@ public sealed class DemainInfo : AsyncExchange
     /// <summary>Keys of the groups that use this host, in the order they joined.</summary>
     public List<string> Keys { get; } = [];
 
+    /// <summary>True when the host is written as an IP address, which is its own resolution.</summary>
+    public bool IsLiteral => _literal is not null;
+
     /// <summary>Current resolver state.</summary>
     public int State => Volatile.Read(ref _state);
 
@@ -50,15 +55,11 @@ public sealed class DemainInfo : AsyncExchange
             return;
         }
         Except = null;
-        if (IPAddress.TryParse(Host.Trim('[', ']'), out var literal))
+        if (_literal is not null)
         {
-            if (Ips is not null)
-            {
-                return;
-            }
-            Ips = [literal];
-            Volatile.Write(ref _state, StateFreshed);
-            OnStepFinish();
+            // Known at once: the group that made the resolver takes the address in the same pass, and the
+            // state stays at resolving, so a literal address is never resolved again.
+            Ips ??= [_literal];
             return;
         }
         OnStepStart(_step1);

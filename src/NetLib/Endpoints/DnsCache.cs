@@ -97,6 +97,10 @@ public sealed class DnsCache
             demain = new DemainInfo(_client, host);
             demain.Keys.Add(group.Key);
             Demains[host] = demain;
+            if (demain.IsLiteral)
+            {
+                group.RefreshIpAddress(host, demain.Ips!);
+            }
             return;
         }
         var best = -1;

@@ -175,7 +175,7 @@ public sealed class HttpTransportTests : IDisposable
     }
 
     [Fact]
-    public void A_silent_server_times_out_about_a_second_after_the_deadline()
+    public void A_silent_server_times_out()
     {
         var ctx = Get("/silent");
         ctx.TimeoutMs = 500;
