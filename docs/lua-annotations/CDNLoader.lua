@@ -5,6 +5,7 @@
 ---@class CDNLoader
 CDNLoader = {}
 
+---Reads a text file inside the writable directory (the content cache is there); a path leading outside raises.
 ---@param fullPath string
 ---@param callback fun(arg1: string)
 function CDNLoader.LoadText(fullPath, callback) end

@@ -4,7 +4,7 @@
 ---@class FileHelper
 FileHelper = {}
 
----Deletes a file; true only when one was deleted.
+---Deletes a file inside the writable directory; true only when one was deleted. A path leading outside raises.
 ---@param fullPath string
 ---@return boolean
 function FileHelper.RemoveFile(fullPath) end

@@ -13,25 +13,9 @@ function GameTextModel:LoadText(text) end
 ---@return boolean
 function GameTextModel:HasText(key) end
 
+---The text of the key with any number of format arguments after it.
 ---@param key string
+---@param ... any
 ---@return string
-function GameTextModel:GetText(key) end
-
----@param key string
----@param a1 any
----@return string
-function GameTextModel:GetText(key, a1) end
-
----@param key string
----@param a1 any
----@param a2 any
----@return string
-function GameTextModel:GetText(key, a1, a2) end
-
----@param key string
----@param a1 any
----@param a2 any
----@param a3 any
----@return string
-function GameTextModel:GetText(key, a1, a2, a3) end
+function GameTextModel:GetText(key, ...) end
 

@@ -10,6 +10,7 @@ SQLiteDatabase = {}
 ---@return SQLiteDatabase
 function SQLiteDatabase.Create(fileName) end
 
+---Opens a database file inside the writable directory; a bare name is taken from there, a path leading outside raises.
 ---@param databasePath string
 ---@return boolean
 function SQLiteDatabase:Open(databasePath) end
@@ -37,8 +38,8 @@ function SQLiteDatabase:Execute(sql, parameters) end
 ---@return QueryData
 function SQLiteDatabase:Query(sql, parameters) end
 
----Runs the function in a transaction: commits when it returns true, rolls back otherwise.
----@param function fun(): boolean
+---Runs the function in a transaction: commits when it returns true or nothing, rolls back when it returns false or raises; true when it committed.
+---@param function fun(): any
 ---@return boolean
 function SQLiteDatabase:Transaction(function) end
 

@@ -25,13 +25,11 @@ namespace Tolvi.Engine.Content;
 /// </summary>
 public sealed partial class ContentSystem : IDisposable
 {
-    /// <summary>The one catalogue a content server offers, as named by catalogue checks and updates.</summary>
-    public const string CatalogueId = "catalog";
-
-    public const string CatalogueFile = "catalog.json";
-    public const string SignatureFile = "catalog.sig";
-    public const string HashFile = "catalog.hash";
-    public const string BundlesFolder = "bundles";
+    public const string CatalogueId = ContentFiles.CatalogueId;
+    public const string CatalogueFile = ContentFiles.CatalogueFile;
+    public const string SignatureFile = ContentFiles.SignatureFile;
+    public const string HashFile = ContentFiles.HashFile;
+    public const string BundlesFolder = ContentFiles.BundlesFolder;
 
     private const string ActivePointer = "active";
     private const string StagedPointer = "staged";

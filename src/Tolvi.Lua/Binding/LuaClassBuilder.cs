@@ -80,11 +80,12 @@ public abstract class LuaClassBuilder<TSelf> : LuaClass where TSelf : LuaClassBu
     public TSelf StaticMethod<A1, A2, A3, A4, A5, R>(string name, Func<A1, A2, A3, A4, A5, R> method, string? summary = null) =>
         AddMethod(name, new FuncInvoker<A1, A2, A3, A4, A5, R>(method), method, typeof(R), true, summary);
 
-    private protected TSelf AddMethod(string name, LuaCallback invoker, Delegate method, Type? result, bool isStatic, string? summary)
+    private protected TSelf AddMethod(string name, LuaCallback invoker, Delegate method, Type? result, bool isStatic, string? summary,
+        IReadOnlyList<LuaParameter>? parameters = null)
     {
         Add(new LuaMemberInfo(LuaMemberKind.Method, name, isStatic)
         {
-            Parameters = ParametersOf(method, skipSelf: !isStatic),
+            Parameters = parameters ?? ParametersOf(method, skipSelf: !isStatic),
             ValueType = result,
             ResultNames = result is null ? [] : method.Method.ReturnParameter.GetCustomAttribute<TupleElementNamesAttribute>()?.TransformNames.ToList() ?? [],
             Summary = summary,

@@ -9,15 +9,16 @@ public static class DatabaseLua
     public static readonly LuaClass<SQLiteDatabase> SQLiteDatabase = new LuaClass<SQLiteDatabase>("SQLiteDatabase",
             "The encrypted local database. Failures are logged and come back as -1, nil or false.")
         .StaticMethod("Create", (string fileName) => Database.SQLiteDatabase.Create(fileName), "A database for the file in the writable directory.")
-        .Method("Open", (SQLiteDatabase db, string databasePath) => db.Open(databasePath))
+        .Method("Open", (SQLiteDatabase db, string databasePath) => db.Open(ScriptPaths.Resolve(databasePath)),
+            "Opens a database file inside the writable directory; a bare name is taken from there, a path leading outside raises.")
         .Method("CreateTable", (SQLiteDatabase db, string tableName, List<ColumnInfo> columns) => db.CreateTable(tableName, columns))
         .Method("SyncTable", (SQLiteDatabase db, string tableName, List<ColumnInfo> columns) => db.SyncTable(tableName, columns),
             "Creates the table or adds missing columns; false, changing nothing, when the stored table does not fit.")
         .Method("Execute", (SQLiteDatabase db, string sql, List<SQLiteParameter>? parameters) => db.Execute(sql, parameters),
             "The number of changed rows, or -1.")
         .Method("Query", (SQLiteDatabase db, string sql, List<SQLiteParameter>? parameters) => db.Query(sql, parameters), "The rows, or nil.")
-        .Method("Transaction", (SQLiteDatabase db, Func<bool> function) => db.Transaction(function),
-            "Runs the function in a transaction: commits when it returns true, rolls back otherwise.")
+        .Method("Transaction", (SQLiteDatabase db, Func<object?> function) => db.Transaction(() => Commits(function())),
+            "Runs the function in a transaction: commits when it returns true or nothing, rolls back when it returns false or raises; true when it committed.")
         .Method("IsOpen", (SQLiteDatabase db) => db.IsOpen())
         .Method("Close", (SQLiteDatabase db) => db.Close())
         .Method("CreateNullParameter", (SQLiteDatabase db, string name) => db.CreateNullParameter(name))
@@ -64,4 +65,12 @@ public static class DatabaseLua
         .ReadOnlyField("Names", d => d.Names.ToArray(), "The column names, as a new table.")
         .Method("GetData", (QueryData d, int x, int y) => d.GetData(x, y), "The value in row x, column y.")
         .Method("GetRow", (QueryData d, int i) => d.GetRow(i).ToArray(), "The values of row i, as a new table.");
+
+    /// <summary>Nil commits: a function without a result has succeeded, as Lua habits go.</summary>
+    private static bool Commits(object? result) => result switch
+    {
+        null or true => true,
+        false => false,
+        _ => throw new ArgumentException("the function given to Transaction must return true or nothing to commit, or false to roll back"),
+    };
 }

@@ -54,10 +54,10 @@ public static class NetLibLua
         .Method("SetBody", (HttpRequestCtx c, byte[] data) => c.SetBody(data), "Makes data the whole body.")
         .Method("SetCallback", (HttpRequestCtx c, Action<HttpResponseCtx> callback) => c.SetCallback(callback),
             "The function that receives the back context, once, from NetLibHelper.OnTick.")
-        .Method("SetDownloadFile", (HttpRequestCtx c, string filePath) => c.SetDownloadFile(filePath),
-            "Streams the response body into a file, created afresh by every attempt.")
-        .Method("SetUploadFile", (HttpRequestCtx c, string filePath) => c.SetUploadFile(filePath),
-            "Streams the request body from a file, sent chunked.");
+        .Method("SetDownloadFile", (HttpRequestCtx c, string filePath) => c.SetDownloadFile(ScriptPaths.Resolve(filePath)),
+            "Streams the response body into a file inside the writable directory, created afresh by every attempt; a path leading outside raises.")
+        .Method("SetUploadFile", (HttpRequestCtx c, string filePath) => c.SetUploadFile(ScriptPaths.Resolve(filePath)),
+            "Streams the request body from a file inside the writable directory, sent chunked; a path leading outside raises.");
 
     public static readonly LuaClass<UdpRequestCtx> UdpRequestCtx = new LuaClass<UdpRequestCtx>("UdpRequestCtx", "A UDP call: one datagram.")
         .Inherits(RemotingCall)
@@ -119,8 +119,8 @@ public static class NetLibLua
         .StaticMethod("SetHeader", (HttpRequestCtx reqCtx, string key, string value) => NetLib.NetLibHelper.SetHeader(reqCtx, key, value))
         .StaticMethod("SetBody", (HttpRequestCtx reqCtx, byte[] data) => NetLib.NetLibHelper.SetBody(reqCtx, data))
         .StaticMethod("SetCallback", (HttpRequestCtx reqCtx, Action<HttpResponseCtx> callback) => NetLib.NetLibHelper.SetCallback(reqCtx, callback))
-        .StaticMethod("SetDownloadFile", (HttpRequestCtx reqCtx, string filePath) => NetLib.NetLibHelper.SetDownloadFile(reqCtx, filePath))
-        .StaticMethod("SetUploadFile", (HttpRequestCtx reqCtx, string filePath) => NetLib.NetLibHelper.SetUploadFile(reqCtx, filePath))
+        .StaticMethod("SetDownloadFile", (HttpRequestCtx reqCtx, string filePath) => NetLib.NetLibHelper.SetDownloadFile(reqCtx, ScriptPaths.Resolve(filePath)))
+        .StaticMethod("SetUploadFile", (HttpRequestCtx reqCtx, string filePath) => NetLib.NetLibHelper.SetUploadFile(reqCtx, ScriptPaths.Resolve(filePath)))
         .StaticMethod("GetBody", (HttpRequestCtx reqCtx) => NetLib.NetLibHelper.GetBody(reqCtx), "The request body as one string.")
         .StaticMethod("GetBody", (HttpResponseCtx respCtx) => NetLib.NetLibHelper.GetBody(respCtx), "The response body as one string.")
         .StaticMethod("JoinBuffer", (SlistQueue<BufferBlock>? data, long length) => NetLib.NetLibHelper.JoinBuffer(data, length),

@@ -21,7 +21,8 @@ public static class StartupLua
         .StaticMethod("GetCdnPath", () => Startup.PathHelper.GetCdnPath(), "The content cache directory, ending in \"cdn/\".");
 
     public static readonly LuaStaticClass FileHelper = new LuaStaticClass("FileHelper", typeof(FileHelper))
-        .StaticMethod("RemoveFile", (string? fullPath) => Startup.FileHelper.RemoveFile(fullPath), "Deletes a file; true only when one was deleted.");
+        .StaticMethod("RemoveFile", (string? fullPath) => Startup.FileHelper.RemoveFile(string.IsNullOrEmpty(fullPath) ? fullPath : ScriptPaths.Resolve(fullPath)),
+            "Deletes a file inside the writable directory; true only when one was deleted. A path leading outside raises.");
 
     public static readonly LuaClass<ExceptionMonitor> ExceptionMonitor = new LuaClass<ExceptionMonitor>("ExceptionMonitor",
             "Collects error reports; every report appends \"****\", a line feed and its text to exceptionDetailStr. From the 30th report on, each one opens the force-restart window.")

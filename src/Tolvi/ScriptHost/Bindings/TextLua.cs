@@ -28,14 +28,11 @@ public static class TextLua
         .Method("ChangeLanguage", (LocalizationModel m, Language language) => m.ChangeLanguage(language))
         .Method("ChangeLanguageWithString", (LocalizationModel m, string language) => m.ChangeLanguageWithString(language));
 
-    /// <summary>GetText takes up to three format arguments after the key.</summary>
     public static readonly LuaClass<GameTextModel> GameTextModel = new LuaClass<GameTextModel>("GameTextModel",
             "The text table of the current language; use GameTextModel.Instance.")
         .StaticProperty("Instance", () => Text.GameTextModel.Instance)
         .Method("LoadText", (GameTextModel m, string? text) => m.LoadText(text))
         .Method("HasText", (GameTextModel m, string key) => m.HasText(key))
-        .Method("GetText", (GameTextModel m, string key) => m.GetText(key))
-        .Method("GetText", (GameTextModel m, string key, object? a1) => m.GetText(key, a1))
-        .Method("GetText", (GameTextModel m, string key, object? a1, object? a2) => m.GetText(key, a1, a2))
-        .Method("GetText", (GameTextModel m, string key, object? a1, object? a2, object? a3) => m.GetText(key, a1, a2, a3));
+        .MethodWithRest("GetText", (GameTextModel m, string key, object?[] arguments) => m.GetText(key, arguments),
+            "The text of the key with any number of format arguments after it.");
 }
