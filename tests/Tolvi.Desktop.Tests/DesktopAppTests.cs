@@ -1,6 +1,5 @@
 using Tolvi.Desktop.Content;
 using Tolvi.Engine.Core;
-using Tolvi.Engine.Raylib.Imaging;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Settings;
 using Tolvi.Tests.Shared;
@@ -84,7 +83,7 @@ public sealed class DesktopAppTests : IDisposable
         var exit = Run(null, "--frames", "600", "--screenshot", shot);
 
         Assert.True(exit == 0, $"exit {exit}: {_error}");
-        var image = new RaylibImageDecoder().Decode(File.ReadAllBytes(shot), shot);
+        var image = new ManagedImageDecoder().Decode(File.ReadAllBytes(shot), shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
         // Points in y-up pixels: two corners of the scripts' first screen, which covers the start-up view.
         AssertNear(new Color32(0x1D, 0x5B, 0x4F), image.GetPixel(10, 10));
