@@ -105,5 +105,5 @@ public static class HostBindings
     public static bool Binds(Type type) => s_bound.Contains(type);
 
     /// <summary>What scripts can reach: the bridge's own globals and modules and every host class; the API reference is generated from it.</summary>
-    public static LuaApiCatalog Catalog() => LuaApiCatalog.Bridge().AddClasses(All);
+    public static LuaApiCatalog Catalog() => LuaApiCatalog.Bridge().WithMainModuleContract(ScriptHostLua.MainModuleContract).AddClasses(All);
 }
