@@ -33,6 +33,8 @@ internal sealed class GameHost : IDisposable
     private readonly bool _logWasEnabled;
     private readonly Action<string> _networkErrorLogBefore;
     private ContentService? _content;
+    private FileStream? _writableLock;
+    private string? _standInDirectory;
 
     private GameHost(DesktopOptions options, IGameBackend backend, EngineRuntime runtime)
     {
@@ -55,14 +57,15 @@ internal sealed class GameHost : IDisposable
 
     /// <summary>Starts a run on the calling thread, which becomes its game thread; the host owns <paramref name="backend"/> from here.</summary>
     /// <param name="contentSource">The content source folder (its update-service file answers the in-process version checks).</param>
-    public static GameHost Start(DesktopOptions options, BuildSettings settings, IGameBackend backend, string contentSource)
+    /// <param name="error">Where a second copy on the same writable directory says so.</param>
+    public static GameHost Start(DesktopOptions options, BuildSettings settings, IGameBackend backend, string contentSource, TextWriter? error = null)
     {
         var runtime = EngineRuntime.Reset();
         runtime.ClaimGameThread();
         var host = new GameHost(options, backend, runtime);
         try
         {
-            host.Begin(settings, contentSource);
+            host.Begin(settings, contentSource, error);
             return host;
         }
         catch
@@ -72,10 +75,11 @@ internal sealed class GameHost : IDisposable
         }
     }
 
-    private void Begin(BuildSettings settings, string contentSource)
+    private void Begin(BuildSettings settings, string contentSource, TextWriter? error)
     {
         if (_options.WritableDirectory is { } writable)
             Application.WritableDirectory = writable;
+        ClaimWritableDirectory(error);
         Preferences.Open(Path.Combine(Application.WritableDirectory, Preferences.FileName));
         if (_options.LogFile is { } logFile)
             OpenLog(logFile);
@@ -89,6 +93,25 @@ internal sealed class GameHost : IDisposable
         LocalizationModel.RunLanguage = _options.Language;
         Backend.Open();
         FirstScene = _content.System.LoadScene(FirstSceneKey, LoadSceneMode.Single);
+    }
+
+    /// <summary>
+    /// A second copy on the same writable directory would fight the first over its files. It runs
+    /// on a throw-away directory instead, says so, and its start-up shows the "already running"
+    /// window, whose exit button ends it cleanly.
+    /// </summary>
+    private void ClaimWritableDirectory(TextWriter? error)
+    {
+        var directory = Application.WritableDirectory;
+        _writableLock = WritableDirectoryLock.TryAcquire(directory);
+        InitializeManager.AnotherCopyRunning = _writableLock is null;
+        if (_writableLock is not null)
+            return;
+        var message = $"another copy of the game is already running with the writable directory '{directory}'; one game runs per writable directory";
+        error?.WriteLine("Tolvi.Desktop: " + message);
+        Log.Warning("[Desktop] " + message);
+        _standInDirectory = Directory.CreateTempSubdirectory("tolvi-second-copy-").FullName;
+        Application.WritableDirectory = _standInDirectory;
     }
 
     /// <summary>Makes every behaviour of the host nameable in documents.</summary>
@@ -129,6 +152,10 @@ internal sealed class GameHost : IDisposable
             Log.Enabled = _logWasEnabled;
             if (_options.LogFile is not null)
                 Log.SetFile(null);
+            _writableLock?.Dispose();
+            InitializeManager.AnotherCopyRunning = false;
+            if (_standInDirectory is not null)
+                Directory.Delete(_standInDirectory, recursive: true);
         }
     }
 }
