@@ -4,6 +4,7 @@ using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Demo;
 using Tolvi.Desktop.Options;
 using Tolvi.Engine.Async;
+using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
@@ -26,7 +27,7 @@ namespace Tolvi.Desktop.Startup;
 /// </summary>
 internal sealed class GameHost : IDisposable
 {
-    /// <summary>The scene every run begins with.</summary>
+    /// <summary>The scene every run begins with, unless the command line names another.</summary>
     public const string FirstSceneKey = "Assets/Scenes/First.scene.json";
 
     private readonly DesktopOptions _options;
@@ -49,7 +50,7 @@ internal sealed class GameHost : IDisposable
 
     public IGameBackend Backend { get; }
 
-    /// <summary>The load of the first scene.</summary>
+    /// <summary>The load of the first scene (the start-up's, or the one the command line named).</summary>
     public AsyncOperation<Scene> FirstScene { get; private set; } = null!;
 
     /// <summary>The content server of this run.</summary>
@@ -88,11 +89,39 @@ internal sealed class GameHost : IDisposable
         RegisterComponents();
         BuildConfiguration.Apply(settings, _options.TestMode, _options.LogEnabled);
         Log.Enabled = ProjectConfig.IS_LOG_ENABLED;
-        _content = ContentService.Start(settings, _options.ContentServer, contentSource, [FirstSceneKey]);
+        var sceneKey = _options.SceneKey ?? FirstSceneKey;
+        _content = ContentService.Start(settings, _options.ContentServer, contentSource, [sceneKey]);
         BuildConfiguration.ApplyEndpoints(settings, _content.ServerUrl);
         LocalizationModel.RunLanguage = _options.Language;
         Backend.Open();
-        FirstScene = _content.System.LoadScene(FirstSceneKey, LoadSceneMode.Single);
+        FirstScene = _options.SceneKey is null ? _content.System.LoadScene(sceneKey, LoadSceneMode.Single) : OpenScene(_content.System, sceneKey);
+    }
+
+    /// <summary>A scene named on the command line: what it needs is downloaded first (the start-up would do that for its own scenes).</summary>
+    private static AsyncOperation<Scene> OpenScene(ContentSystem content, string key)
+    {
+        Log.Info($"[Desktop] Opening the scene '{key}' instead of the start-up");
+        var opened = new AsyncOperation<Scene>();
+        var download = content.DownloadDependencies([key]);
+        download.Completed += _ =>
+        {
+            if (download.Status == AsyncStatus.Failed)
+            {
+                opened.Fail(download.OperationException!);
+                return;
+            }
+            content.LoadScene(key, LoadSceneMode.Single).OnCompleted(load =>
+            {
+                if (load.Status == AsyncStatus.Failed)
+                    opened.Fail(load.OperationException!);
+                else
+                {
+                    Log.Info($"[Desktop] Opened the scene '{key}'");
+                    opened.Succeed(load.Result!);
+                }
+            });
+        };
+        return opened;
     }
 
     /// <summary>
