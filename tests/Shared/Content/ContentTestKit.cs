@@ -27,7 +27,6 @@ internal static class ContentTestKit
     {
         if (!Crypt.IsConfigured)
             Crypt.Configure(BuildSettings.Current.GetString("Content.Key"));
-        Images.Decoder ??= new HeaderImageDecoder();
         return RSA.Create(2048);
     });
 
@@ -67,6 +66,8 @@ internal static class ContentTestKit
     {
         _ = SigningKey;
         EngineRuntime.Current.ClaimGameThread();
+        // The decoder belongs to the engine runtime, and a test before this one may have made a fresh runtime.
+        Images.Decoder ??= new HeaderImageDecoder();
         return new ContentSystem(new ContentSystemOptions
         {
             CacheDirectory = cache,
