@@ -4,10 +4,13 @@ using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Demo;
 using Tolvi.Desktop.Options;
 using Tolvi.Engine.Async;
+using Tolvi.Engine.Audio;
+using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
-using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Particles;
 using Tolvi.Engine.Physics;
+using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Settings;
 using Tolvi.Engine.Storage;
 using Tolvi.Engine.UI;
@@ -26,7 +29,7 @@ namespace Tolvi.Desktop.Startup;
 /// </summary>
 internal sealed class GameHost : IDisposable
 {
-    /// <summary>The scene every run begins with.</summary>
+    /// <summary>The scene every run begins with, unless the command line names another.</summary>
     public const string FirstSceneKey = "Assets/Scenes/First.scene.json";
 
     private readonly DesktopOptions _options;
@@ -49,7 +52,7 @@ internal sealed class GameHost : IDisposable
 
     public IGameBackend Backend { get; }
 
-    /// <summary>The load of the first scene.</summary>
+    /// <summary>The load of the first scene (the start-up's, or the one the command line named).</summary>
     public AsyncOperation<Scene> FirstScene { get; private set; } = null!;
 
     /// <summary>The content server of this run.</summary>
@@ -88,11 +91,39 @@ internal sealed class GameHost : IDisposable
         RegisterComponents();
         BuildConfiguration.Apply(settings, _options.TestMode, _options.LogEnabled);
         Log.Enabled = ProjectConfig.IS_LOG_ENABLED;
-        _content = ContentService.Start(settings, _options.ContentServer, contentSource, [FirstSceneKey]);
+        var sceneKey = _options.SceneKey ?? FirstSceneKey;
+        _content = ContentService.Start(settings, _options.ContentServer, contentSource, [sceneKey]);
         BuildConfiguration.ApplyEndpoints(settings, _content.ServerUrl);
         LocalizationModel.RunLanguage = _options.Language;
         Backend.Open();
-        FirstScene = _content.System.LoadScene(FirstSceneKey, LoadSceneMode.Single);
+        FirstScene = _options.SceneKey is null ? _content.System.LoadScene(sceneKey, LoadSceneMode.Single) : OpenScene(_content.System, sceneKey);
+    }
+
+    /// <summary>A scene named on the command line: what it needs is downloaded first (the start-up would do that for its own scenes).</summary>
+    private static AsyncOperation<Scene> OpenScene(ContentSystem content, string key)
+    {
+        Log.Info($"[Desktop] Opening the scene '{key}' instead of the start-up");
+        var opened = new AsyncOperation<Scene>();
+        var download = content.DownloadDependencies([key]);
+        download.Completed += _ =>
+        {
+            if (download.Status == AsyncStatus.Failed)
+            {
+                opened.Fail(download.OperationException!);
+                return;
+            }
+            content.LoadScene(key, LoadSceneMode.Single).OnCompleted(load =>
+            {
+                if (load.Status == AsyncStatus.Failed)
+                    opened.Fail(load.OperationException!);
+                else
+                {
+                    Log.Info($"[Desktop] Opened the scene '{key}'");
+                    opened.Succeed(load.Result!);
+                }
+            });
+        };
+        return opened;
     }
 
     /// <summary>
@@ -118,6 +149,8 @@ internal sealed class GameHost : IDisposable
     public static void RegisterComponents()
     {
         InterfaceComponents.Register();
+        ParticleComponents.Register();
+        AudioComponents.Register();
         PhysicsComponents.Register();
         ScriptHostComponents.Register();
         TextComponents.Register();
