@@ -4,8 +4,8 @@
 ---@class FileHelper
 FileHelper = {}
 
----Deletes a file; true only when one was deleted.
----@param fullPath string
+---Deletes a file inside the writable directory; true only when one was deleted. A path leading outside raises.
+---@param fullPath string|nil
 ---@return boolean
 function FileHelper.RemoveFile(fullPath) end
 

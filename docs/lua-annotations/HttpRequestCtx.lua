@@ -29,11 +29,11 @@ function HttpRequestCtx:SetBody(data) end
 ---@param callback fun(arg1: HttpResponseCtx)
 function HttpRequestCtx:SetCallback(callback) end
 
----Streams the response body into a file, created afresh by every attempt.
+---Streams the response body into a file inside the writable directory, created afresh by every attempt; a path leading outside raises.
 ---@param filePath string
 function HttpRequestCtx:SetDownloadFile(filePath) end
 
----Streams the request body from a file, sent chunked.
+---Streams the request body from a file inside the writable directory, sent chunked; a path leading outside raises.
 ---@param filePath string
 function HttpRequestCtx:SetUploadFile(filePath) end
 

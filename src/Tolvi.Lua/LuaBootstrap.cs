@@ -23,27 +23,33 @@ internal static class LuaBootstrap
     {
         var sb = new StringBuilder();
         sb.Append("""
-            local ERR, hostprint, overdue, hookcount, limit = ...
+            local ERR, RETHROW, hostprint, overdue, hookcount, limit = ...
             local error, tostring, type, select, concat = error, tostring, type, select, table.concat
             local traceback, getinfo, setmetatable, format, insert = debug.traceback, debug.getinfo, setmetatable, string.format, table.insert
             local sethook, rawload, cocreate, cowrap = debug.sethook, load, coroutine.create, coroutine.wrap
 
+            -- A value that is not a string keeps its identity: it travels boxed with its traceback.
+            local errorbox = {}
             local function handler(m)
-              if type(m) ~= "string" then m = tostring(m) end
-              return traceback(m, 2)
+              if type(m) == "string" then return traceback(m, 2) end
+              return setmetatable({ value = m, trace = traceback(nil, 2) }, errorbox)
             end
 
             -- Host functions never raise; they return ERR and a message, and these wrappers raise for them.
+            -- RETHROW passes on an error a script raised in a callback, as it was raised.
             local wraps = {}
-            wraps[-1] = function(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) end return r end end
+            wraps[-1] = function(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) elseif r == RETHROW then error(e, 0) end return r end end
             -- Called in tail position, so level 2 is still the script that called the host function.
-            local function checkmany(r, ...) if r == ERR then error((...), 2) end return r, ... end
+            local function checkmany(r, ...)
+              if r == ERR then error((...), 2) elseif r == RETHROW then error((...), 0) end
+              return r, ...
+            end
 
             """);
         for (int n = 0; n <= MaxFixedArity; n++)
         {
             string args = string.Join(", ", Enumerable.Range(1, n).Select(i => "a" + i));
-            sb.Append($"wraps[{n}] = function(f) return function({args}) local r, e = f({args}) if r == ERR then error(e, 2) end return r end end\n");
+            sb.Append($"wraps[{n}] = function(f) return function({args}) local r, e = f({args}) if r == ERR then error(e, 2) elseif r == RETHROW then error(e, 0) end return r end end\n");
         }
         sb.Append($"wraps[{ManyResults}] = function(f) return function(...) return checkmany(f(...)) end end\n");
         sb.Append("""
@@ -56,7 +62,7 @@ internal static class LuaBootstrap
                 local g = getters[k]
                 if g ~= nil then
                   local r, e = g(self)
-                  if r == ERR then error(e, 2) end
+                  if r == ERR then error(e, 2) elseif r == RETHROW then error(e, 0) end
                   return r
                 end
                 error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
@@ -65,7 +71,7 @@ internal static class LuaBootstrap
                 local s = setters[k]
                 if s ~= nil then
                   local r, e = s(self, v)
-                  if r == ERR then error(e, 2) end
+                  if r == ERR then error(e, 2) elseif r == RETHROW then error(e, 0) end
                   return
                 end
                 if getters[k] ~= nil or methods[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
@@ -155,7 +161,7 @@ internal static class LuaBootstrap
               __metatable = false,
             })
 
-            return handler, wraps, makeclass, getf, setf, sourceof, objcache, fnids, addsearcher, constant, setpreload, calm
+            return handler, wraps, makeclass, getf, setf, sourceof, objcache, fnids, addsearcher, constant, setpreload, calm, errorbox
             """);
         return sb.ToString();
     }

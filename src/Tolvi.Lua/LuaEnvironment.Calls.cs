@@ -50,13 +50,36 @@ public sealed unsafe partial class LuaEnvironment
         }
     }
 
-    /// <summary>Turns the error value on top of the stack (message plus traceback) into an exception.</summary>
+    /// <summary>Turns the error value on top of the stack (message plus traceback, or a boxed value) into an exception.</summary>
     private LuaScriptException ReadError(IntPtr l, string? chunkName, int rc = LUA_OK)
     {
+        LuaValueRef? value = null;
+        string? boxedTrace = null;
+        if (lua_type(l, -1) == LUA_TTABLE && lua_getmetatable(l, -1) != 0)
+        {
+            lua_rawgeti(l, LUA_REGISTRYINDEX, _errorBoxRef);
+            bool boxed = lua_rawequal(l, -1, -2) != 0;
+            lua_pop(l, 2);
+            if (boxed)
+            {
+                PushString(l, "trace");
+                lua_rawget(l, -2);
+                boxedTrace = ReadString(l, -1);
+                lua_pop(l, 1);
+                PushString(l, "value");
+                lua_rawget(l, -2);
+                lua_remove(l, -2);
+            }
+        }
+        if (lua_type(l, -1) is not (LUA_TSTRING or LUA_TNUMBER or LUA_TNIL))
+        {
+            lua_pushvalue(l, -1);
+            value = new LuaValueRef(this, luaL_ref(l, LUA_REGISTRYINDEX));
+        }
         string full = MemoryLimitMessage(rc) ?? ReadString(l, -1) ?? $"(error object is a {TypeName(lua_type(l, -1))} value)";
         lua_pop(l, 1);
         string message = full;
-        string? traceback = null;
+        string? traceback = boxedTrace;
         int cut = full.IndexOf("\nstack traceback:", StringComparison.Ordinal);
         if (cut >= 0)
         {
@@ -65,7 +88,7 @@ public sealed unsafe partial class LuaEnvironment
         }
         Match where = Regex.Match(message, @"^([^\s:][^:\n]*):\d+: ");
         string chunk = where.Success ? where.Groups[1].Value : chunkName ?? "?";
-        return new LuaScriptException(chunk, message, traceback);
+        return new LuaScriptException(chunk, message, traceback) { ErrorValue = value };
     }
 
     private string? SourceOf(IntPtr l, LuaFunction function)
@@ -141,6 +164,16 @@ public sealed unsafe partial class LuaEnvironment
     {
         try
         {
+            lua_settop(l, 0);
+            if (e is LuaScriptException script)
+            {
+                // A script's error passes back to the script that called the host as it was raised:
+                // the same value, its message once, no traceback (the outer one covers it).
+                lua_pushlightuserdata(l, RethrowMarker);
+                if (script.ErrorValue is { } value && value.Environment == env) value.PushValue(l);
+                else PushString(l, script.LuaMessage);
+                return 2;
+            }
             string name = callback?.Name ?? "?";
             string message = e switch
             {
@@ -149,12 +182,10 @@ public sealed unsafe partial class LuaEnvironment
                 LuaTypeMismatchException m =>
                     $"bad argument #{m.Index - (callback?.ArgBase ?? 1) + (callback is { IsMethod: true } ? 0 : 1)} to '{name}' ({m.Expected} expected, got {m.Got})",
                 LuaBindingException => e.Message,
-                LuaScriptException => e.Message,
                 _ => $"{name}: {e.GetType().Name}: {e.Message}",
             };
-            if (e is not (LuaTypeMismatchException or LuaBindingException or LuaScriptException))
-                env?.Log?.Invoke(LuaLogLevel.Debug, $"host exception in {name}: {e}");
-            lua_settop(l, 0);
+            if (e is not (LuaTypeMismatchException or LuaBindingException) && env?.Log is { } log && env.IsLogged?.Invoke(LuaLogLevel.Debug) != false)
+                log(LuaLogLevel.Debug, $"host exception in {name}: {e}");
             lua_pushlightuserdata(l, ErrorMarker);
             PushString(l, message);
             return 2;

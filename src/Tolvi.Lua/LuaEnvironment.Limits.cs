@@ -95,8 +95,17 @@ public sealed unsafe partial class LuaEnvironment
     private void LeaveScript(int saved)
     {
         _alloc->Enforce = saved;
-        if (--_callDepth == 0 && _overdue) Calm();
+        if (--_callDepth != 0) return;
+        if (_overdue) Calm();
+        if (_alloc->Refused != 0 || _alloc->Used > _alloc->Limit) CollectAfterLimit();
     }
+
+    /// <summary>
+    /// A full collection once the limit was met. NB: it must run here, with no call frame above the
+    /// host's: the next call's frame would reuse the stack slots that still hold the failed call's
+    /// values, and an emergency collection inside it would see them as live.
+    /// </summary>
+    private void CollectAfterLimit() => lua_gc(_main, LUA_GCCOLLECT, 0);
 
     /// <summary>Host code runs unlimited: its pushes must never fail inside a managed frame.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -26,6 +26,9 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     /// <summary>The light userdata value that marks an error returned by a host function.</summary>
     internal static readonly IntPtr ErrorMarker = 1;
 
+    /// <summary>The light userdata value that marks an error a script raised, passed on unchanged.</summary>
+    internal static readonly IntPtr RethrowMarker = 2;
+
     private readonly IntPtr _main;
     private IntPtr _current;
     private GCHandle _self;
@@ -48,6 +51,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     private readonly int _setPreloadRef;
 
     private readonly int _calmRef;
+    private readonly int _errorBoxRef;
 
     /// <summary>Creates a Lua state with the script library set and the bridge's own globals, within the default limits.</summary>
     public LuaEnvironment() : this(LuaLimits.Default)
@@ -75,13 +79,15 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         IntPtr l = _main;
         LoadChunk(l, Encoding.UTF8.GetBytes(LuaBootstrap.Source), "bridge");
         lua_pushlightuserdata(l, ErrorMarker);
+        lua_pushlightuserdata(l, RethrowMarker);
         PushCallback(l, new RawCallback("print", HostPrint), wrapped: false);
         PushCallback(l, new RawCallback("overdue", Overdue), wrapped: false);
         lua_pushinteger(l, HookInstructions);
         PushString(l, limits.CallTime.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
-        if (lua_pcall(l, 5, 12, 0) != LUA_OK)
+        if (lua_pcall(l, 6, 13, 0) != LUA_OK)
             throw new InvalidOperationException("Lua bridge bootstrap failed: " + ReadString(l, -1));
         // Results are on the stack in order; luaL_ref pops from the top, so take them last first.
+        _errorBoxRef = luaL_ref(l, LUA_REGISTRYINDEX);
         _calmRef = luaL_ref(l, LUA_REGISTRYINDEX);
         _setPreloadRef = luaL_ref(l, LUA_REGISTRYINDEX);
         _constantRef = luaL_ref(l, LUA_REGISTRYINDEX);
@@ -113,6 +119,12 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     /// read from scripts as null, and <c>IsAbsent(obj)</c> is true for it.
     /// </summary>
     public Func<object, bool>? IsAbsent { get; set; }
+
+    /// <summary>
+    /// Tells whether the log takes a level now; when it does not, the bridge does not even format
+    /// what it would log (a host exception's .NET stack costs tens of microseconds). Unset, all is logged.
+    /// </summary>
+    public Func<LuaLogLevel, bool>? IsLogged { get; set; }
 
     /// <summary>
     /// Turns a file name a script gives (json.load, json.dump) into the full path to use: given the

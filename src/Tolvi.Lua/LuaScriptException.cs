@@ -23,6 +23,9 @@ public sealed class LuaScriptException : Exception
     /// <summary>The Lua traceback ("stack traceback:" and its lines), or null for compile errors.</summary>
     public string? LuaTraceback { get; }
 
+    /// <summary>The error value when it is not a string (a table, say), so that it reaches a script's pcall as itself.</summary>
+    internal Handles.LuaRef? ErrorValue { get; init; }
+
     private static string Format(string chunkName, string message, string? traceback) =>
         traceback is null ? $"[{chunkName}] {message}" : $"[{chunkName}] {message}\n{traceback}";
 }

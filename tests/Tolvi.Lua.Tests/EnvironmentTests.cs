@@ -53,6 +53,26 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
+    public void ErrorsPassBackThroughHostCallsAsRaisedOncePrefixedWithOneTraceback()
+    {
+        _env.SetGlobal("host_calls", (Action<Action>)(callback => callback()));
+        _env.RunChunk("""
+            local t = { code = 7 }
+            local ok, e = pcall(host_calls, function() error(t) end)
+            assert(not ok and e == t, tostring(e))
+            ok, e = pcall(host_calls, function() host_calls(function() error("boom") end) end)
+            assert(not ok and e == "nested:4: boom", e)
+            """, "nested");
+        var e = Assert.Throws<LuaScriptException>(() => _env.RunChunk(
+            "host_calls(function() host_calls(function() host_calls(function() error('deep') end) end) end)", "deep"));
+        Assert.Equal("deep:1: deep", e.LuaMessage);
+        Assert.Equal(2, e.Message.Split("stack traceback:").Length);
+        var table = Assert.Throws<LuaScriptException>(() => _env.RunChunk("host_calls(function() error({}) end)", "boxed"));
+        Assert.Contains("boxed:1: in main chunk", table.LuaTraceback);
+        Assert.Equal(0, _env.StackTop);
+    }
+
+    [Fact]
     public void SyntaxErrorNamesTheChunk()
     {
         var e = Assert.Throws<LuaScriptException>(() => _env.RunChunk("x = = 1", "entry"));

@@ -47,7 +47,7 @@ public sealed class ContentBuilder
         var assets = new List<CatalogueAsset>();
         var plan = Plan(items).ToList();
         var output = Path.GetFullPath(outputDirectory);
-        var bundlesDirectory = Path.Combine(output, ContentSystem.BundlesFolder);
+        var bundlesDirectory = Path.Combine(output, ContentFiles.BundlesFolder);
         Directory.CreateDirectory(bundlesDirectory);
         var written = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < plan.Count; i++)
@@ -71,11 +71,11 @@ public sealed class ContentBuilder
                 File.Delete(stale);
         }
         assets.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
-        var catalogue = Numbered(bundles, assets, Path.Combine(output, ContentSystem.CatalogueFile));
+        var catalogue = Numbered(bundles, assets, Path.Combine(output, ContentFiles.CatalogueFile));
         var json = catalogue.ToJson();
-        WriteIfChanged(Path.Combine(output, ContentSystem.CatalogueFile), json);
-        WriteIfChanged(Path.Combine(output, ContentSystem.SignatureFile), Encoding.ASCII.GetBytes(CatalogueSignature.Sign(json, _signingKey) + "\n"));
-        WriteIfChanged(Path.Combine(output, ContentSystem.HashFile), Encoding.ASCII.GetBytes(catalogue.Hash + "\n"));
+        WriteIfChanged(Path.Combine(output, ContentFiles.CatalogueFile), json);
+        WriteIfChanged(Path.Combine(output, ContentFiles.SignatureFile), Encoding.ASCII.GetBytes(CatalogueSignature.Sign(json, _signingKey) + "\n"));
+        WriteIfChanged(Path.Combine(output, ContentFiles.HashFile), Encoding.ASCII.GetBytes(catalogue.Hash + "\n"));
         return catalogue;
     }
 

@@ -11,14 +11,14 @@ public static class ContentInspector
     public static bool Inspect(string buildDirectory, string? publicKey, TextWriter output)
     {
         var ok = true;
-        var json = File.ReadAllBytes(Path.Combine(buildDirectory, ContentSystem.CatalogueFile));
+        var json = File.ReadAllBytes(Path.Combine(buildDirectory, ContentFiles.CatalogueFile));
         if (publicKey is null)
         {
             output.WriteLine("signature: not checked (no public key given)");
         }
         else
         {
-            var signaturePath = Path.Combine(buildDirectory, ContentSystem.SignatureFile);
+            var signaturePath = Path.Combine(buildDirectory, ContentFiles.SignatureFile);
             var valid = File.Exists(signaturePath) && CatalogueSignature.Verify(json, File.ReadAllText(signaturePath), publicKey);
             output.WriteLine($"signature: {(valid ? "valid" : "INVALID")}");
             ok &= valid;
@@ -29,7 +29,7 @@ public static class ContentInspector
         output.WriteLine($"{"bundle",-56} {"size",12}  {"ships",-8} check");
         foreach (var bundle in catalogue.Bundles)
         {
-            var path = Path.Combine(buildDirectory, ContentSystem.BundlesFolder, bundle.Name);
+            var path = Path.Combine(buildDirectory, ContentFiles.BundlesFolder, bundle.Name);
             string check;
             if (!File.Exists(path))
                 check = "MISSING";

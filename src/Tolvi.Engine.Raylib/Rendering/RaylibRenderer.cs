@@ -28,20 +28,26 @@ public sealed class RaylibRenderer : IDisposable
     public int UploadedTextureCount => _uploaded.Count;
 
     /// <summary>
-    /// Clears with the list's clear colour and draws its batches in order. Call between Raylib's
+    /// Clears with the list's clear colour (or its backdrop's, see <see cref="DrawList.FindBackdrop"/>) and draws its batches in order. Call between Raylib's
     /// <c>BeginDrawing</c> and the end of the frame; the list's coordinates are framebuffer pixels,
     /// origin bottom-left, y up.
     /// </summary>
     public void Draw(DrawList list, int framebufferHeight)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Raylib_cs.Raylib.ClearBackground(ToRaylib(list.ClearColor.ToColor32()));
+        // A full-screen opaque background becomes the clear; what it hides is never rasterised.
+        var start = list.FindBackdrop(out var backdrop);
+        Raylib_cs.Raylib.ClearBackground(ToRaylib(backdrop));
         Rlgl.DrawRenderBatchActive();
         // Interface meshes come in either winding; nothing is culled.
         Rlgl.DisableBackfaceCulling();
         RectangleF? scissor = null;
-        foreach (var batch in list.Batches)
+        for (var b = start.Batch; b < list.Batches.Count; b++)
         {
+            var batch = list.Batches[b];
+            var end = batch.FirstIndex + batch.IndexCount;
+            if (b == start.Batch && start.Index > batch.FirstIndex)
+                batch = batch with { FirstIndex = start.Index, IndexCount = end - start.Index };
             if (batch.Clip != scissor)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -64,14 +70,13 @@ public sealed class RaylibRenderer : IDisposable
             Rlgl.SetTexture(textureId);
             var vertices = list.VerticesOf(batch);
             var indices = list.IndicesOf(batch);
-            var end = batch.FirstIndex + batch.IndexCount;
             for (var i = batch.FirstIndex; i + 2 < end; i += 3)
             {
                 Rlgl.CheckRenderBatchLimit(3);
                 for (var corner = 0; corner < 3; corner++)
                 {
                     ref readonly var vertex = ref vertices[indices[i + corner]];
-                    var color = tinted ? Multiply(vertex.Color, tint) : vertex.Color;
+                    var color = tinted ? vertex.Color * tint : vertex.Color;
                     Rlgl.Color4ub(color.R, color.G, color.B, color.A);
                     Rlgl.TexCoord2f(vertex.Uv0.X, vertex.Uv0.Y);
                     // Raylib's projection has y down from the top edge.
@@ -180,9 +185,6 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, width, height);
     }
-
-    private static EngineColor32 Multiply(EngineColor32 a, EngineColor32 b) =>
-        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
 
     private static Raylib_cs.Color ToRaylib(EngineColor32 color) => new(color.R, color.G, color.B, color.A);
 

@@ -74,7 +74,7 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>
-    /// Hands the engine this frame's screen size, pointer samples, focus and minimise changes
+    /// Hands the engine this frame's screen size, pointer samples, key presses and typed characters, focus and minimise changes
     /// (minimised pauses the application, restored resumes it).
     /// </summary>
     public void PumpInput(EngineRuntime runtime)
@@ -105,6 +105,7 @@ public sealed class RaylibWindow : IDisposable
             _touches.Add(new TouchPoint(id >= 0 ? id : i, position));
         }
         _pointers.Update(mouse, held, Raylib_cs.Raylib.GetMouseWheelMoveV(), CollectionsMarshal.AsSpan(_touches), runtime.Input);
+        KeyboardReader.Read(runtime.Input);
 
         var focused = Raylib_cs.Raylib.IsWindowFocused();
         if (focused != _focused)

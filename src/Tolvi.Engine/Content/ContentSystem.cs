@@ -25,13 +25,11 @@ namespace Tolvi.Engine.Content;
 /// </summary>
 public sealed partial class ContentSystem : IDisposable
 {
-    /// <summary>The one catalogue a content server offers, as named by catalogue checks and updates.</summary>
-    public const string CatalogueId = "catalog";
-
-    public const string CatalogueFile = "catalog.json";
-    public const string SignatureFile = "catalog.sig";
-    public const string HashFile = "catalog.hash";
-    public const string BundlesFolder = "bundles";
+    public const string CatalogueId = ContentFiles.CatalogueId;
+    public const string CatalogueFile = ContentFiles.CatalogueFile;
+    public const string SignatureFile = ContentFiles.SignatureFile;
+    public const string HashFile = ContentFiles.HashFile;
+    public const string BundlesFolder = ContentFiles.BundlesFolder;
 
     private const string ActivePointer = "active";
     private const string StagedPointer = "staged";
@@ -161,7 +159,7 @@ public sealed partial class ContentSystem : IDisposable
             return opened;
         var path = LocalPath(bundle) ?? throw new ContentException($"bundle '{bundle.Name}' is not downloaded");
         if (!Verify(bundle, path))
-            throw new ContentException($"bundle '{bundle.Name}' failed its hash check and was refused; a download fetches it again");
+            throw new ContentException($"bundle '{bundle.Name}' failed its hash check and was refused; a download fetches it again", kind: ContentFailureKind.Damaged);
         var file = BundleFile.Open(path);
         _opened[bundle.Sha256] = file;
         return file;
@@ -248,7 +246,7 @@ public sealed partial class ContentSystem : IDisposable
     private Catalogue ReadSigned(byte[] json, string signature, string what)
     {
         if (!CatalogueSignature.Verify(json, signature, _publicKey))
-            throw new ContentException($"the {what} does not carry a valid signature and was refused");
+            throw new ContentException($"the {what} does not carry a valid signature and was refused", kind: ContentFailureKind.Damaged);
         return Catalogue.Parse(json);
     }
 

@@ -37,6 +37,11 @@ public sealed class EventSystem : Behaviour
     /// <summary>Seconds within which a second press on the same object counts as a double click.</summary>
     public float MultiClickTime { get; set; } = 0.3f;
 
+    /// <summary>The object that took the last press (or was selected by code): the one keyboard input is for. A press on nothing clears it.</summary>
+    public SceneObject? CurrentSelected { get; private set; }
+
+    public void SetSelected(SceneObject? selected) => CurrentSelected = selected;
+
     /// <summary>The pointer records of pointers that are down or hovering.</summary>
     public IReadOnlyDictionary<int, PointerEventData> Pointers => _pointers;
 
@@ -157,6 +162,7 @@ public sealed class EventSystem : Behaviour
         data.ClickTime = now;
         data.PointerPress = pressed;
         data.RawPointerPress = target;
+        CurrentSelected = pressed;
         _lastPress[data.PointerId] = pressed;
         data.PointerDrag = EventExecution.GetEventHandler<IDragHandler>(target);
         if (data.PointerDrag is not null)

@@ -1,11 +1,17 @@
 namespace Tolvi.Engine.Events;
 
-/// <summary>A list of listeners called in the order they were added; one that throws does not stop the others.</summary>
-public sealed class UIEvent
+/// <summary>
+/// A list of listeners called in the order they were added, after the listeners its document
+/// authored; one that throws does not stop the others.
+/// </summary>
+public sealed class UIEvent : IAuthoredListeners
 {
     private readonly List<Action> _listeners = [];
 
     public int ListenerCount => _listeners.Count;
+
+    /// <summary>The listeners a document authored, called first.</summary>
+    public List<ListenerCall> PersistentCalls { get; } = [];
 
     public void AddListener(Action listener) => _listeners.Add(listener);
 
@@ -15,6 +21,17 @@ public sealed class UIEvent
 
     public void Invoke()
     {
+        for (var i = 0; i < PersistentCalls.Count; i++)
+        {
+            try
+            {
+                PersistentCalls[i].Invoke();
+            }
+            catch (Exception e)
+            {
+                Diagnostics.Log.Exception(e, $"[UIEvent] listener '{PersistentCalls[i].Method}' failed");
+            }
+        }
         var count = _listeners.Count;
         for (var i = 0; i < count && i < _listeners.Count; i++)
         {

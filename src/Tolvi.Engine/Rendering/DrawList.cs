@@ -88,6 +88,83 @@ public sealed class DrawList
     /// <summary>Two triangles over four vertices given clockwise from the bottom-left.</summary>
     public static ReadOnlySpan<int> QuadIndices => [0, 1, 2, 2, 3, 0];
 
+    /// <summary>
+    /// Where drawing may begin: just past the last quad that covers the whole screen in one opaque
+    /// colour (untextured, no clip, a material no registered shader draws), as the batch and the
+    /// index within it, with that colour. Nothing before it can show, so a backend clears with the
+    /// colour and starts there — a screen's full-size background then costs what a clear costs.
+    /// (0, 0) and the clear colour when there is no such quad.
+    /// </summary>
+    public (int Batch, int Index) FindBackdrop(out Color32 color)
+    {
+        color = ClearColor.ToColor32();
+        if (ScreenSize.X <= 0 || ScreenSize.Y <= 0)
+            return (0, 0);
+        for (var b = _batches.Count - 1; b >= 0; b--)
+        {
+            var batch = _batches[b];
+            if (!ReferenceEquals(batch.Texture, Texture2D.WhiteTexture) || batch.Clip is { } clip && !Covers(clip) || Shaders.TryGet(batch.Material.Shader, out _))
+                continue;
+            var tint = batch.Material.Color.ToColor32();
+            if (tint.A != 255)
+                continue;
+            var vertices = VerticesOf(batch);
+            var indices = IndicesOf(batch);
+            for (var i = batch.FirstIndex + (batch.IndexCount / 3 - 2) * 3; i >= batch.FirstIndex; i -= 3)
+            {
+                if (IsOpaqueScreenQuad(vertices, indices.Slice(i, 6)))
+                {
+                    color = vertices[indices[i]].Color * tint;
+                    return (b, i + 6);
+                }
+            }
+        }
+        return (0, 0);
+    }
+
+    private bool Covers(RectangleF rect) => rect.X <= 0 && rect.Y <= 0 && rect.X + rect.Width >= ScreenSize.X && rect.Y + rect.Height >= ScreenSize.Y;
+
+    /// <summary>Two triangles that split one screen-covering rectangle along a diagonal, all one opaque colour.</summary>
+    private bool IsOpaqueScreenQuad(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> quad)
+    {
+        var colour = vertices[quad[0]].Color;
+        if (colour.A != 255)
+            return false;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var index in quad)
+        {
+            ref readonly var v = ref vertices[index];
+            if (v.Color != colour)
+                return false;
+            minX = MathF.Min(minX, v.Position.X);
+            minY = MathF.Min(minY, v.Position.Y);
+            maxX = MathF.Max(maxX, v.Position.X);
+            maxY = MathF.Max(maxY, v.Position.Y);
+        }
+        if (minX > 0 || minY > 0 || maxX < ScreenSize.X || maxY < ScreenSize.Y)
+            return false;
+        // Each triangle holds three corners of the box and leaves one out; the two left out must be opposite.
+        var missingA = MissingCorner(vertices, quad[..3], minX, minY, maxX, maxY);
+        var missingB = MissingCorner(vertices, quad[3..], minX, minY, maxX, maxY);
+        return missingA >= 0 && missingB >= 0 && (missingA ^ missingB) == 3;
+    }
+
+    /// <summary>The corner (bit 0: right, bit 1: top) a triangle of box corners leaves out; −1 when it is not three distinct corners.</summary>
+    private static int MissingCorner(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> triangle, float minX, float minY, float maxX, float maxY)
+    {
+        var seen = 0;
+        foreach (var index in triangle)
+        {
+            var p = vertices[index].Position;
+            var right = p.X == maxX;
+            var top = p.Y == maxY;
+            if (!right && p.X != minX || !top && p.Y != minY)
+                return -1;
+            seen |= 1 << ((right ? 1 : 0) | (top ? 2 : 0));
+        }
+        return BitOperations.PopCount((uint)seen) == 3 ? BitOperations.TrailingZeroCount(~seen & 0xF) : -1;
+    }
+
     private void Append(int firstIndex, int count, Texture2D texture, Material material, RectangleF? clip)
     {
         if (_batches.Count > 0)

@@ -1,9 +1,14 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Tolvi.Engine.Events;
 
 namespace Tolvi.Engine.Scenes;
 
-/// <summary>A field or property a document may set by name: public and writable, or marked <see cref="AuthoredAttribute"/>.</summary>
+/// <summary>
+/// A field or property a document may set by name: public and writable, or marked
+/// <see cref="AuthoredAttribute"/>; or a public event (<see cref="UIEvent"/>) whose document
+/// listeners are given as a list of calls and added to it.
+/// </summary>
 internal sealed class AuthoredMember
 {
     private static readonly ConcurrentDictionary<(Type, string), AuthoredMember?> Cache = new();
@@ -17,12 +22,19 @@ internal sealed class AuthoredMember
         _property = property;
     }
 
-    public Type Type => _field?.FieldType ?? _property!.PropertyType;
+    public Type Type => IsListeners(_property) ? typeof(List<ListenerCall>) : _field?.FieldType ?? _property!.PropertyType;
 
     public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
 
     public void Set(object target, object? value)
     {
+        if (IsListeners(_property))
+        {
+            var calls = ((IAuthoredListeners)_property!.GetValue(target)!).PersistentCalls;
+            calls.Clear();
+            calls.AddRange((List<ListenerCall>?)value ?? []);
+            return;
+        }
         if (_field is not null)
             _field.SetValue(target, value);
         else
@@ -65,8 +77,12 @@ internal sealed class AuthoredMember
     private static bool IsAuthored(FieldInfo field) =>
         !field.IsInitOnly && !field.IsLiteral && (field.IsPublic || field.IsDefined(typeof(AuthoredAttribute)));
 
+    private static bool IsListeners(PropertyInfo? property) =>
+        property is { GetMethod.IsPublic: true } && typeof(IAuthoredListeners).IsAssignableFrom(property.PropertyType);
+
     private static bool IsAuthored(PropertyInfo property) =>
-        property.GetIndexParameters().Length == 0
+        IsListeners(property)
+        || property.GetIndexParameters().Length == 0
         && property.SetMethod is { } setter
         && (setter.IsPublic || property.IsDefined(typeof(AuthoredAttribute)))
         && !IsEventLike(property);

@@ -131,6 +131,11 @@ public sealed class Image : Graphic, ILayoutElement
             AddSliced(builder, sprite, rect, color);
             return;
         }
+        if (sprite is not null && Type == ImageType.Tiled)
+        {
+            AddTiled(builder, sprite, rect, color);
+            return;
+        }
         if (sprite is not null && PreserveAspect)
             rect = FitAspect(rect, sprite.Rect.Width / sprite.Rect.Height);
         if (Type == ImageType.Filled)
@@ -213,6 +218,63 @@ public sealed class Image : Graphic, ILayoutElement
             }
         }
     }
+
+    /// <summary>
+    /// Nine parts like a sliced image, except that the edges and the middle repeat the sprite's
+    /// matching parts at their native size (the last tile cut short) instead of stretching.
+    /// </summary>
+    private void AddTiled(VertexBuilder builder, Sprite sprite, RectangleF rect, Color32 color)
+    {
+        var ppu = PixelsPerUnit;
+        var border = sprite.Border / ppu;
+        if (border.X + border.Z > rect.Width || border.Y + border.W > rect.Height)
+        {
+            AddSliced(builder, sprite, rect, color);
+            return;
+        }
+        var texture = sprite.Texture;
+        var r = sprite.Rect;
+        Span<float> xs = [rect.X, rect.X + border.X, rect.X + rect.Width - border.Z, rect.X + rect.Width];
+        Span<float> ys = [rect.Y, rect.Y + border.Y, rect.Y + rect.Height - border.W, rect.Y + rect.Height];
+        Span<float> us = [r.X / texture.Width, (r.X + sprite.Border.X) / texture.Width, (r.X + r.Width - sprite.Border.Z) / texture.Width, (r.X + r.Width) / texture.Width];
+        Span<float> vs = [r.Y / texture.Height, (r.Y + sprite.Border.Y) / texture.Height, (r.Y + r.Height - sprite.Border.W) / texture.Height, (r.Y + r.Height) / texture.Height];
+        // Native size of the repeating middle part; the corners and edges keep their border sizes.
+        var tile = new Vector2((r.Width - sprite.Border.X - sprite.Border.Z) / ppu, (r.Height - sprite.Border.Y - sprite.Border.W) / ppu);
+        if (tile.X <= 0 || tile.Y <= 0)
+        {
+            AddSliced(builder, sprite, rect, color);
+            return;
+        }
+        // A tiny tile on a large rectangle would make a huge mesh: grow the tiles to keep it bounded.
+        var count = (xs[2] - xs[1]) / tile.X * ((ys[2] - ys[1]) / tile.Y);
+        if (count > MaxTiles)
+            tile *= MathF.Sqrt(count / MaxTiles);
+        for (var x = 0; x < 3; x++)
+        {
+            for (var y = 0; y < 3; y++)
+            {
+                if (x == 1 && y == 1 && !FillCenter)
+                    continue;
+                if (xs[x + 1] - xs[x] <= 0 || ys[y + 1] - ys[y] <= 0)
+                    continue;
+                var stepX = x == 1 ? tile.X : xs[x + 1] - xs[x];
+                var stepY = y == 1 ? tile.Y : ys[y + 1] - ys[y];
+                for (var tx = xs[x]; tx < xs[x + 1] - 1e-4f; tx += stepX)
+                {
+                    var width = MathF.Min(stepX, xs[x + 1] - tx);
+                    var u1 = us[x] + (us[x + 1] - us[x]) * (width / stepX);
+                    for (var ty = ys[y]; ty < ys[y + 1] - 1e-4f; ty += stepY)
+                    {
+                        var height = MathF.Min(stepY, ys[y + 1] - ty);
+                        var v1 = vs[y] + (vs[y + 1] - vs[y]) * (height / stepY);
+                        AddQuad(builder, new Vector2(tx, ty), new Vector2(tx + width, ty + height), new Vector2(us[x], vs[y]), new Vector2(u1, v1), color);
+                    }
+                }
+            }
+        }
+    }
+
+    private const float MaxTiles = 4096;
 
     /// <summary>A fan from the centre over the part of the rectangle that the sector of <paramref name="amount"/> × 360° covers.</summary>
     private void AddRadial(VertexBuilder builder, RectangleF rect, Vector2 uvMin, Vector2 uvMax, Color32 color, float amount)

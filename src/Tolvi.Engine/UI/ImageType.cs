@@ -10,4 +10,7 @@ public enum ImageType
 
     /// <summary>A part of the sprite, <see cref="Image.FillAmount"/> of it, from the fill origin.</summary>
     Filled,
+
+    /// <summary>The sprite repeated at its native size; with borders, the borders frame the rectangle and the edges and middle repeat.</summary>
+    Tiled,
 }

@@ -19,6 +19,11 @@ public static class InterfaceComponents
         ComponentRegistry.Register<GridLayoutGroup>();
         ComponentRegistry.Register<RectMask2D>();
         ComponentRegistry.Register<Mask>();
+        ComponentRegistry.Register<ScrollRect>();
+        ComponentRegistry.Register<Scrollbar>();
+        ComponentRegistry.Register<Toggle>();
+        ComponentRegistry.Register<ToggleGroup>();
+        ComponentRegistry.Register<InputField>();
         ComponentRegistry.Register<Image>();
         ComponentRegistry.Register<Button>();
         ComponentRegistry.Register<Slider>();

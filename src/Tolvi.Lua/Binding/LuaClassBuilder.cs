@@ -13,6 +13,20 @@ public abstract class LuaClassBuilder<TSelf> : LuaClass where TSelf : LuaClassBu
     {
     }
 
+    /// <summary>A paragraph of what a caller must know about the class; the reference prints it under the class.</summary>
+    public TSelf Note(string note)
+    {
+        AddNote(note);
+        return (TSelf)this;
+    }
+
+    /// <summary>Marks the member registered last: its result, or its value, may be nil.</summary>
+    public TSelf OrNil()
+    {
+        MarkLastOrNil();
+        return (TSelf)this;
+    }
+
     /// <summary>A static property <c>Class.name</c>; read-only when <paramref name="set"/> is null.</summary>
     public TSelf StaticProperty<V>(string name, Func<V> get, Action<V>? set = null, string? summary = null)
     {
@@ -80,11 +94,12 @@ public abstract class LuaClassBuilder<TSelf> : LuaClass where TSelf : LuaClassBu
     public TSelf StaticMethod<A1, A2, A3, A4, A5, R>(string name, Func<A1, A2, A3, A4, A5, R> method, string? summary = null) =>
         AddMethod(name, new FuncInvoker<A1, A2, A3, A4, A5, R>(method), method, typeof(R), true, summary);
 
-    private protected TSelf AddMethod(string name, LuaCallback invoker, Delegate method, Type? result, bool isStatic, string? summary)
+    private protected TSelf AddMethod(string name, LuaCallback invoker, Delegate method, Type? result, bool isStatic, string? summary,
+        IReadOnlyList<LuaParameter>? parameters = null)
     {
         Add(new LuaMemberInfo(LuaMemberKind.Method, name, isStatic)
         {
-            Parameters = ParametersOf(method, skipSelf: !isStatic),
+            Parameters = parameters ?? ParametersOf(method, skipSelf: !isStatic),
             ValueType = result,
             ResultNames = result is null ? [] : method.Method.ReturnParameter.GetCustomAttribute<TupleElementNamesAttribute>()?.TransformNames.ToList() ?? [],
             Summary = summary,

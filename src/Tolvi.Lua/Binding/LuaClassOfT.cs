@@ -106,6 +106,11 @@ public sealed class LuaClass<T> : LuaClassBuilder<LuaClass<T>>
     public LuaClass<T> Method<A1, A2, A3, A4, R>(string name, Func<T, A1, A2, A3, A4, R> method, string? summary = null) =>
         AddMethod(name, new FuncInvoker<T, A1, A2, A3, A4, R>(method) { IsMethod = true }, method, typeof(R), false, summary);
 
+    /// <summary>An instance method <c>obj:name(a1, ...)</c> that takes any number of arguments after the first.</summary>
+    public LuaClass<T> MethodWithRest<A1, R>(string name, Func<T, A1, object?[], R> method, string? summary = null) =>
+        AddMethod(name, new RestInvoker<T, A1, R>(method) { IsMethod = true }, method, typeof(R), false, summary,
+            [ParametersOf(method, skipSelf: true)[0], new LuaParameter("...", typeof(object))]);
+
     /// <summary>
     /// An instance method that also runs on a destroyed object, which then arrives as null: for null
     /// tests such as <c>obj:IsNull()</c>, which as an ordinary method would raise on a destroyed object.

@@ -53,13 +53,15 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
         var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = LuaJson.MaxDepth });
         try
         {
+            if (!Utf8.IsValid(text)) throw new JsonException("the text is not valid UTF-8");
             if (!reader.Read()) throw new JsonException("empty input");
             ReadValue(l, ref reader);
             if (reader.Read()) throw new JsonException("unexpected data after the JSON value");
             return 1;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
+            // A lone surrogate escape ("\ud800") is not text: the reader refuses it with InvalidOperationException.
             lua_settop(l, 1);
             lua_pushnil(l);
             PushString(l, e.Message);
@@ -210,10 +212,22 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
             lua_pushnil(_l);
             while (lua_next(_l, idx) != 0)
             {
+                RefuseClash(idx, -2);
                 WriteKey(-2);
                 Write(-1, depth + 1);
                 lua_pop(_l, 1);
             }
+        }
+
+        /// <summary>A number key and a string key with the same text would write one member name twice.</summary>
+        private void RefuseClash(int table, int key)
+        {
+            if (lua_type(_l, key) != LUA_TNUMBER) return;
+            string text = KeyText(key);
+            PushString(_l, text);
+            bool clash = lua_rawget(_l, table) != LUA_TNIL;
+            lua_pop(_l, 1);
+            if (clash) throw new LuaBindingException($"json.encode: the keys {text} and \"{text}\" would both be the member \"{text}\"");
         }
 
         private void WriteSortedMembers(int idx, int depth)
@@ -223,6 +237,7 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
             while (lua_next(_l, idx) != 0)
             {
                 int type = lua_type(_l, -2);
+                RefuseClash(idx, -2);
                 long integer = type == LUA_TNUMBER && lua_isinteger(_l, -2) != 0 ? lua_tointegerx(_l, -2, null) : 0;
                 double number = type == LUA_TNUMBER ? lua_tonumberx(_l, -2, null) : 0;
                 keys.Add((KeyText(-2), type, integer, number));
@@ -258,7 +273,10 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
         {
             switch (lua_type(_l, idx))
             {
-                case LUA_TSTRING: return ReadString(_l, idx)!;
+                case LUA_TSTRING:
+                    // NB: decoding would replace invalid bytes, and the key would no longer find its value.
+                    if (!Utf8.IsValid(ToBytes(_l, idx))) throw new LuaBindingException("json.encode: key is not valid UTF-8");
+                    return ReadString(_l, idx)!;
                 case LUA_TNUMBER:
                     return lua_isinteger(_l, idx) != 0
                         ? lua_tointegerx(_l, idx, null).ToString(CultureInfo.InvariantCulture)

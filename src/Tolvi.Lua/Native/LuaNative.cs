@@ -42,6 +42,10 @@ internal static unsafe partial class LuaNative
     public const int LUA_ERRMEM = 4;
 
     [LibraryImport(Lib)] public static partial IntPtr lua_newstate(delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
+    public const int LUA_GCCOLLECT = 2;
+
+    /// <summary>lua_gc for the options without arguments (its C declaration is variadic).</summary>
+    [LibraryImport(Lib)] public static partial int lua_gc(IntPtr l, int what, int unused);
     [LibraryImport(Lib)] public static partial void luaL_requiref(IntPtr l, byte* modname, IntPtr openf, int glb);
     [LibraryImport(Lib)] public static partial void lua_close(IntPtr l);
 

@@ -6,7 +6,9 @@ namespace Tolvi.Database;
 /// <summary>
 /// The scripts' encrypted database. Failures never raise: they are logged with the prefix "[DB]: ",
 /// reported to the exception monitor and returned as −1, null or false. A file that cannot be
-/// opened (a wrong key, not a database) is deleted and created anew once. Game thread only.
+/// opened because it is not a database under the key (result 26: a wrong key, not a database) is
+/// deleted and created anew once; any other failure (busy, locked, I/O) leaves the file alone.
+/// Game thread only.
 /// </summary>
 public class SQLiteDatabase
 {
@@ -16,14 +18,19 @@ public class SQLiteDatabase
     private static readonly string[] SideFileSuffixes = ["-journal", "-wal", "-shm"];
     private static string? _password;
 
-    /// <summary>Opens <paramref name="databasePath"/>; when that fails, deletes the file and tries once more.</summary>
+    /// <summary>
+    /// Opens <paramref name="databasePath"/>; when the file is not a database under the key, deletes it
+    /// and tries once more. A database held by another connection is waited for (the busy timeout) and
+    /// then left as it is, closed.
+    /// </summary>
     public SQLiteDatabase(string databasePath)
     {
         // Without the key the file would look unreadable and be deleted: fail before touching it.
         _ = Password;
-        if (Open(databasePath))
+        if (TryOpen(databasePath, out var failure))
             return;
-        if (File.Exists(databasePath))
+        // NB: only "not a database" may cost the player the file; a busy or locked one is alive.
+        if (failure == Result.NonDBFile && File.Exists(databasePath))
         {
             FileHelper.RemoveFile(databasePath);
             // NB: a leftover journal would be rolled back into the new file and damage it.
@@ -50,7 +57,8 @@ public class SQLiteDatabase
 
     /// <summary>A database for <paramref name="fileName"/> in the writable directory.</summary>
     /// lua: SQLiteDatabase.Create(fileName) -> SQLiteDatabase
-    public static SQLiteDatabase Create(string fileName) => new(PathHelper.GetWritablePath() + fileName);
+    /// <exception cref="ArgumentException"><paramref name="fileName"/> is not a plain file name (a path separator, "..", a drive or a root).</exception>
+    public static SQLiteDatabase Create(string fileName) => new(ScriptHost.ScriptPaths.StoreFile(fileName));
 
     /// <summary>
     /// Starts deriving the key that new database files get, on a worker thread, so that the game's first
@@ -67,11 +75,14 @@ public class SQLiteDatabase
     /// that is already open refuses: it stays on its file until <see cref="Close"/>.
     /// </summary>
     /// lua: db:Open(databasePath) -> boolean
-    public bool Open(string databasePath)
+    public bool Open(string databasePath) => TryOpen(databasePath, out _);
+
+    private bool TryOpen(string databasePath, out Result? failure)
     {
         if (Connection.IsOpen())
         {
             Report($"[DB]: Open database failed: {databasePath}: this database is already open on {Connection.DatabasePath}; Close it first");
+            failure = null;
             return false;
         }
         try
@@ -80,10 +91,12 @@ public class SQLiteDatabase
             var connection = new SQLiteConnection(new SQLiteConfig(databasePath, false, key, null, null, null));
             connection.EnableTimeWatch();
             Connection = connection;
+            failure = null;
             return true;
         }
         catch (Exception e)
         {
+            failure = (e as SQLiteException)?.Result;
             Report($"[DB]: Open database failed: {e.Message}");
             return false;
         }

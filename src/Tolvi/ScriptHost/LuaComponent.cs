@@ -1,5 +1,6 @@
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Events;
 using Tolvi.Engine.Scenes;
 using Tolvi.Lua.Handles;
 
@@ -9,14 +10,15 @@ namespace Tolvi.ScriptHost;
 /// Gives a scene object a script: a script table of type <see cref="type"/>, made by the script runtime,
 /// holding the authored references and texts under their names, and receiving the behaviour's
 /// lifecycle moments as calls of its functions "Awake", "Start", "OnEnable", "OnDisable", "Update",
-/// "UpdatePerSecond" and "OnDestroy".
+/// "UpdatePerSecond" and "OnDestroy". A listener authored in a document (a button's click) may call
+/// any function of the table by name; it is called with the table.
 /// </summary>
 /// <remarks>
 /// A reference to another script component is stored as that component's table, which is created then
 /// if need be. References between script components must not form a cycle: a component in one is
 /// refused (stays without table) with an error naming the components of the cycle.
 /// </remarks>
-public sealed class LuaComponent : DisposableBehaviour
+public sealed class LuaComponent : DisposableBehaviour, IListenerTarget
 {
     /// <summary>An authored text value for the table.</summary>
     public sealed class String
@@ -67,6 +69,17 @@ public sealed class LuaComponent : DisposableBehaviour
             return;
         using var function = m_table.Get<LuaAction<LuaTable>>(funName);
         function?.Invoke(m_table);
+    }
+
+    public bool InvokeListener(string method)
+    {
+        if (GetLuaTable() is not { } table)
+            return false;
+        using var function = table.Get<LuaAction<LuaTable>>(method);
+        if (function is null)
+            return false;
+        function.Invoke(table);
+        return true;
     }
 
     /// <summary>

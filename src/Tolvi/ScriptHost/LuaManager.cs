@@ -2,7 +2,6 @@ using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
 using Tolvi.Engine.Tweening;
 using Tolvi.Lua;
 using Tolvi.Lua.Handles;
@@ -61,8 +60,8 @@ public sealed class LuaManager : Behaviour
     /// <summary>True between a successful <see cref="Initialize"/> and the shutdown steps.</summary>
     public bool Initialized { get; private set; }
 
-    /// <summary>What the scripts may spend; read from the build settings unless set before <see cref="Initialize"/>.</summary>
-    public LuaLimits Limits { get; set; } = ScriptLimits.FromSettings(BuildSettings.Current);
+    /// <summary>What the scripts may spend; those of the build configuration unless set before <see cref="Initialize"/>.</summary>
+    public LuaLimits Limits { get; set; } = ScriptLimits.Configured;
 
     /// <summary>The environment, for host code that needs to look into the scripts (tests, the debugging aid).</summary>
     internal LuaEnvironment? Environment => _luaEnvironment;
@@ -86,6 +85,7 @@ public sealed class LuaManager : Behaviour
         {
             IsAbsent = static o => o is EngineObject e && !e.IsAlive,
             Log = LogFromLua,
+            IsLogged = static _ => Log.Enabled,
             ResolveFile = ScriptPaths.Resolve,
         };
         _luaEnvironment = env;
@@ -96,7 +96,7 @@ public sealed class LuaManager : Behaviour
         if (SceneManager.ActiveSceneName != MapEditorSceneName)
             env.AddLoader(CustomLoaderMethod);
         else
-            env.AddLoader(LuaFolderLoader.For(ScriptLimits.MapEditorFolder(BuildSettings.Current)));
+            env.AddLoader(LuaFolderLoader.For(ScriptLimits.ConfiguredMapEditorFolder));
 
         env.RunChunk(entry.Bytes, entry.Name);
         RequireGlobals(env, entry.Name);

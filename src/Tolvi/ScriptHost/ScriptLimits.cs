@@ -10,6 +10,12 @@ public static class ScriptLimits
     public const string CallTimeLimitKey = "Lua.CallTimeLimitSeconds";
     public const string MapEditorFolderKey = "MapEditor.ScriptFolder";
 
+    /// <summary>The limits of this build, set by the build configuration; 256 MiB and 5 s until then.</summary>
+    public static LuaLimits Configured { get; set; } = new(256L << 20, TimeSpan.FromSeconds(5));
+
+    /// <summary>The map editor's script folder of this build, set by the build configuration.</summary>
+    public static string ConfiguredMapEditorFolder { get; set; } = Path.GetFullPath("mapeditor-scripts", AppContext.BaseDirectory);
+
     /// <summary>The limits of the build: memory in MiB and seconds per call from the host (0 turns either off).</summary>
     public static LuaLimits FromSettings(BuildSettings settings)
     {

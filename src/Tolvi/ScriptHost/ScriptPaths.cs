@@ -30,16 +30,24 @@ public static class ScriptPaths
     public static string Resolve(string path, bool write) => Resolve(path);
 
     /// <summary>
-    /// A store or database name: a plain file name inside the writable directory. A name with a path
-    /// separator, "..", a drive or a root is refused.
+    /// A store or database name: a file name inside the writable directory, optionally under folders
+    /// of it ("saves/slot1", with "/" only). A name with "..", ".", an empty part, a backslash, a drive
+    /// or a root is refused, and so is one whose folders are links that lead outside.
     /// </summary>
-    /// <exception cref="ArgumentException">The name is not a plain file name.</exception>
+    /// <exception cref="ArgumentException">The name is not a plain file name inside the writable directory.</exception>
     public static string StoreFile(string? name)
     {
-        if (string.IsNullOrWhiteSpace(name) || name is "." or ".." || name.Contains('/') || name.Contains('\\')
-            || name.Contains(':') || name.Contains('\0') || Path.IsPathRooted(name) || name != Path.GetFileName(name))
+        if (string.IsNullOrWhiteSpace(name) || name.Contains('\\') || name.Contains(':') || name.Contains('\0') || Path.IsPathRooted(name)
+            || name.Split('/').Any(part => part is "" or "." or ".."))
             throw new ArgumentException($"'{name}' is not a plain file name: store and database names are names inside the writable directory");
-        return Resolve(name);
+        try
+        {
+            return Resolve(name);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new ArgumentException($"'{name}' is not a plain file name: {e.Message}");
+        }
     }
 
     /// <summary>The path with every link on the way replaced by where it leads (parts that do not exist yet stay as written).</summary>

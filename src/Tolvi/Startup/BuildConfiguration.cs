@@ -3,6 +3,7 @@ using Tolvi.Engine.Settings;
 using Tolvi.Platform;
 using Tolvi.Platform.Attribution;
 using Tolvi.Platform.Support;
+using Tolvi.ScriptHost;
 
 namespace Tolvi.Startup;
 
@@ -38,6 +39,8 @@ public static class BuildConfiguration
             settings.GetString(PreInit.AppSecretIosSetting, ""),
             settings.GetString(PreInit.AppSecretAndroidSetting, ""));
         AttributionSdks.Current = AttributionSdks.Create(settings);
+        ScriptLimits.Configured = ScriptLimits.FromSettings(settings);
+        ScriptLimits.ConfiguredMapEditorFolder = ScriptLimits.MapEditorFolder(settings);
     }
 
     /// <summary>

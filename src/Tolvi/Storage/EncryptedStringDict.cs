@@ -32,13 +32,15 @@ public sealed class EncryptedStringDict
 
     /// <summary>Binds the store to <paramref name="fileName"/>, empties it and loads the file.</summary>
     /// lua: dict:Init(fileName) -> boolean
+    /// <exception cref="ArgumentException"><paramref name="fileName"/> is not a plain file name (a path separator, "..", a drive or a root); the store is left as it was.</exception>
     public bool Init(string fileName)
     {
+        var path = ScriptHost.ScriptPaths.StoreFile(fileName);
         formatVersion = 1;
         m_dataDict = [];
         m_decryptedDataDict = [];
         m_fileName = fileName;
-        m_filePath = PathHelper.GetWritablePath() + m_fileName;
+        m_filePath = path;
         Deserialize();
         return true;
     }

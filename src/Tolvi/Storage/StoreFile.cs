@@ -9,12 +9,11 @@ namespace Tolvi.Storage;
 /// key bytes, value length, value bytes) to the end of the file, with no count or checksum.
 /// Reading removes a file it cannot read or parse. Writing goes through a temporary file in the
 /// same directory that replaces the store file only once it is complete, so an interrupted write
-/// leaves the previous file as it was.
+/// leaves the previous file as it was. The temporary name carries a random part, so it is never the
+/// name of another store ("X.tmp" is a name a script may choose).
 /// </summary>
 internal static class StoreFile
 {
-    private const string TempSuffix = ".tmp";
-
     /// <summary>Reads the file at <paramref name="path"/> if there is one; errors are logged and the file removed.</summary>
     public static void Read(string path, Action<int> onVersion, Action<byte[], byte[]> onRecord)
     {
@@ -46,12 +45,12 @@ internal static class StoreFile
     /// </summary>
     public static bool Write(string path, int formatVersion, IEnumerable<(byte[] Key, byte[] Value)> records)
     {
-        var temp = path + TempSuffix;
+        var temp = $"{path}.{Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8))}.tmp";
         FileStream stream;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+            stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         }
         catch (Exception e)
         {

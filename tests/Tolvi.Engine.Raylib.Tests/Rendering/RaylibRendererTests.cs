@@ -148,4 +148,21 @@ public sealed class RaylibRendererTests(WindowFixture fixture)
         foreach (var (x, y) in new[] { (0, 0), (1, 0), (100, 80), (57, 130), (198, 159), (199, 159) })
             AssertColor((x + y) % 2 == 0 ? even : odd, frame, x, y);
     }
+
+    [WindowFact]
+    public void A_full_screen_background_hides_what_lies_under_it_and_not_what_follows_in_its_batch()
+    {
+        var backdrop = new Color32(29, 91, 79);
+        _list.ScreenSize = new Vector2(Width, Height);
+        _list.AddQuad(new RectangleF(0, 0, 100, 100), new Color32(255, 0, 0));
+        _list.AddQuad(new RectangleF(0, 0, Width, Height), backdrop);
+        _list.AddQuad(new RectangleF(10, 10, 20, 20), new Color32(0, 255, 0));
+        _list.AddQuad(new RectangleF(40, 10, 20, 20), new Color32(0, 0, 255, 128));
+
+        var frame = DrawAndCapture();
+
+        AssertColor(backdrop, frame, 80, 80);
+        AssertColor(new Color32(0, 255, 0), frame, 15, 15);
+        AssertColor(new Color32(14, 45, 167), frame, 45, 15);
+    }
 }

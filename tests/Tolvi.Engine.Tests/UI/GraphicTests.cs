@@ -91,6 +91,25 @@ public class GraphicTests : UITest
         Assert.Equal(0.75f, filled.Mesh.Vertices.Min(v => v.Uv0.X), 3);
     }
 
+    [Fact]
+    public void Tiled_images_repeat_their_sprite_at_native_size_and_cut_the_last_tile()
+    {
+        var canvas = MakeCanvas();
+        var plain = MakeImage("Plain", canvas.Transform, Vector2.Zero, new Vector2(25, 10));
+        plain.Sprite = new Sprite(new Texture2D(10, 10));
+        plain.Type = ImageType.Tiled;
+        var framed = MakeImage("Framed", canvas.Transform, Vector2.Zero, new Vector2(50, 30));
+        framed.Sprite = new Sprite(new Texture2D(30, 30), border: new Vector4(10, 10, 10, 10));
+        framed.Type = ImageType.Tiled;
+        Frame();
+
+        Assert.Equal(12, plain.Mesh.Vertices.Count);
+        Assert.Equal([-12.5f, -2.5f, 7.5f, 12.5f], plain.Mesh.Vertices.Select(v => v.Position.X).Distinct().Order().ToArray());
+        Assert.Equal([0f, 0.5f, 1f], plain.Mesh.Vertices.Select(v => v.Uv0.X).Distinct().Order().ToArray());
+        // 30 units of middle hold three 10-unit tiles per row; one row fits 10 units of height; 4 corners, 2×3 + 2×1 edge tiles.
+        Assert.Equal((4 + 6 + 2 + 3) * 4, framed.Mesh.Vertices.Count);
+    }
+
     [Theory]
     [InlineData(2, true, 0.25f, new[] { 0f, 0f, 0f, 20f, 20f, 20f, 20f, 0f })]
     [InlineData(0, false, 0.5f, new[] { 0f, 0f, 0f, -20f, 20f, -20f, 20f, 20f, 0f, 20f })]

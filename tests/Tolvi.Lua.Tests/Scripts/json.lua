@@ -56,7 +56,7 @@ function T.strings_are_escaped_but_utf8_kept()
 end
 
 function T.malformed_input_gives_nil_and_message()
-  for _, text in ipairs({ "", "{", "[1,]", "{'a':1}", "nul", "[1] 2", "{\"a\" 1}", "01" }) do
+  for _, text in ipairs({ "", "{", "[1,]", "{'a':1}", "nul", "[1] 2", "{\"a\" 1}", "01", '["\\ud800"]', '{"\\udc00x":1}', '["\255"]' }) do
     local v, err = json.decode(text)
     assert(v == nil and type(err) == "string" and #err > 0, text)
   end
@@ -70,6 +70,9 @@ function T.unencodable_values_raise()
   raises("cannot be an object key", json.encode, { [true] = 1 })
   raises("not valid UTF-8", json.encode, "\255")
   raises("key is not valid UTF-8", json.encode, { ["\255"] = 1 })
+  raises("key is not valid UTF-8", json.encode, { ["\255"] = 1, b = 2 }, { sort_keys = true })
+  raises("would both be the member \"1\"", json.encode, { [1] = "a", ["1"] = "b", [3] = "c" })
+  raises("would both be the member \"1.5\"", json.encode, { [1.5] = "a", ["1.5"] = "b" }, { sort_keys = true })
 end
 
 function T.load_and_dump_files()

@@ -54,6 +54,26 @@ public sealed class SQLiteDatabaseTests : IDisposable
         Assert.Empty(_log.Lines);
     }
 
+    [Fact]
+    public void A_database_that_another_connection_holds_waits_then_fails_the_open_and_loses_nothing()
+    {
+        var first = SQLiteDatabase.Create(_name);
+        Assert.True(first.CreateTable("saves", Columns(("v", "TEXT", false))));
+        Assert.Equal(1, first.Execute("INSERT INTO saves VALUES ('progress')", null));
+        first.Close();
+        using (var holder = new SQLiteConnection(_path, SQLiteDatabase.Password))
+        {
+            new SQLiteCommand(holder, "BEGIN EXCLUSIVE").ExecuteNonQuery();
+            var second = SQLiteDatabase.Create(_name);
+            Assert.False(second.IsOpen());
+            Assert.Contains("database is locked", Assert.Single(_log.Lines).Message);
+            new SQLiteCommand(holder, "COMMIT").ExecuteNonQuery();
+        }
+        var third = SQLiteDatabase.Create(_name);
+        Assert.Equal("progress", third.Query("SELECT v FROM saves", null)!.GetData(0, 0));
+        third.Close();
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -203,4 +203,23 @@ public sealed class LuaComponentTests : ScriptHostTest
 
         Assert.Equal(["create K", "hello t"], Moments);
     }
+
+    [Fact]
+    public void A_click_listener_authored_in_a_document_calls_the_script_function_it_names()
+    {
+        Engine.UI.InterfaceComponents.Register();
+        StartScripts(("comp.window", """
+            return { new = function(go) return { OnRetryBtnClick = function(self) note("retry " .. self.tag) end, tag = "w" } end }
+            """));
+        LoadScene("""
+            { "objects": [ { "name": "W", "components": [
+              { "id": 1, "type": "LuaComponent", "fields": { "m_type": "comp.window" } },
+              { "type": "Button", "fields": { "OnClick": [ { "Target": { "ref": 1 }, "Method": "OnRetryBtnClick" },
+                                                           { "Target": { "ref": 1 }, "Method": "OnMissing" } ] } } ] } ] }
+            """);
+        SceneManager.Find("W")!.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
+
+        Assert.Equal(["create W", "retry w"], Moments);
+        Assert.Contains("[UIEvent] 'W' (LuaComponent) has no listener call 'OnMissing'", Errors);
+    }
 }

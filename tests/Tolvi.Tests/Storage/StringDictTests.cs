@@ -58,7 +58,7 @@ public class StringDictTests
         dict.Serialize();
         byte[] expected = [7, 0, 0, 0, 1, 0, 0, 0, (byte)'a', 3, 0, 0, 0, (byte)'b', 0xC3, 0xA9, 0, 0, 0, 0, 0, 0, 0, 0];
         Assert.Equal(expected, File.ReadAllBytes(_path));
-        Assert.False(File.Exists(_path + ".tmp"));
+        Assert.Empty(Directory.GetFiles(TestEnvironment.WritableDirectory, _name + ".*.tmp"));
 
         var again = SimpleStringDict.Create(_name);
         Assert.Equal(7, again.formatVersion);
@@ -147,30 +147,57 @@ public class StringDictTests
         Assert.False(dict.Serialize());
         Assert.StartsWith("parse file " + _path + " exception: ", Assert.Single(log.Lines).Message);
         Assert.Equal(before, File.ReadAllBytes(_path));
-        Assert.False(File.Exists(_path + ".tmp"));
+        Assert.Empty(Directory.GetFiles(TestEnvironment.WritableDirectory, _name + ".*.tmp"));
         Assert.Null(dict.Get("k"));
     }
 
     [Fact]
     public void A_write_that_cannot_open_its_file_logs_a_read_message_and_leaves_the_file()
     {
+        // A name at the length limit of the file system leaves no room for the temporary name.
+        var name = _name + new string('n', 250 - _name.Length);
+        var path = TestEnvironment.PathOf(name);
+        var dict = SimpleStringDict.Create(name);
+        File.WriteAllBytes(path, [1, 0, 0, 0]);
+        var before = File.ReadAllBytes(path);
+        using var log = new LogCapture(path);
+        dict.Set("b", "2");
+        Assert.False(dict.Serialize());
+        Assert.StartsWith("read file " + path + " exception: ", Assert.Single(log.Lines).Message);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        File.Delete(path);
+    }
+
+    [Fact]
+    public void Saving_a_store_leaves_a_store_named_after_its_old_temporary_name_alone()
+    {
+        var other = SimpleStringDict.Create(_name + ".tmp");
+        other.Set("keep", "me");
+        other.Serialize();
         var dict = SimpleStringDict.Create(_name);
         dict.Set("a", "1");
         dict.Serialize();
-        var before = File.ReadAllBytes(_path);
-        Directory.CreateDirectory(_path + ".tmp");
-        try
-        {
-            using var log = new LogCapture(_path);
-            dict.Set("b", "2");
-            Assert.False(dict.Serialize());
-            Assert.StartsWith("read file " + _path + " exception: ", Assert.Single(log.Lines).Message);
-            Assert.Equal(before, File.ReadAllBytes(_path));
-        }
-        finally
-        {
-            Directory.Delete(_path + ".tmp");
-        }
+        Assert.Equal("me", SimpleStringDict.Create(_name + ".tmp").Get("keep"));
+    }
+
+    [Theory]
+    [InlineData("../../x")]
+    [InlineData("..")]
+    [InlineData("sub/../x")]
+    [InlineData("sub//x")]
+    [InlineData("sub\\x")]
+    [InlineData("/etc/passwd")]
+    [InlineData("C:x")]
+    [InlineData("")]
+    public void A_store_or_database_name_that_is_not_a_plain_file_name_is_refused(string name)
+    {
+        foreach (var create in new Action[] { () => SimpleStringDict.Create(name), () => EncryptedStringDict.Create(name), () => Tolvi.Database.SQLiteDatabase.Create(name) })
+            Assert.Contains("not a plain file name", Assert.Throws<ArgumentException>(create).Message);
+        var dict = SimpleStringDict.Create(_name);
+        Assert.Throws<ArgumentException>(() => dict.Init(name));
+        dict.Set("a", "1");
+        dict.Serialize();
+        Assert.True(File.Exists(_path));
     }
 
     [Fact]

@@ -31,6 +31,8 @@ public sealed class TextBindingTests
             assert(texts:HasText("init_retry") and not texts:HasText(" init_retry"))
             texts:LoadText('{"Lua_Key":"from {0}"}')
             assert(texts:GetText("lua_key", "Lua") == "from Lua")
+            texts:LoadText('{"Many":"{0}{1}{2}{3}{4}"}')
+            assert(texts:GetText("many", "a", 1, "c", "d", "e") == "a1cde", texts:GetText("many", "a", 1, "c", "d", "e"))
             local model = LocalizationModel.Instance
             assert(model.Isloaded and model:GetCurLanguage() == Language.DE)
             assert(model:GetLanguageAbbreviation("JA") == "JA")

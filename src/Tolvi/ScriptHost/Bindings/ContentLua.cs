@@ -28,7 +28,7 @@ public static class ContentLua
 
     public static readonly LuaClass<AddressableManager> AddressableManager = new LuaClass<AddressableManager>("AddressableManager",
             "Content downloads by label set.")
-        .StaticProperty("Instance", () => Content.AddressableManager.Instance)
+        .StaticProperty("Instance", () => Content.AddressableManager.Instance).OrNil()
         .StaticProperty("bNeedAllRes", () => Content.AddressableManager.bNeedAllRes, v => Content.AddressableManager.bNeedAllRes = v)
         .StaticMethod("GetAddressableLuaKey", () => Content.AddressableManager.GetAddressableLuaKey())
         .StaticMethod("GetFormatedDownloadSize", (double sizeInBytes) =>
@@ -53,5 +53,6 @@ public static class ContentLua
         .Field("assetReference", c => c.assetReference, (c, v) => c.assetReference = v);
 
     public static readonly LuaStaticClass CDNLoader = new LuaStaticClass("CDNLoader", typeof(CDNLoader), "Reads loose files of the local content cache.")
-        .StaticMethod("LoadText", (string fullPath, Action<string?>? callback) => Content.CDNLoader.LoadText(fullPath, callback));
+        .StaticMethod("LoadText", (string fullPath, Action<string?>? callback) => Content.CDNLoader.LoadText(ScriptPaths.Resolve(fullPath), callback),
+            "Reads a text file inside the writable directory (the content cache is there); a path leading outside raises.");
 }
