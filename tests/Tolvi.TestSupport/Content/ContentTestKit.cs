@@ -12,12 +12,17 @@ namespace Tolvi.TestKit;
 /// <summary>Shared by the content tests: a signing key, content sources built on disk, frame pumping and a server that misbehaves on request.</summary>
 public static class ContentTestKit
 {
-    private static readonly Lazy<RSA> Key = new(() =>
+    private static readonly Lazy<RSA> Key = new(() => RSA.Create(2048));
+
+    // Any use of the kit configures the content key, so no test depends on another running first.
+    static ContentTestKit() => EnsureConfigured();
+
+    /// <summary>The content key of the build settings, unless one is set already.</summary>
+    public static void EnsureConfigured()
     {
         if (!Crypt.IsConfigured)
             Crypt.Configure(BuildSettings.Current.GetString("Content.Key"));
-        return RSA.Create(2048);
-    });
+    }
 
     public static RSA SigningKey => Key.Value;
 
