@@ -67,6 +67,8 @@ public sealed partial class NetworkClient
     // The earliest deadline of a running request, and when deferred calls are worth looking at again.
     private ulong _deadlineAt = ulong.MaxValue;
     private ulong _retryPendingAt = ulong.MaxValue;
+    private bool _handlingLast;
+    private ParsedUrl? _lastParsed;
 
     /// <summary>Creates a client with empty queues; <see cref="Instance"/> is the one the application uses.</summary>
     public NetworkClient()
@@ -128,6 +130,12 @@ public sealed partial class NetworkClient
     internal SocketsHttpHandler Handler { get; }
 
     internal HttpMessageInvoker Http { get; }
+
+    /// <summary>
+    /// True while the network thread handles the last message it has and nothing new is queued: work it
+    /// does inline then delays nobody. Network thread.
+    /// </summary>
+    internal bool HasNothingElseToDo => _handlingLast && _waitingMessages.IsEmpty;
 
     internal int HttpRequestsCreated { get; private set; }
 
@@ -214,15 +222,7 @@ public sealed partial class NetworkClient
             call.Send();
             return;
         }
-        switch (call)
-        {
-            case HttpRequestCtx http:
-                _httpResponses.ChainQueue(new HttpResponseCtx(http) { Rcode = ResultCode.Unavailable, ErrorMsg = NotStarted });
-                break;
-            case UdpRequestCtx udp:
-                _udpResponses.ChainQueue(new UdpResponseCtx { Rcode = ResultCode.Unavailable, ErrorMsg = NotStarted, ReqCtx = udp, Channel = udp.Url });
-                break;
-        }
+        Answer(call, ResultCode.Unavailable, NotStarted);
     }
 
     /// <summary>Posts the chain <paramref name="head"/>…<paramref name="tail"/> to the network thread. Any thread.</summary>
@@ -266,6 +266,24 @@ public sealed partial class NetworkClient
             handler((T)delivery.PopHead(1));
         }
     }
+
+    /// <summary>
+    /// <paramref name="url"/> parsed. The last one is remembered: calls mostly go to the same few URLs, and
+    /// parsing costs more than the rest of a call's bookkeeping. Any thread.
+    /// </summary>
+    internal Uri ParseUrl(string url)
+    {
+        var last = Volatile.Read(ref _lastParsed);
+        if (last is not null && string.Equals(last.Text, url, StringComparison.Ordinal))
+        {
+            return last.Uri;
+        }
+        var uri = new Uri(url);
+        Volatile.Write(ref _lastParsed, new ParsedUrl(url, uri));
+        return uri;
+    }
+
+    private sealed record ParsedUrl(string Text, Uri Uri);
 
     private void Register<T>(Action<SlistLinker> handler) => _messageHandlers[typeof(T)] = handler;
 
@@ -339,6 +357,7 @@ public sealed partial class NetworkClient
         {
             var next = message.Next;
             message.Next = null;
+            _handlingLast = next is null;
             if (_messageHandlers.TryGetValue(message.GetType(), out var handler))
             {
                 try
@@ -352,6 +371,7 @@ public sealed partial class NetworkClient
             }
             message = next;
         }
+        _handlingLast = false;
     }
 
     // A call must still get its one back context when its handler fails (a malformed URL, say).
@@ -599,22 +619,23 @@ public sealed partial class NetworkClient
             {
                 var next = message.Next;
                 message.Next = null;
-                AnswerWithAbort(message);
+                Answer(message, ResultCode.Abort, StoppedMessage);
                 message = next;
             }
             Volatile.Write(ref _answering, 0);
         }
     }
 
-    private void AnswerWithAbort(SlistLinker message)
+    /// <summary>Answers a call context at once, without the network thread; other messages need no answer.</summary>
+    private void Answer(SlistLinker message, ResultCode rcode, string errorMsg)
     {
         switch (message)
         {
             case HttpRequestCtx http:
-                _httpResponses.ChainQueue(new HttpResponseCtx(http) { Rcode = ResultCode.Abort, ErrorMsg = StoppedMessage });
+                _httpResponses.ChainQueue(new HttpResponseCtx(http) { Rcode = rcode, ErrorMsg = errorMsg });
                 break;
             case UdpRequestCtx udp:
-                _udpResponses.ChainQueue(new UdpResponseCtx { Rcode = ResultCode.Abort, ErrorMsg = StoppedMessage, ReqCtx = udp, Channel = udp.Url });
+                _udpResponses.ChainQueue(new UdpResponseCtx { Rcode = rcode, ErrorMsg = errorMsg, ReqCtx = udp, Channel = udp.Url });
                 break;
         }
     }
@@ -631,7 +652,7 @@ public sealed partial class NetworkClient
                 switch (message)
                 {
                     case HttpRequestCtx or UdpRequestCtx:
-                        AnswerWithAbort(message);
+                        Answer(message, ResultCode.Abort, StoppedMessage);
                         break;
                     case HttpRequest { Returning: false, RespCtx: { } back }:
                         _httpResponses.ChainQueue(back);
