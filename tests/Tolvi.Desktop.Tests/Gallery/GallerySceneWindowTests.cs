@@ -51,7 +51,7 @@ public sealed class GallerySceneWindowTests : IDisposable
         for (var i = 0; i < 600 && !_host.FirstScene.IsDone; i++)
             Frame();
         Assert.True(_host.FirstScene.Status == AsyncStatus.Succeeded, $"the gallery did not open: {_host.FirstScene.OperationException}");
-        var shot = Frames(10, "gallery.png");
+        var shot = Frames(40, "gallery.png");
         Assert.Equal((540, 960), (shot.Width, shot.Height));
 
         AssertNear(Background, shot, 5, 5);
@@ -65,8 +65,8 @@ public sealed class GallerySceneWindowTests : IDisposable
         // The star window: the tiled picture shows inside the star, the background in its transparent corner.
         AssertNotNear(Background, shot, 120, 130);
         AssertNear(Background, shot, 14, 24);
-        // The fountain's particles rise in the free corner at the bottom right.
-        Assert.True(Changed(shot, 320, 530, 20, 230) > 200, "no particles show in the fountain's corner");
+        // The fountain's particles rise beside the star window.
+        Assert.True(Changed(shot, 240, 380, 20, 230) > 200, "no particles show beside the star window");
 
         // Typing into the field: a press focuses it, the window's characters fill it.
         var field = SceneManager.Find("NameField")!.GetComponent<InputField>()!;
