@@ -3,6 +3,7 @@ using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Demo;
 using Tolvi.Desktop.Options;
+using Tolvi.Engine.Animation;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
@@ -148,6 +149,7 @@ internal sealed class GameHost : IDisposable
     {
         InterfaceComponents.Register();
         PhysicsComponents.Register();
+        AnimationComponents.Register();
         ScriptHostComponents.Register();
         TextComponents.Register();
         StartupComponents.Register();
