@@ -5,11 +5,13 @@ using Tolvi.Desktop.Demo;
 using Tolvi.Desktop.Options;
 using Tolvi.Engine.Animation;
 using Tolvi.Engine.Async;
+using Tolvi.Engine.Audio;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
-using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Particles;
 using Tolvi.Engine.Physics;
+using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Settings;
 using Tolvi.Engine.Storage;
 using Tolvi.Engine.UI;
@@ -148,6 +150,8 @@ internal sealed class GameHost : IDisposable
     public static void RegisterComponents()
     {
         InterfaceComponents.Register();
+        ParticleComponents.Register();
+        AudioComponents.Register();
         PhysicsComponents.Register();
         AnimationComponents.Register();
         ScriptHostComponents.Register();

@@ -33,6 +33,11 @@ internal sealed class DocumentBuilder
             var values = new FieldConverter(document.Name, builder._byId);
             foreach (var (source, target) in builder._components)
                 values.Apply(target, source.Fields, source.Path + ".fields", target.GetType().Name);
+            foreach (var (source, target) in builder._components)
+            {
+                if (target is IAuthoredCheck check)
+                    check.CheckAuthored(new AuthoredReport(document.Name, source.Path + ".fields"));
+            }
             return roots;
         }
         catch

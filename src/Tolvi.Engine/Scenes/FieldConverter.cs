@@ -42,7 +42,8 @@ internal sealed class FieldConverter(string document, IReadOnlyDictionary<int, E
                 throw Fault($"{path}.{name}", $"'{typeName}' refused the value: {(e.InnerException ?? e).Message}", e);
             }
         }
-        if (target is IAuthoredCheck check)
+        // Components check themselves once the whole document is set (see DocumentBuilder).
+        if (target is IAuthoredCheck check and not Component)
             check.CheckAuthored(new AuthoredReport(document, path));
     }
 
