@@ -5,31 +5,31 @@
 ---@class AddressableLoader
 AddressableLoader = {}
 
----@param fileKey string
----@param asset userdata
----@param parent Transform
+---@param fileKey string|nil
+---@param asset userdata|nil
+---@param parent Transform|nil
 ---@param position Vector3
 ---@param rotation Quaternion
----@param callback fun(arg1: SceneObject)
+---@param callback fun(arg1: SceneObject)|nil
 function AddressableLoader.LoadTemplate(fileKey, asset, parent, position, rotation, callback) end
 
----@param asset userdata
+---@param asset userdata|nil
 ---@param mode LoadSceneMode
----@param callback fun(arg1: userdata)
+---@param callback fun(arg1: userdata)|nil
 function AddressableLoader.LoadScene(asset, mode, callback) end
 
----@param fileKey string
----@param asset userdata
----@param callback fun(arg1: string)
+---@param fileKey string|nil
+---@param asset userdata|nil
+---@param callback fun(arg1: string)|nil
 function AddressableLoader.LoadText(fileKey, asset, callback) end
 
----@param fileKey string
----@param asset userdata
----@param callback fun(arg1: userdata)
+---@param fileKey string|nil
+---@param asset userdata|nil
+---@param callback fun(arg1: userdata)|nil
 function AddressableLoader.LoadSprite(fileKey, asset, callback) end
 
----@param fileKey string
----@param asset userdata
----@param callback fun(arg1: userdata)
+---@param fileKey string|nil
+---@param asset userdata|nil
+---@param callback fun(arg1: userdata)|nil
 function AddressableLoader.LoadAudioClip(fileKey, asset, callback) end
 

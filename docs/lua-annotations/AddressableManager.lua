@@ -3,7 +3,7 @@
 
 ---Content downloads by label set.
 ---@class AddressableManager
----@field Instance AddressableManager (read-only) (static)
+---@field Instance AddressableManager|nil (read-only) (static)
 ---@field bNeedAllRes boolean (static)
 AddressableManager = {}
 
@@ -17,12 +17,12 @@ function AddressableManager.GetAddressableLuaKey() end
 function AddressableManager.GetFormatedDownloadSize(sizeInBytes) end
 
 ---@param eType AddressableKeyType
----@param resultCallback fun(arg1: boolean)
----@param downloadCallback fun(arg1: number, arg2: number)
+---@param resultCallback fun(arg1: boolean)|nil
+---@param downloadCallback fun(arg1: number, arg2: number)|nil
 ---@param checkCatalog boolean
 function AddressableManager:TryDownloadAsync(eType, resultCallback, downloadCallback, checkCatalog) end
 
 ---@param eType AddressableKeyType
----@param callback fun(arg1: number)
+---@param callback fun(arg1: number)|nil
 function AddressableManager:GetDownloadSizeAsync(eType, callback) end
 

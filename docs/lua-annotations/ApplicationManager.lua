@@ -3,7 +3,7 @@
 
 ---The application-wide manager; use ApplicationManager.Instance.
 ---@class ApplicationManager : Behaviour
----@field Instance ApplicationManager (read-only) (static)
+---@field Instance ApplicationManager|nil (read-only) (static)
 ---@field FirstOpenTimeKey string (static) The preferences key of the first-open time (seconds since 1970 UTC).
 ---@field AppUrl string The store address of a newer client.
 ApplicationManager = {}

@@ -3,7 +3,7 @@
 
 ---One block of a body or one datagram; its valid bytes start at the beginning.
 ---@class BufferBlock
----@field Next BufferBlock The next block of the same body, nil at the end.
+---@field Next BufferBlock|nil The next block of the same body, nil at the end.
 ---@field Data string (read-only) A copy of the whole storage, capacity included; only the first Bytes are valid.
 ---@field Bytes integer Number of valid bytes.
 BufferBlock = {}

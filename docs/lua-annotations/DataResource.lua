@@ -6,6 +6,6 @@
 ---@field ConfigMap table<string, ResConfigList> (static) A copy of the map as a table; assigning a table replaces the map.
 DataResource = {}
 
----@param callback fun(arg1: boolean)
+---@param callback fun(arg1: boolean)|nil
 function DataResource.LoadDataConfig(callback) end
 

@@ -2,6 +2,8 @@
 -- Generated from the host's script registrations; do not edit. To regenerate, run the Lua documentation test with TOLVI_REGENERATE_LUA_DOCS=1.
 
 ---A string dictionary kept enciphered in a file of the writable directory; Serialize writes it.
+---
+---The two stores differ in what survives a reload and in which members write the file. SimpleStringDict keeps every entry, empty texts included; EncryptedStringDict does not write an entry whose key or value is empty, so after a reload it is gone. Set never writes; Serialize writes the whole file; Remove writes when it removed something; EncryptedStringDict's Clear and FromJson (with a non-empty text) write too, SimpleStringDict's FromJson changes memory only. Get of a missing key is the empty text. A file that cannot be read is removed when the store loads it, and the store starts with what it read before the damage. The file name is a name in the writable directory.
 ---@class EncryptedStringDict
 ---@field formatVersion integer
 EncryptedStringDict = {}
@@ -25,10 +27,10 @@ function EncryptedStringDict:HasKey(key) end
 function EncryptedStringDict:Get(key) end
 
 ---@param key string
----@param value string
+---@param value string|nil
 function EncryptedStringDict:Set(key, value) end
 
----@param key string
+---@param key string|nil
 function EncryptedStringDict:Remove(key) end
 
 function EncryptedStringDict:Clear() end

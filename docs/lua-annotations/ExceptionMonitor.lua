@@ -5,7 +5,7 @@
 ---@class ExceptionMonitor : Behaviour
 ---@field exceptionDetailCount integer
 ---@field exceptionDetailStr string
----@field Instance ExceptionMonitor (read-only) (static) The registered monitor, or nil.
+---@field Instance ExceptionMonitor|nil (read-only) (static) The registered monitor, or nil.
 ExceptionMonitor = {}
 
 ---Records one error.

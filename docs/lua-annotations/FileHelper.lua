@@ -5,7 +5,7 @@
 FileHelper = {}
 
 ---Deletes a file inside the writable directory; true only when one was deleted. A path leading outside raises.
----@param fullPath string
+---@param fullPath string|nil
 ---@return boolean
 function FileHelper.RemoveFile(fullPath) end
 

@@ -7,7 +7,7 @@ HttpBufferReader = {}
 
 ---The next byteNumber bytes, or nil (reading nothing) when fewer are left.
 ---@param byteNumber integer
----@return string
+---@return string|nil
 function HttpBufferReader:read(byteNumber) end
 
 ---Bytes not yet read.

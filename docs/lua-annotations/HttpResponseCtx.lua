@@ -5,8 +5,8 @@
 ---@class HttpResponseCtx : RemotingBack
 ---@field Status integer HTTP status; 0 when no response arrived.
 ---@field Desc string Status description.
----@field Headers table<string, string> A copy as a table; nil when no response arrived.
----@field Bodys SlistQueue The body blocks; nil when none arrived or the body went to a file.
+---@field Headers table<string, string>|nil A copy as a table; nil when no response arrived.
+---@field Bodys SlistQueue|nil The body blocks; nil when none arrived or the body went to a file.
 ---@field ContentLength integer Body bytes received, also when they went to a file.
 ---@field ReqCtx HttpRequestCtx (read-only) The call this answers.
 HttpResponseCtx = {}

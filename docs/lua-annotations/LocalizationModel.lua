@@ -3,7 +3,7 @@
 
 ---The language model; use LocalizationModel.Instance.
 ---@class LocalizationModel
----@field Instance LocalizationModel (read-only) (static)
+---@field Instance LocalizationModel|nil (read-only) (static)
 ---@field LANGUAGE_KEY string (read-only) (static)
 ---@field Isloaded boolean (read-only)
 ---@field bold boolean (read-only)

@@ -2,13 +2,17 @@
 -- Generated from the host's script registrations; do not edit. To regenerate, run the Lua documentation test with TOLVI_REGENERATE_LUA_DOCS=1.
 
 ---The network library. Configure endpoints, Startup, then create and Send calls; call OnTick every frame to receive their back contexts.
+---
+---`ConfigUri(url, uris, ping)` names the servers of one service: calls to URLs that begin with `url` go to the addresses of the base URLs in `uris` (scored by their results, the best one used), with the Host header and TLS name of `url`'s host. Configure every service before `Startup`. A call to a host that `ConfigUri` never named is resolved by name on first use; until an address is known it waits (see `ResultCode`), and an unknown host ends it with `Except`.
+---
+---Order of use: `ConfigUri` for each service, `Startup` once, then per call create, fill, `SetCallback` and `Send`; `OnTick` in every `LuaUpdate`; `Shutdown` last. Callbacks run inside `OnTick`, on the game thread; a callback that raises raises out of `OnTick`, and the back contexts not yet delivered come with the next `OnTick`. Change a call only before `Send`.
 ---@class NetLibHelper
 NetLibHelper = {}
 
 ---Serves url from the base URLs uris and pings url .. ping when ping is not empty; nothing happens when uris is empty.
 ---@param url string
 ---@param uris string[]
----@param ping string
+---@param ping string|nil
 function NetLibHelper.ConfigUri(url, uris, ping) end
 
 ---Starts the client; the first call gets msgId + 1.
@@ -91,7 +95,7 @@ function NetLibHelper.GetBody(reqCtx) end
 function NetLibHelper.GetBody(respCtx) end
 
 ---length bytes filled from the blocks in order; missing bytes are zero.
----@param data SlistQueue
+---@param data SlistQueue|nil
 ---@param length integer
 ---@return string
 function NetLibHelper.JoinBuffer(data, length) end
@@ -121,7 +125,7 @@ function NetLibHelper.SetUdpCallback(reqCtx, callback) end
 function NetLibHelper.SetUdpMessageId(offset, byteCount, littleEndian) end
 
 ---The function that receives datagrams that answer no running call (ReqCtx nil); nil drops them.
----@param callback fun(arg1: UdpResponseCtx)
+---@param callback fun(arg1: UdpResponseCtx)|nil
 function NetLibHelper.SetUdpUnsolicitedCallback(callback) end
 
 ---The datagram's bytes; empty for a failure.

@@ -18,35 +18,35 @@
 PointerEventData = {}
 
 ---Hands the event to the next object beneath curGo in ray-cast order that handles clicks; true when one did.
----@param curGo SceneObject
+---@param curGo SceneObject|nil
 ---@return boolean
 function PointerEventData:PassClickEvent(curGo) end
 
----@param curGo SceneObject
+---@param curGo SceneObject|nil
 ---@return boolean
 function PointerEventData:PassDragEvent(curGo) end
 
----@param curGo SceneObject
+---@param curGo SceneObject|nil
 ---@return boolean
 function PointerEventData:PassPointerDownEvent(curGo) end
 
----@param curGo SceneObject
+---@param curGo SceneObject|nil
 ---@return boolean
 function PointerEventData:PassPointerUpEvent(curGo) end
 
----@param curGo SceneObject
+---@param curGo SceneObject|nil
 ---@return boolean
 function PointerEventData:PassBeginDragEvent(curGo) end
 
----@param curGo SceneObject
+---@param curGo SceneObject|nil
 ---@return boolean
 function PointerEventData:PassEndDragEvent(curGo) end
 
----@param curGo SceneObject
+---@param curGo SceneObject|nil
 ---@return boolean
 function PointerEventData:PassPointerExitEvent(curGo) end
 
----@param curGo SceneObject
+---@param curGo SceneObject|nil
 ---@return boolean
 function PointerEventData:PassScrollEvent(curGo) end
 

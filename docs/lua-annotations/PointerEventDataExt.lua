@@ -6,7 +6,7 @@ PointerEventDataExt = {}
 
 ---The object of the first hit after the hits on curGo; nil when none lies beneath it, the first hit when curGo was not hit.
 ---@param results RaycastResult[]
----@param curGo SceneObject
----@return SceneObject
+---@param curGo SceneObject|nil
+---@return SceneObject|nil
 function PointerEventDataExt.GetNextRaycastObject(results, curGo) end
 

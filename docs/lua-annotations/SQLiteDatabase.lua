@@ -2,6 +2,8 @@
 -- Generated from the host's script registrations; do not edit. To regenerate, run the Lua documentation test with TOLVI_REGENERATE_LUA_DOCS=1.
 
 ---The encrypted local database. Failures are logged and come back as -1, nil or false.
+---
+---`SQLiteDatabase.Create(fileName)` opens (or creates) the file of that name in the writable directory; a file that is not a database under the game's key is deleted and made anew. `db:Open(path)` opens a file inside the writable directory (a bare name is taken from there; a path leading outside raises), and only on a closed database: on an open one it returns false and logs that the database is already open, leaving it on its file — `Close` first. Statements take parameters by name, prefix included (`":id"` in the SQL and in `CreateInt32Parameter(":id", 7)`); the parameter list may be nil. Only `Close` raises (a failed close).
 ---@class SQLiteDatabase
 SQLiteDatabase = {}
 
@@ -28,14 +30,14 @@ function SQLiteDatabase:SyncTable(tableName, columns) end
 
 ---The number of changed rows, or -1.
 ---@param sql string
----@param parameters SQLiteParameter[]
+---@param parameters SQLiteParameter[]|nil
 ---@return integer
 function SQLiteDatabase:Execute(sql, parameters) end
 
 ---The rows, or nil.
 ---@param sql string
----@param parameters SQLiteParameter[]
----@return QueryData
+---@param parameters SQLiteParameter[]|nil
+---@return QueryData|nil
 function SQLiteDatabase:Query(sql, parameters) end
 
 ---Runs the function in a transaction: commits when it returns true or nothing, rolls back when it returns false or raises; true when it committed.
@@ -68,12 +70,12 @@ function SQLiteDatabase:CreateInt64Parameter(name, value) end
 function SQLiteDatabase:CreateRealParameter(name, value) end
 
 ---@param name string
----@param value string
+---@param value string|nil
 ---@return SQLiteParameter
 function SQLiteDatabase:CreateTextParameter(name, value) end
 
 ---@param name string
----@param value string
+---@param value string|nil
 ---@return SQLiteParameter
 function SQLiteDatabase:CreateBlobParameter(name, value) end
 

@@ -8,6 +8,6 @@ SceneManager = {}
 
 ---The first active scene object of that name, or nil.
 ---@param name string
----@return SceneObject
+---@return SceneObject|nil
 function SceneManager.Find(name) end
 

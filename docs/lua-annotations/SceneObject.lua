@@ -4,7 +4,7 @@
 ---A node of the scene graph with a transform, children, an active flag and components.
 ---@class SceneObject : EngineObject
 ---@field Transform Transform (read-only)
----@field RectTransform RectTransform (read-only) The transform when it is a rect transform, else nil.
+---@field RectTransform RectTransform|nil (read-only) The transform when it is a rect transform, else nil.
 ---@field Tag string
 ---@field Layer integer
 ---@field ActiveSelf boolean (read-only)
@@ -20,7 +20,7 @@ function SceneObject:CompareTag(tag) end
 
 ---The first component of the named type, or nil. The name is a class of this reference that is a Component ("RectTransform", "Canvas", "UIText") or a type that scene documents may name, and the component comes back as its own class. Components without script members of their own (the script runtime's manager, a Button) read as nil.
 ---@param typeName string
----@return Component
+---@return Component|nil
 function SceneObject:GetComponent(typeName) end
 
 ---Adds a component of the named type that documents may name and that has script members of its own; raises for any other name.
@@ -29,7 +29,7 @@ function SceneObject:GetComponent(typeName) end
 function SceneObject:AddComponent(typeName) end
 
 ---The table of the object's script component, or nil.
----@return table
+---@return table|nil
 function SceneObject:GetLuaTable() end
 
 ---Detaches and destroys every child at once.

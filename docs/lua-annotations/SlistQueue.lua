@@ -3,7 +3,7 @@
 
 ---The blocks of a body, in order.
 ---@class SlistQueue
----@field Head BufferBlock (read-only) The first block, nil when empty.
+---@field Head BufferBlock|nil (read-only) The first block, nil when empty.
 ---@field IsEmpty boolean (read-only)
 SlistQueue = {}
 

@@ -3,7 +3,7 @@
 
 ---Position, rotation (Euler angles in degrees) and scale relative to the parent, and the links of the scene graph.
 ---@class Transform : Component
----@field Parent Transform (read-only)
+---@field Parent Transform|nil (read-only)
 ---@field ChildCount integer (read-only)
 ---@field LocalPosition Vector3
 ---@field Position Vector3
@@ -20,13 +20,13 @@ function Transform:GetChild(index) end
 
 ---The descendant at a path of names separated by "/", or nil.
 ---@param path string
----@return Transform
+---@return Transform|nil
 function Transform:Find(path) end
 
----@param parent Transform
+---@param parent Transform|nil
 function Transform:SetParent(parent) end
 
----@param parent Transform
+---@param parent Transform|nil
 ---@param worldPositionStays boolean
 function Transform:SetParent(parent, worldPositionStays) end
 

@@ -4,7 +4,7 @@
 ---A received datagram, or the failure of a UDP call.
 ---@class UdpResponseCtx : RemotingBack
 ---@field Channel string URL of the UDP endpoint the datagram belongs to.
----@field Datagrams BufferBlock The received datagram; nil for a failure.
----@field ReqCtx UdpRequestCtx The call this answers; nil for a datagram that answers none.
+---@field Datagrams BufferBlock|nil The received datagram; nil for a failure.
+---@field ReqCtx UdpRequestCtx|nil The call this answers; nil for a datagram that answers none.
 UdpResponseCtx = {}
 

@@ -38,7 +38,7 @@ public static class DesktopApp
         }
         try
         {
-            new MainLoop(options, contentRoot).Run();
+            new MainLoop(options, contentRoot, error).Run();
             return ExitClean;
         }
         catch (Exception e)

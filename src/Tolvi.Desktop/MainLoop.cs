@@ -16,7 +16,7 @@ namespace Tolvi.Desktop;
 /// draw) and the quit sequence. The loop ends when the window is closed, the game asks to quit, or the
 /// frames asked for are done. Fatal problems leave as exceptions for <see cref="DesktopApp"/>.
 /// </summary>
-internal sealed class MainLoop(DesktopOptions options, string? contentRoot)
+internal sealed class MainLoop(DesktopOptions options, string? contentRoot, TextWriter error)
 {
     private readonly DrawList _drawList = new();
 
@@ -34,7 +34,7 @@ internal sealed class MainLoop(DesktopOptions options, string? contentRoot)
         Console.CancelKeyPress += interrupt;
         try
         {
-            using var host = GameHost.Start(options, settings, backend, contentSource);
+            using var host = GameHost.Start(options, settings, backend, contentSource, error);
             Log.Info($"[Desktop] Writable directory '{Application.WritableDirectory}', content server {host.ServerUrl}");
             var frames = Loop(host);
             Log.Info($"[Desktop] Quitting after {frames} frames");

@@ -1,6 +1,5 @@
 using Tolvi.Desktop.Content;
 using Tolvi.Engine.Core;
-using Tolvi.Engine.Raylib.Imaging;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Settings;
 using Tolvi.Tests.Shared;
@@ -75,6 +74,19 @@ public sealed class DesktopAppTests : IDisposable
         Assert.Equal("", File.ReadAllText(At("log/tolvi.log")));
     }
 
+    [Fact]
+    public void A_scene_named_on_the_command_line_opens_instead_of_the_start_up_and_an_unknown_one_is_one_line()
+    {
+        Assert.Equal(0, Run(null, "--headless", "--log-enabled", "--scene", "Gallery", "--frames", "30", "--log-file", At("log/tolvi.log")));
+        var log = File.ReadAllText(At("log/tolvi.log"));
+        Assert.Contains("[Desktop] Opened the scene 'Assets/Scenes/Gallery.scene.json'", log);
+        Assert.DoesNotContain("Log enabled.", log);
+
+        Assert.Equal(1, Run(null, "--headless", "--scene", "Nowhere", "--frames", "30"));
+        Assert.Contains("Assets/Scenes/Nowhere.scene.json", _error.ToString());
+        Assert.Single(_error.ToString().Trim().Split('\n'));
+    }
+
     [WindowFact]
     public void A_windowed_run_saves_a_screenshot_of_the_scripts_first_screen()
     {
@@ -84,7 +96,7 @@ public sealed class DesktopAppTests : IDisposable
         var exit = Run(null, "--frames", "600", "--screenshot", shot);
 
         Assert.True(exit == 0, $"exit {exit}: {_error}");
-        var image = new RaylibImageDecoder().Decode(File.ReadAllBytes(shot), shot);
+        var image = new ManagedImageDecoder().Decode(File.ReadAllBytes(shot), shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
         // Points in y-up pixels: two corners of the scripts' first screen, which covers the start-up view.
         AssertNear(new Color32(0x1D, 0x5B, 0x4F), image.GetPixel(10, 10));

@@ -25,25 +25,41 @@ public sealed class ExecutableTests : IDisposable
     public void A_run_in_another_language_killed_midway_leaves_the_stored_language_as_it_was()
     {
         File.WriteAllText(Path.Combine(_directory, "preferences.json"), """{"strings":{"LanguageKey":"FR"}}""");
-        var log = Path.Combine(_directory, "run.log");
-        using (var process = Process.Start(StartInfo(["--headless", "--writable-dir", _directory, "--lang", "DE", "--log-enabled", "--log-file", log]))!)
-        {
-            try
-            {
-                // The scripts start well after the first frames, whose end saves changed preferences.
-                var deadline = Environment.TickCount64 + 60_000;
-                while (!Logged(log, "[LuaManager]Initialize") && !process.HasExited && Environment.TickCount64 < deadline)
-                    Thread.Sleep(50);
-                Assert.True(Logged(log, "[LuaManager]Initialize"), "the run did not start its scripts");
-            }
-            finally
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit();
-            }
-        }
+
+        KillOnceScriptsStart(["--lang", "DE"], _ => { });
 
         Assert.Equal("FR", JsonNode.Parse(File.ReadAllText(Path.Combine(_directory, "preferences.json")))!["strings"]!["LanguageKey"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void A_headless_run_shows_its_pictures_without_loading_the_native_window_library()
+    {
+        string[] mapped = [];
+
+        KillOnceScriptsStart([], process => mapped = File.ReadAllLines($"/proc/{process.Id}/maps"));
+
+        Assert.NotEmpty(mapped);
+        Assert.DoesNotContain(mapped, line => line.Contains("libraylib", StringComparison.OrdinalIgnoreCase));
+    }
+
+    /// <summary>Starts a headless run, waits until its scripts start (well after its first frames and pictures), looks at it and kills it.</summary>
+    private void KillOnceScriptsStart(string[] arguments, Action<Process> look)
+    {
+        var log = Path.Combine(_directory, "run.log");
+        using var process = Process.Start(StartInfo(["--headless", "--writable-dir", _directory, "--log-enabled", "--log-file", log, .. arguments]))!;
+        try
+        {
+            var deadline = Environment.TickCount64 + 60_000;
+            while (!Logged(log, "[LuaManager]Initialize") && !process.HasExited && Environment.TickCount64 < deadline)
+                Thread.Sleep(50);
+            Assert.True(Logged(log, "[LuaManager]Initialize"), "the run did not start its scripts");
+            look(process);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
     }
 
     private static bool Logged(string file, string text)

@@ -12,7 +12,9 @@ namespace Tolvi.Benchmarks.Content;
 /// <summary>
 /// 50 MB of bundles (50 of 1 MB) over loopback from the in-process content server: through the content
 /// system (temporary file, SHA-256, rename, progress, engine frames) against plain HttpClient downloads
-/// of the same files to disk with the same number of downloads at a time.
+/// of the same files to disk with the same number of downloads at a time. Both keep their client (and
+/// its connections) from one iteration to the next, as a game keeps its content system for the run;
+/// <see cref="ContentSystemColdStart"/> also makes the system (and opens its connections) every time.
 /// </summary>
 [MemoryDiagnoser]
 public class ContentDownloadBenchmark
@@ -29,6 +31,7 @@ public class ContentDownloadBenchmark
     private ContentServerHost? _server;
     private HttpClient? _http;
     private List<string> _files = [];
+    private ContentSystem? _system;
 
     [GlobalSetup]
     public void Setup()
@@ -56,16 +59,21 @@ public class ContentDownloadBenchmark
         _cache = Path.Combine(_root, "cache");
         _plainTarget = Path.Combine(_root, "plain");
         EngineRuntime.Reset();
-        using var warm = NewSystem();
-        Pump(warm.UpdateCatalogs([ContentSystem.CatalogueId]));
+        _system = NewSystem();
+        Pump(_system.UpdateCatalogs([ContentSystem.CatalogueId]));
+        Pump(_system.DownloadDependencies(["Default"]));
     }
 
     [IterationSetup]
     public void ClearCaches()
     {
+        // The files go, the folder stays: the content system made it and keeps using it.
         var bundles = Path.Combine(_cache, "bundles");
         if (Directory.Exists(bundles))
-            Directory.Delete(bundles, recursive: true);
+        {
+            foreach (var file in Directory.GetFiles(bundles))
+                File.Delete(file);
+        }
         if (Directory.Exists(_plainTarget))
             Directory.Delete(_plainTarget, recursive: true);
         Directory.CreateDirectory(_plainTarget);
@@ -83,9 +91,17 @@ public class ContentDownloadBenchmark
     }
 
     [Benchmark]
-    public void ContentSystemDownload()
+    public void ContentSystemDownload() => Download(_system!);
+
+    [Benchmark]
+    public void ContentSystemColdStart()
     {
         using var system = NewSystem();
+        Download(system);
+    }
+
+    private static void Download(ContentSystem system)
+    {
         var download = Pump(system.DownloadDependencies(["Default"]));
         if (download.Status != Tolvi.Engine.Async.AsyncStatus.Succeeded)
             throw new InvalidOperationException(download.OperationException?.Message);
@@ -95,6 +111,7 @@ public class ContentDownloadBenchmark
     public void Cleanup()
     {
         _http?.Dispose();
+        _system?.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(_root, recursive: true);
     }

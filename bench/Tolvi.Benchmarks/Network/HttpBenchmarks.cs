@@ -1,6 +1,7 @@
 using System.Net;
 using BenchmarkDotNet.Attributes;
 using NetLib;
+using Tolvi.TestKit;
 
 namespace Tolvi.Benchmarks.Network;
 
@@ -14,7 +15,9 @@ public class HttpBenchmarks
     private const int Calls = 1024;
     private const int InFlight = 64;
 
-    private LoopbackHttpServer _server = null!;
+    private static readonly byte[] s_body = Enumerable.Range(0, 100).Select(i => (byte)i).ToArray();
+    private LoopbackServer _server = null!;
+    private string _url = null!;
     private NetworkClient _client = null!;
     private HttpClient _http = null!;
     private Action<HttpResponseCtx> _count = null!;
@@ -25,7 +28,13 @@ public class HttpBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _server = new LoopbackHttpServer();
+        // Every GET gets the same 100-byte body.
+        _server = LoopbackServer.Start(context =>
+        {
+            context.Response.ContentLength = s_body.Length;
+            return context.Response.Body.WriteAsync(s_body).AsTask();
+        });
+        _url = _server.BaseUrl.AbsoluteUri;
         _client = new NetworkClient();
         _client.Startup();
         _count = _ => _done++;
@@ -47,7 +56,7 @@ public class HttpBenchmarks
         _httpLatency.Print();
         _client.ShutdownSafely();
         _http.Dispose();
-        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _server.Dispose();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
@@ -58,7 +67,7 @@ public class HttpBenchmarks
         {
             while (Interlocked.Increment(ref next) <= Calls)
             {
-                using var response = await _http.GetAsync(_server.Url, HttpCompletionOption.ResponseHeadersRead);
+                using var response = await _http.GetAsync(_url, HttpCompletionOption.ResponseHeadersRead);
                 await response.Content.ReadAsByteArrayAsync();
             }
         });
@@ -75,7 +84,7 @@ public class HttpBenchmarks
         for (var i = 0; i < 64; i++)
         {
             var started = LatencyLog.Now();
-            using var response = _http.GetAsync(_server.Url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+            using var response = _http.GetAsync(_url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
             response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
             _httpLatency.Add(started);
         }
@@ -101,7 +110,7 @@ public class HttpBenchmarks
         {
             while (sent < calls && sent - _done < inFlight)
             {
-                new HttpRequestCtx(_client, _server.Url, "GET").Send();
+                new HttpRequestCtx(_client, _url, "GET").Send();
                 sent++;
             }
             var before = _done;

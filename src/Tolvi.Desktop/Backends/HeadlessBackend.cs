@@ -1,15 +1,12 @@
 using System.Diagnostics;
 using Tolvi.Engine.Core;
-using Tolvi.Engine.Raylib.Imaging;
-using Tolvi.Engine.Raylib.Text;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
-using Tolvi.Engine.Text;
 
 namespace Tolvi.Desktop.Backends;
 
 /// <summary>
-/// No window and no GL: pictures and glyphs are still decoded, and every frame lasts one frame of the
+/// No window, no GL and no native library: pictures are still decoded, and every frame lasts one frame of the
 /// target rate, held back to the wall clock so that time-outs in game time give the network its real time.
 /// </summary>
 internal sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
@@ -20,8 +17,8 @@ internal sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
 
     public void Open()
     {
-        Images.Decoder = new RaylibImageDecoder();
-        GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
+        // Managed decoding and the engine's box glyphs: a headless run never loads the native window library.
+        Images.Decoder = new ManagedImageDecoder();
         Screen.Width = settings.Width;
         Screen.Height = settings.Height;
         _clock.Start();

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
-using Tolvi.Engine.Raylib.Imaging;
 using Tolvi.Engine.Raylib.Text;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
@@ -21,7 +20,7 @@ internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
 
     public void Open()
     {
-        Images.Decoder = new RaylibImageDecoder();
+        Images.Decoder = new ManagedImageDecoder();
         GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
         _window = RaylibWindow.Open(settings);
         _clock.Start();

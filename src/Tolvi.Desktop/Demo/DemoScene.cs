@@ -9,13 +9,14 @@ public static class DemoScene
 {
     public const string AssetKey = "Assets/Scenes/Demo.scene.json";
 
-    /// <summary>Makes the component types the demo document names known to documents.</summary>
+    /// <summary>Makes the component types the demo and gallery documents name known to documents.</summary>
     public static void RegisterComponents()
     {
         ComponentRegistry.Register<Camera>();
         ComponentRegistry.Register<SpriteRenderer>();
         ComponentRegistry.Register<Spinner>();
         ComponentRegistry.Register<PressTint>();
+        ComponentRegistry.Register<TemplateInstance>();
     }
 
     /// <summary>Reads the demo document; throws <see cref="AssetResolveException"/> or <see cref="DocumentException"/>.</summary>

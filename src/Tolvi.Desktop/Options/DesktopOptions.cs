@@ -16,6 +16,9 @@ public sealed record DesktopOptions
           --log-file FILE      also write the log to FILE
           --content-server URL take content (and the version check) from the server at URL
                                instead of serving the built-in content in this process
+          --scene SCENE        open the scene SCENE of the content instead of the start-up:
+                               an asset key (Assets/Scenes/Gallery.scene.json) or the name
+                               of a scene under Assets/Scenes (Gallery)
           --lang NAME          run in language NAME (ZH_CN, ZH_TW, EN_US, ES, FR, DE, RU, KO,
                                JA, PT, IT) instead of the stored choice or the system's
           --test-mode          a test build for this run: test endpoints, test-only switches
@@ -47,6 +50,9 @@ public sealed record DesktopOptions
 
     public bool TestMode { get; init; }
 
+    /// <summary>The asset key of the scene to open instead of the start-up; null runs the start-up.</summary>
+    public string? SceneKey { get; init; }
+
     public bool LogEnabled { get; init; }
 
     public bool Help { get; init; }
@@ -74,6 +80,7 @@ public sealed record DesktopOptions
                 "--log-file" => options with { LogFile = Value(args, ref i) },
                 "--content-server" => options with { ContentServer = ParseServer(Value(args, ref i)) },
                 "--lang" => options with { Language = ParseLanguage(Value(args, ref i)) },
+                "--scene" => options with { SceneKey = ParseScene(Value(args, ref i)) },
                 "--test-mode" => options with { TestMode = true },
                 "--log-enabled" => options with { LogEnabled = true },
                 _ => throw new OptionsException($"unknown option '{name}'"),
@@ -101,6 +108,21 @@ public sealed record DesktopOptions
         Enum.GetNames<Language>().Contains(text, StringComparer.Ordinal)
             ? Enum.Parse<Language>(text)
             : throw new OptionsException($"--lang needs a language name ({string.Join(", ", Enum.GetNames<Language>())}), not '{text}'");
+
+    private static string ParseScene(string text)
+    {
+        const string folder = "Assets/Scenes/";
+        const string suffix = ".scene.json";
+        if (text.StartsWith("Assets/", StringComparison.Ordinal))
+        {
+            return text.EndsWith(suffix, StringComparison.Ordinal) && !text.Contains('\\') && !text.Split('/').Any(part => part is "" or "." or "..")
+                ? text
+                : throw new OptionsException($"--scene needs the asset key of a scene document (ending with {suffix}), not '{text}'");
+        }
+        return text.Length <= 64 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-')
+            ? folder + text + suffix
+            : throw new OptionsException($"--scene needs a scene name of letters, digits, '_' and '-' or an asset key, not '{text}'");
+    }
 
     private static int ParseFrames(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0

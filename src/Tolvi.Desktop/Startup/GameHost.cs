@@ -4,6 +4,7 @@ using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Demo;
 using Tolvi.Desktop.Options;
 using Tolvi.Engine.Async;
+using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
@@ -26,13 +27,15 @@ namespace Tolvi.Desktop.Startup;
 /// </summary>
 internal sealed class GameHost : IDisposable
 {
-    /// <summary>The scene every run begins with.</summary>
+    /// <summary>The scene every run begins with, unless the command line names another.</summary>
     public const string FirstSceneKey = "Assets/Scenes/First.scene.json";
 
     private readonly DesktopOptions _options;
     private readonly bool _logWasEnabled;
     private readonly Action<string> _networkErrorLogBefore;
     private ContentService? _content;
+    private FileStream? _writableLock;
+    private string? _standInDirectory;
 
     private GameHost(DesktopOptions options, IGameBackend backend, EngineRuntime runtime)
     {
@@ -47,7 +50,7 @@ internal sealed class GameHost : IDisposable
 
     public IGameBackend Backend { get; }
 
-    /// <summary>The load of the first scene.</summary>
+    /// <summary>The load of the first scene (the start-up's, or the one the command line named).</summary>
     public AsyncOperation<Scene> FirstScene { get; private set; } = null!;
 
     /// <summary>The content server of this run.</summary>
@@ -55,14 +58,15 @@ internal sealed class GameHost : IDisposable
 
     /// <summary>Starts a run on the calling thread, which becomes its game thread; the host owns <paramref name="backend"/> from here.</summary>
     /// <param name="contentSource">The content source folder (its update-service file answers the in-process version checks).</param>
-    public static GameHost Start(DesktopOptions options, BuildSettings settings, IGameBackend backend, string contentSource)
+    /// <param name="error">Where a second copy on the same writable directory says so.</param>
+    public static GameHost Start(DesktopOptions options, BuildSettings settings, IGameBackend backend, string contentSource, TextWriter? error = null)
     {
         var runtime = EngineRuntime.Reset();
         runtime.ClaimGameThread();
         var host = new GameHost(options, backend, runtime);
         try
         {
-            host.Begin(settings, contentSource);
+            host.Begin(settings, contentSource, error);
             return host;
         }
         catch
@@ -72,10 +76,11 @@ internal sealed class GameHost : IDisposable
         }
     }
 
-    private void Begin(BuildSettings settings, string contentSource)
+    private void Begin(BuildSettings settings, string contentSource, TextWriter? error)
     {
         if (_options.WritableDirectory is { } writable)
             Application.WritableDirectory = writable;
+        ClaimWritableDirectory(error);
         Preferences.Open(Path.Combine(Application.WritableDirectory, Preferences.FileName));
         if (_options.LogFile is { } logFile)
             OpenLog(logFile);
@@ -84,11 +89,58 @@ internal sealed class GameHost : IDisposable
         RegisterComponents();
         BuildConfiguration.Apply(settings, _options.TestMode, _options.LogEnabled);
         Log.Enabled = ProjectConfig.IS_LOG_ENABLED;
-        _content = ContentService.Start(settings, _options.ContentServer, contentSource, [FirstSceneKey]);
+        var sceneKey = _options.SceneKey ?? FirstSceneKey;
+        _content = ContentService.Start(settings, _options.ContentServer, contentSource, [sceneKey]);
         BuildConfiguration.ApplyEndpoints(settings, _content.ServerUrl);
         LocalizationModel.RunLanguage = _options.Language;
         Backend.Open();
-        FirstScene = _content.System.LoadScene(FirstSceneKey, LoadSceneMode.Single);
+        FirstScene = _options.SceneKey is null ? _content.System.LoadScene(sceneKey, LoadSceneMode.Single) : OpenScene(_content.System, sceneKey);
+    }
+
+    /// <summary>A scene named on the command line: what it needs is downloaded first (the start-up would do that for its own scenes).</summary>
+    private static AsyncOperation<Scene> OpenScene(ContentSystem content, string key)
+    {
+        Log.Info($"[Desktop] Opening the scene '{key}' instead of the start-up");
+        var opened = new AsyncOperation<Scene>();
+        var download = content.DownloadDependencies([key]);
+        download.Completed += _ =>
+        {
+            if (download.Status == AsyncStatus.Failed)
+            {
+                opened.Fail(download.OperationException!);
+                return;
+            }
+            content.LoadScene(key, LoadSceneMode.Single).OnCompleted(load =>
+            {
+                if (load.Status == AsyncStatus.Failed)
+                    opened.Fail(load.OperationException!);
+                else
+                {
+                    Log.Info($"[Desktop] Opened the scene '{key}'");
+                    opened.Succeed(load.Result!);
+                }
+            });
+        };
+        return opened;
+    }
+
+    /// <summary>
+    /// A second copy on the same writable directory would fight the first over its files. It runs
+    /// on a throw-away directory instead, says so, and its start-up shows the "already running"
+    /// window, whose exit button ends it cleanly.
+    /// </summary>
+    private void ClaimWritableDirectory(TextWriter? error)
+    {
+        var directory = Application.WritableDirectory;
+        _writableLock = WritableDirectoryLock.TryAcquire(directory);
+        InitializeManager.AnotherCopyRunning = _writableLock is null;
+        if (_writableLock is not null)
+            return;
+        var message = $"another copy of the game is already running with the writable directory '{directory}'; one game runs per writable directory";
+        error?.WriteLine("Tolvi.Desktop: " + message);
+        Log.Warning("[Desktop] " + message);
+        _standInDirectory = Directory.CreateTempSubdirectory("tolvi-second-copy-").FullName;
+        Application.WritableDirectory = _standInDirectory;
     }
 
     /// <summary>Makes every behaviour of the host nameable in documents.</summary>
@@ -129,6 +181,10 @@ internal sealed class GameHost : IDisposable
             Log.Enabled = _logWasEnabled;
             if (_options.LogFile is not null)
                 Log.SetFile(null);
+            _writableLock?.Dispose();
+            InitializeManager.AnotherCopyRunning = false;
+            if (_standInDirectory is not null)
+                Directory.Delete(_standInDirectory, recursive: true);
         }
     }
 }

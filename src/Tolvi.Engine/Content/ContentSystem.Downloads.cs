@@ -42,10 +42,10 @@ public sealed partial class ContentSystem
         var task = Task.Run(async () =>
         {
             var missing = Missing(catalogue, active, keys);
-            operation.SetTotal(missing.Sum(b => b.Size));
             // Bytes an earlier attempt kept count from the start, so a retry does not drop the bar to zero.
             var kept = missing.ToDictionary(b => b.Sha256, KeptBytes);
             operation.AddReceived(kept.Values.Sum());
+            operation.SetTotal(missing.Sum(b => b.Size));
             using var stop = new CancellationTokenSource();
             var fetches = missing.Select(async bundle =>
             {
@@ -88,7 +88,7 @@ public sealed partial class ContentSystem
             }
             catch (Exception e)
             {
-                Fail(operation, new ContentException($"the new content could not be made the content in use: {e.Message}", e));
+                Fail(operation, new ContentException($"the new content could not be made the content in use: {e.Message}", e, ContentFailureKind.Storage));
                 return;
             }
             operation.Succeed();
@@ -155,7 +155,7 @@ public sealed partial class ContentSystem
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e);
+            throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e, ContentFailureKind.Storage);
         }
     }
 
@@ -243,17 +243,19 @@ public sealed partial class ContentSystem
                     {
                         await file.DisposeAsync();
                         Discard(part, etagPath);
-                        throw new ContentException($"bundle '{bundle.Name}' is longer than its catalogue says and was refused");
+                        throw new ContentException($"bundle '{bundle.Name}' is longer than its catalogue says and was refused", kind: ContentFailureKind.Damaged);
                     }
                     try
                     {
-                        await file.WriteAsync(buffer.AsMemory(0, read), stop);
+                        // The hash runs while the write is under way; neither changes the buffer.
+                        var write = file.WriteAsync(buffer.AsMemory(0, read), stop);
+                        hash.AppendData(buffer, 0, read);
+                        await write;
                     }
                     catch (IOException e)
                     {
-                        throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e);
+                        throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e, ContentFailureKind.Storage);
                     }
-                    hash.AppendData(buffer, 0, read);
                     have += read;
                     progress.AddReceived(read);
                 }
@@ -268,7 +270,7 @@ public sealed partial class ContentSystem
             {
                 Discard(part, etagPath);
                 progress.AddReceived(-have);
-                throw new ContentException($"bundle '{bundle.Name}' failed its hash check and was refused; a retry downloads it again");
+                throw new ContentException($"bundle '{bundle.Name}' failed its hash check and was refused; a retry downloads it again", kind: ContentFailureKind.Damaged);
             }
             File.Move(part, _cache.BundlePath(bundle.Sha256), overwrite: true);
             File.Delete(etagPath);
@@ -300,7 +302,7 @@ public sealed partial class ContentSystem
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e);
+            throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e, ContentFailureKind.Storage);
         }
     }
 

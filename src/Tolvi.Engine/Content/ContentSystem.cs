@@ -159,7 +159,7 @@ public sealed partial class ContentSystem : IDisposable
             return opened;
         var path = LocalPath(bundle) ?? throw new ContentException($"bundle '{bundle.Name}' is not downloaded");
         if (!Verify(bundle, path))
-            throw new ContentException($"bundle '{bundle.Name}' failed its hash check and was refused; a download fetches it again");
+            throw new ContentException($"bundle '{bundle.Name}' failed its hash check and was refused; a download fetches it again", kind: ContentFailureKind.Damaged);
         var file = BundleFile.Open(path);
         _opened[bundle.Sha256] = file;
         return file;
@@ -246,7 +246,7 @@ public sealed partial class ContentSystem : IDisposable
     private Catalogue ReadSigned(byte[] json, string signature, string what)
     {
         if (!CatalogueSignature.Verify(json, signature, _publicKey))
-            throw new ContentException($"the {what} does not carry a valid signature and was refused");
+            throw new ContentException($"the {what} does not carry a valid signature and was refused", kind: ContentFailureKind.Damaged);
         return Catalogue.Parse(json);
     }
 

@@ -16,6 +16,7 @@ public abstract class Graphic : Behaviour
     private readonly List<IMeshModifier> _modifiers = [];
     private readonly List<SubMesh> _partsScratch = [];
     private Color _color = Color.White;
+    private Color _tint = Color.White;
     private Material? _material;
     private Canvas? _canvas;
     private bool _canvasKnown;
@@ -34,6 +35,22 @@ public abstract class Graphic : Behaviour
             if (_color == value)
                 return;
             _color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>
+    /// A state tint multiplied into the mesh's colours (a selectable's pressed or hover tint), so the
+    /// graphic keeps its own <see cref="Color"/> under it.
+    /// </summary>
+    public Color Tint
+    {
+        get => _tint;
+        internal set
+        {
+            if (_tint == value)
+                return;
+            _tint = value;
             SetVerticesDirty();
         }
     }
@@ -149,6 +166,16 @@ public abstract class Graphic : Behaviour
         if (rect.Width > 0 && rect.Height > 0)
         {
             OnPopulateMesh(builder);
+            if (_tint != Color.White)
+            {
+                var tint = _tint.ToColor32();
+                for (var i = 0; i < builder.CurrentVertexCount; i++)
+                {
+                    var vertex = builder.GetVertex(i);
+                    vertex.Color *= tint;
+                    builder.SetVertex(i, vertex);
+                }
+            }
             builder.CopyParts(_partsScratch);
             var indexCount = builder.CurrentIndexCount;
             _modifiers.Clear();

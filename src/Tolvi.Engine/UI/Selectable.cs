@@ -3,7 +3,10 @@ using Tolvi.Engine.Events;
 
 namespace Tolvi.Engine.UI;
 
-/// <summary>Base of interactive widgets: tints its target graphic while hovered, pressed or not interactable.</summary>
+/// <summary>
+/// Base of interactive widgets: tints its target graphic while hovered, pressed or not interactable
+/// (the tint multiplies the graphic's own colour, see <see cref="Graphic.Tint"/>).
+/// </summary>
 public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     private bool _interactable = true;
@@ -73,6 +76,6 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         if (!UseColorTint || TargetGraphic is not { IsAlive: true } graphic)
             return;
         var colors = Colors;
-        graphic.Color = !Interactable ? colors.Disabled : IsPointerDown ? colors.Pressed : IsPointerInside ? colors.Highlighted : colors.Normal;
+        graphic.Tint = !Interactable ? colors.Disabled : IsPointerDown ? colors.Pressed : IsPointerInside ? colors.Highlighted : colors.Normal;
     }
 }

@@ -9,6 +9,7 @@ namespace Tolvi.Lua.Binding;
 public abstract class LuaClass
 {
     private readonly List<LuaMemberInfo> _members = [];
+    private readonly List<string> _notes = [];
 
     private protected LuaClass(string name, Type hostType, string? summary)
     {
@@ -30,6 +31,21 @@ public abstract class LuaClass
     public LuaClass? BaseClass { get; private protected set; }
 
     public IReadOnlyList<LuaMemberInfo> Members => _members;
+
+    /// <summary>What a caller must know beyond the members' summaries, one paragraph each; the reference prints them under the class.</summary>
+    public IReadOnlyList<string> Notes => _notes;
+
+    private protected void AddNote(string note)
+    {
+        if (string.IsNullOrWhiteSpace(note)) throw new ArgumentException("a note needs text", nameof(note));
+        _notes.Add(note);
+    }
+
+    private protected void MarkLastOrNil()
+    {
+        if (_members.Count == 0) throw new InvalidOperationException($"{Name}: OrNil follows the member it describes");
+        _members[^1].ValueMayBeNil = true;
+    }
 
     internal bool HasStaticMembers => _members.Any(m => m.IsStatic);
 
@@ -54,6 +70,16 @@ public abstract class LuaClass
     private protected static IReadOnlyList<LuaParameter> ParametersOf(Delegate d, bool skipSelf)
     {
         ParameterInfo[] ps = d.Method.GetParameters();
-        return ps.Skip(skipSelf ? 1 : 0).Select((p, i) => new LuaParameter(p.Name is { Length: > 0 } n && n != "_" ? n : "arg" + (i + 1), p.ParameterType)).ToList();
+        return ps.Skip(skipSelf ? 1 : 0).Select((p, i) => new LuaParameter(p.Name is { Length: > 0 } n && n != "_" ? n : "arg" + (i + 1), p.ParameterType,
+            MayBeNil(p))).ToList();
+    }
+
+    /// <summary>A parameter declared nullable in the registering lambda, which scripts may pass as nil.</summary>
+    private static bool MayBeNil(ParameterInfo p)
+    {
+        if (Nullable.GetUnderlyingType(p.ParameterType) is not null) return true;
+        if (p.ParameterType.IsValueType) return false;
+        NullabilityInfo info = new NullabilityInfoContext().Create(p);
+        return info.ReadState == NullabilityState.Nullable || info.WriteState == NullabilityState.Nullable;
     }
 }

@@ -13,6 +13,20 @@ public abstract class LuaClassBuilder<TSelf> : LuaClass where TSelf : LuaClassBu
     {
     }
 
+    /// <summary>A paragraph of what a caller must know about the class; the reference prints it under the class.</summary>
+    public TSelf Note(string note)
+    {
+        AddNote(note);
+        return (TSelf)this;
+    }
+
+    /// <summary>Marks the member registered last: its result, or its value, may be nil.</summary>
+    public TSelf OrNil()
+    {
+        MarkLastOrNil();
+        return (TSelf)this;
+    }
+
     /// <summary>A static property <c>Class.name</c>; read-only when <paramref name="set"/> is null.</summary>
     public TSelf StaticProperty<V>(string name, Func<V> get, Action<V>? set = null, string? summary = null)
     {

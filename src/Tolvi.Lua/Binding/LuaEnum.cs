@@ -18,4 +18,11 @@ public sealed class LuaEnum<TEnum> : LuaClass where TEnum : struct, Enum
             });
         }
     }
+
+    /// <summary>A paragraph of what a caller must know about the values; the reference prints it under the enumeration.</summary>
+    public LuaEnum<TEnum> Note(string note)
+    {
+        AddNote(note);
+        return this;
+    }
 }

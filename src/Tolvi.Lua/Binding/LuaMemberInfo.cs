@@ -25,6 +25,9 @@ public sealed class LuaMemberInfo
     /// <summary>Method result (null for none), property or field type, enumeration type of a constant.</summary>
     public Type? ValueType { get; internal init; }
 
+    /// <summary>True when the result or value may be nil; set by the registration with <c>OrNil</c>.</summary>
+    public bool ValueMayBeNil { get; internal set; }
+
     /// <summary>For a method returning several values (a value tuple): the names of its elements where the registration gave them.</summary>
     public IReadOnlyList<string?> ResultNames { get; internal init; } = [];
 

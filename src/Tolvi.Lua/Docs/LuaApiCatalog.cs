@@ -54,6 +54,15 @@ public sealed class LuaApiCatalog
 
     public IReadOnlyList<LuaClass> Classes => _classes;
 
+    /// <summary>The contract between the host and the game's main module, in Markdown; the reference opens with it.</summary>
+    public string? MainModuleContract { get; private set; }
+
+    public LuaApiCatalog WithMainModuleContract(string markdown)
+    {
+        MainModuleContract = markdown;
+        return this;
+    }
+
     public IReadOnlyList<(string Name, string? Global, LuaModule Module)> Modules => _modules;
 
     public LuaApiCatalog AddClass(LuaClass luaClass)

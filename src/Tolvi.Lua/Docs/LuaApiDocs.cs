@@ -25,7 +25,7 @@ public static class LuaApiDocs
         foreach (var (name, global, module) in catalog.Modules)
             files[$"lua-annotations/{global ?? name}.lua"] = ModuleAnnotation(global ?? name, module);
         foreach (var (c, members) in Merged(catalog))
-            files[$"lua-annotations/{c.Name}.lua"] = ClassAnnotation(c, members, TypeName);
+            files[$"lua-annotations/{c.Name}.lua"] = ClassAnnotation(c, members, Notes(catalog, c.Name), TypeName);
         return files;
     }
 
@@ -72,7 +72,11 @@ public static class LuaApiDocs
           .Append("(`Class.Method(...)`). A host object that the host has destroyed reads as nil when handed to a script; ")
           .Append("`IsAbsent(obj)` tells whether one already held has been destroyed since. ")
           .Append("A method listed with several results, such as `→ size: number, unit: string`, returns them as separate values: ")
-          .Append("`local size, unit = Class.Method(...)`.\n\n");
+          .Append("`local size, unit = Class.Method(...)`. ")
+          .Append("`|nil` marks the parameters that accept nil and the results and values that may be nil; pass nil to no other parameter.\n\n");
+
+        if (catalog.MainModuleContract is { } contract)
+            sb.Append("## The main module\n\n").Append(contract.Trim()).Append("\n\n");
 
         sb.Append("## Globals\n\n");
         foreach (LuaFunctionDoc g in LuaApiCatalog.Globals) sb.Append(FunctionLine(g.Name, g)).Append('\n');
@@ -98,6 +102,7 @@ public static class LuaApiDocs
             bool isEnum = members.All(m => m.Kind == LuaMemberKind.Constant) && members.Count > 0;
             sb.Append(isEnum ? $"## Enumeration `{c.Name}`\n\n" : $"## Class `{c.Name}`\n\n");
             if (c.Summary is not null) sb.Append(c.Summary).Append("\n\n");
+            foreach (string note in Notes(catalog, c.Name)) sb.Append(note).Append("\n\n");
             if (c.BaseClass is not null) sb.Append($"Inherits the members of `{c.BaseClass.Name}`.\n\n");
             if (isEnum)
             {
@@ -122,7 +127,7 @@ public static class LuaApiDocs
     private static string MemberLine(LuaClass c, string self, LuaMemberInfo m, Func<Type, string> typeName)
     {
         string summary = m.Summary is null ? "" : " — " + m.Summary;
-        string parameters = string.Join(", ", m.Parameters.Select(p => $"{p.Name}: {typeName(p.Type)}"));
+        string parameters = string.Join(", ", m.Parameters.Select(p => $"{p.Name}: {OrNil(typeName(p.Type), p.MayBeNil)}"));
         string owner = m.IsStatic ? c.Name + "." : self + ":";
         switch (m.Kind)
         {
@@ -137,7 +142,7 @@ public static class LuaApiDocs
                 string kind = m.Kind == LuaMemberKind.Field ? "field" : "property";
                 string access = m.IsReadOnly ? " (read-only)" : "";
                 string holder = m.IsStatic ? c.Name : self;
-                return $"- {kind} `{holder}.{m.Name}`: `{typeName(m.ValueType!)}`{access}{summary}";
+                return $"- {kind} `{holder}.{m.Name}`: `{OrNil(typeName(m.ValueType!), m.ValueMayBeNil)}`{access}{summary}";
         }
     }
 
@@ -187,7 +192,12 @@ public static class LuaApiDocs
             .OrderBy(g => g.Key, StringComparer.Ordinal)
             .Select(g => (g.First(), g.SelectMany(c => c.Members).ToList()));
 
-    private static string ClassAnnotation(LuaClass c, List<LuaMemberInfo> members, Func<Type, string> typeName)
+    private static IEnumerable<string> Notes(LuaApiCatalog catalog, string className) =>
+        catalog.Classes.Where(c => c.Name == className).SelectMany(c => c.Notes);
+
+    private static string OrNil(string type, bool mayBeNil) => mayBeNil && type != "any" ? type + "|nil" : type;
+
+    private static string ClassAnnotation(LuaClass c, List<LuaMemberInfo> members, IEnumerable<string> notes, Func<Type, string> typeName)
     {
         var sb = new StringBuilder("---@meta\n-- ").Append(Notice).Append("\n\n");
         bool isEnum = members.Count > 0 && members.All(m => m.Kind == LuaMemberKind.Constant);
@@ -199,11 +209,12 @@ public static class LuaApiDocs
             return sb.ToString();
         }
         if (c.Summary is not null) sb.Append("---").Append(c.Summary).Append('\n');
+        foreach (string note in notes) sb.Append("---\n---").Append(note).Append('\n');
         sb.Append($"---@class {c.Name}{(c.BaseClass is null ? "" : " : " + c.BaseClass.Name)}\n");
         foreach (LuaMemberInfo m in members.Where(m => m.Kind is LuaMemberKind.Property or LuaMemberKind.Field or LuaMemberKind.Constant))
         {
             string note = (m.IsReadOnly ? "(read-only) " : "") + (m.IsStatic ? "(static) " : "") + (m.Summary ?? "");
-            string type = m.Kind == LuaMemberKind.Constant ? "integer" : typeName(m.ValueType!);
+            string type = m.Kind == LuaMemberKind.Constant ? "integer" : OrNil(typeName(m.ValueType!), m.ValueMayBeNil);
             sb.Append($"---@field {m.Name} {type} {note}".TrimEnd()).Append('\n');
         }
         string[] path = c.Name.Split('.');
@@ -223,7 +234,7 @@ public static class LuaApiDocs
                 sb.Append($"---@param handler {handler}\nfunction {c.Name}:remove_{m.Name}(handler) end\n\n");
                 continue;
             }
-            foreach (LuaParameter p in m.Parameters) sb.Append($"---@param {p.Name} {typeName(p.Type)}\n");
+            foreach (LuaParameter p in m.Parameters) sb.Append($"---@param {p.Name} {OrNil(typeName(p.Type), p.MayBeNil)}\n");
             foreach (var (type, name) in Results(m, typeName)) sb.Append($"---@return {type}{(name is null ? "" : " " + name)}\n");
             string separator = m.IsStatic ? "." : ":";
             sb.Append($"function {c.Name}{separator}{m.Name}({string.Join(", ", m.Parameters.Select(p => p.Name))}) end\n\n");
@@ -235,7 +246,7 @@ public static class LuaApiDocs
     private static IEnumerable<(string Type, string? Name)> Results(LuaMemberInfo m, Func<Type, string> typeName)
     {
         if (m.ValueType is null) return [];
-        if (LuaTypes.Classify(m.ValueType) != LuaValueKind.Tuple) return [(typeName(m.ValueType), null)];
+        if (LuaTypes.Classify(m.ValueType) != LuaValueKind.Tuple) return [(OrNil(typeName(m.ValueType), m.ValueMayBeNil), null)];
         return m.ValueType.GetGenericArguments().Select((t, i) => (typeName(t), i < m.ResultNames.Count ? m.ResultNames[i] : null));
     }
 

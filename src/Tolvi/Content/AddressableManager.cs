@@ -18,6 +18,9 @@ public sealed class AddressableManager : SingletonInSceneDontDestroy<Addressable
     /// lua: AddressableManager.bNeedAllRes -> boolean (read and write)
     public static bool bNeedAllRes;
 
+    /// <summary>What stopped the last download that failed, so the start-up can name the real cause.</summary>
+    public static ContentFailureKind LastDownloadFailure { get; private set; }
+
     private static ContentSystem Content =>
         ContentSystem.Current ?? throw new InvalidOperationException("No content system is installed (ContentSetup.Start).");
 
@@ -58,6 +61,8 @@ public sealed class AddressableManager : SingletonInSceneDontDestroy<Addressable
             if (download.IsDone)
             {
                 var succeeded = download.Status != AsyncStatus.Failed;
+                if (!succeeded)
+                    LastDownloadFailure = ContentException.KindOf(download.OperationException);
                 Log.Info(succeeded ? "AddressableManager download success" : "AddressableManager download failed");
                 resultCallback?.Invoke(succeeded);
                 download.Release();

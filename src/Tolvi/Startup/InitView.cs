@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolvi.Content;
+using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
@@ -38,6 +39,12 @@ public sealed class InitView : Behaviour
 
     [Authored]
     private InitializeManager? _manager = null;
+
+    [Authored]
+    private UIText? _errorTitle = null;
+
+    [Authored]
+    private UIText? _errorDesc = null;
 
     [Authored]
     private Button? _retryButton = null;
@@ -106,8 +113,32 @@ public sealed class InitView : Behaviour
     public bool IsStillDownloading() => _state == InitViewState.Download && (_slider?.GetValueForDisplay() ?? 1f) < 1f;
 
     /// <summary>Scales the error window in and dims the screen behind it.</summary>
-    public void OpenNetworkErrorWindow()
+    public void OpenNetworkErrorWindow() => OpenErrorWindow(ContentFailureKind.Network);
+
+    /// <summary>
+    /// The error window of <see cref="OpenNetworkErrorWindow"/>, titled and described after
+    /// <paramref name="cause"/>: a network failure, a storage problem, or damaged content being repaired.
+    /// </summary>
+    public void OpenErrorWindow(ContentFailureKind cause)
     {
+        var (title, desc) = cause switch
+        {
+            ContentFailureKind.Storage => ("init_storage_error_title", "init_storage_error_desc"),
+            ContentFailureKind.Damaged => ("init_content_damaged_title", "init_content_damaged_desc"),
+            _ => ("init_network_error_title", "init_network_error_desc"),
+        };
+        OpenErrorWindow(title, desc);
+    }
+
+    /// <summary>The error window saying that another copy of the game uses the same data folder.</summary>
+    public void OpenAlreadyRunningWindow() => OpenErrorWindow("init_already_running_title", "init_already_running_desc");
+
+    private void OpenErrorWindow(string title, string desc)
+    {
+        if (EngineObject.Exists(_errorTitle))
+            _errorTitle!.Text = GetText(title);
+        if (EngineObject.Exists(_errorDesc))
+            _errorDesc!.Text = GetText(desc);
         if (EngineObject.Exists(_errorWindow))
         {
             Tweens.Kill(_errorWindow!.Transform);

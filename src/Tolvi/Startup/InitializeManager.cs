@@ -12,6 +12,7 @@ using Tolvi.Engine.Scenes;
 using Tolvi.Lua;
 using Tolvi.Platform;
 using Tolvi.ScriptHost;
+using Tolvi.Text;
 
 namespace Tolvi.Startup;
 
@@ -38,6 +39,9 @@ public sealed class InitializeManager : Behaviour
 
     [Authored]
     private InitView? _initView = null;
+
+    /// <summary>Set by the host when another copy of the game holds the writable directory: the flow stops at the "already running" window.</summary>
+    public static bool AnotherCopyRunning { get; set; }
 
     private float _checkVersionDt;
     private bool _isCheckingVersion;
@@ -82,6 +86,12 @@ public sealed class InitializeManager : Behaviour
     /// <summary>Stage 1: asks the update service whether this client may run.</summary>
     public IEnumerator CheckVersion()
     {
+        if (AnotherCopyRunning)
+        {
+            Log.Warning("[InitializeManager] another copy of the game uses this writable directory; the start-up stops here");
+            _initView?.OpenAlreadyRunningWindow();
+            yield break;
+        }
         _initView?.UpdateState(InitViewState.CheckVersion);
         var platform = PlatformInterface.Instance;
         var version = ProjectConfig.CLIENT_VERSION;
@@ -134,7 +144,7 @@ public sealed class InitializeManager : Behaviour
                 if (success)
                     return;
                 failed = true;
-                _initView?.OpenNetworkErrorWindow();
+                _initView?.OpenErrorWindow(AddressableManager.LastDownloadFailure);
             },
             (fraction, totalBytes) =>
             {
@@ -157,6 +167,14 @@ public sealed class InitializeManager : Behaviour
             yield return null;
         }
         _initView?.UpdateState(InitViewState.Initialize);
+        // A content update that switched the content brings its own texts; the scripts must not start with the old ones.
+        if (GameTextModel.Instance is { IsAlive: true, IsStale: true } texts)
+        {
+            var reloaded = false;
+            texts.Reload(() => reloaded = true);
+            while (!reloaded)
+                yield return null;
+        }
         LoadVitalAssets();
     }
 
@@ -190,7 +208,7 @@ public sealed class InitializeManager : Behaviour
                 {
                     if (done.Status != AsyncStatus.Succeeded)
                     {
-                        Fail(state, $"script file '{key}' failed to load: {done.OperationException?.Message}");
+                        Fail(state, $"script file '{key}' failed to load: {done.OperationException?.Message}", ContentException.KindOf(done.OperationException));
                         return;
                     }
                     state.luaAssetsCount--;
@@ -232,14 +250,14 @@ public sealed class InitializeManager : Behaviour
 
     // A vital asset that does not load would leave the view waiting for ever; the network-error
     // window offers the retry instead, once per run.
-    private void Fail(VitalAssets state, string reason)
+    private void Fail(VitalAssets state, string reason, ContentFailureKind cause = ContentFailureKind.Network)
     {
         if (state.Ended)
             return;
         state.Ended = true;
         Log.Error("[InitializeManager] " + reason);
         if (IsAlive)
-            _initView?.OpenNetworkErrorWindow();
+            _initView?.OpenErrorWindow(cause);
     }
 
     /// <summary>The answer of the version check.</summary>

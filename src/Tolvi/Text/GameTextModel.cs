@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Tolvi.Content;
 using Tolvi.Core;
+using Tolvi.Engine.Content;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Storage;
 using Tolvi.Startup;
@@ -23,6 +24,7 @@ public sealed class GameTextModel : SingletonInSceneDontDestroy<GameTextModel>
     private bool m_bundleLoaded;
     private bool m_cdnLoaded;
     private bool _restartRequested;
+    private string? _loadedFrom;
 
     /// <summary>
     /// What runs once both sources of the table are in: the start-up sets it to the application
@@ -35,6 +37,9 @@ public sealed class GameTextModel : SingletonInSceneDontDestroy<GameTextModel>
 
     /// <summary>Number of keys in the table.</summary>
     public int Count => m_text.Count;
+
+    /// <summary>True when the content in use is not the content the table was loaded from (a content update switched it).</summary>
+    public bool IsStale => IsLoaded && ContentSystem.Current is { } content && _loadedFrom != content.Active.Hash;
 
     protected override void Start()
     {
@@ -79,7 +84,9 @@ public sealed class GameTextModel : SingletonInSceneDontDestroy<GameTextModel>
     /// already there. Null does nothing; text that is not such an object is logged and merges nothing.
     /// </summary>
     /// lua: GameTextModel.Instance:LoadText(text) -> nil
-    public void LoadText(string? text)
+    public void LoadText(string? text) => MergeInto(m_text, text);
+
+    private static void MergeInto(Dictionary<string, string> table, string? text)
     {
         if (text is null)
             return;
@@ -109,33 +116,67 @@ public sealed class GameTextModel : SingletonInSceneDontDestroy<GameTextModel>
             return;
         }
         foreach (var (key, value) in merged)
-            m_text[key] = value;
+            table[key] = value;
     }
 
-    private IEnumerator LoadTables()
+    /// <summary>
+    /// Loads the table again from the content in use and from the local content cache, in place of
+    /// the one there, and calls <paramref name="done"/> when both are in; no restart follows.
+    /// </summary>
+    public void Reload(Action done)
+    {
+        m_bundleLoaded = m_cdnLoaded = false;
+        StartRoutine(LoadTables(() =>
+        {
+            Log.Info("[GameTextModel] texts reloaded from the content in use");
+            done();
+        }));
+    }
+
+    private IEnumerator LoadTables(Action? reloaded = null)
     {
         while (LocalizationModel.Instance is not { Isloaded: true })
             yield return null;
+        var fresh = new Dictionary<string, string>(StringComparer.Ordinal);
+        _loadedFrom = ContentSystem.Current?.Active.Hash;
         var file = LocalizationModel.Instance.GetTextFile();
         if (file?.fileKey is not { Length: > 0 } fileKey)
         {
             Log.Error("[GameTextModel] the current language has no text file; texts show their keys");
             m_bundleLoaded = m_cdnLoaded = true;
-            CheckCompletion();
+            Complete();
             yield break;
         }
         AddressableLoader.LoadText(fileKey, file.assetReference, text =>
         {
-            LoadText(text);
+            Merge(text);
             m_bundleLoaded = true;
-            CheckCompletion();
+            Complete();
         });
         CDNLoader.LoadText(PathHelper.GetCdnPath() + fileKey, text =>
         {
-            LoadText(text);
+            Merge(text);
             m_cdnLoaded = true;
-            CheckCompletion();
+            Complete();
         });
+
+        // A reload builds its table apart, so lookups keep the old texts until the new ones are whole.
+        void Merge(string? text) => MergeInto(reloaded is null ? m_text : fresh, text);
+
+        void Complete()
+        {
+            if (reloaded is null)
+            {
+                CheckCompletion();
+                return;
+            }
+            if (!m_bundleLoaded || !m_cdnLoaded)
+                return;
+            m_text.Clear();
+            foreach (var (key, value) in fresh)
+                m_text[key] = value;
+            reloaded();
+        }
     }
 
     private void CheckCompletion()

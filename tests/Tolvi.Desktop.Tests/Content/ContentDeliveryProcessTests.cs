@@ -1,10 +1,5 @@
 using System.Diagnostics;
-using Tolvi.Content;
-using Tolvi.ContentTools.Build;
-using Tolvi.Desktop.Content;
 using Tolvi.Engine.Content;
-using Tolvi.Engine.Settings;
-using Tolvi.Startup;
 using Tolvi.TestKit;
 
 namespace Tolvi.Desktop.Tests.Content;
@@ -23,28 +18,15 @@ public sealed class ContentDeliveryProcessTests : IDisposable
 
     private string Writable => Path.Combine(_directory, "writable");
 
-    /// <summary>The sample content with a changed text table (a built-in bundle) and a large picture, numbered above the shipped build.</summary>
-    private string BuildNewerContent()
-    {
-        var contentSource = ContentFolder.Locate();
-        var source = Path.Combine(_directory, "source");
-        ContentTestKit.CopyDirectory(contentSource, source);
-        var texts = Path.Combine(source, "Assets/Localization/Texts/text_en_us.json");
-        File.WriteAllText(texts, File.ReadAllText(texts).Replace("\"Starting…\"", "\"Starting the new content…\"", StringComparison.Ordinal));
-        File.WriteAllBytes(Path.Combine(source, "Assets/Art/Noise.bin"), ContentTestKit.Noise(200_000, 7));
-        SecuritySettings.Apply(BuildSettings.Current);
-        var shipped = Catalogue.Parse(File.ReadAllBytes(Path.Combine(ContentSetup.BuiltInDirectory(BuildSettings.Current), ContentSystem.CatalogueFile)));
-        var built = Path.Combine(_directory, "served");
-        var developmentKey = Path.Combine(Path.GetDirectoryName(contentSource)!, "artifacts", "dev-keys", "content-signing.pem");
-        using (var key = SigningKeys.LoadOrCreateDevelopmentKey(developmentKey))
-            new ContentBuilder(key) { BuildNumber = shipped.Build + 1 }.Build(source, built);
-        return built;
-    }
-
     [Fact]
     public async Task Starts_killed_at_random_points_of_a_throttled_first_download_never_keep_the_next_start_from_the_first_screen()
     {
-        var served = BuildNewerContent();
+        // A changed text table (a built-in bundle) and a large picture to download.
+        var served = NewerContent.Build(_directory, source =>
+        {
+            NewerContent.Replace(source, "Assets/Localization/Texts/text_en_us.json", "\"Starting…\"", "\"Starting the new content…\"");
+            File.WriteAllBytes(Path.Combine(source, "Assets/Art/Noise.bin"), ContentTestKit.Noise(200_000, 7));
+        });
         await using var server = await FaultyContentServer.StartAsync(served);
         server.BundleBytesPerSecond = 50_000;
         var random = new Random(11);
@@ -70,7 +52,30 @@ public sealed class ContentDeliveryProcessTests : IDisposable
         Assert.Equal(File.ReadAllText(Path.Combine(served, ContentSystem.HashFile)).Trim(), File.ReadAllText(Path.Combine(Writable, "content", "catalogs", "active")).Trim());
     }
 
-    private Process Start(Uri server, string logName, int frames = 100_000)
+    [Fact]
+    public void A_second_copy_on_the_same_writable_directory_says_so_and_exits_cleanly_leaving_the_first_running()
+    {
+        using var first = Start(null, "first.log");
+        var firstLog = Path.Combine(_directory, "first.log");
+        var deadline = Environment.TickCount64 + 30_000;
+        while (!(File.Exists(firstLog) && File.ReadAllText(firstLog).Contains("[Desktop] Writable directory", StringComparison.Ordinal)))
+        {
+            Assert.True(Environment.TickCount64 < deadline && !first.HasExited, "the first copy did not start");
+            Thread.Sleep(50);
+        }
+
+        using var second = Start(null, "second.log", frames: 120);
+        var error = second.StandardError.ReadToEnd();
+        Assert.True(second.WaitForExit(TimeSpan.FromSeconds(60)), "the second copy did not end");
+        Assert.Equal(0, second.ExitCode);
+        Assert.Contains("another copy of the game is already running with the writable directory", error);
+        Assert.Contains("[InitializeManager] another copy of the game uses this writable directory", File.ReadAllText(Path.Combine(_directory, "second.log")));
+        Assert.False(first.HasExited);
+        first.Kill(entireProcessTree: true);
+        first.WaitForExit(TimeSpan.FromSeconds(20));
+    }
+
+    private Process Start(Uri? server, string logName, int frames = 100_000)
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Tolvi.Desktop.exe" : "Tolvi.Desktop"))
         {
@@ -78,8 +83,13 @@ public sealed class ContentDeliveryProcessTests : IDisposable
             RedirectStandardError = true,
         };
         foreach (var argument in (string[])["--headless", "--log-enabled", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "--writable-dir", Writable, "--content-server", server.AbsoluteUri, "--log-file", Path.Combine(_directory, logName)])
+                     "--writable-dir", Writable, "--log-file", Path.Combine(_directory, logName)])
             start.ArgumentList.Add(argument);
+        if (server is not null)
+        {
+            start.ArgumentList.Add("--content-server");
+            start.ArgumentList.Add(server.AbsoluteUri);
+        }
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };
         process.BeginOutputReadLine();

@@ -5,7 +5,6 @@ using Tolvi.Engine.Async;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Input;
-using Tolvi.Engine.Raylib.Imaging;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 
@@ -21,7 +20,7 @@ public class DemoSceneTests
     {
         Screen.Width = 540;
         Screen.Height = 960;
-        Images.Decoder = new RaylibImageDecoder();
+        Images.Decoder = new ManagedImageDecoder();
         var content = new FolderAssetResolver(ContentFolder.Locate());
         Assets.Resolver = content;
         DemoScene.RegisterComponents();

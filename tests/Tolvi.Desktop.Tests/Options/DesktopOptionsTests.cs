@@ -13,6 +13,8 @@ public class DesktopOptionsTests
         { "--frames 5 --help", new DesktopOptions { Help = true } },
         { "--content-server http://127.0.0.1:8080/", new DesktopOptions { ContentServer = new Uri("http://127.0.0.1:8080/") } },
         { "--bogus --help", new DesktopOptions { Help = true } },
+        { "--scene Gallery", new DesktopOptions { SceneKey = "Assets/Scenes/Gallery.scene.json" } },
+        { "--scene Assets/Scenes/Sub/Map_2.scene.json", new DesktopOptions { SceneKey = "Assets/Scenes/Sub/Map_2.scene.json" } },
     };
 
     [Theory]
@@ -38,6 +40,9 @@ public class DesktopOptionsTests
     [InlineData("--content-server here", "not 'here'")]
     [InlineData("--headless extra", "unexpected argument 'extra'")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window and cannot be used with --headless")]
+    [InlineData("--scene ../secret", "--scene needs a scene name of letters, digits, '_' and '-' or an asset key, not '../secret'")]
+    [InlineData("--scene Assets/Art/Tile.png", "--scene needs the asset key of a scene document (ending with .scene.json), not 'Assets/Art/Tile.png'")]
+    [InlineData("--scene Assets/Scenes/../x.scene.json", "not 'Assets/Scenes/../x.scene.json'")]
     public void Bad_command_lines_say_what_is_wrong(string line, string message)
     {
         var error = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(Split(line)));

@@ -3,6 +3,7 @@ using Tolvi.ContentTools.Serve;
 using Tolvi.Desktop.Content;
 using Tolvi.Content;
 using Tolvi.Desktop.Options;
+using Tolvi.Desktop.Startup;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Storage;
@@ -107,6 +108,26 @@ public sealed class StartupFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_second_copy_on_a_writable_directory_in_use_shows_the_already_running_window_and_leaves_the_directory_alone()
+    {
+        using var held = WritableDirectoryLock.TryAcquire(Writable);
+        Assert.NotNull(held);
+        var error = new StringWriter();
+        using (var run = new StartupRun(Writable, error: error))
+        {
+            Assert.True(run.Until(() => run.ErrorWindowOpen));
+            var window = SceneManager.Find("ErrorWindow")!.Transform;
+            Assert.Equal("Already running", window.Find("Title")!.SceneObject.GetComponent<UIText>()!.Text);
+            Assert.NotEqual(Writable, Application.WritableDirectory);
+            Click("RetryButton");
+            Assert.True(run.Until(() => run.ErrorWindowOpen, 60));
+            Assert.False(run.ScriptsStarted);
+        }
+        Assert.Contains("another copy of the game is already running", error.ToString());
+        Assert.Equal([WritableDirectoryLock.FileName], Directory.GetFileSystemEntries(Writable).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void Exit_on_the_error_window_asks_the_application_to_quit()
     {
         using var run = new StartupRun(Writable);
@@ -173,21 +194,53 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Equal(InitViewState.CheckVersion, run.View!.State);
     }
 
-    [Fact]
-    public async Task A_failed_download_opens_the_error_window_and_the_scripts_do_not_start()
+    [Theory]
+    [InlineData("missing on the server", "Network error", "Cannot reach the server")]
+    [InlineData("damaged on the server", "Content damaged", "being repaired")]
+    [InlineData("cache cannot be written", "Storage problem", "cannot save its files")]
+    public async Task A_failed_download_opens_the_error_window_with_its_real_cause_and_the_scripts_do_not_start(string fault, string title, string desc)
     {
         var served = Path.Combine(_directory, "served");
         CopyDirectory(ContentSetup.BuiltInDirectory(Engine.Settings.BuildSettings.Current), served);
-        foreach (var bundle in Directory.GetFiles(Path.Combine(served, "bundles"), "lua_*"))
-            File.Delete(bundle);
+        var lua = Directory.GetFiles(Path.Combine(served, "bundles"), "lua_*").Single();
+        var sha = Engine.Content.Catalogue.Parse(File.ReadAllBytes(Path.Combine(served, "catalog.json"))).Bundles.Single(b => lua.EndsWith(b.Name, StringComparison.Ordinal)).Sha256;
+        switch (fault)
+        {
+            case "missing on the server":
+                File.Delete(lua);
+                break;
+            case "damaged on the server":
+                File.WriteAllBytes(lua, new byte[new FileInfo(lua).Length]);
+                break;
+            default:
+                // A directory where the partial file must go stands in for a read-only or full disk.
+                Directory.CreateDirectory(Path.Combine(Writable, "content", "partial", sha + ".part"));
+                break;
+        }
         await using var host = await ContentServerHost.StartAsync(served, 0, UpdateServiceSettings.AnyClient);
         using var run = new StartupRun(Writable, new DesktopOptions { LogEnabled = true, ContentServer = host.BaseUrl });
 
         Assert.True(run.Until(() => run.ErrorWindowOpen));
         Assert.True(run.Logged("AddressableManager download failed"));
+        var window = SceneManager.Find("ErrorWindow")!.Transform;
+        Assert.Equal(title, window.Find("Title")!.SceneObject.GetComponent<UIText>()!.Text);
+        Assert.Contains(desc, window.Find("Desc")!.SceneObject.GetComponent<UIText>()!.Text);
         run.Step(180);
         Assert.False(run.ScriptsStarted);
         Assert.NotEqual(InitViewState.Initialize, run.View!.State);
+    }
+
+    [Fact]
+    public async Task The_first_run_after_a_content_update_starts_the_scripts_with_the_new_texts()
+    {
+        var built = Desktop.Tests.Content.NewerContent.Build(_directory, source =>
+            Desktop.Tests.Content.NewerContent.Replace(source, "Assets/Localization/Texts/text_en_us.json", "\"Tap to start\"", "\"Tap to start the new season\""));
+        await using var host = await ContentServerHost.StartAsync(built, 0, UpdateServiceSettings.AnyClient);
+        using var run = new StartupRun(Writable, new DesktopOptions { LogEnabled = true, ContentServer = host.BaseUrl });
+
+        Assert.True(run.Until(() => SceneManager.Find("FirstScreen") is not null));
+        Assert.True(run.Logged("[GameTextModel] texts reloaded from the content in use"));
+        Assert.Equal("Tap to start the new season", SceneManager.Find("FirstScreen")!.Transform.Find("Hint")!.SceneObject.GetComponent<UIText>()!.Text);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ internal sealed class StartupRun : IDisposable
     private readonly GameHost _host;
     private readonly IDisposable _logListener;
 
-    public StartupRun(string writable, DesktopOptions? options = null, string? contentSource = null, BuildSettings? settings = null)
+    public StartupRun(string writable, DesktopOptions? options = null, string? contentSource = null, BuildSettings? settings = null, TextWriter? error = null)
     {
         Log.ConsoleEnabled = false;
         _logListener = Log.Listen((_, line) =>
@@ -35,7 +35,7 @@ internal sealed class StartupRun : IDisposable
         });
         settings ??= BuildSettings.Current;
         _host = GameHost.Start((options ?? new DesktopOptions { LogEnabled = true }) with { WritableDirectory = writable },
-            settings, new HeadlessBackend(WindowSettings.FromBuildSettings(settings)), contentSource ?? ContentFolder.Locate());
+            settings, new HeadlessBackend(WindowSettings.FromBuildSettings(settings)), contentSource ?? ContentFolder.Locate(), error);
         _runtime = _host.Runtime;
         Application.UrlOpenerOverride = url =>
         {

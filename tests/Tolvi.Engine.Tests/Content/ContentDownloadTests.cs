@@ -124,10 +124,76 @@ public sealed class ContentDownloadTests
         var kept = new FileInfo(Path.Combine(fixture.Cache, "partial", sha + ".part")).Length;
         Assert.InRange(kept, 1, 100_000);
 
-        var retry = ContentTestKit.Pump(system.DownloadDependencies(["Assets/Big/a.bin"]));
+        var retry = system.DownloadDependencies(["Assets/Big/a.bin"]);
+        var firstProgress = -1f;
+        ContentTestKit.Pump(retry, () =>
+        {
+            if (firstProgress < 0 && retry.TotalBytes > 0)
+                firstProgress = retry.Progress;
+        });
         Assert.Equal(AsyncStatus.Succeeded, retry.Status);
+        Assert.True(firstProgress < 0 || firstProgress >= (float)kept / 300_000 - 0.01f, $"the retry's progress began at {firstProgress}, below the {kept} bytes kept");
         Assert.Contains((bundle, $"bytes={kept}-"), server.Requests);
         Assert.Equal(ContentTestKit.Noise(300_000, 1), ContentTestKit.Pump(system.LoadAsset<byte[]>("Assets/Big/a.bin")).Result);
+    }
+
+    [Fact]
+    public async Task A_whole_partial_file_that_was_never_renamed_is_checked_and_used_without_a_request()
+    {
+        await using var fixture = await ContentFixture.StartAsync(serve: false);
+        await using var server = await FaultyContentServer.StartAsync(fixture.BuildDirectory);
+        using var system = fixture.NewSystem(server.BaseUrl);
+        ContentTestKit.Pump(system.UpdateCatalogs([ContentSystem.CatalogueId]));
+        var bundle = system.Active.FindBundle(system.Active.Find("Assets/Big/a.bin")!.Bundle)!;
+        File.Copy(fixture.BundlePath("Assets/Big/a.bin"), Path.Combine(fixture.Cache, "partial", bundle.Sha256 + ".part"));
+
+        var download = ContentTestKit.Pump(system.DownloadDependencies(["Assets/Big/a.bin"]));
+
+        Assert.Equal(AsyncStatus.Succeeded, download.Status);
+        Assert.Equal(1f, download.Progress);
+        Assert.DoesNotContain(server.Requests, r => r.File == bundle.Name);
+        Assert.Equal(ContentTestKit.Noise(300_000, 1), ContentTestKit.Pump(system.LoadAsset<byte[]>("Assets/Big/a.bin")).Result);
+    }
+
+    [Fact]
+    public async Task A_partial_file_held_by_another_program_fails_the_download_naming_the_bundle()
+    {
+        await using var fixture = await ContentFixture.StartAsync();
+        using var system = fixture.NewSystem();
+        ContentTestKit.Pump(system.UpdateCatalogs([ContentSystem.CatalogueId]));
+        var bundle = system.Active.FindBundle(system.Active.Find("Assets/Big/b.bin")!.Bundle)!;
+        var part = Path.Combine(fixture.Cache, "partial", bundle.Sha256 + ".part");
+        File.WriteAllBytes(part, ContentTestKit.Noise(10, 1));
+
+        using (new FileStream(part, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            var failed = ContentTestKit.Pump(system.DownloadDependencies(["Assets/Big/b.bin"]));
+            Assert.Equal(AsyncStatus.Failed, failed.Status);
+            Assert.Contains($"bundle '{bundle.Name}' cannot be written to the cache", failed.OperationException!.Message);
+            Assert.Equal(ContentFailureKind.Storage, ContentException.KindOf(failed.OperationException));
+        }
+    }
+
+    [Fact]
+    public async Task A_content_server_that_never_answers_an_update_check_fails_it_within_the_check_limit()
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        await using var fixture = await ContentFixture.StartAsync(serve: false);
+        using var system = new ContentSystem(new ContentSystemOptions
+        {
+            CacheDirectory = fixture.Cache,
+            ServerUrl = new Uri($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/"),
+            PublicKey = ContentTestKit.PublicKey,
+            CheckTimeout = TimeSpan.FromSeconds(0.5),
+        });
+        var started = Environment.TickCount64;
+
+        var check = ContentTestKit.Pump(system.CheckForCatalogUpdates());
+
+        Assert.Equal(AsyncStatus.Failed, check.Status);
+        Assert.Contains("did not answer", check.OperationException!.Message);
+        Assert.InRange(Environment.TickCount64 - started, 400, 5000);
     }
 
     [Fact]

@@ -183,6 +183,7 @@ public class EventSystemTests : UITest
         trigger.Add(EventTriggerType.PointerDown, e => got.Add("down " + ((PointerEventData)e).PointerId));
         trigger.Add(EventTriggerType.PointerClick, _ => got.Add("click"));
         var buttonImage = MakeImage("Button", _canvas.Transform, new Vector2(100, 0), new Vector2(80, 80));
+        buttonImage.Color = new Color(0.2f, 0.4f, 1f);
         var button = buttonImage.SceneObject.AddComponent<Button>();
         var clicks = 0;
         button.OnClick.AddListener(() => clicks++);
@@ -192,7 +193,10 @@ public class EventSystemTests : UITest
         Push(2, PointerPhase.Up, 170, 480);
         Push(-1, PointerPhase.Down, 370, 480);
         Frame();
-        Assert.Equal(ButtonColors.Pressed, buttonImage.Color);
+        // The pressed tint darkens the button's own colour, which it keeps.
+        Assert.Equal(ButtonColors.Pressed, buttonImage.Tint);
+        Assert.Equal(new Color(0.2f, 0.4f, 1f), buttonImage.Color);
+        Assert.Equal(new Color(0.2f, 0.4f, 1f).ToColor32() * ButtonColors.Pressed.ToColor32(), buttonImage.Mesh.Vertices[0].Color);
         Push(-1, PointerPhase.Up, 370, 480);
         Push(-2, PointerPhase.Down, 370, 480);
         Push(-2, PointerPhase.Up, 370, 480);

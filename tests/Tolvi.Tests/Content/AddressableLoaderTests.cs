@@ -20,18 +20,22 @@ public sealed class AddressableLoaderTests
         { "groups": [ { "name": "all", "labels": ["Default"], "builtIn": true, "bundleMode": "together", "include": ["Assets/**"] } ] }
         """;
 
-    private static Dictionary<string, object> Files() => new()
+    private static Dictionary<string, object> Files()
     {
-        ["Assets/Data/Level1.bytes"] = Crypt.CryptBytes(Encoding.UTF8.GetBytes(Level))!,
-        ["Assets/Data/Plain.bytes"] = "\r\n  " + Level,
-        ["Assets/Data/Level1.json"] = Crypt.CryptBytes(Encoding.UTF8.GetBytes(Level))!,
-        ["Assets/Config/Level1.bytes"] = Crypt.CryptBytes(Encoding.UTF8.GetBytes(Level))!,
-        ["Assets/Textures/Icon.png"] = ContentTestKit.Png(16, 8),
-        ["Assets/Textures/Other.png"] = ContentTestKit.Png(2, 2),
-        ["Assets/Sounds/click.ogg"] = ContentTestKit.Noise(32, 5),
-        ["Assets/UI/Panel.template.json"] = """{ "name": "Panel", "root": { "id": 1, "name": "Panel", "transform": { "LocalPosition": [5, 5, 5] } } }""",
-        ["Assets/Scenes/Room.scene.json"] = """{ "name": "Room", "objects": [ { "id": 1, "name": "Floor" } ] }""",
-    };
+        ContentTestKit.EnsureConfigured();
+        return new()
+        {
+            ["Assets/Data/Level1.bytes"] = Crypt.CryptBytes(Encoding.UTF8.GetBytes(Level))!,
+            ["Assets/Data/Plain.bytes"] = "\r\n  " + Level,
+            ["Assets/Data/Level1.json"] = Crypt.CryptBytes(Encoding.UTF8.GetBytes(Level))!,
+            ["Assets/Config/Level1.bytes"] = Crypt.CryptBytes(Encoding.UTF8.GetBytes(Level))!,
+            ["Assets/Textures/Icon.png"] = ContentTestKit.Png(16, 8),
+            ["Assets/Textures/Other.png"] = ContentTestKit.Png(2, 2),
+            ["Assets/Sounds/click.ogg"] = ContentTestKit.Noise(32, 5),
+            ["Assets/UI/Panel.template.json"] = """{ "name": "Panel", "root": { "id": 1, "name": "Panel", "transform": { "LocalPosition": [5, 5, 5] } } }""",
+            ["Assets/Scenes/Room.scene.json"] = """{ "name": "Room", "objects": [ { "id": 1, "name": "Floor" } ] }""",
+        };
+    }
 
     [Theory]
     [InlineData("Data/Level1.bytes", Level)]

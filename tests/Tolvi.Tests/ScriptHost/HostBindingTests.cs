@@ -120,7 +120,7 @@ public sealed class HostBindingTests : ScriptHostTest
     public void Components_come_back_as_their_own_documented_class()
     {
         Engine.UI.InterfaceComponents.Register();
-        LoadScene("""{ "objects": [ { "name": "Screen", "rectTransform": {}, "components": [ { "type": "Canvas", "fields": { "SortingOrder": 3 } } ] }, { "name": "Pad", "components": [ { "type": "Button" } ] } ] }""");
+        LoadScene("""{ "objects": [ { "name": "Screen", "rectTransform": {}, "components": [ { "type": "Canvas", "fields": { "SortingOrder": 3 } } ] }, { "name": "Pad", "rectTransform": {}, "components": [ { "type": "ContentSizeFitter" } ] } ] }""");
         Lua.SetGlobal("screen", Engine.Scenes.SceneManager.Find("Screen"));
         Lua.RunChunk("""
             local rect = screen:GetComponent("RectTransform")
@@ -131,8 +131,39 @@ public sealed class HostBindingTests : ScriptHostTest
             canvas.SortingOrder = 5
             assert(screen:GetComponent("Canvas").SortingOrder == 5)
             assert(screen:GetComponent("Behaviour") == canvas)
-            assert(SceneManager.Find("Pad"):GetComponent("Button") == nil and SceneManager.Find("Pad"):GetComponent("Behaviour") == nil)
+            assert(SceneManager.Find("Pad"):GetComponent("ContentSizeFitter") == nil and SceneManager.Find("Pad"):GetComponent("Behaviour") == nil)
             assert(screen:GetComponent("Image") == nil and screen:GetComponent("NoSuchThing") == nil)
             """, "bindings");
+    }
+
+    [Fact]
+    public void Scripts_add_listeners_to_the_interactive_widgets_and_drive_them()
+    {
+        Engine.UI.InterfaceComponents.Register();
+        LoadScene("""
+            { "objects": [ { "name": "Screen", "rectTransform": {}, "components": [ { "type": "Canvas" } ], "children": [
+              { "name": "Ok", "rectTransform": {}, "components": [ { "type": "Image" }, { "type": "Button" } ] },
+              { "name": "Sound", "rectTransform": {}, "components": [ { "type": "Image" }, { "type": "Toggle" } ] },
+              { "name": "Name", "rectTransform": {}, "components": [ { "type": "Image" }, { "type": "InputField", "fields": { "CharacterLimit": 4 } } ] },
+              { "name": "List", "rectTransform": {}, "components": [ { "type": "ScrollRect" }, { "type": "RectMask2D" } ] } ] } ] }
+            """);
+        Lua.RunChunk("""
+            heard = {}
+            local ok = SceneManager.Find("Ok"):GetComponent("Button")
+            ok:AddClickListener(function() heard[#heard + 1] = "click" end)
+            local sound = SceneManager.Find("Sound"):GetComponent("Toggle")
+            sound:AddValueChangedListener(function(on) heard[#heard + 1] = "sound " .. tostring(on) end)
+            sound.IsOn = true
+            local name = SceneManager.Find("Name"):GetComponent("InputField")
+            name:AddValueChangedListener(function(text) heard[#heard + 1] = "name " .. text end)
+            name.Text = "Anneliese"
+            assert(name.Text == "Anne" and not name.IsFocused)
+            local list = SceneManager.Find("List"):GetComponent("ScrollRect")
+            assert(list.Vertical and list.Content == nil)
+            list:StopMovement()
+            assert(SceneManager.Find("List"):GetComponent("RectMask2D") ~= nil)
+            """, "widgets");
+        Engine.Scenes.SceneManager.Find("Ok")!.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
+        Lua.RunChunk("""assert(table.concat(heard, ",") == "sound true,name Anne,click", table.concat(heard, ","))""", "check");
     }
 }

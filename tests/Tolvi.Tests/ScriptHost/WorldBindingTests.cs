@@ -39,4 +39,24 @@ public sealed class WorldBindingTests : ScriptHostTest
             assert(Physics3D.Raycast(ray).Collider == nil and Physics3D.DefaultRaycastLayers == ~2)
             """, "physics");
     }
+
+    [Fact]
+    public void Scripts_hear_which_spheres_come_into_view()
+    {
+        var camera = new SceneObject("Camera") { Tag = "MainCamera" };
+        camera.AddComponent<Camera>().OrthographicSize = 5;
+        Lua.RunChunk("""
+            group = CullingGroup.New()
+            group:SetBoundingSpheres({ BoundingSphere.New(Vector3.New(0, 0, 0), 1), BoundingSphere.New(Vector3.New(100, 0, 0), 1) })
+            seen = {}
+            group.OnStateChanged = function(e) seen[#seen + 1] = e.Index .. tostring(e.HasBecomeVisible) end
+            """, "culling");
+        Runtime.Step(0.02f);
+        Lua.RunChunk("""
+            assert(#seen == 1 and seen[1] == "0true", table.concat(seen, ","))
+            assert(group:IsVisible(0) and not group:IsVisible(1) and group.Count == 2)
+            group:Dispose()
+            assert(group.IsDisposed and not group:IsVisible(0))
+            """, "culling");
+    }
 }

@@ -28,7 +28,7 @@ public static class ContentLua
 
     public static readonly LuaClass<AddressableManager> AddressableManager = new LuaClass<AddressableManager>("AddressableManager",
             "Content downloads by label set.")
-        .StaticProperty("Instance", () => Content.AddressableManager.Instance)
+        .StaticProperty("Instance", () => Content.AddressableManager.Instance).OrNil()
         .StaticProperty("bNeedAllRes", () => Content.AddressableManager.bNeedAllRes, v => Content.AddressableManager.bNeedAllRes = v)
         .StaticMethod("GetAddressableLuaKey", () => Content.AddressableManager.GetAddressableLuaKey())
         .StaticMethod("GetFormatedDownloadSize", (double sizeInBytes) =>

@@ -15,7 +15,7 @@ public static class CoreLua
         .Method("RemoveSelf", (EngineObject o) => o.RemoveSelf(), "Destroys the object at the end of the frame.");
 
     public static readonly LuaClass<SceneObject> SceneObjectExtensions = new LuaClass<SceneObject>("SceneObject")
-        .Method("GetLuaTable", (SceneObject go) => go.GetLuaTable(), "The table of the object's script component, or nil.")
+        .Method("GetLuaTable", (SceneObject go) => go.GetLuaTable(), "The table of the object's script component, or nil.").OrNil()
         .Method("RemoveChildren", (SceneObject go) => go.RemoveChildren(), "Detaches and destroys every child at once.");
 
     public static readonly LuaClass<Transform> TransformExtensions = new LuaClass<Transform>("Transform")

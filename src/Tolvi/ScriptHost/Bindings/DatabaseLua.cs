@@ -8,6 +8,11 @@ public static class DatabaseLua
 {
     public static readonly LuaClass<SQLiteDatabase> SQLiteDatabase = new LuaClass<SQLiteDatabase>("SQLiteDatabase",
             "The encrypted local database. Failures are logged and come back as -1, nil or false.")
+        .Note("`SQLiteDatabase.Create(fileName)` opens (or creates) the file of that name in the writable directory; a file that is not a "
+            + "database under the game's key is deleted and made anew. `db:Open(path)` opens a file inside the writable directory (a bare "
+            + "name is taken from there; a path leading outside raises), and only on a closed database: on an open one it returns false and logs that the "
+            + "database is already open, leaving it on its file — `Close` first. Statements take parameters by name, prefix included "
+            + "(`\":id\"` in the SQL and in `CreateInt32Parameter(\":id\", 7)`); the parameter list may be nil. Only `Close` raises (a failed close).")
         .StaticMethod("Create", (string fileName) => Database.SQLiteDatabase.Create(fileName), "A database for the file in the writable directory.")
         .Method("Open", (SQLiteDatabase db, string databasePath) => db.Open(ScriptPaths.Resolve(databasePath)),
             "Opens a database file inside the writable directory; a bare name is taken from there, a path leading outside raises.")
@@ -16,7 +21,7 @@ public static class DatabaseLua
             "Creates the table or adds missing columns; false, changing nothing, when the stored table does not fit.")
         .Method("Execute", (SQLiteDatabase db, string sql, List<SQLiteParameter>? parameters) => db.Execute(sql, parameters),
             "The number of changed rows, or -1.")
-        .Method("Query", (SQLiteDatabase db, string sql, List<SQLiteParameter>? parameters) => db.Query(sql, parameters), "The rows, or nil.")
+        .Method("Query", (SQLiteDatabase db, string sql, List<SQLiteParameter>? parameters) => db.Query(sql, parameters), "The rows, or nil.").OrNil()
         .Method("Transaction", (SQLiteDatabase db, Func<object?> function) => db.Transaction(() => Commits(function())),
             "Runs the function in a transaction: commits when it returns true or nothing, rolls back when it returns false or raises; true when it committed.")
         .Method("IsOpen", (SQLiteDatabase db) => db.IsOpen())
@@ -60,6 +65,9 @@ public static class DatabaseLua
 
     public static readonly LuaClass<QueryData> QueryData = new LuaClass<QueryData>("QueryData",
             "The rows of a query; values are integers, numbers, strings or nil. Rows and columns count from 0.")
+        .Note("Indices: `GetData(row, column)` and `GetRow(row)` count from 0, as `Rows` and `Cols` suggest; the tables they hand out "
+            + "(`Names`, the result of `GetRow`) are ordinary Lua sequences counting from 1, so `rows:GetData(0, 1) == rows:GetRow(0)[2]`. An index "
+            + "outside the data raises. An INTEGER column comes back as an integer, REAL as a float, TEXT as a string, BLOB as a string of bytes, NULL as nil.")
         .ReadOnlyField("Rows", d => d.Rows)
         .ReadOnlyField("Cols", d => d.Cols)
         .ReadOnlyField("Names", d => d.Names.ToArray(), "The column names, as a new table.")

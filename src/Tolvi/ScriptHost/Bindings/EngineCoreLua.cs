@@ -17,7 +17,7 @@ public static class EngineCoreLua
             "A node of the scene graph with a transform, children, an active flag and components.")
         .Inherits(EngineObject)
         .ReadOnlyProperty("Transform", go => go.Transform)
-        .ReadOnlyProperty("RectTransform", go => go.RectTransform, "The transform when it is a rect transform, else nil.")
+        .ReadOnlyProperty("RectTransform", go => go.RectTransform, "The transform when it is a rect transform, else nil.").OrNil()
         .Property("Tag", go => go.Tag, (go, v) => go.Tag = v)
         .Property("Layer", go => go.Layer, (go, v) => go.Layer = v)
         .ReadOnlyProperty("ActiveSelf", go => go.ActiveSelf)
@@ -25,7 +25,7 @@ public static class EngineCoreLua
         .Method("SetActive", (SceneObject go, bool value) => go.SetActive(value))
         .Method("CompareTag", (SceneObject go, string tag) => go.CompareTag(tag))
         .Method("GetComponent", (SceneObject go, string typeName) => FindComponent(go, typeName),
-            "The first component of the named type, or nil. The name is a class of this reference that is a Component (\"RectTransform\", \"Canvas\", \"UIText\") or a type that scene documents may name, and the component comes back as its own class. Components without script members of their own (the script runtime's manager, a Button) read as nil.")
+            "The first component of the named type, or nil. The name is a class of this reference that is a Component (\"RectTransform\", \"Canvas\", \"UIText\") or a type that scene documents may name, and the component comes back as its own class. Components without script members of their own (the script runtime's manager, a Button) read as nil.").OrNil()
         .Method("AddComponent", (SceneObject go, string typeName) => AddComponent(go, typeName),
             "Adds a component of the named type that documents may name and that has script members of its own; raises for any other name.");
 
@@ -42,7 +42,7 @@ public static class EngineCoreLua
     public static readonly LuaClass<Transform> Transform = new LuaClass<Transform>("Transform",
             "Position, rotation (Euler angles in degrees) and scale relative to the parent, and the links of the scene graph.")
         .Inherits(Component)
-        .ReadOnlyProperty("Parent", t => t.Parent)
+        .ReadOnlyProperty("Parent", t => t.Parent).OrNil()
         .ReadOnlyProperty("ChildCount", t => t.ChildCount)
         .Property("LocalPosition", t => t.LocalPosition, (t, v) => t.LocalPosition = v)
         .Property("Position", t => t.Position, (t, v) => t.Position = v)
@@ -51,7 +51,7 @@ public static class EngineCoreLua
         .Property("EulerAngles", t => t.EulerAngles, (t, v) => t.EulerAngles = v)
         .ReadOnlyProperty("LossyScale", t => t.LossyScale)
         .Method("GetChild", (Transform t, int index) => t.GetChild(index), "The child at a 0-based index.")
-        .Method("Find", (Transform t, string path) => t.Find(path), "The descendant at a path of names separated by \"/\", or nil.")
+        .Method("Find", (Transform t, string path) => t.Find(path), "The descendant at a path of names separated by \"/\", or nil.").OrNil()
         .Method("SetParent", (Transform t, Transform? parent) => t.SetParent(parent))
         .Method("SetParent", (Transform t, Transform? parent, bool worldPositionStays) => t.SetParent(parent, worldPositionStays))
         .Method("GetSiblingIndex", (Transform t) => t.GetSiblingIndex())

@@ -39,7 +39,7 @@ public static class EventsLua
 
     public static readonly LuaStaticClass PointerEventDataExt = new LuaStaticClass("PointerEventDataExt", typeof(PointerEventDataExt))
         .StaticMethod("GetNextRaycastObject", (List<RaycastResult> results, SceneObject? curGo) => ScriptHost.PointerEventDataExt.GetNextRaycastObject(results, curGo),
-            "The object of the first hit after the hits on curGo; nil when none lies beneath it, the first hit when curGo was not hit.");
+            "The object of the first hit after the hits on curGo; nil when none lies beneath it, the first hit when curGo was not hit.").OrNil();
 
     public static readonly LuaClass<LuaEventTrigger> LuaEventTrigger = new LuaClass<LuaEventTrigger>("LuaEventTrigger",
             "Hands its object's pointer events to the script handlers, one pointer at a time.")

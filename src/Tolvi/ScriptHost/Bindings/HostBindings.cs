@@ -33,12 +33,29 @@ public static class HostBindings
         PhysicsLua.LayerMask,
         PhysicsLua.Physics3D,
         PhysicsLua.Physics2D,
+        CullingLua.BoundingSphere,
+        CullingLua.CullingGroupEvent,
+        CullingLua.CullingGroup,
         EventsLua.TweenHandle,
         InterfaceLua.SceneManager,
         InterfaceLua.Canvas,
         InterfaceLua.Graphic,
         InterfaceLua.UIText,
         InterfaceLua.Image,
+        ControlsLua.Selectable,
+        ControlsLua.Button,
+        ControlsLua.ToggleGroup,
+        ControlsLua.Toggle,
+        ControlsLua.InputField,
+        ControlsLua.Scrollbar,
+        ControlsLua.ScrollRect,
+        ControlsLua.RectMask2D,
+        ControlsLua.Mask,
+        ControlsLua.LayoutElement,
+        ControlsLua.HorizontalOrVerticalLayoutGroup,
+        ControlsLua.HorizontalLayoutGroup,
+        ControlsLua.VerticalLayoutGroup,
+        ControlsLua.GridLayoutGroup,
         CoreLua.EngineObjectExtensions,
         CoreLua.SceneObjectExtensions,
         CoreLua.TransformExtensions,
@@ -102,5 +119,5 @@ public static class HostBindings
     public static bool Binds(Type type) => s_bound.Contains(type);
 
     /// <summary>What scripts can reach: the bridge's own globals and modules and every host class; the API reference is generated from it.</summary>
-    public static LuaApiCatalog Catalog() => LuaApiCatalog.Bridge().AddClasses(All);
+    public static LuaApiCatalog Catalog() => LuaApiCatalog.Bridge().WithMainModuleContract(ScriptHostLua.MainModuleContract).AddClasses(All);
 }

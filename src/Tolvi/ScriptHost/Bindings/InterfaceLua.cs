@@ -9,7 +9,7 @@ namespace Tolvi.ScriptHost.Bindings;
 public static class InterfaceLua
 {
     public static readonly LuaStaticClass SceneManager = new LuaStaticClass("SceneManager", typeof(SceneManager), "The loaded scenes.")
-        .StaticMethod("Find", (string name) => Engine.Scenes.SceneManager.Find(name), "The first active scene object of that name, or nil.")
+        .StaticMethod("Find", (string name) => Engine.Scenes.SceneManager.Find(name), "The first active scene object of that name, or nil.").OrNil()
         .StaticProperty("ActiveSceneName", () => Engine.Scenes.SceneManager.ActiveSceneName);
 
     public static readonly LuaClass<Canvas> Canvas = new LuaClass<Canvas>("Canvas",

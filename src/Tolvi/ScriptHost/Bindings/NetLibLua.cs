@@ -13,11 +13,26 @@ namespace Tolvi.ScriptHost.Bindings;
 /// </remarks>
 public static class NetLibLua
 {
-    public static readonly LuaEnum<ResultCode> ResultCode = new(summary: "Outcome of a network call.");
+    public static readonly LuaEnum<ResultCode> ResultCode = new LuaEnum<ResultCode>(summary: "Outcome of a network call.")
+        .Note("`Succeeded`: a 2xx answer arrived whole (UDP: the answering datagram arrived). "
+            + "`Not2xx`: an answer with another status arrived, such as 404 for a missing path; `Status`, `Headers` and the body are the answer's. "
+            + "`Abort`: the script called `Abort`, or the client was stopped (`Shutdown`). "
+            + "`Timeout`: the attempt outlived `TimeoutMs`. "
+            + "`LowSpeed`: the transfer fell below `MinBytesPerSec`. "
+            + "`Unavailable`: the call was sent before `NetLibHelper.Startup` (its `ErrorMsg` names Startup), or no address of its host became known in time. "
+            + "`Except`: the transport failed — a refused connection, an unknown host (the resolver's error), a TLS failure, an over-long datagram, a file of `SetDownloadFile` or `SetUploadFile` that could not be opened; `ErrorMsg` says which. "
+            + "`Unknown`: no outcome yet — the value of a back context a script makes with `NetLibHelper.CreateHttpResponse` from it.")
+        .Note("Retries: an attempt that ends with a code above `Abort` is tried again while the call's `MaxRetry` is above 0, and each retry uses one up; "
+            + "the callback sees only the last attempt. A call whose host has no known address yet waits for one, checking once a second, and every "
+            + "check also uses up one of `MaxRetry` (it may go below 0); after 8 checks past its retries the call ends with `Unavailable`. "
+            + "So a call that waited for an address has fewer retries left.")
+        .Note("Deadlines (`TimeoutMs`, `MinBytesPerSec`) are checked once a second on the network thread: a call that runs over is stopped "
+            + "between its deadline and about one second after it. Every call gets exactly one back context, delivered by the first "
+            + "`NetLibHelper.OnTick` after it ended.");
 
     public static readonly LuaClass<BufferBlock> BufferBlock = new LuaClass<BufferBlock>("BufferBlock",
             "One block of a body or one datagram; its valid bytes start at the beginning.")
-        .Property("Next", b => b.Next, (b, v) => b.Next = v, "The next block of the same body, nil at the end.")
+        .Property("Next", b => b.Next, (b, v) => b.Next = v, "The next block of the same body, nil at the end.").OrNil()
         .ReadOnlyProperty("Data", b => b.Data, "A copy of the whole storage, capacity included; only the first Bytes are valid.")
         .Property("Bytes", b => b.Bytes, (b, v) => b.Bytes = v, "Number of valid bytes.")
         .StaticMethod("New", (byte[] data) => new BufferBlock(data, data.Length),
@@ -25,7 +40,7 @@ public static class NetLibLua
 
     public static readonly LuaClass<SlistQueue<BufferBlock>> SlistQueue = new LuaClass<SlistQueue<BufferBlock>>("SlistQueue",
             "The blocks of a body, in order.")
-        .ReadOnlyProperty("Head", q => q.Head, "The first block, nil when empty.")
+        .ReadOnlyProperty("Head", q => q.Head, "The first block, nil when empty.").OrNil()
         .ReadOnlyProperty("IsEmpty", q => q.IsEmpty);
 
     public static readonly LuaClass<RemotingCall> RemotingCall = new LuaClass<RemotingCall>("RemotingCall",
@@ -73,8 +88,8 @@ public static class NetLibLua
         .Inherits(RemotingBack)
         .Property("Status", b => b.Status, (b, v) => b.Status = v, "HTTP status; 0 when no response arrived.")
         .Property("Desc", b => b.Desc, (b, v) => b.Desc = v, "Status description.")
-        .Property("Headers", b => b.Headers, (b, v) => b.Headers = v, "A copy as a table; nil when no response arrived.")
-        .Property("Bodys", b => b.Bodys, (b, v) => b.Bodys = v, "The body blocks; nil when none arrived or the body went to a file.")
+        .Property("Headers", b => b.Headers, (b, v) => b.Headers = v, "A copy as a table; nil when no response arrived.").OrNil()
+        .Property("Bodys", b => b.Bodys, (b, v) => b.Bodys = v, "The body blocks; nil when none arrived or the body went to a file.").OrNil()
         .Property("ContentLength", b => b.ContentLength, (b, v) => b.ContentLength = v, "Body bytes received, also when they went to a file.")
         .ReadOnlyProperty("ReqCtx", b => b.ReqCtx, "The call this answers.")
         .Method("GetBody", (HttpResponseCtx b) => b.GetBody(), "The body joined into one string; empty when none arrived.");
@@ -83,12 +98,12 @@ public static class NetLibLua
             "A received datagram, or the failure of a UDP call.")
         .Inherits(RemotingBack)
         .Property("Channel", b => b.Channel, (b, v) => b.Channel = v, "URL of the UDP endpoint the datagram belongs to.")
-        .Property("Datagrams", b => b.Datagrams, (b, v) => b.Datagrams = v, "The received datagram; nil for a failure.")
-        .Property("ReqCtx", b => b.ReqCtx, (b, v) => b.ReqCtx = v, "The call this answers; nil for a datagram that answers none.");
+        .Property("Datagrams", b => b.Datagrams, (b, v) => b.Datagrams = v, "The received datagram; nil for a failure.").OrNil()
+        .Property("ReqCtx", b => b.ReqCtx, (b, v) => b.ReqCtx = v, "The call this answers; nil for a datagram that answers none.").OrNil();
 
     public static readonly LuaClass<HttpBufferReader> HttpBufferReader = new LuaClass<HttpBufferReader>("HttpBufferReader",
             "Reads a response body in pieces.")
-        .Method("read", (HttpBufferReader r, int byteNumber) => r.read(byteNumber), "The next byteNumber bytes, or nil (reading nothing) when fewer are left.")
+        .Method("read", (HttpBufferReader r, int byteNumber) => r.read(byteNumber), "The next byteNumber bytes, or nil (reading nothing) when fewer are left.").OrNil()
         .Method("GetLeftLength", (HttpBufferReader r) => r.GetLeftLength(), "Bytes not yet read.")
         .Method("End", (HttpBufferReader r) => r.End(), "True when nothing is left.");
 
@@ -98,6 +113,13 @@ public static class NetLibLua
 
     public static readonly LuaStaticClass NetLibHelper = new LuaStaticClass("NetLibHelper", typeof(NetLib.NetLibHelper),
             "The network library. Configure endpoints, Startup, then create and Send calls; call OnTick every frame to receive their back contexts.")
+        .Note("`ConfigUri(url, uris, ping)` names the servers of one service: calls to URLs that begin with `url` go to the addresses of the "
+            + "base URLs in `uris` (scored by their results, the best one used), with the Host header and TLS name of `url`'s host. Configure every "
+            + "service before `Startup`. A call to a host that `ConfigUri` never named is resolved by name on first use; until an address is known "
+            + "it waits (see `ResultCode`), and an unknown host ends it with `Except`.")
+        .Note("Order of use: `ConfigUri` for each service, `Startup` once, then per call create, fill, `SetCallback` and `Send`; `OnTick` in every "
+            + "`LuaUpdate`; `Shutdown` last. Callbacks run inside `OnTick`, on the game thread; a callback that raises raises out of `OnTick`, and the "
+            + "back contexts not yet delivered come with the next `OnTick`. Change a call only before `Send`.")
         .StaticMethod("ConfigUri", (string url, List<string> uris, string? ping) => NetLib.NetLibHelper.ConfigUri(url, uris, ping),
             "Serves url from the base URLs uris and pings url .. ping when ping is not empty; nothing happens when uris is empty.")
         .StaticMethod("Startup", (long msgId, bool enableRecords) => NetLib.NetLibHelper.Startup(msgId, enableRecords),

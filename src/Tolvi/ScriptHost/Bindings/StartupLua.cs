@@ -31,7 +31,7 @@ public static class StartupLua
         .Field("exceptionDetailStr", m => m.exceptionDetailStr, (m, v) => m.exceptionDetailStr = v)
         .Method("RecordException", (ExceptionMonitor m, string str) => m.RecordException(str), "Records one error.")
         .Method("ResetExceptionDetail", (ExceptionMonitor m) => m.ResetExceptionDetail())
-        .StaticProperty("Instance", () => Startup.ExceptionMonitor.Instance, summary: "The registered monitor, or nil.")
+        .StaticProperty("Instance", () => Startup.ExceptionMonitor.Instance, summary: "The registered monitor, or nil.").OrNil()
         .StaticMethod("RecordDBException", (string str) => Startup.ExceptionMonitor.RecordDBException(str))
         .StaticMethod("OpenForceRestartWindow", (string descKey) => Startup.ExceptionMonitor.OpenForceRestartWindow(descKey),
             "Opens the force-restart window with the text of descKey.");
@@ -39,7 +39,7 @@ public static class StartupLua
     public static readonly LuaClass<ApplicationManager> ApplicationManager = new LuaClass<ApplicationManager>("ApplicationManager",
             "The application-wide manager; use ApplicationManager.Instance.")
         .Inherits(EngineCoreLua.Behaviour)
-        .StaticProperty("Instance", () => Startup.ApplicationManager.Instance)
+        .StaticProperty("Instance", () => Startup.ApplicationManager.Instance).OrNil()
         .StaticProperty("FirstOpenTimeKey", () => Startup.ApplicationManager.FirstOpenTimeKey, v => Startup.ApplicationManager.FirstOpenTimeKey = v,
             "The preferences key of the first-open time (seconds since 1970 UTC).")
         .Property("AppUrl", m => m.AppUrl, (m, v) => m.AppUrl = v, "The store address of a newer client.")

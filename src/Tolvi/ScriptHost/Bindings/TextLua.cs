@@ -12,7 +12,7 @@ public static class TextLua
 
     public static readonly LuaClass<LocalizationModel> LocalizationModel = new LuaClass<LocalizationModel>("LocalizationModel",
             "The language model; use LocalizationModel.Instance.")
-        .StaticProperty("Instance", () => Text.LocalizationModel.Instance)
+        .StaticProperty("Instance", () => Text.LocalizationModel.Instance).OrNil()
         .StaticProperty("LANGUAGE_KEY", () => Text.LocalizationModel.LANGUAGE_KEY)
         .ReadOnlyProperty("Isloaded", m => m.Isloaded)
         .ReadOnlyProperty("bold", m => m.bold)
@@ -30,7 +30,12 @@ public static class TextLua
 
     public static readonly LuaClass<GameTextModel> GameTextModel = new LuaClass<GameTextModel>("GameTextModel",
             "The text table of the current language; use GameTextModel.Instance.")
-        .StaticProperty("Instance", () => Text.GameTextModel.Instance)
+        .Note("`GetText(key, ...)` looks the key up without regard to case or surrounding spaces and gives the key itself (lower-cased, trimmed) "
+            + "when the table lacks it. Up to three arguments fill the placeholders `{0}`, `{1}`, `{2}` of the text, which may carry a format "
+            + "(`{0:0.0}`, `{1:N0}`); numbers are formatted in the culture of the current language (\"0,5\" in German). nil becomes the empty "
+            + "text, true and false become \"True\" and \"False\", any other value is shown by its host type name — format tables yourself. A text whose "
+            + "placeholders do not fit the arguments is returned unformatted, with a warning in the log. `HasText` lower-cases but does not trim.")
+        .StaticProperty("Instance", () => Text.GameTextModel.Instance).OrNil()
         .Method("LoadText", (GameTextModel m, string? text) => m.LoadText(text))
         .Method("HasText", (GameTextModel m, string key) => m.HasText(key))
         .MethodWithRest("GetText", (GameTextModel m, string key, object?[] arguments) => m.GetText(key, arguments),

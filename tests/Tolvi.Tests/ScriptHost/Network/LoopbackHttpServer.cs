@@ -1,13 +1,10 @@
-using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
+using Tolvi.TestKit;
 
 namespace Tolvi.Tests.ScriptHost.Network;
 
 /// <summary>
-/// A Kestrel server on 127.0.0.1 with a few paths: "/hello" answers "hello" and echoes the client header,
+/// The loopback server with a few paths: "/hello" answers "hello" and echoes the client header,
 /// "/echo" answers with the request body and echoes "X-Custom", "/slow" answers only after 20 s (or never,
 /// once the client gives up), "/file" sends <see cref="FileLength"/> bytes of a pattern, "/count" answers with
 /// the number of body bytes it received.
@@ -16,26 +13,15 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
 {
     public const int FileLength = 40000;
 
-    private readonly WebApplication _app;
-
-    public LoopbackHttpServer()
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        _app = builder.Build();
-        _app.Run(Handle);
-        _app.StartAsync().GetAwaiter().GetResult();
-        BaseUrl = _app.Urls.Single().TrimEnd('/') + "/";
-    }
+    private readonly LoopbackServer _server = LoopbackServer.Start(Handle);
 
     /// <summary>"http://127.0.0.1:port/".</summary>
-    public string BaseUrl { get; }
+    public string BaseUrl => _server.BaseUrl.AbsoluteUri;
 
     /// <summary>Byte i of "/file".</summary>
     public static byte FileByte(int i) => (byte)(i * 7 % 251);
 
-    public async ValueTask DisposeAsync() => await _app.DisposeAsync();
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
 
     private static async Task Handle(HttpContext context)
     {

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Tolvi.Engine.Raylib.Tests.Imaging;
+namespace Tolvi.Engine.Tests.Rendering;
 
 /// <summary>Writes small PNG files for decoder tests: 8-bit RGBA or RGB, top row first, no filtering.</summary>
 internal static class PngFile

@@ -1,11 +1,10 @@
-using Tolvi.Engine.Raylib.Imaging;
 using Tolvi.Engine.Rendering;
 
-namespace Tolvi.Engine.Raylib.Tests.Imaging;
+namespace Tolvi.Engine.Tests.Rendering;
 
-public class RaylibImageDecoderTests
+public class ManagedImageDecoderTests
 {
-    private readonly RaylibImageDecoder _decoder = new();
+    private readonly ManagedImageDecoder _decoder = new();
 
     [Fact]
     public void Rgba_png_decodes_with_the_bottom_row_first()

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Tolvi.Desktop.Backends;
+using Tolvi.Desktop.Content;
+using Tolvi.Desktop.Options;
+using Tolvi.Desktop.Startup;
+using Tolvi.Engine.Async;
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Input;
+using Tolvi.Engine.Raylib.Windowing;
+using Tolvi.Engine.Rendering;
+using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Settings;
+using Tolvi.Engine.UI;
+using Tolvi.Tests.Shared;
+
+namespace Tolvi.Desktop.Tests.Gallery;
+
+/// <summary>
+/// The gallery scene opened with --scene in a real 540×960 window, driven like a player would: its
+/// screenshots (next to the test binaries under "screenshots") show the masked scroll view with its
+/// grid, the input field, the toggles and the star-shaped image mask; typing fills the field and a
+/// drag scrolls the grid, which stays inside its viewport. Points are in y-up screen pixels.
+/// </summary>
+public sealed class GallerySceneWindowTests : IDisposable
+{
+    private static readonly Color32 Background = new(0x1E, 0x24, 0x33);
+    private static readonly Color32 Viewport = new(0x2B, 0x33, 0x47);
+    private static readonly Color32 Orange = new(0xE8, 0xA3, 0x3C);
+    private static readonly Color32 Blue = new(0x5A, 0xB4, 0xE0);
+
+    private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-gallery-").FullName;
+    private readonly DrawList _list = new();
+    private GameHost? _host;
+
+    public static string ScreenshotFolder => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        Directory.Delete(_directory, recursive: true);
+    }
+
+    [WindowFact]
+    public void The_gallery_shows_its_widgets_takes_typing_and_scrolls_its_masked_grid()
+    {
+        Display.Require();
+        var settings = BuildSettings.Current;
+        _host = GameHost.Start(new DesktopOptions { SceneKey = "Assets/Scenes/Gallery.scene.json", WritableDirectory = Path.Combine(_directory, "w") },
+            settings, new WindowBackend(WindowSettings.FromBuildSettings(settings)), ContentFolder.Locate());
+        for (var i = 0; i < 600 && !_host.FirstScene.IsDone; i++)
+            Frame();
+        Assert.True(_host.FirstScene.Status == AsyncStatus.Succeeded, $"the gallery did not open: {_host.FirstScene.OperationException}");
+        var shot = Frames(10, "gallery.png");
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+
+        AssertNear(Background, shot, 5, 5);
+        // The input field's empty right part, the first grid cell (orange) and the second (blue).
+        AssertNear(new Color32(255, 255, 255), shot, 330, 850);
+        AssertNear(Orange, shot, 75, 635);
+        AssertNear(Blue, shot, 181, 635);
+        // The fifth row reaches 4 pixels into the viewport (bottom edge y 280): below the edge, nothing of it shows.
+        AssertNotNear(Viewport, shot, 75, 282);
+        AssertNear(Background, shot, 75, 277);
+        // The star window: the tiled picture shows inside the star, the background in its transparent corner.
+        AssertNotNear(Background, shot, 120, 130);
+        AssertNear(Background, shot, 14, 24);
+
+        // Typing into the field: a press focuses it, the window's characters fill it.
+        var field = SceneManager.Find("NameField")!.GetComponent<InputField>()!;
+        Click(300, 850);
+        _host.Runtime.Input.PushText("Tolvi!");
+        Frames(2, null);
+        Assert.Equal("Tolvi!", field.Text);
+        Assert.True(field.IsFocused);
+
+        // A drag of 200 pixels upwards scrolls the grid; once released it settles within its limits.
+        var scroll = SceneManager.Find("ScrollView")!.GetComponent<ScrollRect>()!;
+        Push(PointerPhase.Down, 260, 400);
+        for (var y = 420; y <= 600; y += 20)
+            Push(PointerPhase.Moved, 260, y);
+        Push(PointerPhase.Up, 260, 600);
+        shot = Frames(90, "gallery-scrolled.png");
+        Assert.False(field.IsFocused);
+        Assert.InRange(scroll.VerticalNormalizedPosition, -0.01f, 0.01f);
+        // Scrolled to the end: the last row (items 17 to 20, item 17 orange-red) sits at the viewport's bottom,
+        // and the rows pushed above the viewport's top edge (y 720) stay hidden.
+        AssertNotNear(Viewport, shot, 75, 340);
+        AssertNear(Background, shot, 75, 724);
+        Assert.True(Ink(shot, 830, 40, 250) > 150, "the typed text does not show in the field");
+    }
+
+    private void Frame()
+    {
+        var runtime = _host!.Runtime;
+        runtime.Step(_host.Backend.NextFrame(runtime));
+        runtime.Render(_list);
+        _host.Backend.Present(_list, null);
+    }
+
+    private Texture2D Frames(int count, string? screenshot)
+    {
+        for (var i = 0; i < count - 1; i++)
+            Frame();
+        var runtime = _host!.Runtime;
+        runtime.Step(_host.Backend.NextFrame(runtime));
+        runtime.Render(_list);
+        var path = Path.Combine(ScreenshotFolder, screenshot ?? "gallery-last.png");
+        _host.Backend.Present(_list, path);
+        return new ManagedImageDecoder().Decode(File.ReadAllBytes(path), path);
+    }
+
+    private void Push(PointerPhase phase, float x, float y)
+    {
+        _host!.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, phase, new Vector2(x, y)));
+        Frame();
+    }
+
+    private void Click(float x, float y)
+    {
+        Push(PointerPhase.Down, x, y);
+        Push(PointerPhase.Up, x, y);
+    }
+
+    /// <summary>Dark pixels (text on the white field) in a band of rows around <paramref name="y"/> from <paramref name="fromX"/> to <paramref name="toX"/>.</summary>
+    private static int Ink(Texture2D frame, int y, int fromX, int toX)
+    {
+        var count = 0;
+        for (var row = y - 10; row <= y + 10; row++)
+        {
+            for (var x = fromX; x < toX; x++)
+            {
+                var p = frame.GetPixel(x, row);
+                if (p.R + p.G + p.B < 200)
+                    count++;
+            }
+        }
+        return count;
+    }
+
+    private static bool Near(Color32 expected, Color32 actual) =>
+        Math.Abs(actual.R - expected.R) <= 8 && Math.Abs(actual.G - expected.G) <= 8 && Math.Abs(actual.B - expected.B) <= 8;
+
+    private static void AssertNear(Color32 expected, Texture2D frame, int x, int y) =>
+        Assert.True(Near(expected, frame.GetPixel(x, y)), $"pixel ({x}, {y}): expected {expected}, got {frame.GetPixel(x, y)}");
+
+    private static void AssertNotNear(Color32 unexpected, Texture2D frame, int x, int y) =>
+        Assert.False(Near(unexpected, frame.GetPixel(x, y)), $"pixel ({x}, {y}): expected anything but {unexpected}");
+}

@@ -1,0 +1,142 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.FileProviders;
+
+namespace Tolvi.TestKit;
+
+/// <summary>
+/// A loopback server over a content build that can cut a response short, answer with an error
+/// status, and records the range of every request. Everything else is plain static files with
+/// ranges and ETags, as a CDN serves them.
+/// </summary>
+public sealed class FaultyContentServer : IAsyncDisposable
+{
+    private LoopbackServer? _server;
+
+    private FaultyContentServer()
+    {
+    }
+
+    public Uri BaseUrl => _server!.BaseUrl;
+
+    /// <summary>File name → bytes after which the next response for it is aborted.</summary>
+    public ConcurrentDictionary<string, long> CutAfter { get; } = new();
+
+    /// <summary>Bundle bytes sent per second and response; 0 sends them as fast as possible.</summary>
+    public int BundleBytesPerSecond { get; set; }
+
+    /// <summary>File name → status the next responses for it get.</summary>
+    public ConcurrentDictionary<string, int> Status { get; } = new();
+
+    /// <summary>The most requests that were in progress at one time.</summary>
+    public int MostAtOnce => Volatile.Read(ref _mostAtOnce);
+
+    private int _atOnce;
+    private int _mostAtOnce;
+
+    /// <summary>(file name, Range header) of every request.</summary>
+    public ConcurrentQueue<(string File, string? Range)> Requests { get; } = new();
+
+    public static async Task<FaultyContentServer> StartAsync(string root)
+    {
+        var server = new FaultyContentServer();
+        server._server = await LoopbackServer.StartAsync(app =>
+        {
+            app.Use(async (context, next) =>
+            {
+                var file = Path.GetFileName(context.Request.Path.Value ?? "");
+                server.Requests.Enqueue((file, context.Request.Headers.Range.ToString() is { Length: > 0 } range ? range : null));
+                if (server.Status.TryGetValue(file, out var status))
+                {
+                    context.Response.StatusCode = status;
+                    return;
+                }
+                if (server.CutAfter.TryRemove(file, out var limit))
+                    context.Response.Body = new CuttingStream(context.Response.Body, limit, context);
+                if (server.BundleBytesPerSecond > 0 && file.EndsWith(".bundle", StringComparison.Ordinal))
+                    context.Response.Body = new ThrottledStream(context.Response.Body, server.BundleBytesPerSecond);
+                var now = Interlocked.Increment(ref server._atOnce);
+                for (var most = server.MostAtOnce; now > most && Interlocked.CompareExchange(ref server._mostAtOnce, now, most) != most; most = server.MostAtOnce)
+                {
+                }
+                try
+                {
+                    await next();
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref server._atOnce);
+                }
+            });
+            app.UseStaticFiles(new StaticFileOptions { FileProvider = new PhysicalFileProvider(root), ServeUnknownFileTypes = true });
+            // Every client is the latest, so a game started against this server goes on to its content.
+            app.MapPost("/api/checkupdate", () => Results.Text("""{"newVersion":0,"url":""}""", "application/json"));
+            app.MapPost("/checkupdate", () => Results.Text("""{"newVersion":0,"url":""}""", "application/json"));
+        }, options: new WebApplicationOptions { ContentRootPath = root, WebRootPath = root });
+        return server;
+    }
+
+    public ValueTask DisposeAsync() => _server!.DisposeAsync();
+
+    private sealed class ThrottledStream(Stream inner, int bytesPerSecond) : Stream
+    {
+        private const int Chunk = 1024;
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => 0; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            for (var start = 0; start < buffer.Length; start += Chunk)
+            {
+                var part = buffer.Slice(start, Math.Min(Chunk, buffer.Length - start));
+                await inner.WriteAsync(part, cancellationToken);
+                await inner.FlushAsync(cancellationToken);
+                await Task.Delay(TimeSpan.FromSeconds((double)part.Length / bytesPerSecond), cancellationToken);
+            }
+        }
+    }
+
+    private sealed class CuttingStream(Stream inner, long limit, HttpContext context) : Stream
+    {
+        private long _written;
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => _written; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            var allowed = (int)Math.Min(buffer.Length, limit - _written);
+            if (allowed > 0)
+            {
+                await inner.WriteAsync(buffer[..allowed], cancellationToken);
+                await inner.FlushAsync(cancellationToken);
+                _written += allowed;
+            }
+            if (_written >= limit)
+            {
+                context.Abort();
+                throw new OperationCanceledException("cut by the test server");
+            }
+        }
+    }
+}
