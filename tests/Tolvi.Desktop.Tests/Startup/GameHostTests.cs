@@ -1,14 +1,13 @@
-using System.Text.Json.Nodes;
 using NetLib;
 using Tolvi.Desktop.Options;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
 using Tolvi.Engine.Storage;
 using Tolvi.Engine.Text;
 using Tolvi.Platform;
 using Tolvi.Platform.Support;
 using Tolvi.Startup;
+using Tolvi.TestKit;
 
 namespace Tolvi.Desktop.Tests.Startup;
 
@@ -29,7 +28,7 @@ public sealed class GameHostTests : IDisposable
             Screen.Width = 100;
         }
 
-        var other = Settings(new()
+        var other = ChangedSettings.Of(new()
         {
             ["Application.Identifier"] = "com.tolvi.other",
             ["Client.Version"] = "2.3.4",
@@ -72,14 +71,5 @@ public sealed class GameHostTests : IDisposable
     {
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         return new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal);
-    }
-
-    /// <summary>The repository's build settings with <paramref name="changes"/> made.</summary>
-    private static BuildSettings Settings(Dictionary<string, JsonNode> changes)
-    {
-        var json = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName)))!.AsObject();
-        foreach (var (key, value) in changes)
-            json[key] = value;
-        return BuildSettings.Parse(json.ToJsonString(), "changed settings");
     }
 }

@@ -5,7 +5,6 @@ using Tolvi.TestKit;
 
 namespace Tolvi.Engine.Tests.Content;
 
-[Collection(ContentCollection.Name)]
 public sealed class ContentDownloadTests
 {
     [Fact]

@@ -9,7 +9,6 @@ using Tolvi.TestKit;
 
 namespace Tolvi.Engine.Tests.Content;
 
-[Collection(ContentCollection.Name)]
 public sealed class ContentLoadingTests
 {
     [Fact]

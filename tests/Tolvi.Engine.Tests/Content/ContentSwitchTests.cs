@@ -9,7 +9,6 @@ namespace Tolvi.Engine.Tests.Content;
 /// Which catalogue is in use across starts (each start is a new content system over the same cache):
 /// the built-in content shipped with the application, a saved one a server gave, and the server's.
 /// </summary>
-[Collection(ContentCollection.Name)]
 public sealed class ContentSwitchTests
 {
     private const string Config = "Assets/Base/config.asset";

@@ -16,6 +16,9 @@ public sealed class AddressableLoaderTests
 {
     private const string Level = """{"level":1,"name":"Harbour"}""";
 
+    // The fixture texts are enciphered with the build's content key before any fixture starts.
+    public AddressableLoaderTests() => _ = TestEnvironment.WritableDirectory;
+
     private const string Groups = """
         { "groups": [ { "name": "all", "labels": ["Default"], "builtIn": true, "bundleMode": "together", "include": ["Assets/**"] } ] }
         """;
