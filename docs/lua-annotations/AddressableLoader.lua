@@ -30,6 +30,6 @@ function AddressableLoader.LoadSprite(fileKey, asset, callback) end
 
 ---@param fileKey string|nil
 ---@param asset userdata|nil
----@param callback fun(arg1: userdata)|nil
+---@param callback fun(arg1: AudioClip)|nil
 function AddressableLoader.LoadAudioClip(fileKey, asset, callback) end
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
@@ -12,6 +13,7 @@ namespace Tolvi.Desktop.Backends;
 internal sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
 {
     private readonly Stopwatch _clock = new();
+    private IAudioOutput? _audio;
 
     public bool IsCloseRequested => false;
 
@@ -19,6 +21,7 @@ internal sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
     {
         // Managed decoding and the engine's box glyphs: a headless run never loads the native window library.
         Images.Decoder = new ManagedImageDecoder();
+        AudioSystem.Use(_audio = new SilentAudioOutput(reason: "a headless run"));
         Screen.Width = settings.Width;
         Screen.Height = settings.Height;
         _clock.Start();
@@ -36,7 +39,5 @@ internal sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
     {
     }
 
-    public void Dispose()
-    {
-    }
+    public void Dispose() => _audio?.Dispose();
 }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Raylib.Audio;
 using Tolvi.Engine.Raylib.Text;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
@@ -12,6 +14,7 @@ namespace Tolvi.Desktop.Backends;
 internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
 {
     private readonly Stopwatch _clock = new();
+    private IAudioOutput? _audio;
     private RaylibWindow? _window;
 
     private RaylibWindow Window => _window ?? throw new InvalidOperationException("the window is not open");
@@ -22,6 +25,7 @@ internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
     {
         Images.Decoder = new ManagedImageDecoder();
         GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
+        AudioSystem.Use(_audio = RaylibAudioOutput.Open());
         _window = RaylibWindow.Open(settings);
         _clock.Start();
     }
@@ -46,5 +50,9 @@ internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
         Window.EndFrame();
     }
 
-    public void Dispose() => _window?.Dispose();
+    public void Dispose()
+    {
+        _audio?.Dispose();
+        _window?.Dispose();
+    }
 }

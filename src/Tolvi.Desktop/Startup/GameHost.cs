@@ -4,11 +4,13 @@ using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Demo;
 using Tolvi.Desktop.Options;
 using Tolvi.Engine.Async;
+using Tolvi.Engine.Audio;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
-using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Particles;
 using Tolvi.Engine.Physics;
+using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Settings;
 using Tolvi.Engine.Storage;
 using Tolvi.Engine.UI;
@@ -147,6 +149,8 @@ internal sealed class GameHost : IDisposable
     public static void RegisterComponents()
     {
         InterfaceComponents.Register();
+        ParticleComponents.Register();
+        AudioComponents.Register();
         PhysicsComponents.Register();
         ScriptHostComponents.Register();
         TextComponents.Register();

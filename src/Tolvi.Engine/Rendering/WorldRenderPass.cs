@@ -1,10 +1,15 @@
+using Tolvi.Engine.Particles;
+
 namespace Tolvi.Engine.Rendering;
 
-/// <summary>Clears with the main camera's background and draws the enabled sprites by sorting order.</summary>
+/// <summary>
+/// Clears with the main camera's background and draws the enabled sprites and particle systems by
+/// sorting order; for equal orders sprites come first, each kind in the order it was enabled.
+/// </summary>
 public sealed class WorldRenderPass : IRenderPass
 {
-    private static readonly Comparer<SpriteRenderer> BySortingOrder = Comparer<SpriteRenderer>.Create(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
-    private readonly List<SpriteRenderer> _sorted = [];
+    private readonly List<SpriteRenderer> _sprites = [];
+    private readonly List<ParticleSystem> _particles = [];
 
     public int Order => 0;
 
@@ -14,21 +19,37 @@ public sealed class WorldRenderPass : IRenderPass
         if (camera is null)
             return;
         list.ClearColor = camera.BackgroundColor;
-        _sorted.Clear();
-        _sorted.AddRange(SpriteRenderer.AllEnabled);
-        // A stable order for equal sorting orders: enable order.
-        for (var i = 1; i < _sorted.Count; i++)
+        _sprites.Clear();
+        _sprites.AddRange(SpriteRenderer.AllEnabled);
+        SortStably(_sprites, static s => s.SortingOrder);
+        _particles.Clear();
+        _particles.AddRange(ParticleSystem.Active);
+        SortStably(_particles, static p => p.SortingOrder);
+        var next = 0;
+        foreach (var sprite in _sprites)
         {
-            var item = _sorted[i];
+            while (next < _particles.Count && _particles[next].SortingOrder < sprite.SortingOrder)
+                _particles[next++].Draw(list, camera);
+            sprite.Draw(list, camera);
+        }
+        while (next < _particles.Count)
+            _particles[next++].Draw(list, camera);
+    }
+
+    // Insertion sort: stable, and next to free for the usual, already ordered list.
+    private static void SortStably<T>(List<T> items, Func<T, int> order)
+    {
+        for (var i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            var key = order(item);
             var j = i - 1;
-            while (j >= 0 && BySortingOrder.Compare(_sorted[j], item) > 0)
+            while (j >= 0 && order(items[j]) > key)
             {
-                _sorted[j + 1] = _sorted[j];
+                items[j + 1] = items[j];
                 j--;
             }
-            _sorted[j + 1] = item;
+            items[j + 1] = item;
         }
-        foreach (var renderer in _sorted)
-            renderer.Draw(list, camera);
     }
 }

@@ -1,4 +1,5 @@
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
 
 namespace Tolvi.Engine.Scenes;
 
@@ -33,6 +34,11 @@ internal sealed class DocumentBuilder
             var values = new FieldConverter(document.Name, builder._byId);
             foreach (var (source, target) in builder._components)
                 values.Apply(target, source.Fields, source.Path + ".fields", target.GetType().Name);
+            foreach (var (source, target) in builder._components)
+            {
+                if (target is IAuthoredCheck check && check.CheckAuthored() is { } problem)
+                    Log.Error(new DocumentException(document.Name, source.Path, problem).Message);
+            }
             return roots;
         }
         catch

@@ -53,7 +53,7 @@ public sealed class StartupFlowTests : IDisposable
             Assert.Equal([InitViewState.Init, InitViewState.CheckVersion, InitViewState.CheckUpdate, InitViewState.Download, InitViewState.Initialize], states);
             Assert.Contains("Starting…", statusLines);
             Assert.Contains(statusLines, l => l.StartsWith("Downloading ", StringComparison.Ordinal) && l.EndsWith(" KB", StringComparison.Ordinal));
-            Assert.Equal("Downloading 10.0 / 10.0 KB", statusLines.Last(l => l.StartsWith("Downloading", StringComparison.Ordinal)));
+            Assert.Equal("Downloading 10.6 / 10.6 KB", statusLines.Last(l => l.StartsWith("Downloading", StringComparison.Ordinal)));
             Assert.True(run.Logged("AddressableManager download success"));
             Assert.True(run.Logged("[LuaManager]Initialize"));
             Assert.True(run.Until(() => SceneManager.Find("FirstScreen") is not null, 10));

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Particles;
 using Tolvi.Engine.Physics;
 using Tolvi.Engine.Rendering;
 
@@ -11,6 +13,8 @@ public sealed class WorldBindingTests : ScriptHostTest
     public WorldBindingTests()
     {
         PhysicsComponents.Register();
+        ParticleComponents.Register();
+        AudioComponents.Register();
         PhysicsLayers.Current.Configure(["Default", "IgnoreRaycast", "UI", "Tile"]);
         StartScripts();
     }
@@ -38,6 +42,61 @@ public sealed class WorldBindingTests : ScriptHostTest
             assert(through.Collider == box and through.Distance == 10 and through.Point.X == 3.5)
             assert(Physics3D.Raycast(ray).Collider == nil and Physics3D.DefaultRaycastLayers == ~2)
             """, "physics");
+    }
+
+    [Fact]
+    public void Scripts_play_stop_and_clear_particle_systems()
+    {
+        var effect = new SceneObject("Effect");
+        effect.AddComponent<ParticleSystem>().Texture = Texture2D.WhiteTexture;
+        Lua.SetGlobal("effect", effect);
+        Lua.RunChunk("""
+            local sparks = effect:GetComponent("ParticleSystem")
+            assert(sparks.IsPlaying and sparks.IsEmitting and sparks.ParticleCount == 0)
+            sparks.RateOverTime = 100
+            """, "particles");
+        Runtime.Step(0.1f);
+        Lua.RunChunk("""
+            local sparks = effect:GetComponent("ParticleSystem")
+            assert(sparks.ParticleCount > 0)
+            sparks:Stop()
+            assert(sparks.IsPlaying and not sparks.IsEmitting)
+            sparks:Clear()
+            assert(not sparks.IsPlaying and sparks.ParticleCount == 0)
+            sparks:Play()
+            assert(sparks.IsEmitting)
+            """, "particles");
+    }
+
+    [Fact]
+    public void Scripts_play_sources_until_the_clip_ends_and_set_the_listener()
+    {
+        var wav = new byte[44 + 200];
+        "RIFF"u8.CopyTo(wav);
+        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
+        wav[16] = 16;
+        wav[20] = 1;
+        wav[22] = 1;
+        (wav[24], wav[25]) = (0xE8, 0x03);
+        (wav[28], wav[29]) = (0xD0, 0x07);
+        wav[32] = 2;
+        wav[34] = 16;
+        "data"u8.CopyTo(wav.AsSpan(36));
+        wav[40] = 200;
+        Lua.SetGlobal("clip", new AudioClip(wav, "wav", "beep"));
+        Lua.SetGlobal("speaker", new SceneObject("Speaker"));
+        Lua.RunChunk("""
+            source = speaker:AddComponent("AudioSource")
+            source.Clip = clip
+            source:Play()
+            assert(source.IsPlaying and source.Time == 0)
+            AudioListener.Volume = 0.25
+            AudioListener.Mute = true
+            assert(AudioListener.Volume == 0.25 and AudioListener.Mute)
+            """, "audio");
+        Runtime.Step(0.05f);
+        Runtime.Step(0.06f);
+        Lua.RunChunk("assert(not source.IsPlaying, 'a clip of 0.1 s still plays after 0.11 s')", "audio");
     }
 
     [Fact]

@@ -1,0 +1,32 @@
+using Tolvi.Engine.Rendering;
+
+namespace Tolvi.Engine.Particles;
+
+/// <summary>A colour factor over a particle's life, blended straight between keys; no keys is white throughout.</summary>
+public sealed class ParticleGradient
+{
+    public ParticleColorKey[] Keys { get; set; } = [];
+
+    public Color Evaluate(float t)
+    {
+        var keys = Keys;
+        if (keys.Length == 0)
+            return Color.White;
+        if (t <= keys[0].Time)
+            return keys[0].Color;
+        for (var i = 1; i < keys.Length; i++)
+        {
+            if (t <= keys[i].Time)
+            {
+                var a = keys[i - 1];
+                var b = keys[i];
+                var f = b.Time > a.Time ? (t - a.Time) / (b.Time - a.Time) : 1f;
+                return new Color(a.Color.R + (b.Color.R - a.Color.R) * f, a.Color.G + (b.Color.G - a.Color.G) * f,
+                    a.Color.B + (b.Color.B - a.Color.B) * f, a.Color.A + (b.Color.A - a.Color.A) * f);
+            }
+        }
+        return keys[^1].Color;
+    }
+
+    internal string? Problem() => ParticleCurve.Ordered(Keys, static k => k.Time);
+}
