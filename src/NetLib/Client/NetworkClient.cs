@@ -216,15 +216,7 @@ public sealed partial class NetworkClient
             call.Send();
             return;
         }
-        switch (call)
-        {
-            case HttpRequestCtx http:
-                _httpResponses.ChainQueue(new HttpResponseCtx(http) { Rcode = ResultCode.Unavailable, ErrorMsg = NotStarted });
-                break;
-            case UdpRequestCtx udp:
-                _udpResponses.ChainQueue(new UdpResponseCtx { Rcode = ResultCode.Unavailable, ErrorMsg = NotStarted, ReqCtx = udp, Channel = udp.Url });
-                break;
-        }
+        Answer(call, ResultCode.Unavailable, NotStarted);
     }
 
     /// <summary>Posts the chain <paramref name="head"/>…<paramref name="tail"/> to the network thread. Any thread.</summary>
@@ -601,22 +593,23 @@ public sealed partial class NetworkClient
             {
                 var next = message.Next;
                 message.Next = null;
-                AnswerWithAbort(message);
+                Answer(message, ResultCode.Abort, StoppedMessage);
                 message = next;
             }
             Volatile.Write(ref _answering, 0);
         }
     }
 
-    private void AnswerWithAbort(SlistLinker message)
+    /// <summary>Answers a call context at once, without the network thread; other messages need no answer.</summary>
+    private void Answer(SlistLinker message, ResultCode rcode, string errorMsg)
     {
         switch (message)
         {
             case HttpRequestCtx http:
-                _httpResponses.ChainQueue(new HttpResponseCtx(http) { Rcode = ResultCode.Abort, ErrorMsg = StoppedMessage });
+                _httpResponses.ChainQueue(new HttpResponseCtx(http) { Rcode = rcode, ErrorMsg = errorMsg });
                 break;
             case UdpRequestCtx udp:
-                _udpResponses.ChainQueue(new UdpResponseCtx { Rcode = ResultCode.Abort, ErrorMsg = StoppedMessage, ReqCtx = udp, Channel = udp.Url });
+                _udpResponses.ChainQueue(new UdpResponseCtx { Rcode = rcode, ErrorMsg = errorMsg, ReqCtx = udp, Channel = udp.Url });
                 break;
         }
     }
@@ -633,7 +626,7 @@ public sealed partial class NetworkClient
                 switch (message)
                 {
                     case HttpRequestCtx or UdpRequestCtx:
-                        AnswerWithAbort(message);
+                        Answer(message, ResultCode.Abort, StoppedMessage);
                         break;
                     case HttpRequest { Returning: false, RespCtx: { } back }:
                         _httpResponses.ChainQueue(back);

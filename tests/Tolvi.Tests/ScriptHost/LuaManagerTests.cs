@@ -183,6 +183,17 @@ public sealed class LuaManagerTests : ScriptHostTest
     }
 
     [Fact]
+    public void An_error_in_Start_reaches_the_start_up_and_the_frame_functions_run_on()
+    {
+        var manager = NewManager(EntryWith("function Start() error('start failed') end"));
+        var error = Assert.Throws<LuaScriptException>(() => manager.Initialize(Content()));
+        Assert.Contains("start failed", error.Message);
+        Journal.Clear();
+        Runtime.Step(0.1f);
+        Assert.Contains("LuaUpdate 0.10", Journal);
+    }
+
+    [Fact]
     public void A_missing_dispatcher_is_reported_and_never_called()
     {
         var manager = NewManager(EntryWith("HostCallLuaMethod = nil"));

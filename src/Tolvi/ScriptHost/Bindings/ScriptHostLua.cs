@@ -29,8 +29,9 @@ public static class ScriptHostLua
         table that has one, in the order the components were enabled. Nothing is called before `Awake` or after `LuaDestroy`.
 
         **After an error.** No error of a script reaches the player as a crash; each is logged with its
-        Lua traceback. An error while the entry script runs, or in `Awake` or `Start`, ends the start-up: the game offers a
-        restart. An error in `LuaUpdate` ends that frame's script steps (no once-a-second pass in that frame);
+        Lua traceback. An error while the entry script runs ends the start-up before any frame call, and the game offers
+        a restart. An error in `Awake` or `Start` offers the restart too, but the frame functions are called from then
+        on, behind the restart window. An error in `LuaUpdate` ends that frame's script steps (no once-a-second pass in that frame);
         the next frame calls it again. An error in `LuaFixedUpdate`, the focus and pause functions or an
         `UpdatePerSecond` ends only that call (an `UpdatePerSecond` error also ends that second's pass). An error in
         `LuaDestroy` is logged and the shutdown completes. An error in `CreateLuaComponentByName`, or a result that is

@@ -6,14 +6,17 @@ namespace Tolvi.ScriptHost.Bindings;
 /// <summary>The script surface of the key/value file stores.</summary>
 public static class StorageLua
 {
+    private const string StoresNote = "The two stores differ in what survives a reload and in which members write the file. SimpleStringDict keeps every entry, "
+        + "empty texts included; EncryptedStringDict does not write an entry whose key or value is empty, so after a reload it is gone. "
+        + "Set never writes; Serialize writes the whole file; Remove writes when it removed something; EncryptedStringDict's Clear and "
+        + "FromJson (with a non-empty text) write too, SimpleStringDict's FromJson changes memory only. Get of a missing key is the empty text. "
+        + "A file that cannot be read is removed when the store loads it, and the store starts with what it read before the damage. "
+        + "The file name is a name in the writable directory, possibly under folders of it (\"saves/slot1\"), which Serialize makes when "
+        + "they are missing; a name with \"..\" or a root is refused with an error.";
+
     public static readonly LuaClass<SimpleStringDict> SimpleStringDict = new LuaClass<SimpleStringDict>("SimpleStringDict",
             "A string dictionary in a file of the writable directory; Serialize writes it.")
-        .Note("The two stores differ in what survives a reload and in which members write the file. SimpleStringDict keeps every entry, "
-            + "empty texts included; EncryptedStringDict does not write an entry whose key or value is empty, so after a reload it is gone. "
-            + "Set never writes; Serialize writes the whole file; Remove writes when it removed something; EncryptedStringDict's Clear and "
-            + "FromJson (with a non-empty text) write too, SimpleStringDict's FromJson changes memory only. Get of a missing key is the empty text. "
-            + "A file that cannot be read is removed when the store loads it, and the store starts with what it read before the damage. "
-            + "The file name is a name in the writable directory.")
+        .Note(StoresNote)
         .Property("formatVersion", d => d.formatVersion, (d, v) => d.formatVersion = v)
         .StaticMethod("Create", (string fileName) => Storage.SimpleStringDict.Create(fileName), "A store for the file, loaded from it.")
         .Method("Init", (SimpleStringDict d, string fileName) => d.Init(fileName))
@@ -32,12 +35,7 @@ public static class StorageLua
 
     public static readonly LuaClass<EncryptedStringDict> EncryptedStringDict = new LuaClass<EncryptedStringDict>("EncryptedStringDict",
             "A string dictionary kept enciphered in a file of the writable directory; Serialize writes it.")
-        .Note("The two stores differ in what survives a reload and in which members write the file. SimpleStringDict keeps every entry, "
-            + "empty texts included; EncryptedStringDict does not write an entry whose key or value is empty, so after a reload it is gone. "
-            + "Set never writes; Serialize writes the whole file; Remove writes when it removed something; EncryptedStringDict's Clear and "
-            + "FromJson (with a non-empty text) write too, SimpleStringDict's FromJson changes memory only. Get of a missing key is the empty text. "
-            + "A file that cannot be read is removed when the store loads it, and the store starts with what it read before the damage. "
-            + "The file name is a name in the writable directory.")
+        .Note(StoresNote)
         .Property("formatVersion", d => d.formatVersion, (d, v) => d.formatVersion = v)
         .StaticMethod("Create", (string fileName) => Storage.EncryptedStringDict.Create(fileName), "A store for the file, loaded from it.")
         .Method("Init", (EncryptedStringDict d, string fileName) => d.Init(fileName))
