@@ -10,26 +10,26 @@ AddressableLoader = {}
 ---@param parent Transform|nil
 ---@param position Vector3
 ---@param rotation Quaternion
----@param callback fun(arg1: SceneObject)|nil
+---@param callback fun(arg1: SceneObject|nil)|nil
 function AddressableLoader.LoadTemplate(fileKey, asset, parent, position, rotation, callback) end
 
 ---@param asset userdata|nil
 ---@param mode LoadSceneMode
----@param callback fun(arg1: userdata)|nil
+---@param callback fun(arg1: userdata|nil)|nil
 function AddressableLoader.LoadScene(asset, mode, callback) end
 
 ---@param fileKey string|nil
 ---@param asset userdata|nil
----@param callback fun(arg1: string)|nil
+---@param callback fun(arg1: string|nil)|nil
 function AddressableLoader.LoadText(fileKey, asset, callback) end
 
 ---@param fileKey string|nil
 ---@param asset userdata|nil
----@param callback fun(arg1: userdata)|nil
+---@param callback fun(arg1: userdata|nil)|nil
 function AddressableLoader.LoadSprite(fileKey, asset, callback) end
 
 ---@param fileKey string|nil
 ---@param asset userdata|nil
----@param callback fun(arg1: AudioClip)|nil
+---@param callback fun(arg1: AudioClip|nil)|nil
 function AddressableLoader.LoadAudioClip(fileKey, asset, callback) end
 

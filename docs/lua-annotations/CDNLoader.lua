@@ -7,6 +7,6 @@ CDNLoader = {}
 
 ---Reads a text file inside the writable directory (the content cache is there); a path leading outside raises.
 ---@param fullPath string
----@param callback fun(arg1: string)|nil
+---@param callback fun(arg1: string|nil)|nil
 function CDNLoader.LoadText(fullPath, callback) end
 

@@ -38,4 +38,30 @@ public sealed class DocsTests
         Assert.Contains("---@class Button : Widget", files["lua-annotations/Button.lua"]);
         Assert.Contains("---@enum Color\nColor = {\n    Red = 1,", files["lua-annotations/Color.lua"]);
     }
+
+    private sealed class Node
+    {
+        public Node? Next { get; set; }
+    }
+
+    [Fact]
+    public void Nil_notes_and_the_main_module_contract_reach_the_reference_and_the_annotations()
+    {
+        var node = new Binding.LuaClass<Node>("Node", "A link.")
+            .Note("Links end in nil.")
+            .Property("Next", n => n.Next, (n, v) => n.Next = v).OrNil()
+            .Method("Find", (Node n, string? name, int? depth, Action<Node?, string> found) => n.Next, "The next node, or nil.").OrNil()
+            .Method("Count", (Node n, string name) => 0);
+        var files = LuaApiDocs.Generate(new LuaApiCatalog().WithMainModuleContract("Define Awake.").AddClass(node));
+        string md = files["lua-api.md"];
+
+        Assert.Contains("## The main module\n\nDefine Awake.\n", md);
+        Assert.Contains("A link.\n\nLinks end in nil.\n", md);
+        Assert.Contains("- property `node.Next`: `Node|nil`", md);
+        Assert.Contains("- method `node:Find(name: string|nil, depth: integer?, found: fun(arg1: Node|nil, arg2: string))` → `Node|nil`", md);
+        Assert.Contains("- method `node:Count(name: string)` → `integer`", md);
+        string annotation = files["lua-annotations/Node.lua"];
+        Assert.Contains("---A link.\n---\n---Links end in nil.\n---@class Node\n---@field Next Node|nil", annotation);
+        Assert.Contains("---@param name string|nil\n---@param depth integer?\n---@param found fun(arg1: Node|nil, arg2: string)\n---@return Node|nil\n", annotation);
+    }
 }

@@ -74,7 +74,16 @@ public abstract class LuaClass
     {
         ParameterInfo[] ps = d.Method.GetParameters();
         return ps.Skip(skipSelf ? 1 : 0).Select((p, i) => new LuaParameter(p.Name is { Length: > 0 } n && n != "_" ? n : "arg" + (i + 1), p.ParameterType,
-            MayBeNil(p))).ToList();
+            MayBeNil(p), ArgumentsMayBeNil(p))).ToList();
+    }
+
+    /// <summary>For a callback declared as Action or Func: which of its arguments are declared nullable.</summary>
+    private static IReadOnlyList<bool>? ArgumentsMayBeNil(ParameterInfo p)
+    {
+        Type type = Nullable.GetUnderlyingType(p.ParameterType) ?? p.ParameterType;
+        if (!typeof(Delegate).IsAssignableFrom(type) || !type.IsGenericType || type.Namespace != nameof(System)) return null;
+        NullabilityInfo[] arguments = new NullabilityInfoContext().Create(p).GenericTypeArguments;
+        return arguments.Select(a => Nullable.GetUnderlyingType(a.Type) is not null || a.ReadState == NullabilityState.Nullable).ToList();
     }
 
     /// <summary>A parameter declared nullable in the registering lambda, which scripts may pass as nil.</summary>

@@ -20,12 +20,13 @@ public static class LuaApiDocs
     {
         var names = catalog.Classes.GroupBy(c => c.HostType).ToDictionary(g => g.Key, g => g.First().Name);
         string TypeName(Type t) => LuaTypes.LuaName(t, k => names.GetValueOrDefault(k));
-        var files = new SortedDictionary<string, string>(StringComparer.Ordinal) { ["lua-api.md"] = Markdown(catalog, TypeName) };
+        string ParameterType(LuaParameter p) => OrNil(LuaTypes.LuaName(p.Type, k => names.GetValueOrDefault(k), p.ArgumentsMayBeNil), p.MayBeNil);
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal) { ["lua-api.md"] = Markdown(catalog, TypeName, ParameterType) };
         files["lua-annotations/globals.lua"] = GlobalsAnnotation();
         foreach (var (name, global, module) in catalog.Modules)
             files[$"lua-annotations/{global ?? name}.lua"] = ModuleAnnotation(global ?? name, module);
         foreach (var (c, members) in Merged(catalog))
-            files[$"lua-annotations/{c.Name}.lua"] = ClassAnnotation(c, members, Notes(catalog, c.Name), TypeName);
+            files[$"lua-annotations/{c.Name}.lua"] = ClassAnnotation(c, members, Notes(catalog, c.Name), TypeName, ParameterType);
         return files;
     }
 
@@ -63,7 +64,7 @@ public static class LuaApiDocs
         return differing;
     }
 
-    private static string Markdown(LuaApiCatalog catalog, Func<Type, string> typeName)
+    private static string Markdown(LuaApiCatalog catalog, Func<Type, string> typeName, Func<LuaParameter, string> parameterType)
     {
         var sb = new StringBuilder();
         sb.Append("# Lua API reference\n\n").Append(Notice).Append("\n\n");
@@ -113,7 +114,7 @@ public static class LuaApiDocs
             }
             string self = char.ToLowerInvariant(c.Name[c.Name.LastIndexOf('.') + 1]) + c.Name[(c.Name.LastIndexOf('.') + 2)..];
             foreach (LuaMemberInfo m in members)
-                sb.Append(MemberLine(c, self, m, typeName)).Append('\n');
+                sb.Append(MemberLine(c, self, m, typeName, parameterType)).Append('\n');
             sb.Append('\n');
         }
         return sb.ToString();
@@ -124,10 +125,10 @@ public static class LuaApiDocs
             ? $"- `{qualified}`: `{f.Returns}` — {f.Summary}"
             : $"- `{qualified}({f.Parameters})`{(f.Returns is null ? "" : $" → `{f.Returns}`")} — {f.Summary}";
 
-    private static string MemberLine(LuaClass c, string self, LuaMemberInfo m, Func<Type, string> typeName)
+    private static string MemberLine(LuaClass c, string self, LuaMemberInfo m, Func<Type, string> typeName, Func<LuaParameter, string> parameterType)
     {
         string summary = m.Summary is null ? "" : " — " + m.Summary;
-        string parameters = string.Join(", ", m.Parameters.Select(p => $"{p.Name}: {OrNil(typeName(p.Type), p.MayBeNil)}"));
+        string parameters = string.Join(", ", m.Parameters.Select(p => $"{p.Name}: {parameterType(p)}"));
         string owner = m.IsStatic ? c.Name + "." : self + ":";
         switch (m.Kind)
         {
@@ -195,9 +196,9 @@ public static class LuaApiDocs
     private static IEnumerable<string> Notes(LuaApiCatalog catalog, string className) =>
         catalog.Classes.Where(c => c.Name == className).SelectMany(c => c.Notes);
 
-    private static string OrNil(string type, bool mayBeNil) => mayBeNil && type != "any" ? type + "|nil" : type;
+    private static string OrNil(string type, bool mayBeNil) => mayBeNil && type != "any" && !type.EndsWith('?') ? type + "|nil" : type;
 
-    private static string ClassAnnotation(LuaClass c, List<LuaMemberInfo> members, IEnumerable<string> notes, Func<Type, string> typeName)
+    private static string ClassAnnotation(LuaClass c, List<LuaMemberInfo> members, IEnumerable<string> notes, Func<Type, string> typeName, Func<LuaParameter, string> parameterType)
     {
         var sb = new StringBuilder("---@meta\n-- ").Append(Notice).Append("\n\n");
         bool isEnum = members.Count > 0 && members.All(m => m.Kind == LuaMemberKind.Constant);
@@ -234,7 +235,7 @@ public static class LuaApiDocs
                 sb.Append($"---@param handler {handler}\nfunction {c.Name}:remove_{m.Name}(handler) end\n\n");
                 continue;
             }
-            foreach (LuaParameter p in m.Parameters) sb.Append($"---@param {p.Name} {OrNil(typeName(p.Type), p.MayBeNil)}\n");
+            foreach (LuaParameter p in m.Parameters) sb.Append($"---@param {p.Name} {parameterType(p)}\n");
             foreach (var (type, name) in Results(m, typeName)) sb.Append($"---@return {type}{(name is null ? "" : " " + name)}\n");
             string separator = m.IsStatic ? "." : ":";
             sb.Append($"function {c.Name}{separator}{m.Name}({string.Join(", ", m.Parameters.Select(p => p.Name))}) end\n\n");

@@ -99,7 +99,10 @@ internal static class LuaTypes
     }
 
     /// <summary>The type's name as the documentation and error messages show it.</summary>
-    public static string LuaName(Type t, Func<Type, string?> className)
+    public static string LuaName(Type t, Func<Type, string?> className) => LuaName(t, className, null);
+
+    /// <summary>As <see cref="LuaName(Type, Func{Type, string?})"/>; a function's arguments flagged in <paramref name="argumentsMayBeNil"/> read "|nil".</summary>
+    public static string LuaName(Type t, Func<Type, string?> className, IReadOnlyList<bool>? argumentsMayBeNil)
     {
         switch (Classify(t))
         {
@@ -116,14 +119,14 @@ internal static class LuaTypes
             case LuaValueKind.Dictionary: return $"table<{LuaName(t.GetGenericArguments()[0], className)}, {LuaName(t.GetGenericArguments()[1], className)}>";
             case LuaValueKind.Nullable: return LuaName(Nullable.GetUnderlyingType(t)!, className) + "?";
             case LuaValueKind.Function:
-            case LuaValueKind.Delegate: return FunctionSignature(t, className);
+            case LuaValueKind.Delegate: return FunctionSignature(t, className, argumentsMayBeNil);
             case LuaValueKind.HostObject: return className(t) ?? "userdata";
             case LuaValueKind.Tuple: return string.Join(", ", t.GetGenericArguments().Select(a => LuaName(a, className)));
             default: return "unsupported";
         }
     }
 
-    private static string FunctionSignature(Type t, Func<Type, string?> className)
+    private static string FunctionSignature(Type t, Func<Type, string?> className, IReadOnlyList<bool>? argumentsMayBeNil)
     {
         Type[] args;
         Type? result;
@@ -141,7 +144,10 @@ internal static class LuaTypes
             args = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
             result = invoke.ReturnType == typeof(void) ? null : invoke.ReturnType;
         }
-        string list = string.Join(", ", args.Select((a, i) => $"arg{i + 1}: {LuaName(a, className)}"));
+        string list = string.Join(", ", args.Select((a, i) => $"arg{i + 1}: {OrNil(LuaName(a, className), argumentsMayBeNil, i)}"));
         return result is null ? $"fun({list})" : $"fun({list}): {LuaName(result, className)}";
     }
+
+    private static string OrNil(string name, IReadOnlyList<bool>? flags, int index) =>
+        flags is not null && index < flags.Count && flags[index] && !name.EndsWith('?') && name != "any" ? name + "|nil" : name;
 }
