@@ -3,7 +3,7 @@
 
 ---Plays a clip; get it with GetComponent("AudioSource") or add one with AddComponent("AudioSource").
 ---@class AudioSource : Behaviour
----@field Clip AudioClip
+---@field Clip AudioClip|nil
 ---@field Volume number 0 to 1, under the listener's volume.
 ---@field Pitch number Playing speed, 0.01 to 4.
 ---@field Loop boolean

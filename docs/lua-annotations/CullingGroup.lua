@@ -3,7 +3,7 @@
 
 ---Spheres tested against a camera's view every frame; each change of a sphere's visibility is reported. Dispose a group when done with it.
 ---@class CullingGroup
----@field TargetCamera Camera nil means the main camera.
+---@field TargetCamera Camera|nil nil means the main camera.
 ---@field OnStateChanged fun(arg1: CullingGroupEvent) Called with a CullingGroupEvent for every sphere whose visibility changed.
 ---@field Count integer (read-only)
 ---@field IsDisposed boolean (read-only)

@@ -5,7 +5,7 @@
 ---@class HttpRequestCtx : RemotingCall
 ---@field Method string
 ---@field Headers table<string, string> A copy as a table; assigning a table replaces the headers.
----@field Bodys SlistQueue The body blocks.
+---@field Bodys SlistQueue|nil The body blocks.
 ---@field ContentLength integer Total body length; a body is sent only when above 0.
 ---@field MinBytesPerSec integer Minimum transfer rate; 0 disables the check.
 ---@field UploadProgress number (read-only) Fraction uploaded (0 to 1), -1 when the total is unknown.

@@ -22,10 +22,10 @@ function LocalizationModel:GetLanguageOptions() end
 ---@return string
 function LocalizationModel:GetLanguageAbbreviation(language) end
 
----@return ResConfig
+---@return ResConfig|nil
 function LocalizationModel:GetTextFile() end
 
----@return ResConfig
+---@return ResConfig|nil
 function LocalizationModel:GetTitleLogo() end
 
 ---@return boolean

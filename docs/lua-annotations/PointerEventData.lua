@@ -10,9 +10,9 @@
 ---@field ScrollDelta Vector2 (read-only)
 ---@field PointerCurrentRaycast RaycastResult (read-only)
 ---@field PointerPressRaycast RaycastResult (read-only)
----@field PointerEnter SceneObject (read-only)
----@field PointerPress SceneObject (read-only)
----@field PointerDrag SceneObject (read-only)
+---@field PointerEnter SceneObject|nil (read-only)
+---@field PointerPress SceneObject|nil (read-only)
+---@field PointerDrag SceneObject|nil (read-only)
 ---@field Dragging boolean (read-only)
 ---@field ClickCount integer (read-only)
 PointerEventData = {}

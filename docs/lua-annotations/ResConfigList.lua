@@ -6,6 +6,6 @@
 ResConfigList = {}
 
 ---@param name string
----@return ResConfig
+---@return ResConfig|nil
 function ResConfigList:GetConfig(name) end
 

@@ -2,6 +2,6 @@
 -- Generated from the host's script registrations; do not edit. To regenerate, run the Lua documentation test with TOLVI_REGENERATE_LUA_DOCS=1.
 
 ---@class SQLiteBlobParameter : SQLiteParameter
----@field Value string
+---@field Value string|nil
 SQLiteBlobParameter = {}
 

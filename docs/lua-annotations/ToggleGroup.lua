@@ -10,7 +10,7 @@ ToggleGroup = {}
 function ToggleGroup:AnyTogglesOn() end
 
 ---The first toggle that is on, or nil.
----@return Toggle
+---@return Toggle|nil
 function ToggleGroup:ActiveToggle() end
 
 function ToggleGroup:SetAllTogglesOff() end

@@ -13,7 +13,7 @@ public static class AudioLua
     public static readonly LuaClass<AudioSource> AudioSource = new LuaClass<AudioSource>("AudioSource",
             "Plays a clip; get it with GetComponent(\"AudioSource\") or add one with AddComponent(\"AudioSource\").")
         .Inherits(EngineCoreLua.Behaviour)
-        .Property("Clip", s => s.Clip, (s, v) => s.Clip = v)
+        .Property("Clip", s => s.Clip, (s, v) => s.Clip = v).OrNil()
         .Property("Volume", s => s.Volume, (s, v) => s.Volume = v, "0 to 1, under the listener's volume.")
         .Property("Pitch", s => s.Pitch, (s, v) => s.Pitch = v, "Playing speed, 0.01 to 4.")
         .Property("Loop", s => s.Loop, (s, v) => s.Loop = v)

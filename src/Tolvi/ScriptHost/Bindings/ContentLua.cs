@@ -45,7 +45,7 @@ public static class ContentLua
 
     public static readonly LuaClass<ResConfigList> ResConfigList = new LuaClass<ResConfigList>("ResConfigList")
         .Field("resConfigList", l => l.resConfigList, (l, v) => l.resConfigList = v)
-        .Method("GetConfig", (ResConfigList l, string name) => l.GetConfig(name));
+        .Method("GetConfig", (ResConfigList l, string name) => l.GetConfig(name)).OrNil();
 
     public static readonly LuaClass<ResConfig> ResConfig = new LuaClass<ResConfig>("ResConfig", "A short name for a content item.")
         .Field("shortName", c => c.shortName, (c, v) => c.shortName = v)

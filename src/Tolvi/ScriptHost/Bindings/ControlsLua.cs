@@ -21,7 +21,7 @@ public static class ControlsLua
         .Inherits(EngineCoreLua.Behaviour)
         .Property("AllowSwitchOff", g => g.AllowSwitchOff, (g, v) => g.AllowSwitchOff = v, "False keeps one toggle on.")
         .Method("AnyTogglesOn", (ToggleGroup g) => g.AnyTogglesOn())
-        .Method("ActiveToggle", (ToggleGroup g) => g.ActiveToggle(), "The first toggle that is on, or nil.")
+        .Method("ActiveToggle", (ToggleGroup g) => g.ActiveToggle(), "The first toggle that is on, or nil.").OrNil()
         .Method("SetAllTogglesOff", (ToggleGroup g) => g.SetAllTogglesOff());
 
     public static readonly LuaClass<Toggle> Toggle = new LuaClass<Toggle>("Toggle", "An on/off switch that a click flips.")

@@ -23,7 +23,7 @@ public static class CullingLua
     public static readonly LuaClass<CullingGroup> CullingGroup = new LuaClass<CullingGroup>("CullingGroup",
             "Spheres tested against a camera's view every frame; each change of a sphere's visibility is reported. Dispose a group when done with it.")
         .StaticMethod("New", () => new CullingGroup())
-        .Property("TargetCamera", g => g.TargetCamera, (g, v) => g.TargetCamera = v, "nil means the main camera.")
+        .Property("TargetCamera", g => g.TargetCamera, (g, v) => g.TargetCamera = v, "nil means the main camera.").OrNil()
         .Field<Action<CullingGroupEvent>?>("OnStateChanged", g => g.OnStateChanged, (g, v) => g.OnStateChanged = v,
             "Called with a CullingGroupEvent for every sphere whose visibility changed.")
         .ReadOnlyProperty("Count", g => g.Count)

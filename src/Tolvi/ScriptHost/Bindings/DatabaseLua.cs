@@ -51,11 +51,11 @@ public static class DatabaseLua
 
     public static readonly LuaClass<SQLiteTextParameter> SQLiteTextParameter = new LuaClass<SQLiteTextParameter>("SQLiteTextParameter")
         .Inherits(SQLiteParameter)
-        .Property("Value", p => p.Value, (p, v) => p.Value = v);
+        .Property("Value", p => p.Value, (p, v) => p.Value = v).OrNil();
 
     public static readonly LuaClass<SQLiteBlobParameter> SQLiteBlobParameter = new LuaClass<SQLiteBlobParameter>("SQLiteBlobParameter")
         .Inherits(SQLiteParameter)
-        .Property("Value", p => p.Value, (p, v) => p.Value = v);
+        .Property("Value", p => p.Value, (p, v) => p.Value = v).OrNil();
 
     public static readonly LuaClass<ColumnInfo> ColumnInfo = new LuaClass<ColumnInfo>("ColumnInfo", "A declared table column.")
         .StaticMethod("New", (string name, string type, bool primaryKey) => new ColumnInfo(name, type, primaryKey))

@@ -16,9 +16,9 @@ public static class EventsLua
         .ReadOnlyProperty("ScrollDelta", d => d.ScrollDelta)
         .ReadOnlyProperty("PointerCurrentRaycast", d => d.PointerCurrentRaycast)
         .ReadOnlyProperty("PointerPressRaycast", d => d.PointerPressRaycast)
-        .ReadOnlyProperty("PointerEnter", d => d.PointerEnter)
-        .ReadOnlyProperty("PointerPress", d => d.PointerPress)
-        .ReadOnlyProperty("PointerDrag", d => d.PointerDrag)
+        .ReadOnlyProperty("PointerEnter", d => d.PointerEnter).OrNil()
+        .ReadOnlyProperty("PointerPress", d => d.PointerPress).OrNil()
+        .ReadOnlyProperty("PointerDrag", d => d.PointerDrag).OrNil()
         .ReadOnlyProperty("Dragging", d => d.Dragging)
         .ReadOnlyProperty("ClickCount", d => d.ClickCount)
         .Method("PassClickEvent", (PointerEventData d, SceneObject? curGo) => d.PassClickEvent(curGo),

@@ -59,7 +59,7 @@ public static class NetLibLua
         .Inherits(RemotingCall)
         .Property("Method", c => c.Method, (c, v) => c.Method = v)
         .Property("Headers", c => c.Headers, (c, v) => c.Headers = v, "A copy as a table; assigning a table replaces the headers.")
-        .Property("Bodys", c => c.Bodys, (c, v) => c.Bodys = v, "The body blocks.")
+        .Property("Bodys", c => c.Bodys, (c, v) => c.Bodys = v, "The body blocks.").OrNil()
         .Property("ContentLength", c => c.ContentLength, (c, v) => c.ContentLength = v, "Total body length; a body is sent only when above 0.")
         .Property("MinBytesPerSec", c => c.MinBytesPerSec, (c, v) => c.MinBytesPerSec = v, "Minimum transfer rate; 0 disables the check.")
         .ReadOnlyProperty("UploadProgress", c => c.UploadProgress, "Fraction uploaded (0 to 1), -1 when the total is unknown.")
