@@ -183,6 +183,28 @@ public sealed class LuaManagerTests : ScriptHostTest
     }
 
     [Fact]
+    public void Errors_in_the_fixed_step_component_creation_and_LuaDestroy_are_logged_and_end_only_their_call()
+    {
+        var manager = NewManager(EntryWith("""
+            function LuaFixedUpdate() error("fixed failed") end
+            function CreateLuaComponentByName(go, typeName) error("no such type " .. typeName) end
+            function LuaDestroy() note("LuaDestroy") error("destroy failed") end
+            """));
+        manager.Initialize(Content());
+        Runtime.Step(0.1f);
+        LoadScene("""{ "objects": [ { "name": "P", "components": [ { "type": "LuaComponent", "fields": { "m_type": "comp.none" } } ] } ] }""");
+        Runtime.Step(0.1f);
+        Assert.Contains(Errors, e => e.Contains("no such type comp.none"));
+        Assert.Throws<LuaScriptException>(() => ComponentOf("P").GetLuaTable());
+        EngineObject.DestroyImmediate(manager.SceneObject);
+
+        Assert.Contains(Errors, e => e.Contains("fixed failed"));
+        Assert.Contains(Errors, e => e.Contains("destroy failed"));
+        Assert.Contains("LuaDestroy", Journal);
+        Assert.False(manager.Initialized);
+    }
+
+    [Fact]
     public void An_error_in_Start_reaches_the_start_up_and_the_frame_functions_run_on()
     {
         var manager = NewManager(EntryWith("function Start() error('start failed') end"));

@@ -34,8 +34,8 @@ public static class ScriptHostLua
         on, behind the restart window. An error in `LuaUpdate` ends that frame's script steps (no once-a-second pass in that frame);
         the next frame calls it again. An error in `LuaFixedUpdate`, the focus and pause functions or an
         `UpdatePerSecond` ends only that call (an `UpdatePerSecond` error also ends that second's pass). An error in
-        `LuaDestroy` is logged and the shutdown completes. An error in `CreateLuaComponentByName`, or a result that is
-        not a table, leaves that component without a table (logged). A callback the host calls from inside a host
+        `LuaDestroy` is logged and the shutdown completes. An error in `CreateLuaComponentByName` is logged and leaves
+        that component without a table; `GetLuaTable` on it tries again (and raises the error again). A callback the host calls from inside a host
         method (the network callbacks inside `NetLibHelper.OnTick`) raises in the script that called that method;
         the back contexts not yet delivered wait for the next `OnTick`.
 
