@@ -7,7 +7,7 @@ namespace Tolvi.Benchmarks.Network;
 
 /// <summary>
 /// UDP round trips against a loopback echo thread: the network library's calls, matched by message id,
-/// against a raw connected socket doing send and receive in a loop.
+/// against a raw connected socket doing send and receive in a loop, one at a time and with 64 in flight.
 /// </summary>
 [MemoryDiagnoser]
 public class UdpBenchmarks
@@ -56,6 +56,26 @@ public class UdpBenchmarks
         {
             _raw.Send(_rawRequest);
             _raw.Receive(_rawBuffer);
+        }
+        return Trips;
+    }
+
+    [Benchmark(OperationsPerInvoke = Trips)]
+    public int RawSocket64InFlight()
+    {
+        var sent = 0;
+        for (; sent < 64; sent++)
+        {
+            _raw.Send(_rawRequest);
+        }
+        for (var received = 0; received < Trips; received++)
+        {
+            _raw.Receive(_rawBuffer);
+            if (sent < Trips)
+            {
+                _raw.Send(_rawRequest);
+                sent++;
+            }
         }
         return Trips;
     }

@@ -148,6 +148,7 @@ public sealed partial class NetworkClient
         }
         if (id != 0 && GetRunningRequest(id) is UdpRequest request && request.TryMatch(back))
         {
+            FinishUdpRequest(request);
             return;
         }
         _udpResponses.ChainQueue(back);

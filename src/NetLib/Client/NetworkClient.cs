@@ -67,6 +67,8 @@ public sealed partial class NetworkClient
     // The earliest deadline of a running request, and when deferred calls are worth looking at again.
     private ulong _deadlineAt = ulong.MaxValue;
     private ulong _retryPendingAt = ulong.MaxValue;
+    private bool _handlingLast;
+    private ParsedUrl? _lastParsed;
 
     /// <summary>Creates a client with empty queues; <see cref="Instance"/> is the one the application uses.</summary>
     public NetworkClient()
@@ -130,6 +132,12 @@ public sealed partial class NetworkClient
     internal SocketsHttpHandler Handler { get; }
 
     internal HttpMessageInvoker Http { get; }
+
+    /// <summary>
+    /// True while the network thread handles the last message it has and nothing new is queued: work it
+    /// does inline then delays nobody. Network thread.
+    /// </summary>
+    internal bool HasNothingElseToDo => _handlingLast && _waitingMessages.IsEmpty;
 
     internal int HttpRequestsCreated => _httpRequestPool.Created;
 
@@ -261,6 +269,24 @@ public sealed partial class NetworkClient
         }
     }
 
+    /// <summary>
+    /// <paramref name="url"/> parsed. The last one is remembered: calls mostly go to the same few URLs, and
+    /// parsing costs more than the rest of a call's bookkeeping. Any thread.
+    /// </summary>
+    internal Uri ParseUrl(string url)
+    {
+        var last = Volatile.Read(ref _lastParsed);
+        if (last is not null && string.Equals(last.Text, url, StringComparison.Ordinal))
+        {
+            return last.Uri;
+        }
+        var uri = new Uri(url);
+        Volatile.Write(ref _lastParsed, new ParsedUrl(url, uri));
+        return uri;
+    }
+
+    private sealed record ParsedUrl(string Text, Uri Uri);
+
     private void Register<T>(Action<SlistLinker> handler) => _messageHandlers[typeof(T)] = handler;
 
     private bool Running
@@ -333,6 +359,7 @@ public sealed partial class NetworkClient
         {
             var next = message.Next;
             message.Next = null;
+            _handlingLast = next is null;
             if (_messageHandlers.TryGetValue(message.GetType(), out var handler))
             {
                 try
@@ -346,6 +373,7 @@ public sealed partial class NetworkClient
             }
             message = next;
         }
+        _handlingLast = false;
     }
 
     // A call must still get its one back context when its handler fails (a malformed URL, say).

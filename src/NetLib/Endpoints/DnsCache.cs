@@ -9,6 +9,9 @@ public sealed class DnsCache
     private readonly List<DemainInfo> _failed = [];
     // Copy-on-write view of the groups for other threads; groups are few and made once.
     private Dictionary<string, ChannelInfo> _published = new(StringComparer.Ordinal);
+    // The group of the URL looked up last, so that a run of calls to one URL builds no group key.
+    private Uri? _lastUrl;
+    private ChannelInfo? _lastGroup;
 
     internal DnsCache(NetworkClient client) => _client = client;
 
@@ -31,9 +34,14 @@ public sealed class DnsCache
     /// <summary>The group of an already parsed <paramref name="url"/>.</summary>
     internal ChannelInfo TryAddChannel(Uri url, IReadOnlyList<string>? configUrls, IReadOnlyList<WorkingMode>? modes)
     {
+        if (ReferenceEquals(url, _lastUrl))
+        {
+            return _lastGroup!;
+        }
         var key = GroupKey(url);
         if (Channels.TryGetValue(key, out var group))
         {
+            (_lastUrl, _lastGroup) = (url, group);
             return group;
         }
         group = new ChannelInfo(_client, key);

@@ -33,6 +33,8 @@ public sealed class HttpRequest : BaseRequest
     private long? _responseLength;
     private Uri? _url;
     private int _redirects;
+    // The request's own receive block, kept across attempts; see CacheRespCursor.
+    private BufferBlock? _block;
 
     internal HttpRequest(NetworkClient client)
         : base(client)
@@ -344,9 +346,10 @@ public sealed class HttpRequest : BaseRequest
         {
             SoftDeadLine = now + (hasBody ? 512000u : 1024000u) / min;
         }
-        // The platform writes the request header inside SendAsync; starting it on the thread pool keeps
-        // those writes off the network thread, which would otherwise do every connection's writes itself.
-        _sendTask = Task.Run(_startSend, _abort.Token);
+        // The platform writes the request header inside SendAsync. Under load that goes to the thread pool,
+        // or the network thread would do every connection's writes itself; when it has nothing else to do
+        // it writes at once and spares the call a thread hop.
+        _sendTask = Client.HasNothingElseToDo ? _startSend() : Task.Run(_startSend, _abort.Token);
         if (hasBody)
         {
             var content = _content!;
@@ -434,7 +437,7 @@ public sealed class HttpRequest : BaseRequest
         }
         _responseLength = resp.Content.Headers.ContentLength;
         Stream = resp.Content.ReadAsStream(_abort.Token);
-        Cursor = new BufferBlock(BlockSize);
+        Cursor = OwnBlock();
         if (ctx.MinBytesPerSec != 0)
         {
             SoftDeadLine = now + SoftBudget(BlockSize);
@@ -552,11 +555,11 @@ public sealed class HttpRequest : BaseRequest
             // Aborted meanwhile: the back context is already on its way and is no longer ours to change.
             return;
         }
-        var cursor = Cursor!;
         var back = RespCtx!;
         var write = ReqCtx.WriteCallback;
-        if (cursor.Bytes > 0)
+        if (Cursor!.Bytes > 0)
         {
+            var cursor = HandOver(Cursor);
             if (write is not null)
             {
                 write(cursor);
@@ -573,7 +576,30 @@ public sealed class HttpRequest : BaseRequest
         }
         else
         {
-            Cursor = new BufferBlock(BlockSize);
+            Cursor = OwnBlock();
         }
+    }
+
+    private BufferBlock OwnBlock()
+    {
+        var block = _block ??= new BufferBlock(BlockSize);
+        block.Bytes = 0;
+        return block;
+    }
+
+    // A full block is handed over and the request makes a new one; the last, partly filled block is
+    // handed over as a copy of its bytes, so that a short body does not cost a whole block per call.
+    private BufferBlock HandOver(BufferBlock cursor)
+    {
+        if (!ReferenceEquals(cursor, _block))
+        {
+            return cursor;
+        }
+        if (cursor.Bytes == cursor.Data.Length)
+        {
+            _block = null;
+            return cursor;
+        }
+        return new BufferBlock(cursor.Data.AsSpan(0, cursor.Bytes).ToArray(), cursor.Bytes);
     }
 }

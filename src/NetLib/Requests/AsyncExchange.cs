@@ -10,12 +10,16 @@ public abstract class AsyncExchange : SlistLinker
 {
     private Task? _pendingResult;
     private Func<Task?>? _restart;
+    // The operation being waited for and the handle it replaces: the completion callback's user state,
+    // kept here so that the callback is one delegate made once and attaching it allocates nothing.
+    private Task? _awaited;
+    private Task? _awaitedPrior;
 
     /// <summary>Creates the exchange and its completion callback, once.</summary>
     protected AsyncExchange() => GeneicCallback = OnStepComplete;
 
     /// <summary>Completion callback handed to every operation a step starts.</summary>
-    protected Action<Task, object?> GeneicCallback { get; }
+    protected Action GeneicCallback { get; }
 
     /// <summary>The next step to run.</summary>
     protected Func<Task?>? Step { get; set; }
@@ -39,8 +43,16 @@ public abstract class AsyncExchange : SlistLinker
     /// <summary>Attaches the completion callback to an operation a step started and returns it.</summary>
     protected Task StartOperation(Task operation)
     {
-        operation.ContinueWith(GeneicCallback, _pendingResult, CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        var prior = Volatile.Read(ref _pendingResult);
+        if (operation.IsCompleted)
+        {
+            // Completed already: publish it as its callback would, and the step engine goes on on this thread.
+            Interlocked.CompareExchange(ref _pendingResult, operation, prior);
+            return operation;
+        }
+        _awaited = operation;
+        _awaitedPrior = prior;
+        operation.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(GeneicCallback);
         return operation;
     }
 
@@ -103,9 +115,10 @@ public abstract class AsyncExchange : SlistLinker
         return true;
     }
 
-    private void OnStepComplete(Task handle, object? state)
+    private void OnStepComplete()
     {
-        var prior = (Task?)state;
+        var handle = _awaited!;
+        var prior = _awaitedPrior;
         var found = Interlocked.CompareExchange(ref _pendingResult, handle, prior);
         if (!ReferenceEquals(found, prior))
         {

@@ -47,7 +47,7 @@ public abstract class RemotingCall : SlistLinker
             var url = Url;
             if (_parsed is null || !ReferenceEquals(_parsedFrom, url))
             {
-                _parsed = new Uri(url);
+                _parsed = Client.ParseUrl(url);
                 _parsedFrom = url;
             }
             return _parsed;

@@ -54,7 +54,7 @@ public sealed class UdpChannel : AsyncExchange
     /// <summary>The socket, shared by every UDP call of the group.</summary>
     public Socket Sock { get; }
 
-    /// <summary>The receive block, allocated when a receive starts and none is held.</summary>
+    /// <summary>The receive block, allocated when the first receive starts and kept for the next ones.</summary>
     public BufferBlock? BufBlk { get; private set; }
 
     /// <summary>URL of the call that created the channel.</summary>
@@ -122,9 +122,11 @@ public sealed class UdpChannel : AsyncExchange
             Close();
             return;
         }
-        if (BufBlk is { Bytes: > 0 } datagram)
+        if (BufBlk is { Bytes: > 0 } received)
         {
-            BufBlk = null;
+            // The receive block stays with the channel; the answer gets its bytes in a block of their own size.
+            var datagram = new BufferBlock(received.Data.AsSpan(0, received.Bytes).ToArray(), received.Bytes);
+            received.Bytes = 0;
             var back = new UdpResponseCtx { Rcode = ResultCode.Succeeded, Datagrams = datagram, Channel = Url };
             if (_truncated)
             {
@@ -192,7 +194,8 @@ public sealed class UdpChannel : AsyncExchange
         if (e.SocketError is SocketError.Success or SocketError.MessageSize)
         {
             _truncated = e.SocketError == SocketError.MessageSize || (e.SocketFlags & SocketFlags.Truncated) != 0;
-            received.SetResult(e.BytesTransferred);
+            // NB: a cut datagram may report its full length, more than the block holds.
+            received.SetResult(Math.Min(e.BytesTransferred, e.Count));
         }
         else
         {

@@ -47,18 +47,20 @@ public sealed class UdpRequest : BaseRequest
     /// <inheritdoc />
     public override ulong GetMessageId() => ReqCtx!.MessageId;
 
-    /// <summary>Completes the attempt with a received answer; false when it is already completing. Network thread.</summary>
+    /// <summary>
+    /// Completes the attempt with a received answer; false when it is already completing. Network thread,
+    /// which then finishes the request at once instead of posting it to itself.
+    /// </summary>
     internal bool TryMatch(UdpResponseCtx back)
     {
-        var callback = GetCallback();
-        if (callback is null)
+        if (GetCallback() is null)
         {
             return false;
         }
         back.ReqCtx = ReqCtx;
         RespCtx = back;
         Report.DownloadBytes = back.Datagrams?.Bytes ?? 0;
-        callback();
+        Report.TimeFinished = Timer.Tick();
         return true;
     }
 
@@ -109,7 +111,9 @@ public sealed class UdpRequest : BaseRequest
         var datagram = ReqCtx!.Datagrams;
         Report.UploadBytes = datagram.Bytes;
         Step = _endSend;
-        return StartOperation(Channel!.Sock.SendAsync(new ArraySegment<byte>(datagram.Data, 0, datagram.Bytes), SocketFlags.None));
+        var send = Channel!.Sock.SendAsync(datagram.Data.AsMemory(0, datagram.Bytes), SocketFlags.None);
+        // A datagram usually leaves at once; then no task needs to be made for it.
+        return StartOperation(send.IsCompletedSuccessfully ? Task.CompletedTask : send.AsTask());
     }
 
     private Task? EndSend()

@@ -26,6 +26,15 @@ public sealed class SoakTests
         var extra = 0;
         var sent = 0;
         var watch = Stopwatch.StartNew();
+        var unobserved = 0;
+        void Seen(object? sender, UnobservedTaskExceptionEventArgs e)
+        {
+            if (e.Exception.ToString().Contains("NetLib.", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref unobserved);
+            }
+        }
+        TaskScheduler.UnobservedTaskException += Seen;
 
         void Collect()
         {
@@ -50,8 +59,16 @@ public sealed class SoakTests
             if (roll < 10)
             {
                 var ctx = new UdpRequestCtx(client, udp.Url, new BufferBlock(1)) { TimeoutMs = 300 };
-                var command = random.Next(10) switch { 0 => UdpTestServer.Silent, 1 => UdpTestServer.Twice, _ => UdpTestServer.Echo };
-                var data = UdpTestServer.Request(ctx.MessageId, command);
+                var command = random.Next(12) switch
+                {
+                    0 => UdpTestServer.Silent,
+                    1 => UdpTestServer.Twice,
+                    2 => UdpTestServer.NoId,
+                    3 => UdpTestServer.Late,
+                    _ => UdpTestServer.Echo,
+                };
+                // Now and then an answer too long for the receive block.
+                var data = UdpTestServer.Request(ctx.MessageId, command, random.Next(20) == 0 ? 1500 : 0);
                 ctx.Datagrams = new BufferBlock(data, data.Length);
                 call = ctx;
             }
@@ -59,7 +76,9 @@ public sealed class SoakTests
             {
                 var path = roll switch
                 {
-                    < 60 => $"/ok?size={random.Next(5000)}",
+                    < 52 => $"/ok?size={random.Next(5000)}",
+                    < 56 => "/close",
+                    < 60 => "/short",
                     < 70 => $"/chunked?size={random.Next(3000)}",
                     < 75 => "/status?code=500",
                     < 80 => "/reset",
@@ -68,7 +87,13 @@ public sealed class SoakTests
                     _ => "/deflate?size=2000",
                 };
                 var url = roll == 99 ? $"http://127.0.0.1:{refusedPort}/" : server.Url(path);
-                call = new HttpRequestCtx(client, url, "GET") { TimeoutMs = 400, MaxRetry = random.Next(3) == 0 ? 1 : 0 };
+                var http = new HttpRequestCtx(client, url, "GET") { TimeoutMs = 400, MaxRetry = random.Next(3) == 0 ? 1 : 0 };
+                if (random.Next(10) == 0)
+                {
+                    http.Method = "POST";
+                    http.SetBody(new byte[random.Next(1, 20000)]);
+                }
+                call = http;
             }
             call.Send();
             if (random.Next(50) == 0)
@@ -90,7 +115,12 @@ public sealed class SoakTests
         Thread.Sleep(1200);
         Collect();
 
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        TaskScheduler.UnobservedTaskException -= Seen;
+
         Assert.Equal(total, sent);
+        Assert.Equal(0, unobserved);
         Assert.Equal(total, answers.Count);
         Assert.All(answers.Values, n => Assert.Equal(1, n));
         Assert.True(extra > 0, "no repeated UDP answer was delivered as unsolicited");

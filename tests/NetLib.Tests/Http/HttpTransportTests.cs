@@ -209,14 +209,17 @@ public sealed class HttpTransportTests : IDisposable
         Assert.Equal(200, back.Status);
     }
 
-    [Fact]
-    public void A_connection_reset_in_the_middle_of_a_body_is_a_failure()
+    [Theory]
+    [InlineData("/reset", 200, 10000)]
+    [InlineData("/short", 200, 100)]
+    [InlineData("/close", 0, 1)]
+    public void A_connection_that_breaks_off_before_or_inside_the_body_is_a_failure(string path, int status, int announced)
     {
-        var back = Run(Get("/reset"));
+        var back = Run(Get(path));
         Assert.Equal(ResultCode.Except, back.Rcode);
-        Assert.Equal(200, back.Status);
+        Assert.Equal(status, back.Status);
         Assert.NotEmpty(back.ErrorMsg);
-        Assert.True(back.ContentLength < 10000);
+        Assert.True(back.ContentLength < announced);
     }
 
     [Fact]

@@ -255,6 +255,16 @@ public sealed class TestServer
                 await Task.Delay(200);
                 context.Abort();
                 break;
+            case "/close":
+                // The connection drops before any answer.
+                context.Abort();
+                break;
+            case "/short":
+                // Fewer bytes than announced, then the answer ends.
+                response.ContentLength = 100;
+                await response.Body.WriteAsync(Pattern(50));
+                await response.Body.FlushAsync();
+                break;
             case "/flaky":
                 // Fails the first "fail" requests of a key by dropping the connection inside the body.
                 if (count <= int.Parse(query["fail"]!))
