@@ -12,6 +12,9 @@ public sealed partial class ContentSystem
 {
     private const int CopyBufferSize = 1 << 17;
 
+    // How often a running transfer renews its stall timer (so a stall is noticed within this of the limit).
+    private const int MarkMilliseconds = 250;
+
     /// <summary>
     /// Bytes still to download for <paramref name="keysOrLabels"/>: the bundles they need, dependencies
     /// included, each counted once, leaving out those already in the cache or shipped. Over a staged
@@ -215,8 +218,11 @@ public sealed partial class ContentSystem
                 progress.AddReceived(-have);
                 have = 0;
             }
-            if (response.Headers.ETag is { } newTag)
-                File.WriteAllText(etagPath, newTag.ToString());
+            // The ETag is kept only once a transfer lasts long enough to be worth resuming; one that
+            // ends sooner never touches the disk for it. A resume without it still ends in the hash check.
+            var tag = response.Headers.ETag?.ToString();
+            if (!resumed && File.Exists(etagPath))
+                File.Delete(etagPath);
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             if (have > 0)
                 await HashExisting(part, have, hash, stop);
@@ -225,6 +231,7 @@ public sealed partial class ContentSystem
             {
                 await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
                 await using var file = OpenPart(part, resumed, bundle);
+                var lastMark = Environment.TickCount64;
                 while (true)
                 {
                     int read;
@@ -238,7 +245,15 @@ public sealed partial class ContentSystem
                     }
                     if (read == 0)
                         break;
-                    stall.CancelAfter(_options.StallTimeout);
+                    // Resetting the stall timer on every read costs more than the read on a fast link.
+                    if (Environment.TickCount64 - lastMark >= MarkMilliseconds)
+                    {
+                        lastMark = Environment.TickCount64;
+                        stall.CancelAfter(_options.StallTimeout);
+                        if (tag is not null && !resumed)
+                            File.WriteAllText(etagPath, tag);
+                        tag = null;
+                    }
                     if (have + read > bundle.Size)
                     {
                         await file.DisposeAsync();
