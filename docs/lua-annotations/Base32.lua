@@ -3,7 +3,7 @@
 
 ---The 7-character code of 32-bit integers.
 ---
----Encode takes a signed 32-bit integer (negative values too; a number outside -2147483648..2147483647 raises) and Decode gives it back with its sign. The code spells the integer's four bytes least significant byte first, five bits to a symbol, so it does not read as a number in base 32. Symbols are the digits 2-9 and the capital letters without L and O, in the build's order; Decode is case-sensitive: a lower-case letter counts as the symbol of value 0.
+---Encode takes a signed 32-bit integer (negative values too; a number outside -2147483648..2147483647 raises) and Decode gives it back with its sign. The code spells the integer's four bytes, least significant byte first, as one string of bits cut into five-bit symbols (each byte's high bits first; the last symbol is padded with zero bits), so it does not read as a number in base 32. Symbols are the digits 2-9 and the capital letters without L and O, in the build's order; Decode is case-sensitive: a lower-case letter counts as the symbol of value 0.
 ---@class Base32
 Base32 = {}
 

@@ -125,7 +125,8 @@ public sealed class NetLibHelperTests : IDisposable
             {
                 thrown++;
             }
-            return seen.Count == 2;
+            // The three answers may arrive over several ticks, the throwing one last.
+            return seen.Count == 2 && thrown > 0;
         }));
         Assert.Equal(1, thrown);
         Assert.Equal([calls[1].MessageId, calls[2].MessageId], seen.Order());

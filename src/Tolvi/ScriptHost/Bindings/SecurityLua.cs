@@ -17,8 +17,8 @@ public static class SecurityLua
 
     public static readonly LuaStaticClass Base32 = new LuaStaticClass("Base32", typeof(Base32), "The 7-character code of 32-bit integers.")
         .Note("Encode takes a signed 32-bit integer (negative values too; a number outside -2147483648..2147483647 raises) and Decode gives it "
-            + "back with its sign. The code spells the integer's four bytes least significant byte first, five bits to a symbol, so it does "
-            + "not read as a number in base 32. Symbols are the digits 2-9 and the capital letters without L and O, in the build's order; "
+            + "back with its sign. The code spells the integer's four bytes, least significant byte first, as one string of bits cut into "
+            + "five-bit symbols (each byte's high bits first; the last symbol is padded with zero bits), so it does not read as a number in base 32. Symbols are the digits 2-9 and the capital letters without L and O, in the build's order; "
             + "Decode is case-sensitive: a lower-case letter counts as the symbol of value 0.")
         .StaticMethod("Encode", (int value) => Security.Base32.Encode(value))
         .StaticMethod("Decode", (string str) => Security.Base32.Decode(str), "0 for a text of any length but 7.");
