@@ -18,8 +18,9 @@ namespace Tolvi.Desktop.Tests.Gallery;
 /// <summary>
 /// The gallery scene opened with --scene in a real 540×960 window, driven like a player would: its
 /// screenshots (next to the test binaries under "screenshots") show the masked scroll view with its
-/// grid, the input field, the toggles and the star-shaped image mask; typing fills the field and a
-/// drag scrolls the grid, which stays inside its viewport. Points are in y-up screen pixels.
+/// grid, the input field, the toggles, the star-shaped image mask and a particle fountain; typing
+/// fills the field and a drag scrolls the grid, which stays inside its viewport. Points are in y-up
+/// screen pixels.
 /// </summary>
 public sealed class GallerySceneWindowTests : IDisposable
 {
@@ -64,6 +65,8 @@ public sealed class GallerySceneWindowTests : IDisposable
         // The star window: the tiled picture shows inside the star, the background in its transparent corner.
         AssertNotNear(Background, shot, 120, 130);
         AssertNear(Background, shot, 14, 24);
+        // The fountain's particles rise in the free corner at the bottom right.
+        Assert.True(Changed(shot, 320, 530, 20, 230) > 200, "no particles show in the fountain's corner");
 
         // Typing into the field: a press focuses it, the window's characters fill it.
         var field = SceneManager.Find("NameField")!.GetComponent<InputField>()!;
@@ -131,6 +134,21 @@ public sealed class GallerySceneWindowTests : IDisposable
             {
                 var p = frame.GetPixel(x, row);
                 if (p.R + p.G + p.B < 200)
+                    count++;
+            }
+        }
+        return count;
+    }
+
+    /// <summary>Pixels of a region that are not the background.</summary>
+    private static int Changed(Texture2D frame, int fromX, int toX, int fromY, int toY)
+    {
+        var count = 0;
+        for (var y = fromY; y < toY; y++)
+        {
+            for (var x = fromX; x < toX; x++)
+            {
+                if (!Near(Background, frame.GetPixel(x, y)))
                     count++;
             }
         }
