@@ -155,7 +155,13 @@ public sealed class ParticleSystem : Behaviour, IAuthoredCheck
             Emit(deltaSeconds);
     }
 
-    string? IAuthoredCheck.CheckAuthored()
+    void IAuthoredCheck.CheckAuthored(AuthoredReport report)
+    {
+        if (AuthoredProblem() is { } problem)
+            report.Problem("", problem);
+    }
+
+    private string? AuthoredProblem()
     {
         if (Texture is null && Sprite is null)
             return "a particle system needs a \"Texture\" or a \"Sprite\"; it draws nothing";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvi.Engine.Animation;
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Particles;
@@ -13,6 +14,7 @@ public sealed class WorldBindingTests : ScriptHostTest
     public WorldBindingTests()
     {
         PhysicsComponents.Register();
+        AnimationComponents.Register();
         ParticleComponents.Register();
         AudioComponents.Register();
         PhysicsLayers.Current.Configure(["Default", "IgnoreRaycast", "UI", "Tile"]);
@@ -117,5 +119,37 @@ public sealed class WorldBindingTests : ScriptHostTest
             group:Dispose()
             assert(group.IsDisposed and not group:IsVisible(0))
             """, "culling");
+    }
+
+    [Fact]
+    public void Scripts_evaluate_curves_and_drive_animators()
+    {
+        var star = new SceneObject("Star");
+        var animator = star.AddComponent<Animator>();
+        animator.Clips = [new AnimationClip { Name = "Grow", Curves = [new AnimationCurveBinding { Property = AnimatedProperty.ScaleX, Curve = AnimationCurve.Linear(0, 1, 1, 2) }] }];
+        animator.States = [new AnimatorState { Name = "Still" }, new AnimatorState { Name = "Grow", Clip = "Grow" }];
+        animator.States[0].Transitions.Add(new AnimatorTransition { To = "Grow", Trigger = "Go" });
+        Lua.SetGlobal("star", star);
+        Runtime.Step(0.02f);
+        Lua.RunChunk("""
+            local curve = AnimationCurve.New()
+            curve:AddKey(0, 0)
+            curve:AddKey(1, 2)
+            curve.PostWrapMode = WrapMode.PingPong
+            assert(curve:Evaluate(0.5) == 1 and curve:Evaluate(1.5) == 1 and curve.Length == 2 and curve.Keys[2].Value == 2)
+            assert(AnimationCurve.Linear(0, 0, 2, 4):Evaluate(1) == 2)
+            local animator = star:GetComponent("Animator")
+            assert(animator.CurrentStateName == "Still")
+            animator:SetTrigger("Go")
+            assert(animator:IsTriggerSet("Go"))
+            """, "animation");
+        Runtime.Step(0.25f);
+        Runtime.Step(0.25f);
+        Lua.RunChunk("""
+            local animator = star:GetComponent("Animator")
+            assert(animator.CurrentStateName == "Grow" and math.abs(animator.NormalizedTime - 0.25) < 1e-4)
+            assert(math.abs(star.Transform.LocalScale.X - 1.25) < 1e-4)
+            assert(animator:Play("Still") and not animator:Play("Nowhere"))
+            """, "animation");
     }
 }
