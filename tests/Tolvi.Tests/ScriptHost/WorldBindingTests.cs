@@ -5,6 +5,7 @@ using Tolvi.Engine.Core;
 using Tolvi.Engine.Particles;
 using Tolvi.Engine.Physics;
 using Tolvi.Engine.Rendering;
+using Tolvi.TestKit;
 
 namespace Tolvi.Tests.ScriptHost;
 
@@ -73,18 +74,7 @@ public sealed class WorldBindingTests : ScriptHostTest
     [Fact]
     public void Scripts_play_sources_until_the_clip_ends_and_set_the_listener()
     {
-        var wav = new byte[44 + 200];
-        "RIFF"u8.CopyTo(wav);
-        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
-        wav[16] = 16;
-        wav[20] = 1;
-        wav[22] = 1;
-        (wav[24], wav[25]) = (0xE8, 0x03);
-        (wav[28], wav[29]) = (0xD0, 0x07);
-        wav[32] = 2;
-        wav[34] = 16;
-        "data"u8.CopyTo(wav.AsSpan(36));
-        wav[40] = 200;
+        var wav = WavFile.Silence(0.1f);
         Lua.SetGlobal("clip", new AudioClip(wav, "wav", "beep"));
         Lua.SetGlobal("speaker", new SceneObject("Speaker"));
         Lua.RunChunk("""
