@@ -18,7 +18,8 @@ namespace Tolvi.Desktop.Tests.Gallery;
 /// <summary>
 /// The gallery scene opened with --scene in a real 540×960 window, driven like a player would: its
 /// screenshots (next to the test binaries under "screenshots") show the masked scroll view with its
-/// grid, the input field, the toggles, the star-shaped image mask and a particle fountain; typing
+/// grid, the input field, the toggles, the star-shaped image mask, a particle fountain and an
+/// animated star; typing
 /// fills the field and a drag scrolls the grid, which stays inside its viewport. Points are in y-up
 /// screen pixels.
 /// </summary>
@@ -51,7 +52,7 @@ public sealed class GallerySceneWindowTests : IDisposable
         for (var i = 0; i < 600 && !_host.FirstScene.IsDone; i++)
             Frame();
         Assert.True(_host.FirstScene.Status == AsyncStatus.Succeeded, $"the gallery did not open: {_host.FirstScene.OperationException}");
-        var shot = Frames(10, "gallery.png");
+        var shot = Frames(40, "gallery.png");
         Assert.Equal((540, 960), (shot.Width, shot.Height));
 
         AssertNear(Background, shot, 5, 5);
@@ -65,8 +66,10 @@ public sealed class GallerySceneWindowTests : IDisposable
         // The star window: the tiled picture shows inside the star, the background in its transparent corner.
         AssertNotNear(Background, shot, 120, 130);
         AssertNear(Background, shot, 14, 24);
-        // The fountain's particles rise in the free corner at the bottom right.
-        Assert.True(Changed(shot, 320, 530, 20, 230) > 200, "no particles show in the fountain's corner");
+        // The fountain's particles rise beside the star window; the animated star spins in the corner.
+        Assert.True(Changed(shot, 240, 380, 20, 230) > 200, "no particles show beside the star window");
+        AssertNear(new Color32(0xFF, 0xD5, 0x4F), shot, 455, 150);
+        var first = shot;
 
         // Typing into the field: a press focuses it, the window's characters fill it.
         var field = SceneManager.Find("NameField")!.GetComponent<InputField>()!;
@@ -90,6 +93,7 @@ public sealed class GallerySceneWindowTests : IDisposable
         AssertNotNear(Viewport, shot, 75, 340);
         AssertNear(Background, shot, 75, 724);
         Assert.True(Ink(shot, 830, 40, 250) > 150, "the typed text does not show in the field");
+        Assert.True(Differing(first, shot, 395, 515, 90, 210) > 300, "the animated star did not move between the two screenshots");
     }
 
     private void Frame()
@@ -134,6 +138,21 @@ public sealed class GallerySceneWindowTests : IDisposable
             {
                 var p = frame.GetPixel(x, row);
                 if (p.R + p.G + p.B < 200)
+                    count++;
+            }
+        }
+        return count;
+    }
+
+    /// <summary>Pixels of a region that differ between two frames.</summary>
+    private static int Differing(Texture2D a, Texture2D b, int fromX, int toX, int fromY, int toY)
+    {
+        var count = 0;
+        for (var y = fromY; y < toY; y++)
+        {
+            for (var x = fromX; x < toX; x++)
+            {
+                if (!Near(a.GetPixel(x, y), b.GetPixel(x, y)))
                     count++;
             }
         }
