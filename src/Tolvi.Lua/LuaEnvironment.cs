@@ -234,6 +234,8 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        foreach (LuaClass part in _parts.Values.SelectMany(static parts => parts))
+            part.Teardown?.Invoke();
         _current = _main;
         // Finalizers run now; a runaway one is stopped like any other call into the scripts.
         EnterScript();

@@ -30,6 +30,9 @@ public sealed class GallerySceneWindowTests : IDisposable
     private static readonly Color32 Orange = new(0xE8, 0xA3, 0x3C);
     private static readonly Color32 Blue = new(0x5A, 0xB4, 0xE0);
 
+    // Software GL blends and rounds a little differently from the authored colours.
+    private const int Tolerance = 8;
+
     private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-gallery-").FullName;
     private readonly DrawList _list = new();
     private GameHost? _host;
@@ -129,56 +132,20 @@ public sealed class GallerySceneWindowTests : IDisposable
     }
 
     /// <summary>Dark pixels (text on the white field) in a band of rows around <paramref name="y"/> from <paramref name="fromX"/> to <paramref name="toX"/>.</summary>
-    private static int Ink(Texture2D frame, int y, int fromX, int toX)
-    {
-        var count = 0;
-        for (var row = y - 10; row <= y + 10; row++)
-        {
-            for (var x = fromX; x < toX; x++)
-            {
-                var p = frame.GetPixel(x, row);
-                if (p.R + p.G + p.B < 200)
-                    count++;
-            }
-        }
-        return count;
-    }
+    private static int Ink(Texture2D frame, int y, int fromX, int toX) =>
+        Pixels.Count(frame, fromX, toX, y - 10, y + 11, static (_, _, p) => p.R + p.G + p.B < 200);
 
     /// <summary>Pixels of a region that differ between two frames.</summary>
-    private static int Differing(Texture2D a, Texture2D b, int fromX, int toX, int fromY, int toY)
-    {
-        var count = 0;
-        for (var y = fromY; y < toY; y++)
-        {
-            for (var x = fromX; x < toX; x++)
-            {
-                if (!Near(a.GetPixel(x, y), b.GetPixel(x, y)))
-                    count++;
-            }
-        }
-        return count;
-    }
+    private static int Differing(Texture2D a, Texture2D b, int fromX, int toX, int fromY, int toY) =>
+        Pixels.Count(a, fromX, toX, fromY, toY, (x, y, p) => !Near(p, b.GetPixel(x, y)));
 
     /// <summary>Pixels of a region that are not the background.</summary>
-    private static int Changed(Texture2D frame, int fromX, int toX, int fromY, int toY)
-    {
-        var count = 0;
-        for (var y = fromY; y < toY; y++)
-        {
-            for (var x = fromX; x < toX; x++)
-            {
-                if (!Near(Background, frame.GetPixel(x, y)))
-                    count++;
-            }
-        }
-        return count;
-    }
+    private static int Changed(Texture2D frame, int fromX, int toX, int fromY, int toY) =>
+        Pixels.Count(frame, fromX, toX, fromY, toY, static (_, _, p) => !Near(Background, p));
 
-    private static bool Near(Color32 expected, Color32 actual) =>
-        Math.Abs(actual.R - expected.R) <= 8 && Math.Abs(actual.G - expected.G) <= 8 && Math.Abs(actual.B - expected.B) <= 8;
+    private static bool Near(Color32 expected, Color32 actual) => Pixels.Near(expected, actual, Tolerance);
 
-    private static void AssertNear(Color32 expected, Texture2D frame, int x, int y) =>
-        Assert.True(Near(expected, frame.GetPixel(x, y)), $"pixel ({x}, {y}): expected {expected}, got {frame.GetPixel(x, y)}");
+    private static void AssertNear(Color32 expected, Texture2D frame, int x, int y) => Pixels.AssertNear(expected, frame, x, y, Tolerance);
 
     private static void AssertNotNear(Color32 unexpected, Texture2D frame, int x, int y) =>
         Assert.False(Near(unexpected, frame.GetPixel(x, y)), $"pixel ({x}, {y}): expected anything but {unexpected}");

@@ -28,12 +28,7 @@ public sealed class RaylibRendererTests(WindowFixture fixture)
         return frame;
     }
 
-    private static void AssertColor(Color32 expected, Texture2D frame, int x, int y)
-    {
-        var actual = frame.GetPixel(x, y);
-        Assert.True(Math.Abs(actual.R - expected.R) <= 2 && Math.Abs(actual.G - expected.G) <= 2 && Math.Abs(actual.B - expected.B) <= 2,
-            $"pixel ({x}, {y}): expected {expected}, got {actual}");
-    }
+    private static void AssertColor(Color32 expected, Texture2D frame, int x, int y) => Pixels.AssertNear(expected, frame, x, y, tolerance: 2);
 
     [WindowFact]
     public void Coloured_and_textured_quads_land_where_the_list_puts_them()
