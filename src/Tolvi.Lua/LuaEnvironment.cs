@@ -65,7 +65,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     public LuaEnvironment(LuaLimits limits)
     {
         Limits = limits;
-        _callTicks = limits.CallTime > TimeSpan.Zero ? (long)(limits.CallTime.TotalSeconds * System.Diagnostics.Stopwatch.Frequency) : 0;
+        _callMilliseconds = limits.CallTime > TimeSpan.Zero ? Math.Max(1, (long)limits.CallTime.TotalMilliseconds) : 0;
         _main = NewState(limits, out _alloc);
         if (_main == IntPtr.Zero)
         {
