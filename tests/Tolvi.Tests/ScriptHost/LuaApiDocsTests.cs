@@ -10,7 +10,7 @@ public sealed class LuaApiDocsTests
     /// registration, run this test with TOLVI_REGENERATE_LUA_DOCS=1 to rewrite docs/lua-api.md and docs/lua-annotations.
     /// </summary>
     [Fact]
-    public void CommittedDocsMatchTheRegistrations()
+    public void Committed_docs_match_the_registrations()
     {
         string docs = Path.Combine(RepositoryRoot(), "docs");
         IReadOnlyList<string> differing = LuaApiDocs.Sync(HostBindings.Catalog(), docs);
