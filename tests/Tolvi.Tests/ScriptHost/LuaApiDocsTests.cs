@@ -15,7 +15,7 @@ public sealed class LuaApiDocsTests
         string docs = Path.Combine(RepositoryRoot(), "docs");
         IReadOnlyList<string> differing = LuaApiDocs.Sync(HostBindings.Catalog(), docs);
         Assert.True(differing.Count == 0,
-            $"out of date: {string.Join(", ", differing)}; regenerate with {LuaApiDocs.RegenerateVariable}=1 dotnet test --filter {nameof(CommittedDocsMatchTheRegistrations)}");
+            $"out of date: {string.Join(", ", differing)}; regenerate with {LuaApiDocs.RegenerateVariable}=1 dotnet test --filter {nameof(Committed_docs_match_the_registrations)}");
     }
 
     [Fact]
