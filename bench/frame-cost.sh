@@ -3,7 +3,8 @@
 # drawing the same three texts (bench/Tolvi.FrameCost), both under one virtual screen. Each program
 # runs for 600 and for 1200 frames; the difference is the CPU of 600 frames without start-up.
 #   bench/frame-cost.sh            the first screen (texts)
-#   bench/frame-cost.sh sprites N  the stock loop with N moving sprites, frames per second only
+#   bench/frame-cost.sh sprites N  N moving sprites, unpaced: frames per second of the stock
+#                                  DrawTexture loop and of the engine's sprites, three times each
 set -euo pipefail
 cd "$(dirname "$0")/.."
 if [[ -z "${DISPLAY:-}" ]]; then
@@ -14,7 +15,11 @@ dotnet build -c Release -v q -nologo bench/Tolvi.FrameCost >/dev/null
 game=src/Tolvi.Desktop/bin/Release/net10.0/Tolvi.Desktop
 stock=bench/Tolvi.FrameCost/bin/Release/net10.0/Tolvi.FrameCost
 if [[ "${1:-}" == "sprites" ]]; then
-  exec "$stock" sprites 600 "${2:-10000}"
+  for _ in 1 2 3; do
+    "$stock" sprites 600 "${2:-10000}" 0
+    "$stock" engine-sprites 600 "${2:-10000}" 0
+  done 2>/dev/null
+  exit 0
 fi
 writable="$(mktemp -d)"
 trap 'rm -rf "$writable"' EXIT

@@ -4,10 +4,12 @@ using Raylib_cs;
 namespace Tolvi.FrameCost;
 
 /// <summary>
-/// The yardstick of the window's frame cost: a stock Raylib-cs loop drawing what the game's first
-/// screen shows (three texts on a plain background, same sizes, same window, same rate), or
-/// <c>sprites N</c> textured sprites moving every frame. Run it beside the game under one virtual
-/// screen (see frame-cost.sh) and compare process CPU time.
+/// The yardsticks of the window's frame cost, run under one virtual screen (see frame-cost.sh):
+/// <c>texts</c> is a stock Raylib-cs loop drawing what the game's first screen shows (three texts on
+/// a plain background, same sizes, same window, same rate), to compare process CPU time with the
+/// game; <c>sprites</c> moves N textured sprites every frame with stock <c>DrawTexture</c> calls, and
+/// <c>engine-sprites</c> moves the same sprites as the engine's sprite renderers through its world
+/// pass and the window backend. Each sprite mode prints its frame rate, unpaced with a frame rate of 0.
 /// </summary>
 public static class Program
 {
@@ -15,18 +17,22 @@ public static class Program
     {
         if (args.Length < 2 || !int.TryParse(args[1], out var frames))
         {
-            Console.Error.WriteLine("usage: Tolvi.FrameCost texts FRAMES | sprites FRAMES COUNT");
+            Console.Error.WriteLine("usage: Tolvi.FrameCost texts FRAMES | sprites FRAMES COUNT RATE | engine-sprites FRAMES COUNT RATE");
             return 2;
         }
+        var count = args.Length > 2 && int.TryParse(args[2], out var n) ? n : 10_000;
+        var rate = args.Length > 3 && int.TryParse(args[3], out var r) ? r : 60;
+        if (args[0] == "engine-sprites")
+            return EngineSprites.Run(frames, count, rate);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(540, 960, "Tolvi frame cost");
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(args[0] == "sprites" ? rate : 60);
         try
         {
             return args[0] switch
             {
                 "texts" => Texts(frames),
-                "sprites" when args.Length > 2 && int.TryParse(args[2], out var count) => Sprites(frames, count),
+                "sprites" => Sprites(frames, count),
                 _ => 2,
             };
         }
@@ -63,38 +69,21 @@ public static class Program
 
     private static int Sprites(int frames, int count)
     {
-        var image = Raylib.GenImageChecked(32, 32, 8, 8, Color.Gold, Color.Maroon);
+        var image = Raylib.GenImageChecked(SpriteField.Size, SpriteField.Size, 8, 8, Color.Gold, Color.Maroon);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        var positions = new Vector2[count];
-        var velocities = new Vector2[count];
-        var random = new Random(15);
-        for (var i = 0; i < count; i++)
-        {
-            positions[i] = new Vector2(random.NextSingle() * 508, random.NextSingle() * 928);
-            velocities[i] = new Vector2(random.NextSingle() * 200 - 100, random.NextSingle() * 200 - 100);
-        }
+        var field = new SpriteField(count);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
         {
-            var dt = Raylib.GetFrameTime();
-            for (var i = 0; i < count; i++)
-            {
-                ref var p = ref positions[i];
-                ref var v = ref velocities[i];
-                p += v * dt;
-                if (p.X < 0 || p.X > 508)
-                    v.X = -v.X;
-                if (p.Y < 0 || p.Y > 928)
-                    v.Y = -v.Y;
-            }
+            field.Move(Raylib.GetFrameTime());
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.DarkGray);
             for (var i = 0; i < count; i++)
-                Raylib.DrawTexture(texture, (int)positions[i].X, (int)positions[i].Y, Color.White);
+                Raylib.DrawTexture(texture, (int)field.Positions[i].X, (int)field.Positions[i].Y, Color.White);
             Raylib.EndDrawing();
-            if (frame % 60 == 59)
-                Console.WriteLine($"fps {Raylib.GetFPS()}");
         }
+        Console.WriteLine($"stock DrawTexture: {count} sprites, {frames / clock.Elapsed.TotalSeconds:F1} frames per second");
         Raylib.UnloadTexture(texture);
         return 0;
     }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Tolvi.Security;
 
 /// <summary>
@@ -10,7 +13,11 @@ public static class Crypt
     /// <summary>The content key's length in characters.</summary>
     public const int KeyLength = 61;
 
+    /// <summary>Key stream bytes held at once: whole key periods, and a whole number of the widest vectors.</summary>
+    private const int StreamLength = KeyLength * 64;
+
     private static byte[]? _key;
+    private static byte[]? _stream;
 
     /// <summary>Whether <see cref="Configure"/> has been called.</summary>
     public static bool IsConfigured => _key is not null;
@@ -29,6 +36,10 @@ public static class Crypt
                 throw new ArgumentException("The content key must be printable ASCII (0x21 to 0x7E).", nameof(contentKey));
             key[i] = (byte)c;
         }
+        var stream = new byte[StreamLength];
+        for (var i = 0; i < StreamLength; i++)
+            stream[i] = key[i % KeyLength];
+        _stream = stream;
         _key = key;
     }
 
@@ -37,16 +48,45 @@ public static class Crypt
     {
         if (sourceBytes is null)
             return null;
-        var key = Key;
-        var output = new byte[sourceBytes.Length];
-        var k = 0;
-        for (var i = 0; i < sourceBytes.Length; i++)
-        {
-            output[i] = (byte)(sourceBytes[i] ^ key[k]);
-            if (++k == key.Length)
-                k = 0;
-        }
+        var output = GC.AllocateUninitializedArray<byte>(sourceBytes.Length);
+        CryptBytes(sourceBytes, output);
         return output;
+    }
+
+    /// <summary>Enciphers (or deciphers) <paramref name="data"/> in place.</summary>
+    public static void CryptBytes(Span<byte> data) => CryptBytes(data, data);
+
+    /// <summary>
+    /// XOR of <paramref name="source"/> with the key stream into <paramref name="destination"/>, which is
+    /// at least as long; the two may be the same memory (not otherwise overlapping).
+    /// </summary>
+    public static void CryptBytes(ReadOnlySpan<byte> source, Span<byte> destination)
+    {
+        if (destination.Length < source.Length)
+            throw new ArgumentException("The destination is shorter than the source.", nameof(destination));
+        ReadOnlySpan<byte> stream = Stream;
+        var done = 0;
+        while (done < source.Length)
+        {
+            var count = Math.Min(StreamLength, source.Length - done);
+            Xor(source.Slice(done, count), stream[..count], destination.Slice(done, count));
+            done += count;
+        }
+    }
+
+    private static void Xor(ReadOnlySpan<byte> source, ReadOnlySpan<byte> stream, Span<byte> destination)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            ref var s = ref MemoryMarshal.GetReference(source);
+            ref var k = ref MemoryMarshal.GetReference(stream);
+            ref var d = ref MemoryMarshal.GetReference(destination);
+            for (; i <= source.Length - Vector<byte>.Count; i += Vector<byte>.Count)
+                (Vector.LoadUnsafe(ref s, (nuint)i) ^ Vector.LoadUnsafe(ref k, (nuint)i)).StoreUnsafe(ref d, (nuint)i);
+        }
+        for (; i < source.Length; i++)
+            destination[i] = (byte)(source[i] ^ stream[i]);
     }
 
     /// <summary>
@@ -100,6 +140,8 @@ public static class Crypt
 
     /// <summary>False for null; otherwise whether the text does not look like JSON (empty text counts as enciphered).</summary>
     public static bool IsEncrypted(string? text) => text is not null && !IsJsonStart(text);
+
+    private static byte[] Stream => _stream ?? throw new InvalidOperationException("The content key is not configured: call Crypt.Configure first.");
 
     private static byte[] Key => _key ?? throw new InvalidOperationException("The content key is not configured: call Crypt.Configure first.");
 }

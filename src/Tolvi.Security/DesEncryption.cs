@@ -52,7 +52,7 @@ public sealed class DesEncryption
         2, 1, 14, 7, 4, 10, 8, 13, 15, 12, 9, 0, 3, 5, 6, 11,
     ];
 
-    private static readonly int[] m_ip =
+    internal static readonly int[] m_ip =
     [
         58, 50, 42, 34, 26, 18, 10, 2, 60, 52, 44, 36, 28, 20, 12, 4,
         62, 54, 46, 38, 30, 22, 14, 6, 64, 56, 48, 40, 32, 24, 16, 8,
@@ -60,21 +60,21 @@ public sealed class DesEncryption
         61, 53, 45, 37, 29, 21, 13, 5, 63, 55, 47, 39, 31, 23, 15, 7,
     ];
 
-    private static readonly int[] m_c0 =
+    internal static readonly int[] m_c0 =
     [
         57, 49, 41, 33, 25, 17, 9, 1, 58, 50, 42, 34, 26, 18,
         10, 2, 59, 51, 43, 35, 27, 19, 11, 3, 60, 52, 44, 36,
     ];
 
-    private static readonly int[] m_d0 =
+    internal static readonly int[] m_d0 =
     [
         63, 55, 47, 39, 31, 23, 15, 7, 62, 54, 46, 38, 30, 22,
         14, 6, 61, 53, 45, 37, 29, 21, 13, 5, 28, 20, 12, 4,
     ];
 
-    private static readonly int[] m_keyoff = [1, 1, 2, 2, 2, 2, 2, 2, 1, 2, 2, 2, 2, 2, 2, 1];
+    internal static readonly int[] m_keyoff = [1, 1, 2, 2, 2, 2, 2, 2, 1, 2, 2, 2, 2, 2, 2, 1];
 
-    private static readonly int[] m_di =
+    internal static readonly int[] m_di =
     [
         14, 17, 11, 24, 1, 5, 3, 28, 15, 6, 21, 10,
         23, 19, 12, 4, 26, 8, 16, 7, 27, 20, 13, 2,
@@ -82,7 +82,7 @@ public sealed class DesEncryption
         44, 49, 39, 56, 34, 53, 46, 42, 50, 36, 29, 32,
     ];
 
-    private static readonly int[] m_eOperate =
+    internal static readonly int[] m_eOperate =
     [
         32, 1, 2, 3, 4, 5, 4, 5, 6, 7, 8, 9,
         8, 9, 10, 11, 12, 13, 12, 13, 14, 15, 16, 17,
@@ -90,13 +90,13 @@ public sealed class DesEncryption
         24, 25, 26, 27, 28, 29, 28, 29, 30, 31, 32, 1,
     ];
 
-    private static readonly int[] m_pOperate =
+    internal static readonly int[] m_pOperate =
     [
         16, 7, 20, 21, 29, 12, 28, 17, 1, 15, 23, 26, 5, 18, 31, 10,
         2, 8, 24, 14, 32, 27, 3, 9, 19, 13, 30, 6, 22, 11, 4, 25,
     ];
 
-    private static readonly int[] m_backIp =
+    internal static readonly int[] m_backIp =
     [
         40, 8, 48, 16, 56, 24, 64, 32, 39, 7, 47, 15, 55, 23, 63, 31,
         38, 6, 46, 14, 54, 22, 62, 30, 37, 5, 45, 13, 53, 21, 61, 29,
@@ -107,6 +107,9 @@ public sealed class DesEncryption
     private static readonly char[] m_bitMask = [(char)128, (char)64, (char)32, (char)16, (char)8, (char)4, (char)2, (char)1];
 
     private static int[][] m_sBox = Split(StandardSBoxTable);
+
+    /// <summary>The S-boxes in use; a new array whenever <see cref="SetSBoxTable"/> replaces them.</summary>
+    internal static int[][] SBoxes => m_sBox;
 
     public char[] m_msg = new char[8];
     public bool[] m_bMsg = new bool[64];

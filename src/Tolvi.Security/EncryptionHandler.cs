@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -12,12 +13,11 @@ namespace Tolvi.Security;
 public static class EncryptionHandler
 {
     private static readonly DesEncryption m_desEncryption = new();
-    private static readonly List<string> m_partsList = [];
+    private const int StackLimit = 1024;
     private static readonly char[] m_encryptChars = new char[8];
-    private static readonly StringBuilder m_encryptStrBuilder = new();
     private static readonly StringBuilder m_decryptStrBuilder = new();
-    private static readonly StringBuilder m_resultStrBuilder = new();
     private static string? _desKey;
+    private static DesBlockCipher? _cipher;
 
     /// <summary>The DES key: eight ASCII digits, set by the host from the build settings.</summary>
     public static string DES_KEY => _desKey ?? throw new InvalidOperationException("The DES key is not configured: call EncryptionHandler.Configure first.");
@@ -36,21 +36,24 @@ public static class EncryptionHandler
     {
         if (string.IsNullOrEmpty(msg))
             return string.Empty;
-        var bytes = Encoding.UTF8.GetBytes(msg);
-        m_partsList.Clear();
-        for (var start = 0; start < bytes.Length; start += 8)
+        var cipher = Cipher;
+        var count = Encoding.UTF8.GetByteCount(msg);
+        var length = (count + 7) & ~7;
+        byte[]? rented = null;
+        Span<byte> bytes = length <= StackLimit ? stackalloc byte[length] : (rented = ArrayPool<byte>.Shared.Rent(length)).AsSpan(0, length);
+        try
         {
-            var count = Math.Min(8, bytes.Length - start);
-            m_partsList.Add(string.Create(count, (bytes, start), static (span, state) =>
-            {
-                for (var i = 0; i < span.Length; i++)
-                    span[i] = (char)state.bytes[state.start + i];
-            }));
+            Encoding.UTF8.GetBytes(msg, bytes);
+            bytes[count..].Clear();
+            cipher.Transform(bytes, decipher: false);
+            // Latin-1 turns each byte into the character of the same code, which is the cipher text's form.
+            return Encoding.Latin1.GetString(bytes);
         }
-        m_encryptStrBuilder.Clear();
-        foreach (var part in m_partsList)
-            m_encryptStrBuilder.Append(SingleEncrypt(part));
-        return m_encryptStrBuilder.ToString();
+        finally
+        {
+            if (rented is not null)
+                ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     /// <summary>The plain text of <paramref name="cryptMsg"/>; empty for null, empty or a length that is not a multiple of 8.</summary>
@@ -58,17 +61,43 @@ public static class EncryptionHandler
     {
         if (string.IsNullOrEmpty(cryptMsg) || cryptMsg.Length % 8 != 0)
             return string.Empty;
-        m_resultStrBuilder.Clear();
-        var block = new char[8];
-        for (var start = 0; start < cryptMsg.Length; start += 8)
+        var cipher = Cipher;
+        var length = cryptMsg.Length;
+        byte[]? rented = null;
+        Span<byte> bytes = length <= StackLimit ? stackalloc byte[length] : (rented = ArrayPool<byte>.Shared.Rent(length)).AsSpan(0, length);
+        try
         {
-            cryptMsg.CopyTo(start, block, 0, 8);
-            m_resultStrBuilder.Append(SingleDecrypt(block));
+            // Only the low byte of each character counts, as in the block cipher's own reading.
+            for (var i = 0; i < length; i++)
+                bytes[i] = (byte)cryptMsg[i];
+            cipher.Transform(bytes, decipher: true);
+            // Every zero byte is dropped, wherever it stands: padding and any zero the plain text had.
+            var kept = 0;
+            foreach (var b in bytes)
+            {
+                if (b != 0)
+                    bytes[kept++] = b;
+            }
+            return Encoding.UTF8.GetString(bytes[..kept]);
         }
-        var bytes = new byte[m_resultStrBuilder.Length];
-        for (var i = 0; i < bytes.Length; i++)
-            bytes[i] = (byte)m_resultStrBuilder[i];
-        return Encoding.UTF8.GetString(bytes);
+        finally
+        {
+            if (rented is not null)
+                ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>The word-wise cipher under the current key and S-boxes, made again only when either changes.</summary>
+    private static DesBlockCipher Cipher
+    {
+        get
+        {
+            var key = DES_KEY;
+            var cipher = _cipher;
+            if (cipher is null || cipher.Key != key || !cipher.IsCurrent)
+                _cipher = cipher = new DesBlockCipher(key);
+            return cipher;
+        }
     }
 
     /// <summary>

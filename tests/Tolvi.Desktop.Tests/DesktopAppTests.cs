@@ -99,11 +99,7 @@ public sealed class DesktopAppTests : IDisposable
         var image = new ManagedImageDecoder().Decode(File.ReadAllBytes(shot), shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
         // Points in y-up pixels: two corners of the scripts' first screen, which covers the start-up view.
-        AssertNear(new Color32(0x1D, 0x5B, 0x4F), image.GetPixel(10, 10));
-        AssertNear(new Color32(0x1D, 0x5B, 0x4F), image.GetPixel(530, 950));
+        Pixels.AssertNear(new Color32(0x1D, 0x5B, 0x4F), image, 10, 10);
+        Pixels.AssertNear(new Color32(0x1D, 0x5B, 0x4F), image, 530, 950);
     }
-
-    private static void AssertNear(Color32 expected, Color32 actual) =>
-        Assert.True(Math.Abs(expected.R - actual.R) <= 3 && Math.Abs(expected.G - actual.G) <= 3 && Math.Abs(expected.B - actual.B) <= 3,
-            $"expected {expected}, got {actual}");
 }

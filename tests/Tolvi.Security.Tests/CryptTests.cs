@@ -30,6 +30,29 @@ public class CryptTests
         Assert.Equal(input, Crypt.CryptBytes(once));
     }
 
+    /// <summary>Lengths around the vector width and the held key stream, where a vectorised loop could lose its phase.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(63)]
+    [InlineData(3903)]
+    [InlineData(3904)]
+    [InlineData(3905)]
+    [InlineData(100_003)]
+    public void Every_overload_gives_the_byte_by_byte_key_stream(int length)
+    {
+        var plain = new byte[length];
+        new Random(length).NextBytes(plain);
+        var key = Encoding.ASCII.GetBytes(TestKeys.ContentKey);
+        var expected = plain.Select((b, i) => (byte)(b ^ key[i % key.Length])).ToArray();
+        Assert.Equal(expected, Crypt.CryptBytes(plain));
+        var inPlace = (byte[])plain.Clone();
+        Crypt.CryptBytes(inPlace.AsSpan());
+        Assert.Equal(expected, inPlace);
+        var into = new byte[length + 5];
+        Crypt.CryptBytes(plain, into);
+        Assert.Equal(expected, into[..length]);
+    }
+
     [Fact]
     public void Key_stream_repeats_every_61_bytes_from_the_first_key_character()
     {

@@ -36,6 +36,35 @@ public class EncryptionHandlerTests
         Assert.Equal(expected, cipher);
     }
 
+    /// <summary>The word-wise cipher behind Encrypt and Decrypt agrees with the block cipher bit for bit, whatever the S-boxes.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Whole_texts_agree_with_the_block_cipher_one_block_at_a_time(bool shuffledSBoxes)
+    {
+        var random = new Random(12);
+        if (shuffledSBoxes)
+            DesEncryption.SetSBoxTable(Enumerable.Range(0, 512).Select(_ => random.Next(16)).ToArray());
+        try
+        {
+            for (var n = 0; n < 40; n++)
+            {
+                var text = new string(Enumerable.Range(0, random.Next(1, 300)).Select(_ => (char)random.Next(1, 0x800)).ToArray());
+                var cipher = EncryptionHandler.Encrypt(text);
+                var bytes = Encoding.UTF8.GetBytes(text);
+                var expected = new StringBuilder();
+                for (var start = 0; start < bytes.Length; start += 8)
+                    expected.Append(EncryptionHandler.SingleEncrypt(new string(bytes.Skip(start).Take(8).Select(b => (char)b).ToArray())));
+                Assert.Equal(expected.ToString(), cipher);
+                Assert.Equal(text, EncryptionHandler.Decrypt(cipher));
+            }
+        }
+        finally
+        {
+            DesEncryption.SetSBoxTable(DesEncryption.StandardSBoxTable);
+        }
+    }
+
     [Theory]
     [InlineData("日本語のテキスト, ελληνικά, кириллица 🎲")]
     [InlineData("x")]

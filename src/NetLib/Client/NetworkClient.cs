@@ -35,6 +35,8 @@ public sealed partial class NetworkClient
     private const int BucketCount = 8;
     private const string NotStarted = "The network library is not started: call NetLibHelper.Startup before sending";
     private const int SpinBeforeWait = 20;
+    private const int SpinWhileRunningMicros = 200;
+    private const int SpinWhileRunningAtMost = 4;
     // How soon a call deferred for a connecting UDP channel is looked at again.
     private const int ChannelNudgeMs = 10;
     // Soft deadlines move on I/O threads, unseen here; while any is set the deadlines are looked at this often.
@@ -68,6 +70,7 @@ public sealed partial class NetworkClient
     private ulong _deadlineAt = ulong.MaxValue;
     private ulong _retryPendingAt = ulong.MaxValue;
     private bool _handlingLast;
+    private int _runningCount;
     private ParsedUrl? _lastParsed;
 
     /// <summary>Creates a client with empty queues; <see cref="Instance"/> is the one the application uses.</summary>
@@ -335,11 +338,16 @@ public sealed partial class NetworkClient
     }
 
     // Under load the next message is usually microseconds away; a short spin before declaring the inbox
-    // empty spares the producers the wake-up signal and this thread the sleep.
+    // empty spares the producers the wake-up signal and this thread the sleep. While a few calls are
+    // running their answers are on the way, so the spin lasts a little longer (bounded in time); with many,
+    // messages come often enough and a longer spin only takes a core from the I/O threads.
     private SlistLinker? SpinForMessages()
     {
         var spin = new SpinWait();
-        for (var i = 0; i < SpinBeforeWait; i++)
+        var until = _runningCount is > 0 and <= SpinWhileRunningAtMost
+            ? Stopwatch.GetTimestamp() + Stopwatch.Frequency * SpinWhileRunningMicros / 1_000_000
+            : 0;
+        for (var i = 0; i < SpinBeforeWait || Stopwatch.GetTimestamp() < until; i++)
         {
             spin.SpinOnce(sleep1Threshold: -1);
             var message = _waitingMessages.Flush();
@@ -494,6 +502,7 @@ public sealed partial class NetworkClient
     private void SendRequest(BaseRequest request)
     {
         _runningRequests[(int)(uint)request.GetMessageId() & (BucketCount - 1)].PushTail(request);
+        _runningCount++;
         request.Startup();
         _deadlineAt = Math.Min(_deadlineAt, NextDeadline(request));
     }
@@ -577,6 +586,7 @@ public sealed partial class NetworkClient
         if (node.Prev is not null || node.Next is not null || ReferenceEquals(bucket.Head, request))
         {
             bucket.Dechain(request);
+            _runningCount--;
         }
     }
 

@@ -105,7 +105,8 @@ public sealed class HttpRequest : BaseRequest
         var req = new HttpRequestMessage(HttpMethod.Parse(ctx.Method), Report.GetRealUri());
         Req = req;
         var host = Report.GetHost();
-        if (host.Length > 0)
+        // A Host equal to the contacted authority is what the platform sends anyway; setting it costs a parse.
+        if (host.Length > 0 && !string.Equals(host, req.RequestUri!.Authority, StringComparison.OrdinalIgnoreCase))
         {
             req.Headers.Host = host;
         }

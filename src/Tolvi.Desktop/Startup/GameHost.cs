@@ -3,6 +3,7 @@ using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Demo;
 using Tolvi.Desktop.Options;
+using Tolvi.Engine.Animation;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Content;
@@ -152,6 +153,7 @@ internal sealed class GameHost : IDisposable
         ParticleComponents.Register();
         AudioComponents.Register();
         PhysicsComponents.Register();
+        AnimationComponents.Register();
         ScriptHostComponents.Register();
         TextComponents.Register();
         StartupComponents.Register();

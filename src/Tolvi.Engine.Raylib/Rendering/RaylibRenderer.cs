@@ -13,6 +13,8 @@ namespace Tolvi.Engine.Raylib.Rendering;
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
 {
+    private const int QuadsPerCheck = 256;
+
     private readonly Dictionary<EngineTexture, UploadedTexture> _uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly RaylibMaterialDrawer _materials = new();
     private readonly Func<EngineTexture, uint> _textureId;
@@ -65,22 +67,33 @@ public sealed class RaylibRenderer : IDisposable
             // NB: Rlgl's Begin resets the texture when the mode changes, and a texture change opens a
             // draw call whose mode is stale; texture, mode, texture again leaves the right pair.
             var textureId = TextureId(batch.Texture);
-            Rlgl.SetTexture(textureId);
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(textureId);
             var vertices = list.VerticesOf(batch);
             var indices = list.IndicesOf(batch);
-            for (var i = batch.FirstIndex; i + 2 < end; i += 3)
+            // Quads go as four corners instead of six: a third less vertex work for the GL driver.
+            var quads = IsQuads(indices, batch.FirstIndex, end);
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin(quads ? DrawMode.Quads : DrawMode.Triangles);
+            Rlgl.SetTexture(textureId);
+            if (quads)
             {
-                Rlgl.CheckRenderBatchLimit(3);
-                for (var corner = 0; corner < 3; corner++)
+                for (var i = batch.FirstIndex; i < end; i += 6)
                 {
-                    ref readonly var vertex = ref vertices[indices[i + corner]];
-                    var color = tinted ? vertex.Color * tint : vertex.Color;
-                    Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                    Rlgl.TexCoord2f(vertex.Uv0.X, vertex.Uv0.Y);
-                    // Raylib's projection has y down from the top edge.
-                    Rlgl.Vertex2f(vertex.Position.X, framebufferHeight - vertex.Position.Y);
+                    // One check for a run of quads; the batch holds thousands of vertices.
+                    if ((i - batch.FirstIndex) % (6 * QuadsPerCheck) == 0)
+                        Rlgl.CheckRenderBatchLimit(4 * Math.Min(QuadsPerCheck, (end - i) / 6));
+                    Emit(vertices[indices[i]], tinted, tint, framebufferHeight);
+                    Emit(vertices[indices[i + 1]], tinted, tint, framebufferHeight);
+                    Emit(vertices[indices[i + 2]], tinted, tint, framebufferHeight);
+                    Emit(vertices[indices[i + 4]], tinted, tint, framebufferHeight);
+                }
+            }
+            else
+            {
+                for (var i = batch.FirstIndex; i + 2 < end; i += 3)
+                {
+                    Rlgl.CheckRenderBatchLimit(3);
+                    for (var corner = 0; corner < 3; corner++)
+                        Emit(vertices[indices[i + corner]], tinted, tint, framebufferHeight);
                 }
             }
             Rlgl.End();
@@ -90,6 +103,28 @@ public sealed class RaylibRenderer : IDisposable
         if (scissor is not null)
             Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Whether the run is whole quads, each two triangles (a, b, c) (c, d, a) as the engine's meshes make them.</summary>
+    private static bool IsQuads(ReadOnlySpan<int> indices, int first, int end)
+    {
+        if ((end - first) % 6 != 0)
+            return false;
+        for (var i = first; i < end; i += 6)
+        {
+            if (indices[i + 3] != indices[i + 2] || indices[i + 5] != indices[i])
+                return false;
+        }
+        return true;
+    }
+
+    private static void Emit(in Vertex vertex, bool tinted, EngineColor32 tint, int framebufferHeight)
+    {
+        var color = tinted ? vertex.Color * tint : vertex.Color;
+        RlglVertices.Color4ub(color.R, color.G, color.B, color.A);
+        RlglVertices.TexCoord2f(vertex.Uv0.X, vertex.Uv0.Y);
+        // Raylib's projection has y down from the top edge.
+        RlglVertices.Vertex2f(vertex.Position.X, framebufferHeight - vertex.Position.Y);
     }
 
     public void Dispose()

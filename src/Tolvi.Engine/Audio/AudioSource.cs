@@ -82,7 +82,13 @@ public sealed class AudioSource : Behaviour, IAuthoredCheck
             AudioSystem.Mixer.Start(clip, this, _volume * Math.Clamp(volumeScale, 0f, 1f), _pitch, loop: false);
     }
 
-    string? IAuthoredCheck.CheckAuthored()
+    void IAuthoredCheck.CheckAuthored(AuthoredReport report)
+    {
+        if (AuthoredProblem() is { } problem)
+            report.Problem("", problem);
+    }
+
+    private string? AuthoredProblem()
     {
         if (Clip is not { } clip || AudioSystem.Mixer.Load(clip, out var problem, report: false) is not null)
             return null;

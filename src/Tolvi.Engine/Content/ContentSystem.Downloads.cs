@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
 
 namespace Tolvi.Engine.Content;
 
@@ -226,58 +227,36 @@ public sealed partial class ContentSystem
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             if (have > 0)
                 await HashExisting(part, have, hash, stop);
-            var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
-            try
+            await using (var body = await response.Content.ReadAsStreamAsync(stall.Token))
+            await using (var file = OpenPart(part, resumed, bundle))
             {
-                await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
-                await using var file = OpenPart(part, resumed, bundle);
                 var lastMark = Environment.TickCount64;
-                while (true)
+                var sink = new BundleSink(file, hash, progress, bundle, have, () =>
                 {
-                    int read;
-                    try
-                    {
-                        read = await body.ReadAsync(buffer, stall.Token);
-                    }
-                    catch (Exception e) when (e is IOException or HttpRequestException || (e is OperationCanceledException && !stop.IsCancellationRequested))
-                    {
-                        throw new ContentException($"the download of bundle '{bundle.Name}' broke off after {have} of {bundle.Size} bytes; a retry resumes it", e);
-                    }
-                    if (read == 0)
-                        break;
-                    // Resetting the stall timer on every read costs more than the read on a fast link.
-                    if (Environment.TickCount64 - lastMark >= MarkMilliseconds)
-                    {
-                        lastMark = Environment.TickCount64;
-                        stall.CancelAfter(_options.StallTimeout);
-                        if (tag is not null && !resumed)
-                            File.WriteAllText(etagPath, tag);
-                        tag = null;
-                    }
-                    if (have + read > bundle.Size)
-                    {
-                        await file.DisposeAsync();
-                        Discard(part, etagPath);
-                        throw new ContentException($"bundle '{bundle.Name}' is longer than its catalogue says and was refused", kind: ContentFailureKind.Damaged);
-                    }
-                    try
-                    {
-                        // The hash runs while the write is under way; neither changes the buffer.
-                        var write = file.WriteAsync(buffer.AsMemory(0, read), stop);
-                        hash.AppendData(buffer, 0, read);
-                        await write;
-                    }
-                    catch (IOException e)
-                    {
-                        throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e, ContentFailureKind.Storage);
-                    }
-                    have += read;
-                    progress.AddReceived(read);
+                    // Renewing the stall timer on every block costs more than the block on a fast link.
+                    if (Environment.TickCount64 - lastMark < MarkMilliseconds)
+                        return;
+                    lastMark = Environment.TickCount64;
+                    stall.CancelAfter(_options.StallTimeout);
+                    if (tag is not null && !resumed)
+                        KeepTag(etagPath, tag);
+                    tag = null;
+                }, stop);
+                try
+                {
+                    await body.CopyToAsync(sink, CopyBufferSize, stall.Token);
                 }
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
+                catch (ContentException) when (sink.TooLong)
+                {
+                    await file.DisposeAsync();
+                    Discard(part, etagPath);
+                    throw;
+                }
+                catch (Exception e) when (e is IOException or HttpRequestException || (e is OperationCanceledException && !stop.IsCancellationRequested))
+                {
+                    throw new ContentException($"the download of bundle '{bundle.Name}' broke off after {sink.Have} of {bundle.Size} bytes; a retry resumes it", e);
+                }
+                have = sink.Have;
             }
             if (have != bundle.Size)
                 throw new ContentException($"the download of bundle '{bundle.Name}' ended after {have} of {bundle.Size} bytes; a retry resumes it");
@@ -290,6 +269,19 @@ public sealed partial class ContentSystem
             File.Move(part, _cache.BundlePath(bundle.Sha256), overwrite: true);
             File.Delete(etagPath);
             _verified[bundle.Sha256] = true;
+        }
+    }
+
+    private static void KeepTag(string etagPath, string tag)
+    {
+        try
+        {
+            File.WriteAllText(etagPath, tag);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A resume without it is still checked by the bundle's hash.
+            Log.Warning($"[ContentSystem] The ETag of a partial download could not be kept: {e.Message}");
         }
     }
 

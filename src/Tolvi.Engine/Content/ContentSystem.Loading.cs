@@ -5,6 +5,7 @@ using System.Text.Json;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 
@@ -237,12 +238,7 @@ public sealed partial class ContentSystem : IAssetResolver
     /// <summary>Off the game thread: the asset's bytes from its bundle, decoded as far as that needs no game thread.</summary>
     private object ReadPayload(Catalogue catalogue, CatalogueAsset asset, Type type)
     {
-        foreach (var bundle in catalogue.BundlesFor([asset.Key]))
-        {
-            if (!IsLocal(bundle))
-                throw new ContentException($"'{asset.Key}' is not downloaded: bundle '{bundle.Name}' is missing");
-        }
-        var bytes = OpenBundle(catalogue.FindBundle(asset.Bundle)!).Read(asset.Key);
+        var bytes = ReadBytes(catalogue, asset);
         var name = Path.GetFileNameWithoutExtension(asset.Key);
         try
         {
@@ -267,6 +263,30 @@ public sealed partial class ContentSystem : IAssetResolver
         catch (Exception e) when (e is InvalidDataException or DocumentException or JsonException or InvalidOperationException or NotSupportedException)
         {
             throw new ContentException($"asset '{asset.Key}' cannot be read as {type.Name}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// The asset's bytes from its bundle. When that bundle is missing or was refused as damaged (and
+    /// deleted, so a download fetches it again), the built-in copy of the same key is used if the
+    /// application ships one: older content rather than none.
+    /// </summary>
+    private byte[] ReadBytes(Catalogue catalogue, CatalogueAsset asset)
+    {
+        try
+        {
+            foreach (var bundle in catalogue.BundlesFor([asset.Key]))
+            {
+                if (!IsLocal(bundle))
+                    throw new ContentException($"'{asset.Key}' is not downloaded: bundle '{bundle.Name}' is missing");
+            }
+            return OpenBundle(catalogue.FindBundle(asset.Bundle)!).Read(asset.Key);
+        }
+        catch (ContentException e) when (_builtIn is { } builtIn && !ReferenceEquals(catalogue, builtIn) && builtIn.Find(asset.Key) is { } shipped
+                                          && builtIn.BundlesFor([asset.Key]).All(IsIntact))
+        {
+            Log.Warning($"[ContentSystem] {e.Message}; the built-in '{asset.Key}' is used until a download brings it again");
+            return OpenBundle(builtIn.FindBundle(shipped.Bundle)!).Read(asset.Key);
         }
     }
 

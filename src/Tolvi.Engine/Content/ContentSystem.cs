@@ -43,7 +43,9 @@ public sealed partial class ContentSystem : IDisposable
     private readonly ConcurrentDictionary<string, BundleFile> _opened = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Task> _fetches = new(StringComparer.Ordinal);
 
-    // The bundles shipped with the application, by SHA-256: any catalogue's bundle with that hash is read from there.
+    // The catalogue shipped with the application, and its bundles by SHA-256: any catalogue's bundle with that hash is read from there.
+    private readonly Catalogue? _builtIn;
+
     private readonly Dictionary<string, string> _builtInFiles = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -68,7 +70,7 @@ public sealed partial class ContentSystem : IDisposable
         {
             Timeout = Timeout.InfiniteTimeSpan,
         };
-        var builtIn = ReadBuiltIn();
+        var builtIn = _builtIn = ReadBuiltIn();
         if (builtIn is not null && _options.BuiltInDirectory is { } directory)
         {
             foreach (var bundle in builtIn.Bundles.Where(b => b.BuiltIn))

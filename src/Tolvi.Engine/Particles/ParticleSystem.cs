@@ -155,7 +155,13 @@ public sealed class ParticleSystem : Behaviour, IAuthoredCheck
             Emit(deltaSeconds);
     }
 
-    string? IAuthoredCheck.CheckAuthored()
+    void IAuthoredCheck.CheckAuthored(AuthoredReport report)
+    {
+        if (AuthoredProblem() is { } problem)
+            report.Problem("", problem);
+    }
+
+    private string? AuthoredProblem()
     {
         if (Texture is null && Sprite is null)
             return "a particle system needs a \"Texture\" or a \"Sprite\"; it draws nothing";
@@ -260,7 +266,7 @@ public sealed class ParticleSystem : Behaviour, IAuthoredCheck
         }
     }
 
-    internal void Draw(DrawList list, Camera camera)
+    internal void Draw(DrawList list, Camera camera, in Matrix4x4 worldToScreen)
     {
         var texture = Sprite is { IsAlive: true } sprite ? sprite.Texture : Texture;
         if (_count == 0 || texture is not { IsAlive: true })
@@ -284,7 +290,7 @@ public sealed class ParticleSystem : Behaviour, IAuthoredCheck
             var life = p.Age / p.Lifetime;
             var half = p.Size * SizeOverLifetime.Evaluate(life) * pixels / 2;
             var colour = (p.Color * ColorOverLifetime.Evaluate(life)).ToColor32();
-            var centre = camera.WorldToScreenPoint(p.Position);
+            var centre = Vector2.Transform(new Vector2(p.Position.X, p.Position.Y), worldToScreen);
             var quad = _quads.AsSpan(i * 4, 4);
             quad[0] = new Vertex(new Vector3(centre.X - half, centre.Y - half, 0), colour, uvMin);
             quad[1] = new Vertex(new Vector3(centre.X - half, centre.Y + half, 0), colour, new Vector2(uvMin.X, uvMax.Y));

@@ -41,6 +41,17 @@ public sealed class Camera : Behaviour
 
     public float PixelsPerUnit => Screen.Height / (2f * OrthographicSize);
 
+    /// <summary>World to screen pixels in one matrix (x and y; z passes through), for drawing many points with one look at the camera.</summary>
+    public Matrix4x4 WorldToScreenMatrix
+    {
+        get
+        {
+            var eye = Transform.Position;
+            var scale = PixelsPerUnit;
+            return Matrix4x4.CreateTranslation(-eye.X, -eye.Y, 0) * Matrix4x4.CreateScale(scale, scale, 1) * Matrix4x4.CreateTranslation(Screen.Width / 2f, Screen.Height / 2f, 0);
+        }
+    }
+
     public Vector2 WorldToScreenPoint(Vector3 world)
     {
         var eye = Transform.Position;

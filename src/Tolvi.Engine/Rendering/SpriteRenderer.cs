@@ -29,12 +29,12 @@ public sealed class SpriteRenderer : Behaviour
         }
     }
 
-    internal void Draw(DrawList list, Camera camera)
+    internal void Draw(DrawList list, in Matrix4x4 worldToScreen)
     {
         if (Sprite is not { IsAlive: true } sprite || !sprite.Texture.IsAlive)
             return;
         var bounds = LocalBounds;
-        var matrix = Transform.LocalToWorldMatrix;
+        var matrix = Transform.LocalToWorldMatrix * worldToScreen;
         var color = Color.ToColor32();
         var uvMin = sprite.UvMin;
         var uvMax = sprite.UvMax;
@@ -47,11 +47,7 @@ public sealed class SpriteRenderer : Behaviour
         ];
         list.AddTriangles(quad, DrawList.QuadIndices, sprite.Texture);
 
-        Vertex Corner(float x, float y, float u, float v)
-        {
-            var world = Vector3.Transform(new Vector3(x, y, 0), matrix);
-            return new Vertex(new Vector3(camera.WorldToScreenPoint(world), 0), color, new Vector2(u, v));
-        }
+        Vertex Corner(float x, float y, float u, float v) => new(new Vector3(Vector2.Transform(new Vector2(x, y), matrix), 0), color, new Vector2(u, v));
     }
 
     protected internal override void OnEnable() => Active.Add(this);

@@ -25,15 +25,16 @@ public sealed class WorldRenderPass : IRenderPass
         _particles.Clear();
         _particles.AddRange(ParticleSystem.Active);
         SortStably(_particles, static p => p.SortingOrder);
+        var worldToScreen = camera.WorldToScreenMatrix;
         var next = 0;
         foreach (var sprite in _sprites)
         {
             while (next < _particles.Count && _particles[next].SortingOrder < sprite.SortingOrder)
-                _particles[next++].Draw(list, camera);
-            sprite.Draw(list, camera);
+                _particles[next++].Draw(list, camera, worldToScreen);
+            sprite.Draw(list, worldToScreen);
         }
         while (next < _particles.Count)
-            _particles[next++].Draw(list, camera);
+            _particles[next++].Draw(list, camera, worldToScreen);
     }
 
     // Insertion sort: stable, and next to free for the usual, already ordered list.

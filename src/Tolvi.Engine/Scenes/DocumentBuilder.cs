@@ -1,5 +1,4 @@
 using Tolvi.Engine.Core;
-using Tolvi.Engine.Diagnostics;
 
 namespace Tolvi.Engine.Scenes;
 
@@ -36,8 +35,8 @@ internal sealed class DocumentBuilder
                 values.Apply(target, source.Fields, source.Path + ".fields", target.GetType().Name);
             foreach (var (source, target) in builder._components)
             {
-                if (target is IAuthoredCheck check && check.CheckAuthored() is { } problem)
-                    Log.Error(new DocumentException(document.Name, source.Path, problem).Message);
+                if (target is IAuthoredCheck check)
+                    check.CheckAuthored(new AuthoredReport(document.Name, source.Path + ".fields"));
             }
             return roots;
         }

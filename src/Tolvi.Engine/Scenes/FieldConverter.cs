@@ -13,7 +13,8 @@ namespace Tolvi.Engine.Scenes;
 /// Sets authored fields from document values: numbers, texts, booleans, enums (by name or number),
 /// vectors and rectangles (arrays), rotations (three Euler angles or a quaternion), colours ("#RRGGBBAA"
 /// or channel arrays), arrays and lists, plain nested objects, references ({"ref": id}) to objects and
-/// components of the same document, and assets ({"asset": "Assets/…"}).
+/// components of the same document, and assets ({"asset": "Assets/…"}). Values that check themselves
+/// (<see cref="IAuthoredCheck"/>) do so once their fields are set.
 /// </summary>
 internal sealed class FieldConverter(string document, IReadOnlyDictionary<int, EngineObject> byId)
 {
@@ -41,6 +42,9 @@ internal sealed class FieldConverter(string document, IReadOnlyDictionary<int, E
                 throw Fault($"{path}.{name}", $"'{typeName}' refused the value: {(e.InnerException ?? e).Message}", e);
             }
         }
+        // Components check themselves once the whole document is set (see DocumentBuilder).
+        if (target is IAuthoredCheck check and not Component)
+            check.CheckAuthored(new AuthoredReport(document, path));
     }
 
     private object? Convert(JsonElement value, Type type, string path)

@@ -1,11 +1,12 @@
 namespace Tolvi.Engine.Scenes;
 
 /// <summary>
-/// A component that checks its values once a document has set them. A problem is logged with the
-/// document and the component's place, and the rest of the document still loads.
+/// A component or authored value that checks itself once a document has set its fields (a
+/// component once every component of the document has its fields). What it reports is logged with
+/// the document and the place, and the document goes on loading, so one faulty part does not take
+/// the rest of a scene with it.
 /// </summary>
 public interface IAuthoredCheck
 {
-    /// <summary>What is wrong with the authored values and what the component does about it, or null.</summary>
-    string? CheckAuthored();
+    void CheckAuthored(AuthoredReport report);
 }

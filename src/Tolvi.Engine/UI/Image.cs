@@ -200,12 +200,11 @@ public sealed class Image : Graphic, ILayoutElement
             border.Y *= k;
             border.W *= k;
         }
-        var texture = sprite.Texture;
-        var r = sprite.Rect;
-        Span<float> xs = [rect.X, rect.X + border.X, rect.X + rect.Width - border.Z, rect.X + rect.Width];
-        Span<float> ys = [rect.Y, rect.Y + border.Y, rect.Y + rect.Height - border.W, rect.Y + rect.Height];
-        Span<float> us = [r.X / texture.Width, (r.X + sprite.Border.X) / texture.Width, (r.X + r.Width - sprite.Border.Z) / texture.Width, (r.X + r.Width) / texture.Width];
-        Span<float> vs = [r.Y / texture.Height, (r.Y + sprite.Border.Y) / texture.Height, (r.Y + r.Height - sprite.Border.W) / texture.Height, (r.Y + r.Height) / texture.Height];
+        Span<float> xs = stackalloc float[4];
+        Span<float> ys = stackalloc float[4];
+        Span<float> us = stackalloc float[4];
+        Span<float> vs = stackalloc float[4];
+        NineSlice(sprite, rect, border, xs, ys, us, vs);
         for (var x = 0; x < 3; x++)
         {
             for (var y = 0; y < 3; y++)
@@ -232,13 +231,13 @@ public sealed class Image : Graphic, ILayoutElement
             AddSliced(builder, sprite, rect, color);
             return;
         }
-        var texture = sprite.Texture;
-        var r = sprite.Rect;
-        Span<float> xs = [rect.X, rect.X + border.X, rect.X + rect.Width - border.Z, rect.X + rect.Width];
-        Span<float> ys = [rect.Y, rect.Y + border.Y, rect.Y + rect.Height - border.W, rect.Y + rect.Height];
-        Span<float> us = [r.X / texture.Width, (r.X + sprite.Border.X) / texture.Width, (r.X + r.Width - sprite.Border.Z) / texture.Width, (r.X + r.Width) / texture.Width];
-        Span<float> vs = [r.Y / texture.Height, (r.Y + sprite.Border.Y) / texture.Height, (r.Y + r.Height - sprite.Border.W) / texture.Height, (r.Y + r.Height) / texture.Height];
+        Span<float> xs = stackalloc float[4];
+        Span<float> ys = stackalloc float[4];
+        Span<float> us = stackalloc float[4];
+        Span<float> vs = stackalloc float[4];
+        NineSlice(sprite, rect, border, xs, ys, us, vs);
         // Native size of the repeating middle part; the corners and edges keep their border sizes.
+        var r = sprite.Rect;
         var tile = new Vector2((r.Width - sprite.Border.X - sprite.Border.Z) / ppu, (r.Height - sprite.Border.Y - sprite.Border.W) / ppu);
         if (tile.X <= 0 || tile.Y <= 0)
         {
@@ -275,6 +274,29 @@ public sealed class Image : Graphic, ILayoutElement
     }
 
     private const float MaxTiles = 4096;
+
+    /// <summary>The edges of the nine parts: positions in the rectangle (borders in canvas units) and texture coordinates in the sprite.</summary>
+    private static void NineSlice(Sprite sprite, RectangleF rect, Vector4 border, Span<float> xs, Span<float> ys, Span<float> us, Span<float> vs)
+    {
+        var texture = sprite.Texture;
+        var r = sprite.Rect;
+        xs[0] = rect.X;
+        xs[1] = rect.X + border.X;
+        xs[2] = rect.X + rect.Width - border.Z;
+        xs[3] = rect.X + rect.Width;
+        ys[0] = rect.Y;
+        ys[1] = rect.Y + border.Y;
+        ys[2] = rect.Y + rect.Height - border.W;
+        ys[3] = rect.Y + rect.Height;
+        us[0] = r.X / texture.Width;
+        us[1] = (r.X + sprite.Border.X) / texture.Width;
+        us[2] = (r.X + r.Width - sprite.Border.Z) / texture.Width;
+        us[3] = (r.X + r.Width) / texture.Width;
+        vs[0] = r.Y / texture.Height;
+        vs[1] = (r.Y + sprite.Border.Y) / texture.Height;
+        vs[2] = (r.Y + r.Height - sprite.Border.W) / texture.Height;
+        vs[3] = (r.Y + r.Height) / texture.Height;
+    }
 
     /// <summary>A fan from the centre over the part of the rectangle that the sector of <paramref name="amount"/> × 360° covers.</summary>
     private void AddRadial(VertexBuilder builder, RectangleF rect, Vector2 uvMin, Vector2 uvMax, Color32 color, float amount)

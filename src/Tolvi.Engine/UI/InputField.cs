@@ -13,7 +13,8 @@ namespace Tolvi.Engine.UI;
 /// double press selects everything, a drag selects); while focused it takes the window's typed
 /// characters and the editing keys: arrows, Home and End (with Shift to select), Backspace,
 /// Delete, Control (or Command) with A, C, X and V for the clipboard, Enter to submit and Escape to
-/// stop. A press elsewhere ends the editing. Documents may call "Clear", "Activate", "Deactivate"
+/// stop. A press elsewhere ends the editing. A text longer than its rectangle slides to keep the
+/// caret in view. Documents may call "Clear", "Activate", "Deactivate"
 /// and "SelectAll".
 /// </summary>
 public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IListenerTarget
@@ -27,6 +28,8 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IL
     private bool _caretVisible;
     private float _blinkStart;
     private InputFieldContentType _contentType;
+    private float _scroll;
+    private Vector2? _textHome;
 
     /// <summary>The text widget that shows the text; it is set to plain, unwrapped text.</summary>
     public UIText? TextComponent
@@ -35,6 +38,8 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IL
         set
         {
             _textComponent = value;
+            _textHome = null;
+            _scroll = 0;
             if (value is not null)
             {
                 value.SupportRichText = false;
@@ -353,6 +358,39 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IL
         }
         if (Placeholder is { IsAlive: true } placeholder)
             placeholder.Enabled = _text.Length == 0;
+        KeepCaretInView();
+    }
+
+    /// <summary>
+    /// Slides a text longer than its rectangle sideways so that the caret stays inside it (a rect
+    /// mask on the field hides what slides out).
+    /// </summary>
+    private void KeepCaretInView()
+    {
+        if (_textComponent is not { IsAlive: true } text || !text.SceneObject.ActiveInHierarchy)
+            return;
+        var rect = text.RectTransform;
+        _textHome ??= rect.AnchoredPosition;
+        text.RebuildIfNeeded();
+        var box = rect.Rect;
+        var characters = text.Layout.Characters;
+        if (characters.Count == 0)
+        {
+            _scroll = 0;
+        }
+        else
+        {
+            var caret = CaretGraphic.X(text, _caretPosition);
+            if (caret - _scroll > box.X + box.Width)
+                _scroll = caret - (box.X + box.Width);
+            else if (caret - _scroll < box.X)
+                _scroll = caret - box.X;
+            // As much of the text as fits stays in view.
+            var start = characters[0].Origin;
+            var end = characters[^1].XAdvance;
+            _scroll = Math.Clamp(_scroll, Math.Min(0, start - box.X), Math.Max(0, end - (box.X + box.Width)));
+        }
+        rect.AnchoredPosition = _textHome.Value - new Vector2(_scroll, 0);
     }
 
     private void EnsureCaret(UIText text)
@@ -377,6 +415,7 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IL
         _blinkStart = Time.UnscaledNow;
         _caretVisible = true;
         _caret?.SetVerticesDirty();
+        KeepCaretInView();
     }
 
     /// <summary>The caret position nearest to a screen point.</summary>

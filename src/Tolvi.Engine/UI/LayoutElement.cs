@@ -71,17 +71,7 @@ public sealed class LayoutElement : Behaviour, ILayoutElement
 
     protected internal override void OnDisable() => MarkDirty();
 
-    private void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value))
-            return;
-        field = value;
-        MarkDirty();
-    }
+    private void Set<T>(ref T field, T value) => LayoutRebuilder.Set(this, ref field, value);
 
-    private void MarkDirty()
-    {
-        if (IsAttached && SceneObject.RectTransform is { } rect)
-            LayoutRebuilder.MarkLayoutForRebuild(rect);
-    }
+    private void MarkDirty() => LayoutRebuilder.MarkDirty(this);
 }

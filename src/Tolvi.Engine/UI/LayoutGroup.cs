@@ -124,19 +124,9 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
             LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
     }
 
-    protected void Set<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value))
-            return;
-        field = value;
-        MarkDirty();
-    }
+    protected void Set<T>(ref T field, T value) => LayoutRebuilder.Set(this, ref field, value);
 
-    private void MarkDirty()
-    {
-        if (IsAttached && SceneObject.RectTransform is { } rect)
-            LayoutRebuilder.MarkLayoutForRebuild(rect);
-    }
+    private void MarkDirty() => LayoutRebuilder.MarkDirty(this);
 
     private (Vector2, int) Signature()
     {

@@ -23,6 +23,22 @@ public static class LayoutRebuilder
         controllers.Clear();
     }
 
+    /// <summary>Sets a layout field of <paramref name="owner"/>; a change queues the layout of its object and its parents.</summary>
+    internal static void Set<T>(Component owner, ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        MarkDirty(owner);
+    }
+
+    /// <summary>Queues the layout of a component's object and its parents (nothing before it is attached).</summary>
+    internal static void MarkDirty(Component owner)
+    {
+        if (owner.IsAttached && owner.SceneObject.RectTransform is { } rect)
+            MarkLayoutForRebuild(rect);
+    }
+
     /// <summary>
     /// Runs the layout controllers of <paramref name="rect"/> and its descendants now (children
     /// first, so a parent sees its children's new sizes), then rebuilds the dirty graphics among

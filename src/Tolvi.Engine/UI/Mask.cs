@@ -9,7 +9,7 @@ namespace Tolvi.Engine.UI;
 /// rectangle. Children drawn with their own material (a text-mesh shader, an effect) are clipped to
 /// the rectangle only. Nested image masks: the innermost picture applies, every rectangle clips.
 /// </summary>
-public sealed class Mask : Behaviour
+public sealed class Mask : MaskBehaviour
 {
     public const string ShaderName = "UI/Mask";
 
@@ -27,16 +27,6 @@ public sealed class Mask : Behaviour
         }
     }
 
-    internal override void OnAttached()
-    {
-        if (SceneObject.RectTransform is null)
-            SceneObject.AddComponent<RectTransform>();
-    }
-
-    protected internal override void OnEnable() => Invalidate();
-
-    protected internal override void OnDisable() => Invalidate();
-
     protected internal override void OnDestroy() => Destroy(_material);
 
     /// <summary>The material that draws a child through the mask over <paramref name="screenArea"/>.</summary>
@@ -53,8 +43,6 @@ public sealed class Mask : Behaviour
         material.SetColor("_MaskUv", new Color(uvMin.X, uvMin.Y, uvMax.X, uvMax.Y));
         return material;
     }
-
-    private static void Invalidate() => CanvasSystem.Of(EngineRuntime.Current).InvalidateDrawing();
 
     private const string Vertex = """
         #version 330

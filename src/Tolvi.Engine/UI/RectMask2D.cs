@@ -8,7 +8,7 @@ namespace Tolvi.Engine.UI;
 /// Clips everything below its object to its rectangle (a scissor rectangle, so it costs nothing per
 /// pixel), and pointers outside the rectangle reach none of it. Rotated rectangles clip to their bounds.
 /// </summary>
-public sealed class RectMask2D : Behaviour
+public sealed class RectMask2D : MaskBehaviour
 {
     private Vector4 _padding;
 
@@ -23,19 +23,7 @@ public sealed class RectMask2D : Behaviour
         }
     }
 
-    internal override void OnAttached()
-    {
-        if (SceneObject.RectTransform is null)
-            SceneObject.AddComponent<RectTransform>();
-    }
-
-    protected internal override void OnEnable() => Invalidate();
-
-    protected internal override void OnDisable() => Invalidate();
-
     internal RectangleF ClipRect(RectangleF screenRect) =>
         new(screenRect.X + _padding.X, screenRect.Y + _padding.Y,
             Math.Max(0, screenRect.Width - _padding.X - _padding.Z), Math.Max(0, screenRect.Height - _padding.Y - _padding.W));
-
-    private static void Invalidate() => CanvasSystem.Of(EngineRuntime.Current).InvalidateDrawing();
 }

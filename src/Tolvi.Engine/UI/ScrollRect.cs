@@ -295,16 +295,19 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         return (Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)), Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)));
     }
 
+    /// <summary>Where the content and the view start along an axis, and how long each is, in the view's space.</summary>
+    private (float Lo, float Size, float ViewLo, float ViewSize) Extent(int axis)
+    {
+        var (min, max) = ContentBounds();
+        var view = ViewRect.Rect;
+        return axis == 0 ? (min.X, max.X - min.X, view.X, view.Width) : (min.Y, max.Y - min.Y, view.Y, view.Height);
+    }
+
     private float GetNormalized(int axis)
     {
         if (_content is null)
             return 0;
-        var (min, max) = ContentBounds();
-        var view = ViewRect.Rect;
-        var lo = axis == 0 ? min.X : min.Y;
-        var size = axis == 0 ? max.X - min.X : max.Y - min.Y;
-        var viewLo = axis == 0 ? view.X : view.Y;
-        var viewSize = axis == 0 ? view.Width : view.Height;
+        var (lo, size, viewLo, viewSize) = Extent(axis);
         if (size <= viewSize)
             return viewLo > lo ? 1 : 0;
         return (viewLo - lo) / (size - viewSize);
@@ -314,12 +317,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     {
         if (_content is null)
             return;
-        var (min, max) = ContentBounds();
-        var view = ViewRect.Rect;
-        var lo = axis == 0 ? min.X : min.Y;
-        var size = axis == 0 ? max.X - min.X : max.Y - min.Y;
-        var viewLo = axis == 0 ? view.X : view.Y;
-        var viewSize = axis == 0 ? view.Width : view.Height;
+        var (lo, size, viewLo, viewSize) = Extent(axis);
         var targetLo = viewLo - Math.Clamp(value, 0, 1) * Math.Max(0, size - viewSize);
         var position = _content.AnchoredPosition;
         position = axis == 0 ? position with { X = position.X + targetLo - lo } : position with { Y = position.Y + targetLo - lo };

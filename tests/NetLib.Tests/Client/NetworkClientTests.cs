@@ -181,6 +181,11 @@ public sealed class NetworkClientTests
         Assert.Same(running, aborted.ReqCtx);
         Assert.Equal(ResultCode.Abort, aborted.Rcode);
 
+        LaterCallsAreAnsweredWithAbort(client);
+    }
+
+    private void LaterCallsAreAnsweredWithAbort(NetworkClient client)
+    {
         var later = new HttpRequestCtx(client, _server.Url("/ok?size=1"), "GET");
         later.Send();
         var udp = new UdpRequestCtx(client, "udp://127.0.0.1:9/", new BufferBlock(1));
@@ -188,7 +193,9 @@ public sealed class NetworkClientTests
         var back = Assert.Single(Wait.ForHttp(client, 1, TimeSpan.FromMilliseconds(100)));
         Assert.Same(later, back.ReqCtx);
         Assert.Equal(ResultCode.Abort, back.Rcode);
+        Assert.Equal(NetworkClient.StoppedMessage, back.ErrorMsg);
         var udpBack = Assert.Single(Wait.ForUdp(client, 1, TimeSpan.FromMilliseconds(100)));
+        Assert.Same(udp, udpBack.ReqCtx);
         Assert.Equal(ResultCode.Abort, udpBack.Rcode);
         Assert.Equal("udp://127.0.0.1:9/", udpBack.Channel);
     }
@@ -204,17 +211,7 @@ public sealed class NetworkClientTests
         Assert.Equal(NetworkClient.RunningStateAbort, client.RunningState);
         Assert.Empty(Wait.ForHttp(client, 1, TimeSpan.FromMilliseconds(300)));
 
-        var later = new HttpRequestCtx(client, _server.Url("/ok?size=1"), "GET");
-        later.Send();
-        var udp = new UdpRequestCtx(client, "udp://127.0.0.1:9/", new BufferBlock(1));
-        udp.Send();
-        var back = Assert.Single(Wait.ForHttp(client, 1, TimeSpan.FromMilliseconds(100)));
-        Assert.Same(later, back.ReqCtx);
-        Assert.Equal(ResultCode.Abort, back.Rcode);
-        Assert.Equal(NetworkClient.StoppedMessage, back.ErrorMsg);
-        var udpBack = Assert.Single(Wait.ForUdp(client, 1, TimeSpan.FromMilliseconds(100)));
-        Assert.Same(udp, udpBack.ReqCtx);
-        Assert.Equal(ResultCode.Abort, udpBack.Rcode);
+        LaterCallsAreAnsweredWithAbort(client);
 
         // The client is never made again: a second start-up changes nothing, calls are still answered.
         client.Startup();

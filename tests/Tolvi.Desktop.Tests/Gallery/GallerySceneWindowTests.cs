@@ -18,8 +18,10 @@ namespace Tolvi.Desktop.Tests.Gallery;
 /// <summary>
 /// The gallery scene opened with --scene in a real 540×960 window, driven like a player would: its
 /// screenshots (next to the test binaries under "screenshots") show the masked scroll view with its
-/// grid, the input field, the toggles and the star-shaped image mask; typing fills the field and a
-/// drag scrolls the grid, which stays inside its viewport. Points are in y-up screen pixels.
+/// grid, the input field, the toggles, the star-shaped image mask, a particle fountain and an
+/// animated star; typing
+/// fills the field and a drag scrolls the grid, which stays inside its viewport. Points are in y-up
+/// screen pixels.
 /// </summary>
 public sealed class GallerySceneWindowTests : IDisposable
 {
@@ -27,6 +29,9 @@ public sealed class GallerySceneWindowTests : IDisposable
     private static readonly Color32 Viewport = new(0x2B, 0x33, 0x47);
     private static readonly Color32 Orange = new(0xE8, 0xA3, 0x3C);
     private static readonly Color32 Blue = new(0x5A, 0xB4, 0xE0);
+
+    // Software GL blends and rounds a little differently from the authored colours.
+    private const int Tolerance = 8;
 
     private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-gallery-").FullName;
     private readonly DrawList _list = new();
@@ -50,7 +55,7 @@ public sealed class GallerySceneWindowTests : IDisposable
         for (var i = 0; i < 600 && !_host.FirstScene.IsDone; i++)
             Frame();
         Assert.True(_host.FirstScene.Status == AsyncStatus.Succeeded, $"the gallery did not open: {_host.FirstScene.OperationException}");
-        var shot = Frames(10, "gallery.png");
+        var shot = Frames(40, "gallery.png");
         Assert.Equal((540, 960), (shot.Width, shot.Height));
 
         AssertNear(Background, shot, 5, 5);
@@ -64,6 +69,10 @@ public sealed class GallerySceneWindowTests : IDisposable
         // The star window: the tiled picture shows inside the star, the background in its transparent corner.
         AssertNotNear(Background, shot, 120, 130);
         AssertNear(Background, shot, 14, 24);
+        // The fountain's particles rise beside the star window; the animated star spins in the corner.
+        Assert.True(Changed(shot, 240, 380, 20, 230) > 200, "no particles show beside the star window");
+        AssertNear(new Color32(0xFF, 0xD5, 0x4F), shot, 455, 150);
+        var first = shot;
 
         // Typing into the field: a press focuses it, the window's characters fill it.
         var field = SceneManager.Find("NameField")!.GetComponent<InputField>()!;
@@ -87,6 +96,7 @@ public sealed class GallerySceneWindowTests : IDisposable
         AssertNotNear(Viewport, shot, 75, 340);
         AssertNear(Background, shot, 75, 724);
         Assert.True(Ink(shot, 830, 40, 250) > 150, "the typed text does not show in the field");
+        Assert.True(Differing(first, shot, 395, 515, 90, 210) > 300, "the animated star did not move between the two screenshots");
     }
 
     private void Frame()
@@ -122,26 +132,20 @@ public sealed class GallerySceneWindowTests : IDisposable
     }
 
     /// <summary>Dark pixels (text on the white field) in a band of rows around <paramref name="y"/> from <paramref name="fromX"/> to <paramref name="toX"/>.</summary>
-    private static int Ink(Texture2D frame, int y, int fromX, int toX)
-    {
-        var count = 0;
-        for (var row = y - 10; row <= y + 10; row++)
-        {
-            for (var x = fromX; x < toX; x++)
-            {
-                var p = frame.GetPixel(x, row);
-                if (p.R + p.G + p.B < 200)
-                    count++;
-            }
-        }
-        return count;
-    }
+    private static int Ink(Texture2D frame, int y, int fromX, int toX) =>
+        Pixels.Count(frame, fromX, toX, y - 10, y + 11, static (_, _, p) => p.R + p.G + p.B < 200);
 
-    private static bool Near(Color32 expected, Color32 actual) =>
-        Math.Abs(actual.R - expected.R) <= 8 && Math.Abs(actual.G - expected.G) <= 8 && Math.Abs(actual.B - expected.B) <= 8;
+    /// <summary>Pixels of a region that differ between two frames.</summary>
+    private static int Differing(Texture2D a, Texture2D b, int fromX, int toX, int fromY, int toY) =>
+        Pixels.Count(a, fromX, toX, fromY, toY, (x, y, p) => !Near(p, b.GetPixel(x, y)));
 
-    private static void AssertNear(Color32 expected, Texture2D frame, int x, int y) =>
-        Assert.True(Near(expected, frame.GetPixel(x, y)), $"pixel ({x}, {y}): expected {expected}, got {frame.GetPixel(x, y)}");
+    /// <summary>Pixels of a region that are not the background.</summary>
+    private static int Changed(Texture2D frame, int fromX, int toX, int fromY, int toY) =>
+        Pixels.Count(frame, fromX, toX, fromY, toY, static (_, _, p) => !Near(Background, p));
+
+    private static bool Near(Color32 expected, Color32 actual) => Pixels.Near(expected, actual, Tolerance);
+
+    private static void AssertNear(Color32 expected, Texture2D frame, int x, int y) => Pixels.AssertNear(expected, frame, x, y, Tolerance);
 
     private static void AssertNotNear(Color32 unexpected, Texture2D frame, int x, int y) =>
         Assert.False(Near(unexpected, frame.GetPixel(x, y)), $"pixel ({x}, {y}): expected anything but {unexpected}");

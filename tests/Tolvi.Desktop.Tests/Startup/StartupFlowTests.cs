@@ -53,7 +53,9 @@ public sealed class StartupFlowTests : IDisposable
             Assert.Equal([InitViewState.Init, InitViewState.CheckVersion, InitViewState.CheckUpdate, InitViewState.Download, InitViewState.Initialize], states);
             Assert.Contains("Starting…", statusLines);
             Assert.Contains(statusLines, l => l.StartsWith("Downloading ", StringComparison.Ordinal) && l.EndsWith(" KB", StringComparison.Ordinal));
-            Assert.Equal("Downloading 10.6 / 10.6 KB", statusLines.Last(l => l.StartsWith("Downloading", StringComparison.Ordinal)));
+            // The last progress line shows the whole download done, whatever the sample content weighs.
+            var done = System.Text.RegularExpressions.Regex.Match(statusLines.Last(l => l.StartsWith("Downloading", StringComparison.Ordinal)), @"^Downloading (\d+\.\d) / (\d+\.\d) KB$");
+            Assert.True(done.Success && done.Groups[1].Value == done.Groups[2].Value, done.Value);
             Assert.True(run.Logged("AddressableManager download success"));
             Assert.True(run.Logged("[LuaManager]Initialize"));
             Assert.True(run.Until(() => SceneManager.Find("FirstScreen") is not null, 10));

@@ -1,32 +1,15 @@
-using System.Buffers.Binary;
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Raylib.Audio;
+using Tolvi.TestKit;
 
 namespace Tolvi.Engine.Raylib.Tests.Audio;
 
 /// <summary>The window backend's decoding and output, whether or not this machine has a sound device.</summary>
 public sealed class RaylibAudioTests
 {
-    /// <summary>16-bit stereo at 8,000 frames a second: a length counted in samples instead of frames would read double.</summary>
-    private static AudioClip StereoWav(float seconds)
-    {
-        var frames = (int)(seconds * 8000);
-        var wav = new byte[44 + frames * 4];
-        "RIFF"u8.CopyTo(wav);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(4), wav.Length - 8);
-        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(22), 2);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), 8000);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(28), 32000);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(32), 4);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(34), 16);
-        "data"u8.CopyTo(wav.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(40), frames * 4);
-        return new AudioClip(wav, "wav", "stereo");
-    }
+    /// <summary>Stereo at 8,000 frames a second: a length counted in samples instead of frames would read double.</summary>
+    private static AudioClip StereoWav(float seconds) => new(WavFile.Silence(seconds, channels: 2, rate: 8000), "wav", "stereo");
 
     [Fact]
     public void Wav_and_ogg_decode_to_their_lengths_and_other_bytes_are_refused_with_a_reason()

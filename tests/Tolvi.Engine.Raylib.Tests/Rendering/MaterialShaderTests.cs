@@ -70,8 +70,8 @@ public sealed class MaterialShaderTests(WindowFixture fixture) : IDisposable
         var frame = Capture();
 
         // uv1.x = 1 in red, uv2.y = 0.5 in green, 1 - 0.25 in blue.
-        AssertNear(new Color32(255, 128, 191), frame.GetPixel(50, 50));
-        AssertNear(new Color32(0, 255, 0), frame.GetPixel(150, 50));
+        Pixels.AssertNear(new Color32(255, 128, 191), frame, 50, 50);
+        Pixels.AssertNear(new Color32(0, 255, 0), frame, 150, 50);
     }
 
     [WindowFact]
@@ -90,7 +90,7 @@ public sealed class MaterialShaderTests(WindowFixture fixture) : IDisposable
         Capture();
         var frame = Capture();
 
-        AssertNear(new Color32(255, 0, 0), frame.GetPixel(50, 50));
+        Pixels.AssertNear(new Color32(255, 0, 0), frame, 50, 50);
         Assert.Single(errors);
     }
 
@@ -122,8 +122,4 @@ public sealed class MaterialShaderTests(WindowFixture fixture) : IDisposable
         Window.EndFrame();
         return frame;
     }
-
-    private static void AssertNear(Color32 expected, Color32 actual) =>
-        Assert.True(Math.Abs(actual.R - expected.R) <= 3 && Math.Abs(actual.G - expected.G) <= 3 && Math.Abs(actual.B - expected.B) <= 3,
-            $"expected {expected}, got {actual}");
 }

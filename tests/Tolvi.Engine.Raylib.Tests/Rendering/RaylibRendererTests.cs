@@ -28,12 +28,7 @@ public sealed class RaylibRendererTests(WindowFixture fixture)
         return frame;
     }
 
-    private static void AssertColor(Color32 expected, Texture2D frame, int x, int y)
-    {
-        var actual = frame.GetPixel(x, y);
-        Assert.True(Math.Abs(actual.R - expected.R) <= 2 && Math.Abs(actual.G - expected.G) <= 2 && Math.Abs(actual.B - expected.B) <= 2,
-            $"pixel ({x}, {y}): expected {expected}, got {actual}");
-    }
+    private static void AssertColor(Color32 expected, Texture2D frame, int x, int y) => Pixels.AssertNear(expected, frame, x, y, tolerance: 2);
 
     [WindowFact]
     public void Coloured_and_textured_quads_land_where_the_list_puts_them()
@@ -164,5 +159,28 @@ public sealed class RaylibRendererTests(WindowFixture fixture)
         AssertColor(backdrop, frame, 80, 80);
         AssertColor(new Color32(0, 255, 0), frame, 15, 15);
         AssertColor(new Color32(14, 45, 167), frame, 45, 15);
+    }
+
+    [WindowFact]
+    public void Runs_of_quads_and_loose_triangles_both_come_out_whole()
+    {
+        var red = new Color32(255, 0, 0);
+        var green = new Color32(0, 255, 0);
+        Vertex V(float x, float y, Color32 c) => new(new Vector3(x, y, 0), c, Vector2.Zero);
+        // Three quads in one batch, then a quad given as (a, b, c) (a, c, d), then one triangle.
+        for (var q = 0; q < 3; q++)
+            _list.AddQuad(new RectangleF(10 + q * 20, 10, 10, 10), red);
+        _list.AddTriangles([V(100, 10, green), V(100, 30, green), V(120, 30, green), V(120, 10, green)], [0, 1, 2, 0, 2, 3], Texture2D.CreateFilled(1, 1, Color32.White));
+        _list.AddTriangles([V(10, 60, green), V(10, 100, green), V(50, 60, green)], [0, 1, 2]);
+
+        var frame = DrawAndCapture();
+
+        foreach (var x in new[] { 12, 18, 32, 38, 52, 58 })
+            AssertColor(red, frame, x, 15);
+        AssertColor(Background, frame, 25, 15);
+        foreach (var (x, y) in new[] { (102, 28), (118, 12), (110, 20) })
+            AssertColor(green, frame, x, y);
+        AssertColor(green, frame, 15, 65);
+        AssertColor(Background, frame, 45, 95);
     }
 }

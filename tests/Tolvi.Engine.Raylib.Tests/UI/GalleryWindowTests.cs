@@ -118,25 +118,7 @@ public sealed class GalleryWindowTests : IDisposable
     }
 
     /// <summary>Bright pixels in a band of rows around <paramref name="y"/>: the glyphs of a light text on the dark background.</summary>
-    private static int Ink(Texture2D frame, int y)
-    {
-        var count = 0;
-        for (var row = Math.Max(0, y - 12); row < Math.Min(frame.Height, y + 12); row++)
-        {
-            for (var x = 0; x < frame.Width; x++)
-            {
-                var p = frame.GetPixel(x, row);
-                if (p.R + p.G + p.B > 500)
-                    count++;
-            }
-        }
-        return count;
-    }
+    private static int Ink(Texture2D frame, int y) => Pixels.Count(frame, 0, frame.Width, y - 12, y + 12, static (_, _, p) => p.R + p.G + p.B > 500);
 
-    private static void AssertNear(Color32 expected, Texture2D frame, int x, int y)
-    {
-        var actual = frame.GetPixel(x, y);
-        Assert.True(Math.Abs(actual.R - expected.R) <= 8 && Math.Abs(actual.G - expected.G) <= 8 && Math.Abs(actual.B - expected.B) <= 8,
-            $"pixel ({x}, {y}): expected {expected}, got {actual}");
-    }
+    private static void AssertNear(Color32 expected, Texture2D frame, int x, int y) => Pixels.AssertNear(expected, frame, x, y, tolerance: 8);
 }

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
@@ -8,6 +7,7 @@ using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Storage;
 using Tolvi.Engine.Tests.Core;
 using Tolvi.Engine.UI;
+using Tolvi.TestKit;
 
 namespace Tolvi.Engine.Tests.Audio;
 
@@ -31,25 +31,8 @@ public sealed class AudioTests : EngineTest
         base.Dispose();
     }
 
-    /// <summary>A 16-bit mono WAV of 1,000 samples a second.</summary>
-    internal static AudioClip Wav(float seconds, string name = "tone")
-    {
-        var samples = (int)(seconds * 1000);
-        var wav = new byte[44 + samples * 2];
-        "RIFF"u8.CopyTo(wav);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(4), wav.Length - 8);
-        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), 1000);
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(28), 2000);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(34), 16);
-        "data"u8.CopyTo(wav.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(40), samples * 2);
-        return new AudioClip(wav, "wav", name);
-    }
+    /// <summary>A mono WAV of 1,000 samples a second.</summary>
+    internal static AudioClip Wav(float seconds, string name = "tone") => new(WavFile.Silence(seconds), "wav", name);
 
     private static AudioSource Source(AudioClip clip, Action<AudioSource>? setUp = null)
     {

@@ -95,6 +95,30 @@ public sealed class ContentSwitchTests
     }
 
     [Fact]
+    public async Task A_cached_bundle_found_damaged_at_load_is_deleted_the_built_in_copy_stands_in_and_a_download_brings_it_back()
+    {
+        await using var fixture = await ContentFixture.StartAsync(serve: false);
+        var app = fixture.Ship();
+        NewConfig(fixture, "server");
+        await using var server = await ContentServerHost.StartAsync(fixture.BuildDirectory);
+        using (var first = fixture.NewSystem(server.BaseUrl, app))
+            ContentFixture.UpdateAndDownload(first, "Default");
+        var cached = Path.Combine(fixture.Cache, "bundles", fixture.Catalogue.FindBundle(fixture.Catalogue.Find(Config)!.Bundle)!.Sha256);
+        var bytes = File.ReadAllBytes(cached);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(cached, bytes);
+
+        using var second = fixture.NewSystem(server.BaseUrl, app);
+        Assert.Equal(fixture.Catalogue.Hash, second.Active.Hash);
+        var load = ContentTestKit.Pump(second.LoadAsset<TestData>(Config));
+        Assert.Equal("base", load.Result!.Name);
+        load.Release();
+        Assert.False(File.Exists(cached));
+        Assert.Equal(AsyncStatus.Succeeded, ContentTestKit.Pump(second.DownloadDependencies(["Default"])).Status);
+        Assert.Equal("server", ConfigName(second));
+    }
+
+    [Fact]
     public async Task After_an_app_update_the_newer_built_in_content_wins_over_the_saved_one_and_cached_bundles_are_found_by_hash()
     {
         await using var fixture = await ContentFixture.StartAsync(serve: false);

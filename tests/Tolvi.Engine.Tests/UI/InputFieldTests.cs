@@ -123,6 +123,25 @@ public class InputFieldTests : UITest
         Assert.Equal("end abc!def", _events[^1]);
     }
 
+    [Fact]
+    public void A_long_text_slides_so_the_caret_stays_inside_the_field()
+    {
+        var home = _text.RectTransform.AnchoredPosition.X;
+        Press(300);
+        Type(new string('W', 40));
+        var box = _text.RectTransform.Rect;
+        // The caret is at the end: after the last character.
+        float CaretInField() => _text.RectTransform.AnchoredPosition.X - home + _text.Layout.Characters[^1].XAdvance;
+        Assert.True(_text.Layout.Width > box.Width, "the text should be longer than the field");
+        Assert.Equal(box.X + box.Width, CaretInField(), 2);
+
+        Keys(K(Key.Home));
+        Assert.Equal(home, _text.RectTransform.AnchoredPosition.X, 3);
+        Keys(K(Key.A, KeyModifiers.Control), K(Key.Backspace));
+        Type("short");
+        Assert.Equal(home, _text.RectTransform.AnchoredPosition.X, 3);
+    }
+
     [Theory]
     [InlineData(InputFieldContentType.Standard, 5, "abcdefg", "abcde", "abcde")]
     [InlineData(InputFieldContentType.IntegerNumber, 0, "-1a2-3.4", "-1234", "-1234")]

@@ -79,9 +79,10 @@ public sealed class FaultyContentServer : IAsyncDisposable
 
     public ValueTask DisposeAsync() => _server!.DisposeAsync();
 
-    private sealed class ThrottledStream(Stream inner, int bytesPerSecond) : Stream
+    /// <summary>A response body that passes writes on to <paramref name="inner"/> in its own way.</summary>
+    private abstract class ResponseStream(Stream inner) : Stream
     {
-        private const int Chunk = 1024;
+        protected Stream Inner => inner;
 
         public override bool CanRead => false;
         public override bool CanSeek => false;
@@ -94,42 +95,35 @@ public sealed class FaultyContentServer : IAsyncDisposable
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();
         public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
+    }
+
+    private sealed class ThrottledStream(Stream inner, int bytesPerSecond) : ResponseStream(inner)
+    {
+        private const int Chunk = 1024;
 
         public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
         {
             for (var start = 0; start < buffer.Length; start += Chunk)
             {
                 var part = buffer.Slice(start, Math.Min(Chunk, buffer.Length - start));
-                await inner.WriteAsync(part, cancellationToken);
-                await inner.FlushAsync(cancellationToken);
+                await Inner.WriteAsync(part, cancellationToken);
+                await Inner.FlushAsync(cancellationToken);
                 await Task.Delay(TimeSpan.FromSeconds((double)part.Length / bytesPerSecond), cancellationToken);
             }
         }
     }
 
-    private sealed class CuttingStream(Stream inner, long limit, HttpContext context) : Stream
+    private sealed class CuttingStream(Stream inner, long limit, HttpContext context) : ResponseStream(inner)
     {
         private long _written;
-
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => _written; set => throw new NotSupportedException(); }
-        public override void Flush() => inner.Flush();
-        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
 
         public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
         {
             var allowed = (int)Math.Min(buffer.Length, limit - _written);
             if (allowed > 0)
             {
-                await inner.WriteAsync(buffer[..allowed], cancellationToken);
-                await inner.FlushAsync(cancellationToken);
+                await Inner.WriteAsync(buffer[..allowed], cancellationToken);
+                await Inner.FlushAsync(cancellationToken);
                 _written += allowed;
             }
             if (_written >= limit)

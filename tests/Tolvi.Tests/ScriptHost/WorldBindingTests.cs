@@ -1,9 +1,11 @@
 using System.Numerics;
+using Tolvi.Engine.Animation;
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Particles;
 using Tolvi.Engine.Physics;
 using Tolvi.Engine.Rendering;
+using Tolvi.TestKit;
 
 namespace Tolvi.Tests.ScriptHost;
 
@@ -13,6 +15,7 @@ public sealed class WorldBindingTests : ScriptHostTest
     public WorldBindingTests()
     {
         PhysicsComponents.Register();
+        AnimationComponents.Register();
         ParticleComponents.Register();
         AudioComponents.Register();
         PhysicsLayers.Current.Configure(["Default", "IgnoreRaycast", "UI", "Tile"]);
@@ -71,18 +74,7 @@ public sealed class WorldBindingTests : ScriptHostTest
     [Fact]
     public void Scripts_play_sources_until_the_clip_ends_and_set_the_listener()
     {
-        var wav = new byte[44 + 200];
-        "RIFF"u8.CopyTo(wav);
-        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
-        wav[16] = 16;
-        wav[20] = 1;
-        wav[22] = 1;
-        (wav[24], wav[25]) = (0xE8, 0x03);
-        (wav[28], wav[29]) = (0xD0, 0x07);
-        wav[32] = 2;
-        wav[34] = 16;
-        "data"u8.CopyTo(wav.AsSpan(36));
-        wav[40] = 200;
+        var wav = WavFile.Silence(0.1f);
         Lua.SetGlobal("clip", new AudioClip(wav, "wav", "beep"));
         Lua.SetGlobal("speaker", new SceneObject("Speaker"));
         Lua.RunChunk("""
@@ -117,5 +109,37 @@ public sealed class WorldBindingTests : ScriptHostTest
             group:Dispose()
             assert(group.IsDisposed and not group:IsVisible(0))
             """, "culling");
+    }
+
+    [Fact]
+    public void Scripts_evaluate_curves_and_drive_animators()
+    {
+        var star = new SceneObject("Star");
+        var animator = star.AddComponent<Animator>();
+        animator.Clips = [new AnimationClip { Name = "Grow", Curves = [new AnimationCurveBinding { Property = AnimatedProperty.ScaleX, Curve = AnimationCurve.Linear(0, 1, 1, 2) }] }];
+        animator.States = [new AnimatorState { Name = "Still" }, new AnimatorState { Name = "Grow", Clip = "Grow" }];
+        animator.States[0].Transitions.Add(new AnimatorTransition { To = "Grow", Trigger = "Go" });
+        Lua.SetGlobal("star", star);
+        Runtime.Step(0.02f);
+        Lua.RunChunk("""
+            local curve = AnimationCurve.New()
+            curve:AddKey(0, 0)
+            curve:AddKey(1, 2)
+            curve.PostWrapMode = WrapMode.PingPong
+            assert(curve:Evaluate(0.5) == 1 and curve:Evaluate(1.5) == 1 and curve.Length == 2 and curve.Keys[2].Value == 2)
+            assert(AnimationCurve.Linear(0, 0, 2, 4):Evaluate(1) == 2)
+            local animator = star:GetComponent("Animator")
+            assert(animator.CurrentStateName == "Still")
+            animator:SetTrigger("Go")
+            assert(animator:IsTriggerSet("Go"))
+            """, "animation");
+        Runtime.Step(0.25f);
+        Runtime.Step(0.25f);
+        Lua.RunChunk("""
+            local animator = star:GetComponent("Animator")
+            assert(animator.CurrentStateName == "Grow" and math.abs(animator.NormalizedTime - 0.25) < 1e-4)
+            assert(math.abs(star.Transform.LocalScale.X - 1.25) < 1e-4)
+            assert(animator:Play("Still") and not animator:Play("Nowhere"))
+            """, "animation");
     }
 }
