@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static Tolvi.Lua.Native.LuaNative;
@@ -24,7 +23,7 @@ public sealed unsafe partial class LuaEnvironment
     }
 
     private AllocState* _alloc;
-    private long _callTicks;
+    private long _callMilliseconds;
     private long _deadline;
     private int _callDepth;
 
@@ -83,7 +82,8 @@ public sealed unsafe partial class LuaEnvironment
     {
         if (_callDepth++ == 0)
         {
-            _deadline = _callTicks > 0 ? Stopwatch.GetTimestamp() + _callTicks : long.MaxValue;
+            // NB: the coarse millisecond clock costs a few nanoseconds where the precise one costs tens, per call.
+            _deadline = _callMilliseconds > 0 ? Environment.TickCount64 + _callMilliseconds : long.MaxValue;
             _alloc->Refused = 0;
         }
         int saved = _alloc->Enforce;
@@ -124,7 +124,7 @@ public sealed unsafe partial class LuaEnvironment
     /// <summary>Asked by the Lua count hook: true once the current call from the host has run past its time.</summary>
     private int Overdue(LuaEnvironment env, IntPtr l)
     {
-        bool overdue = _callDepth > 0 && Stopwatch.GetTimestamp() > _deadline;
+        bool overdue = _callDepth > 0 && Environment.TickCount64 > _deadline;
         _overdue |= overdue;
         lua_pushboolean(l, overdue ? 1 : 0);
         return 1;

@@ -65,7 +65,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     public LuaEnvironment(LuaLimits limits)
     {
         Limits = limits;
-        _callTicks = limits.CallTime > TimeSpan.Zero ? (long)(limits.CallTime.TotalSeconds * System.Diagnostics.Stopwatch.Frequency) : 0;
+        _callMilliseconds = limits.CallTime > TimeSpan.Zero ? Math.Max(1, (long)limits.CallTime.TotalMilliseconds) : 0;
         _main = NewState(limits, out _alloc);
         if (_main == IntPtr.Zero)
         {
@@ -234,6 +234,8 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        foreach (LuaClass part in _parts.Values.SelectMany(static parts => parts))
+            part.Teardown?.Invoke();
         _current = _main;
         // Finalizers run now; a runaway one is stopped like any other call into the scripts.
         EnterScript();

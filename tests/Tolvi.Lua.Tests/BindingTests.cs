@@ -58,6 +58,19 @@ public sealed class BindingTests : IDisposable
         Assert.Throws<ArgumentException>(() => new LuaClass<Widget>("Pair").ReadOnlyProperty("P", w => (w.X, w.Y)));
     }
 
+    [Fact]
+    public void ClassTeardownsRunOnceWhenTheEnvironmentIsDisposed()
+    {
+        var runs = 0;
+        var env = TestBindings.NewEnvironment();
+        env.Register(new LuaStaticClass("Facade", typeof(Math)).StaticMethod("Ping", () => { }).OnTeardown(() => runs++));
+
+        env.Dispose();
+        env.Dispose();
+
+        Assert.Equal(1, runs);
+    }
+
     // Kept out of line so that no stack slot of the test holds the delegate.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void Tick(Widget widget) => widget.OnTick!();

@@ -55,17 +55,7 @@ public sealed partial class NetworkClient
 
     private HttpRequest CreateHttpRequest(HttpRequestCtx ctx, ChannelInfo? reporter, ChannelStatistic? stat)
     {
-        HttpRequest request;
-        if (_httpRequestPool.IsEmpty)
-        {
-            request = new HttpRequest(this);
-            HttpRequestsCreated++;
-        }
-        else
-        {
-            request = (HttpRequest)_httpRequestPool.PopHead(1);
-            HttpRequestsPooled--;
-        }
+        var request = _httpRequestPool.Take();
         request.Init(ctx, reporter, stat);
         return request;
     }
@@ -82,10 +72,5 @@ public sealed partial class NetworkClient
         PoolHttpRequest(request);
     }
 
-    private void PoolHttpRequest(HttpRequest request)
-    {
-        request.Clear();
-        _httpRequestPool.PushHead(request);
-        HttpRequestsPooled++;
-    }
+    private void PoolHttpRequest(HttpRequest request) => _httpRequestPool.Return(request);
 }

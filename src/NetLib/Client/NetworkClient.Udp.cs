@@ -65,17 +65,7 @@ public sealed partial class NetworkClient
 
     private UdpRequest CreateUdpRequest(UdpChannel channel, UdpRequestCtx ctx, ChannelInfo reporter, ChannelStatistic stat)
     {
-        UdpRequest request;
-        if (_udpRequestPool.IsEmpty)
-        {
-            request = new UdpRequest(this);
-            UdpRequestsCreated++;
-        }
-        else
-        {
-            request = (UdpRequest)_udpRequestPool.PopHead(1);
-            UdpRequestsPooled--;
-        }
+        var request = _udpRequestPool.Take();
         request.Init(channel, ctx, reporter, stat);
         return request;
     }
@@ -90,12 +80,7 @@ public sealed partial class NetworkClient
         PoolUdpRequest(request);
     }
 
-    private void PoolUdpRequest(UdpRequest request)
-    {
-        request.Clear();
-        _udpRequestPool.PushHead(request);
-        UdpRequestsPooled++;
-    }
+    private void PoolUdpRequest(UdpRequest request) => _udpRequestPool.Return(request);
 
     private UdpChannel? CreateUdpChannel(string url, ChannelInfo group, ChannelStatistic stat)
     {

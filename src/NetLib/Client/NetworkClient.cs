@@ -53,8 +53,8 @@ public sealed partial class NetworkClient
     private readonly SlistQueue<SlistLinker> _httpDelivery = new();
     private readonly SlistQueue<SlistLinker> _udpDelivery = new();
     private readonly AutoResetEvent _requestInQueue = new(false);
-    private readonly SlistQueue<BaseRequest> _httpRequestPool = new();
-    private readonly SlistQueue<BaseRequest> _udpRequestPool = new();
+    private readonly RequestPool<HttpRequest> _httpRequestPool;
+    private readonly RequestPool<UdpRequest> _udpRequestPool;
     private Func<BufferBlock, ulong> _parseMessageId = static _ => 0;
     private Thread? _networkThread;
     private int _runningState;
@@ -81,6 +81,8 @@ public sealed partial class NetworkClient
             _runningRequests[i] = new DlistQueue<BaseRequest>();
         }
         DnsCacher = new DnsCache(this);
+        _httpRequestPool = new RequestPool<HttpRequest>(() => new HttpRequest(this));
+        _udpRequestPool = new RequestPool<UdpRequest>(() => new UdpRequest(this));
         var now = Timer.Tick();
         _lastCheckWithOneSec = _lastCheckWithOneMin = _lastCheckWithFiveMin = now;
         Handler = new SocketsHttpHandler
@@ -140,13 +142,13 @@ public sealed partial class NetworkClient
     /// </summary>
     internal bool HasNothingElseToDo => _handlingLast && _waitingMessages.IsEmpty;
 
-    internal int HttpRequestsCreated { get; private set; }
+    internal int HttpRequestsCreated => _httpRequestPool.Created;
 
-    internal int UdpRequestsCreated { get; private set; }
+    internal int UdpRequestsCreated => _udpRequestPool.Created;
 
-    internal int HttpRequestsPooled { get; private set; }
+    internal int HttpRequestsPooled => _httpRequestPool.Pooled;
 
-    internal int UdpRequestsPooled { get; private set; }
+    internal int UdpRequestsPooled => _udpRequestPool.Pooled;
 
     /// <summary>Starts the network thread; only the first call has an effect.</summary>
     public void Startup()

@@ -5,11 +5,13 @@ namespace Tolvi.Engine.Raylib.Audio;
 
 /// <summary>
 /// Sound through the native library's device. Each clip is decoded once into a sound; each voice
-/// plays an alias of it, so voices of one clip overlap. Game thread only.
+/// plays an alias of it, so voices of one clip overlap. NB: an alias shares its sound's samples, so
+/// a sound is unloaded only after its aliases (clip destroyed, output disposed). Game thread only.
 /// </summary>
 public sealed class RaylibAudioOutput : IAudioOutput
 {
     private readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Voice> _voices = [];
     private bool _disposed;
 
     private RaylibAudioOutput()
@@ -38,8 +40,7 @@ public sealed class RaylibAudioOutput : IAudioOutput
             var sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
             if (!Raylib_cs.Raylib.IsSoundValid(sound))
                 throw new InvalidDataException("the sound device refused its samples");
-            if (_sounds.Remove(clip, out var old))
-                Raylib_cs.Raylib.UnloadSound(old);
+            Unload(clip);
             _sounds[clip] = sound;
             return wave.SampleCount / (float)wave.SampleRate;
         }
@@ -53,7 +54,8 @@ public sealed class RaylibAudioOutput : IAudioOutput
     {
         if (_disposed || !_sounds.TryGetValue(clip, out var sound))
             return null;
-        var voice = new Voice(Raylib_cs.Raylib.LoadSoundAlias(sound));
+        var voice = new Voice(clip, Raylib_cs.Raylib.LoadSoundAlias(sound));
+        _voices.Add(voice);
         Raylib_cs.Raylib.SetSoundVolume(voice.Sound, volume);
         Raylib_cs.Raylib.SetSoundPitch(voice.Sound, pitch);
         Raylib_cs.Raylib.PlaySound(voice.Sound);
@@ -76,11 +78,8 @@ public sealed class RaylibAudioOutput : IAudioOutput
 
     public void Stop(object voice)
     {
-        if (_disposed || voice is not Voice { Unloaded: false } v)
-            return;
-        Raylib_cs.Raylib.StopSound(v.Sound);
-        Raylib_cs.Raylib.UnloadSoundAlias(v.Sound);
-        v.Unloaded = true;
+        if (!_disposed && voice is Voice { Unloaded: false } v)
+            Release(v);
     }
 
     public void Dispose()
@@ -89,20 +88,41 @@ public sealed class RaylibAudioOutput : IAudioOutput
             return;
         _disposed = true;
         AudioClip.Destroyed -= OnClipDestroyed;
-        foreach (var sound in _sounds.Values)
-            Raylib_cs.Raylib.UnloadSound(sound);
-        _sounds.Clear();
+        foreach (var clip in _sounds.Keys.ToList())
+            Unload(clip);
         Raylib_cs.Raylib.CloseAudioDevice();
     }
 
     private void OnClipDestroyed(AudioClip clip)
     {
-        if (!_disposed && _sounds.Remove(clip, out var sound))
-            Raylib_cs.Raylib.UnloadSound(sound);
+        if (!_disposed)
+            Unload(clip);
     }
 
-    private sealed class Voice(Sound sound)
+    private void Unload(AudioClip clip)
     {
+        if (!_sounds.Remove(clip, out var sound))
+            return;
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_voices[i].Clip, clip))
+                Release(_voices[i]);
+        }
+        Raylib_cs.Raylib.UnloadSound(sound);
+    }
+
+    private void Release(Voice voice)
+    {
+        Raylib_cs.Raylib.StopSound(voice.Sound);
+        Raylib_cs.Raylib.UnloadSoundAlias(voice.Sound);
+        voice.Unloaded = true;
+        _voices.Remove(voice);
+    }
+
+    private sealed class Voice(AudioClip clip, Sound sound)
+    {
+        public AudioClip Clip { get; } = clip;
+
         public Sound Sound { get; } = sound;
 
         public bool Unloaded { get; set; }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Storage;
@@ -16,7 +17,8 @@ internal sealed class AudioMixer : IFrameSystem
     internal const string MuteKey = "AudioListener.Mute";
 
     private readonly List<AudioVoice> _voices = [];
-    private readonly Dictionary<AudioClip, float?> _lengths = new(ReferenceEqualityComparer.Instance);
+    // Weak keys: a clip's decoding is remembered only as long as the clip lives.
+    private ConditionalWeakTable<AudioClip, StrongBox<float?>> _lengths = new();
     private IAudioOutput? _output;
     private bool _announced;
     private bool _levelsRead;
@@ -43,7 +45,7 @@ internal sealed class AudioMixer : IFrameSystem
         foreach (var voice in _voices)
             StopVoice(voice);
         _voices.Clear();
-        _lengths.Clear();
+        _lengths = new();
         _output?.Dispose();
         _output = output;
         _announced = false;
@@ -98,9 +100,10 @@ internal sealed class AudioMixer : IFrameSystem
     public float? Load(AudioClip clip, out string? problem, bool report = true)
     {
         problem = null;
-        if (_lengths.TryGetValue(clip, out var known))
-            return known;
+        if (_lengths.TryGetValue(clip, out var remembered))
+            return remembered.Value;
         Announce();
+        float? known = null;
         try
         {
             known = _output!.Load(clip);
@@ -111,7 +114,7 @@ internal sealed class AudioMixer : IFrameSystem
             if (report)
                 Log.Error($"[Audio] {problem}");
         }
-        _lengths[clip] = known;
+        _lengths.AddOrUpdate(clip, new StrongBox<float?>(known));
         return known;
     }
 

@@ -167,19 +167,22 @@ public sealed partial class ContentSystem
     {
         var part = _cache.PartPath(bundle.Sha256);
         var etagPath = _cache.EtagPath(bundle.Sha256);
-        var have = File.Exists(part) ? new FileInfo(part).Length : 0;
+        var partInfo = new FileInfo(part);
+        var have = partInfo.Exists ? partInfo.Length : 0;
         if (have > bundle.Size)
         {
             File.Delete(part);
             have = 0;
         }
-        if (have == bundle.Size && await CompletePart(bundle, part, etagPath, stop))
+        if (have == bundle.Size)
         {
-            progress.AddReceived(bundle.Size - counted);
-            return;
-        }
-        if (!File.Exists(part))
+            if (await CompletePart(bundle, part, etagPath, stop))
+            {
+                progress.AddReceived(bundle.Size - counted);
+                return;
+            }
             have = 0;
+        }
         progress.AddReceived(have - counted);
         var etag = have > 0 && File.Exists(etagPath) ? File.ReadAllText(etagPath).Trim() : null;
         var url = ServerUrl($"{BundlesFolder}/{Uri.EscapeDataString(bundle.Name)}");
@@ -222,8 +225,12 @@ public sealed partial class ContentSystem
             // The ETag is kept only once a transfer lasts long enough to be worth resuming; one that
             // ends sooner never touches the disk for it. A resume without it still ends in the hash check.
             var tag = response.Headers.ETag?.ToString();
-            if (!resumed && File.Exists(etagPath))
+            var tagOnDisk = etag is not null;
+            if (!resumed && tagOnDisk)
+            {
                 File.Delete(etagPath);
+                tagOnDisk = false;
+            }
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             if (have > 0)
                 await HashExisting(part, have, hash, stop);
@@ -239,7 +246,7 @@ public sealed partial class ContentSystem
                     lastMark = Environment.TickCount64;
                     stall.CancelAfter(_options.StallTimeout);
                     if (tag is not null && !resumed)
-                        KeepTag(etagPath, tag);
+                        tagOnDisk = KeepTag(etagPath, tag);
                     tag = null;
                 }, stop);
                 try
@@ -267,21 +274,24 @@ public sealed partial class ContentSystem
                 throw new ContentException($"bundle '{bundle.Name}' failed its hash check and was refused; a retry downloads it again", kind: ContentFailureKind.Damaged);
             }
             File.Move(part, _cache.BundlePath(bundle.Sha256), overwrite: true);
-            File.Delete(etagPath);
+            if (tagOnDisk)
+                File.Delete(etagPath);
             _verified[bundle.Sha256] = true;
         }
     }
 
-    private static void KeepTag(string etagPath, string tag)
+    private static bool KeepTag(string etagPath, string tag)
     {
         try
         {
             File.WriteAllText(etagPath, tag);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A resume without it is still checked by the bundle's hash.
             Log.Warning($"[ContentSystem] The ETag of a partial download could not be kept: {e.Message}");
+            return false;
         }
     }
 

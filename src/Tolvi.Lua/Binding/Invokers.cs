@@ -1,8 +1,9 @@
+// Generated from tests/Tolvi.Lua.Tests/Generation/ArityTemplates.cs: edit the template, then run GeneratedCodeTests with TOLVI_REGENERATE=1.
 using Tolvi.Lua.Marshal;
 
 namespace Tolvi.Lua.Binding;
 
-// Typed host functions of 0 to 5 arguments. An instance member's first argument is its object.
+// Typed host functions of 0 to 6 arguments (5 with a result). An instance member's first argument is its object.
 
 internal sealed class ActionInvoker(Action f) : LuaCallback
 {

@@ -32,6 +32,9 @@ public abstract class LuaClass
 
     public IReadOnlyList<LuaMemberInfo> Members => _members;
 
+    /// <summary>What an environment that registered this class runs when it is disposed.</summary>
+    public Action? Teardown { get; private protected set; }
+
     /// <summary>What a caller must know beyond the members' summaries, one paragraph each; the reference prints them under the class.</summary>
     public IReadOnlyList<string> Notes => _notes;
 

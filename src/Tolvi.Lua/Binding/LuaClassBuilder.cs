@@ -20,6 +20,16 @@ public abstract class LuaClassBuilder<TSelf> : LuaClass where TSelf : LuaClassBu
         return (TSelf)this;
     }
 
+    /// <summary>
+    /// Runs <paramref name="teardown"/> when an environment this class is registered with is disposed:
+    /// for host state that outlives the environment, such as a static callback into its scripts.
+    /// </summary>
+    public TSelf OnTeardown(Action teardown)
+    {
+        Teardown += teardown;
+        return (TSelf)this;
+    }
+
     /// <summary>Marks the member registered last: its result, or its value, may be nil.</summary>
     public TSelf OrNil()
     {

@@ -153,6 +153,13 @@ public static class SQLiteBasic
     public static extern int ColumnBytes(IntPtr stmt, int index);
 
     /// <summary>Prepares <paramref name="query"/> on <paramref name="db"/>; raises with the library's message on failure.</summary>
+    /// <summary>Raises, with the library's message for <paramref name="db"/>, when <paramref name="result"/> is not <paramref name="expected"/>.</summary>
+    internal static void Check(Result result, Result expected, IntPtr db)
+    {
+        if (result != expected)
+            throw new SQLiteException(result, GetErrMsg(db));
+    }
+
     public static IntPtr Prepare2(IntPtr db, string query)
     {
         var max = Encoding.UTF8.GetMaxByteCount(query.Length);
@@ -161,9 +168,7 @@ public static class SQLiteBasic
         try
         {
             var length = Encoding.UTF8.GetBytes(query, buffer);
-            var result = Prepare2(db, ref MemoryMarshal.GetReference(buffer), length, out var stmt, IntPtr.Zero);
-            if (result != Result.OK)
-                throw new SQLiteException(result, GetErrMsg(db));
+            Check(Prepare2(db, ref MemoryMarshal.GetReference(buffer), length, out var stmt, IntPtr.Zero), Result.OK, db);
             return stmt;
         }
         finally

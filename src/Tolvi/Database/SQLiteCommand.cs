@@ -15,83 +15,61 @@ public class SQLiteCommand(SQLiteConnection connection, string commandText, List
     /// <summary>Runs the statement; returns the number of rows it changed. A statement that returns a row fails with <see cref="Result.Row"/>.</summary>
     public int ExecuteNonQuery()
     {
-        Connection.StartTimeWatch();
-        var stmt = Prepare();
-        Result result;
-        try
+        Run(static stmt =>
         {
-            result = SQLiteBasic.Step(stmt);
+            var result = SQLiteBasic.Step(stmt);
             // The key statement answers with the single row "ok".
             if (result == Result.Row && SQLiteBasic.ColumnType(stmt, 0) == DataType.Text && SQLiteBasic.ColumnString(stmt, 0) == "ok")
                 result = Result.Done;
-        }
-        finally
-        {
-            SQLiteBasic.Finalize(stmt);
-            Connection.StopTimeWatch();
-        }
-        if (result != Result.Done)
-            throw new SQLiteException(result, SQLiteBasic.GetErrMsg(Connection.Handle));
+            return (result, 0);
+        });
         return SQLiteBasic.Changes(Connection.Handle);
     }
 
     /// <summary>Runs the statement and reads every row it returns.</summary>
-    public QueryData ExecuteQuery()
+    public QueryData ExecuteQuery() => Run(static stmt =>
     {
-        Connection.StartTimeWatch();
-        var stmt = Prepare();
-        QueryData data;
+        var count = SQLiteBasic.ColumnCount(stmt);
+        var names = new List<string>(count);
+        for (var i = 0; i < count; i++)
+            names.Add(SQLiteBasic.ColumnName16(stmt, i));
+        var data = new QueryData(names);
         Result result;
-        try
+        while ((result = SQLiteBasic.Step(stmt)) == Result.Row)
         {
-            var count = SQLiteBasic.ColumnCount(stmt);
-            var names = new List<string>(count);
+            var row = new object?[count];
             for (var i = 0; i < count; i++)
-                names.Add(SQLiteBasic.ColumnName16(stmt, i));
-            data = new QueryData(names);
-            while ((result = SQLiteBasic.Step(stmt)) == Result.Row)
-            {
-                var row = new object?[count];
-                for (var i = 0; i < count; i++)
-                    row[i] = SQLiteBasic.ReadColumn(stmt, i);
-                data.Data.Add(row);
-                data.Rows++;
-            }
+                row[i] = SQLiteBasic.ReadColumn(stmt, i);
+            data.Data.Add(row);
+            data.Rows++;
         }
-        finally
-        {
-            SQLiteBasic.Finalize(stmt);
-            Connection.StopTimeWatch();
-        }
-        if (result != Result.Done)
-            throw new SQLiteException(result, SQLiteBasic.GetErrMsg(Connection.Handle));
-        return data;
-    }
+        return (result, data);
+    });
 
     /// <summary>The first column of the first row, or null when there is no row.</summary>
-    public object? ExecuteScalar()
+    public object? ExecuteScalar() => Run(static stmt =>
+    {
+        var result = SQLiteBasic.Step(stmt);
+        return result == Result.Row ? (Result.Done, SQLiteBasic.ReadColumn(stmt, 0)) : (result, (object?)null);
+    });
+
+    /// <summary>Prepares, runs and finalizes the statement; <paramref name="run"/> ends with <see cref="Result.Done"/> or the failure.</summary>
+    private T Run<T>(Func<IntPtr, (Result Result, T Value)> run)
     {
         Connection.StartTimeWatch();
         var stmt = Prepare();
-        object? value = null;
-        Result result;
+        (Result Result, T Value) outcome;
         try
         {
-            result = SQLiteBasic.Step(stmt);
-            if (result == Result.Row)
-            {
-                value = SQLiteBasic.ReadColumn(stmt, 0);
-                result = Result.Done;
-            }
+            outcome = run(stmt);
         }
         finally
         {
             SQLiteBasic.Finalize(stmt);
             Connection.StopTimeWatch();
         }
-        if (result != Result.Done)
-            throw new SQLiteException(result, SQLiteBasic.GetErrMsg(Connection.Handle));
-        return value;
+        SQLiteBasic.Check(outcome.Result, Result.Done, Connection.Handle);
+        return outcome.Value;
     }
 
     private IntPtr Prepare()

@@ -167,8 +167,7 @@ public class SQLiteConnection : IDisposable
         try
         {
             var result = LibVersionNumber >= CloseV2Version ? SQLiteBasic.Close2(Handle) : SQLiteBasic.Close(Handle);
-            if (result != Result.OK)
-                throw new SQLiteException(result, SQLiteBasic.GetErrMsg(Handle));
+            SQLiteBasic.Check(result, Result.OK, Handle);
         }
         finally
         {

@@ -222,10 +222,6 @@ public sealed class LuaManager : Behaviour
     // environment either: nothing can reach the scripts once the manager is gone.
     protected override void OnDestroy()
     {
-        // The network facade is static and outlives this environment; a script function left there
-        // could only fail once the environment is gone.
-        if (_luaEnvironment is not null)
-            NetLib.NetLibHelper.SetUdpUnsolicitedCallback(null);
         _luaEnvironment?.Dispose();
         _luaEnvironment = null;
         _cacheCallLuaFuncDic.Clear();

@@ -42,5 +42,11 @@ public sealed class RaylibAudioTests
 
         Assert.Equal([true, false, false], playing);
         Assert.True(output is RaylibAudioOutput || output.Description.Contains("no sound device"), output.Description);
+        // A clip destroyed while it sounds takes its voices down first; the source just ends.
+        source.Play();
+        EngineObject.Destroy(source.Clip);
+        runtime.Step(0.125f);
+        runtime.Step(0.125f);
+        Assert.False(source.IsPlaying);
     }
 }

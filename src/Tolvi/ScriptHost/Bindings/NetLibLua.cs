@@ -157,7 +157,9 @@ public static class NetLibLua
             "Where answers carry the id of the call they answer: byteCount (1 to 8) bytes at offset, e.g. (0, 8, true) for a little-endian 64-bit id first. Until then every datagram is unsolicited.")
         .StaticMethod("SetUdpUnsolicitedCallback", (Action<UdpResponseCtx>? callback) => NetLib.NetLibHelper.SetUdpUnsolicitedCallback(callback),
             "The function that receives datagrams that answer no running call (ReqCtx nil); nil drops them.")
-        .StaticMethod("GetDatagram", (UdpResponseCtx respCtx) => NetLib.NetLibHelper.GetDatagram(respCtx), "The datagram's bytes; empty for a failure.");
+        .StaticMethod("GetDatagram", (UdpResponseCtx respCtx) => NetLib.NetLibHelper.GetDatagram(respCtx), "The datagram's bytes; empty for a failure.")
+        // The facade is static and outlives the environment; a script function left there could only fail once it is gone.
+        .OnTeardown(static () => NetLib.NetLibHelper.SetUdpUnsolicitedCallback(null));
 
     // The facade delivers only to callbacks of the call's own back-context type, so a function becomes one of those.
     private static void SetUserCtx(RemotingCall call, object? value)
