@@ -97,6 +97,13 @@ public sealed class GallerySceneWindowTests : IDisposable
         AssertNear(Background, shot, 75, 724);
         Assert.True(Ink(shot, 830, 40, 250) > 150, "the typed text does not show in the field");
         Assert.True(Differing(first, shot, 395, 515, 90, 210) > 300, "the animated star did not move between the two screenshots");
+
+        // The buttons' listeners come from the document: "Back to top" scrolls back, "Clear" empties the field.
+        Click(260, 248);
+        Click(450, 850);
+        Frames(2, null);
+        Assert.Equal(1, scroll.VerticalNormalizedPosition, 2);
+        Assert.Equal("", field.Text);
     }
 
     private void Frame()
