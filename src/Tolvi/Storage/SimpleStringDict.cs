@@ -12,6 +12,7 @@ namespace Tolvi.Storage;
 /// </summary>
 public sealed class SimpleStringDict
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "The store's data model names this field.")]
     private string m_fileName = string.Empty;
     private string m_filePath = string.Empty;
     private Dictionary<string, string?> m_dataDict = [];
