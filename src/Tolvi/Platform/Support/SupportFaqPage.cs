@@ -2,7 +2,6 @@ using Tolvi.Engine.Core;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Text;
-using Tolvi.Engine.UI;
 using Tolvi.Text;
 
 namespace Tolvi.Platform.Support;
