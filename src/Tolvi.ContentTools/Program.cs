@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using Tolvi.ContentTools.Build;
 using Tolvi.ContentTools.Inspect;
 using Tolvi.ContentTools.Serve;
@@ -30,6 +31,11 @@ public static class Program
                                    and a changed one gets a larger one (the Unix time at least)
               --trust-file FILE    also write the matching public key (base64) to FILE
               --settings FILE      build settings file (default: the one beside this tool)
+
+          tolvi-content watch SOURCE OUT (--signing-key FILE | --dev-key FILE) [--trust-file FILE] [--settings FILE]
+              Builds SOURCE into OUT as build does, then again whenever a file of SOURCE changes,
+              for a content server (serve) running over OUT; a build that fails is reported and
+              the next change tried. Stops on Ctrl+C.
 
           tolvi-content serve BUILD [--port N] [--update-service FILE]
               Serves the content build BUILD on 127.0.0.1 (range requests, ETags) with the version-check
@@ -64,6 +70,7 @@ public static class Program
             return args[0] switch
             {
                 "build" when positional.Count == 2 => RunBuild(positional[0], positional[1], options),
+                "watch" when positional.Count == 2 => await RunWatch(positional[0], positional[1], options),
                 "serve" when positional.Count == 1 => await RunServe(positional[0], options),
                 "inspect" when positional.Count == 1 => RunInspect(positional[0], options),
                 "test" when positional.Count == 1 => ContentScriptTests.Run(positional[0], Console.Out) ? 0 : 1,
@@ -84,20 +91,51 @@ public static class Program
     private static int RunBuild(string source, string output, Dictionary<string, string> options)
     {
         Crypt.Configure(Settings(options).GetString(ContentKeySetting));
-        using var key = options.TryGetValue("--signing-key", out var keyPath) ? SigningKeys.Load(keyPath)
+        using var key = SigningKey(options);
+        BuildOnce(source, output, key, options, new ProgressBar().Report);
+        return 0;
+    }
+
+    private static RSA SigningKey(Dictionary<string, string> options) =>
+        options.TryGetValue("--signing-key", out var keyPath) ? SigningKeys.Load(keyPath)
             : options.TryGetValue("--dev-key", out var devPath) ? SigningKeys.LoadOrCreateDevelopmentKey(devPath)
             : throw new UsageException("a signing key is needed: --signing-key FILE, or --dev-key FILE for a development key");
-        var progress = new ProgressBar();
+
+    private static void BuildOnce(string source, string output, RSA key, Dictionary<string, string> options, Action<int, int>? progress)
+    {
         long? buildNumber = options.TryGetValue("--build", out var number)
             ? long.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : throw new UsageException($"--build {number} is not a whole number")
             : null;
-        var builder = new ContentBuilder(key) { Progress = progress.Report, BuildNumber = buildNumber };
+        var builder = new ContentBuilder(key) { Progress = progress, BuildNumber = buildNumber };
         var catalogue = builder.Build(source, output);
         foreach (var warning in builder.Warnings)
             Console.Error.WriteLine($"warning: {warning}");
         if (options.TryGetValue("--trust-file", out var trust))
             File.WriteAllText(trust, CatalogueSignature.PublicKeyOf(key) + "\n");
         Console.WriteLine($"built {catalogue.Assets.Count} assets in {catalogue.Bundles.Count} bundles into {Path.GetFullPath(output)} (catalogue {catalogue.Hash[..12]}, build {catalogue.Build})");
+    }
+
+    // Every change is built at once; a failed build is reported and the next change tried.
+    private static async Task<int> RunWatch(string source, string output, Dictionary<string, string> options)
+    {
+        if (options.ContainsKey("--build"))
+            throw new UsageException("watch numbers its builds itself; --build is for one build");
+        Crypt.Configure(Settings(options).GetString(ContentKeySetting));
+        using var key = SigningKey(options);
+        BuildOnce(source, output, key, options, null);
+        using var watcher = new SourceWatcher(source, () =>
+        {
+            try
+            {
+                BuildOnce(source, output, key, options, null);
+            }
+            catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"tolvi-content: the build failed, waiting for the next change: {e.Message}");
+            }
+        });
+        Console.WriteLine($"watching {Path.GetFullPath(source)} (Ctrl+C stops)");
+        await UntilStopped();
         return 0;
     }
 
@@ -107,6 +145,12 @@ public static class Program
         var updates = options.TryGetValue("--update-service", out var file) ? UpdateServiceSettings.Load(file) : null;
         await using var server = await ContentServerHost.StartAsync(build, port, updates);
         Console.WriteLine($"serving {Path.GetFullPath(build)} at {server.BaseUrl} (Ctrl+C stops)");
+        await UntilStopped();
+        return 0;
+    }
+
+    private static async Task UntilStopped()
+    {
         var stopped = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -119,7 +163,6 @@ public static class Program
             stopped.TrySetResult();
         });
         await stopped.Task;
-        return 0;
     }
 
     private static int RunInspect(string build, Dictionary<string, string> options)

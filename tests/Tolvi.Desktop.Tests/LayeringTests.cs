@@ -1,5 +1,3 @@
-using Tolvi.ContentTools.Build;
-
 namespace Tolvi.Desktop.Tests;
 
 /// <summary>Which assemblies the content tool and the desktop are built against.</summary>
@@ -10,7 +8,7 @@ public sealed class LayeringTests
     [Fact]
     public void The_content_tool_knows_no_window_and_the_desktop_references_no_executable()
     {
-        var tool = typeof(ContentBuilder).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
+        var tool = typeof(Tolvi.ContentTools.Program).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
         var desktop = typeof(DesktopApp).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
 
         Assert.DoesNotContain(tool, name => name!.StartsWith("Tolvi.Engine.Raylib", StringComparison.Ordinal) || name!.StartsWith("Raylib", StringComparison.Ordinal) || name == "Tolvi.Desktop");

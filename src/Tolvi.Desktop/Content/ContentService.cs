@@ -34,13 +34,14 @@ internal sealed class ContentService : IDisposable
     /// <exception cref="ContentNotFoundException">There is neither a content server nor a built-in content build to serve.</exception>
     /// <param name="startKeys">What the run loads before any download (its first scene).</param>
     /// <param name="identityDirectory">Where the in-process server keeps the accounts of its identity endpoint.</param>
-    public static ContentService Start(BuildSettings settings, Uri? contentServer, string contentSource, IReadOnlyList<string>? startKeys = null, string? identityDirectory = null)
+    /// <param name="ownBuild">A content build of this run (live reload) to serve and read as the built-in one, with the key it is signed with.</param>
+    public static ContentService Start(BuildSettings settings, Uri? contentServer, string contentSource, IReadOnlyList<string>? startKeys = null, string? identityDirectory = null, (string Directory, string PublicKey)? ownBuild = null)
     {
-        var server = contentServer ?? ContentSetup.ConfiguredServer(settings);
+        var server = ownBuild is null ? contentServer ?? ContentSetup.ConfiguredServer(settings) : null;
         ContentServerHost? local = null;
         if (server is null)
         {
-            var builtIn = ContentSetup.BuiltInDirectory(settings);
+            var builtIn = ownBuild?.Directory ?? ContentSetup.BuiltInDirectory(settings);
             if (!File.Exists(Path.Combine(builtIn, ContentSystem.CatalogueFile)))
                 throw new ContentNotFoundException($"no content build at '{builtIn}' and no content server (--content-server URL)");
             var updates = Path.Combine(contentSource, UpdateServiceFile);
@@ -50,7 +51,7 @@ internal sealed class ContentService : IDisposable
         }
         try
         {
-            return new ContentService(ContentSetup.Start(settings, server, startKeys), server, local);
+            return new ContentService(ContentSetup.Start(settings, server, startKeys, ownBuild), server, local);
         }
         catch
         {

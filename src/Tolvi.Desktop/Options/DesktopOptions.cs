@@ -25,6 +25,10 @@ public sealed record DesktopOptions
           --log-enabled        switch the log and the in-game log viewer on for this run;
                                without it the log stays silent unless the build settings
                                switch it on
+          --watch SOURCE       live reload (development runs: with --test-mode or
+                               --log-enabled): build the content source folder SOURCE into
+                               this run's own content build, and on every change build it
+                               again and restart the scripts; script errors show in the window
           --help               show this help
 
         Exit code 0 after a clean quit, 1 after a fatal error, 2 for a bad command line.
@@ -55,6 +59,9 @@ public sealed record DesktopOptions
 
     public bool LogEnabled { get; init; }
 
+    /// <summary>The content source folder to build and watch for live reload; null runs the built content.</summary>
+    public string? WatchSource { get; init; }
+
     public bool Help { get; init; }
 
     /// <summary>Reads <paramref name="args"/>; throws <see cref="OptionsException"/> for anything it cannot use.</summary>
@@ -83,11 +90,14 @@ public sealed record DesktopOptions
                 "--scene" => options with { SceneKey = ParseScene(Value(args, ref i)) },
                 "--test-mode" => options with { TestMode = true },
                 "--log-enabled" => options with { LogEnabled = true },
+                "--watch" => options with { WatchSource = Value(args, ref i) },
                 _ => throw new OptionsException($"unknown option '{name}'"),
             };
         }
         if (options.Headless && options.Screenshot is not null)
             throw new OptionsException("--screenshot needs a window and cannot be used with --headless");
+        if (options.WatchSource is not null && options.ContentServer is not null)
+            throw new OptionsException("--watch serves its own content build and cannot be used with --content-server (tolvi-content watch rebuilds for a separate server)");
         return options;
     }
 

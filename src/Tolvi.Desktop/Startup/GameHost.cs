@@ -2,6 +2,7 @@ using NetLib;
 using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Demo;
+using Tolvi.Desktop.Diagnostics;
 using Tolvi.Desktop.Options;
 using Tolvi.Engine.Animation;
 using Tolvi.Engine.Async;
@@ -37,6 +38,7 @@ internal sealed class GameHost : IDisposable
     private readonly bool _logWasEnabled;
     private readonly Action<string> _networkErrorLogBefore;
     private ContentService? _content;
+    private LiveReload? _reload;
     private FileStream? _writableLock;
     private string? _standInDirectory;
 
@@ -50,6 +52,9 @@ internal sealed class GameHost : IDisposable
     }
 
     public EngineRuntime Runtime { get; }
+
+    /// <summary>The script error overlay of a development run; null in other runs.</summary>
+    public ScriptErrorOverlay? ErrorOverlay { get; private set; }
 
     public IGameBackend Backend { get; }
 
@@ -92,12 +97,35 @@ internal sealed class GameHost : IDisposable
         RegisterComponents();
         BuildConfiguration.Apply(settings, _options.TestMode, _options.LogEnabled);
         Log.Enabled = ProjectConfig.IS_LOG_ENABLED;
+        var development = ProjectConfig.IS_TEST_MODE || ProjectConfig.IS_LOG_ENABLED;
+        if (_options.WatchSource is { } watched)
+        {
+            if (!development)
+                throw new OptionsException("--watch is for development runs: add --test-mode or --log-enabled");
+            _reload = LiveReload.Prepare(watched, Application.WritableDirectory);
+        }
         var sceneKey = _options.SceneKey ?? FirstSceneKey;
-        _content = ContentService.Start(settings, _options.ContentServer, contentSource, [sceneKey], Application.WritableDirectory);
+        _content = ContentService.Start(settings, _options.ContentServer, contentSource, [sceneKey], Application.WritableDirectory, _reload is null ? null : (_reload.Output, _reload.PublicKey));
         BuildConfiguration.ApplyEndpoints(settings, _content.ServerUrl);
         LocalizationModel.RunLanguage = _options.Language;
         Backend.Open();
+        if (development)
+            ErrorOverlay = ScriptErrorOverlay.Install();
         FirstScene = _options.SceneKey is null ? _content.System.LoadScene(sceneKey, LoadSceneMode.Single) : OpenScene(_content.System, sceneKey);
+        _reload?.Watch(Runtime, () => Reload(sceneKey), reason => ErrorOverlay!.Show(reason));
+    }
+
+    /// <summary>
+    /// After a live-reload build: the scripts shut down and start anew from the initial scene (the
+    /// start-up fetches the new catalogue and what changed); the stores and the database stay.
+    /// </summary>
+    private void Reload(string sceneKey)
+    {
+        ErrorOverlay?.Clear();
+        if (ApplicationManager.Instance is { IsAlive: true, InitScene: not null } application)
+            application.Restart();
+        else
+            _content!.System.LoadScene(sceneKey, LoadSceneMode.Single);
     }
 
     /// <summary>A scene named on the command line: what it needs is downloaded first (the start-up would do that for its own scenes).</summary>
@@ -180,6 +208,7 @@ internal sealed class GameHost : IDisposable
         }
         finally
         {
+            _reload?.Dispose();
             Backend.Dispose();
             _content?.Dispose();
             LocalizationModel.RunLanguage = null;

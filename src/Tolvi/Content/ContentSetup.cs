@@ -48,14 +48,15 @@ public static class ContentSetup
     /// executable, server from <paramref name="server"/> or the settings) and installs it.
     /// </summary>
     /// <param name="startKeys">What the game loads before any download (its first scene).</param>
-    public static ContentSystem Start(BuildSettings settings, Uri? server = null, IReadOnlyList<string>? startKeys = null)
+    /// <param name="builtIn">A content build to read as the built-in one, with the key it is signed with, instead of those of the settings.</param>
+    public static ContentSystem Start(BuildSettings settings, Uri? server = null, IReadOnlyList<string>? startKeys = null, (string Directory, string PublicKey)? builtIn = null)
     {
         var system = new ContentSystem(new ContentSystemOptions
         {
             CacheDirectory = Path.Combine(Application.WritableDirectory, "content"),
-            BuiltInDirectory = BuiltInDirectory(settings),
+            BuiltInDirectory = builtIn?.Directory ?? BuiltInDirectory(settings),
             ServerUrl = server ?? ConfiguredServer(settings),
-            PublicKey = PublicKey(settings),
+            PublicKey = builtIn?.PublicKey ?? PublicKey(settings),
             MaxConcurrentDownloads = settings.GetInt(MaxConcurrentDownloadsSetting, 4),
             StartKeys = startKeys ?? [],
         });

@@ -43,6 +43,7 @@ public class DesktopOptionsTests
     [InlineData("--scene ../secret", "--scene needs a scene name of letters, digits, '_' and '-' or an asset key, not '../secret'")]
     [InlineData("--scene Assets/Art/Tile.png", "--scene needs the asset key of a scene document (ending with .scene.json), not 'Assets/Art/Tile.png'")]
     [InlineData("--scene Assets/Scenes/../x.scene.json", "not 'Assets/Scenes/../x.scene.json'")]
+    [InlineData("--watch content --content-server http://127.0.0.1:1/", "--watch serves its own content build and cannot be used with --content-server")]
     public void Bad_command_lines_say_what_is_wrong(string line, string message)
     {
         var error = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(Split(line)));

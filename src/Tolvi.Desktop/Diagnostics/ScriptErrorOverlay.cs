@@ -1,0 +1,96 @@
+using System.Collections.Concurrent;
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Rendering;
+using Tolvi.Engine.Text;
+using Tolvi.Platform;
+
+namespace Tolvi.Desktop.Diagnostics;
+
+/// <summary>
+/// Development runs only: the latest script error (its chunk, line and traceback), or a content
+/// build that failed during live reload, shown over the game until it is cleared. It survives scene
+/// loads, so an error raised while the scripts restart stays on screen.
+/// </summary>
+internal sealed class ScriptErrorOverlay : Behaviour
+{
+    public const string ObjectName = "ScriptErrorOverlay";
+
+    private const int MaxLength = 1800;
+
+    private readonly ConcurrentQueue<string?> _incoming = new();
+    private IDisposable? _subscription;
+    private SceneObject? _panel;
+    private UIText? _label;
+
+    /// <summary>The error on screen; null when none is.</summary>
+    public string? Shown { get; private set; }
+
+    /// <summary>Makes the overlay (hidden until an error comes) over everything else.</summary>
+    public static ScriptErrorOverlay Install()
+    {
+        var root = StandInUi.Root(ObjectName, short.MaxValue);
+        var overlay = root.AddComponent<ScriptErrorOverlay>();
+        var panel = StandInUi.Panel("Panel", root.Transform, new Color(0.35f, 0.04f, 0.04f, 0.92f));
+        panel.RaycastTarget = false;
+        var rect = panel.RectTransform;
+        rect.AnchorMin = new System.Numerics.Vector2(0, 0.35f);
+        rect.AnchorMax = new System.Numerics.Vector2(1, 1);
+        rect.SizeDelta = System.Numerics.Vector2.Zero;
+        StandInUi.Label(panel.Transform, "Error", "", 15, FontStyle.Normal, 16, new Color(1, 0.93f, 0.88f, 1));
+        overlay._panel = panel.SceneObject;
+        overlay._label = panel.Transform.Find("Error")!.SceneObject.GetComponent<UIText>();
+        overlay._label!.RaycastTarget = false;
+        overlay._panel.SetActive(false);
+        return overlay;
+    }
+
+    /// <summary>Shows <paramref name="error"/>; safe from any thread.</summary>
+    public void Show(string error) => _incoming.Enqueue(error);
+
+    /// <summary>Hides the overlay; safe from any thread.</summary>
+    public void Clear() => _incoming.Enqueue(null);
+
+    /// <summary>Whether a logged error is a script's: a Lua traceback, or the scripts failing to start.</summary>
+    public static bool IsScriptError(string message) =>
+        message.Contains("stack traceback:", StringComparison.Ordinal)
+        || message.Contains("the scripts could not start", StringComparison.Ordinal)
+        || message.Contains(nameof(Lua.LuaScriptException), StringComparison.Ordinal);
+
+    protected override void OnEnable() => _subscription = Log.Listen((level, message) =>
+    {
+        if (level == LogLevel.Error && IsScriptError(message))
+            Show(message);
+    });
+
+    protected override void OnDisable()
+    {
+        _subscription?.Dispose();
+        _subscription = null;
+    }
+
+    protected override void Update()
+    {
+        var changed = false;
+        string? latest = Shown;
+        while (_incoming.TryDequeue(out var next))
+        {
+            latest = next;
+            changed = true;
+        }
+        if (!changed || latest == Shown)
+            return;
+        Shown = latest;
+        if (latest is null)
+            Log.Info("[ErrorOverlay] cleared");
+        else
+        {
+            var line = latest.ReplaceLineEndings(" ");
+            Log.Info("[ErrorOverlay] showing: " + line[..Math.Min(line.Length, 200)]);
+        }
+        if (EngineObject.Exists(_label))
+            _label!.Text = latest is null ? "" : latest.Length > MaxLength ? latest[..MaxLength] + "…" : latest;
+        if (EngineObject.Exists(_panel))
+            _panel!.SetActive(latest is not null);
+    }
+}
