@@ -49,6 +49,11 @@ public static class Program
               Lists keys, labels, bundles and sizes, and checks every bundle's hash and the
               signature (with the given key, else Content.PublicKey of the build settings).
 
+          tolvi-content release-settings IN OUT [--server-url URL] [--signing-key FILE]
+              Writes the build settings IN to OUT with Content.ServerUrl set to URL and
+              Content.PublicKey to the public half of the release's signing key (publish does this
+              for a release).
+
           tolvi-content test SOURCE
               Runs the content's script tests: every Tests/**/*_test.lua of SOURCE is a module that
               returns a table of test functions, each run headless in the game's script environment
@@ -75,6 +80,7 @@ public static class Program
                 "watch" when positional.Count == 2 => await RunWatch(positional[0], positional[1], options),
                 "serve" when positional.Count == 1 => await RunServe(positional[0], options),
                 "inspect" when positional.Count == 1 => RunInspect(positional[0], options),
+                "release-settings" when positional.Count == 2 => ReleaseSettings.Write(positional[0], positional[1], options.GetValueOrDefault("--server-url"), options.TryGetValue("--signing-key", out var release) ? release : null),
                 "test" when positional.Count == 1 => ContentScriptTests.Run(positional[0], Console.Out) ? 0 : 1,
                 _ => UsageError($"'{string.Join(' ', args)}' is not a command this tool knows"),
             };

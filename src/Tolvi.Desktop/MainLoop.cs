@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Tolvi.Desktop.Backends;
+using Tolvi.Desktop.Diagnostics;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
@@ -8,6 +10,7 @@ using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Settings;
+using Tolvi.Startup;
 
 namespace Tolvi.Desktop;
 
@@ -22,9 +25,10 @@ internal sealed class MainLoop(DesktopOptions options, string? contentRoot, Text
 
     public void Run()
     {
+        var sinceStart = Stopwatch.StartNew();
         var settings = BuildSettings.Current;
         var windowSettings = WindowSettings.FromBuildSettings(settings);
-        var contentSource = contentRoot ?? ContentFolder.Locate();
+        var contentSource = contentRoot ?? ContentFolder.LocateOrExecutableFolder();
         IGameBackend backend = options.Headless ? new HeadlessBackend(windowSettings) : new WindowBackend(windowSettings);
         ConsoleCancelEventHandler interrupt = static (_, e) =>
         {
@@ -35,8 +39,9 @@ internal sealed class MainLoop(DesktopOptions options, string? contentRoot, Text
         try
         {
             using var host = GameHost.Start(options, settings, backend, contentSource, error);
+            var timings = ProjectConfig.IS_TEST_MODE || ProjectConfig.IS_LOG_ENABLED ? new StartupTimings(sinceStart) : null;
             Log.Info($"[Desktop] Writable directory '{Application.WritableDirectory}', content server {host.ServerUrl}");
-            var frames = Loop(host);
+            var frames = Loop(host, timings);
             Log.Info($"[Desktop] Quitting after {frames} frames");
         }
         finally
@@ -45,7 +50,7 @@ internal sealed class MainLoop(DesktopOptions options, string? contentRoot, Text
         }
     }
 
-    private int Loop(GameHost host)
+    private int Loop(GameHost host, StartupTimings? timings)
     {
         var runtime = host.Runtime;
         var backend = host.Backend;
@@ -57,6 +62,7 @@ internal sealed class MainLoop(DesktopOptions options, string? contentRoot, Text
                 throw host.FirstScene.OperationException!;
             runtime.Render(_drawList);
             frames++;
+            timings?.Frame();
             var last = frames == options.Frames || Application.IsQuitRequested || backend.IsCloseRequested;
             backend.Present(_drawList, last ? options.Screenshot : null);
             if (last)

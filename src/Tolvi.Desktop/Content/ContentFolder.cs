@@ -11,8 +11,18 @@ public static class ContentFolder
 
     public static string Locate() => Locate(AppContext.BaseDirectory);
 
+    /// <summary>
+    /// The content source folder of a checkout; for a published game, which ships its content build
+    /// but not the source, the executable's own folder (where no update-service file says otherwise).
+    /// </summary>
+    public static string LocateOrExecutableFolder() =>
+        Find(AppContext.BaseDirectory) ?? AppContext.BaseDirectory;
+
     /// <summary>The first "content" folder with an "Assets" folder in it, from <paramref name="start"/> upwards.</summary>
-    public static string Locate(string start)
+    public static string Locate(string start) =>
+        Find(start) ?? throw new ContentNotFoundException($"no content folder ('{Name}/Assets') was found in '{start}' or any folder above it");
+
+    private static string? Find(string start)
     {
         for (var directory = new DirectoryInfo(Path.GetFullPath(start)); directory is not null; directory = directory.Parent)
         {
@@ -20,6 +30,6 @@ public static class ContentFolder
             if (Directory.Exists(Path.Combine(candidate, "Assets")))
                 return candidate;
         }
-        throw new ContentNotFoundException($"no content folder ('{Name}/Assets') was found in '{start}' or any folder above it");
+        return null;
     }
 }

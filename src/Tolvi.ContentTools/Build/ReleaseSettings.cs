@@ -1,0 +1,29 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tolvi.Engine.Content;
+
+namespace Tolvi.ContentTools.Build;
+
+/// <summary>The build settings of a release: those of the repository with its content server and the public half of its signing key.</summary>
+public static class ReleaseSettings
+{
+    public static int Write(string input, string output, string? serverUrl, string? signingKey)
+    {
+        var settings = JsonNode.Parse(File.ReadAllText(input)) as JsonObject
+            ?? throw new ContentException($"{input} is not a settings object");
+        if (serverUrl is not null)
+        {
+            if (!Uri.TryCreate(serverUrl, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https"))
+                throw new ArgumentException($"--server-url needs an http or https address, not '{serverUrl}'");
+            settings["Content.ServerUrl"] = url.AbsoluteUri;
+        }
+        if (signingKey is not null)
+        {
+            using var key = SigningKeys.Load(signingKey);
+            settings["Content.PublicKey"] = CatalogueSignature.PublicKeyOf(key);
+        }
+        File.WriteAllText(output, settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        Console.WriteLine($"wrote the release settings {Path.GetFullPath(output)}");
+        return 0;
+    }
+}

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using Tolvi.Engine.Diagnostics;
+using Tolvi.ScriptHost;
+
+namespace Tolvi.Desktop.Diagnostics;
+
+/// <summary>
+/// Development runs: one log line of where the start-up went, in milliseconds — the runtime up to
+/// the main loop, the host (settings, content service, window), the first frame, and the scripts
+/// started — logged once the scripts are running.
+/// </summary>
+internal sealed class StartupTimings
+{
+    private readonly Stopwatch _sinceRun;
+    private readonly long _runtime;
+    private readonly long _host;
+    private long _firstFrame = -1;
+    private bool _done;
+
+    /// <param name="sinceRun">Running since the main loop began; the host has just started.</param>
+    public StartupTimings(Stopwatch sinceRun)
+    {
+        _sinceRun = sinceRun;
+        _runtime = (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds - sinceRun.ElapsedMilliseconds;
+        _host = sinceRun.ElapsedMilliseconds;
+    }
+
+    /// <summary>After every frame until the line is logged.</summary>
+    public void Frame()
+    {
+        if (_done)
+            return;
+        if (_firstFrame < 0)
+            _firstFrame = _sinceRun.ElapsedMilliseconds;
+        if (LuaManager.Instance is not { Initialized: true })
+            return;
+        _done = true;
+        var scripts = _sinceRun.ElapsedMilliseconds;
+        Log.Info($"[Startup] timings (ms): runtime {_runtime}, host {_host}, first frame {_firstFrame}, scripts started {scripts}, total since process start {_runtime + scripts}");
+    }
+}

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+
+namespace Tolvi.Desktop.Tests;
+
+/// <summary>The game as players get it: the published self-contained folder.</summary>
+public sealed class PublishTests : IDisposable
+{
+    private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-publish-").FullName;
+
+    public void Dispose() => Directory.Delete(_directory, recursive: true);
+
+    [Fact]
+    public void The_published_linux_folder_runs_headless_with_a_clean_environment_and_no_dotnet_on_the_path()
+    {
+        if (!OperatingSystem.IsLinux() || !RuntimeInformationIsX64())
+            return;
+        var published = Path.Combine(_directory, "linux-x64");
+        var publish = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "publish", Path.Combine(RepositoryRoot(), "src", "Tolvi.Desktop", "Tolvi.Desktop.csproj"), "-c", "Release", "-r", "linux-x64", "--self-contained", "-o", published })
+            publish.ArgumentList.Add(arg);
+        var (publishExit, publishOutput) = Run(publish, TimeSpan.FromMinutes(8));
+        Assert.True(publishExit == 0, publishOutput);
+        foreach (var shipped in new[] { "builtin-content/catalog.json", "builtin-content/catalog.sig", "tolvi.settings.json", "content-signing.pub" })
+            Assert.True(File.Exists(Path.Combine(published, shipped)), $"{shipped} is not in the published folder");
+
+        var empty = Directory.CreateDirectory(Path.Combine(_directory, "empty-path")).FullName;
+        var home = Directory.CreateDirectory(Path.Combine(_directory, "home")).FullName;
+        var start = new ProcessStartInfo(Path.Combine(published, "Tolvi.Desktop")) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = home };
+        start.Environment.Clear();
+        start.Environment["PATH"] = empty;
+        start.Environment["HOME"] = home;
+        foreach (var arg in new[] { "--headless", "--frames", "30", "--writable-dir", Path.Combine(home, "game") })
+            start.ArgumentList.Add(arg);
+        var (exit, output) = Run(start, TimeSpan.FromMinutes(1));
+        Assert.True(exit == 0, $"exit {exit}: {output}");
+    }
+
+    private static bool RuntimeInformationIsX64() => System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.X64;
+
+    private static (int Exit, string Output) Run(ProcessStartInfo start, TimeSpan limit)
+    {
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(limit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"{start.FileName} did not finish within {limit}");
+        }
+        return (process.ExitCode, output.Result + error.Result);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tolvi.slnx")))
+                return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("the repository root (Tolvi.slnx)");
+    }
+}
