@@ -16,6 +16,9 @@ public static class TextComponents
         ComponentRegistry.Register<EaseSlider>();
         ComponentRegistry.Register<ElementText>();
         ComponentRegistry.Register<BezierMove2D>();
+        ComponentRegistry.Register<TextBestFitter>();
+        ComponentRegistry.Register<ScreenFitter>();
+        ComponentRegistry.Register<ButtonSizeFitter>();
         ComponentRegistry.Register<CameraDrag>();
         ComponentRegistry.Register<Rotate>();
         ComponentRegistry.Register<DestroySceneObject>();

@@ -104,6 +104,7 @@ public static class HostBindings
         WidgetsLua.BezierMove2D,
         WidgetsLua.CullGroupController,
         WidgetsLua.MultipleCullGroupController,
+        WidgetsLua.ButtonSizeFitter,
         SupportLua.AiHelpManager,
         ServicesLua.LoginEventArgs,
         ServicesLua.AdReadyEventArgs,

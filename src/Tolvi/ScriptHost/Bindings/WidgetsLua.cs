@@ -81,4 +81,9 @@ public static class WidgetsLua
             "Hands all spheres to the group (made on first use) and sets the action called with (index, visible).")
         .Method("Clear", (MultipleCullGroupController c) => c.Clear(), "Disposes the group, forgets the spheres and the action.")
         .Method("PublicOnDestroy", (MultipleCullGroupController c) => c.PublicOnDestroy(), "The same as Clear.");
+
+    public static readonly LuaClass<ButtonSizeFitter> ButtonSizeFitter = new LuaClass<ButtonSizeFitter>("ButtonSizeFitter",
+            "A button's own rectangle and its content's.")
+        .Field("rectTransform", f => f.rectTransform, (f, v) => f.rectTransform = v)
+        .Field("contentRectTransform", f => f.contentRectTransform, (f, v) => f.contentRectTransform = v);
 }
