@@ -105,6 +105,7 @@ public static class HostBindings
         WidgetsLua.CullGroupController,
         WidgetsLua.MultipleCullGroupController,
         WidgetsLua.ButtonSizeFitter,
+        WidgetsLua.ElementInUI,
         SupportLua.AiHelpManager,
         ServicesLua.LoginEventArgs,
         ServicesLua.AdReadyEventArgs,
