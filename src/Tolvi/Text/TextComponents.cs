@@ -17,6 +17,9 @@ public static class TextComponents
         ComponentRegistry.Register<ElementText>();
         ComponentRegistry.Register<BezierMove2D>();
         ComponentRegistry.Register<ElementInUI>();
+        ComponentRegistry.Register<UIOutline>();
+        ComponentRegistry.Register<WarpText>();
+        ComponentRegistry.Register<ArtText>();
         ComponentRegistry.Register<RaycastFilter>();
         ComponentRegistry.Register<ElementEffectPlayer>();
         ComponentRegistry.Register<ElementUIConfigEditor>();
