@@ -1,3 +1,4 @@
+using Tolvi.Content;
 using Tolvi.Engine.Animation;
 using Tolvi.Engine.Scenes;
 using Tolvi.UI;
@@ -34,5 +35,6 @@ public static class TextComponents
         StateMachineBehaviours.Register<AnimatorClose>();
         ElementNameMapConfigList.Register();
         ElementUIConfigList.Register();
+        ContentShader.Register();
     }
 }

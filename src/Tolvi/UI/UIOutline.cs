@@ -1,4 +1,7 @@
 using System.Numerics;
+using Tolvi.Content;
+using Tolvi.Engine.Async;
+using Tolvi.Engine.Content;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.UI;
@@ -19,12 +22,16 @@ public sealed class UIOutline : MeshEffect
 
     public int OutlineWidth;
 
+    /// <summary>The content's "UI/Outline" shader, installed on first use when the renderer does not have it yet.</summary>
+    public AssetReference? ShaderAsset;
+
     private static readonly List<Vertex> m_VetexList = [];
 
     protected override void Awake()
     {
         if (!CheckShader())
             return;
+        InstallShader();
         var graphic = Graphic!;
         if (graphic.Canvas is { } canvas)
             canvas.AdditionalShaderChannels |= AdditionalShaderChannels.TexCoord1 | AdditionalShaderChannels.TexCoord2;
@@ -56,6 +63,19 @@ public sealed class UIOutline : MeshEffect
     }
 
     public void _Refresh() => Refresh();
+
+    private void InstallShader()
+    {
+        if (ShaderAsset is null || Shaders.TryGet(ShaderName, out _) || ContentSystem.Current is not { } content)
+            return;
+        content.LoadAsset<ContentShader>(ShaderAsset).OnCompleted(done =>
+        {
+            if (done.Status == AsyncStatus.Succeeded && done.Result!.name == ShaderName)
+                done.Result.Install();
+            else
+                Log.Error("UIOutline: the shader asset '" + ShaderAsset.AssetKey + "' is not a loadable \"" + ShaderName + "\" shader");
+        });
+    }
 
     public override void ModifyMesh(VertexBuilder builder)
     {
