@@ -3,8 +3,11 @@ using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Engine.Async;
+using Tolvi.Engine.Input;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
+using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Text;
 using Tolvi.Engine.Settings;
 using Tolvi.Tests.Shared;
 
@@ -13,7 +16,8 @@ namespace Tolvi.Desktop.Tests.Gallery;
 /// <summary>
 /// The widget gallery opened with --scene Widgets in a real 540×960 window: its screenshots (under
 /// "screenshots" next to the test binaries) show an image outlined by the content's "UI/Outline"
-/// shader, a warped text fading in letter by letter and a spinning star. Points are in y-up screen pixels.
+/// shader, a warped text fading in letter by letter, a spinning star, a curve flight and a field of
+/// 1,000 culled objects with its visible count, which a drag of the camera changes. Points are in y-up screen pixels.
 /// </summary>
 public sealed class WidgetGalleryWindowTests : IDisposable
 {
@@ -45,7 +49,7 @@ public sealed class WidgetGalleryWindowTests : IDisposable
 
         var early = Frames(2, "widgets-early.png");
         var shot = Frames(120, "widgets.png");
-        Pixels.AssertNear(Background, shot, 5, 5, Tolerance);
+        Pixels.AssertNear(Background, shot, 5, 955, Tolerance);
         // The image (x 60…220, y 620…780) in its own colour; the 12-pixel margin around it in the outline colour.
         Pixels.AssertNear(Blue, shot, 140, 700, Tolerance);
         Pixels.AssertNear(Orange, shot, 54, 700, Tolerance);
@@ -56,6 +60,25 @@ public sealed class WidgetGalleryWindowTests : IDisposable
         Assert.True(Ink(shot) > 200 && Ink(shot) > Ink(early) + 100, $"the warped text did not fade in ({Ink(early)} → {Ink(shot)} light pixels)");
         // The star turns: its picture differs between the two screenshots.
         Assert.True(Pixels.Count(shot, 330, 470, 160, 300, (x, y, p) => !Pixels.Near(p, early.GetPixel(x, y), Tolerance)) > 100, "the star did not turn");
+        // The flight moves the ring along its curve; the culled field shows its count, and a drag upwards brings more of it into view.
+        Assert.True(Pixels.Count(shot, 40, 500, 400, 640, (x, y, p) => !Pixels.Near(p, early.GetPixel(x, y), Tolerance)) > 100, "the ring did not fly");
+        var count = SceneManager.Find("VisibleCount")!.GetComponent<UIText>()!;
+        var before = Visible(count.Text);
+        Assert.InRange(before, 1, 999);
+        Push(PointerPhase.Down, 270, 100);
+        for (var y = 120; y <= 300; y += 20)
+            Push(PointerPhase.Moved, 270, y);
+        Push(PointerPhase.Up, 270, 300);
+        Frames(5, "widgets-dragged.png");
+        Assert.True(Visible(count.Text) > before, $"dragging did not bring more of the field into view ({before} → {count.Text})");
+    }
+
+    private static int Visible(string text) => int.Parse(text.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+
+    private void Push(PointerPhase phase, float x, float y)
+    {
+        _host!.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, phase, new System.Numerics.Vector2(x, y)));
+        Frame();
     }
 
     private void Frame()
