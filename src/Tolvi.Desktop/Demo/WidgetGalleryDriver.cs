@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvi.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Events;
 using Tolvi.Engine.Rendering;
@@ -9,7 +10,8 @@ namespace Tolvi.Desktop.Demo;
 
 /// <summary>
 /// Drives the widget gallery as a script would: keeps a curve flight going back and forth, lays out a
-/// field of 1,000 culled objects and shows how many are visible, and hands pointer drags on its
+/// field of 1,000 culled objects and shows how many are visible, fills the element text and slot once
+/// the picture list is loaded, and hands pointer drags on its
 /// surface to the camera drag.
 /// </summary>
 public sealed class WidgetGalleryDriver : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
@@ -21,6 +23,10 @@ public sealed class WidgetGalleryDriver : Behaviour, IPointerDownHandler, IDragH
     public UIText? VisibleCount;
 
     public Sprite? FieldSprite;
+
+    public ElementInUI? Element;
+
+    public ElementText? Text;
 
     private readonly List<SceneObject> _field = [];
     private bool _outward;
@@ -38,6 +44,18 @@ public sealed class WidgetGalleryDriver : Behaviour, IPointerDownHandler, IDragH
             _field.Add(thing);
         }
         Fly();
+        DataResource.LoadDataConfig(loaded =>
+        {
+            if (!loaded)
+                return;
+            if (Exists(Text))
+                Text!.ShowElement();
+            if (Exists(Element))
+            {
+                Element!.ImageConfigList = DataResource.ConfigMap["ImageFileConfig"];
+                Element.Init("Star", true, null);
+            }
+        });
     }
 
     protected override void Update()

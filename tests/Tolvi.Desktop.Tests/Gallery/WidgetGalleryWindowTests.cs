@@ -10,6 +10,7 @@ using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Text;
 using Tolvi.Engine.Settings;
 using Tolvi.Tests.Shared;
+using Tolvi.UI;
 
 namespace Tolvi.Desktop.Tests.Gallery;
 
@@ -62,6 +63,10 @@ public sealed class WidgetGalleryWindowTests : IDisposable
         Assert.True(Pixels.Count(shot, 330, 470, 160, 300, (x, y, p) => !Pixels.Near(p, early.GetPixel(x, y), Tolerance)) > 100, "the star did not turn");
         // The flight moves the ring along its curve; the culled field shows its count, and a drag upwards brings more of it into view.
         Assert.True(Pixels.Count(shot, 40, 500, 400, 640, (x, y, p) => !Pixels.Near(p, early.GetPixel(x, y), Tolerance)) > 100, "the ring did not fly");
+        // The element text shows its three pictures from one packed atlas; the slot shows its element offset and scaled (k = 1.2, scale 0.6).
+        Assert.Equal(["Star", "Ring", "Tile"], SceneManager.Find("ElementText")!.GetComponent<TextMeshUIText>()!.SpriteAsset!.CharacterTable.Select(c => c.Name));
+        var slotContent = SceneManager.Find("Slot")!.GetComponent<ElementInUI>()!.content!.RectTransform;
+        Assert.Equal((12f, -12f, 69.12f), (slotContent.AnchoredPosition.X, slotContent.AnchoredPosition.Y, MathF.Round(slotContent.SizeDelta.X, 2)));
         var count = SceneManager.Find("VisibleCount")!.GetComponent<UIText>()!;
         var before = Visible(count.Text);
         Assert.InRange(before, 1, 999);
