@@ -1,3 +1,4 @@
+using Tolvi.Content;
 using Tolvi.Engine.Animation;
 using Tolvi.Engine.Scenes;
 using Tolvi.UI;
@@ -16,6 +17,16 @@ public static class TextComponents
         ComponentRegistry.Register<EaseSlider>();
         ComponentRegistry.Register<ElementText>();
         ComponentRegistry.Register<BezierMove2D>();
+        ComponentRegistry.Register<ElementInUI>();
+        ComponentRegistry.Register<UIOutline>();
+        ComponentRegistry.Register<WarpText>();
+        ComponentRegistry.Register<ArtText>();
+        ComponentRegistry.Register<RaycastFilter>();
+        ComponentRegistry.Register<ElementEffectPlayer>();
+        ComponentRegistry.Register<ElementUIConfigEditor>();
+        ComponentRegistry.Register<TextBestFitter>();
+        ComponentRegistry.Register<ScreenFitter>();
+        ComponentRegistry.Register<ButtonSizeFitter>();
         ComponentRegistry.Register<CameraDrag>();
         ComponentRegistry.Register<Rotate>();
         ComponentRegistry.Register<DestroySceneObject>();
@@ -24,5 +35,6 @@ public static class TextComponents
         StateMachineBehaviours.Register<AnimatorClose>();
         ElementNameMapConfigList.Register();
         ElementUIConfigList.Register();
+        ContentShader.Register();
     }
 }
