@@ -1,3 +1,4 @@
+using Tolvi.Engine.Animation;
 using Tolvi.Engine.Scenes;
 using Tolvi.UI;
 
@@ -13,6 +14,20 @@ public static class TextComponents
         ComponentRegistry.Register<GameTextModel>();
         ComponentRegistry.Register<LocalizationComponent>();
         ComponentRegistry.Register<EaseSlider>();
+        ComponentRegistry.Register<ElementText>();
+        ComponentRegistry.Register<BezierMove2D>();
+        ComponentRegistry.Register<ElementInUI>();
+        ComponentRegistry.Register<ElementEffectPlayer>();
+        ComponentRegistry.Register<ElementUIConfigEditor>();
+        ComponentRegistry.Register<TextBestFitter>();
+        ComponentRegistry.Register<ScreenFitter>();
+        ComponentRegistry.Register<ButtonSizeFitter>();
+        ComponentRegistry.Register<CameraDrag>();
+        ComponentRegistry.Register<Rotate>();
+        ComponentRegistry.Register<DestroySceneObject>();
+        ComponentRegistry.Register<CullGroupController>();
+        ComponentRegistry.Register<MultipleCullGroupController>();
+        StateMachineBehaviours.Register<AnimatorClose>();
         ElementNameMapConfigList.Register();
         ElementUIConfigList.Register();
     }
