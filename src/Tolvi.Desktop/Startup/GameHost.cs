@@ -15,6 +15,7 @@ using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Settings;
 using Tolvi.Engine.Storage;
 using Tolvi.Engine.UI;
+using Tolvi.MapEditor;
 using Tolvi.ScriptHost;
 using Tolvi.Startup;
 using Tolvi.Text;
@@ -156,6 +157,7 @@ internal sealed class GameHost : IDisposable
         AnimationComponents.Register();
         ScriptHostComponents.Register();
         TextComponents.Register();
+        MapEditorComponents.Register();
         StartupComponents.Register();
         DemoScene.RegisterComponents();
     }
