@@ -25,7 +25,6 @@ public static class Base32
     }
 
     /// <summary>The 7-character code of <paramref name="value"/>; empty if coding fails.</summary>
-    /// lua: Base32.Encode(value) -> string
     public static string Encode(int value)
     {
         var bytes = BitConverter.GetBytes(value);
@@ -38,7 +37,6 @@ public static class Base32
     }
 
     /// <summary>The integer of a 7-character code; 0 for any other length. Characters outside the alphabet count as value 0.</summary>
-    /// lua: Base32.Decode(str) -> integer
     public static int Decode(string str)
     {
         ArgumentNullException.ThrowIfNull(str);

@@ -138,7 +138,6 @@ public static class EncryptionHandler
     }
 
     /// <summary>MD5 of the UTF-8 bytes of <paramref name="msg"/>, 32 lower-case hexadecimal digits.</summary>
-    /// lua: EncryptionHandler.GetMD5(msg) -> string
     public static string GetMD5(string msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
@@ -146,15 +145,12 @@ public static class EncryptionHandler
     }
 
     /// <summary>HMAC-SHA256 of the ASCII bytes of <paramref name="data"/> under the ASCII bytes of <paramref name="key"/>, 64 lower-case hexadecimal digits.</summary>
-    /// lua: EncryptionHandler.GetHMAC_SHA256HEX(key, data) -> string
     public static string GetHMAC_SHA256HEX(string key, string data) => Convert.ToHexStringLower(HmacSha256(key, data));
 
     /// <summary>The same digest bytes as <see cref="GetHMAC_SHA256HEX"/>, decoded as UTF-8 (invalid sequences become U+FFFD).</summary>
-    /// lua: EncryptionHandler.GetHMAC_SHA256(key, data) -> string
     public static string GetHMAC_SHA256(string key, string data) => Encoding.UTF8.GetString(HmacSha256(key, data));
 
     /// <summary>HMAC-SHA1 of the ASCII bytes of <paramref name="data"/> under a new random key per call, decoded as UTF-8.</summary>
-    /// lua: EncryptionHandler.GetHMAC_SHA1(data) -> string
     public static string GetHMAC_SHA1(string data)
     {
         ArgumentNullException.ThrowIfNull(data);

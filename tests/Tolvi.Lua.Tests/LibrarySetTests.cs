@@ -1,4 +1,3 @@
-using System.Text;
 using Tolvi.Lua.Docs;
 
 namespace Tolvi.Lua.Tests;

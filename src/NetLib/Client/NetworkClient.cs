@@ -96,7 +96,7 @@ public sealed partial class NetworkClient
             SslOptions = new SslClientAuthenticationOptions
             {
                 RemoteCertificateValidationCallback = (sender, certificate, chain, errors) =>
-                    HttpRequest.ValidateServerCert(this, sender, certificate, chain, errors),
+                    HttpRequest.ValidateServerCert(this, certificate, chain, errors),
             },
         };
         Http = new HttpMessageInvoker(Handler, disposeHandler: false);

@@ -23,7 +23,6 @@ public sealed class HttpBufferReader
     public int ReadBytes { get; private set; }
 
     /// <summary>The next <paramref name="byteNumber"/> bytes, or null (reading nothing) when fewer are left.</summary>
-    /// <remarks>lua: reader:read(byteNumber) -> bytes|nil</remarks>
     public byte[]? read(int byteNumber)
     {
         if (byteNumber < 0 || GetLeftLength() < byteNumber)
@@ -50,10 +49,8 @@ public sealed class HttpBufferReader
     }
 
     /// <summary>Bytes not yet handed out.</summary>
-    /// <remarks>lua: reader:GetLeftLength() -> integer</remarks>
     public int GetLeftLength() => (int)Math.Min(int.MaxValue, RespCtx.ContentLength - TotalRead);
 
     /// <summary>True when nothing is left.</summary>
-    /// <remarks>lua: reader:End() -> boolean</remarks>
     public bool End() => GetLeftLength() <= 0;
 }

@@ -25,7 +25,6 @@ public sealed class HttpBufferWriter
     public BufferBlock Cursor { get; private set; }
 
     /// <summary>Appends <paramref name="bytes"/> to the body.</summary>
-    /// <remarks>lua: writer:write(bytes) -> boolean</remarks>
     public bool write(byte[] bytes)
     {
         var offset = 0;

@@ -215,7 +215,7 @@ public sealed class HttpRequest : BaseRequest
     /// Accepts the server certificate when the platform's chain check succeeds (or it chains to one of the
     /// client's extra trust anchors) and the certificate is valid for the host name the request presents.
     /// </summary>
-    internal static bool ValidateServerCert(NetworkClient client, object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors sslPolicyErrors)
+    internal static bool ValidateServerCert(NetworkClient client, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors sslPolicyErrors)
     {
         if (sslPolicyErrors == SslPolicyErrors.None)
         {

@@ -15,7 +15,6 @@ public static class NetLibHelper
     /// <summary>The client the facade drives; <see cref="NetworkClient.Instance"/> unless a test replaces it.</summary>
     internal static NetworkClient Client { get; set; } = NetworkClient.Instance;
 
-    /// lua: NetLibHelper.ConfigUri(url, uris, ping) -> nil
     /// <summary>Configures the endpoint group of <paramref name="url"/>; nothing happens when <paramref name="uris"/> is empty.</summary>
     public static void ConfigUri(string url, IReadOnlyList<string> uris, string? ping)
     {
@@ -30,7 +29,6 @@ public static class NetLibHelper
         }
     }
 
-    /// lua: NetLibHelper.Startup(msgId, enableRecords) -> nil
     /// <summary>Sets the sequence (the first call gets <paramref name="msgId"/> + 1), optionally enables records, starts the client.</summary>
     public static void Startup(long msgId, bool enableRecords)
     {
@@ -48,11 +46,9 @@ public static class NetLibHelper
     /// </summary>
     public static void Send(RemotingCall call) => call.Client.SendStarted(call);
 
-    /// lua: NetLibHelper.Shutdown() -> nil
     /// <summary>Stops the client forcibly; calls still running get no callback, later calls are answered with Abort.</summary>
     public static void Shutdown() => Client.Shutdown();
 
-    /// lua: NetLibHelper.OnTick() -> nil
     /// <summary>
     /// Delivers finished calls: each HTTP and UDP call to its callback, unsolicited datagrams to the handler
     /// of <see cref="SetUdpUnsolicitedCallback"/>; anything without a receiver is dropped.
@@ -63,7 +59,6 @@ public static class NetLibHelper
         Client.HandleUdpResponse(s_deliverUdp);
     }
 
-    /// lua: NetLibHelper.GetRecords() -> string
     /// <summary>The records collected since the last call as one JSON array; "[]" when none or not enabled.</summary>
     public static string GetRecords()
     {
@@ -84,36 +79,28 @@ public static class NetLibHelper
         return sb.Append(']').ToString();
     }
 
-    /// lua: NetLibHelper.GetNetworkConfig() -> string
     /// <summary>The device's network configuration as JSON.</summary>
     public static string GetNetworkConfig() => NetworkClient.GetNetworkConfig();
 
-    /// lua: NetLibHelper.CreateHttpRequest(url, method) -> HttpRequestCtx
     /// <summary>A new call with the next message id, an 8000 ms limit, empty headers and no body.</summary>
     public static HttpRequestCtx CreateHttpRequest(string url, string method) => new(Client, url, method) { Headers = [] };
 
-    /// lua: NetLibHelper.ReCreateHttpRequest(messageId, url, method) -> HttpRequestCtx
     /// <summary>The same under an earlier id; the sequence does not move.</summary>
     public static HttpRequestCtx ReCreateHttpRequest(ulong messageId, string url, string method) =>
         new(Client, messageId, url, method) { Headers = [] };
 
-    /// lua: NetLibHelper.CreateHttpResponse(reqCtx, rcode) -> HttpResponseCtx
     /// <summary>A back context made up by the script, sent nowhere.</summary>
     public static HttpResponseCtx CreateHttpResponse(HttpRequestCtx reqCtx, ResultCode rcode) => new(reqCtx) { Rcode = rcode };
 
-    /// lua: NetLibHelper.CreateHttpReader(respCtx) -> HttpBufferReader
     /// <summary>A reader over the response body.</summary>
     public static HttpBufferReader CreateHttpReader(HttpResponseCtx respCtx) => new(respCtx);
 
-    /// lua: NetLibHelper.CreateHttpWriter(reqCtx, size) -> HttpBufferWriter
     /// <summary>A writer that replaces the call's body with blocks of <paramref name="size"/> bytes.</summary>
     public static HttpBufferWriter CreateHttpWriter(HttpRequestCtx reqCtx, int size) => new(reqCtx, size);
 
-    /// lua: NetLibHelper.SetHeader(reqCtx, key, value) -> nil
     /// <summary>Sets one header, replacing an earlier value of the same key.</summary>
     public static void SetHeader(HttpRequestCtx reqCtx, string key, string value) => (reqCtx.Headers ??= [])[key] = value;
 
-    /// lua: NetLibHelper.SetBody(reqCtx, data) -> nil
     /// <summary>Makes <paramref name="data"/> the whole body, wrapped without copying.</summary>
     public static void SetBody(HttpRequestCtx reqCtx, byte[] data)
     {
@@ -123,11 +110,9 @@ public static class NetLibHelper
         reqCtx.ContentLength = data.Length;
     }
 
-    /// lua: NetLibHelper.SetCallback(reqCtx, callback) -> nil
     /// <summary>Sets the function that receives the back context on the game thread, once, after the last attempt.</summary>
     public static void SetCallback(HttpRequestCtx reqCtx, Action<HttpResponseCtx> callback) => reqCtx.UserCtx = callback;
 
-    /// lua: NetLibHelper.SetDownloadFile(reqCtx, filePath) -> nil
     /// <summary>Streams the response body into a file, created afresh by every attempt.</summary>
     public static void SetDownloadFile(HttpRequestCtx reqCtx, string filePath)
     {
@@ -147,7 +132,6 @@ public static class NetLibHelper
         };
     }
 
-    /// lua: NetLibHelper.SetUploadFile(reqCtx, filePath) -> nil
     /// <summary>Streams the request body from a file in blocks of 10240 bytes, sent chunked.</summary>
     public static void SetUploadFile(HttpRequestCtx reqCtx, string filePath)
     {
@@ -174,14 +158,12 @@ public static class NetLibHelper
         };
     }
 
-    /// lua: NetLibHelper.GetBody(ctx) -> bytes
     /// <summary>The request body joined into one array.</summary>
     public static byte[] GetBody(HttpRequestCtx reqCtx) => JoinBuffer(reqCtx.Bodys, reqCtx.ContentLength);
 
     /// <summary>The response body joined into one array; empty when none arrived.</summary>
     public static byte[] GetBody(HttpResponseCtx respCtx) => JoinBuffer(respCtx.Bodys, respCtx.ContentLength);
 
-    /// lua: NetLibHelper.JoinBuffer(blocks, length) -> bytes
     /// <summary><paramref name="length"/> bytes filled from the blocks in order; missing bytes stay 0.</summary>
     public static byte[] JoinBuffer(SlistQueue<BufferBlock>? data, long length)
     {
@@ -196,20 +178,16 @@ public static class NetLibHelper
         return result;
     }
 
-    /// lua: NetLibHelper.CreateUdpRequest(url, data) -> UdpRequestCtx
     /// <summary>A UDP call with the next message id and a 2000 ms limit; <paramref name="data"/> is sent without copying.</summary>
     public static UdpRequestCtx CreateUdpRequest(string url, byte[] data) => new(Client, url, new BufferBlock(data, data.Length));
 
-    /// lua: NetLibHelper.ReCreateUdpRequest(messageId, url, data) -> UdpRequestCtx
     /// <summary>The same under an earlier id.</summary>
     public static UdpRequestCtx ReCreateUdpRequest(ulong messageId, string url, byte[] data) =>
         new(Client, messageId, url, new BufferBlock(data, data.Length));
 
-    /// lua: NetLibHelper.SetUdpCallback(reqCtx, callback) -> nil
     /// <summary>Sets the function that receives the call's answer or failure on the game thread.</summary>
     public static void SetUdpCallback(UdpRequestCtx reqCtx, Action<UdpResponseCtx> callback) => reqCtx.UserCtx = callback;
 
-    /// lua: NetLibHelper.SetUdpMessageId(offset, byteCount, littleEndian) -> nil
     /// <summary>
     /// Declares where answers carry the id of the call they answer, e.g. (0, 8, true) for a little-endian
     /// 64-bit id at the start. Before this, every datagram is delivered as unsolicited.
@@ -217,11 +195,9 @@ public static class NetLibHelper
     public static void SetUdpMessageId(int offset, int byteCount, bool littleEndian) =>
         Client.SetParseMessageId(MessageIdLayout.Create(offset, byteCount, littleEndian).Parse);
 
-    /// lua: NetLibHelper.SetUdpUnsolicitedCallback(callback|nil) -> nil
     /// <summary>Sets the function that receives datagrams that answer no running call; null drops them.</summary>
     public static void SetUdpUnsolicitedCallback(Action<UdpResponseCtx>? callback) => s_unsolicited = callback;
 
-    /// lua: NetLibHelper.GetDatagram(respCtx) -> bytes
     /// <summary>The received datagram's bytes; empty for a failure.</summary>
     public static byte[] GetDatagram(UdpResponseCtx respCtx) =>
         respCtx.Datagrams is { } d ? d.Data.AsSpan(0, d.Bytes).ToArray() : [];

@@ -29,9 +29,6 @@ internal sealed class ContentService : IDisposable
     /// <summary>The content server's base address (the in-process one when this run serves the built-in content).</summary>
     public Uri ServerUrl { get; }
 
-    /// <summary>True when this run serves the built-in content itself.</summary>
-    public bool ServesLocally => _localServer is not null;
-
     /// <summary>Starts and installs the content system and, unless a server is named, the in-process content server.</summary>
     /// <param name="contentSource">The content source folder, whose update-service file answers version checks.</param>
     /// <exception cref="ContentNotFoundException">There is neither a content server nor a built-in content build to serve.</exception>

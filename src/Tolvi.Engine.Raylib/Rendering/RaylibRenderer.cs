@@ -1,8 +1,8 @@
 using Raylib_cs;
 using Tolvi.Engine.Rendering;
 using EngineColor32 = Tolvi.Engine.Rendering.Color32;
-using EngineTexture = Tolvi.Engine.Rendering.Texture2D;
 using EngineFilter = Tolvi.Engine.Rendering.TextureFilter;
+using EngineTexture = Tolvi.Engine.Rendering.Texture2D;
 
 namespace Tolvi.Engine.Raylib.Rendering;
 

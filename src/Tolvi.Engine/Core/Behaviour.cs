@@ -92,8 +92,6 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine: it runs now up to its first yield, then resumes as its yields allow.</summary>
     public Routine StartRoutine(IEnumerator body) => EngineRuntime.Current.Routines.Start(this, body);
 
-    public void StopRoutine(Routine? routine) => routine?.Stop();
-
     public void StopAllRoutines() => EngineRuntime.Current.Routines.StopAll(this);
 
     protected override void OnDestroying()

@@ -1,5 +1,3 @@
-using Tolvi.Engine.Core;
-
 namespace Tolvi.Engine.Physics;
 
 /// <summary>Ray queries against the enabled 3D colliders of the current runtime.</summary>

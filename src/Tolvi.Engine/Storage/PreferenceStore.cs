@@ -67,14 +67,6 @@ internal sealed class PreferenceStore
         _changed |= _ints.Remove(key) | _strings.Remove(key);
     }
 
-    public void DeleteAll()
-    {
-        Load();
-        _changed |= _ints.Count + _strings.Count > 0;
-        _ints.Clear();
-        _strings.Clear();
-    }
-
     public void Save()
     {
         Load();

@@ -33,8 +33,6 @@ public static class Preferences
 
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 
-    public static void DeleteAll() => Store.DeleteAll();
-
     public static void Save() => Store.Save();
 
     public static void SaveIfChanged() => Store.SaveIfChanged();

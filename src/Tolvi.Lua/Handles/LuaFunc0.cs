@@ -1,5 +1,4 @@
 // Generated from tests/Tolvi.Lua.Tests/Generation/ArityTemplates.cs: edit the template, then run GeneratedCodeTests with TOLVI_REGENERATE=1.
-using Tolvi.Lua.Marshal;
 using static Tolvi.Lua.Native.LuaNative;
 
 namespace Tolvi.Lua.Handles;

@@ -1,5 +1,3 @@
-using Tolvi.Lua.Marshal;
-
 namespace Tolvi.Lua.Handles;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Tolvi.Lua.Docs;
-
 namespace Tolvi.Lua.Json;
 
 /// <summary>

@@ -14,7 +14,7 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
 {
     private enum TableKind { Unmarked, Object, Array }
 
-    public int Encode(LuaEnvironment env, IntPtr l)
+    public int Encode(LuaEnvironment _, IntPtr l)
     {
         bool pretty = false, sortKeys = false, emptyAsArray = false;
         if (lua_type(l, 2) == LUA_TTABLE)
@@ -44,7 +44,7 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
         return 1;
     }
 
-    public int Decode(LuaEnvironment env, IntPtr l)
+    public int Decode(LuaEnvironment _, IntPtr l)
     {
         if (lua_type(l, 1) != LUA_TSTRING) throw new LuaTypeMismatchException(1, "string", TypeName(lua_type(l, 1)));
         lua_settop(l, 1);

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Tolvi.Lua.Handles;
 using static Tolvi.Lua.Native.LuaNative;
 
 namespace Tolvi.Lua.Marshal;

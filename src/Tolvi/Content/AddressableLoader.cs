@@ -29,7 +29,6 @@ public static class AddressableLoader
     /// Instantiates a template (by reference first, else by key) at <paramref name="position"/> — in
     /// <paramref name="parent"/>'s space when a parent is given — and world <paramref name="rotation"/>.
     /// </summary>
-    /// lua: AddressableLoader.LoadTemplate(fileKey, asset, parent, position, rotation, callback) -> nil
     public static void LoadTemplate(string? fileKey, AssetReference? asset, Transform? parent, Vector3 position, Quaternion rotation, Action<SceneObject?>? callback)
     {
         var liveParent = EngineObject.Exists(parent) ? parent : null;
@@ -46,7 +45,6 @@ public static class AddressableLoader
     }
 
     /// <summary>Loads the scene of <paramref name="asset"/> single or additive, activated on load, priority 100.</summary>
-    /// lua: AddressableLoader.LoadScene(asset, mode, callback) -> nil
     public static void LoadScene(AssetReference? asset, LoadSceneMode mode, Action<Scene?>? callback)
     {
         if (asset is null)
@@ -58,7 +56,6 @@ public static class AddressableLoader
     }
 
     /// <summary>Loads a text (by key first, else by reference), deciphered when it is an enciphered data text.</summary>
-    /// lua: AddressableLoader.LoadText(fileKey, asset, callback) -> nil
     public static void LoadText(string? fileKey, AssetReference? asset, Action<string?>? callback)
     {
         if (!TryComplete(fileKey, nameof(LoadText), out var key))
@@ -75,11 +72,9 @@ public static class AddressableLoader
     }
 
     /// <summary>Loads a sprite (by reference first, else by key).</summary>
-    /// lua: AddressableLoader.LoadSprite(fileKey, asset, callback) -> nil
     public static void LoadSprite(string? fileKey, AssetReference? asset, Action<Sprite?>? callback) => LoadByReferenceFirst(fileKey, asset, callback, nameof(LoadSprite));
 
     /// <summary>Loads an audio clip (by reference first, else by key).</summary>
-    /// lua: AddressableLoader.LoadAudioClip(fileKey, asset, callback) -> nil
     public static void LoadAudioClip(string? fileKey, AssetReference? asset, Action<AudioClip?>? callback) => LoadByReferenceFirst(fileKey, asset, callback, nameof(LoadAudioClip));
 
     /// <summary>The key with "Assets/" in front unless it already begins with it.</summary>

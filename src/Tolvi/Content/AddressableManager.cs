@@ -15,7 +15,6 @@ namespace Tolvi.Content;
 public sealed class AddressableManager : SingletonInSceneDontDestroy<AddressableManager>
 {
     /// <summary>Set by the element display when a picture fails to load; read and written by scripts only.</summary>
-    /// lua: AddressableManager.bNeedAllRes -> boolean (read and write)
     public static bool bNeedAllRes;
 
     /// <summary>What stopped the last download that failed, so the start-up can name the real cause.</summary>
@@ -29,7 +28,6 @@ public sealed class AddressableManager : SingletonInSceneDontDestroy<Addressable
     /// <paramref name="eType"/> and downloads it, calling <paramref name="downloadCallback"/> every
     /// frame while it runs and <paramref name="resultCallback"/> once at the end.
     /// </summary>
-    /// lua: AddressableManager.TryDownload(eType, resultCallback, downloadCallback, checkCatalog) -> task
     public static IEnumerator TryDownload(AddressableKeyType eType, Action<bool>? resultCallback, Action<float, double>? downloadCallback, bool checkCatalog)
     {
         if (checkCatalog)
@@ -76,12 +74,10 @@ public sealed class AddressableManager : SingletonInSceneDontDestroy<Addressable
     }
 
     /// <summary>Starts <see cref="TryDownload"/> as a routine of this manager.</summary>
-    /// lua: AddressableManager.Instance:TryDownloadAsync(eType, resultCallback, downloadCallback, checkCatalog) -> nil
     public void TryDownloadAsync(AddressableKeyType eType, Action<bool>? resultCallback, Action<float, double>? downloadCallback, bool checkCatalog) =>
         StartRoutine(TryDownload(eType, resultCallback, downloadCallback, checkCatalog));
 
     /// <summary>Reports the bytes still to download for <paramref name="eType"/>, or −1 when the query failed.</summary>
-    /// lua: AddressableManager.GetDownloadSize(eType, sizeCallback) -> task
     public static IEnumerator GetDownloadSize(AddressableKeyType eType, Action<double>? sizeCallback)
     {
         double total = 0;
@@ -96,18 +92,15 @@ public sealed class AddressableManager : SingletonInSceneDontDestroy<Addressable
     }
 
     /// <summary>Starts <see cref="GetDownloadSize"/> as a routine of this manager.</summary>
-    /// lua: AddressableManager.Instance:GetDownloadSizeAsync(eType, callback) -> nil
     public void GetDownloadSizeAsync(AddressableKeyType eType, Action<double>? callback) => StartRoutine(GetDownloadSize(eType, callback));
 
     /// <summary>The label of the script files.</summary>
-    /// lua: AddressableManager.GetAddressableLuaKey() -> string
     public static string GetAddressableLuaKey() => AddressableLabel.Lua;
 
     /// <summary>
     /// <paramref name="sizeInBytes"/> in KB, or in MB above 1024 KB, rounded to one decimal with ties
     /// to even. There is no larger unit.
     /// </summary>
-    /// lua: AddressableManager.GetFormatedDownloadSize(sizeInBytes) -> number, string
     public static double GetFormatedDownloadSize(double sizeInBytes, out string unit)
     {
         var value = sizeInBytes / 1024;

@@ -13,7 +13,6 @@ public static class CDNLoader
     /// it with the text, or null when the file is missing or cannot be read. A ".bytes" file under a
     /// "/Data/" directory that does not hold JSON is deciphered.
     /// </summary>
-    /// lua: CDNLoader.LoadText(fullPath, callback) -> nil
     public static void LoadText(string fullPath, Action<string?>? callback)
     {
         if (!File.Exists(fullPath))

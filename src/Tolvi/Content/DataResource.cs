@@ -17,14 +17,12 @@ public static class DataResource
     }
 
     /// <summary>The loaded lists by name, kept for the whole run.</summary>
-    /// lua: DataResource.ConfigMap -> table of name to ResConfigList (read and write)
     public static Dictionary<string, ResConfigList> ConfigMap = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Loads the six lists at once. <paramref name="callback"/> gets true once all six are in, or false
     /// for each list that fails (and then never true).
     /// </summary>
-    /// lua: DataResource.LoadDataConfig(callback) -> nil
     public static void LoadDataConfig(Action<bool>? callback)
     {
         var content = ContentSystem.Current ?? throw new InvalidOperationException("No content system is installed (ContentSetup.Start).");

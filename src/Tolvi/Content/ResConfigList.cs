@@ -5,11 +5,9 @@ namespace Tolvi.Content;
 /// <summary>A configuration list (a data asset): entries in authored order, found by asset key or short name.</summary>
 public sealed class ResConfigList
 {
-    /// lua: list.resConfigList -> ResConfig[] (read and write)
     public ResConfig[]? resConfigList;
 
     /// <summary>The first entry whose <c>fileKey</c>, or else <c>shortName</c>, equals <paramref name="name"/>; null (and a warning) when none does.</summary>
-    /// lua: list:GetConfig(name) -> ResConfig|nil
     public ResConfig? GetConfig(string name)
     {
         foreach (var config in resConfigList ?? [])

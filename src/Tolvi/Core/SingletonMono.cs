@@ -1,6 +1,5 @@
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
-using Tolvi.Engine.Scenes;
 
 namespace Tolvi.Core;
 

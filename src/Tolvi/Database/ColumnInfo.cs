@@ -1,7 +1,6 @@
 namespace Tolvi.Database;
 
 /// <summary>A declared table column: its name, its SQL type as written, and whether it is part of the primary key.</summary>
-/// lua: ColumnInfo(name, type, primaryKey) -> ColumnInfo; fields Name, Type, PrimaryKey
 public class ColumnInfo(string name, string type, bool primaryKey)
 {
     public string Name { get; set; } = name;

@@ -6,21 +6,17 @@ namespace Tolvi.Database;
 /// </summary>
 public class QueryData(List<string> names)
 {
-    /// lua: data.Rows
     public int Rows;
 
-    /// lua: data.Cols
     public int Cols = names.Count;
 
     /// <summary>The result column names, in column order.</summary>
-    /// lua: data.Names
     public List<string> Names = names;
 
     /// <summary>The values, one array of <see cref="Cols"/> values per row.</summary>
     public List<object?[]> Data = [];
 
     /// <summary>The value in row <paramref name="x"/>, column <paramref name="y"/>.</summary>
-    /// lua: data:GetData(x, y) -> value
     public object? GetData(int x, int y)
     {
         var row = Row(x);
@@ -30,7 +26,6 @@ public class QueryData(List<string> names)
     }
 
     /// <summary>A new list of the values of row <paramref name="i"/>.</summary>
-    /// lua: data:GetRow(i) -> list
     public List<object?> GetRow(int i) => [.. Row(i)];
 
     private object?[] Row(int index)

@@ -152,7 +152,6 @@ public static class SQLiteBasic
     [DllImport(LibraryName, EntryPoint = "sqlite3_column_bytes", CallingConvention = CallingConvention.Cdecl)]
     public static extern int ColumnBytes(IntPtr stmt, int index);
 
-    /// <summary>Prepares <paramref name="query"/> on <paramref name="db"/>; raises with the library's message on failure.</summary>
     /// <summary>Raises, with the library's message for <paramref name="db"/>, when <paramref name="result"/> is not <paramref name="expected"/>.</summary>
     internal static void Check(Result result, Result expected, IntPtr db)
     {
@@ -160,6 +159,7 @@ public static class SQLiteBasic
             throw new SQLiteException(result, GetErrMsg(db));
     }
 
+    /// <summary>Prepares <paramref name="query"/> on <paramref name="db"/>; raises with the library's message on failure.</summary>
     public static IntPtr Prepare2(IntPtr db, string query)
     {
         var max = Encoding.UTF8.GetMaxByteCount(query.Length);

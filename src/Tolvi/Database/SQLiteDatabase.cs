@@ -56,7 +56,6 @@ public class SQLiteDatabase
     public SQLiteConnection Connection { get; private set; } = new();
 
     /// <summary>A database for <paramref name="fileName"/> in the writable directory.</summary>
-    /// lua: SQLiteDatabase.Create(fileName) -> SQLiteDatabase
     /// <exception cref="ArgumentException"><paramref name="fileName"/> is not a plain file name (a path separator, "..", a drive or a root).</exception>
     public static SQLiteDatabase Create(string fileName) => new(ScriptHost.ScriptPaths.StoreFile(fileName));
 
@@ -74,7 +73,6 @@ public class SQLiteDatabase
     /// Opens and keys a connection to <paramref name="databasePath"/>; false (logged) on failure. A database
     /// that is already open refuses: it stays on its file until <see cref="Close"/>.
     /// </summary>
-    /// lua: db:Open(databasePath) -> boolean
     public bool Open(string databasePath) => TryOpen(databasePath, out _);
 
     private bool TryOpen(string databasePath, out Result? failure)
@@ -103,7 +101,6 @@ public class SQLiteDatabase
     }
 
     /// <summary>Creates the table if it does not exist; primary-key columns are NOT NULL and form the key.</summary>
-    /// lua: db:CreateTable(tableName, columns) -> boolean
     public bool CreateTable(string tableName, List<ColumnInfo> columns)
     {
         var sql = new System.Text.StringBuilder("CREATE TABLE IF NOT EXISTS ").Append(tableName).Append(" (");
@@ -131,7 +128,6 @@ public class SQLiteDatabase
     /// columns in one transaction. Returns false, changing nothing, when a stored column is not
     /// declared or has another type, or a missing column is part of the key.
     /// </summary>
-    /// lua: db:SyncTable(tableName, columns) -> boolean
     public bool SyncTable(string tableName, List<ColumnInfo> columns)
     {
         var schema = Query(SchemaQuery, [new SQLiteTextParameter(":tableName", tableName)]);
@@ -164,7 +160,6 @@ public class SQLiteDatabase
     }
 
     /// <summary>Runs a statement; the number of rows it changed, or −1 (logged) on failure.</summary>
-    /// lua: db:Execute(sql, parameters) -> integer
     public int Execute(string sql, List<SQLiteParameter>? parameters)
     {
         try
@@ -179,7 +174,6 @@ public class SQLiteDatabase
     }
 
     /// <summary>Runs a query; its rows, or null (logged) on failure.</summary>
-    /// lua: db:Query(sql, parameters) -> QueryData
     public QueryData? Query(string sql, List<SQLiteParameter>? parameters)
     {
         try
@@ -197,7 +191,6 @@ public class SQLiteDatabase
     /// Runs <paramref name="function"/> inside a transaction: commits when it returns true, rolls back
     /// when it returns false or raises. True only when the function returned true and the commit succeeded.
     /// </summary>
-    /// lua: db:Transaction(function() -> boolean) -> boolean
     public bool Transaction(Func<bool> function)
     {
         var begun = false;
@@ -222,29 +215,21 @@ public class SQLiteDatabase
         }
     }
 
-    /// lua: db:IsOpen() -> boolean
     public bool IsOpen() => Connection.IsOpen();
 
     /// <summary>Closes the connection; the one operation that raises (a failed close).</summary>
-    /// lua: db:Close() -> nil
     public void Close() => Connection.Dispose();
 
-    /// lua: db:CreateNullParameter(name) -> SQLiteParameter
     public SQLiteParameter CreateNullParameter(string name) => new SQLiteNullParameter(name);
 
-    /// lua: db:CreateInt32Parameter(name, value) -> SQLiteParameter
     public SQLiteParameter CreateInt32Parameter(string name, int value) => new SQLiteInt32Parameter(name, value);
 
-    /// lua: db:CreateInt64Parameter(name, value) -> SQLiteParameter
     public SQLiteParameter CreateInt64Parameter(string name, long value) => new SQLiteInt64Parameter(name, value);
 
-    /// lua: db:CreateRealParameter(name, value) -> SQLiteParameter
     public SQLiteParameter CreateRealParameter(string name, double value) => new SQLiteRealParameter(name, value);
 
-    /// lua: db:CreateTextParameter(name, value) -> SQLiteParameter
     public SQLiteParameter CreateTextParameter(string name, string? value) => new SQLiteTextParameter(name, value);
 
-    /// lua: db:CreateBlobParameter(name, value) -> SQLiteParameter
     public SQLiteParameter CreateBlobParameter(string name, byte[]? value) => new SQLiteBlobParameter(name, value);
 
     private void RollbackAfterFailure()

@@ -18,7 +18,6 @@ namespace Tolvi.Startup;
 public sealed class ApplicationManager : SingletonInSceneDontDestroy<ApplicationManager>
 {
     /// <summary>The preferences key of the first-open time (whole seconds since 1970 UTC; 0 or absent: not recorded).</summary>
-    /// lua: ApplicationManager.FirstOpenTimeKey -> string (read and write)
     public static string FirstOpenTimeKey = "FirstOpenTime";
 
     /// <summary>The initial scene, loaded again on every restart; set in the scene.</summary>
@@ -26,7 +25,6 @@ public sealed class ApplicationManager : SingletonInSceneDontDestroy<Application
     private AssetReference? _initScene = null;
 
     /// <summary>The store address of a newer client; set by the version check, opened by the force-update window.</summary>
-    /// lua: ApplicationManager.Instance.AppUrl -> string (read and write)
     public string AppUrl { get; set; } = "";
 
     /// <summary>The scene <see cref="Restart"/> loads.</summary>
@@ -51,7 +49,6 @@ public sealed class ApplicationManager : SingletonInSceneDontDestroy<Application
     }
 
     /// <summary>Kills every tween and loads the initial scene in single mode, replacing all loaded scenes.</summary>
-    /// lua: ApplicationManager.Instance:Restart() -> nil
     public void Restart()
     {
         Tweens.KillAll();
@@ -64,6 +61,5 @@ public sealed class ApplicationManager : SingletonInSceneDontDestroy<Application
     }
 
     /// <summary>Asks the platform to quit.</summary>
-    /// lua: ApplicationManager.Instance:Exit() -> nil
     public void Exit() => Application.Quit();
 }

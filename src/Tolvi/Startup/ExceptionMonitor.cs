@@ -39,7 +39,6 @@ public sealed class ExceptionMonitor : SingletonInScene<ExceptionMonitor>
     public string exceptionDetailStr = string.Empty;
 
     /// <summary>Records one error; from the tolerated count on, every report opens a force-restart window.</summary>
-    /// lua: monitor:RecordException(str) -> nil
     public void RecordException(string str)
     {
         exceptionDetailStr += Separator + str;
@@ -50,7 +49,6 @@ public sealed class ExceptionMonitor : SingletonInScene<ExceptionMonitor>
     }
 
     /// <summary>Clears the collected details; the total count stays.</summary>
-    /// lua: monitor:ResetExceptionDetail() -> nil
     public void ResetExceptionDetail()
     {
         exceptionDetailCount = 0;
@@ -61,7 +59,6 @@ public sealed class ExceptionMonitor : SingletonInScene<ExceptionMonitor>
     /// Appends a database failure to the registered monitor's details; no counter changes and no
     /// window opens. Without a registered monitor the report is dropped.
     /// </summary>
-    /// lua: ExceptionMonitor.RecordDBException(str) -> nil
     public static void RecordDBException(string str)
     {
         if (EngineObject.Exists(Instance))
@@ -69,7 +66,6 @@ public sealed class ExceptionMonitor : SingletonInScene<ExceptionMonitor>
     }
 
     /// <summary>Opens a force-restart window whose description is the text of <paramref name="descKey"/>; nothing without a registered monitor.</summary>
-    /// lua: ExceptionMonitor.OpenForceRestartWindow(descKey) -> nil
     public static void OpenForceRestartWindow(string descKey)
     {
         if (!EngineObject.Exists(Instance))

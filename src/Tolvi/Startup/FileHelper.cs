@@ -6,7 +6,6 @@ namespace Tolvi.Startup;
 public static class FileHelper
 {
     /// <summary>Deletes the file at <paramref name="fullPath"/>; true only when a file was deleted. Never raises.</summary>
-    /// lua: FileHelper.RemoveFile(fullPath) -> boolean
     public static bool RemoveFile(string? fullPath)
     {
         if (string.IsNullOrEmpty(fullPath))

@@ -6,10 +6,8 @@ namespace Tolvi.Startup;
 public static class PathHelper
 {
     /// <summary>The persistent, writable data directory followed by "/".</summary>
-    /// lua: PathHelper.GetWritablePath() -> string
     public static string GetWritablePath() => Application.WritableDirectory + "/";
 
     /// <summary>The content cache directory: <see cref="GetWritablePath"/> followed by "cdn/".</summary>
-    /// lua: PathHelper.GetCdnPath() -> string
     public static string GetCdnPath() => GetWritablePath() + "cdn/";
 }

@@ -12,17 +12,16 @@ namespace Tolvi.Storage;
 /// </summary>
 public sealed class EncryptedStringDict
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0052", Justification = "The store's data model names this field.")]
     private string m_fileName = string.Empty;
     private string m_filePath = string.Empty;
     private Dictionary<string, string> m_dataDict = [];
     private Dictionary<string, string?> m_decryptedDataDict = [];
 
     /// <summary>1 when created; replaced by the file's value on load; written as the file's first field.</summary>
-    /// lua: dict.formatVersion (read and write)
     public int formatVersion { get; set; } = 1;
 
     /// <summary>A store for <paramref name="fileName"/> in the writable directory, loaded from it.</summary>
-    /// lua: EncryptedStringDict.Create(fileName) -> EncryptedStringDict
     public static EncryptedStringDict Create(string fileName)
     {
         var dict = new EncryptedStringDict();
@@ -31,7 +30,6 @@ public sealed class EncryptedStringDict
     }
 
     /// <summary>Binds the store to <paramref name="fileName"/>, empties it and loads the file.</summary>
-    /// lua: dict:Init(fileName) -> boolean
     /// <exception cref="ArgumentException"><paramref name="fileName"/> is not a plain file name (a path separator, "..", a drive or a root); the store is left as it was.</exception>
     public bool Init(string fileName)
     {
@@ -45,15 +43,12 @@ public sealed class EncryptedStringDict
         return true;
     }
 
-    /// lua: dict:HasKey(key) -> boolean
     public bool HasKey(string key) => m_decryptedDataDict.ContainsKey(key);
 
     /// <summary>The plain value, or the empty text when the key is absent.</summary>
-    /// lua: dict:Get(key) -> string
     public string? Get(string key) => m_decryptedDataDict.TryGetValue(key, out var value) ? value : string.Empty;
 
     /// <summary>Adds or replaces an entry in memory; the file is written by <see cref="Serialize"/>.</summary>
-    /// lua: dict:Set(key, value) -> nil
     public void Set(string key, string? value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -62,7 +57,6 @@ public sealed class EncryptedStringDict
     }
 
     /// <summary>Removes the entry and, if there was one, writes the file. A null key is ignored.</summary>
-    /// lua: dict:Remove(key) -> nil
     public void Remove(string? key)
     {
         if (key is null || !m_dataDict.Remove(EncryptionHandler.Encrypt(key)))
@@ -72,7 +66,6 @@ public sealed class EncryptedStringDict
     }
 
     /// <summary>Removes every entry and writes the file.</summary>
-    /// lua: dict:Clear() -> nil
     public void Clear()
     {
         m_dataDict.Clear();
@@ -80,18 +73,15 @@ public sealed class EncryptedStringDict
         Serialize();
     }
 
-    /// lua: dict:IsEmpty() -> boolean
     public bool IsEmpty() => m_dataDict.Count == 0;
 
     /// <summary>The plain entries as one compact JSON object of string members.</summary>
-    /// lua: dict:ToJson() -> string
     public string ToJson() => JsonSerializer.Serialize(m_decryptedDataDict);
 
     /// <summary>
     /// Replaces the entries with the JSON object <paramref name="strJson"/> and writes the file; the
     /// empty text changes nothing. Text that is not an object of strings raises the JSON error.
     /// </summary>
-    /// lua: dict:FromJson(strJson) -> nil
     public void FromJson(string strJson)
     {
         if (strJson.Length == 0)
@@ -105,19 +95,15 @@ public sealed class EncryptedStringDict
 
     /// <summary>Writes every entry to the file; failures are logged, and the previous file stays.</summary>
     /// <summary>Writes the whole file, making its folder when missing; false (logged) when it could not be written.</summary>
-    /// lua: dict:Serialize() -> boolean
     public bool Serialize() => StoreFile.Write(m_filePath, formatVersion, Records());
 
     /// <summary>Loads the file into memory; a damaged file is logged and removed.</summary>
-    /// lua: dict:Deserialize() -> nil
     public void Deserialize() => StoreFile.Read(m_filePath, version => formatVersion = version, AddRecord);
 
     /// <summary>Removes the store's file.</summary>
-    /// lua: dict:ReadException() -> nil
     public void ReadException() => FileHelper.RemoveFile(m_filePath);
 
     /// <summary>Removes the store's file.</summary>
-    /// lua: dict:ParseException() -> nil
     public void ParseException() => FileHelper.RemoveFile(m_filePath);
 
     private void AddRecord(byte[] keyBytes, byte[] valueBytes)

@@ -53,7 +53,6 @@ public sealed class GameTextModel : SingletonInSceneDontDestroy<GameTextModel>
     /// comes back in its lower-cased, trimmed form. In a test build with "TestShowTextKey" at 1 the
     /// key comes back as given.
     /// </summary>
-    /// lua: GameTextModel.Instance:GetText(key, ...) -> string
     public string GetText(string key, params object?[]? arguments)
     {
         if (ProjectConfig.IS_TEST_MODE && Preferences.GetInt(TEST_SHOW_TEXT_KEY, 0) == 1)
@@ -76,14 +75,12 @@ public sealed class GameTextModel : SingletonInSceneDontDestroy<GameTextModel>
     }
 
     /// <summary>Whether the table holds <paramref name="key"/> lower-cased (not trimmed).</summary>
-    /// lua: GameTextModel.Instance:HasText(key) -> boolean
     public bool HasText(string key) => m_text.ContainsKey(key.ToLowerInvariant());
 
     /// <summary>
     /// Merges a JSON object of string members into the table, each key lower-cased, replacing texts
     /// already there. Null does nothing; text that is not such an object is logged and merges nothing.
     /// </summary>
-    /// lua: GameTextModel.Instance:LoadText(text) -> nil
     public void LoadText(string? text) => MergeInto(m_text, text);
 
     private static void MergeInto(Dictionary<string, string> table, string? text)

@@ -42,19 +42,15 @@ public sealed class LocalizationModel : SingletonInSceneDontDestroy<Localization
     }
 
     /// <summary>True once the configuration is loaded (or has failed to) and the current language is settled.</summary>
-    /// lua: model.Isloaded -> boolean (read only)
     public bool Isloaded { get; private set; }
 
     /// <summary>The current language's font of plain interface texts.</summary>
-    /// lua: model.font -> Font (read only)
     public Font? font { get; private set; }
 
     /// <summary>The current language's font of text-mesh texts.</summary>
-    /// lua: model.textMeshFont -> FontAsset (read only)
     public FontAsset? textMeshFont { get; private set; }
 
     /// <summary>Texts of the current language are shown bold.</summary>
-    /// lua: model.bold -> boolean (read only)
     public bool bold { get; private set; }
 
     protected override void Awake()
@@ -81,50 +77,39 @@ public sealed class LocalizationModel : SingletonInSceneDontDestroy<Localization
         });
     }
 
-    /// lua: model:GetCurLanguage() -> Language
     public Language GetCurLanguage() => m_curLanguage;
 
     /// <summary>The name of the current language value, such as "EN_US".</summary>
-    /// lua: model:GetCurLanguageInString() -> string
     public string GetCurLanguageInString() => m_curLanguage.ToString();
 
     /// <summary>The languages of the configuration's entries, in configuration order.</summary>
-    /// lua: model:GetLanguageOptions() -> Language[]
     public Language[] GetLanguageOptions() => m_localizationConfig.GetLanguages();
 
     /// <summary>The abbreviation of the entry for what <see cref="FromString"/> gives for <paramref name="language"/>.</summary>
-    /// lua: model:GetLanguageAbbreviation(language) -> string
     public string GetLanguageAbbreviation(string language) => EntryFor(FromString(language))?.abbreviation ?? "";
 
     /// <summary>The content item of the current language's text table.</summary>
-    /// lua: model:GetTextFile() -> ResConfig
     public ResConfig? GetTextFile() => m_curLanguageConfig?.textFile;
 
     /// <summary>The content item of the current language's title logo.</summary>
-    /// lua: model:GetTitleLogo() -> ResConfig
     public ResConfig? GetTitleLogo() => m_curLanguageConfig?.titleLogo;
 
     /// <summary>The current language's material of <paramref name="type"/>, or null when it has none.</summary>
-    /// lua: model:GetTextMaterial(type) -> Material
     public Material? GetTextMaterial(TextMaterialType type) =>
         m_curLanguageConfig?.textMaterials.FirstOrDefault(m => m.type == type)?.material;
 
-    /// lua: model:IsLanguageCJK() -> boolean
     public bool IsLanguageCJK() => IsCJK(m_curLanguage);
 
     /// <summary>The language derived from the system language.</summary>
-    /// lua: model:GetDefaultLanguage() -> Language
     public Language GetDefaultLanguage() => DefaultFor(Application.SystemCulture);
 
     /// <summary>
     /// The value whose name is <paramref name="str"/> (case-sensitive, surrounding white space ignored)
     /// or whose number (0 to 10) it is; <see cref="GetDefaultLanguage"/> for any other text.
     /// </summary>
-    /// lua: model:FromString(str) -> Language
     public Language FromString(string? str) => Parse(str) ?? GetDefaultLanguage();
 
     /// <summary>Makes <paramref name="language"/> current and stores the choice; texts already loaded stay as they are.</summary>
-    /// lua: model:ChangeLanguage(language) -> nil
     public void ChangeLanguage(Language language)
     {
         m_curLanguage = language;
@@ -134,7 +119,6 @@ public sealed class LocalizationModel : SingletonInSceneDontDestroy<Localization
         AiHelpManager.Instance.UpdateLang(language);
     }
 
-    /// lua: model:ChangeLanguageWithString(language) -> nil
     public void ChangeLanguageWithString(string language) => ChangeLanguage(FromString(language));
 
     /// <summary>True for the languages written with CJK characters.</summary>

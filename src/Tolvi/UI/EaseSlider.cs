@@ -16,11 +16,9 @@ public sealed class EaseSlider : Behaviour
     private float m_value;
 
     /// <summary>The bar on the same scene object; its value is the displayed value.</summary>
-    /// lua: easeSlider.slider -> Slider (read and write)
     public Slider? slider;
 
     /// <summary>Called with the target on every frame that begins with the bar at its target.</summary>
-    /// lua: easeSlider.consistencyCallback -> function(value) (read and write)
     public Action<float>? consistencyCallback;
 
     protected override void Awake() => slider = SceneObject.GetComponent<Slider>();
@@ -28,15 +26,12 @@ public sealed class EaseSlider : Behaviour
     protected override void Update() => UpdateDisplay(Time.DeltaTime);
 
     /// <summary>Sets the target, clamped to 0…1.</summary>
-    /// lua: easeSlider:SetValue(value) -> nil
     public void SetValue(float value) => m_value = Math.Min(Math.Max(value, 0f), 1f);
 
     /// <summary>The target.</summary>
-    /// lua: easeSlider:GetValue() -> number
     public float GetValue() => m_value;
 
     /// <summary>The bar's current value.</summary>
-    /// lua: easeSlider:GetValueForDisplay() -> number
     public float GetValueForDisplay() => EngineObject.Exists(slider) ? slider!.Value : 0f;
 
     /// <summary>One easing step; a frame time of exactly 0 does nothing.</summary>

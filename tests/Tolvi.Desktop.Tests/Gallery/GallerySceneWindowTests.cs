@@ -4,7 +4,6 @@ using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Engine.Async;
-using Tolvi.Engine.Core;
 using Tolvi.Engine.Input;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
@@ -97,6 +96,13 @@ public sealed class GallerySceneWindowTests : IDisposable
         AssertNear(Background, shot, 75, 724);
         Assert.True(Ink(shot, 830, 40, 250) > 150, "the typed text does not show in the field");
         Assert.True(Differing(first, shot, 395, 515, 90, 210) > 300, "the animated star did not move between the two screenshots");
+
+        // The buttons' listeners come from the document: "Back to top" scrolls back, "Clear" empties the field.
+        Click(260, 248);
+        Click(450, 850);
+        Frames(2, null);
+        Assert.Equal(1, scroll.VerticalNormalizedPosition, 2);
+        Assert.Equal("", field.Text);
     }
 
     private void Frame()

@@ -1,7 +1,7 @@
+using Tolvi.Content;
 using Tolvi.ContentTools.Build;
 using Tolvi.ContentTools.Serve;
 using Tolvi.Desktop.Content;
-using Tolvi.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Engine.Core;

@@ -9,8 +9,16 @@ namespace Tolvi.Engine.Raylib.Tests.Rendering;
 
 /// <summary>Materials that name a registered shader draw with it and hand it the extra vertex channels and their properties.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class MaterialShaderTests(WindowFixture fixture) : IDisposable
+public sealed class MaterialShaderTests : IDisposable
 {
+    private readonly WindowFixture _fixture;
+
+    public MaterialShaderTests(WindowFixture fixture)
+    {
+        _fixture = fixture;
+        EngineRuntime.Reset();
+    }
+
     private const string ChannelShader = "Test/Channels";
     private const string BrokenShader = "Test/Broken";
 
@@ -50,10 +58,9 @@ public sealed class MaterialShaderTests(WindowFixture fixture) : IDisposable
         }
         """;
 
-    private readonly EngineRuntime _runtime = EngineRuntime.Reset();
     private readonly DrawList _list = new() { ClearColor = new Color(0, 0, 0) };
 
-    private RaylibWindow Window => fixture.Window;
+    private RaylibWindow Window => _fixture.Window;
 
     [WindowFact]
     public void A_registered_shader_gets_uv1_uv2_and_the_material_properties()

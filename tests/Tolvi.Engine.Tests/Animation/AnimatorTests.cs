@@ -1,5 +1,4 @@
 using Tolvi.Engine.Animation;
-using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;

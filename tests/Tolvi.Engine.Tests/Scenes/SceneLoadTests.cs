@@ -1,4 +1,3 @@
-using Tolvi.Engine.Core;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Tests.Core;
 

@@ -21,7 +21,7 @@ public class TextLayoutTests : UITest
         RichText = true,
     };
 
-    private static string[] Lines(TextLayout layout, string text) =>
+    private static string[] Lines(TextLayout layout) =>
         layout.Lines.Select(l => new string(layout.Characters.Skip(l.FirstCharacter).Take(l.LastCharacter - l.FirstCharacter + 1).Select(c => (char)c.Character).ToArray()).Trim()).ToArray();
 
     [Fact]
@@ -32,17 +32,17 @@ public class TextLayoutTests : UITest
         var word = "Hello".Sum(c => face.Advance(c)) / 2048f * 20;
 
         var layout = Generator.Generate("Hello Hello Hello", Settings(word * 2 + space + 1));
-        Assert.Equal(["Hello Hello", "Hello"], Lines(layout, ""));
+        Assert.Equal(["Hello Hello", "Hello"], Lines(layout));
 
         layout = Generator.Generate("日本語のテキスト", Settings(20 * 3 + 1));
-        Assert.Equal(["日本語", "のテキ", "スト"], Lines(layout, ""));
+        Assert.Equal(["日本語", "のテキ", "スト"], Lines(layout));
 
         layout = Generator.Generate("Supercalifragilistic", Settings(word));
         Assert.True(layout.Lines.Count > 1);
         Assert.All(layout.Lines, l => Assert.True(l.Width <= word + 0.01f));
 
         layout = Generator.Generate("one\ntwo<br>three", Settings(1000));
-        Assert.Equal(["one", "two", "three"], Lines(layout, ""));
+        Assert.Equal(["one", "two", "three"], Lines(layout));
     }
 
     [Theory]

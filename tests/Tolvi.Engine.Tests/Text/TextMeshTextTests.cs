@@ -4,7 +4,6 @@ using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Tests.UI;
 using Tolvi.Engine.Text;
-using Tolvi.Engine.UI;
 
 namespace Tolvi.Engine.Tests.Text;
 

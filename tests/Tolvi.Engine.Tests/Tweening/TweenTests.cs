@@ -3,7 +3,6 @@ using Tolvi.Engine.Core;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Tests.UI;
 using Tolvi.Engine.Tweening;
-using Tolvi.Engine.UI;
 
 namespace Tolvi.Engine.Tests.Tweening;
 

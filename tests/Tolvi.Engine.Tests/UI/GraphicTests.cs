@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tolvi.Engine.Core;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.UI;
 

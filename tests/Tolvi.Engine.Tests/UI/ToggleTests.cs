@@ -1,7 +1,5 @@
 using System.Numerics;
-using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
-using Tolvi.Engine.Events;
 using Tolvi.Engine.Input;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.UI;

@@ -73,7 +73,9 @@ internal static class ArityTemplates
         var name = result ? "LuaFunc" : "LuaAction";
         var generic = typeParameters.Count == 0 ? "" : $"<{string.Join(", ", typeParameters)}>";
         var text = new StringBuilder(Header);
-        text.Append("using Tolvi.Lua.Marshal;\nusing static Tolvi.Lua.Native.LuaNative;\n\nnamespace Tolvi.Lua.Handles;\n\n");
+        if (arity > 0)
+            text.Append("using Tolvi.Lua.Marshal;\n");
+        text.Append("using static Tolvi.Lua.Native.LuaNative;\n\nnamespace Tolvi.Lua.Handles;\n\n");
         var arguments = arity == 1 ? "1 argument" : $"{arity} arguments";
         text.Append($"/// <summary>A script function called with {arguments}{(result ? " returning one value" : "")}. Fetch once, call every frame: a call allocates nothing.</summary>\n");
         text.Append($"public sealed class {name}{generic} : LuaFunction\n{{\n");

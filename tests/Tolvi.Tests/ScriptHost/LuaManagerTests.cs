@@ -1,5 +1,4 @@
 using Tolvi.Engine.Core;
-using Tolvi.Engine.Diagnostics;
 using Tolvi.Lua;
 using Tolvi.ScriptHost;
 

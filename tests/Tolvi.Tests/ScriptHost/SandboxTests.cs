@@ -1,4 +1,3 @@
-using Tolvi.Engine.Core;
 using Tolvi.Lua;
 using Tolvi.ScriptHost;
 

@@ -1,6 +1,4 @@
-using Tolvi.Database;
 using Tolvi.Lua;
-using Tolvi.Startup;
 
 namespace Tolvi.Tests.ScriptHost;
 

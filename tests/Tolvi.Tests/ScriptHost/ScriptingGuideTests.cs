@@ -1,13 +1,10 @@
-using System.Text;
 using System.Text.RegularExpressions;
 using NetLib;
-using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Text;
 using Tolvi.Engine.UI;
 using Tolvi.ScriptHost;
 using Tolvi.Tests.ScriptHost.Network;
-using Tolvi.Tests.Content;
 using Tolvi.Text;
 
 namespace Tolvi.Tests.ScriptHost;

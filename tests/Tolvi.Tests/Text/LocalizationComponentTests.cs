@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Text;
-using Tolvi.Engine.UI;
 using Tolvi.Tests.Content;
 using Tolvi.Text;
 

@@ -1,5 +1,5 @@
-using Tolvi.Engine.Core;
 using Tolvi.Engine.Content;
+using Tolvi.Engine.Core;
 using Tolvi.Engine.Storage;
 using Tolvi.Platform.Support;
 using Tolvi.TestKit;

@@ -2,8 +2,8 @@ using System.Text.Json;
 using Tolvi.Engine.Storage;
 using Tolvi.Platform.Support;
 using Tolvi.Startup;
-using Tolvi.Tests.Content;
 using Tolvi.TestKit;
+using Tolvi.Tests.Content;
 using Tolvi.Text;
 
 namespace Tolvi.Tests.Text;

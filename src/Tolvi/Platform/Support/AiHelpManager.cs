@@ -28,7 +28,6 @@ public sealed class AiHelpManager
     public static string AiHelpAppId { get; set; } = "";
 
     /// <summary>The manager, created with the configured SDK on first access.</summary>
-    /// lua: AiHelpManager.Instance -> AiHelpManager
     public static AiHelpManager Instance => _instance ??= new AiHelpManager(Sdk);
 
     /// <summary>The SDK the next <see cref="Instance"/> is made with; setting it drops the current manager.</summary>
@@ -45,7 +44,6 @@ public sealed class AiHelpManager
     private static ISupportSdk? _nextSdk;
 
     /// <summary>Set once the SDK reports that it is initialised.</summary>
-    /// lua: manager.isInited -> boolean (read only)
     public bool isInited => _isInited;
 
     /// <summary>Starts the SDK with the build's keys in the current language of the localisation model (English without one).</summary>
@@ -60,11 +58,9 @@ public sealed class AiHelpManager
     }
 
     /// <summary>Passes a language change on to the SDK; nothing is kept here.</summary>
-    /// lua: manager:UpdateLang(lang) -> nil
     public void UpdateLang(Language lang) => _sdk.UpdateLanguage(LangConvert(lang));
 
     /// <summary>Sends the player's details, then opens all FAQ sections with the conversation entry always shown.</summary>
-    /// lua: manager:ShowFAQ(uid, userName, tags, customData) -> nil
     public void ShowFAQ(string uid, string userName, string tags, string customData)
     {
         _sdk.UpdateUserInfo(uid, userName, tags, customData);
@@ -72,7 +68,6 @@ public sealed class AiHelpManager
     }
 
     /// <summary>The SDK's code of a language: "zh_CN", "zh_TW", "en", else the value's name in lower case.</summary>
-    /// lua: AiHelpManager.LangConvert(lang) -> string
     public static string LangConvert(Language lang) => lang switch
     {
         Language.ZH_CN => "zh_CN",

@@ -1,4 +1,3 @@
-using Tolvi.Engine.UI;
 using Tolvi.Lua.Binding;
 using Tolvi.UI;
 
