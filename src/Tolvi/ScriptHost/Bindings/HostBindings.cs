@@ -102,6 +102,7 @@ public static class HostBindings
         MapEditorLua.METile,
         MapEditorLua.MEElement,
         MapEditorLua.MEFog,
+        MapEditorLua.MapFiles,
         SupportLua.AiHelpManager,
         SecurityLua.EncryptionHandler,
         SecurityLua.Base32,

@@ -59,4 +59,13 @@ public static class MapEditorLua
         .Field("bShowFogId", f => f.bShowFogId, (f, v) => f.bShowFogId = v)
         .Field("m_textMesh", f => f.m_textMesh, (f, v) => f.m_textMesh = v).OrNil()
         .Method("Init", (MEFog f, string fogId) => f.Init(fogId), "Sets FogId.");
+
+    public static readonly LuaStaticClass MapFiles = new LuaStaticClass("MapFiles", typeof(MapEditor.MapFiles),
+            "The map files of the content source by name (\"island1\" is Assets/Maps/island1.json); names are 1 to 64 letters, digits, '_' or '-', so no other file can be reached. The format is in docs/map-format.md.")
+        .StaticMethod("List", () => MapEditor.MapFiles.List().ToArray(), "The names of the maps, sorted.")
+        .StaticMethod("IsValidName", (string? name) => MapEditor.MapFiles.IsValidName(name))
+        .StaticMethod("Open", (string name, string[]? knownElements) => MapEditor.MapFiles.Open(name, knownElements?.ToHashSet(StringComparer.Ordinal)).ToJson(),
+            "The map's JSON text, checked against the format and, when given, a list of the element names it may use. Raises with a message that says what is wrong.")
+        .StaticMethod("Save", (string name, string json) => MapEditor.MapFiles.Save(name, MapDocument.Parse(json)),
+            "Checks the JSON text against the format and writes it through a temporary file and one rename, so the file on disk is the old map or the whole new one. Raises, leaving the old file, when the text breaks the format or the folder cannot be written.");
 }
