@@ -13,7 +13,8 @@ namespace Tolvi.Engine.Scenes;
 /// Sets authored fields from document values: numbers, texts, booleans, enums (by name or number),
 /// vectors and rectangles (arrays), rotations (three Euler angles or a quaternion), colours ("#RRGGBBAA"
 /// or channel arrays), arrays and lists, plain nested objects, references ({"ref": id}) to objects and
-/// components of the same document, and assets ({"asset": "Assets/…"}). Values that check themselves
+/// components of the same document, and assets ({"asset": "Assets/…"}; a sprite may add "border":
+/// [left, bottom, right, top] in pixels and "pixelsPerUnit"). Values that check themselves
 /// (<see cref="IAuthoredCheck"/>) do so once their fields are set.
 /// </summary>
 internal sealed class FieldConverter(string document, IReadOnlyDictionary<int, EngineObject> byId)
@@ -60,7 +61,7 @@ internal sealed class FieldConverter(string document, IReadOnlyDictionary<int, E
         if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out var reference))
             return Reference(reference, type, path);
         if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("asset", out var asset))
-            return Asset(asset, type, path);
+            return Asset(value, asset, type, path);
         if (type == typeof(string))
             return value.ValueKind == JsonValueKind.String ? value.GetString() : throw Expected(path, type);
         if (type == typeof(bool))
@@ -114,7 +115,7 @@ internal sealed class FieldConverter(string document, IReadOnlyDictionary<int, E
         throw Fault(path, $"id {id} is a {target.GetType().Name}, not a {Describe(type)}");
     }
 
-    private object Asset(JsonElement asset, Type type, string path)
+    private object Asset(JsonElement value, JsonElement asset, Type type, string path)
     {
         if (asset.ValueKind != JsonValueKind.String || asset.GetString() is not { Length: > 0 } key)
             throw Fault(path, "\"asset\" must be an asset key text");
@@ -124,7 +125,33 @@ internal sealed class FieldConverter(string document, IReadOnlyDictionary<int, E
             reference.AssetKey = key;
             return reference;
         }
-        return Assets.Resolve(key, type);
+        var resolved = Assets.Resolve(key, type);
+        return resolved is Sprite sprite ? SpriteOptions(value, sprite, path) : resolved;
+    }
+
+    /// <summary>A picture named as a sprite may say its border (for sliced and tiled images) and its pixels per unit.</summary>
+    private Sprite SpriteOptions(JsonElement value, Sprite sprite, string path)
+    {
+        var hasBorder = value.TryGetProperty("border", out var borderValue);
+        var hasDensity = value.TryGetProperty("pixelsPerUnit", out var densityValue);
+        if (!hasBorder && !hasDensity)
+            return sprite;
+        var border = sprite.Border;
+        if (hasBorder)
+        {
+            var b = Floats(borderValue, 4, path + ".border");
+            border = new Vector4(b[0], b[1], b[2], b[3]);
+            if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0 || border.X + border.Z > sprite.Rect.Width || border.Y + border.W > sprite.Rect.Height)
+                throw Fault(path + ".border", $"the border (left, bottom, right, top) must fit the {sprite.Rect.Width}×{sprite.Rect.Height} picture");
+        }
+        var density = sprite.PixelsPerUnit;
+        if (hasDensity)
+        {
+            density = densityValue.ValueKind == JsonValueKind.Number ? densityValue.GetSingle() : 0;
+            if (!(density > 0))
+                throw Fault(path + ".pixelsPerUnit", "pixelsPerUnit must be a number above 0");
+        }
+        return new Sprite(sprite.Texture, sprite.Rect, sprite.Pivot, density, border, sprite.Name);
     }
 
     private object Enum(JsonElement value, Type type, string path)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolvi.Engine.Content;
+using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Text;
 using Tolvi.Engine.UI;
@@ -75,5 +76,44 @@ public class DocumentTests : UITest
             Assets.Resolver = previous;
             root.Delete(recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_sprite_named_in_a_document_may_say_its_border_and_pixels_per_unit()
+    {
+        InterfaceComponents.Register();
+        var previous = Assets.Resolver;
+        Assets.Resolver = new OnePicture(new Sprite(new Texture2D(32, 16), name: "Frame"));
+        try
+        {
+            Image Load(string sprite) => Template.Parse($$"""
+                { "root": { "name": "Box", "rectTransform": {}, "components": [ { "type": "Image", "fields": { "Type": "Sliced", "Sprite": {{sprite}} } } ] } }
+                """, "box.json").Instantiate().GetComponent<Image>()!;
+
+            var framed = Load("""{ "asset": "Assets/Frame.png", "border": [4, 2, 6, 3], "pixelsPerUnit": 50 }""");
+            Assert.Equal((new Vector4(4, 2, 6, 3), 50f), (framed.Sprite!.Border, framed.Sprite.PixelsPerUnit));
+            Assert.Equal(Vector4.Zero, Load("""{ "asset": "Assets/Frame.png" }""").Sprite!.Border);
+
+            foreach (var (bad, problem) in new[]
+            {
+                ("""{ "asset": "Assets/Frame.png", "border": [20, 0, 20, 0] }""", "the border (left, bottom, right, top) must fit the 32×16 picture"),
+                ("""{ "asset": "Assets/Frame.png", "border": [1, 2] }""", "expected an array of 4 numbers"),
+                ("""{ "asset": "Assets/Frame.png", "pixelsPerUnit": 0 }""", "pixelsPerUnit must be a number above 0"),
+            })
+            {
+                var error = Assert.Throws<DocumentException>(() => Load(bad));
+                Assert.Contains(problem, error.Message);
+                Assert.Contains("Sprite", error.Message);
+            }
+        }
+        finally
+        {
+            Assets.Resolver = previous;
+        }
+    }
+
+    private sealed class OnePicture(Sprite sprite) : IAssetResolver
+    {
+        public object Resolve(string key, Type type) => sprite;
     }
 }
