@@ -27,10 +27,10 @@ public sealed class BindingTests : IDisposable
     [Theory]
     [InlineData("binding.lua")]
     [InlineData("sandbox.lua")]
-    public void LuaScript(string script) => LuaScriptRunner.Run(_env, script);
+    public void Lua_script(string script) => LuaScriptRunner.Run(_env, script);
 
     [Fact]
-    public void CallbacksStayValidWhileHeldAndAreReleasedByTickWhenCollected()
+    public void Callbacks_stay_valid_while_held_and_are_released_by_tick_when_collected()
     {
         var widget = new Widget("held");
         _env.SetGlobal("w", widget);
@@ -50,7 +50,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void RegisteringTwoClassesForOneTypeFails()
+    public void Registering_two_classes_for_one_type_fails()
     {
         Assert.Throws<ArgumentException>(() => _env.Register(new LuaClass<Widget>("Other")));
         Assert.Throws<ArgumentException>(() => _env.Register(new LuaClass<Widget>("Widget").ReadOnlyProperty("Name", w => "clash")));
@@ -59,7 +59,7 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void ClassTeardownsRunOnceWhenTheEnvironmentIsDisposed()
+    public void Class_teardowns_run_once_when_the_environment_is_disposed()
     {
         var runs = 0;
         var env = TestBindings.NewEnvironment();

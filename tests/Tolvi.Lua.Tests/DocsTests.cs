@@ -6,7 +6,7 @@ namespace Tolvi.Lua.Tests;
 public sealed class DocsTests
 {
     [Fact]
-    public void ReferenceListsEveryRegisteredMember()
+    public void Reference_lists_every_registered_member()
     {
         var catalog = new LuaApiCatalog().AddClasses(TestBindings.All);
         IReadOnlyDictionary<string, string> files = LuaApiDocs.Generate(catalog);

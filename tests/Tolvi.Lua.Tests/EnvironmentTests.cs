@@ -13,7 +13,7 @@ public sealed class EnvironmentTests : IDisposable
     public void Dispose() => _env.Dispose();
 
     [Fact]
-    public void GlobalsAndTableFieldsAreTyped()
+    public void Globals_and_table_fields_are_typed()
     {
         _env.RunChunk("""
             n, f, s, b = 7, 2.5, "text", true
@@ -41,7 +41,7 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
-    public void RuntimeErrorCarriesChunkNameAndTraceback()
+    public void Runtime_error_carries_chunk_name_and_traceback()
     {
         var e = Assert.Throws<LuaScriptException>(() => _env.RunChunk("local function inner() error('boom') end\ninner()", "ui.main"));
         Assert.Equal("ui.main", e.ChunkName);
@@ -53,7 +53,7 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
-    public void ErrorsPassBackThroughHostCallsAsRaisedOncePrefixedWithOneTraceback()
+    public void Errors_pass_back_through_host_calls_as_raised_once_prefixed_with_one_traceback()
     {
         _env.SetGlobal("host_calls", (Action<Action>)(callback => callback()));
         _env.RunChunk("""
@@ -73,7 +73,7 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
-    public void SyntaxErrorNamesTheChunk()
+    public void Syntax_error_names_the_chunk()
     {
         var e = Assert.Throws<LuaScriptException>(() => _env.RunChunk("x = = 1", "entry"));
         Assert.Equal("entry", e.ChunkName);
@@ -82,7 +82,7 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
-    public void ErrorInACalledFunctionNamesWhereItWasRaised()
+    public void Error_in_a_called_function_names_where_it_was_raised()
     {
         _env.RunChunk("function LuaUpdate(dt) if dt > 1 then error({ code = 1 }) end local x = nil + dt end", "game.loop");
         var update = _env.GetGlobal<LuaAction<float>>("LuaUpdate");
@@ -96,7 +96,7 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
-    public void LoaderRunsBeforeStandardSearchersAndNamesChunks()
+    public void Loader_runs_before_standard_searchers_and_names_chunks()
     {
         var modules = new Dictionary<string, string>
         {
@@ -137,7 +137,7 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
-    public void LoaderExceptionBecomesARequireError()
+    public void Loader_exception_becomes_a_require_error()
     {
         _env.AddLoader((ref string name) => throw new IOException("disk gone"));
         var e = Assert.Throws<LuaScriptException>(() => _env.RunChunk("require 'x'", "t"));
@@ -145,7 +145,7 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
-    public void BuiltinModulesComeFromPreload()
+    public void Builtin_modules_come_from_preload()
     {
         _env.AddBuiltinModule("greeting", LuaModule.FromSource("return { hello = function() return 'hi' end }", "test module"));
         _env.AddLoader((ref string name) => throw new InvalidOperationException("the loader must not be asked for a built-in"));
@@ -153,21 +153,21 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
-    public void PrintGoesToTheLog()
+    public void Print_goes_to_the_log()
     {
         _env.RunChunk("print('a', 1, 2.5, nil, true)", "p");
         Assert.Equal([(LuaLogLevel.Info, "a\t1\t2.5\tnil\ttrue")], _log);
     }
 
     [Fact]
-    public void ErrorsWithNoCallerReachTheLogAsWarnings()
+    public void Errors_with_no_caller_reach_the_log_as_warnings()
     {
         _env.RunChunk("setmetatable({}, { __gc = function() error('in finalizer') end }) collectgarbage() collectgarbage()", "gc");
         Assert.Contains(_log, e => e.Level == LuaLogLevel.Warning && e.Text.Contains("in finalizer"));
     }
 
     [Fact]
-    public void DisposeClosesTheStateAndHandlesRefuseWork()
+    public void Dispose_closes_the_state_and_handles_refuse_work()
     {
         _env.RunChunk("function f() end", "d");
         var f = _env.GetGlobal<LuaAction>("f");

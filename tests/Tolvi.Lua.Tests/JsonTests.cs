@@ -12,7 +12,7 @@ public sealed class JsonTests
     [InlineData("json.lua", "de-DE")]
     [InlineData("binding.lua", "de-DE")]
     [InlineData("binding.lua", "fr-FR")]
-    public void LuaScriptUnderCulture(string script, string culture)
+    public void Lua_script_under_culture(string script, string culture)
     {
         CultureInfo saved = CultureInfo.CurrentCulture;
         string folder = Directory.CreateTempSubdirectory("tolvi-json-").FullName;

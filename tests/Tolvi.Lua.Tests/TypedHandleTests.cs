@@ -21,7 +21,7 @@ public sealed class TypedHandleTests : IDisposable
     public void Dispose() => _env.Dispose();
 
     [Fact]
-    public void HandlesPassTypedArgumentsAndResults()
+    public void Handles_pass_typed_arguments_and_results()
     {
         _env.GetGlobal<LuaAction<float>>("LuaUpdate").Invoke(0.25f);
         _env.GetGlobal<LuaAction<bool>>("LuaOnApplicationPause").Invoke(true);
@@ -39,7 +39,7 @@ public sealed class TypedHandleTests : IDisposable
     }
 
     [Fact]
-    public void ArrayOfValuesArrivesAsASequence()
+    public void Array_of_values_arrives_as_a_sequence()
     {
         var dispatch = _env.GetGlobal<LuaAction<string, string, object?[]>>("HostCallLuaMethod");
         var widget = new Widget("arg");
@@ -49,7 +49,7 @@ public sealed class TypedHandleTests : IDisposable
     }
 
     [Fact]
-    public void HostCallbackCanCallBackIntoLua()
+    public void Host_callback_can_call_back_into_lua()
     {
         var widget = new Widget("w");
         _env.RunChunk("function Twice(x) return x * 2 end", "t");
@@ -59,7 +59,7 @@ public sealed class TypedHandleTests : IDisposable
     }
 
     [Fact]
-    public void WrongResultTypeIsReported()
+    public void Wrong_result_type_is_reported()
     {
         var add = _env.GetGlobal<LuaFunc<string, string, Widget>>("Add");
         Assert.Throws<LuaScriptException>(() => add.Invoke("a", "b"));

@@ -10,12 +10,12 @@ public sealed class LuaApiDocsTests
     /// registration, run this test with TOLVI_REGENERATE_LUA_DOCS=1 to rewrite docs/lua-api.md and docs/lua-annotations.
     /// </summary>
     [Fact]
-    public void CommittedDocsMatchTheRegistrations()
+    public void Committed_docs_match_the_registrations()
     {
         string docs = Path.Combine(RepositoryRoot(), "docs");
         IReadOnlyList<string> differing = LuaApiDocs.Sync(HostBindings.Catalog(), docs);
         Assert.True(differing.Count == 0,
-            $"out of date: {string.Join(", ", differing)}; regenerate with {LuaApiDocs.RegenerateVariable}=1 dotnet test --filter {nameof(CommittedDocsMatchTheRegistrations)}");
+            $"out of date: {string.Join(", ", differing)}; regenerate with {LuaApiDocs.RegenerateVariable}=1 dotnet test --filter {nameof(Committed_docs_match_the_registrations)}");
     }
 
     [Fact]
