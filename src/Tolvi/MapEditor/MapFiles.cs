@@ -14,6 +14,9 @@ public static partial class MapFiles
     /// <summary>The maps folder of this run ("Assets/Maps" of the content source); null until the run sets it.</summary>
     public static string? Folder { get; set; }
 
+    /// <summary>The map the editor opens when it starts; null or empty starts with a new map.</summary>
+    public static string? StartMap { get; set; }
+
     /// <summary>The names of the maps in the folder, sorted; none when there is no folder.</summary>
     public static IReadOnlyList<string> List()
     {

@@ -62,6 +62,7 @@ public static class MapEditorLua
 
     public static readonly LuaStaticClass MapFiles = new LuaStaticClass("MapFiles", typeof(MapEditor.MapFiles),
             "The map files of the content source by name (\"island1\" is Assets/Maps/island1.json); names are 1 to 64 letters, digits, '_' or '-', so no other file can be reached. The format is in docs/map-format.md.")
+        .StaticProperty("StartMap", () => MapEditor.MapFiles.StartMap, summary: "The map the editor opens when it starts, or nil for a new map.").OrNil()
         .StaticMethod("List", () => MapEditor.MapFiles.List().ToArray(), "The names of the maps, sorted.")
         .StaticMethod("IsValidName", (string? name) => MapEditor.MapFiles.IsValidName(name))
         .StaticMethod("Open", (string name, string[]? knownElements) => MapEditor.MapFiles.Open(name, knownElements?.ToHashSet(StringComparer.Ordinal)).ToJson(),
