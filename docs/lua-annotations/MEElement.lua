@@ -8,6 +8,7 @@
 ---@field bShowSprite boolean
 ---@field m_textMesh TextMeshText|nil
 ---@field m_spriteRenderer SpriteRenderer|nil
+---@field ElementNameMapConfigList ElementNameMapConfigList|nil Element names to picture names.
 ---@field ImageConfigList ResConfigList|nil
 MEElement = {}
 

@@ -3,6 +3,7 @@
 
 ---The map files of the content source by name ("island1" is Assets/Maps/island1.json); names are 1 to 64 letters, digits, '_' or '-', so no other file can be reached. The format is in docs/map-format.md.
 ---@class MapFiles
+---@field StartMap string|nil (read-only) (static) The map the editor opens when it starts, or nil for a new map.
 MapFiles = {}
 
 ---The names of the maps, sorted.

@@ -99,7 +99,7 @@ internal sealed class GameHost : IDisposable
         if (_options.MapEditor)
             StartMapEditor(contentSource, _options.MapName);
         var sceneKey = _options.MapEditor ? MapEditorSceneKey : _options.SceneKey ?? FirstSceneKey;
-        _content = ContentService.Start(settings, _options.ContentServer, contentSource, [sceneKey]);
+        _content = ContentService.Start(settings, _options.ContentServer, contentSource, [sceneKey], Application.WritableDirectory);
         BuildConfiguration.ApplyEndpoints(settings, _content.ServerUrl);
         LocalizationModel.RunLanguage = _options.Language;
         Backend.Open();

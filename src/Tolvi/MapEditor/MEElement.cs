@@ -2,6 +2,7 @@ using Tolvi.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Text;
+using Tolvi.UI;
 
 namespace Tolvi.MapEditor;
 
@@ -20,7 +21,10 @@ public sealed class MEElement : Behaviour
     /// <summary>The picture; the first sprite renderer below the element unless set.</summary>
     public SpriteRenderer? m_spriteRenderer;
 
-    /// <summary>Carried for the scripts, which find the element's picture through it.</summary>
+    /// <summary>Element names to picture names, carried for the scripts, which find the element's picture through it.</summary>
+    public ElementNameMapConfigList? ElementNameMapConfigList;
+
+    /// <summary>Picture names to pictures, carried for the scripts with <see cref="ElementNameMapConfigList"/>.</summary>
     public ResConfigList? ImageConfigList;
 
     /// <summary>Sets <see cref="ElementName"/> and writes it into the label.</summary>

@@ -50,6 +50,7 @@ public static class MapEditorLua
         .Field("bShowSprite", e => e.bShowSprite, (e, v) => e.bShowSprite = v)
         .Field("m_textMesh", e => e.m_textMesh, (e, v) => e.m_textMesh = v).OrNil()
         .Field("m_spriteRenderer", e => e.m_spriteRenderer, (e, v) => e.m_spriteRenderer = v).OrNil()
+        .Field("ElementNameMapConfigList", e => e.ElementNameMapConfigList, (e, v) => e.ElementNameMapConfigList = v, "Element names to picture names.").OrNil()
         .Field("ImageConfigList", e => e.ImageConfigList, (e, v) => e.ImageConfigList = v).OrNil()
         .Method("Init", (MEElement e, string elementName) => e.Init(elementName), "Sets ElementName and writes it into the label.");
 
