@@ -103,15 +103,19 @@ internal sealed class GameHost : IDisposable
         BuildConfiguration.ApplyEndpoints(settings, _content.ServerUrl);
         LocalizationModel.RunLanguage = _options.Language;
         Backend.Open();
-        FirstScene = _options.SceneKey is null && !_options.MapEditor ? _content.System.LoadScene(sceneKey, LoadSceneMode.Single) : OpenScene(_content.System, sceneKey);
+        FirstScene = _options.SceneKey is null && !_options.MapEditor ? _content.System.LoadScene(sceneKey, LoadSceneMode.Single) : OpenScene(_content.System, sceneKey, _options.MapEditor ? [sceneKey, "Default"] : [sceneKey]);
     }
 
-    /// <summary>A scene named on the command line: what it needs is downloaded first (the start-up would do that for its own scenes).</summary>
-    private static AsyncOperation<Scene> OpenScene(ContentSystem content, string key)
+    /// <summary>
+    /// A scene named on the command line: what it needs is downloaded first (the start-up would do
+    /// that for its own scenes). The map editor takes all the default content, as its palette may
+    /// show any picture of it.
+    /// </summary>
+    private static AsyncOperation<Scene> OpenScene(ContentSystem content, string key, IEnumerable<string> downloads)
     {
         Log.Info($"[Desktop] Opening the scene '{key}' instead of the start-up");
         var opened = new AsyncOperation<Scene>();
-        var download = content.DownloadDependencies([key]);
+        var download = content.DownloadDependencies(downloads);
         download.Completed += _ =>
         {
             if (download.Status == AsyncStatus.Failed)

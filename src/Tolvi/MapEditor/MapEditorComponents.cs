@@ -1,3 +1,5 @@
+using Tolvi.Content;
+using Tolvi.Engine.Content;
 using Tolvi.Engine.Scenes;
 
 namespace Tolvi.MapEditor;
@@ -14,5 +16,7 @@ public static class MapEditorComponents
         ComponentRegistry.Register<MEElement>();
         ComponentRegistry.Register<MEFog>();
         ComponentRegistry.Register<MESceneText>();
+        // Element documents name an image list as a field, before anything has loaded the data configuration.
+        ContentSystem.RegisterDataType<ResConfigList>();
     }
 }

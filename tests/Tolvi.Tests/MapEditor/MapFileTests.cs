@@ -35,6 +35,21 @@ public sealed class MapFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData("island1", 0)]
+    [InlineData("island2", 3)]
+    public void The_sample_maps_open_with_the_editors_elements_in_the_form_the_editor_saves(string name, int fogAreas)
+    {
+        var content = Path.Combine(RepositoryRoot(), "content");
+        using var names = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "Assets", "MapEditor", "ElementNameMap.asset")));
+        var known = names.RootElement.GetProperty("Configs").EnumerateArray().Select(c => c.GetProperty("elementName").GetString()!).ToHashSet();
+        MapFiles.Folder = Path.Combine(content, "Assets", "Maps");
+        var map = MapFiles.Open(name, known);
+        Assert.Equal(fogAreas, map.Fogs.Count);
+        Assert.NotEmpty(map.Elements);
+        Assert.Equal(map.ToJson(), File.ReadAllText(Path.Combine(MapFiles.Folder, name + ".json")));
+    }
+
+    [Theory]
     [InlineData("{ \"format\": 1, \"width\": 4", "not valid JSON")]
     [InlineData("[]", "not a JSON object")]
     [InlineData("{ \"format\": 2, \"width\": 4, \"height\": 3 }", "format 2")]
@@ -106,6 +121,13 @@ public sealed class MapFileTests : IDisposable
             var generation = map.Tiles[0].Code;
             Assert.Equal(Program.MapGeneration(generation).ToJson(), map.ToJson());
         }
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tolvi.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
     }
 
     public void Dispose()

@@ -1,6 +1,5 @@
 -- The map editor scene: a world view of the map, a palette, new/open/save and undo/redo.
 local Model = require "editor.model"
-local Elements = require "editor.elements"
 
 local Editor = {}
 
@@ -15,6 +14,9 @@ local NEW_MAP_SIZE = 16
 local IDLE, SELECTED, ON, OFF = Color.New(0.24, 0.29, 0.4), Color.New(0.85, 0.55, 0.15), Color.New(0.24, 0.48, 0.29), Color.New(0.3, 0.3, 0.34)
 
 local model
+-- The palette's elements, from the element name list the editor scene carries: { elementName, resourceName }.
+local Elements = {}
+local catalog
 local mapName = "untitled"
 local objects = { tile = {}, element = {}, fog = {} }
 local containers = {}
@@ -51,12 +53,12 @@ local function cellAt(screen)
   return t.X, t.Y
 end
 
--- Pictures of the elements: the image list's entry for the picture name, or the name as an asset key.
+-- Pictures of the elements: the editor's image list, then the game's, by picture name.
 local function pictureKey(entry)
-  local images = DataResource.ConfigMap["ImageFileConfig"]
-  local config = images and images:GetConfig(entry.resourceName)
-  if config then return config.fileKey end
-  if entry.resourceName:sub(1, 7) == "Assets/" then return entry.resourceName end
+  for _, images in ipairs({ catalog.ImageConfigList, DataResource.ConfigMap["ImageFileConfig"] }) do
+    local config = images and images:GetConfig(entry.resourceName)
+    if config then return config.fileKey end
+  end
   return nil
 end
 
@@ -101,7 +103,6 @@ local function setValue(kind, go, value)
     local shade = math.min(math.max(level, 0), 6)
     go:GetComponent("SpriteRenderer").Color = Color.New(0.45 + 0.08 * shade, 0.75 - 0.04 * shade, 0.35 + 0.02 * shade)
   elseif kind == "element" then
-    behaviour.ImageConfigList = DataResource.ConfigMap["ImageFileConfig"]
     withSprite(value, function(sprite)
       if go:IsNull() then return end
       behaviour.m_spriteRenderer.Sprite = sprite
@@ -380,6 +381,12 @@ function Editor.Awake()
   statusText = find("Status"):GetComponent("UIText")
   nameField = find("MapName"):GetComponent("InputField")
   for kind, name in pairs(CONTAINERS) do containers[kind] = find(name).Transform end
+  catalog = find("ElementCatalog"):GetComponent("MEElement")
+  local names = catalog.ElementNameMapConfigList
+  for _, config in ipairs(names and names.Configs or {}) do
+    Elements[#Elements + 1] = { elementName = config.elementName, resourceName = names:GetResourceName(config.elementName) }
+  end
+  if #Elements == 0 then status("the editor's element list is missing or empty; only tiles and fog can be placed") end
 end
 
 function Editor.Start()
