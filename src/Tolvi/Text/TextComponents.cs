@@ -13,6 +13,7 @@ public static class TextComponents
         ComponentRegistry.Register<GameTextModel>();
         ComponentRegistry.Register<LocalizationComponent>();
         ComponentRegistry.Register<EaseSlider>();
+        ComponentRegistry.Register<ElementText>();
         ElementNameMapConfigList.Register();
         ElementUIConfigList.Register();
     }

@@ -6,13 +6,7 @@ local main = {}
 
 local FIRST_SCREEN = "Assets/UI/Screens/FirstScreen.template.json"
 
-local function text(key, ...)
-    local model = GameTextModel.Instance
-    if model == nil then
-        return key
-    end
-    return model:GetText(key, ...)
-end
+local text = util.text
 
 local function setLabel(screen, path, value)
     local child = screen.Transform:Find(path)

@@ -115,28 +115,12 @@ public sealed class DesktopSocialLoginSdk(string appId, string clientToken) : IS
     private static DesktopLoginSession? Session()
     {
         lock (SessionGate)
-        {
-            if (!File.Exists(SessionPath))
-                return null;
-            try
-            {
-                return JsonSerializer.Deserialize(File.ReadAllText(SessionPath), DesktopLoginJson.Default.DesktopLoginSession) is { UserId.Length: > 0, Token.Length: > 0 } s ? s : null;
-            }
-            catch (JsonException e)
-            {
-                Log.Warning($"[DesktopSocialLogin] {SessionFileName} is damaged; nobody is logged in: {e.Message}");
-                return null;
-            }
-        }
+            return StandInFiles.Read<DesktopLoginSession?>(SessionPath, DesktopLoginJson.Default.DesktopLoginSession, null) is { UserId.Length: > 0, Token.Length: > 0 } s ? s : null;
     }
 
     private static void StoreSession(DesktopLoginSession session)
     {
         lock (SessionGate)
-        {
-            var temp = SessionPath + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(session, DesktopLoginJson.Default.DesktopLoginSession));
-            File.Move(temp, SessionPath, overwrite: true);
-        }
+            StandInFiles.Write(SessionPath, session, DesktopLoginJson.Default.DesktopLoginSession);
     }
 }

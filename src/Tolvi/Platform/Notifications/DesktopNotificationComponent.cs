@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
@@ -38,20 +37,7 @@ public sealed class DesktopNotificationComponent : Behaviour, INotificationCompo
     }
 
     /// <summary>The notifications waiting for their time.</summary>
-    public static List<ScheduledNotification> Scheduled()
-    {
-        if (!File.Exists(StorePath))
-            return [];
-        try
-        {
-            return JsonSerializer.Deserialize(File.ReadAllText(StorePath), NotificationJson.Default.ListScheduledNotification) ?? [];
-        }
-        catch (JsonException e)
-        {
-            Log.Error($"[DesktopNotifications] {StoreFileName} is damaged and is read as empty: {e.Message}");
-            return [];
-        }
-    }
+    public static List<ScheduledNotification> Scheduled() => StandInFiles.Read(StorePath, NotificationJson.Default.ListScheduledNotification, []);
 
     protected override void Update()
     {
@@ -80,10 +66,6 @@ public sealed class DesktopNotificationComponent : Behaviour, INotificationCompo
         }
     }
 
-    private static void Store(List<ScheduledNotification> notifications)
-    {
-        var temp = StorePath + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(notifications, NotificationJson.Default.ListScheduledNotification));
-        File.Move(temp, StorePath, overwrite: true);
-    }
+    private static void Store(List<ScheduledNotification> notifications) =>
+        StandInFiles.Write(StorePath, notifications, NotificationJson.Default.ListScheduledNotification);
 }

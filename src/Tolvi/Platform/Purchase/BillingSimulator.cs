@@ -58,19 +58,7 @@ public sealed class BillingSimulator : JavaObject
     public static List<UnfinishedPurchase> Unfinished()
     {
         lock (FileGate)
-        {
-            if (!File.Exists(PurchasesPath))
-                return [];
-            try
-            {
-                return JsonSerializer.Deserialize(File.ReadAllText(PurchasesPath), BillingSimulatorJson.Default.ListUnfinishedPurchase) ?? [];
-            }
-            catch (JsonException e)
-            {
-                Log.Error($"[BillingSimulator] {PurchasesFileName} is damaged and is read as empty: {e.Message}");
-                return [];
-            }
-        }
+            return StandInFiles.Read(PurchasesPath, BillingSimulatorJson.Default.ListUnfinishedPurchase, []);
     }
 
     private void Init(string products, JavaProxy listener)
@@ -167,11 +155,7 @@ public sealed class BillingSimulator : JavaObject
     private static void Store(List<UnfinishedPurchase> purchases)
     {
         lock (FileGate)
-        {
-            var temp = PurchasesPath + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(purchases, BillingSimulatorJson.Default.ListUnfinishedPurchase));
-            File.Move(temp, PurchasesPath, overwrite: true);
-        }
+            StandInFiles.Write(PurchasesPath, purchases, BillingSimulatorJson.Default.ListUnfinishedPurchase);
     }
 
     /// <summary>Enough of a secret to tell two apart in the log.</summary>

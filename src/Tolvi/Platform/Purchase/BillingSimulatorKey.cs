@@ -30,10 +30,10 @@ public static class BillingSimulatorKey
             else
             {
                 rsa.KeySize = 2048;
-                WriteNew(path, rsa.ExportPkcs8PrivateKeyPem());
+                StandInFiles.WriteAtomically(path, rsa.ExportPkcs8PrivateKeyPem());
             }
             if (!File.Exists(PublicKeyPath))
-                WriteNew(PublicKeyPath, rsa.ExportSubjectPublicKeyInfoPem());
+                StandInFiles.WriteAtomically(PublicKeyPath, rsa.ExportSubjectPublicKeyInfoPem());
             return rsa;
         }
     }
@@ -55,12 +55,5 @@ public static class BillingSimulatorKey
         {
             return false;
         }
-    }
-
-    private static void WriteNew(string path, string text)
-    {
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, text);
-        File.Move(temp, path, overwrite: true);
     }
 }

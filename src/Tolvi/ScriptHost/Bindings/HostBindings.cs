@@ -97,6 +97,7 @@ public static class HostBindings
         WidgetsLua.ElementNameMapConfig,
         WidgetsLua.ElementUIConfigList,
         WidgetsLua.ElementUIConfig,
+        WidgetsLua.ElementText,
         RenderingLua.SpriteRenderer,
         TextLua.TextMeshText,
         MapEditorLua.Vector2Int,

@@ -36,4 +36,11 @@ public static class WidgetsLua
         .Field("name", c => c.name, (c, v) => c.name = v)
         .Field("scale", c => c.scale, (c, v) => c.scale = v)
         .Field("offset", c => c.offset, (c, v) => c.offset = v);
+
+    public static readonly LuaClass<ElementText> ElementText = new LuaClass<ElementText>("ElementText",
+            "Shows the elements named by the sprite tags of its text-mesh text inline, from one atlas packed for that text.")
+        .Method("ShowElement", (ElementText t) => t.ShowElement(), "Fetches the text again and rebuilds its atlas.")
+        .Field("ElementNameMapConfigList", t => t.ElementNameMapConfigList, (t, v) => t.ElementNameMapConfigList = v)
+        .Field("ElementConfigList", t => t.ElementConfigList, (t, v) => t.ElementConfigList = v)
+        .Field("SpriteScale", t => t.SpriteScale, (t, v) => t.SpriteScale = v);
 }

@@ -1,5 +1,7 @@
 -- The services screen: rewarded video, login, purchases and a reminder, each result shown as the
 -- scripts receive it through the SDK hub. Tokens, receipts and signatures are shown by a prefix only.
+local util = require("game.util")
+
 local services = {}
 
 local SCREEN = "Assets/UI/Screens/ServicesScreen.template.json"
@@ -11,13 +13,7 @@ local lines = {}
 local products = {}
 local hooked = false
 
-local function text(key, ...)
-    local model = GameTextModel.Instance
-    if model == nil then
-        return key
-    end
-    return model:GetText(key, ...)
-end
+local text = util.text
 
 local function child(path)
     local found = screen and screen.Transform:Find(path)
@@ -50,7 +46,7 @@ end
 
 local function onLogin(_, e)
     report(string.format("login result=%s name=%s email=%s token=%s log=%s", tostring(e.Result), e.Name or "-", e.Email or "-",
-        prefix(e.AccessToken), string.gsub(e.Log or "-", "\n", " ")))
+        prefix(e.AccessToken), string.sub((string.gsub(e.Log or "-", "\n", " ")), 1, 48)))
 end
 
 local function onAdReady(_, e)
