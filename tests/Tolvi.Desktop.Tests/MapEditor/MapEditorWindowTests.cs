@@ -76,6 +76,15 @@ public sealed class MapEditorWindowTests : IDisposable
         Assert.Equal(36, saved.Tiles.Count);
         Assert.Contains(new MapTile(4, 1, 30), saved.Tiles);
         Assert.Equal([new MapElement("Coin", 3, 3), new MapElement("Coin", 2, 4), new MapElement("Star", 4, 4)], saved.Elements);
+
+        // Keys: z undoes the move, y redoes it, - zooms out.
+        var size = Camera.Main!.OrthographicSize;
+        Type("z");
+        Assert.Equal(new Vector2Int(1, 1), star.TilePos);
+        Type("y");
+        Assert.Equal(new Vector2Int(4, 4), star.TilePos);
+        Type("-");
+        Assert.True(Camera.Main.OrthographicSize > size);
     }
 
     [WindowFact]
@@ -165,6 +174,12 @@ public sealed class MapEditorWindowTests : IDisposable
     {
         _host!.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, phase, at));
         Frame();
+    }
+
+    private void Type(string text)
+    {
+        _host!.Runtime.Input.PushText(text);
+        Frames(2);
     }
 
     private void Click(Vector2 at)

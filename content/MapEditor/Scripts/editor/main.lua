@@ -361,6 +361,11 @@ local function setUpPalette()
   end
 end
 
+local function zoom(factor)
+  local camera = Camera.Main
+  camera.OrthographicSize = math.min(60, math.max(2, camera.OrthographicSize * factor))
+end
+
 local function setUpBackdrop()
   local trigger = find("Backdrop"):GetComponent("LuaEventTrigger")
   trigger.OnLuaPointerClick = function(d) place(cellAt(d.Position)) end
@@ -371,10 +376,7 @@ local function setUpBackdrop()
     local p = camera.Transform.Position
     camera.Transform.Position = Vector3.New(p.X - (b.X - a.X), p.Y - (b.Y - a.Y), p.Z)
   end
-  trigger.OnLuaScroll = function(d)
-    local camera = Camera.Main
-    camera.OrthographicSize = math.min(60, math.max(2, camera.OrthographicSize * (0.9 ^ d.ScrollDelta.Y)))
-  end
+  trigger.OnLuaScroll = function(d) zoom(0.9 ^ d.ScrollDelta.Y) end
 end
 
 function Editor.Awake()
@@ -408,7 +410,16 @@ function Editor.Start()
   if start and start ~= "" then Editor.open(start) end
 end
 
-function Editor.Update(dt) end
+-- Keys while the map name is not being typed: + and - zoom, z undoes, y redoes.
+function Editor.Update(dt)
+  if nameField.IsFocused then return end
+  for c in Keyboard.TypedThisFrame():gmatch(".") do
+    if c == "+" or c == "=" then zoom(0.9)
+    elseif c == "-" then zoom(1 / 0.9)
+    elseif c == "z" then if not model:undo() then status("nothing to undo") end
+    elseif c == "y" then if not model:redo() then status("nothing to redo") end end
+  end
+end
 
 function Editor.Destroy() clearView() end
 

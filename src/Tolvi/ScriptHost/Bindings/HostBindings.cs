@@ -100,6 +100,7 @@ public static class HostBindings
         WidgetsLua.ElementText,
         RenderingLua.SpriteRenderer,
         TextLua.TextMeshText,
+        InputLua.Keyboard,
         MapEditorLua.Vector2Int,
         MapEditorLua.OccupancyGrid,
         MapEditorLua.MEUtil,
