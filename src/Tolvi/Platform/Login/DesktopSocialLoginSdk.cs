@@ -35,7 +35,7 @@ public sealed class DesktopSocialLoginSdk(string appId, string clientToken) : IS
 
     public SocialAccessToken? CurrentAccessToken => Session() is { } s ? new SocialAccessToken(s.UserId, s.Token) : null;
 
-    public void Init(Action onInitComplete, Action<bool> onHideUnity)
+    public void Init(Action onInitComplete, Action<bool> onHideGame)
     {
         Log.Info($"[DesktopSocialLogin] Init appId={appId} clientToken={(clientToken.Length > 0 ? "set" : "missing")} identity endpoint {(IdentityUrl.Length > 0 ? IdentityUrl : "missing")}");
         _initialized = true;

@@ -3,7 +3,7 @@ namespace Tolvi.Platform.Login;
 /// <summary>What the social login manager needs of a social login SDK; its answers may come on any thread, or at once.</summary>
 public interface ISocialLoginSdk
 {
-    void Init(Action onInitComplete, Action<bool> onHideUnity);
+    void Init(Action onInitComplete, Action<bool> onHideGame);
 
     bool IsInitialized { get; }
 

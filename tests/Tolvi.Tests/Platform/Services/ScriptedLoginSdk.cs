@@ -21,7 +21,7 @@ internal sealed class ScriptedLoginSdk : ISocialLoginSdk
 
     public SocialAccessToken? CurrentAccessToken => Token;
 
-    public void Init(Action onInitComplete, Action<bool> onHideUnity) => onInitComplete();
+    public void Init(Action onInitComplete, Action<bool> onHideGame) => onInitComplete();
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult?> callback)
     {
