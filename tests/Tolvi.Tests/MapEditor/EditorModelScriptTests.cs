@@ -10,7 +10,7 @@ public sealed class EditorModelScriptTests
     public void Undo_and_redo_keep_the_last_hundred_edits_and_a_new_edit_drops_the_redos()
     {
         using var lua = new LuaEnvironment(ScriptLimits.Configured);
-        lua.AddLoader(LuaFolderLoader.For(Path.Combine(RepositoryRoot(), "content", "MapEditor", "Scripts")));
+        lua.AddLoader(LuaFolderLoader.For(Path.Combine(TestEnvironment.RepositoryRoot, "content", "MapEditor", "Scripts")));
         lua.RunChunk("""
             local Model = require "editor.model"
             local m = Model.new(4, 4)
@@ -32,10 +32,4 @@ public sealed class EditorModelScriptTests
             """, "model");
     }
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tolvi.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-    }
 }

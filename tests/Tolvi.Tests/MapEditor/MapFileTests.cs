@@ -39,7 +39,7 @@ public sealed class MapFileTests : IDisposable
     [InlineData("island2", 3)]
     public void The_sample_maps_open_with_the_editors_elements_in_the_form_the_editor_saves(string name, int fogAreas)
     {
-        var content = Path.Combine(RepositoryRoot(), "content");
+        var content = Path.Combine(TestEnvironment.RepositoryRoot, "content");
         using var names = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "Assets", "MapEditor", "ElementNameMap.asset")));
         var known = names.RootElement.GetProperty("Configs").EnumerateArray().Select(c => c.GetProperty("elementName").GetString()!).ToHashSet();
         MapFiles.Folder = Path.Combine(content, "Assets", "Maps");
@@ -123,12 +123,6 @@ public sealed class MapFileTests : IDisposable
         }
     }
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tolvi.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-    }
 
     public void Dispose()
     {
