@@ -33,7 +33,7 @@ internal sealed class GameServerService : IDisposable
         var catalogue = Path.Combine(contentSource, CatalogueFile);
         if (!File.Exists(catalogue))
         {
-            Log.Error($"[Desktop] No game server: {BuildConfiguration.GameServerAddressesSetting} is empty and {catalogue} is missing; the game plays offline");
+            Log.Warning($"[Desktop] No game server: {BuildConfiguration.GameServerAddressesSetting} is empty and {catalogue} is missing; the game plays offline");
             BuildConfiguration.ApplyGameServer(settings, null, null);
             return new GameServerService(null);
         }
