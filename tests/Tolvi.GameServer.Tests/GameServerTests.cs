@@ -17,7 +17,7 @@ public sealed class GameServerTests
         var (ann, annId) = await server.NewPlayer("Ann");
         var (bob, _) = await server.NewPlayer();
         using var anonymous = server.Client();
-        using var forged = server.Client("0" + ann[1..]);
+        using var forged = server.Client((ann[0] == '0' ? "1" : "0") + ann[1..]);
         foreach (var http in new[] { anonymous, forged })
         {
             foreach (var (method, path, body) in new (HttpMethod, string, string?)[]
