@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Tolvi.ContentTools.Build;
 using Tolvi.ContentTools.Inspect;
 using Tolvi.ContentTools.Serve;
+using Tolvi.ContentTools.Test;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Settings;
 using Tolvi.GameServer;
@@ -31,10 +32,12 @@ public static class Program
               --trust-file FILE    also write the matching public key (base64) to FILE
               --settings FILE      build settings file (default: the one beside this tool)
 
-          tolvi-content serve BUILD [--port N] [--update-service FILE]
+          tolvi-content serve BUILD [--port N] [--update-service FILE] [--identity DIR]
               Serves the content build BUILD on 127.0.0.1 (range requests, ETags) with the version-check
               endpoint POST /checkupdate and /api/checkupdate, answering from FILE
               ({"latestVersion": "1.12.0", "storeUrl": "…"}; without it every client is the latest).
+              With --identity, also the desktop login's identity endpoint (POST /identity/signin,
+              GET /me with a bearer token), its accounts kept in DIR.
               Port 0 (the default) picks a free port. Stops on Ctrl+C.
 
           tolvi-content game-server CATALOGUE [--data FILE] [--receipt-key FILE] [--port N] [--udp-port N]
@@ -47,6 +50,13 @@ public static class Program
           tolvi-content inspect BUILD [--public-key BASE64 | --trust-file FILE] [--settings FILE]
               Lists keys, labels, bundles and sizes, and checks every bundle's hash and the
               signature (with the given key, else Content.PublicKey of the build settings).
+
+          tolvi-content test SOURCE
+              Runs the content's script tests: every Tests/**/*_test.lua of SOURCE is a module that
+              returns a table of test functions, each run headless in the game's script environment
+              with the host API and the content's modules (Assets/Scripts/Lua) requirable. Prints
+              each failure with its traceback and the closing line "N passed, N failed"; exits 1
+              when a test failed.
 
           tolvi-content --help
         """;
@@ -67,6 +77,7 @@ public static class Program
                 "serve" when positional.Count == 1 => await RunServe(positional[0], options),
                 "inspect" when positional.Count == 1 => RunInspect(positional[0], options),
                 "game-server" when positional.Count == 1 => await RunGameServer(positional[0], options),
+                "test" when positional.Count == 1 => ContentScriptTests.Run(positional[0], Console.Out) ? 0 : 1,
                 _ => UsageError($"'{string.Join(' ', args)}' is not a command this tool knows"),
             };
         }
@@ -105,7 +116,8 @@ public static class Program
     {
         var port = Port(options, "--port");
         var updates = options.TryGetValue("--update-service", out var file) ? UpdateServiceSettings.Load(file) : null;
-        await using var server = await ContentServerHost.StartAsync(build, port, updates);
+        var identity = options.TryGetValue("--identity", out var accounts) ? Path.GetFullPath(accounts) : null;
+        await using var server = await ContentServerHost.StartAsync(build, port, updates, identityDirectory: identity);
         Console.WriteLine($"serving {Path.GetFullPath(build)} at {server.BaseUrl} (Ctrl+C stops)");
         await UntilStopped();
         return 0;

@@ -1,9 +1,10 @@
+using Tolvi.Engine.Animation;
 using Tolvi.Engine.Scenes;
 using Tolvi.UI;
 
 namespace Tolvi.Text;
 
-/// <summary>Makes the localisation behaviours and the eased progress bar nameable in scene and template documents.</summary>
+/// <summary>Makes the localisation behaviours the eased progress bar and the element widgets nameable in documents, and the element configuration lists loadable as data assets.</summary>
 public static class TextComponents
 {
     /// <summary>Registers each behaviour under its type name; call once at start, before documents load.</summary>
@@ -13,5 +14,15 @@ public static class TextComponents
         ComponentRegistry.Register<GameTextModel>();
         ComponentRegistry.Register<LocalizationComponent>();
         ComponentRegistry.Register<EaseSlider>();
+        ComponentRegistry.Register<ElementText>();
+        ComponentRegistry.Register<BezierMove2D>();
+        ComponentRegistry.Register<CameraDrag>();
+        ComponentRegistry.Register<Rotate>();
+        ComponentRegistry.Register<DestroySceneObject>();
+        ComponentRegistry.Register<CullGroupController>();
+        ComponentRegistry.Register<MultipleCullGroupController>();
+        StateMachineBehaviours.Register<AnimatorClose>();
+        ElementNameMapConfigList.Register();
+        ElementUIConfigList.Register();
     }
 }

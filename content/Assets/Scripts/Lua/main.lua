@@ -1,17 +1,12 @@
 -- The sample game's main module: for now it draws the first screen with the host's widgets.
 local util = require("game.util")
+local services = require("game.services")
 
 local main = {}
 
 local FIRST_SCREEN = "Assets/UI/Screens/FirstScreen.template.json"
 
-local function text(key, ...)
-    local model = GameTextModel.Instance
-    if model == nil then
-        return key
-    end
-    return model:GetText(key, ...)
-end
+local text = util.text
 
 local function setLabel(screen, path, value)
     local child = screen.Transform:Find(path)
@@ -37,6 +32,11 @@ function main.Start()
         setLabel(screen, "Hint", text("start_tap_to_play"))
         local language = LocalizationModel.Instance and LocalizationModel.Instance:GetCurLanguageInString() or "EN_US"
         setLabel(screen, "Language", language .. "  ·  v" .. ProjectConfig.CLIENT_VERSION)
+        setLabel(screen, "ServicesButton/Label", text("services_open"))
+        local open = screen.Transform:Find("ServicesButton")
+        if open ~= nil then
+            open.SceneObject:GetComponent("Button"):AddClickListener(function() services.open(parent) end)
+        end
         print("[main] first screen shown")
     end)
 end

@@ -11,4 +11,13 @@ function util.clamp(value, low, high)
     return value
 end
 
+-- The game's text of a key, formatted with the arguments; the key itself before the texts are loaded.
+function util.text(key, ...)
+    local model = GameTextModel.Instance
+    if model == nil then
+        return key
+    end
+    return model:GetText(key, ...)
+end
+
 return util
