@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
-using System.Text;
 using NetLib;
 using Tolvi.GameServer;
+using Tolvi.Platform.Purchase;
 
 namespace Tolvi.Tests.ScriptHost.Network;
 
@@ -22,14 +22,16 @@ public sealed class GameServerScriptTests : ScriptHostTest
         25);
 
     private readonly string _folder = Directory.CreateTempSubdirectory("tolvi-gameserver-lua-").FullName;
-    private readonly RSA _billing = RSA.Create(2048);
+    private readonly RSA _billing;
     private GameServerHost? _server;
     private int _httpPort;
     private int _udpPort;
 
     public GameServerScriptTests()
     {
-        File.WriteAllText(KeyPath, _billing.ExportSubjectPublicKeyInfoPem());
+        // The desktop billing simulator's own key, published where the desktop's game server reads it.
+        _ = TestEnvironment.WritableDirectory;
+        _billing = BillingSimulatorKey.Load();
         NetLibHelper.Client = new NetworkClient();
         NewManager(EntryWith(NetLibScriptTests.FrameLoop)).Initialize(Content(("net.gameserver", ModuleSource())));
         Lua.RunChunk(NetLibScriptTests.Harness + """
@@ -40,7 +42,7 @@ public sealed class GameServerScriptTests : ScriptHostTest
             """, "harness");
     }
 
-    private string KeyPath => Path.Combine(_folder, "billing.pem");
+    private static string KeyPath => BillingSimulatorKey.PublicKeyPath;
 
     public override void Dispose()
     {
@@ -181,7 +183,7 @@ public sealed class GameServerScriptTests : ScriptHostTest
     private (string Data, string Signature) Receipt(string orderId, string productId)
     {
         var data = $$"""{"orderId":"{{orderId}}","productId":"{{productId}}","purchaseTime":1766570400000,"purchaseToken":"t"}""";
-        return (data, Convert.ToBase64String(_billing.SignData(Encoding.UTF8.GetBytes(data), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1)));
+        return (data, BillingSimulatorKey.Sign(_billing, data));
     }
 
     /// <summary>A loopback port nothing listens on.</summary>
