@@ -217,14 +217,17 @@ function gameserver.claimDaily(done)
   end)
 end
 
---- Sends a score; the server keeps the player's best.
-function gameserver.submitScore(score, done)
+-- A call whose answer is the player's profile.
+local function profileCall(method, path, body, done)
   if state.token == nil then done(false, "offline") return end
-  request("POST", "api/score", { score = score }, function(ok, answer)
+  request(method, path, body, function(ok, answer)
     if ok then takeProfile(answer) end
     done(ok, answer)
   end)
 end
+
+--- Sends a score; the server keeps the player's best. done(ok, profileOrProblem).
+function gameserver.submitScore(score, done) profileCall("POST", "api/score", { score = score }, done) end
 
 --- done(true, { entries = { {rank, name, score, you}, … }, you = { rank, score } }) or done(false, problem).
 function gameserver.leaderboard(done)
@@ -232,13 +235,8 @@ function gameserver.leaderboard(done)
   request("GET", "api/leaderboard", nil, done)
 end
 
-function gameserver.rename(name, done)
-  if state.token == nil then done(false, "offline") return end
-  request("POST", "api/profile", { name = name }, function(ok, answer)
-    if ok then takeProfile(answer) end
-    done(ok, answer)
-  end)
-end
+--- done(ok, profileOrProblem); a name is 1 to 24 characters.
+function gameserver.rename(name, done) profileCall("POST", "api/profile", { name = name }, done) end
 
 --- UDP ping: done(true, playersOnline, serverTimeMs) or done(false, problem).
 function gameserver.ping(done)
