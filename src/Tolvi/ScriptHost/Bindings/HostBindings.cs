@@ -104,6 +104,8 @@ public static class HostBindings
         WidgetsLua.BezierMove2D,
         WidgetsLua.CullGroupController,
         WidgetsLua.MultipleCullGroupController,
+        WidgetsLua.ButtonSizeFitter,
+        WidgetsLua.ElementInUI,
         SupportLua.AiHelpManager,
         ServicesLua.LoginEventArgs,
         ServicesLua.AdReadyEventArgs,

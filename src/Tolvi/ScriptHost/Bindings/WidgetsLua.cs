@@ -81,4 +81,20 @@ public static class WidgetsLua
             "Hands all spheres to the group (made on first use) and sets the action called with (index, visible).")
         .Method("Clear", (MultipleCullGroupController c) => c.Clear(), "Disposes the group, forgets the spheres and the action.")
         .Method("PublicOnDestroy", (MultipleCullGroupController c) => c.PublicOnDestroy(), "The same as Clear.");
+
+    public static readonly LuaClass<ButtonSizeFitter> ButtonSizeFitter = new LuaClass<ButtonSizeFitter>("ButtonSizeFitter",
+            "A button's own rectangle and its content's.")
+        .Field("rectTransform", f => f.rectTransform, (f, v) => f.rectTransform = v)
+        .Field("contentRectTransform", f => f.contentRectTransform, (f, v) => f.contentRectTransform = v);
+
+    public static readonly LuaClass<ElementInUI> ElementInUI = new LuaClass<ElementInUI>("ElementInUI",
+            "A slot showing a game element's picture, offset and sized by its display settings.")
+        .Method("Init", (ElementInUI e, string elementName, bool fadeIn, Action? complete) => e.Init(elementName, fadeIn, complete),
+            "Finds, loads and shows the element's picture; complete runs once it has arrived or failed to (not when the element has no picture entry or the slot is gone).")
+        .Method("UpdateShow", (ElementInUI e) => e.UpdateShow(), "Applies the display settings again, for example after the slot was resized.")
+        .Field("content", e => e.content, (e, v) => e.content = v)
+        .Field("ElementConfigList", e => e.ElementConfigList, (e, v) => e.ElementConfigList = v)
+        .Field("ImageConfigList", e => e.ImageConfigList, (e, v) => e.ImageConfigList = v)
+        .Field("ElementNameMapConfigList", e => e.ElementNameMapConfigList, (e, v) => e.ElementNameMapConfigList = v)
+        .Field("UseConfigScaleAll", e => e.UseConfigScaleAll, (e, v) => e.UseConfigScaleAll = v);
 }
