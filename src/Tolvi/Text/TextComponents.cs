@@ -17,6 +17,7 @@ public static class TextComponents
         ComponentRegistry.Register<ElementText>();
         ComponentRegistry.Register<BezierMove2D>();
         ComponentRegistry.Register<ElementInUI>();
+        ComponentRegistry.Register<RaycastFilter>();
         ComponentRegistry.Register<ElementEffectPlayer>();
         ComponentRegistry.Register<ElementUIConfigEditor>();
         ComponentRegistry.Register<TextBestFitter>();

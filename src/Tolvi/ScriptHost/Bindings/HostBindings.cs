@@ -106,6 +106,8 @@ public static class HostBindings
         WidgetsLua.MultipleCullGroupController,
         WidgetsLua.ButtonSizeFitter,
         WidgetsLua.ElementInUI,
+        WidgetsLua.RaycastWithHit,
+        WidgetsLua.LoadUrlImage,
         SupportLua.AiHelpManager,
         ServicesLua.LoginEventArgs,
         ServicesLua.AdReadyEventArgs,
