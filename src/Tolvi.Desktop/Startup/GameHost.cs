@@ -3,6 +3,7 @@ using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Demo;
 using Tolvi.Desktop.Diagnostics;
+using Tolvi.Desktop.GameServer;
 using Tolvi.Desktop.Options;
 using Tolvi.Engine.Animation;
 using Tolvi.Engine.Async;
@@ -43,6 +44,7 @@ internal sealed class GameHost : IDisposable
     private readonly Action<string> _networkErrorLogBefore;
     private ContentService? _content;
     private LiveReload? _reload;
+    private GameServerService? _gameServer;
     private FileStream? _writableLock;
     private string? _standInDirectory;
 
@@ -64,6 +66,9 @@ internal sealed class GameHost : IDisposable
 
     /// <summary>The load of the first scene (the start-up's, or the one the command line named).</summary>
     public AsyncOperation<Scene> FirstScene { get; private set; } = null!;
+
+    /// <summary>The game server this run started in its own process, if it did.</summary>
+    public Tolvi.GameServer.GameServerHost? LocalGameServer => _gameServer?.Local;
 
     /// <summary>The content server of this run.</summary>
     public Uri ServerUrl => _content!.ServerUrl;
@@ -113,6 +118,7 @@ internal sealed class GameHost : IDisposable
         var sceneKey = _options.MapEditor ? MapEditorSceneKey : _options.SceneKey ?? FirstSceneKey;
         _content = ContentService.Start(settings, _options.ContentServer, contentSource, [sceneKey], Application.WritableDirectory, _reload is null ? null : (_reload.Output, _reload.PublicKey));
         BuildConfiguration.ApplyEndpoints(settings, _content.ServerUrl);
+        _gameServer = GameServerService.Start(settings, contentSource);
         LocalizationModel.RunLanguage = _options.Language;
         Backend.Open();
         if (development)
@@ -234,6 +240,7 @@ internal sealed class GameHost : IDisposable
             _reload?.Dispose();
             Backend.Dispose();
             _content?.Dispose();
+            _gameServer?.Dispose();
             LocalizationModel.RunLanguage = null;
             MapFiles.Folder = null;
             MapFiles.StartMap = null;
