@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Tolvi.ContentTools.Build;
 using Tolvi.ContentTools.Inspect;
 using Tolvi.ContentTools.Serve;
+using Tolvi.ContentTools.Test;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Settings;
 using Tolvi.Security;
@@ -40,6 +41,13 @@ public static class Program
               Lists keys, labels, bundles and sizes, and checks every bundle's hash and the
               signature (with the given key, else Content.PublicKey of the build settings).
 
+          tolvi-content test SOURCE
+              Runs the content's script tests: every Tests/**/*_test.lua of SOURCE is a module that
+              returns a table of test functions, each run headless in the game's script environment
+              with the host API and the content's modules (Assets/Scripts/Lua) requirable. Prints
+              each failure with its traceback and the closing line "N passed, N failed"; exits 1
+              when a test failed.
+
           tolvi-content --help
         """;
 
@@ -58,6 +66,7 @@ public static class Program
                 "build" when positional.Count == 2 => RunBuild(positional[0], positional[1], options),
                 "serve" when positional.Count == 1 => await RunServe(positional[0], options),
                 "inspect" when positional.Count == 1 => RunInspect(positional[0], options),
+                "test" when positional.Count == 1 => ContentScriptTests.Run(positional[0], Console.Out) ? 0 : 1,
                 _ => UsageError($"'{string.Join(' ', args)}' is not a command this tool knows"),
             };
         }

@@ -23,10 +23,10 @@ internal static class LuaBootstrap
     {
         var sb = new StringBuilder();
         sb.Append("""
-            local ERR, RETHROW, hostprint, overdue, hookcount, limit = ...
+            local ERR, RETHROW, hostprint, overdue, limit, entered, left = ...
             local error, tostring, type, select, concat = error, tostring, type, select, table.concat
             local traceback, getinfo, setmetatable, format, insert = debug.traceback, debug.getinfo, setmetatable, string.format, table.insert
-            local sethook, rawload, cocreate, cowrap = debug.sethook, load, coroutine.create, coroutine.wrap
+            local sethook, rawload, cocreate, coresume, coclose = debug.sethook, load, coroutine.create, coroutine.resume, coroutine.close
 
             -- A value that is not a string keeps its identity: it travels boxed with its traceback.
             local errorbox = {}
@@ -106,20 +106,24 @@ internal static class LuaBootstrap
               hostprint(concat(t, "\t"))
             end
 
-            -- A callback that runs past its time is stopped from inside Lua: the count hook raises.
+            -- A callback that runs past its time is stopped from inside Lua: the host's watchdog arms
+            -- this hook (every instruction) on the threads that are running, and the hook raises.
+            -- Each thread has the hook registered but switched off, so normal running pays nothing.
             local hook
             hook = function()
               if overdue() then
-                sethook(hook, "", 1) -- every instruction from now on, so a pcall in a loop cannot outlast it
                 local i = getinfo(2, "Sl")
                 -- The bridge's wrappers are passing an error on; let them, so its message stays.
                 if i and i.short_src == "bridge" then return end
                 local where = i and i.currentline and i.currentline > 0 and (i.short_src .. ":" .. i.currentline .. ": ") or ""
                 error(where .. "script stopped: it ran longer than the time limit of " .. limit .. " s", 0)
               end
+              sethook(hook, "", 0) -- armed for a call that has ended: stand down
             end
-            local function calm() sethook(hook, "", hookcount) end
-            if limit ~= "0" then calm() end
+            local function calm() sethook(hook, "", 0) end
+            -- Switched on (with a count never reached) so that the host can read the hook's native
+            -- function; the host then switches it off (calm).
+            if limit ~= "0" then sethook(hook, "", 1 << 30) end
 
             local function refuse(name)
               return function() error(name .. " is not available to scripts", 2) end
@@ -142,12 +146,27 @@ internal static class LuaBootstrap
             end
             if limit ~= "0" then
               coroutine.create = function(f)
-                if type(f) ~= "function" then return cocreate(f) end
-                return cocreate(function(...) sethook(hook, "", hookcount) return f(...) end)
+                local co = cocreate(f)
+                sethook(co, hook, "", 0)
+                return co
+              end
+              -- The watchdog must know which coroutines are running to arm them.
+              local function resumed(...) left() return ... end
+              local function resume(co, ...)
+                if type(co) ~= "thread" then return coresume(co, ...) end
+                entered(co)
+                return resumed(coresume(co, ...))
+              end
+              coroutine.resume = resume
+              local function unwrap(co, ok, ...)
+                if ok then return ... end
+                coclose(co)
+                local e = ...
+                error(e, type(e) == "string" and 2 or 0)
               end
               coroutine.wrap = function(f)
-                if type(f) ~= "function" then return cowrap(f) end
-                return cowrap(function(...) sethook(hook, "", hookcount) return f(...) end)
+                local co = coroutine.create(f)
+                return function(...) return unwrap(co, resume(co, ...)) end
               end
             end
             os = only("os", os, { "time", "clock", "date", "difftime" })

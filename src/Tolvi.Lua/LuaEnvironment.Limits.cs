@@ -6,8 +6,11 @@ namespace Tolvi.Lua;
 
 public sealed unsafe partial class LuaEnvironment
 {
-    /// <summary>Instructions between two looks at the clock.</summary>
-    internal const int HookInstructions = 10_000;
+    /// <summary>Instructions between two looks at the clock once the watchdog has armed the hook.</summary>
+    internal const int HookInstructions = 1;
+
+    /// <summary>How often the watchdog looks at the running call.</summary>
+    private static readonly TimeSpan WatchdogPeriod = TimeSpan.FromMilliseconds(50);
 
     /// <summary>
     /// Read by the allocator without a managed lookup. NB: the limit holds only while script code runs
@@ -96,7 +99,7 @@ public sealed unsafe partial class LuaEnvironment
     {
         _alloc->Enforce = saved;
         if (--_callDepth != 0) return;
-        if (_overdue) Calm();
+        if (_running.Count > 0 || Volatile.Read(ref _armed)) StandDown();
         if (_alloc->Refused != 0 || _alloc->Used > _alloc->Limit) CollectAfterLimit();
     }
 
@@ -119,25 +122,97 @@ public sealed unsafe partial class LuaEnvironment
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void LeaveHost(int saved) => _alloc->Enforce = saved;
 
-    private bool _overdue;
+    // NB: the watchdog thread touches only these, under _watch: the threads it may arm are the main
+    // one and the coroutines being resumed, each held by a reference until the outermost call ends,
+    // so none is freed while it could be armed.
+    private readonly object _watch = new();
+    private readonly List<(IntPtr Thread, int Reference)> _running = [];
+    private Timer? _watchdog;
+    private IntPtr _hookFunction;
+    private bool _armed;
 
-    /// <summary>Asked by the Lua count hook: true once the current call from the host has run past its time.</summary>
+    private void StartWatchdog()
+    {
+        if (_callMilliseconds == 0) return;
+        _hookFunction = lua_gethook(_main);
+        Calm();
+        _watchdog = new Timer(static state => ((LuaEnvironment)state!).Watch(), this, WatchdogPeriod, WatchdogPeriod);
+    }
+
+    private void StopWatchdog()
+    {
+        if (_watchdog is null) return;
+        using var stopped = new ManualResetEvent(false);
+        if (_watchdog.Dispose(stopped)) stopped.WaitOne();
+        _watchdog = null;
+    }
+
+    /// <summary>On the watchdog's thread: arms the hook on every running thread once the call is past its time.</summary>
+    private void Watch()
+    {
+        lock (_watch)
+        {
+            if (_armed || Volatile.Read(ref _callDepth) == 0 || Environment.TickCount64 <= Volatile.Read(ref _deadline)) return;
+            lua_sethook(_main, _hookFunction, LUA_MASKCOUNT, HookInstructions);
+            foreach (var (thread, _) in _running) lua_sethook(thread, _hookFunction, LUA_MASKCOUNT, HookInstructions);
+            Volatile.Write(ref _armed, true);
+        }
+    }
+
+    /// <summary>After the outermost call: the main thread's hook off, the held coroutines let go.</summary>
+    private void StandDown()
+    {
+        lock (_watch)
+        {
+            if (_armed) Calm();
+            _armed = false;
+            foreach (var (_, reference) in _running) luaL_unref(_main, LUA_REGISTRYINDEX, reference);
+            _running.Clear();
+        }
+    }
+
+    private int Entered(LuaEnvironment env, IntPtr l)
+    {
+        IntPtr thread = lua_tothread(l, 1);
+        lua_pushvalue(l, 1);
+        int reference = luaL_ref(l, LUA_REGISTRYINDEX);
+        lock (_watch)
+        {
+            _running.Add((thread, reference));
+            // A coroutine resumed after the watchdog armed the others is armed as it starts.
+            if (_armed) lua_sethook(thread, _hookFunction, LUA_MASKCOUNT, HookInstructions);
+        }
+        return 0;
+    }
+
+    private int Left(LuaEnvironment env, IntPtr l)
+    {
+        lock (_watch)
+        {
+            if (_running.Count > 0)
+            {
+                luaL_unref(l, LUA_REGISTRYINDEX, _running[^1].Reference);
+                _running.RemoveAt(_running.Count - 1);
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>Asked by the Lua hook: true once the current call from the host has run past its time.</summary>
     private int Overdue(LuaEnvironment env, IntPtr l)
     {
         bool overdue = _callDepth > 0 && Environment.TickCount64 > _deadline;
-        _overdue |= overdue;
         lua_pushboolean(l, overdue ? 1 : 0);
         return 1;
     }
 
-    /// <summary>Puts the hook of the main thread back to its normal pace after a stopped call.</summary>
+    /// <summary>Switches the main thread's hook off again (it stays registered for the watchdog).</summary>
     private void Calm()
     {
-        _overdue = false;
         int top = lua_gettop(_main);
         lua_rawgeti(_main, LUA_REGISTRYINDEX, _calmRef);
         if (lua_pcall(_main, 0, 0, 0) != LUA_OK)
-            Log?.Invoke(LuaLogLevel.Warning, "Lua: the time limit hook could not be reset: " + ReadString(_main, -1));
+            Log?.Invoke(LuaLogLevel.Warning, "Lua: the time limit hook could not be switched off: " + ReadString(_main, -1));
         lua_settop(_main, top);
     }
 

@@ -82,9 +82,10 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         lua_pushlightuserdata(l, RethrowMarker);
         PushCallback(l, new RawCallback("print", HostPrint), wrapped: false);
         PushCallback(l, new RawCallback("overdue", Overdue), wrapped: false);
-        lua_pushinteger(l, HookInstructions);
         PushString(l, limits.CallTime.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
-        if (lua_pcall(l, 6, 13, 0) != LUA_OK)
+        PushCallback(l, new RawCallback("entered", Entered, arity: 1), wrapped: false);
+        PushCallback(l, new RawCallback("left", Left, arity: 0), wrapped: false);
+        if (lua_pcall(l, 7, 13, 0) != LUA_OK)
             throw new InvalidOperationException("Lua bridge bootstrap failed: " + ReadString(l, -1));
         // Results are on the stack in order; luaL_ref pops from the top, so take them last first.
         _errorBoxRef = luaL_ref(l, LUA_REGISTRYINDEX);
@@ -102,6 +103,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         _handlerRef = luaL_ref(l, LUA_REGISTRYINDEX);
 
         SetGlobalFunction(l, "IsAbsent", new RawCallback("IsAbsent", IsAbsentGlobal, arity: 1));
+        StartWatchdog();
         lua_setwarnf(l, &Warn, GCHandle.ToIntPtr(_self));
         LuaStackGuard.Check(l, 0, nameof(LuaEnvironment));
     }
@@ -237,6 +239,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         foreach (LuaClass part in _parts.Values.SelectMany(static parts => parts))
             part.Teardown?.Invoke();
         _current = _main;
+        StopWatchdog();
         // Finalizers run now; a runaway one is stopped like any other call into the scripts.
         EnterScript();
         lua_close(_main);

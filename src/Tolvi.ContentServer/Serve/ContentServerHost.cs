@@ -15,7 +15,8 @@ namespace Tolvi.ContentTools.Serve;
 /// <summary>
 /// A content server on 127.0.0.1: the files of a content build (range requests, ETags, If-Range,
 /// HEAD) and the update service's version-check endpoint (POST "/checkupdate" and
-/// "/api/checkupdate"). Used by <c>tolvi-content serve</c>, by the desktop when no content server is
+/// "/api/checkupdate"), and, given a directory for its accounts, the identity endpoint of
+/// <see cref="IdentityService"/>. Used by <c>tolvi-content serve</c>, by the desktop when no content server is
 /// configured, and by tests.
 /// </summary>
 public sealed class ContentServerHost : IAsyncDisposable
@@ -32,7 +33,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     public Uri BaseUrl { get; }
 
     /// <summary>Starts serving <paramref name="buildDirectory"/>; port 0 picks a free one.</summary>
-    public static async Task<ContentServerHost> StartAsync(string buildDirectory, int port = 0, UpdateServiceSettings? updates = null, CancellationToken cancellation = default)
+    public static async Task<ContentServerHost> StartAsync(string buildDirectory, int port = 0, UpdateServiceSettings? updates = null, CancellationToken cancellation = default, string? identityDirectory = null)
     {
         var root = Path.GetFullPath(buildDirectory);
         if (!Directory.Exists(root))
@@ -59,6 +60,12 @@ public sealed class ContentServerHost : IAsyncDisposable
         var answers = updates ?? UpdateServiceSettings.AnyClient;
         app.MapPost("/checkupdate", (Delegate)((HttpContext context) => CheckUpdate(context, answers)));
         app.MapPost("/api/checkupdate", (Delegate)((HttpContext context) => CheckUpdate(context, answers)));
+        if (identityDirectory is not null)
+        {
+            var identity = new IdentityService(identityDirectory);
+            app.MapPost("/identity/signin", (Delegate)identity.SignIn);
+            app.MapGet("/me", (Delegate)identity.Me);
+        }
         await app.StartAsync(cancellation);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var bound = new Uri(address);

@@ -33,7 +33,8 @@ internal sealed class ContentService : IDisposable
     /// <param name="contentSource">The content source folder, whose update-service file answers version checks.</param>
     /// <exception cref="ContentNotFoundException">There is neither a content server nor a built-in content build to serve.</exception>
     /// <param name="startKeys">What the run loads before any download (its first scene).</param>
-    public static ContentService Start(BuildSettings settings, Uri? contentServer, string contentSource, IReadOnlyList<string>? startKeys = null)
+    /// <param name="identityDirectory">Where the in-process server keeps the accounts of its identity endpoint.</param>
+    public static ContentService Start(BuildSettings settings, Uri? contentServer, string contentSource, IReadOnlyList<string>? startKeys = null, string? identityDirectory = null)
     {
         var server = contentServer ?? ContentSetup.ConfiguredServer(settings);
         ContentServerHost? local = null;
@@ -43,7 +44,7 @@ internal sealed class ContentService : IDisposable
             if (!File.Exists(Path.Combine(builtIn, ContentSystem.CatalogueFile)))
                 throw new ContentNotFoundException($"no content build at '{builtIn}' and no content server (--content-server URL)");
             var updates = Path.Combine(contentSource, UpdateServiceFile);
-            local = ContentServerHost.StartAsync(builtIn, 0, File.Exists(updates) ? UpdateServiceSettings.Load(updates) : null).GetAwaiter().GetResult();
+            local = ContentServerHost.StartAsync(builtIn, 0, File.Exists(updates) ? UpdateServiceSettings.Load(updates) : null, identityDirectory: identityDirectory).GetAwaiter().GetResult();
             server = local.BaseUrl;
             Log.Info($"[Desktop] Serving the built-in content at {server}");
         }

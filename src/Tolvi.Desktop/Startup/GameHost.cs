@@ -93,7 +93,7 @@ internal sealed class GameHost : IDisposable
         BuildConfiguration.Apply(settings, _options.TestMode, _options.LogEnabled);
         Log.Enabled = ProjectConfig.IS_LOG_ENABLED;
         var sceneKey = _options.SceneKey ?? FirstSceneKey;
-        _content = ContentService.Start(settings, _options.ContentServer, contentSource, [sceneKey]);
+        _content = ContentService.Start(settings, _options.ContentServer, contentSource, [sceneKey], Application.WritableDirectory);
         BuildConfiguration.ApplyEndpoints(settings, _content.ServerUrl);
         LocalizationModel.RunLanguage = _options.Language;
         Backend.Open();

@@ -46,6 +46,12 @@ internal static unsafe partial class LuaNative
 
     /// <summary>lua_gc for the options without arguments (its C declaration is variadic).</summary>
     [LibraryImport(Lib)] public static partial int lua_gc(IntPtr l, int what, int unused);
+    public const int LUA_MASKCOUNT = 1 << 3;
+
+    /// <summary>Safe to call from another thread while the state runs (Lua sets hooks from signal handlers).</summary>
+    [LibraryImport(Lib)] public static partial void lua_sethook(IntPtr l, IntPtr func, int mask, int count);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_gethook(IntPtr l);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_tothread(IntPtr l, int idx);
     [LibraryImport(Lib)] public static partial void luaL_requiref(IntPtr l, byte* modname, IntPtr openf, int glb);
     [LibraryImport(Lib)] public static partial void lua_close(IntPtr l);
 

@@ -81,18 +81,8 @@ public sealed class LuaManager : Behaviour
         Log.Info("[LuaManager]Initialize");
         m_luaAssetsMap = luaAssetsMap;
         _luaEnvironment?.Dispose();
-        var env = new LuaEnvironment(Limits)
-        {
-            IsAbsent = static o => o is EngineObject e && !e.IsAlive,
-            Log = LogFromLua,
-            IsLogged = static _ => Log.Enabled,
-            ResolveFile = ScriptPaths.Resolve,
-        };
+        var env = CreateEnvironment(Limits);
         _luaEnvironment = env;
-        foreach (var binding in HostBindings.All)
-            env.Register(binding);
-        env.AddBuiltinModule(LuaJson.ModuleName, LuaJson.Module);
-        env.RunChunk("json = require 'rapidjson'", "chunk");
         if (SceneManager.ActiveSceneName != MapEditorSceneName)
             env.AddLoader(CustomLoaderMethod);
         else
@@ -112,6 +102,34 @@ public sealed class LuaManager : Behaviour
             awake.Invoke();
         using (var start = env.GetGlobal<LuaAction>("Start"))
             start.Invoke();
+    }
+
+    /// <summary>
+    /// A Lua environment as the game's scripts see it: every host class registered, the JSON module
+    /// as the global <c>json</c>, printing into the log. No module loader is installed yet.
+    /// </summary>
+    public static LuaEnvironment CreateEnvironment(LuaLimits limits)
+    {
+        var env = new LuaEnvironment(limits)
+        {
+            IsAbsent = static o => o is EngineObject e && !e.IsAlive,
+            Log = LogFromLua,
+            IsLogged = static _ => Log.Enabled,
+            ResolveFile = ScriptPaths.Resolve,
+        };
+        try
+        {
+            foreach (var binding in HostBindings.All)
+                env.Register(binding);
+            env.AddBuiltinModule(LuaJson.ModuleName, LuaJson.Module);
+            env.RunChunk("json = require 'rapidjson'", "chunk");
+            return env;
+        }
+        catch
+        {
+            env.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Calls the script global "CreateLuaComponentByName"; null while not initialised or when the script gives no table.</summary>

@@ -1,7 +1,11 @@
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Settings;
 using Tolvi.Platform;
+using Tolvi.Platform.Ads;
 using Tolvi.Platform.Attribution;
+using Tolvi.Platform.Java;
+using Tolvi.Platform.Login;
+using Tolvi.Platform.Purchase;
 using Tolvi.Platform.Support;
 using Tolvi.ScriptHost;
 
@@ -39,8 +43,23 @@ public static class BuildConfiguration
             settings.GetString(PreInit.AppSecretIosSetting, ""),
             settings.GetString(PreInit.AppSecretAndroidSetting, ""));
         AttributionSdks.Current = AttributionSdks.Create(settings);
+        ApplyServices(settings);
         ScriptLimits.Configured = ScriptLimits.FromSettings(settings);
         ScriptLimits.ConfiguredMapEditorFolder = ScriptLimits.MapEditorFolder(settings);
+    }
+
+    /// <summary>The platform services of a new run: each SDK as the settings choose it, with its keys; nothing of a previous run is kept.</summary>
+    private static void ApplyServices(BuildSettings settings)
+    {
+        AdManager.AppKey = settings.GetString("Ads.AppKey", "");
+        AdManager.Sdk = AdSdks.Create(settings);
+        FacebookManager.Sdk = LoginSdks.Create(settings);
+        PurchaseClient.Use(null);
+        JavaBridge.BillingClient.Reset();
+        if (settings.GetString("Purchase.Sdk", "desktop") is not "desktop" and var purchases)
+            throw new BuildSettingsException($"Purchase.Sdk: unknown billing client '{purchases}' (known: desktop)");
+        if (settings.GetString("Notifications.Sdk", "desktop") is not "desktop" and var notifications)
+            throw new BuildSettingsException($"Notifications.Sdk: unknown notification component '{notifications}' (known: desktop)");
     }
 
     /// <summary>
@@ -53,6 +72,7 @@ public static class BuildConfiguration
         InitializeManager.CHECK_VERSION_URL_TEST_MODE = Endpoint(settings, InitializeManager.CheckVersionUrlTestModeSetting, contentServer, "checkupdate");
         PreInit.PING_URL = Endpoint(settings, PreInit.PingUrlSetting, contentServer, "ping");
         PreInit.PING_URL_TEST_MODE = Endpoint(settings, PreInit.PingUrlTestModeSetting, contentServer, "ping/");
+        DesktopSocialLoginSdk.IdentityUrl = Endpoint(settings, "Login.IdentityUrl", contentServer, "");
     }
 
     private static string Endpoint(BuildSettings settings, string setting, Uri? server, string path) =>

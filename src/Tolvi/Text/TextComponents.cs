@@ -3,7 +3,7 @@ using Tolvi.UI;
 
 namespace Tolvi.Text;
 
-/// <summary>Makes the localisation behaviours and the eased progress bar nameable in scene and template documents.</summary>
+/// <summary>Makes the localisation behaviours the eased progress bar and the element widgets nameable in documents, and the element configuration lists loadable as data assets.</summary>
 public static class TextComponents
 {
     /// <summary>Registers each behaviour under its type name; call once at start, before documents load.</summary>
@@ -13,5 +13,8 @@ public static class TextComponents
         ComponentRegistry.Register<GameTextModel>();
         ComponentRegistry.Register<LocalizationComponent>();
         ComponentRegistry.Register<EaseSlider>();
+        ComponentRegistry.Register<ElementText>();
+        ElementNameMapConfigList.Register();
+        ElementUIConfigList.Register();
     }
 }

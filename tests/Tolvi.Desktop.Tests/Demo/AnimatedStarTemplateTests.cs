@@ -10,7 +10,7 @@ using Tolvi.Engine.UI;
 
 namespace Tolvi.Desktop.Tests.Demo;
 
-/// <summary>The sample content's animated star, placed on a canvas as a scene places it.</summary>
+/// <summary>The sample content's animated star, placed on a canvas by a scene through a template instance.</summary>
 public class AnimatedStarTemplateTests
 {
     [Fact]
@@ -30,10 +30,13 @@ public class AnimatedStarTemplateTests
         });
         try
         {
-            var canvas = new SceneObject("Canvas", rectTransform: true);
-            canvas.AddComponent<Canvas>();
-            var template = (Template)Assets.Resolve("Assets/UI/Templates/AnimatedStar.template.json", typeof(Template));
-            var star = template.Instantiate(canvas.Transform);
+            SceneManager.LoadScene(SceneDocument.Parse("""
+                { "objects": [ { "name": "Canvas", "rectTransform": {}, "components": [ { "type": "Canvas" } ], "children": [
+                  { "name": "StarSpot", "rectTransform": { "AnchoredPosition": [120, -200], "SizeDelta": [96, 96] },
+                    "components": [ { "type": "TemplateInstance", "fields": { "Template": { "asset": "Assets/UI/Templates/AnimatedStar.template.json" } } } ] } ] } ] }
+                """, "Spot.scene.json"));
+            runtime.Step(0.02f);
+            var star = SceneManager.Find("StarSpot")!.GetComponent<TemplateInstance>()!.Instance!;
             var animator = star.GetComponent<Animator>()!;
             var ring = star.Transform.Find("Ring")!.SceneObject.GetComponent<Image>()!;
 

@@ -1,6 +1,7 @@
 -- The sample game's main module: the title screen, then the island once the player taps it.
+local util = require("game.util")
+local services = require("game.services")
 local save = require("game.save")
-local texts = require("game.texts")
 local island = require("game.island")
 
 local main = {}
@@ -56,10 +57,15 @@ function main.Start()
             print("[main] the first screen is missing from the content")
             return
         end
-        setLabel(screen, "Title", texts.get("game_title"))
-        setLabel(screen, "Hint", texts.get("start_tap_to_play"))
+        setLabel(screen, "Title", util.text("game_title"))
+        setLabel(screen, "Hint", util.text("start_tap_to_play"))
         local language = LocalizationModel.Instance and LocalizationModel.Instance:GetCurLanguageInString() or "EN_US"
         setLabel(screen, "Language", language .. "  ·  v" .. ProjectConfig.CLIENT_VERSION)
+        setLabel(screen, "ServicesButton/Label", util.text("services_open"))
+        local open = screen.Transform:Find("ServicesButton")
+        if open ~= nil then
+            open.SceneObject:GetComponent("Button"):AddClickListener(function() services.open(canvasTransform()) end)
+        end
         screen:GetComponent("Button"):AddClickListener(function()
             screen:RemoveSelf()
             openIsland()

@@ -1,3 +1,5 @@
+using Tolvi.Platform.Purchase;
+
 namespace Tolvi.Platform.Java;
 
 /// <summary>
@@ -11,10 +13,15 @@ public static class JavaBridge
 
     private static readonly Dictionary<string, JavaClass> Classes = new(StringComparer.Ordinal);
 
+    /// <summary>The billing client's stand-in, the desktop's billing simulator.</summary>
+    internal static BillingClientStandIn BillingClient { get; } = new();
+
     static JavaBridge()
     {
         Register(new EnginePlayerStandIn());
         Register(new PlatformStandIn());
+        Register(new FirebaseUtilStandIn());
+        Register(BillingClient);
     }
 
     public static void Register(JavaClass javaClass) => Classes[javaClass.Name] = javaClass;

@@ -1,11 +1,7 @@
--- Texts of the current language; a missing table shows the key.
-local texts = {}
+-- Texts of the current language, and the names of elements.
+local util = require("game.util")
 
-function texts.get(key, ...)
-    local model = GameTextModel.Instance
-    if model == nil then return key end
-    return model:GetText(key, ...)
-end
+local texts = { get = util.text }
 
 function texts.element(e)
     return texts.get(e.kind .. "_" .. e.level)

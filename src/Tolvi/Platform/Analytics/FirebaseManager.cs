@@ -1,0 +1,39 @@
+namespace Tolvi.Platform.Analytics;
+
+/// <summary>
+/// Analytics events, user properties and crash-report breadcrumbs. The base does nothing;
+/// <see cref="Instance"/> is the Android variant on a phone and the desktop's record elsewhere.
+/// </summary>
+public class FirebaseManager
+{
+    private static FirebaseManager? _instance;
+
+    public static FirebaseManager Instance => _instance ??= OperatingSystem.IsAndroid() ? new FirebaseManagerAndroid() : new FirebaseManagerDesktop();
+
+    public virtual void SetUserId(string uid)
+    {
+    }
+
+    public virtual void SetUserProperty(string key, string value)
+    {
+    }
+
+    public virtual void LogLevelUpEvent(int newLevel)
+    {
+    }
+
+    public virtual void LogEvent(string evt, string jsonData)
+    {
+    }
+
+    public virtual void CrashlyticsLog(string message)
+    {
+    }
+
+    public virtual void CrashlyticsSetKeyValue(string key, string value)
+    {
+    }
+
+    /// <summary>Puts another variant in place (tests); null makes the next access create the platform's own.</summary>
+    internal static void Replace(FirebaseManager? instance) => _instance = instance;
+}

@@ -1,0 +1,120 @@
+using System.Collections.Concurrent;
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Scenes;
+using Tolvi.Platform.Ads;
+using Tolvi.Platform.Login;
+using Tolvi.Platform.Purchase;
+using Tolvi.Platform.Support;
+
+namespace Tolvi.Platform.Hub;
+
+/// <summary>
+/// The hub of the platform services: starts them in a fixed order and hands their reports, which
+/// come on any thread, to the scripts' handlers on the main thread, every frame. A handler's error
+/// ends that frame's pass; what is not taken yet waits for the next frame.
+/// </summary>
+public sealed class SDKManager : Behaviour
+{
+    private static SDKManager? _instance;
+    private static EngineRuntime? _instanceRuntime;
+
+    private readonly ConcurrentQueue<LoginEventArgs> loginEventArgsQueue = new();
+    private readonly ConcurrentQueue<AdReadyEventArgs> adReadyEventArgsQueue = new();
+    private readonly ConcurrentQueue<AdCloseEventArgs> adCloseEventArgsQueue = new();
+    private readonly ConcurrentQueue<PurchaseEventArgs> purchaseEventArgsQueue = new();
+    private readonly ConcurrentQueue<MessageEventArgs> purchaseUpdateEventArgsQueue = new();
+
+    // Field-like events add and remove with a compare-and-exchange loop; each starts with a handler that does nothing.
+    public event EventHandler<LoginEventArgs> LuaOnLogin = delegate { };
+
+    public event EventHandler<AdReadyEventArgs> LuaOnAdReady = delegate { };
+
+    public event EventHandler<AdCloseEventArgs> LuaOnAdClose = delegate { };
+
+    public event EventHandler<PurchaseEventArgs> LuaOnPurchased = delegate { };
+
+    public event EventHandler<MessageEventArgs> LuaOnPurchaseUpdated = delegate { };
+
+    public PurchaseClient purchaseClient { get; private set; } = null!;
+
+    /// <summary>The hub on its own scene object, which survives scene loads; created and started on first access.</summary>
+    public static SDKManager Instance
+    {
+        get
+        {
+            // One per engine runtime: a new run (a test) starts its own services.
+            if (_instance is { IsAlive: true } && _instanceRuntime == EngineRuntime.Current)
+                return _instance;
+            _instanceRuntime = EngineRuntime.Current;
+            var go = new SceneObject("SDKManager");
+            SceneManager.DontDestroyOnLoad(go);
+            _instance = go.AddComponent<SDKManager>();
+            _instance.Init();
+            return _instance;
+        }
+    }
+
+    /// <summary>Reports waiting for the next frame, per queue (purchases, purchase messages, logins, ad availability, ad closes).</summary>
+    public (int Purchased, int PurchaseUpdated, int Login, int AdReady, int AdClose) Pending =>
+        (purchaseEventArgsQueue.Count, purchaseUpdateEventArgsQueue.Count, loginEventArgsQueue.Count, adReadyEventArgsQueue.Count, adCloseEventArgsQueue.Count);
+
+    public void Init()
+    {
+        InitPurchase();
+        var facebook = FacebookManager.Instance;
+        facebook.Init();
+        facebook.OnLogined += (_, e) => loginEventArgsQueue.Enqueue(e);
+        LoginClient.Instance.OnLogin += (_, e) => loginEventArgsQueue.Enqueue(e);
+        var ads = AdManager.Instance;
+        ads.OnAdReady += (_, e) => adReadyEventArgsQueue.Enqueue(e);
+        ads.OnAdClose += (_, e) => adCloseEventArgsQueue.Enqueue(e);
+        AiHelpManager.Instance.Init();
+    }
+
+    public void InitPurchase()
+    {
+        purchaseClient = PurchaseClient.Instance;
+        purchaseClient.OnPurchased += (_, e) => purchaseEventArgsQueue.Enqueue(e);
+        purchaseClient.OnUpdated += (_, e) =>
+        {
+            Log.Info("SDKManager OnUpdated:" + e.Message);
+            purchaseUpdateEventArgsQueue.Enqueue(e);
+        };
+    }
+
+    protected override void Update()
+    {
+        UpdatePurchaseClient();
+        UpdateFacebook();
+        UpdateAdManager();
+    }
+
+    public void UpdatePurchaseClient()
+    {
+        while (purchaseEventArgsQueue.TryDequeue(out var purchased))
+            LuaOnPurchased(this, purchased);
+        while (purchaseUpdateEventArgsQueue.TryDequeue(out var updated))
+        {
+            Log.Info("SDKManager UpdatePurchaseClient:" + updated.Message);
+            LuaOnPurchaseUpdated(this, updated);
+        }
+    }
+
+    public void UpdateFacebook()
+    {
+        while (loginEventArgsQueue.TryDequeue(out var login))
+            LuaOnLogin(this, login);
+    }
+
+    public void UpdateAdManager()
+    {
+        while (adReadyEventArgsQueue.TryDequeue(out var ready))
+            LuaOnAdReady(this, ready);
+        while (adCloseEventArgsQueue.TryDequeue(out var closed))
+        {
+            Log.Info($"[SDKManager] ad closed: reward {closed.Reward}, message '{closed.Message}'");
+            LuaOnAdClose(this, closed);
+        }
+    }
+}

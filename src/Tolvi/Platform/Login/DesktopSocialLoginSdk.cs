@@ -1,0 +1,126 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Startup;
+
+namespace Tolvi.Platform.Login;
+
+/// <summary>
+/// The desktop's social login: <see cref="SignInDialog"/> asks for a name and an e-mail, the identity
+/// endpoint (the content server's unless "Login.IdentityUrl" names one) signs the player in and issues
+/// an access token, which is kept in "login-desktop.json" in the writable directory across runs until
+/// logout. The profile request is a real GET with the token as a bearer. Answers come from worker threads.
+/// </summary>
+public sealed class DesktopSocialLoginSdk(string appId, string clientToken) : ISocialLoginSdk
+{
+    public const string SessionFileName = "login-desktop.json";
+
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(15) };
+    private static readonly Lock SessionGate = new();
+    private volatile bool _initialized;
+
+    /// <summary>The identity endpoint's base address (ending with "/"); empty without one.</summary>
+    public static string IdentityUrl { get; set; } = "";
+
+    public static string SessionPath => PathHelper.GetWritablePath() + SessionFileName;
+
+    /// <summary>The sign-in dialog waiting for the player; null when none is open.</summary>
+    public SignInDialog? Dialog { get; private set; }
+
+    public bool IsInitialized => _initialized;
+
+    public bool IsLoggedIn => CurrentAccessToken is not null;
+
+    public SocialAccessToken? CurrentAccessToken => Session() is { } s ? new SocialAccessToken(s.UserId, s.Token) : null;
+
+    public void Init(Action onInitComplete, Action<bool> onHideGame)
+    {
+        Log.Info($"[DesktopSocialLogin] Init appId={appId} clientToken={(clientToken.Length > 0 ? "set" : "missing")} identity endpoint {(IdentityUrl.Length > 0 ? IdentityUrl : "missing")}");
+        _initialized = true;
+        onInitComplete();
+    }
+
+    public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult?> callback)
+    {
+        if (Dialog is { IsAlive: true })
+            Dialog.Close();
+        Dialog = SignInDialog.Open((name, email) =>
+        {
+            Dialog = null;
+            if (name is null)
+                callback(new SocialLoginResult(null, true, """{"cancelled":true}""", null));
+            else
+                _ = SignInAsync(name, email!, permissions, callback);
+        });
+    }
+
+    public void LogOut()
+    {
+        lock (SessionGate)
+            File.Delete(SessionPath);
+    }
+
+    public void Api(string query, Action<SocialGraphResult?> callback) => _ = GetAsync(query, callback);
+
+    private async Task SignInAsync(string name, string email, IReadOnlyList<string> permissions, Action<SocialLoginResult?> callback)
+    {
+        SocialLoginResult result;
+        try
+        {
+            using var response = await Http.PostAsJsonAsync(Endpoint("identity/signin"), new Dictionary<string, string> { ["name"] = name, ["email"] = email });
+            var body = await response.Content.ReadAsStringAsync();
+            if (!response.IsSuccessStatusCode)
+                result = new SocialLoginResult($"HTTP {(int)response.StatusCode}: {body}", false, body, null);
+            else
+            {
+                var answer = JsonNode.Parse(body)!;
+                var token = new SocialAccessToken(answer["id"]!.GetValue<string>(), answer["token"]!.GetValue<string>());
+                StoreSession(new DesktopLoginSession(token.UserId, token.TokenString));
+                // The raw result names the user and the permissions; the token stays out of it, and so out of every log.
+                var raw = new JsonObject { ["user_id"] = token.UserId, ["granted_permissions"] = new JsonArray([.. permissions.Select(p => JsonValue.Create(p))]) };
+                result = new SocialLoginResult(null, false, raw.ToJsonString(), token);
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            result = new SocialLoginResult(e.Message, false, "", null);
+        }
+        callback(result);
+    }
+
+    private async Task GetAsync(string query, Action<SocialGraphResult?> callback)
+    {
+        SocialGraphResult result;
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, Endpoint(query.TrimStart('/')));
+            if (CurrentAccessToken is { } token)
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token.TokenString);
+            using var response = await Http.SendAsync(request);
+            var body = await response.Content.ReadAsStringAsync();
+            result = response.IsSuccessStatusCode ? new SocialGraphResult(null, false, body) : new SocialGraphResult($"HTTP {(int)response.StatusCode}: {body}", false, body);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        {
+            result = new SocialGraphResult(e.Message, false, "");
+        }
+        callback(result);
+    }
+
+    private static Uri Endpoint(string path) =>
+        IdentityUrl.Length > 0 ? new Uri(new Uri(IdentityUrl), path) : throw new InvalidOperationException("no identity endpoint is configured (build setting \"Login.IdentityUrl\")");
+
+    private static DesktopLoginSession? Session()
+    {
+        lock (SessionGate)
+            return StandInFiles.Read<DesktopLoginSession?>(SessionPath, DesktopLoginJson.Default.DesktopLoginSession, null) is { UserId.Length: > 0, Token.Length: > 0 } s ? s : null;
+    }
+
+    private static void StoreSession(DesktopLoginSession session)
+    {
+        lock (SessionGate)
+            StandInFiles.Write(SessionPath, session, DesktopLoginJson.Default.DesktopLoginSession);
+    }
+}

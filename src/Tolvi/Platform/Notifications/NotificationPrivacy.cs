@@ -1,0 +1,8 @@
+namespace Tolvi.Platform.Notifications;
+
+public enum NotificationPrivacy
+{
+    Private,
+    Public,
+    Secret,
+}

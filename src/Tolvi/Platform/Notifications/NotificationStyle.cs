@@ -1,0 +1,7 @@
+namespace Tolvi.Platform.Notifications;
+
+public enum NotificationStyle
+{
+    None,
+    Popup,
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Tolvi.Desktop.Backends;
+using Tolvi.Desktop.Content;
+using Tolvi.Desktop.Options;
+using Tolvi.Desktop.Startup;
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Input;
+using Tolvi.Engine.Raylib.Windowing;
+using Tolvi.Engine.Rendering;
+using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Settings;
+using Tolvi.Engine.UI;
+using Tolvi.Platform.Ads;
+using Tolvi.Platform.Login;
+using Tolvi.Platform.Notifications;
+using Tolvi.Platform.Purchase;
+using Tolvi.Tests.Shared;
+
+namespace Tolvi.Desktop.Tests.Services;
+
+/// <summary>
+/// The sample content's services screen in a real window, clicked through like a tester would:
+/// every path of the stand-ins, checked by what the scripts received (their "[services]" log lines).
+/// The screenshots land next to the test binaries under "screenshots".
+/// </summary>
+public sealed class ServicesScreenWindowTests : IDisposable
+{
+    private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-services-").FullName;
+    private readonly DrawList _list = new();
+    private readonly List<string> _received = [];
+    private readonly IDisposable _listener;
+    private GameHost? _host;
+
+    public ServicesScreenWindowTests()
+    {
+        _listener = Log.Listen((_, line) =>
+        {
+            if (line.StartsWith("[services] ", StringComparison.Ordinal))
+                lock (_received)
+                    _received.Add(line["[services] ".Length..]);
+        });
+    }
+
+    private static string ScreenshotFolder => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    private string Writable => Path.Combine(_directory, "w");
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        _listener.Dispose();
+        Directory.Delete(_directory, recursive: true);
+    }
+
+    [WindowFact]
+    public void Every_path_of_the_services_screen_reaches_the_scripts()
+    {
+        Display.Require();
+        OpenServices(Settings(("Ads.DesktopVideoSeconds", "2"), ("Ads.DesktopLoadMilliseconds", "300")));
+        Shot("services.png");
+        Assert.Contains("products 2", Received());
+
+        // A video watched to the end rewards; the window losing its focus pauses its countdown.
+        WaitFor("ad ready=true");
+        ClickOn("WatchAd");
+        var overlay = Wait(() => SceneManager.FindObjectOfType<AdOverlay>());
+        Shot("services-ad.png");
+        _host!.Runtime.SetFocused(false);
+        var left = overlay.SecondsLeft;
+        Frames(90);
+        Assert.True(overlay.Paused);
+        Assert.Equal(left, overlay.SecondsLeft);
+        _host.Runtime.SetFocused(true);
+        Wait(() => overlay.Ended ? overlay : null);
+        Shot("services-ad-ended.png");
+        ClickOn("AdOverlay/Close");
+        WaitFor("ad closed reward=true message=-");
+
+        // Closed before the end: no reward.
+        WaitFor("ad ready=true", after: "ad closed reward=true message=-");
+        ClickOn("WatchAd");
+        Wait(() => SceneManager.FindObjectOfType<AdOverlay>());
+        ClickOn("AdOverlay/Close");
+        WaitFor("ad closed reward=false message=-");
+
+        // Log in through the dialog; the next login answers from the stored token; after logout a cancel.
+        ClickOn("Login");
+        var dialog = Wait(() => SceneManager.FindObjectOfType<SignInDialog>());
+        Type(dialog.NameField, "Ana");
+        Type(dialog.EmailField, "ana@example.org");
+        Shot("services-sign-in.png");
+        ClickOn("SignInDialog/Box/SignIn");
+        var login = WaitFor("login result=true name=Ana email=ana@example.org");
+        Assert.Contains("log=Profile Success Response=", login);
+        Assert.Null(SceneManager.FindObjectOfType<SignInDialog>());
+        ClickOn("Login");
+        WaitFor("log=Login cached status");
+        Assert.Null(SceneManager.FindObjectOfType<SignInDialog>());
+        ClickOn("Logout");
+        ClickOn("Login");
+        Wait(() => SceneManager.FindObjectOfType<SignInDialog>());
+        ClickOn("SignInDialog/Box/Cancel");
+        WaitFor("login result=false name=- email=- token=- log=Login Cancelled - Check log for details");
+
+        // A purchase, then a cancelled one.
+        ClickOn("BuyProduct1");
+        Wait(() => SceneManager.FindObjectOfType<PurchaseDialog>());
+        Shot("services-purchase.png");
+        ClickOn("PurchaseDialog/Box/Buy");
+        var paid = WaitFor("purchase status=0 product=gem_pack order=TOLVI.");
+        Assert.Contains("message=purchased", paid);
+        ClickOn("BuyProduct2");
+        Wait(() => SceneManager.FindObjectOfType<PurchaseDialog>());
+        ClickOn("PurchaseDialog/Box/Cancel");
+        WaitFor("purchase status=1 product=starter_bundle");
+
+        // A reminder in 10 seconds shows as a toast when due.
+        ClickOn("Notify");
+        WaitFor("notification in 10 s");
+        var toast = Wait(() => SceneManager.FindObjectOfType<NotificationToast>(), seconds: 14);
+        Assert.Equal("Tolvi", toast.Title);
+        Shot("services-notification.png");
+
+        // Paid, and the game dies before its scripts hear of it: the next run restores it.
+        ClickOn("BuyProduct2");
+        Wait(() => SceneManager.FindObjectOfType<PurchaseDialog>()).BuyButton.OnClick.Invoke();
+        _host.Dispose();
+        _host = null;
+        Assert.DoesNotContain(Received(), l => l.StartsWith("purchase status=0 product=starter_bundle", StringComparison.Ordinal));
+        OpenServices(Settings());
+        ClickOn("Restore");
+        WaitFor("purchase status=0 product=starter_bundle order=TOLVI.", after: "restore");
+        Assert.Contains(Received(), l => l.Contains("message=restored", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
+    public void A_show_failure_closes_without_reward_with_its_description()
+    {
+        Display.Require();
+        OpenServices(Settings(("Ads.DesktopLoadMilliseconds", "300"), ("Ads.DesktopShowFailureCode", "520"), ("Ads.DesktopShowFailureDescription", "Video failed to play")));
+        WaitFor("ad ready=true");
+        ClickOn("WatchAd");
+        WaitFor("ad closed reward=false message=Video failed to play");
+        Assert.Null(SceneManager.FindObjectOfType<AdOverlay>());
+    }
+
+    private static BuildSettings Settings(params (string Key, string Value)[] overrides)
+    {
+        var map = overrides.ToDictionary(o => BuildSettings.EnvironmentPrefix + o.Key.Replace('.', '_'), o => o.Value);
+        return BuildSettings.Load(BuildSettings.Current.Source, name => map.TryGetValue(name, out var v) ? v : Environment.GetEnvironmentVariable(name));
+    }
+
+    private void OpenServices(BuildSettings settings)
+    {
+        _host = GameHost.Start(new DesktopOptions { WritableDirectory = Writable, LogEnabled = true }, settings,
+            new WindowBackend(WindowSettings.FromBuildSettings(settings)), ContentFolder.Locate());
+        Wait(() => SceneManager.Find("ServicesButton"), seconds: 40);
+        ClickOn("ServicesButton");
+        Wait(() => SceneManager.Find("ServicesScreen"));
+        Frames(10);
+    }
+
+    private List<string> Received()
+    {
+        lock (_received)
+            return [.. _received];
+    }
+
+    /// <summary>The first received line with <paramref name="fragment"/> (after the last line starting with <paramref name="after"/>), waiting for it.</summary>
+    private string WaitFor(string fragment, string? after = null) => Wait(() =>
+    {
+        var lines = Received();
+        var from = after is null ? 0 : lines.FindLastIndex(l => l.StartsWith(after, StringComparison.Ordinal)) + 1;
+        return lines.Skip(from).FirstOrDefault(l => l.Contains(fragment, StringComparison.Ordinal));
+    }) ?? throw new InvalidOperationException("unreachable");
+
+    private T Wait<T>(Func<T?> found, double seconds = 20) where T : class
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (found() is { } value)
+                return value;
+            Frame();
+        }
+        throw new Xunit.Sdk.XunitException($"not reached within {seconds} s; the scripts received:\n{string.Join("\n", Received())}");
+    }
+
+    private void Frame()
+    {
+        var runtime = _host!.Runtime;
+        runtime.Step(_host.Backend.NextFrame(runtime));
+        runtime.Render(_list);
+        _host.Backend.Present(_list, null);
+    }
+
+    private void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Frame();
+    }
+
+    private void Shot(string name)
+    {
+        Frames(3);
+        var runtime = _host!.Runtime;
+        runtime.Step(_host.Backend.NextFrame(runtime));
+        runtime.Render(_list);
+        _host.Backend.Present(_list, Path.Combine(ScreenshotFolder, name));
+    }
+
+    /// <summary>A press and release at the centre of the named object (a path from a root object), in y-up window pixels.</summary>
+    private void ClickOn(string path)
+    {
+        var names = path.Split('/');
+        var target = Wait(() => SceneManager.Find(names[0])) is var root && names.Length > 1 ? root.Transform.Find(string.Join('/', names[1..]))!.SceneObject : root;
+        Frames(2);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        target.RectTransform!.GetWorldCorners(corners);
+        var centre = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        Push(PointerPhase.Down, centre);
+        Push(PointerPhase.Up, centre);
+        Frames(2);
+    }
+
+    private void Type(InputField field, string text)
+    {
+        ClickOn(field.SceneObject.Transform.Parent!.Parent!.SceneObject.Name + "/Box/" + field.SceneObject.Name);
+        _host!.Runtime.Input.PushText(text);
+        Frames(2);
+        Assert.Equal(text, field.Text);
+    }
+
+    private void Push(PointerPhase phase, Vector2 at)
+    {
+        _host!.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, phase, at));
+        Frame();
+    }
+}
