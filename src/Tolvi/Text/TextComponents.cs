@@ -1,3 +1,4 @@
+using Tolvi.Engine.Animation;
 using Tolvi.Engine.Scenes;
 using Tolvi.UI;
 
@@ -14,6 +15,13 @@ public static class TextComponents
         ComponentRegistry.Register<LocalizationComponent>();
         ComponentRegistry.Register<EaseSlider>();
         ComponentRegistry.Register<ElementText>();
+        ComponentRegistry.Register<BezierMove2D>();
+        ComponentRegistry.Register<CameraDrag>();
+        ComponentRegistry.Register<Rotate>();
+        ComponentRegistry.Register<DestroySceneObject>();
+        ComponentRegistry.Register<CullGroupController>();
+        ComponentRegistry.Register<MultipleCullGroupController>();
+        StateMachineBehaviours.Register<AnimatorClose>();
         ElementNameMapConfigList.Register();
         ElementUIConfigList.Register();
     }

@@ -43,4 +43,42 @@ public static class WidgetsLua
         .Field("ElementNameMapConfigList", t => t.ElementNameMapConfigList, (t, v) => t.ElementNameMapConfigList = v)
         .Field("ElementConfigList", t => t.ElementConfigList, (t, v) => t.ElementConfigList = v)
         .Field("SpriteScale", t => t.SpriteScale, (t, v) => t.SpriteScale = v);
+
+    public static readonly LuaEnum<EBezierPosType> EBezierPosType = new(summary: "Whether a flight's points are world positions or positions relative to the parent.");
+
+    public static readonly LuaEnum<EBezierEaseType> EBezierEaseType = new(summary: "How a flight's time is shaped.");
+
+    public static readonly LuaClass<BezierConfig> BezierConfig = new LuaClass<BezierConfig>("BezierConfig",
+            "A flight along a cubic curve in the plane; fill it in and hand it to BezierMove2D:MoveTo.")
+        .StaticMethod("New", () => new BezierConfig(), "Every point (0, 0), world positions, linear time.")
+        .Field("control1", c => c.control1, (c, v) => c.control1 = v)
+        .Field("control2", c => c.control2, (c, v) => c.control2 = v)
+        .Field("to", c => c.to, (c, v) => c.to = v)
+        .Field("from", c => c.from, (c, v) => c.from = v)
+        .Field("posType", c => c.posType, (c, v) => c.posType = v)
+        .Field("easeType", c => c.easeType, (c, v) => c.easeType = v);
+
+    public static readonly LuaClass<BezierMove2D> BezierMove2D = new LuaClass<BezierMove2D>("BezierMove2D",
+            "Flies its object along a cubic curve in the plane, keeping its z.")
+        .Method("MoveTo", (BezierMove2D m, BezierConfig config, float time, Action? arrive) => m.MoveTo(config, time, arrive),
+            "Starts a flight from config.from lasting time seconds (0 or less lands at once on config.to); arrive is called on landing. A flight under way is dropped with its arrival action.");
+
+    public static readonly LuaClass<CullGroupController> CullGroupController = new LuaClass<CullGroupController>("CullGroupController",
+            "Switches its object off while a sphere around it is out of the main camera's view; an enabled animator keeps it on.")
+        .Field("Radius", c => c.Radius, (c, v) => c.Radius = v, "Taken when the group is made.")
+        .Field("Offset", c => c.Offset, (c, v) => c.Offset = v)
+        .Method("Init", (CullGroupController c) => c.Init(), "Makes the group (once a camera tagged \"MainCamera\" exists) or moves its sphere, then applies the visibility.")
+        .Method("UpdatePos", (CullGroupController c) => c.UpdatePos(), "Moves the sphere to the object's position plus Offset; call after moving the object.")
+        .Method("PublicOnDestroy", (CullGroupController c) => c.PublicOnDestroy(), "Disposes the group.");
+
+    public static readonly LuaClass<MultipleCullGroupController> MultipleCullGroupController = new LuaClass<MultipleCullGroupController>("MultipleCullGroupController",
+            "Spheres placed relative to the object; their visibility changes in the main camera's view are reported as (0-based index, visible).")
+        .Field("Radius", c => c.Radius, (c, v) => c.Radius = v, "The radius of every sphere added.")
+        .Field("Offset", c => c.Offset, (c, v) => c.Offset = v, "Added to every sphere added.")
+        .Method("AddBoundingSphere", (MultipleCullGroupController c, float x, float y, float z) => c.AddBoundingSphere(x, y, z),
+            "Adds a sphere at (x, y, z) plus the object's position plus Offset; fixed once added.")
+        .Method("Apply", (MultipleCullGroupController c, Action<int, bool>? callback) => c.Apply(callback),
+            "Hands all spheres to the group (made on first use) and sets the action called with (index, visible).")
+        .Method("Clear", (MultipleCullGroupController c) => c.Clear(), "Disposes the group, forgets the spheres and the action.")
+        .Method("PublicOnDestroy", (MultipleCullGroupController c) => c.PublicOnDestroy(), "The same as Clear.");
 }
