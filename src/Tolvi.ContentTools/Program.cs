@@ -31,10 +31,12 @@ public static class Program
               --trust-file FILE    also write the matching public key (base64) to FILE
               --settings FILE      build settings file (default: the one beside this tool)
 
-          tolvi-content serve BUILD [--port N] [--update-service FILE]
+          tolvi-content serve BUILD [--port N] [--update-service FILE] [--identity DIR]
               Serves the content build BUILD on 127.0.0.1 (range requests, ETags) with the version-check
               endpoint POST /checkupdate and /api/checkupdate, answering from FILE
               ({"latestVersion": "1.12.0", "storeUrl": "…"}; without it every client is the latest).
+              With --identity, also the desktop login's identity endpoint (POST /identity/signin,
+              GET /me with a bearer token), its accounts kept in DIR.
               Port 0 (the default) picks a free port. Stops on Ctrl+C.
 
           tolvi-content inspect BUILD [--public-key BASE64 | --trust-file FILE] [--settings FILE]
@@ -105,7 +107,8 @@ public static class Program
     {
         var port = options.TryGetValue("--port", out var text) ? int.TryParse(text, out var n) && n is >= 0 and <= 65535 ? n : throw new UsageException($"--port {text} is not a port number") : 0;
         var updates = options.TryGetValue("--update-service", out var file) ? UpdateServiceSettings.Load(file) : null;
-        await using var server = await ContentServerHost.StartAsync(build, port, updates);
+        var identity = options.TryGetValue("--identity", out var accounts) ? Path.GetFullPath(accounts) : null;
+        await using var server = await ContentServerHost.StartAsync(build, port, updates, identityDirectory: identity);
         Console.WriteLine($"serving {Path.GetFullPath(build)} at {server.BaseUrl} (Ctrl+C stops)");
         var stopped = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) =>

@@ -60,6 +60,19 @@ public sealed class SdkHubTests
     }
 
     [Fact]
+    public void A_hub_without_script_handlers_consumes_and_drops_its_reports()
+    {
+        TestEnvironment.NewRuntime();
+        var bare = SDKManager.Instance;
+        Assert.NotSame(_hub, bare);
+        bare.purchaseClient.Init(Products);
+        LoginClient.Instance.Login("");
+        EngineRuntime.Current.Step(1f / 60f);
+        Assert.Equal((0, 0, 0, 0, 0), bare.Pending);
+        Assert.Empty(_seen);
+    }
+
+    [Fact]
     public void A_failing_handler_ends_the_pass_and_the_rest_waits_for_the_next_frame()
     {
         var calls = 0;
