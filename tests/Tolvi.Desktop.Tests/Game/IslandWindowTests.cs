@@ -13,6 +13,7 @@ using Tolvi.Engine.Settings;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Text;
 using Tolvi.ScriptHost;
+using Tolvi.UI;
 using Tolvi.Tests.Shared;
 
 namespace Tolvi.Desktop.Tests.Game;
@@ -158,7 +159,7 @@ public sealed class IslandWindowTests : IDisposable
         for (var i = 0; i < parent.Transform.ChildCount; i++)
         {
             var child = parent.Transform.GetChild(i).SceneObject;
-            if ((child.Name.StartsWith("flower_", StringComparison.Ordinal) || child.Name.StartsWith("crystal_", StringComparison.Ordinal)) && child.Transform.LocalScale.X > 0.99f)
+            if ((child.Name.StartsWith("flower_", StringComparison.Ordinal) || child.Name.StartsWith("crystal_", StringComparison.Ordinal)) && child.GetComponent<BezierMove2D>() is null)
                 result[Tile(child, Lift)] = child.Name;
         }
         return result;

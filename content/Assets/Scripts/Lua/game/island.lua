@@ -31,7 +31,7 @@ end
 -- An effect that removes itself after `life` seconds.
 function island:effect(name, x, y, life)
     spawnFile("Assets/Effects/" .. name .. ".template.json", self.elements, x, y, function(obj)
-        self.flights[#self.flights + 1] = { obj = obj, t = 0, life = life }
+        self.effects[#self.effects + 1] = { obj = obj, t = 0, life = life }
     end)
 end
 
@@ -58,7 +58,7 @@ end
 -- A new island from the map's text, with the save of `db` when there is one.
 function island.new(mapText, db, now, world, hud)
     local map = json.decode(mapText)
-    local self = setmetatable({ db = db, world = world, hud = hud, views = {}, fogViews = {}, flights = {}, token = 0, message = nil }, island)
+    local self = setmetatable({ db = db, world = world, hud = hud, views = {}, fogViews = {}, effects = {}, message = nil }, island)
     self.board = rules.newBoard(map)
     self.camera = find(world, "IslandCamera"):GetComponent("Camera")
     self.tiles = find(world, "Tiles").Transform
@@ -175,8 +175,7 @@ function island:drop(view, to)
             local v = (k == from) and view or self.views[k]
             self.views[k] = nil
             if v and v.obj then
-                local p = v.obj.Transform.Position
-                self.flights[#self.flights + 1] = { obj = v.obj, x0 = p.X, y0 = p.Y, x1 = tx, y1 = ty + 0.12, t = 0 }
+                self:fly(v.obj, tx, ty + 0.12)
             elseif v then
                 v.dead = true
             end
@@ -325,25 +324,27 @@ function island:refreshHud(now)
     if self.message then setText(self.hud, "Status", self.message) end
 end
 
--- Flights follow a quadratic Bézier curve with its control point above the middle.
-local function bezier(a, b, lift, t)
-    local mx, my = (a.x + b.x) / 2, (a.y + b.y) / 2 + lift
-    local u = 1 - t
-    return u * u * a.x + 2 * u * t * mx + t * t * b.x, u * u * a.y + 2 * u * t * my + t * t * b.y
+-- A merged element flies to the new one along a curve arching above, then goes.
+function island:fly(obj, x, y)
+    local p = obj.Transform.Position
+    local config = BezierConfig.New()
+    config.from = Vector2.New(p.X, p.Y)
+    config.to = Vector2.New(x, y)
+    config.control1 = Vector2.New(p.X, p.Y + 0.9)
+    config.control2 = Vector2.New(x, y + 0.9)
+    config.posType = EBezierPosType.World
+    config.easeType = EBezierEaseType.Sin
+    obj:GetComponent("LuaEventTrigger"):ClearLuaEvent()
+    obj:AddComponent("BezierMove2D"):MoveTo(config, FLIGHT_SECONDS, function() obj:RemoveSelf() end)
 end
 
 function island:update(dt)
-    for i = #self.flights, 1, -1 do
-        local f = self.flights[i]
+    for i = #self.effects, 1, -1 do
+        local f = self.effects[i]
         f.t = f.t + dt
-        if f.life then
-            if f.t >= f.life then f.obj:RemoveSelf() table.remove(self.flights, i) end
-        else
-            local t = math.min(1, f.t / FLIGHT_SECONDS)
-            local x, y = bezier({ x = f.x0, y = f.y0 }, { x = f.x1, y = f.y1 }, 0.8, t)
-            f.obj.Transform:SetPosXY(x, y)
-            f.obj.Transform:SetLocalScaleXY(1 - 0.5 * t)
-            if t >= 1 then f.obj:RemoveSelf() table.remove(self.flights, i) end
+        if f.t >= f.life then
+            f.obj:RemoveSelf()
+            table.remove(self.effects, i)
         end
     end
 end
