@@ -17,7 +17,8 @@ public sealed class WebRequest : IDisposable
     private readonly CancellationTokenSource _abort = new();
     private volatile bool _isDone;
     private int _statusCode;
-    private string? _text;
+    private byte[]? _bytes;
+    private long _maxBytes = long.MaxValue;
     private string? _error;
 
     private WebRequest()
@@ -31,7 +32,10 @@ public sealed class WebRequest : IDisposable
     public int StatusCode => _isDone ? _statusCode : 0;
 
     /// <summary>The answer's body as UTF-8 text; null without an answer.</summary>
-    public string? Text => _isDone ? _text : null;
+    public string? Text => _isDone && _bytes is not null ? Encoding.UTF8.GetString(_bytes) : null;
+
+    /// <summary>The answer's body; null without an answer.</summary>
+    public byte[]? Bytes => _isDone ? _bytes : null;
 
     /// <summary>Why no answer came (connection, name resolution, transfer, abort); null when one came.</summary>
     public string? Error => _isDone ? _error : null;
@@ -42,6 +46,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>Starts a GET of <paramref name="url"/>.</summary>
     public static WebRequest Get(string url) => Send(new HttpRequestMessage(HttpMethod.Get, url));
 
+    /// <summary>Starts a GET of <paramref name="url"/> whose answer fails once its body passes <paramref name="maxBytes"/>.</summary>
+    public static WebRequest Get(string url, long maxBytes) => Send(new HttpRequestMessage(HttpMethod.Get, url), maxBytes);
+
     /// <summary>Starts a POST of <paramref name="body"/> to <paramref name="url"/> with <paramref name="headers"/>; no content type is set.</summary>
     public static WebRequest Post(string url, byte[] body, IEnumerable<KeyValuePair<string, string>>? headers = null)
     {
@@ -51,9 +58,9 @@ public sealed class WebRequest : IDisposable
         return Send(message);
     }
 
-    private static WebRequest Send(HttpRequestMessage message)
+    private static WebRequest Send(HttpRequestMessage message, long maxBytes = long.MaxValue)
     {
-        var request = new WebRequest();
+        var request = new WebRequest { _maxBytes = maxBytes };
         _ = request.RunAsync(message);
         return request;
     }
@@ -65,10 +72,9 @@ public sealed class WebRequest : IDisposable
             using (message)
             {
                 message.Headers.AcceptEncoding.Clear();
-                using var response = await Client.SendAsync(message, _abort.Token).ConfigureAwait(false);
-                var bytes = await response.Content.ReadAsByteArrayAsync(_abort.Token).ConfigureAwait(false);
+                using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _abort.Token).ConfigureAwait(false);
                 _statusCode = (int)response.StatusCode;
-                _text = Encoding.UTF8.GetString(bytes);
+                _bytes = await ReadLimitedAsync(response.Content).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
@@ -79,6 +85,29 @@ public sealed class WebRequest : IDisposable
         {
             _isDone = true;
         }
+    }
+
+    private async Task<byte[]?> ReadLimitedAsync(HttpContent content)
+    {
+        if (content.Headers.ContentLength > _maxBytes)
+            return TooLarge();
+        await using var stream = await content.ReadAsStreamAsync(_abort.Token).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, _abort.Token).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > _maxBytes)
+                return TooLarge();
+            body.Write(buffer, 0, read);
+        }
+        return body.ToArray();
+    }
+
+    private byte[]? TooLarge()
+    {
+        _error = $"the answer is larger than {_maxBytes} bytes";
+        return null;
     }
 
     /// <summary>Aborts the request if it still runs.</summary>

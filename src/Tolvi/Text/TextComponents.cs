@@ -16,6 +16,13 @@ public static class TextComponents
         ComponentRegistry.Register<EaseSlider>();
         ComponentRegistry.Register<ElementText>();
         ComponentRegistry.Register<BezierMove2D>();
+        ComponentRegistry.Register<ElementInUI>();
+        ComponentRegistry.Register<RaycastFilter>();
+        ComponentRegistry.Register<ElementEffectPlayer>();
+        ComponentRegistry.Register<ElementUIConfigEditor>();
+        ComponentRegistry.Register<TextBestFitter>();
+        ComponentRegistry.Register<ScreenFitter>();
+        ComponentRegistry.Register<ButtonSizeFitter>();
         ComponentRegistry.Register<CameraDrag>();
         ComponentRegistry.Register<Rotate>();
         ComponentRegistry.Register<DestroySceneObject>();

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Tolvi.Engine.Physics;
+using Tolvi.Engine.Rendering;
 using Tolvi.Lua.Binding;
 using Tolvi.UI;
 
@@ -81,4 +84,34 @@ public static class WidgetsLua
             "Hands all spheres to the group (made on first use) and sets the action called with (index, visible).")
         .Method("Clear", (MultipleCullGroupController c) => c.Clear(), "Disposes the group, forgets the spheres and the action.")
         .Method("PublicOnDestroy", (MultipleCullGroupController c) => c.PublicOnDestroy(), "The same as Clear.");
+
+    public static readonly LuaClass<ButtonSizeFitter> ButtonSizeFitter = new LuaClass<ButtonSizeFitter>("ButtonSizeFitter",
+            "A button's own rectangle and its content's.")
+        .Field("rectTransform", f => f.rectTransform, (f, v) => f.rectTransform = v)
+        .Field("contentRectTransform", f => f.contentRectTransform, (f, v) => f.contentRectTransform = v);
+
+    public static readonly LuaClass<ElementInUI> ElementInUI = new LuaClass<ElementInUI>("ElementInUI",
+            "A slot showing a game element's picture, offset and sized by its display settings.")
+        .Method("Init", (ElementInUI e, string elementName, bool fadeIn, Action? complete) => e.Init(elementName, fadeIn, complete),
+            "Finds, loads and shows the element's picture; complete runs once it has arrived or failed to (not when the element has no picture entry or the slot is gone).")
+        .Method("UpdateShow", (ElementInUI e) => e.UpdateShow(), "Applies the display settings again, for example after the slot was resized.")
+        .Field("content", e => e.content, (e, v) => e.content = v)
+        .Field("ElementConfigList", e => e.ElementConfigList, (e, v) => e.ElementConfigList = v)
+        .Field("ImageConfigList", e => e.ImageConfigList, (e, v) => e.ImageConfigList = v)
+        .Field("ElementNameMapConfigList", e => e.ElementNameMapConfigList, (e, v) => e.ElementNameMapConfigList = v)
+        .Field("UseConfigScaleAll", e => e.UseConfigScaleAll, (e, v) => e.UseConfigScaleAll = v);
+
+    public static readonly LuaStaticClass RaycastWithHit = new LuaStaticClass("RaycastWithHit", typeof(RaycastWithHit),
+            "Ray casts that return the hit record; its Collider is nil when nothing was hit.")
+        .StaticMethod("Raycast", (Ray ray) => UI.RaycastWithHit.Raycast(ray), "Against 3D colliders, any distance, default layers.")
+        .StaticMethod("RaycastWithLengthAndLayerMask", (Ray ray, float maxDistance, int layerMask) => UI.RaycastWithHit.RaycastWithLengthAndLayerMask(ray, maxDistance, layerMask))
+        .StaticMethod("Raycast2D", (Vector2 origin, Vector2 direction) => UI.RaycastWithHit.Raycast2D(origin, direction), "Against 2D colliders in the plane.")
+        .StaticMethod("Raycast2DWithLengthAndLayerMask", (Ray ray, float maxDistance, int layerMask) => UI.RaycastWithHit.Raycast2DWithLengthAndLayerMask(ray, maxDistance, layerMask),
+            "The first 2D collider the 3D ray meets.");
+
+    public static readonly LuaClass<LoadUrlImage> LoadUrlImage = new LuaClass<LoadUrlImage>("LoadUrlImage",
+            "Downloads pictures by http or https URL into a cache kept for the whole run.")
+        .StaticProperty("Instance", () => UI.LoadUrlImage.Instance)
+        .Method("LoadSprite", (LoadUrlImage l, string url, Action<Sprite?>? callback) => l.LoadSprite(url, callback),
+            "Calls back with the URL's picture, at once when cached; a failed download is logged and never calls back.");
 }

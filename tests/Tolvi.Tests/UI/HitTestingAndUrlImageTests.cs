@@ -1,0 +1,92 @@
+using System.Numerics;
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Physics;
+using Tolvi.Engine.Rendering;
+using Tolvi.TestKit;
+using Tolvi.Tests.Content;
+using Tolvi.UI;
+
+namespace Tolvi.Tests.UI;
+
+[Collection(HostContentCollection.Name)]
+public sealed class HitTestingAndUrlImageTests
+{
+    [Fact]
+    public void The_filter_lets_hits_through_only_where_a_collider_of_its_layer_lies_and_accepts_all_without_a_camera()
+    {
+        EngineRuntime.Current.ClaimGameThread();
+        var objects = new List<SceneObject>();
+        SceneObject Add(string name) { var o = new SceneObject(name); objects.Add(o); return o; }
+        (Screen.Width, Screen.Height) = (200, 100);
+        var cameraObject = Add("Camera");
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = 2.5f;
+        var blocker = Add("Blocker");
+        blocker.Layer = LayerMask.NameToLayer("UI") is var ui and >= 0 ? ui : 5;
+        blocker.AddComponent<BoxCollider2D>();
+        var filter = Add("Panel").AddComponent<RaycastFilter>();
+
+        var centre = new Vector2(100, 50);
+        Assert.True(filter.IsRaycastLocationValid(centre, null));
+        Assert.True(filter.IsRaycastLocationValid(centre, camera));
+        filter.FilterLayerName = LayerMask.LayerToName(blocker.Layer);
+        Assert.False(filter.IsRaycastLocationValid(centre, camera));
+        Assert.True(filter.IsRaycastLocationValid(new Vector2(10, 10), camera));
+        Assert.True(RaycastWithHit.Raycast2DWithLengthAndLayerMask(camera.ScreenPointToRay(centre), float.PositiveInfinity, -1).IsHit);
+        Assert.False(RaycastWithHit.Raycast(new Ray(new Vector3(0, 0, -10), Vector3.UnitZ)).IsHit);
+        objects.ForEach(EngineObject.DestroyImmediate);
+    }
+
+    [Fact]
+    public async Task Pictures_are_downloaded_once_and_failures_are_logged_without_a_call()
+    {
+        await using var content = await HostContentFixture.StartAsync(groups: """{ "groups": [ { "name": "all", "labels": ["Default"], "builtIn": true, "include": ["Assets/**"] } ] }""",
+            files: new() { ["Assets/UI/none.png"] = ContentTestKit.Png(1, 1) }, builtIn: true);
+        await using var server = LoopbackServer.Start(async context =>
+        {
+            switch (context.Request.Path.Value)
+            {
+                case "/pic.png":
+                    await context.Response.Body.WriteAsync(ContentTestKit.Png(16, 8));
+                    break;
+                case "/huge.png":
+                    await context.Response.Body.WriteAsync(ContentTestKit.Png(5000, 10));
+                    break;
+                case "/big":
+                    await context.Response.Body.WriteAsync(new byte[LoadUrlImage.MaxBytes + 1]);
+                    break;
+                default:
+                    context.Response.StatusCode = 404;
+                    break;
+            }
+        });
+        using var log = new LogCapture("LoadUrlImage");
+        var loader = LoadUrlImage.Instance;
+        var url = new Uri(server.BaseUrl, "pic.png").ToString();
+        var got = new List<Sprite?>();
+        loader.LoadSprite(url, got.Add);
+        ContentTestKit.Until(() => got.Count == 1);
+        Assert.Equal((16, 8, new Vector2(0.5f, 0.5f)), (got[0]!.Texture.Width, got[0]!.Texture.Height, got[0]!.Pivot));
+        loader.LoadSprite(url, got.Add);
+        Assert.Equal(2, got.Count);
+        Assert.Same(got[0], got[1]);
+
+        foreach (var path in new[] { "missing.png", "huge.png", "big" })
+            loader.LoadSprite(new Uri(server.BaseUrl, path).ToString(), got.Add);
+        loader.LoadSprite("file:///etc/passwd", got.Add);
+        ContentTestKit.Until(() => log.Lines.Count(l => l.Level == LogLevel.Error) == 4);
+        for (var i = 0; i < 5; i++)
+            EngineRuntime.Current.Step(1f / 60f);
+        Assert.Equal(2, got.Count);
+        var messages = log.Lines.Select(l => l.Message).Where(m => !m.StartsWith("creating", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["[LoadUrlImage] 下载" + url, "[LoadUrlImage] 有缓存" + url], messages.Take(2));
+        Assert.Contains(messages, m => m.StartsWith("LoadUrlImage DownloadImage error ", StringComparison.Ordinal) && m.Contains("404"));
+
+        EngineObject.DestroyImmediate(loader.SceneObject);
+        Assert.Contains("[LoadUrlImage] OnDestroy() ", log.Lines.Select(l => l.Message));
+        EngineRuntime.Current.Step(1f / 60f);
+        Assert.False(got[0]!.IsAlive || got[0]!.Texture.IsAlive);
+    }
+}
