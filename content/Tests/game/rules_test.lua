@@ -104,6 +104,9 @@ function tests.energy_refills_one_per_period_keeps_the_part_period_and_stops_at_
     assert(rules.secondsToFull(state, rules.REFILL_SECONDS * 2 + 10) == (rules.ENERGY_MAX - 5) * rules.REFILL_SECONDS - 10)
     rules.refill(state, 10 ^ 7)
     assert(state.energy == rules.ENERGY_MAX and rules.secondsToFull(state, 10 ^ 7) == 0)
+    state.energy = rules.ENERGY_MAX - 3
+    rules.addEnergy(state, rules.VIDEO_ENERGY, 10 ^ 7 + 1)
+    assert(state.energy == rules.ENERGY_MAX, "a video reward went past the cap")
     -- A clock set back does not take energy away.
     state.energy, state.energyTime = 4, 5000
     rules.refill(state, 100)

@@ -82,6 +82,10 @@ function main.UpdatePerSecond()
     if main.island then main.island:tick() end
 end
 
+function main.Pause(paused)
+    if paused and main.island then main.island:remind() end
+end
+
 function main.Destroy()
     print("[main] Destroy")
 end

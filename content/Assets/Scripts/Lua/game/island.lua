@@ -270,10 +270,51 @@ function island:bindHud()
     onClick(self.hud, "ZoomIn", function() self:zoom(0.8) end)
     onClick(self.hud, "ZoomOut", function() self:zoom(1.25) end)
     onClick(self.hud, "LanguageButton", function() self:nextLanguage() end)
+    onClick(self.hud, "VideoButton", function() self:watchVideo() end)
+    -- The platform services start when first asked for: the video loads while the player plays.
+    if SDKManager and AdManager then
+        SDKManager.Instance:add_LuaOnAdClose(function(_, e) self:videoClosed(e) end)
+        AdManager.Instance:IsRVReady()
+    end
     onClick(self.hud, "SoundButton", function()
         AudioListener.Mute = not AudioListener.Mute
         self:refreshHud(os.time())
     end)
+end
+
+-- A rewarded video refills energy; only a video this island asked for pays.
+function island:watchVideo()
+    local ads = AdManager and AdManager.Instance
+    if ads == nil or not ads:IsRVReady() then
+        self:say(texts.get("game_video_not_ready"))
+        return
+    end
+    self.videoPending = ads:ShowRV()
+    if not self.videoPending then self:say(texts.get("game_video_not_ready")) end
+end
+
+function island:videoClosed(e)
+    if not self.videoPending then return end
+    self.videoPending = false
+    if not e.Reward then
+        self:say(e.Message ~= "" and e.Message or texts.get("game_video_no_reward"))
+        return
+    end
+    rules.addEnergy(self.state, rules.VIDEO_ENERGY, os.time())
+    self:play("reward")
+    self:say(texts.get("game_video_reward", rules.VIDEO_ENERGY))
+    self:changed()
+end
+
+-- While the player is away, a reminder comes when the energy is full again.
+function island:remind()
+    local notes = NotificationManager and NotificationManager.Instance
+    if notes == nil then return end
+    notes:CancelAllNotifi()
+    local seconds = rules.secondsToFull(self.state, os.time())
+    if seconds > 0 then
+        notes:ScheduleNotifi(texts.get("game_energy_title"), texts.get("game_energy_body"), math.ceil(seconds))
+    end
 end
 
 function island:nextLanguage()
@@ -320,6 +361,7 @@ function island:refreshHud(now)
         end
     end
     setText(self.hud, "LanguageButton/Label", LocalizationModel.Instance and LocalizationModel.Instance:GetCurLanguageInString() or "EN_US")
+    setText(self.hud, "VideoButton/Label", texts.get("game_video", rules.VIDEO_ENERGY))
     setText(self.hud, "SoundButton/Label", AudioListener.Mute and texts.get("game_sound_off") or texts.get("game_sound_on"))
     if self.message then setText(self.hud, "Status", self.message) end
 end

@@ -7,6 +7,7 @@ local rules = {
     ENERGY_MAX = 20,
     REFILL_SECONDS = 180,
     START_COINS = 40,
+    VIDEO_ENERGY = 10,
     KINDS = { "flower", "crystal" },
 }
 
@@ -119,6 +120,13 @@ function rules.refill(state, now)
     state.energy = math.min(rules.ENERGY_MAX, state.energy + gained)
     state.energyTime = state.energy >= rules.ENERGY_MAX and now or state.energyTime + gained * rules.REFILL_SECONDS
     return true
+end
+
+-- A reward of energy, up to the cap.
+function rules.addEnergy(state, amount, now)
+    rules.refill(state, now)
+    state.energy = math.min(rules.ENERGY_MAX, state.energy + amount)
+    if state.energy >= rules.ENERGY_MAX then state.energyTime = now end
 end
 
 -- Seconds until the bar is full, 0 when it is.
