@@ -7,10 +7,12 @@ namespace Tolvi.Platform;
 /// <summary>How the desktop stand-ins keep their state in the writable directory: whole files, replaced at once, so a crash leaves the old one or the new one.</summary>
 public static class StandInFiles
 {
-    public static void WriteAtomically(string path, string text)
+    public static void WriteAtomically(string path, string text) => WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public static void WriteAtomically(string path, byte[] bytes)
     {
         var temp = path + ".tmp";
-        File.WriteAllText(temp, text);
+        File.WriteAllBytes(temp, bytes);
         File.Move(temp, path, overwrite: true);
     }
 

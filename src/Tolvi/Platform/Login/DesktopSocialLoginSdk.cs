@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tolvi.Engine.Diagnostics;
+using Tolvi.Security;
 using Tolvi.Startup;
 
 namespace Tolvi.Platform.Login;
@@ -10,7 +11,7 @@ namespace Tolvi.Platform.Login;
 /// <summary>
 /// The desktop's social login: <see cref="SignInDialog"/> asks for a name and an e-mail, the identity
 /// endpoint (the content server's unless "Login.IdentityUrl" names one) signs the player in and issues
-/// an access token, which is kept in "login-desktop.json" in the writable directory across runs until
+/// an access token, which is kept enciphered in "login-desktop.json" in the writable directory across runs until
 /// logout. The profile request is a real GET with the token as a bearer. Answers come from worker threads.
 /// </summary>
 public sealed class DesktopSocialLoginSdk(string appId, string clientToken) : ISocialLoginSdk
@@ -115,12 +116,28 @@ public sealed class DesktopSocialLoginSdk(string appId, string clientToken) : IS
     private static DesktopLoginSession? Session()
     {
         lock (SessionGate)
-            return StandInFiles.Read<DesktopLoginSession?>(SessionPath, DesktopLoginJson.Default.DesktopLoginSession, null) is { UserId.Length: > 0, Token.Length: > 0 } s ? s : null;
+        {
+            if (!File.Exists(SessionPath))
+                return null;
+            try
+            {
+                var json = Crypt.CryptBytes(File.ReadAllBytes(SessionPath))!;
+                return JsonSerializer.Deserialize(json, DesktopLoginJson.Default.DesktopLoginSession) is { UserId.Length: > 0, Token.Length: > 0 } s ? s : null;
+            }
+            catch (JsonException e)
+            {
+                Log.Error($"[DesktopSocialLogin] the kept session cannot be read and is ignored: {e.Message}");
+                return null;
+            }
+        }
     }
 
     private static void StoreSession(DesktopLoginSession session)
     {
         lock (SessionGate)
-            StandInFiles.Write(SessionPath, session, DesktopLoginJson.Default.DesktopLoginSession);
+        {
+            // The token is a secret: it is kept enciphered, like the host's other stored data.
+            StandInFiles.WriteAtomically(SessionPath, Crypt.CryptBytes(JsonSerializer.SerializeToUtf8Bytes(session, DesktopLoginJson.Default.DesktopLoginSession))!);
+        }
     }
 }

@@ -62,6 +62,7 @@ public sealed class DesktopLoginTests : IAsyncLifetime
         Assert.Contains("identity/picture/", login.Picture);
         Assert.DoesNotContain(login.AccessToken!, login.Log);
         Assert.DoesNotContain(login.AccessToken!, File.ReadAllText(Path.Combine(_directory, IdentityService.AccountsFileName)));
+        Assert.DoesNotContain(login.AccessToken!, System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(DesktopSocialLoginSdk.SessionPath)));
 
         var again = NewManager();
         again.Login(false);
