@@ -4,6 +4,7 @@
 ---A picture widget.
 ---@class Image : Graphic
 ---@field FillAmount number
+---@field Sprite userdata|nil A sprite from AddressableLoader.LoadSprite, or nil.
 Image = {}
 
 function Image:SetNativeSize() end

@@ -1,6 +1,8 @@
 using Tolvi.Database;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Settings;
+using Tolvi.MapEditor;
 using Tolvi.Startup;
 using Tolvi.Storage;
 
@@ -9,7 +11,7 @@ namespace Tolvi.CrashHelper;
 /// <summary>
 /// Writes a store (or runs database transactions) over and over until it is killed, so a test can
 /// kill it at an arbitrary moment and check what survives. Prints "ready" once the first state is on disk.
-/// Usage: store|db WRITABLE_DIR FILE_NAME
+/// Usage: store|db|map WRITABLE_DIR FILE_NAME
 /// </summary>
 public static class Program
 {
@@ -20,7 +22,7 @@ public static class Program
     {
         if (args.Length != 3)
         {
-            Console.Error.WriteLine("usage: store|db WRITABLE_DIR FILE_NAME");
+            Console.Error.WriteLine("usage: store|db|map WRITABLE_DIR FILE_NAME");
             return 2;
         }
         Application.WritableDirectory = args[1];
@@ -32,6 +34,9 @@ public static class Program
                 return 0;
             case "db":
                 return RunTransactions(args[2]);
+            case "map":
+                RewriteMap(args[2]);
+                return 0;
             default:
                 Console.Error.WriteLine($"unknown mode '{args[0]}'");
                 return 2;
@@ -86,6 +91,34 @@ public static class Program
             for (var i = 0; i < StoreEntries; i++)
                 store.Set("key" + i, StoreValue(i, generation));
             store.Serialize();
+            if (generation == 0)
+            {
+                Console.Out.WriteLine("ready");
+                Console.Out.Flush();
+            }
+        }
+    }
+
+    /// <summary>The maps folder of the map mode, below the writable directory.</summary>
+    public static string MapFolder(string writableDirectory) => Path.Combine(writableDirectory, "crash-maps");
+
+    /// <summary>Generation n of the map: every tile has code n, so a mixed file shows as two codes.</summary>
+    public static MapDocument MapGeneration(int generation) => new()
+    {
+        Width = MapDocument.MaxSize,
+        Height = MapDocument.MaxSize,
+        Tiles = [.. Enumerable.Range(0, MapDocument.MaxSize * MapDocument.MaxSize).Select(i => new MapTile(i % MapDocument.MaxSize, i / MapDocument.MaxSize, generation))],
+        Elements = [new MapElement("generation" + generation, 0, 0)],
+    };
+
+    private static void RewriteMap(string name)
+    {
+        // The ready line must be the first on standard output.
+        Log.ConsoleEnabled = false;
+        MapFiles.Folder = MapFolder(Application.WritableDirectory);
+        for (var generation = 0; ; generation++)
+        {
+            MapFiles.Save(name, MapGeneration(generation));
             if (generation == 0)
             {
                 Console.Out.WriteLine("ready");

@@ -25,8 +25,11 @@ internal sealed class ChildProcess : IDisposable
         var line = process.StandardOutput.ReadLineAsync();
         if (!line.Wait(ReadyTimeout) || line.Result != "ready")
         {
+            var got = line.IsCompletedSuccessfully ? line.Result : "";
+            child.Kill();
+            var error = process.StandardError.ReadToEnd();
             child.Dispose();
-            throw new InvalidOperationException($"The crash helper did not get ready: {line.Status} '{(line.IsCompletedSuccessfully ? line.Result : "")}' {process.StandardError.ReadToEnd()}");
+            throw new InvalidOperationException($"The crash helper did not get ready: {line.Status} '{got}' {error}");
         }
         return child;
     }

@@ -40,6 +40,18 @@ internal static class TestEnvironment
     }
 
     /// <summary>A file name no other test uses.</summary>
+    /// <summary>The checkout's root folder, the one with the solution file, above the test binaries.</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Tolvi.slnx")))
+                    return dir.FullName;
+            throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+        }
+    }
+
     public static string UniqueName(string stem) => $"{stem}-{Guid.NewGuid():N}";
 
     public static string PathOf(string fileName) => Path.Combine(WritableDirectory, fileName);

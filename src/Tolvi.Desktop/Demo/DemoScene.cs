@@ -17,6 +17,7 @@ public static class DemoScene
         ComponentRegistry.Register<Spinner>();
         ComponentRegistry.Register<PressTint>();
         ComponentRegistry.Register<TemplateInstance>();
+        ComponentRegistry.Register<WidgetGalleryDriver>();
     }
 
     /// <summary>Reads the demo document; throws <see cref="AssetResolveException"/> or <see cref="DocumentException"/>.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tolvi.MapEditor;
 using Tolvi.Text;
 
 namespace Tolvi.Desktop.Options;
@@ -19,6 +20,9 @@ public sealed record DesktopOptions
           --scene SCENE        open the scene SCENE of the content instead of the start-up:
                                an asset key (Assets/Scenes/Gallery.scene.json) or the name
                                of a scene under Assets/Scenes (Gallery)
+          --map-editor [MAP]   open the map editor instead of the start-up, with the map MAP
+                               of content/Assets/Maps (MAP.json) or a new map; it saves maps
+                               there and takes its scripts from content/MapEditor/Scripts
           --lang NAME          run in language NAME (ZH_CN, ZH_TW, EN_US, ES, FR, DE, RU, KO,
                                JA, PT, IT) instead of the stored choice or the system's
           --test-mode          a test build for this run: test endpoints, test-only switches
@@ -55,6 +59,12 @@ public sealed record DesktopOptions
 
     public bool LogEnabled { get; init; }
 
+    /// <summary>True to open the map editor scene instead of the start-up.</summary>
+    public bool MapEditor { get; init; }
+
+    /// <summary>The map the editor opens first (a name of content/Assets/Maps); null starts with a new map.</summary>
+    public string? MapName { get; init; }
+
     public bool Help { get; init; }
 
     /// <summary>Reads <paramref name="args"/>; throws <see cref="OptionsException"/> for anything it cannot use.</summary>
@@ -81,11 +91,14 @@ public sealed record DesktopOptions
                 "--content-server" => options with { ContentServer = ParseServer(Value(args, ref i)) },
                 "--lang" => options with { Language = ParseLanguage(Value(args, ref i)) },
                 "--scene" => options with { SceneKey = ParseScene(Value(args, ref i)) },
+                "--map-editor" => options with { MapEditor = true, MapName = OptionalMapName(args, ref i) },
                 "--test-mode" => options with { TestMode = true },
                 "--log-enabled" => options with { LogEnabled = true },
                 _ => throw new OptionsException($"unknown option '{name}'"),
             };
         }
+        if (options.MapEditor && options.SceneKey is not null)
+            throw new OptionsException("--map-editor opens its own scene and cannot be used with --scene");
         if (options.Headless && options.Screenshot is not null)
             throw new OptionsException("--screenshot needs a window and cannot be used with --headless");
         return options;
@@ -97,6 +110,16 @@ public sealed record DesktopOptions
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
             throw new OptionsException($"{name} needs a value");
         return args[++i];
+    }
+
+    private static string? OptionalMapName(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            return null;
+        var name = args[++i];
+        return MapFiles.IsValidName(name)
+            ? name
+            : throw new OptionsException($"--map-editor needs a map name of 1 to 64 letters, digits, '_' and '-' (island1 for content/Assets/Maps/island1.json), not '{name}'");
     }
 
     private static Uri ParseServer(string text) =>

@@ -15,6 +15,7 @@ using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Settings;
 using Tolvi.Engine.Storage;
 using Tolvi.Engine.UI;
+using Tolvi.MapEditor;
 using Tolvi.ScriptHost;
 using Tolvi.Startup;
 using Tolvi.Text;
@@ -32,6 +33,9 @@ internal sealed class GameHost : IDisposable
 {
     /// <summary>The scene every run begins with, unless the command line names another.</summary>
     public const string FirstSceneKey = "Assets/Scenes/First.scene.json";
+
+    /// <summary>The scene of the map editor (--map-editor).</summary>
+    public const string MapEditorSceneKey = "Assets/Scenes/MapEditor.scene.json";
 
     private readonly DesktopOptions _options;
     private readonly bool _logWasEnabled;
@@ -92,20 +96,26 @@ internal sealed class GameHost : IDisposable
         RegisterComponents();
         BuildConfiguration.Apply(settings, _options.TestMode, _options.LogEnabled);
         Log.Enabled = ProjectConfig.IS_LOG_ENABLED;
-        var sceneKey = _options.SceneKey ?? FirstSceneKey;
+        if (_options.MapEditor)
+            StartMapEditor(contentSource, _options.MapName);
+        var sceneKey = _options.MapEditor ? MapEditorSceneKey : _options.SceneKey ?? FirstSceneKey;
         _content = ContentService.Start(settings, _options.ContentServer, contentSource, [sceneKey], Application.WritableDirectory);
         BuildConfiguration.ApplyEndpoints(settings, _content.ServerUrl);
         LocalizationModel.RunLanguage = _options.Language;
         Backend.Open();
-        FirstScene = _options.SceneKey is null ? _content.System.LoadScene(sceneKey, LoadSceneMode.Single) : OpenScene(_content.System, sceneKey);
+        FirstScene = _options.SceneKey is null && !_options.MapEditor ? _content.System.LoadScene(sceneKey, LoadSceneMode.Single) : OpenScene(_content.System, sceneKey, _options.MapEditor ? [sceneKey, "Default"] : [sceneKey]);
     }
 
-    /// <summary>A scene named on the command line: what it needs is downloaded first (the start-up would do that for its own scenes).</summary>
-    private static AsyncOperation<Scene> OpenScene(ContentSystem content, string key)
+    /// <summary>
+    /// A scene named on the command line: what it needs is downloaded first (the start-up would do
+    /// that for its own scenes). The map editor takes all the default content, as its palette may
+    /// show any picture of it.
+    /// </summary>
+    private static AsyncOperation<Scene> OpenScene(ContentSystem content, string key, IEnumerable<string> downloads)
     {
         Log.Info($"[Desktop] Opening the scene '{key}' instead of the start-up");
         var opened = new AsyncOperation<Scene>();
-        var download = content.DownloadDependencies([key]);
+        var download = content.DownloadDependencies(downloads);
         download.Completed += _ =>
         {
             if (download.Status == AsyncStatus.Failed)
@@ -125,6 +135,18 @@ internal sealed class GameHost : IDisposable
             });
         };
         return opened;
+    }
+
+    /// <summary>
+    /// The editor edits the content source itself: its maps folder and its script folder, which the
+    /// script runtime searches and nothing else of the file system.
+    /// </summary>
+    private static void StartMapEditor(string contentSource, string? mapName)
+    {
+        MapFiles.Folder = Path.GetFullPath(Path.Combine(contentSource, "Assets", "Maps"));
+        MapFiles.StartMap = mapName;
+        ScriptLimits.ConfiguredMapEditorFolder = Path.GetFullPath(Path.Combine(contentSource, "MapEditor", "Scripts"));
+        Log.Info($"[Desktop] Map editor on '{MapFiles.Folder}'" + (mapName is null ? "" : $", opening '{mapName}'"));
     }
 
     /// <summary>
@@ -156,6 +178,7 @@ internal sealed class GameHost : IDisposable
         AnimationComponents.Register();
         ScriptHostComponents.Register();
         TextComponents.Register();
+        MapEditorComponents.Register();
         StartupComponents.Register();
         DemoScene.RegisterComponents();
     }
@@ -183,6 +206,8 @@ internal sealed class GameHost : IDisposable
             Backend.Dispose();
             _content?.Dispose();
             LocalizationModel.RunLanguage = null;
+            MapFiles.Folder = null;
+            MapFiles.StartMap = null;
             NetworkClient.Instance.ErrorLog = _networkErrorLogBefore;
             Log.Enabled = _logWasEnabled;
             if (_options.LogFile is not null)

@@ -1,3 +1,4 @@
+using Tolvi.Content;
 using Tolvi.Engine.Animation;
 using Tolvi.Engine.Scenes;
 using Tolvi.UI;
@@ -17,6 +18,9 @@ public static class TextComponents
         ComponentRegistry.Register<ElementText>();
         ComponentRegistry.Register<BezierMove2D>();
         ComponentRegistry.Register<ElementInUI>();
+        ComponentRegistry.Register<UIOutline>();
+        ComponentRegistry.Register<WarpText>();
+        ComponentRegistry.Register<ArtText>();
         ComponentRegistry.Register<RaycastFilter>();
         ComponentRegistry.Register<ElementEffectPlayer>();
         ComponentRegistry.Register<ElementUIConfigEditor>();
@@ -31,5 +35,6 @@ public static class TextComponents
         StateMachineBehaviours.Register<AnimatorClose>();
         ElementNameMapConfigList.Register();
         ElementUIConfigList.Register();
+        ContentShader.Register();
     }
 }

@@ -15,6 +15,9 @@ public class DesktopOptionsTests
         { "--bogus --help", new DesktopOptions { Help = true } },
         { "--scene Gallery", new DesktopOptions { SceneKey = "Assets/Scenes/Gallery.scene.json" } },
         { "--scene Assets/Scenes/Sub/Map_2.scene.json", new DesktopOptions { SceneKey = "Assets/Scenes/Sub/Map_2.scene.json" } },
+        { "--map-editor", new DesktopOptions { MapEditor = true } },
+        { "--map-editor island_2 --frames 3", new DesktopOptions { MapEditor = true, MapName = "island_2", Frames = 3 } },
+        { "--map-editor --frames 3", new DesktopOptions { MapEditor = true, Frames = 3 } },
     };
 
     [Theory]
@@ -43,6 +46,9 @@ public class DesktopOptionsTests
     [InlineData("--scene ../secret", "--scene needs a scene name of letters, digits, '_' and '-' or an asset key, not '../secret'")]
     [InlineData("--scene Assets/Art/Tile.png", "--scene needs the asset key of a scene document (ending with .scene.json), not 'Assets/Art/Tile.png'")]
     [InlineData("--scene Assets/Scenes/../x.scene.json", "not 'Assets/Scenes/../x.scene.json'")]
+    [InlineData("--map-editor ../../etc/passwd", "--map-editor needs a map name of 1 to 64 letters, digits, '_' and '-' (island1 for content/Assets/Maps/island1.json), not '../../etc/passwd'")]
+    [InlineData("--map-editor island1.json", "not 'island1.json'")]
+    [InlineData("--map-editor --scene Gallery", "--map-editor opens its own scene and cannot be used with --scene")]
     public void Bad_command_lines_say_what_is_wrong(string line, string message)
     {
         var error = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(Split(line)));

@@ -41,6 +41,24 @@ public sealed class ElementConfigListTests
         Assert.Equal([(LogLevel.Warning, "piece config in ui not find:wood"), (LogLevel.Warning, "piece config in ui not find:x")], log.Lines);
     }
 
+    [Fact]
+    public async Task The_sample_contents_outline_shader_is_installed_when_an_outline_first_needs_it()
+    {
+        await using var fixture = await HostContentFixture.StartAsync(source: HostContentFixture.SampleContent, builtIn: true);
+        Tolvi.Content.ContentShader.Register();
+        Engine.Rendering.Shaders.Unregister(UIOutline.ShaderName);
+        var picture = new Engine.Core.SceneObject("Outlined", rectTransform: true);
+        picture.SetActive(false);
+        picture.AddComponent<Engine.UI.Image>();
+        picture.AddComponent<UIOutline>().ShaderAsset = new Engine.Content.AssetReference("Assets/Shaders/UIOutline.asset");
+        picture.SetActive(true);
+        ContentTestKit.Until(() => Engine.Rendering.Shaders.TryGet(UIOutline.ShaderName, out _));
+        Assert.True(Engine.Rendering.Shaders.TryGet(UIOutline.ShaderName, out var source));
+        Assert.Contains("_OutlineColor", source.Fragment);
+        Assert.Contains("vertexTexCoord2", source.Vertex);
+        Engine.Core.EngineObject.DestroyImmediate(picture);
+    }
+
     private static T Load<T>(HostContentFixture fixture, string key) where T : class
     {
         var operation = fixture.System.LoadAsset<T>(key);

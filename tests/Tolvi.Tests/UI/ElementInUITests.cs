@@ -65,12 +65,22 @@ public sealed class ElementInUITests
             element.Init("ghost", false, () => done++);
             Assert.Contains(log.Lines, l => l.Message == "no config for ghost");
         }
+        using (var log = new LogCapture("ElementInUI assetReference of "))
+        {
+            AddressableManager.bNeedAllRes = false;
+            element.ImageConfigList.resConfigList = [.. element.ImageConfigList.resConfigList, new ResConfig { shortName = "lost", fileKey = "Assets/UI/lost.png", assetReference = new AssetReference("Assets/UI/lost.png") }];
+            element.Init("lost", false, () => done++);
+            ContentTestKit.Until(() => done == 2);
+            Assert.True(AddressableManager.bNeedAllRes);
+            Assert.Equal(["ElementInUI assetReference of lost load failed!"], log.Lines.Select(l => l.Message));
+            AddressableManager.bNeedAllRes = false;
+        }
         var shown = element.content.Sprite;
         element.Init("gem", false, () => done++);
         EngineObject.DestroyImmediate(slot);
         for (var i = 0; i < 10; i++)
             EngineRuntime.Current.Step(1f / 60f);
-        Assert.Equal(1, done);
+        Assert.Equal(2, done);
         Assert.Same(shown, element.content.Sprite);
     }
 

@@ -108,6 +108,9 @@ public static class HostBindings
         WidgetsLua.ElementInUI,
         WidgetsLua.RaycastWithHit,
         WidgetsLua.LoadUrlImage,
+        WidgetsLua.VertexBuilder,
+        WidgetsLua.UIOutline,
+        WidgetsLua.ArtText,
         SupportLua.AiHelpManager,
         ServicesLua.LoginEventArgs,
         ServicesLua.AdReadyEventArgs,
@@ -148,6 +151,18 @@ public static class HostBindings
         NetLibLua.HttpBufferReader,
         NetLibLua.HttpBufferWriter,
         NetLibLua.NetLibHelper,
+        // The map editor's surface, and the few engine classes it needs.
+        RenderingLua.SpriteRenderer,
+        TextLua.TextMeshText,
+        InputLua.Keyboard,
+        MapEditorLua.Vector2Int,
+        MapEditorLua.OccupancyGrid,
+        MapEditorLua.MEUtil,
+        MapEditorLua.MEObject,
+        MapEditorLua.METile,
+        MapEditorLua.MEElement,
+        MapEditorLua.MEFog,
+        MapEditorLua.MapFiles,
     ];
 
     private static readonly HashSet<Type> s_bound = [.. All.Select(c => c.HostType)];

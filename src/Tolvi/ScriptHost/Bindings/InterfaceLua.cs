@@ -32,5 +32,6 @@ public static class InterfaceLua
     public static readonly LuaClass<Image> Image = new LuaClass<Image>("Image", "A picture widget.")
         .Inherits(Graphic)
         .Property("FillAmount", i => i.FillAmount, (i, v) => i.FillAmount = v)
+        .Property("Sprite", i => i.Sprite, (i, v) => i.Sprite = v, "A sprite from AddressableLoader.LoadSprite, or nil.").OrNil()
         .Method("SetNativeSize", (Image i) => i.SetNativeSize());
 }

@@ -23,4 +23,11 @@ public static class RenderingLua
         .Method("ScreenPointToRay", (Camera c, Vector2 screen) => c.ScreenPointToRay(screen))
         .Method("WorldToScreenPoint", (Camera c, Vector3 world) => c.WorldToScreenPoint(world))
         .Method("ScreenToWorldPoint", (Camera c, Vector2 screen) => c.ScreenToWorldPoint(screen));
+
+    public static readonly LuaClass<SpriteRenderer> SpriteRenderer = new LuaClass<SpriteRenderer>("SpriteRenderer",
+            "Draws a sprite in the world at its pixel size over its pixels-per-unit, tinted.")
+        .Inherits(EngineCoreLua.Behaviour)
+        .Property("Sprite", r => r.Sprite, (r, v) => r.Sprite = v, "A sprite from AddressableLoader.LoadSprite, or nil.").OrNil()
+        .Property("Color", r => r.Color, (r, v) => r.Color = v)
+        .Property("SortingOrder", r => r.SortingOrder, (r, v) => r.SortingOrder = v, "Lower orders draw first.");
 }

@@ -1,3 +1,4 @@
+using Tolvi.Engine.Text;
 using Tolvi.Lua.Binding;
 using Tolvi.Text;
 
@@ -40,4 +41,10 @@ public static class TextLua
         .Method("HasText", (GameTextModel m, string key) => m.HasText(key))
         .MethodWithRest("GetText", (GameTextModel m, string key, object?[] arguments) => m.GetText(key, arguments),
             "The text of the key with any number of format arguments after it.");
+
+    public static readonly LuaClass<TextMeshText> TextMeshText = new LuaClass<TextMeshText>("TextMeshText",
+            "A text-mesh text, in an interface or in the world.")
+        .Inherits(InterfaceLua.Graphic)
+        .Property("Text", t => t.Text, (t, v) => t.Text = v ?? "")
+        .Property("FontSize", t => t.FontSize, (t, v) => t.FontSize = v);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tolvi.Engine.Physics;
 using Tolvi.Engine.Rendering;
+using Tolvi.Engine.UI;
 using Tolvi.Lua.Binding;
 using Tolvi.UI;
 
@@ -114,4 +115,18 @@ public static class WidgetsLua
         .StaticProperty("Instance", () => UI.LoadUrlImage.Instance)
         .Method("LoadSprite", (LoadUrlImage l, string url, Action<Sprite?>? callback) => l.LoadSprite(url, callback),
             "Calls back with the URL's picture, at once when cached; a failed download is logged and never calls back.");
+
+    public static readonly LuaClass<VertexBuilder> VertexBuilder = new LuaClass<VertexBuilder>("VertexBuilder",
+            "The mesh of an interface graphic being rebuilt, as handed to mesh effects.")
+        .ReadOnlyProperty("CurrentVertexCount", b => b.CurrentVertexCount)
+        .ReadOnlyProperty("CurrentIndexCount", b => b.CurrentIndexCount);
+
+    public static readonly LuaClass<UIOutline> UIOutline = new LuaClass<UIOutline>("UIOutline",
+            "Outlines an interface graphic with the \"UI/Outline\" shader; colour and width reach the material when the effect is made.")
+        .Method("ModifyMesh", (UIOutline o, VertexBuilder builder) => o.ModifyMesh(builder), "Grows every triangle of the mesh by OutlineWidth on each side.")
+        .Field("OutlineColor", o => o.OutlineColor, (o, v) => o.OutlineColor = v)
+        .Field("OutlineWidth", o => o.OutlineWidth, (o, v) => o.OutlineWidth = v);
+
+    public static readonly LuaClass<ArtText> ArtText = new LuaClass<ArtText>("ArtText", "A warped decorative text with its shadow.")
+        .Method("SetText", (ArtText t, string text) => t.SetText(text), "Sets and warps the shadow and the content in the same frame.");
 }

@@ -1,0 +1,108 @@
+using Tolvi.Desktop.Backends;
+using Tolvi.Desktop.Content;
+using Tolvi.Desktop.Options;
+using Tolvi.Desktop.Startup;
+using Tolvi.Engine.Async;
+using Tolvi.Engine.Input;
+using Tolvi.Engine.Raylib.Windowing;
+using Tolvi.Engine.Rendering;
+using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Text;
+using Tolvi.Engine.Settings;
+using Tolvi.Tests.Shared;
+using Tolvi.UI;
+
+namespace Tolvi.Desktop.Tests.Gallery;
+
+/// <summary>
+/// The widget gallery opened with --scene Widgets in a real 540×960 window: its screenshots (under
+/// "screenshots" next to the test binaries) show an image outlined by the content's "UI/Outline"
+/// shader, a warped text fading in letter by letter, a spinning star, a curve flight and a field of
+/// 1,000 culled objects with its visible count, which a drag of the camera changes. Points are in y-up screen pixels.
+/// </summary>
+public sealed class WidgetGalleryWindowTests : IDisposable
+{
+    private static readonly Color32 Background = new(0x1E, 0x24, 0x33);
+    private static readonly Color32 Blue = new(0x5A, 0xB4, 0xE0);
+    private static readonly Color32 Orange = new(0xE8, 0xA3, 0x3C);
+    private const int Tolerance = 8;
+
+    private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-widgets-").FullName;
+    private readonly DrawList _list = new();
+    private GameHost? _host;
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        Directory.Delete(_directory, recursive: true);
+    }
+
+    [WindowFact]
+    public void The_widget_gallery_shows_an_outlined_image_a_text_fading_in_and_a_spinning_star()
+    {
+        Display.Require();
+        var settings = BuildSettings.Current;
+        var options = DesktopOptions.Parse(["--scene", "Widgets"]) with { WritableDirectory = Path.Combine(_directory, "w") };
+        _host = GameHost.Start(options, settings, new WindowBackend(WindowSettings.FromBuildSettings(settings)), ContentFolder.Locate());
+        for (var i = 0; i < 600 && !_host.FirstScene.IsDone; i++)
+            Frame();
+        Assert.True(_host.FirstScene.Status == AsyncStatus.Succeeded, $"the widget gallery did not open: {_host.FirstScene.OperationException}");
+
+        var early = Frames(2, "widgets-early.png");
+        var shot = Frames(120, "widgets.png");
+        Pixels.AssertNear(Background, shot, 5, 955, Tolerance);
+        // The image (x 60…220, y 620…780) in its own colour; the 12-pixel margin around it in the outline colour.
+        Pixels.AssertNear(Blue, shot, 140, 700, Tolerance);
+        Pixels.AssertNear(Orange, shot, 54, 700, Tolerance);
+        Pixels.AssertNear(Orange, shot, 140, 786, Tolerance);
+        Pixels.AssertNear(Background, shot, 40, 700, Tolerance);
+        // The warped text has faded in since the first frames.
+        int Ink(Texture2D frame) => Pixels.Count(frame, 280, 520, 640, 760, static (_, _, p) => p.R + p.G + p.B > 600);
+        Assert.True(Ink(shot) > 200 && Ink(shot) > Ink(early) + 100, $"the warped text did not fade in ({Ink(early)} → {Ink(shot)} light pixels)");
+        // The star turns: its picture differs between the two screenshots.
+        Assert.True(Pixels.Count(shot, 330, 470, 160, 300, (x, y, p) => !Pixels.Near(p, early.GetPixel(x, y), Tolerance)) > 100, "the star did not turn");
+        // The flight moves the ring along its curve; the culled field shows its count, and a drag upwards brings more of it into view.
+        Assert.True(Pixels.Count(shot, 40, 500, 400, 640, (x, y, p) => !Pixels.Near(p, early.GetPixel(x, y), Tolerance)) > 100, "the ring did not fly");
+        // The element text shows its three pictures from one packed atlas; the slot shows its element offset and scaled (k = 1.2, scale 0.6).
+        Assert.Equal(["Star", "Ring", "Tile"], SceneManager.Find("ElementText")!.GetComponent<TextMeshUIText>()!.SpriteAsset!.CharacterTable.Select(c => c.Name));
+        var slotContent = SceneManager.Find("Slot")!.GetComponent<ElementInUI>()!.content!.RectTransform;
+        Assert.Equal((12f, -12f, 69.12f), (slotContent.AnchoredPosition.X, slotContent.AnchoredPosition.Y, MathF.Round(slotContent.SizeDelta.X, 2)));
+        var count = SceneManager.Find("VisibleCount")!.GetComponent<UIText>()!;
+        var before = Visible(count.Text);
+        Assert.InRange(before, 1, 999);
+        Push(PointerPhase.Down, 270, 100);
+        for (var y = 120; y <= 300; y += 20)
+            Push(PointerPhase.Moved, 270, y);
+        Push(PointerPhase.Up, 270, 300);
+        Frames(5, "widgets-dragged.png");
+        Assert.True(Visible(count.Text) > before, $"dragging did not bring more of the field into view ({before} → {count.Text})");
+    }
+
+    private static int Visible(string text) => int.Parse(text.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+
+    private void Push(PointerPhase phase, float x, float y)
+    {
+        _host!.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, phase, new System.Numerics.Vector2(x, y)));
+        Frame();
+    }
+
+    private void Frame()
+    {
+        var runtime = _host!.Runtime;
+        runtime.Step(_host.Backend.NextFrame(runtime));
+        runtime.Render(_list);
+        _host.Backend.Present(_list, null);
+    }
+
+    private Texture2D Frames(int count, string screenshot)
+    {
+        for (var i = 0; i < count - 1; i++)
+            Frame();
+        var runtime = _host!.Runtime;
+        runtime.Step(_host.Backend.NextFrame(runtime));
+        runtime.Render(_list);
+        var path = Path.Combine(GallerySceneWindowTests.ScreenshotFolder, screenshot);
+        _host.Backend.Present(_list, path);
+        return new ManagedImageDecoder().Decode(File.ReadAllBytes(path), path);
+    }
+}
