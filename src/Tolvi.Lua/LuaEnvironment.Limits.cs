@@ -83,11 +83,17 @@ public sealed unsafe partial class LuaEnvironment
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int EnterScript()
     {
-        if (_callDepth++ == 0)
+        if (_callDepth == 0)
         {
             // NB: the coarse millisecond clock costs a few nanoseconds where the precise one costs tens, per call.
-            _deadline = _callMilliseconds > 0 ? Environment.TickCount64 + _callMilliseconds : long.MaxValue;
+            // The deadline is written before the depth, so the watchdog never reads a new call with the last one's deadline.
+            Volatile.Write(ref _deadline, _callMilliseconds > 0 ? Environment.TickCount64 + _callMilliseconds : long.MaxValue);
             _alloc->Refused = 0;
+            Volatile.Write(ref _callDepth, 1);
+        }
+        else
+        {
+            _callDepth++;
         }
         int saved = _alloc->Enforce;
         _alloc->Enforce = 1;
@@ -153,9 +159,10 @@ public sealed unsafe partial class LuaEnvironment
         lock (_watch)
         {
             if (_armed || Volatile.Read(ref _callDepth) == 0 || Environment.TickCount64 <= Volatile.Read(ref _deadline)) return;
+            // Marked before arming: a call the hook stops then sees the mark as it ends and stands down.
+            Volatile.Write(ref _armed, true);
             lua_sethook(_main, _hookFunction, LUA_MASKCOUNT, HookInstructions);
             foreach (var (thread, _) in _running) lua_sethook(thread, _hookFunction, LUA_MASKCOUNT, HookInstructions);
-            Volatile.Write(ref _armed, true);
         }
     }
 
@@ -202,6 +209,13 @@ public sealed unsafe partial class LuaEnvironment
     private int Overdue(LuaEnvironment env, IntPtr l)
     {
         bool overdue = _callDepth > 0 && Environment.TickCount64 > _deadline;
+        // The watchdog armed as the last call ended, after that call looked: this hook stands down on its thread,
+        // and the watchdog may arm again for this call.
+        if (!overdue && Volatile.Read(ref _armed))
+        {
+            lock (_watch)
+                _armed = false;
+        }
         lua_pushboolean(l, overdue ? 1 : 0);
         return 1;
     }

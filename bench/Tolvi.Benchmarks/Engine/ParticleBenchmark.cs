@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Tolvi.Engine.Animation;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Particles;
 using Tolvi.Engine.Rendering;
@@ -29,7 +30,7 @@ public class ParticleBenchmark
         _system.Texture = Texture2D.WhiteTexture;
         (_system.MaxParticles, _system.RateOverTime, _system.StartLifetime, _system.Shape) = (1000, 2000, new ParticleRange(1, 2), ParticleShape.Circle);
         _system.Gravity = new Vector2(0, -9.8f);
-        _system.SizeOverLifetime = new ParticleCurve { Keys = [new Vector2(0, 1), new Vector2(1, 0)] };
+        _system.SizeOverLifetime = AnimationCurve.Linear(0, 1, 1, 0);
         go.SetActive(true);
         for (var i = 0; i < 120; i++)
             _system.Simulate(Frame);

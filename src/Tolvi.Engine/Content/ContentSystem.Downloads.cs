@@ -51,14 +51,17 @@ public sealed partial class ContentSystem
             operation.AddReceived(kept.Values.Sum());
             operation.SetTotal(missing.Sum(b => b.Size));
             using var stop = new CancellationTokenSource();
+            // A sibling stopped by the cancellation may fail in its own way; the error that caused the stop is the one to report.
+            Exception? firstFailure = null;
             var fetches = missing.Select(async bundle =>
             {
                 try
                 {
                     await Fetch(bundle, operation, kept[bundle.Sha256], stop.Token);
                 }
-                catch
+                catch (Exception e)
                 {
+                    Interlocked.CompareExchange(ref firstFailure, e, null);
                     await stop.CancelAsync();
                     throw;
                 }
@@ -67,12 +70,11 @@ public sealed partial class ContentSystem
             {
                 await Task.WhenAll(fetches);
             }
-            catch (OperationCanceledException)
+            catch when (Volatile.Read(ref firstFailure) is not null)
             {
-                // The cancellation came from a sibling; its own error is the one to report.
+                // Task.WhenAll reports the failure of the first task in the list, not the first in time: reported below.
             }
-            var failure = fetches.Where(f => f.IsFaulted).Select(f => f.Exception!.InnerException!).FirstOrDefault(e => e is not OperationCanceledException);
-            if (failure is not null)
+            if (Volatile.Read(ref firstFailure) is { } failure)
                 throw failure;
             if (fetches.Any(f => !f.IsCompletedSuccessfully))
                 throw new ContentException("the download was stopped");

@@ -28,5 +28,18 @@ public sealed class ParticleGradient
         return keys[^1].Color;
     }
 
-    internal string? Problem() => ParticleCurve.Ordered(Keys, static k => k.Time);
+    /// <summary>Null when the keys are usable, else what is wrong with them.</summary>
+    internal string? Problem()
+    {
+        var keys = Keys;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var at = keys[i].Time;
+            if (!(at >= 0f && at <= 1f))
+                return $"key {i} lies at {at}, outside the life from 0 to 1";
+            if (i > 0 && at < keys[i - 1].Time)
+                return $"key {i} at {at} comes before key {i - 1} at {keys[i - 1].Time}";
+        }
+        return null;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvi.Engine.Animation;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
@@ -80,7 +81,8 @@ public sealed class ParticleSystem : Behaviour, IAuthoredCheck
 
     public ParticleGradient ColorOverLifetime { get; set; } = new();
 
-    public ParticleCurve SizeOverLifetime { get; set; } = new();
+    /// <summary>A factor on the start size over the life fraction 0…1; 1 throughout unless set.</summary>
+    public AnimationCurve SizeOverLifetime { get; set; } = new(new Keyframe(0, 1));
 
     /// <summary>What each particle shows; a <see cref="Sprite"/> wins over a texture.</summary>
     public Texture2D? Texture { get; set; }
@@ -167,8 +169,6 @@ public sealed class ParticleSystem : Behaviour, IAuthoredCheck
             return "a particle system needs a \"Texture\" or a \"Sprite\"; it draws nothing";
         if (!(Duration > 0))
             return $"\"Duration\" must be above 0 (is {Duration})";
-        if (SizeOverLifetime.Problem() is { } size)
-            return $"\"SizeOverLifetime\": {size}";
         if (ColorOverLifetime.Problem() is { } colour)
             return $"\"ColorOverLifetime\": {colour}";
         return null;

@@ -168,8 +168,17 @@ public sealed class StartupFlowTests : IDisposable
         using var server = new VersionServer(answer: null);
         using var run = new StartupRun(Writable);
         InitializeManager.CHECK_VERSION_URL = server.Url;
-        Assert.True(run.Until(() => server.Requests.Count == 1));
+        // The request goes out in the frame that shows the version-check state, at the game time
+        // before that frame; the server sees it later in wall time, so its arrival marks no game time.
         var started = Time.Now;
+        Assert.True(run.Until(() =>
+        {
+            if (run.View?.State == InitViewState.CheckVersion)
+                return true;
+            started = Time.Now;
+            return false;
+        }));
+        Assert.True(SpinWait.SpinUntil(() => server.Requests.Count == 1, TimeSpan.FromSeconds(20)));
 
         run.Step((int)((7.9f - (Time.Now - started)) * 60));
         Assert.False(run.ErrorWindowOpen);

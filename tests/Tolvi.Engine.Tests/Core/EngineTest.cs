@@ -7,6 +7,7 @@ namespace Tolvi.Engine.Tests.Core;
 public abstract class EngineTest : IDisposable
 {
     private readonly IDisposable _listener;
+    private readonly List<(LogLevel Level, string Message)> _logLines = [];
 
     protected EngineTest()
     {
@@ -14,12 +15,24 @@ public abstract class EngineTest : IDisposable
         Recorder.Journal.Clear();
         Log.Enabled = true;
         Log.ConsoleEnabled = false;
-        _listener = Log.Listen((level, message) => LogLines.Add((level, message)));
+        _listener = Log.Listen((level, message) =>
+        {
+            lock (_logLines)
+                _logLines.Add((level, message));
+        });
     }
 
     protected EngineRuntime Runtime { get; }
 
-    protected List<(LogLevel Level, string Message)> LogLines { get; } = [];
+    /// <summary>A copy of the lines so far: background work (downloads, decoders) logs from other threads while a test reads them.</summary>
+    protected List<(LogLevel Level, string Message)> LogLines
+    {
+        get
+        {
+            lock (_logLines)
+                return [.. _logLines];
+        }
+    }
 
     protected static List<string> Journal => Recorder.Journal;
 

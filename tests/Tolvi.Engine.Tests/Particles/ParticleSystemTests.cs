@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvi.Engine.Animation;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
@@ -97,7 +98,7 @@ public class ParticleSystemTests : EngineTest
             s.ShapeAngle = 0;
             s.StartSpeed = new ParticleRange { Constant = 4 };
             s.Gravity = new Vector2(0, -8);
-            s.SizeOverLifetime = new ParticleCurve { Keys = [new Vector2(0, 1), new Vector2(1, 0)] };
+            s.SizeOverLifetime = AnimationCurve.Linear(0, 1, 1, 0);
             s.ColorOverLifetime = new ParticleGradient { Keys = [new ParticleColorKey { Time = 0, Color = Color.White }, new ParticleColorKey { Time = 1, Color = new Color(1, 0, 0, 0) }] };
         });
         // Turned a quarter left, the emitter's up points along −x.
@@ -150,10 +151,10 @@ public class ParticleSystemTests : EngineTest
                   "Texture": { "asset": "Assets/Art/Star.png" }, "RateOverTime": 0, "Looping": false, "Duration": 1,
                   "StartLifetime": { "Min": 1, "Max": 2 }, "StartSize": { "Constant": 0.5 }, "StartColor": { "Constant": "#FFD040FF" },
                   "Bursts": [ { "Time": 0, "Count": 12 } ], "Shape": "Circle", "ShapeRadius": 0.5, "Gravity": [0, -2],
-                  "SizeOverLifetime": { "Keys": [[0, 1], [1, 0.2]] } } } ] },
+                  "SizeOverLifetime": { "Keys": [ { "Time": 0, "Value": 1, "OutTangent": -0.8 }, { "Time": 1, "Value": 0.2, "InTangent": -0.8 } ] } } } ] },
               { "name": "Bare", "components": [ { "type": "ParticleSystem", "fields": { "RateOverTime": 5 } } ] },
               { "name": "Backwards", "components": [ { "type": "ParticleSystem", "fields": {
-                  "Texture": { "asset": "Assets/Art/Star.png" }, "SizeOverLifetime": { "Keys": [[0.8, 1], [0.2, 0]] } } } ] },
+                  "Texture": { "asset": "Assets/Art/Star.png" }, "SizeOverLifetime": { "Keys": [ { "Time": 0.8, "Value": 1 }, { "Time": 0.2, "Value": 0 } ] } } } ] },
               { "name": "After" } ] }
             """;
         SceneManager.LoadScene(SceneDocument.Parse(json, "Effects.scene.json"));
@@ -166,10 +167,10 @@ public class ParticleSystemTests : EngineTest
         Assert.NotNull(SceneManager.Find("After"));
         var errors = LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
         Assert.Equal(2, errors.Count);
-        Assert.Contains("Effects.scene.json", errors[0]);
-        Assert.Contains("objects[1].components[0]", errors[0]);
-        Assert.Contains("needs a \"Texture\" or a \"Sprite\"", errors[0]);
-        Assert.Contains("objects[2].components[0]", errors[1]);
-        Assert.Contains("key 1 at 0.2 comes before key 0 at 0.8", errors[1]);
+        Assert.All(errors, e => Assert.Contains("Effects.scene.json", e));
+        var bare = Assert.Single(errors, e => e.Contains("objects[1].components[0]"));
+        Assert.Contains("needs a \"Texture\" or a \"Sprite\"", bare);
+        var backwards = Assert.Single(errors, e => e.Contains("objects[2].components[0]"));
+        Assert.Contains("the keys are not in time order (0.2, 0.8 once sorted)", backwards);
     }
 }

@@ -23,11 +23,12 @@ public static class NetLibLua
             + "`Except`: the transport failed — a refused connection, an unknown host (the resolver's error), a TLS failure, an over-long datagram, a file of `SetDownloadFile` or `SetUploadFile` that could not be opened; `ErrorMsg` says which. "
             + "`Unknown`: no outcome yet — the value of a back context a script makes with `NetLibHelper.CreateHttpResponse` from it.")
         .Note("Retries: an attempt that ends with a code above `Abort` is tried again while the call's `MaxRetry` is above 0, and each retry uses one up; "
-            + "the callback sees only the last attempt. A call whose host has no known address yet waits for one, checking once a second, and every "
-            + "check also uses up one of `MaxRetry` (it may go below 0); after 8 checks past its retries the call ends with `Unavailable`. "
-            + "So a call that waited for an address has fewer retries left.")
-        .Note("Deadlines (`TimeoutMs`, `MinBytesPerSec`) are checked once a second on the network thread: a call that runs over is stopped "
-            + "between its deadline and about one second after it. Every call gets exactly one back context, delivered by the first "
+            + "the callback sees only the last attempt. A call whose host has no known address yet waits for one and goes as soon as the "
+            + "resolver answers (with `Except` when the resolver fails). While it waits, a check once a second uses up one of `MaxRetry` "
+            + "(it may go below 0); after 8 checks past its retries the call ends with `Unavailable`. So a call that waited for an address has fewer retries left.")
+        .Note("Deadlines (`TimeoutMs`, `MinBytesPerSec`) count from the start of each attempt, not while a call waits for an address. The "
+            + "network thread wakes for the earliest deadline in flight: a call that outlives `TimeoutMs` is stopped within milliseconds of it, "
+            + "and one that falls below `MinBytesPerSec` within about 25 ms. Every call gets exactly one back context, delivered by the first "
             + "`NetLibHelper.OnTick` after it ended.");
 
     public static readonly LuaClass<BufferBlock> BufferBlock = new LuaClass<BufferBlock>("BufferBlock",

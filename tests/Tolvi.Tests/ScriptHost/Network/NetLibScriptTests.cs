@@ -219,12 +219,13 @@ public sealed class NetLibScriptTests : ScriptHostTest
               NetLibHelper.Startup(0, false)
               local first = NetLibHelper.CreateHttpRequest(base .. "hello", "GET")
               local second = NetLibHelper.CreateHttpRequest(base .. "hello", "GET")
-              first:SetCallback(function() error("callback broke") end)
-              local back
+              local raised, back
+              first:SetCallback(function() raised = true error("callback broke") end)
               second:SetCallback(function(b) back = b end)
               first:Send()
               second:Send()
-              await("both calls", function() return back ~= nil end)
+              -- The two answers may come in either order.
+              await("both calls", function() return raised and back ~= nil end)
               assert(back.Rcode == ResultCode.Succeeded and NetLibHelper.GetRecords() == "[]")
             end)
             """, "net");
