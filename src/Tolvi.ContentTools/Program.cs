@@ -5,6 +5,7 @@ using Tolvi.ContentTools.Serve;
 using Tolvi.ContentTools.Test;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Settings;
+using Tolvi.GameServer;
 using Tolvi.Security;
 
 namespace Tolvi.ContentTools;
@@ -39,6 +40,13 @@ public static class Program
               GET /me with a bearer token), its accounts kept in DIR.
               Port 0 (the default) picks a free port. Stops on Ctrl+C.
 
+          tolvi-content game-server CATALOGUE [--data FILE] [--receipt-key FILE] [--port N] [--udp-port N]
+              Runs the demo game server on 127.0.0.1: HTTP calls under /api/ and the UDP ping and
+              presence datagrams (docs/game-server.md). CATALOGUE is what it pays out
+              (content/game-server.json); --data is its SQLite file (default game-server.db);
+              --receipt-key the billing service's public key, PEM (default
+              billing-simulator-public.pem). Ports 0 (the default) pick free ones. Stops on Ctrl+C.
+
           tolvi-content inspect BUILD [--public-key BASE64 | --trust-file FILE] [--settings FILE]
               Lists keys, labels, bundles and sizes, and checks every bundle's hash and the
               signature (with the given key, else Content.PublicKey of the build settings).
@@ -68,6 +76,7 @@ public static class Program
                 "build" when positional.Count == 2 => RunBuild(positional[0], positional[1], options),
                 "serve" when positional.Count == 1 => await RunServe(positional[0], options),
                 "inspect" when positional.Count == 1 => RunInspect(positional[0], options),
+                "game-server" when positional.Count == 1 => await RunGameServer(positional[0], options),
                 "test" when positional.Count == 1 => ContentScriptTests.Run(positional[0], Console.Out) ? 0 : 1,
                 _ => UsageError($"'{string.Join(' ', args)}' is not a command this tool knows"),
             };
@@ -76,7 +85,7 @@ public static class Program
         {
             return UsageError(e.Message);
         }
-        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or BuildSettingsException or ArgumentException)
+        catch (Exception e) when (e is ContentException or IOException or InvalidDataException or System.Net.Sockets.SocketException or UnauthorizedAccessException or BuildSettingsException or ArgumentException)
         {
             Console.Error.WriteLine($"tolvi-content: {e.Message}");
             return 1;
@@ -105,11 +114,36 @@ public static class Program
 
     private static async Task<int> RunServe(string build, Dictionary<string, string> options)
     {
-        var port = options.TryGetValue("--port", out var text) ? int.TryParse(text, out var n) && n is >= 0 and <= 65535 ? n : throw new UsageException($"--port {text} is not a port number") : 0;
+        var port = Port(options, "--port");
         var updates = options.TryGetValue("--update-service", out var file) ? UpdateServiceSettings.Load(file) : null;
         var identity = options.TryGetValue("--identity", out var accounts) ? Path.GetFullPath(accounts) : null;
         await using var server = await ContentServerHost.StartAsync(build, port, updates, identityDirectory: identity);
         Console.WriteLine($"serving {Path.GetFullPath(build)} at {server.BaseUrl} (Ctrl+C stops)");
+        await UntilStopped();
+        return 0;
+    }
+
+    private static async Task<int> RunGameServer(string catalogue, Dictionary<string, string> options)
+    {
+        var server = new GameServerOptions(
+            Path.GetFullPath(options.GetValueOrDefault("--data", "game-server.db")),
+            Path.GetFullPath(options.GetValueOrDefault("--receipt-key", "billing-simulator-public.pem")),
+            GameCatalogue.Load(catalogue))
+        {
+            HttpPort = Port(options, "--port"),
+            UdpPort = Port(options, "--udp-port"),
+        };
+        await using var host = await GameServerHost.StartAsync(server);
+        Console.WriteLine($"game server at {host.BaseUrl} and {host.UdpUrl}, data in {server.DatabasePath} (Ctrl+C stops)");
+        await UntilStopped();
+        return 0;
+    }
+
+    private static int Port(Dictionary<string, string> options, string name) =>
+        options.TryGetValue(name, out var text) ? int.TryParse(text, out var n) && n is >= 0 and <= 65535 ? n : throw new UsageException($"{name} {text} is not a port number") : 0;
+
+    private static async Task UntilStopped()
+    {
         var stopped = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -122,7 +156,6 @@ public static class Program
             stopped.TrySetResult();
         });
         await stopped.Task;
-        return 0;
     }
 
     private static int RunInspect(string build, Dictionary<string, string> options)

@@ -174,6 +174,11 @@ public sealed class ChannelInfo
         }
         foreach (var c in uris)
         {
+            // The base URL being added is already registered here; it is no source of addresses for itself.
+            if (ReferenceEquals(c, uri))
+            {
+                continue;
+            }
             if (c.Except is not null)
             {
                 uri.Except = c.Except;

@@ -2,6 +2,7 @@ using NetLib;
 using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Demo;
+using Tolvi.Desktop.GameServer;
 using Tolvi.Desktop.Options;
 using Tolvi.Engine.Animation;
 using Tolvi.Engine.Async;
@@ -41,6 +42,7 @@ internal sealed class GameHost : IDisposable
     private readonly bool _logWasEnabled;
     private readonly Action<string> _networkErrorLogBefore;
     private ContentService? _content;
+    private GameServerService? _gameServer;
     private FileStream? _writableLock;
     private string? _standInDirectory;
 
@@ -59,6 +61,9 @@ internal sealed class GameHost : IDisposable
 
     /// <summary>The load of the first scene (the start-up's, or the one the command line named).</summary>
     public AsyncOperation<Scene> FirstScene { get; private set; } = null!;
+
+    /// <summary>The game server this run started in its own process, if it did.</summary>
+    public Tolvi.GameServer.GameServerHost? LocalGameServer => _gameServer?.Local;
 
     /// <summary>The content server of this run.</summary>
     public Uri ServerUrl => _content!.ServerUrl;
@@ -101,6 +106,7 @@ internal sealed class GameHost : IDisposable
         var sceneKey = _options.MapEditor ? MapEditorSceneKey : _options.SceneKey ?? FirstSceneKey;
         _content = ContentService.Start(settings, _options.ContentServer, contentSource, [sceneKey], Application.WritableDirectory);
         BuildConfiguration.ApplyEndpoints(settings, _content.ServerUrl);
+        _gameServer = GameServerService.Start(settings, contentSource);
         LocalizationModel.RunLanguage = _options.Language;
         Backend.Open();
         FirstScene = _options.SceneKey is null && !_options.MapEditor ? _content.System.LoadScene(sceneKey, LoadSceneMode.Single) : OpenScene(_content.System, sceneKey, _options.MapEditor ? [sceneKey, "Default"] : [sceneKey]);
@@ -205,6 +211,7 @@ internal sealed class GameHost : IDisposable
         {
             Backend.Dispose();
             _content?.Dispose();
+            _gameServer?.Dispose();
             LocalizationModel.RunLanguage = null;
             MapFiles.Folder = null;
             MapFiles.StartMap = null;

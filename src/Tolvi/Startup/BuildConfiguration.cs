@@ -18,6 +18,13 @@ namespace Tolvi.Startup;
 /// </summary>
 public static class BuildConfiguration
 {
+    public const string GameServerUrlSetting = "GameServer.ServiceUrl";
+    public const string GameServerAddressesSetting = "GameServer.Addresses";
+    public const string GameServerDeadAddressSetting = "GameServer.DeadAddress";
+    public const string GameServerUdpUrlSetting = "GameServer.UdpUrl";
+    public const string GameServerDatabaseSetting = "GameServer.Database";
+    public const string GameServerReceiptKeySetting = "GameServer.ReceiptPublicKeyFile";
+
     /// <summary>
     /// Configures the ciphers, the client identity, the switches and the SDK choices with their keys;
     /// call once at start, before any content is read. <paramref name="testMode"/> and
@@ -73,6 +80,21 @@ public static class BuildConfiguration
         PreInit.PING_URL = Endpoint(settings, PreInit.PingUrlSetting, contentServer, "ping");
         PreInit.PING_URL_TEST_MODE = Endpoint(settings, PreInit.PingUrlTestModeSetting, contentServer, "ping/");
         DesktopSocialLoginSdk.IdentityUrl = Endpoint(settings, "Login.IdentityUrl", contentServer, "");
+    }
+
+    /// <summary>
+    /// Sets the game server's addresses: those of the settings, else the in-process server's
+    /// (<paramref name="localServer"/>, <paramref name="localUdp"/>) listed after the settings' dead
+    /// address, so that a run exercises address scoring; none without either.
+    /// </summary>
+    public static void ApplyGameServer(BuildSettings settings, Uri? localServer, Uri? localUdp)
+    {
+        ProjectConfig.GAME_SERVER_URL = settings.GetString(GameServerUrlSetting, "");
+        var configured = settings.GetStringArray(GameServerAddressesSetting, []);
+        ProjectConfig.GAME_SERVER_ADDRESSES = configured.Length > 0 ? configured
+            : localServer is null ? []
+            : settings.GetString(GameServerDeadAddressSetting, "") is { Length: > 0 } dead ? [dead, localServer.ToString()] : [localServer.ToString()];
+        ProjectConfig.GAME_SERVER_UDP_URL = settings.GetString(GameServerUdpUrlSetting, "") is { Length: > 0 } udp ? udp : localUdp?.ToString() ?? "";
     }
 
     private static string Endpoint(BuildSettings settings, string setting, Uri? server, string path) =>

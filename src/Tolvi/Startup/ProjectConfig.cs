@@ -19,6 +19,15 @@ public static class ProjectConfig
 
     public static string NET_CLIENT_HEADER_KEY { get; set; } = "Tolvi-Client";
 
+    /// <summary>The URL prefix of the game server's HTTP calls; empty when the run has no game server.</summary>
+    public static string GAME_SERVER_URL { get; set; } = "";
+
+    /// <summary>The base URLs that serve <see cref="GAME_SERVER_URL"/>, for the endpoint group; address scoring picks among them.</summary>
+    public static string[] GAME_SERVER_ADDRESSES { get; set; } = [];
+
+    /// <summary>The game server's "udp://host:port/" URL; empty when none.</summary>
+    public static string GAME_SERVER_UDP_URL { get; set; } = "";
+
     /// <summary>The client identity string sent with the version check; every value is asked for afresh.</summary>
     public static string GenerateClientHeader(string versionStr)
     {

@@ -56,6 +56,21 @@ public sealed class EndpointGroupTests
         }
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", false)]
+    [InlineData("game.test", true)]
+    public void Two_base_urls_on_one_host_each_get_their_address(string host, bool resolve)
+    {
+        _hosts["game.test"] = [Ip("127.0.0.1")];
+        var group = Cache.TryAddChannel("http://svc.test/", [$"http://{host}:1/", $"http://{host}:2/"], null);
+        if (resolve)
+        {
+            Resolve(host);
+        }
+        Assert.Equal([1, 2], group.Channels.Select(c => c.BaseUri.Port).Order());
+        Assert.Equal(1, group.GetBestChannel()!.BaseUri.Port);
+    }
+
     [Fact]
     public void IPv4_is_preferred_over_IPv6_and_resolved_entries_name_the_configured_host()
     {

@@ -50,6 +50,33 @@ public sealed class GameHostTests : IDisposable
     }
 
     [Fact]
+    public async Task A_run_serves_its_game_server_in_process_unless_the_settings_name_one()
+    {
+        var writable = Path.Combine(_directory, "served");
+        using (new StartupRun(writable))
+        {
+            Assert.Equal("http://127.0.0.1:1/", ProjectConfig.GAME_SERVER_ADDRESSES[0]);
+            var live = new Uri(ProjectConfig.GAME_SERVER_ADDRESSES[1]);
+            using var http = new HttpClient { BaseAddress = live, Timeout = TimeSpan.FromSeconds(10) };
+            Assert.Contains("\"ok\":true", await http.GetStringAsync("api/ping"));
+            Assert.StartsWith("udp://127.0.0.1:", ProjectConfig.GAME_SERVER_UDP_URL);
+            Assert.True(File.Exists(Path.Combine(writable, "game-server.db")));
+        }
+
+        var named = ChangedSettings.Of(new()
+        {
+            ["GameServer.Addresses"] = new System.Text.Json.Nodes.JsonArray("http://10.0.0.7:8080/"),
+            ["GameServer.UdpUrl"] = "udp://10.0.0.7:9000/",
+        });
+        using (new StartupRun(Path.Combine(_directory, "named"), settings: named))
+        {
+            Assert.Equal(["http://10.0.0.7:8080/"], ProjectConfig.GAME_SERVER_ADDRESSES);
+            Assert.Equal("udp://10.0.0.7:9000/", ProjectConfig.GAME_SERVER_UDP_URL);
+            Assert.False(File.Exists(Path.Combine(_directory, "named", "game-server.db")));
+        }
+    }
+
+    [Fact]
     public void An_error_of_the_network_thread_is_written_to_the_log_file()
     {
         var logFile = Path.Combine(_directory, "run.log");

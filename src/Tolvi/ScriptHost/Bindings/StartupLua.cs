@@ -12,6 +12,11 @@ public static class StartupLua
         .StaticProperty("IS_TEST_MODE", () => Startup.ProjectConfig.IS_TEST_MODE)
         .StaticProperty("IS_LOG_ENABLED", () => Startup.ProjectConfig.IS_LOG_ENABLED)
         .StaticProperty("NET_CLIENT_HEADER_KEY", () => Startup.ProjectConfig.NET_CLIENT_HEADER_KEY)
+        .StaticProperty("GAME_SERVER_URL", () => Startup.ProjectConfig.GAME_SERVER_URL, summary:
+            "The URL prefix of the game server's HTTP calls (give it to NetLibHelper.ConfigUri with GAME_SERVER_ADDRESSES); empty without a game server.")
+        .StaticProperty("GAME_SERVER_ADDRESSES", () => Startup.ProjectConfig.GAME_SERVER_ADDRESSES, summary:
+            "The base URLs that serve GAME_SERVER_URL, as a list; the first may be one that never answers, so address scoring moves to the next.")
+        .StaticProperty("GAME_SERVER_UDP_URL", () => Startup.ProjectConfig.GAME_SERVER_UDP_URL, summary: "The game server's \"udp://host:port/\" URL; empty without one.")
         .StaticMethod("GenerateClientHeader", (string versionStr) => Startup.ProjectConfig.GenerateClientHeader(versionStr),
             "The client identity string sent with the version check.")
         .StaticMethod("IsAbroadVersion", () => Startup.ProjectConfig.IsAbroadVersion());

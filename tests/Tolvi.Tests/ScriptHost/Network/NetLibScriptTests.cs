@@ -14,12 +14,12 @@ public sealed class NetLibScriptTests : ScriptHostTest
 {
     private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);
 
-    private const string FrameLoop = """
+    internal const string FrameLoop = """
         function LuaUpdate(dt) if frame then frame() end end
         """;
 
     /// <summary>The frame function and the helpers every scenario uses.</summary>
-    private const string Harness = """
+    internal const string Harness = """
         local scenario
         waiting, failure, finished = nil, nil, false
 

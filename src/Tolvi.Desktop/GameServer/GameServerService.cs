@@ -1,0 +1,52 @@
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Settings;
+using Tolvi.GameServer;
+using Tolvi.Startup;
+
+namespace Tolvi.Desktop.GameServer;
+
+/// <summary>
+/// The game server of one desktop run: the one the build settings name, else one started in this
+/// process on free loopback ports with its data in the writable directory, so that one command runs
+/// the whole game. Either way the scripts find its addresses in the build configuration.
+/// </summary>
+internal sealed class GameServerService : IDisposable
+{
+    public const string CatalogueFile = "game-server.json";
+
+    private readonly GameServerHost? _local;
+
+    private GameServerService(GameServerHost? local) => _local = local;
+
+    /// <summary>The in-process server, when this run started one.</summary>
+    public GameServerHost? Local => _local;
+
+    /// <param name="contentSource">The content source folder, whose catalogue file says what the server pays out.</param>
+    public static GameServerService Start(BuildSettings settings, string contentSource)
+    {
+        if (settings.GetStringArray(BuildConfiguration.GameServerAddressesSetting, []).Length > 0)
+        {
+            BuildConfiguration.ApplyGameServer(settings, null, null);
+            return new GameServerService(null);
+        }
+        var catalogue = Path.Combine(contentSource, CatalogueFile);
+        if (!File.Exists(catalogue))
+        {
+            Log.Warning($"[Desktop] No game server: {BuildConfiguration.GameServerAddressesSetting} is empty and {catalogue} is missing; the game plays offline");
+            BuildConfiguration.ApplyGameServer(settings, null, null);
+            return new GameServerService(null);
+        }
+        var writable = Application.WritableDirectory;
+        var options = new GameServerOptions(
+            Path.Combine(writable, settings.GetString(BuildConfiguration.GameServerDatabaseSetting, "game-server.db")),
+            Path.Combine(writable, settings.GetString(BuildConfiguration.GameServerReceiptKeySetting, "billing-simulator-public.pem")),
+            GameCatalogue.Load(catalogue));
+        var local = GameServerHost.StartAsync(options).GetAwaiter().GetResult();
+        Log.Info($"[Desktop] Game server at {local.BaseUrl} and {local.UdpUrl}");
+        BuildConfiguration.ApplyGameServer(settings, local.BaseUrl, local.UdpUrl);
+        return new GameServerService(local);
+    }
+
+    public void Dispose() => _local?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+}

@@ -1,0 +1,214 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Tolvi.GameServer;
+
+/// <summary>
+/// The players in the server's SQLite file. A player is known by a bearer token of which only the
+/// SHA-256 is stored; every change touches only the authenticated player's own rows, and coins change
+/// only by spending, the server's quest rewards, checked receipts and the daily reward.
+/// </summary>
+public sealed class PlayerStore : IDisposable
+{
+    public const int MaxNameLength = 24;
+    public const int MaxOpIdLength = 64;
+    public const long MaxScore = 1_000_000_000;
+    private const long DayMs = 86_400_000;
+
+    private readonly SqliteFile _db;
+    private readonly GameCatalogue _catalogue;
+    private readonly Lock _gate = new();
+
+    public PlayerStore(string path, GameCatalogue catalogue)
+    {
+        _catalogue = catalogue;
+        _db = new SqliteFile(path);
+        _db.Execute("PRAGMA journal_mode=WAL");
+        _db.Execute("CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, token_hash TEXT NOT NULL UNIQUE, name TEXT NOT NULL, coins INTEGER NOT NULL, score INTEGER NOT NULL, daily_at INTEGER NOT NULL)");
+        _db.Execute("CREATE TABLE IF NOT EXISTS sync_ops (player_id TEXT NOT NULL, op_id TEXT NOT NULL, PRIMARY KEY (player_id, op_id))");
+        _db.Execute("CREATE TABLE IF NOT EXISTS quests_done (player_id TEXT NOT NULL, quest_id TEXT NOT NULL, PRIMARY KEY (player_id, quest_id))");
+        _db.Execute("CREATE TABLE IF NOT EXISTS orders (order_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, product_id TEXT NOT NULL, coins INTEGER NOT NULL, at INTEGER NOT NULL)");
+    }
+
+    /// <summary>A new player and the token that proves it; the token is not kept.</summary>
+    public (PlayerProfile Profile, string Token) Create(string? name)
+    {
+        var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        var id = "p" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+        var checkedName = name is null ? "Player " + id[1..5].ToUpperInvariant() : CheckName(name);
+        lock (_gate)
+            _db.Execute("INSERT INTO players (id, token_hash, name, coins, score, daily_at) VALUES (?1, ?2, ?3, 0, 0, 0)", id, Hash(token), checkedName);
+        return (Profile(id), token);
+    }
+
+    /// <summary>The player a token belongs to, or null.</summary>
+    public string? Authenticate(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 256)
+            return null;
+        lock (_gate)
+            return _db.Query("SELECT id FROM players WHERE token_hash = ?1", Hash(token)) is [var row] ? (string)row[0]! : null;
+    }
+
+    public PlayerProfile Profile(string playerId)
+    {
+        lock (_gate)
+        {
+            var rows = _db.Query("SELECT id, name, coins, score, daily_at FROM players WHERE id = ?1", playerId);
+            if (rows is not [var r])
+                throw new GameRequestException(404, "no such player");
+            return new PlayerProfile((string)r[0]!, (string)r[1]!, (long)r[2]!, (long)r[3]!, (long)r[4]!);
+        }
+    }
+
+    public PlayerProfile Rename(string playerId, string name)
+    {
+        var checkedName = CheckName(name);
+        lock (_gate)
+            _db.Execute("UPDATE players SET name = ?1 WHERE id = ?2", checkedName, playerId);
+        return Profile(playerId);
+    }
+
+    /// <summary>Applies what the game did offline, all or nothing; ops already applied are skipped, so a batch can be sent again.</summary>
+    public PlayerProfile Sync(string playerId, IReadOnlyList<SyncOp> ops)
+    {
+        foreach (var op in ops)
+        {
+            if (op.Id.Length is 0 or > MaxOpIdLength)
+                throw new GameRequestException(400, $"an op id must be 1 to {MaxOpIdLength} characters");
+            if (op.Kind == SyncOp.Spend && op.Amount <= 0)
+                throw new GameRequestException(400, $"op {op.Id}: a spend needs a positive amount");
+            if (op.Kind == SyncOp.QuestDone && (op.Quest is null || !_catalogue.Quests.ContainsKey(op.Quest)))
+                throw new GameRequestException(400, $"op {op.Id}: no such quest");
+            if (op.Kind is not (SyncOp.Spend or SyncOp.QuestDone))
+                throw new GameRequestException(400, $"op {op.Id}: unknown kind");
+        }
+        lock (_gate)
+        {
+            InTransaction(() =>
+            {
+                foreach (var op in ops)
+                {
+                    if (_db.Query("SELECT 1 FROM sync_ops WHERE player_id = ?1 AND op_id = ?2", playerId, op.Id).Count > 0)
+                        continue;
+                    _db.Execute("INSERT INTO sync_ops (player_id, op_id) VALUES (?1, ?2)", playerId, op.Id);
+                    if (op.Kind == SyncOp.Spend)
+                    {
+                        var coins = (long)_db.Query("SELECT coins FROM players WHERE id = ?1", playerId)[0][0]!;
+                        if (coins < op.Amount)
+                            throw new GameRequestException(409, $"op {op.Id}: spending {op.Amount} coins with {coins}");
+                        AddCoins(playerId, -op.Amount);
+                    }
+                    else if (_db.Query("SELECT 1 FROM quests_done WHERE player_id = ?1 AND quest_id = ?2", playerId, op.Quest).Count == 0)
+                    {
+                        _db.Execute("INSERT INTO quests_done (player_id, quest_id) VALUES (?1, ?2)", playerId, op.Quest);
+                        AddCoins(playerId, _catalogue.Quests[op.Quest!]);
+                    }
+                }
+            });
+        }
+        return Profile(playerId);
+    }
+
+    /// <summary>Credits a checked receipt's coin pack once per order; false when the order was credited before.</summary>
+    public bool CreditOrder(string playerId, string orderId, string productId, long nowMs)
+    {
+        if (!_catalogue.CoinPacks.TryGetValue(productId, out var coins))
+            throw new GameRequestException(400, $"no coin pack \"{productId}\"");
+        lock (_gate)
+        {
+            var credited = false;
+            InTransaction(() =>
+            {
+                var earlier = _db.Query("SELECT player_id FROM orders WHERE order_id = ?1", orderId);
+                if (earlier.Count > 0)
+                {
+                    if ((string)earlier[0][0]! != playerId)
+                        throw new GameRequestException(409, "this order was credited to another player");
+                    return;
+                }
+                _db.Execute("INSERT INTO orders (order_id, player_id, product_id, coins, at) VALUES (?1, ?2, ?3, ?4, ?5)", orderId, playerId, productId, coins, nowMs);
+                AddCoins(playerId, coins);
+                credited = true;
+            });
+            return credited;
+        }
+    }
+
+    /// <summary>The coins a coin pack is worth; 0 for an unknown product.</summary>
+    public long CoinsOf(string productId) => _catalogue.CoinPacks.GetValueOrDefault(productId);
+
+    /// <summary>The daily reward, once per UTC day; returns the coins credited.</summary>
+    public long ClaimDaily(string playerId, long nowMs)
+    {
+        lock (_gate)
+        {
+            var last = Profile(playerId).DailyAt;
+            if (last > 0 && last / DayMs >= nowMs / DayMs)
+                throw new GameRequestException(409, "the daily reward was already claimed today", (last / DayMs + 1) * DayMs);
+            InTransaction(() =>
+            {
+                _db.Execute("UPDATE players SET daily_at = ?1 WHERE id = ?2", nowMs, playerId);
+                AddCoins(playerId, _catalogue.DailyReward);
+            });
+            return _catalogue.DailyReward;
+        }
+    }
+
+    /// <summary>Keeps the better of the stored and the given score.</summary>
+    public PlayerProfile SubmitScore(string playerId, long score)
+    {
+        if (score is < 0 or > MaxScore)
+            throw new GameRequestException(400, $"a score is 0 to {MaxScore}");
+        lock (_gate)
+            _db.Execute("UPDATE players SET score = MAX(score, ?1) WHERE id = ?2", score, playerId);
+        return Profile(playerId);
+    }
+
+    /// <summary>The best <paramref name="count"/> players by score (ties: earlier joined first by id), and the caller's rank.</summary>
+    public (List<(long Rank, string PlayerId, string Name, long Score)> Top, long Rank, long Score) Leaderboard(string playerId, int count)
+    {
+        lock (_gate)
+        {
+            var top = _db.Query("SELECT id, name, score FROM players ORDER BY score DESC, id LIMIT ?1", count)
+                .Select((r, i) => ((long)i + 1, (string)r[0]!, (string)r[1]!, (long)r[2]!)).ToList();
+            var score = Profile(playerId).Score;
+            var rank = 1 + (long)_db.Query("SELECT COUNT(*) FROM players WHERE score > ?1 OR (score = ?1 AND id < ?2)", score, playerId)[0][0]!;
+            return (top, rank, score);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+            _db.Dispose();
+    }
+
+    private static string CheckName(string name)
+    {
+        var trimmed = name.Trim();
+        if (trimmed.Length is 0 or > MaxNameLength || trimmed.Any(char.IsControl))
+            throw new GameRequestException(400, $"a name is 1 to {MaxNameLength} characters without control characters");
+        return trimmed;
+    }
+
+    private static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    private void AddCoins(string playerId, long amount) =>
+        _db.Execute("UPDATE players SET coins = coins + ?1 WHERE id = ?2", amount, playerId);
+
+    private void InTransaction(Action work)
+    {
+        _db.Execute("BEGIN IMMEDIATE");
+        try
+        {
+            work();
+            _db.Execute("COMMIT");
+        }
+        catch
+        {
+            _db.Execute("ROLLBACK");
+            throw;
+        }
+    }
+}

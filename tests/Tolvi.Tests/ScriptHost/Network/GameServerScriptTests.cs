@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using NetLib;
+using Tolvi.GameServer;
+using Tolvi.Platform.Purchase;
+
+namespace Tolvi.Tests.ScriptHost.Network;
+
+/// <summary>
+/// The content's game server module, run as the game runs it (real scripts, the network library,
+/// callbacks from OnTick) against a game server on loopback.
+/// </summary>
+public sealed class GameServerScriptTests : ScriptHostTest
+{
+    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(40);
+
+    private static readonly GameCatalogue Catalogue = new(
+        new Dictionary<string, long> { ["coins_100"] = 100 },
+        new Dictionary<string, long> { ["quest_a"] = 50 },
+        25);
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("tolvi-gameserver-lua-").FullName;
+    private readonly RSA _billing;
+    private GameServerHost? _server;
+    private int _httpPort;
+    private int _udpPort;
+
+    public GameServerScriptTests()
+    {
+        // The desktop billing simulator's own key, published where the desktop's game server reads it.
+        _ = TestEnvironment.WritableDirectory;
+        _billing = BillingSimulatorKey.Load();
+        NetLibHelper.Client = new NetworkClient();
+        NewManager(EntryWith(NetLibScriptTests.FrameLoop)).Initialize(Content(("net.gameserver", ModuleSource())));
+        Lua.RunChunk(NetLibScriptTests.Harness + """
+
+            gameserver = require("net.gameserver")
+            local tick = frame
+            function frame() tick() gameserver.update(0.016) end
+            """, "harness");
+    }
+
+    private static string KeyPath => BillingSimulatorKey.PublicKeyPath;
+
+    public override void Dispose()
+    {
+        NetLibHelper.Shutdown();
+        NetLibHelper.Client = NetworkClient.Instance;
+        base.Dispose();
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _billing.Dispose();
+        Directory.Delete(_folder, true);
+    }
+
+    [Fact]
+    public void The_module_moves_off_a_dead_address_and_runs_receipts_rewards_sync_and_udp()
+    {
+        StartServer();
+        Lua.SetGlobal("dead", $"http://127.0.0.1:{FreePort()}/");
+        Lua.SetGlobal("live", _server!.BaseUrl.ToString());
+        Lua.SetGlobal("udpUrl", _server.UdpUrl.ToString());
+        var receipt = Receipt("GPA.1", "coins_100");
+        Lua.SetGlobal("receiptData", receipt.Data);
+        Lua.SetGlobal("receiptSignature", receipt.Signature);
+        Lua.RunChunk("""
+            run(function()
+              gameserver.configure({ url = "http://game.test/", addresses = { dead, live }, udpUrl = udpUrl })
+              NetLibHelper.Startup(0, false)
+              local seen = {}
+              gameserver.onChange(function(online) seen[#seen + 1] = online end)
+              gameserver.connect()
+              await("the first profile", function() return gameserver.profile() ~= nil and gameserver.isOnline() end)
+              assert(seen[1] == true and gameserver.profile().coins == 0)
+
+              local verified
+              gameserver.verifyReceipt(receiptData, receiptSignature, function(ok, info) verified = { ok, info } end)
+              await("the receipt", function() return verified ~= nil end)
+              assert(verified[1] and verified[2].credited == 100 and not verified[2].duplicate, tostring(verified[2]))
+              verified = nil
+              gameserver.verifyReceipt(receiptData, "AAAA", function(ok, info) verified = { ok, info } end)
+              await("a forged receipt", function() return verified ~= nil end)
+              assert(not verified[1] and gameserver.profile().coins == 100)
+
+              local daily, again
+              gameserver.claimDaily(function(ok, credited) daily = { ok, credited } end)
+              await("the daily reward", function() return daily ~= nil end)
+              gameserver.claimDaily(function(ok, problem, nextAt) again = { ok, problem, nextAt } end)
+              await("the second daily claim", function() return again ~= nil end)
+              assert(daily[1] and daily[2] == 25 and not again[1] and again[3] > gameserver.profile().dailyAt)
+
+              gameserver.questDone("quest_a")
+              gameserver.spend(30)
+              await("the queued ops", function() return gameserver.pendingCount() == 0 end)
+              assert(gameserver.profile().coins == 100 + 25 + 50 - 30, tostring(gameserver.profile().coins))
+
+              local pong, presence
+              gameserver.ping(function(ok, online, time) pong = { ok, online, time } end)
+              await("the UDP ping", function() return pong ~= nil end)
+              gameserver.presence(function(ok, online) presence = { ok, online } end)
+              await("the UDP presence", function() return presence ~= nil end)
+              assert(pong[1] and pong[3] > 0 and presence[1] and presence[2] == 1, tostring(pong[2]))
+
+              local scored, board
+              gameserver.submitScore(42, function(ok) scored = ok end)
+              await("the score", function() return scored ~= nil end)
+              gameserver.leaderboard(function(ok, answer) board = answer end)
+              await("the leaderboard", function() return board ~= nil end)
+              assert(board.you.rank == 1 and board.entries[1].score == 42 and board.entries[1].you)
+            end)
+            """, "scenario");
+        RunFrames();
+    }
+
+    [Fact]
+    public void Played_offline_the_game_queues_its_changes_and_syncs_them_when_the_server_answers()
+    {
+        StartServer();
+        Lua.SetGlobal("live", _server!.BaseUrl.ToString());
+        StopServer();
+        Lua.RunChunk("""
+            run(function()
+              gameserver.configure({ url = "http://game.test/", addresses = { live }, udpUrl = "", retrySeconds = 0.2 })
+              NetLibHelper.Startup(0, false)
+              gameserver.connect()
+              await("offline", function() return gameserver.problem() ~= nil end)
+              assert(not gameserver.isOnline() and gameserver.profile() == nil)
+
+              server = "up"
+              await("a player", function() return gameserver.profile() ~= nil and gameserver.isOnline() end)
+              server = "down"
+              gameserver.questDone("quest_a")
+              gameserver.spend(20)
+              await("offline again", function() return not gameserver.isOnline() end)
+              assert(gameserver.pendingCount() == 2 and gameserver.problem() ~= nil)
+
+              -- The game is quit and started again from its save before the server is back.
+              gameserver.load(json.decode(json.encode(gameserver.save())))
+              assert(gameserver.pendingCount() == 2)
+              server = "up"
+              await("the sync", function() return gameserver.isOnline() and gameserver.pendingCount() == 0 end)
+              assert(gameserver.profile().coins == 30, tostring(gameserver.profile().coins))
+              assert(gameserver.problem() == nil)
+            end)
+            """, "scenario");
+        RunFrames();
+    }
+
+    private void StartServer()
+    {
+        _server = GameServerHost.StartAsync(new GameServerOptions(Path.Combine(_folder, "game.db"), KeyPath, Catalogue) { HttpPort = _httpPort, UdpPort = _udpPort })
+            .GetAwaiter().GetResult();
+        (_httpPort, _udpPort) = (_server.BaseUrl.Port, _server.UdpUrl.Port);
+    }
+
+    private void StopServer()
+    {
+        _server!.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _server = null;
+    }
+
+    /// <summary>Steps frames until the scenario ends, starting and stopping the server as the scenario asks.</summary>
+    private void RunFrames()
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Lua.GetGlobal<bool>("finished") && Lua.GetGlobal<string?>("failure") is null && clock.Elapsed < Deadline)
+        {
+            var wanted = Lua.GetGlobal<string?>("server");
+            if (wanted == "up" && _server is null)
+                StartServer();
+            else if (wanted == "down" && _server is not null)
+                StopServer();
+            Runtime.Step(0.016f);
+            Assert.Empty(Errors);
+            Thread.Sleep(2);
+        }
+        Assert.Null(Lua.GetGlobal<string?>("failure"));
+        Lua.RunChunk("problem = tostring(gameserver.problem())", "problem");
+        Assert.True(Lua.GetGlobal<bool>("finished"), $"the scenario did not finish in time; waiting for {Lua.GetGlobal<string?>("waiting")} (the module's last problem: {Lua.GetGlobal<string?>("problem")}; server wanted {Lua.GetGlobal<string?>("server")}, running {_server?.BaseUrl})");
+    }
+
+    private (string Data, string Signature) Receipt(string orderId, string productId)
+    {
+        var data = $$"""{"orderId":"{{orderId}}","productId":"{{productId}}","purchaseTime":1766570400000,"purchaseToken":"t"}""";
+        return (data, BillingSimulatorKey.Sign(_billing, data));
+    }
+
+    /// <summary>A loopback port nothing listens on.</summary>
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private static string ModuleSource()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tolvi.slnx")))
+                return File.ReadAllText(Path.Combine(dir.FullName, "content", "Assets", "Scripts", "Lua", "net", "gameserver.lua"));
+        }
+        throw new FileNotFoundException("the repository root (Tolvi.slnx) was not found above the test's folder");
+    }
+}
