@@ -1,6 +1,9 @@
 #!/usr/bin/env bash
-# Makes the sample content's button click (Assets/Audio/click.wav): 40 ms of a falling 2.4 kHz to
+# Makes the sample content's sounds: the button click (Assets/Audio/click.wav): 40 ms of a falling 2.4 kHz to
 # 900 Hz tone with a quick fade, 16-bit mono at 22,050 Hz. Needs sox.
 set -euo pipefail
 cd "$(dirname "$0")"
 sox -n -r 22050 -b 16 -c 1 Assets/Audio/click.wav synth 0.04 sine 2400-900 fade q 0.002 0.04 0.03 gain -6
+# The game's merge (a rising sweep) and reward (two bright notes).
+sox -n -r 22050 -b 16 -c 1 Assets/Audio/merge.wav synth 0.18 sine 500-1300 fade q 0.005 0.18 0.08 gain -6
+sox -n -r 22050 -b 16 -c 1 Assets/Audio/reward.wav synth 0.12 sine 880 : synth 0.18 sine 1320 fade q 0.005 0.18 0.1 gain -8

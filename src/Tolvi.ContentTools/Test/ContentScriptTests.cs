@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using Tolvi.Database;
 using Tolvi.Engine.Animation;
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
@@ -15,7 +17,8 @@ namespace Tolvi.ContentTools.Test;
 /// <summary>
 /// Runs the content's script tests: every "*_test.lua" under the source's <see cref="TestsFolder"/>
 /// is a module returning a table of test functions. Each file gets a fresh engine runtime and a
-/// fresh environment as the game's scripts see it, with the content's modules requirable.
+/// fresh environment as the game's scripts see it, with the content's modules requirable; their
+/// encrypted databases take a key made for the run.
 /// </summary>
 public static class ContentScriptTests
 {
@@ -61,6 +64,8 @@ public static class ContentScriptTests
             ? Directory.GetFiles(tests, FilePattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList()
             : [];
         int passed = 0, failed = 0;
+        // Test databases live in each file's temporary folder: a key of this run's own will do.
+        SQLiteDatabase.Password = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
         foreach (var file in files)
         {
             var module = Path.GetRelativePath(tests, file)[..^".lua".Length].Replace(Path.DirectorySeparatorChar, '.');

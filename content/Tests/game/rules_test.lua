@@ -1,0 +1,172 @@
+-- Script tests of the sample game's rules and save: `tolvi-content test content` runs them.
+local grid = require("game.grid")
+local rules = require("game.rules")
+local save = require("game.save")
+
+local MAP = {
+    rows = {
+        "####.",
+        "##G##",
+        "####a",
+    },
+    fogs = { { id = "harbour", mark = "a", cost = { coins = 30 } } },
+    quests = {
+        { id = "flower2", type = "make", kind = "flower", level = 2, reward = 20 },
+        { id = "harbour", type = "fog", fog = "a", reward = 30 },
+    },
+}
+
+local function board(elements)
+    local map = {}
+    for k, v in pairs(MAP) do map[k] = v end
+    map.elements = elements or {}
+    return rules.newBoard(map)
+end
+
+local function flower(c, r, level) return { kind = "flower", level = level or 1, at = { c, r } } end
+
+local function count(b)
+    local n = 0
+    for _ in pairs(b.elements) do n = n + 1 end
+    return n
+end
+
+local tests = {}
+
+function tests.grid_points_map_back_to_their_tile_even_near_the_tile_edges()
+    for _, cell in ipairs({ { 1, 1 }, { 0, 0 }, { 5, 2 }, { 2, 7 }, { -3, 4 } }) do
+        local x, y = grid.toWorld(cell[1], cell[2])
+        for _, d in ipairs({ { 0, 0 }, { 0.6, 0 }, { -0.6, 0 }, { 0, 0.28 }, { 0, -0.28 } }) do
+            local c, r = grid.fromWorld(x + d[1], y + d[2])
+            assert(c == cell[1] and r == cell[2], ("(%d,%d) offset %s,%s came back as (%d,%d)"):format(cell[1], cell[2], d[1], d[2], c, r))
+        end
+    end
+end
+
+function tests.drops_merge_three_connected_equals_and_nothing_less()
+    local cases = {
+        -- name, elements, from, to, expected action, elements left
+        { "two equals make nothing", { flower(1, 1), flower(2, 1) }, "1,1", "2,1", "return", 2 },
+        { "the dragged one with two connected", { flower(1, 1), flower(2, 1), flower(4, 3) }, "4,3", "2,1", "merge", 1 },
+        { "four connected leave one over", { flower(1, 1), flower(2, 1), flower(1, 2), flower(4, 1) }, "4,1", "1,1", "merge", 2 },
+        { "diagonals do not connect", { flower(1, 1), flower(2, 2), flower(4, 3) }, "4,3", "1,1", "return", 3 },
+        { "other levels do not merge", { flower(1, 1), flower(2, 1, 2), flower(4, 3) }, "4,3", "1,1", "return", 3 },
+        { "the top level does not merge", { flower(1, 1, 5), flower(2, 1, 5), flower(4, 3, 5) }, "4,3", "1,1", "return", 3 },
+        { "an empty open tile takes the element", { flower(1, 1) }, "1,1", "4,1", "move", 1 },
+        { "water refuses it", { flower(1, 1) }, "1,1", "5,1", "return", 1 },
+        { "fog refuses it", { flower(1, 1) }, "1,1", "5,3", "return", 1 },
+        { "the generator refuses it", { flower(1, 1) }, "1,1", "3,2", "return", 1 },
+        { "off the island refuses it", { flower(1, 1) }, "1,1", "9,9", "return", 1 },
+        { "onto itself stays", { flower(1, 1) }, "1,1", "1,1", "return", 1 },
+    }
+    for _, case in ipairs(cases) do
+        local name, elements, from, to, action, left = table.unpack(case)
+        local b = board(elements)
+        local result = rules.drop(b, from, to)
+        assert(result.action == action, name .. ": " .. result.action)
+        assert(count(b) == left, name .. ": " .. count(b) .. " elements left")
+        if action == "merge" then
+            assert(b.elements[to].level == elements[1].level + 1 and #result.consumed == 3, name)
+            assert(b.elements[from] == nil, name .. ": the dragged one stayed")
+        elseif action == "move" then
+            assert(b.elements[to] and b.elements[from] == nil, name)
+        else
+            assert(b.elements[from] ~= nil, name .. ": the element did not return")
+        end
+    end
+end
+
+function tests.the_generator_spends_energy_alternates_kinds_and_stops_when_empty_or_full()
+    local b = board()
+    local state = rules.newState(1000)
+    state.energy = 2
+    local first = assert(rules.generate(b, state, 1000))
+    local second = assert(rules.generate(b, state, 1000))
+    assert(b.elements[first].kind ~= b.elements[second].kind and b.elements[first].level == 1)
+    assert(state.energy == 0)
+    local key, reason = rules.generate(b, state, 1000)
+    assert(key == nil and reason == "no_energy")
+
+    state.energy = 5
+    local full = board()
+    for k in pairs(full.tiles) do
+        if rules.isOpen(full, k) then full.elements[k] = { kind = "crystal", level = 5 } end
+    end
+    key, reason = rules.generate(full, state, 1000)
+    assert(key == nil and reason == "no_room" and state.energy == 5, "a full island spent energy")
+end
+
+function tests.energy_refills_one_per_period_keeps_the_part_period_and_stops_at_the_cap()
+    local state = rules.newState(0)
+    state.energy, state.energyTime = 3, 0
+    rules.refill(state, rules.REFILL_SECONDS * 2 + 10)
+    assert(state.energy == 5 and state.energyTime == rules.REFILL_SECONDS * 2, "the part period was lost")
+    assert(rules.secondsToFull(state, rules.REFILL_SECONDS * 2 + 10) == (rules.ENERGY_MAX - 5) * rules.REFILL_SECONDS - 10)
+    rules.refill(state, 10 ^ 7)
+    assert(state.energy == rules.ENERGY_MAX and rules.secondsToFull(state, 10 ^ 7) == 0)
+    state.energy = rules.ENERGY_MAX - 3
+    rules.addEnergy(state, rules.VIDEO_ENERGY, 10 ^ 7 + 1)
+    assert(state.energy == rules.ENERGY_MAX, "a video reward went past the cap")
+    -- A clock set back does not take energy away.
+    state.energy, state.energyTime = 4, 5000
+    rules.refill(state, 100)
+    assert(state.energy == 4)
+end
+
+function tests.fog_clears_only_when_paid_then_opens_its_tiles_and_quests_pay_once()
+    local b = board({ flower(1, 1), flower(2, 1), flower(4, 3) })
+    local state = rules.newState(0)
+    state.coins = 29
+    local ok, reason = rules.clearFog(b, state, "a")
+    assert(not ok and reason == "no_coins" and state.coins == 29 and not rules.isOpen(b, "5,3"))
+    state.coins = 30
+    assert(rules.clearFog(b, state, "a") and state.coins == 0 and rules.isOpen(b, "5,3"))
+    assert(select(2, rules.clearFog(b, state, "a")) == "no_fog", "a fog cleared twice")
+
+    rules.noteMade(state, rules.drop(b, "4,3", "2,1").element)
+    local done = rules.claimQuests(b, state)
+    assert(#done == 2 and state.coins == 50, "coins " .. state.coins)
+    assert(#rules.claimQuests(b, state) == 0 and state.coins == 50, "a quest paid twice")
+end
+
+function tests.an_element_cost_uses_up_one_element_of_that_kind_and_level()
+    local b = board({ flower(1, 1, 3), flower(2, 1, 2) })
+    b.fogs.a.cost = { kind = "flower", level = 3 }
+    local state = rules.newState(0)
+    assert(rules.clearFog(b, state, "a") and b.elements["1,1"] == nil and b.elements["2,1"] ~= nil)
+    b.fogs.a.cleared = false
+    assert(select(2, rules.clearFog(b, state, "a")) == "no_element")
+end
+
+function tests.a_save_comes_back_whole_and_a_second_save_replaces_the_first()
+    local db = assert(save.open("rules-test.db"))
+    local b = board({ flower(1, 1, 3), flower(2, 1) })
+    local state = rules.newState(1234)
+    state.coins, state.energy, state.best = 77, 9, { flower = 3 }
+    b.fogs.a.cleared = true
+    state.claimed.harbour = true
+    assert(save.write(db, b, state))
+    b.elements["2,1"] = nil
+    state.coins = 78
+    assert(save.write(db, b, state))
+
+    local again = board()
+    local read = assert(save.read(db, again))
+    assert(read.coins == 78 and read.energy == 9 and read.energyTime == 1234 and read.best.flower == 3 and read.claimed.harbour)
+    assert(again.elements["1,1"].level == 3 and again.elements["2,1"] == nil and again.fogs.a.cleared)
+    assert(save.read(assert(save.open("rules-test-empty.db")), board()) == nil, "an empty save is not a new game")
+end
+
+function tests.a_damaged_save_raises_and_a_foreign_table_does_not_open()
+    local db = assert(save.open("rules-test-damaged.db"))
+    assert(save.write(db, board(), rules.newState(0)))
+    assert(db:Execute("UPDATE player SET best = 'not json'", nil) == 1)
+    assert(not pcall(save.read, db, board()), "a damaged save was read")
+
+    local foreign = SQLiteDatabase.Create("rules-test-foreign.db")
+    assert(foreign:Execute("CREATE TABLE elements (tile INTEGER PRIMARY KEY, other BLOB)", nil) == 0)
+    foreign:Close()
+    assert(save.open("rules-test-foreign.db") == nil, "a table of another shape was taken")
+end
+
+return tests

@@ -1,0 +1,51 @@
+#!/usr/bin/env python3
+"""Draws the sample game's pictures (Assets/Art/Game) with ImageMagick's convert: diamond tiles,
+five levels of flowers (more petals each level) and five of crystals (one more side each level),
+the generator and the fog. Run from this folder; needs convert."""
+import math
+import subprocess
+
+OUT = "Assets/Art/Game/"
+
+
+def convert(size, draws, name):
+    args = ["convert", "-size", size, "xc:none"]
+    for d in draws:
+        args += d
+    subprocess.run(args + [OUT + name], check=True)
+
+
+def diamond(fill, stroke, name):
+    convert("128x66", [["-fill", fill, "-stroke", stroke, "-strokewidth", "2", "-draw", "polygon 64,2 126,33 64,64 2,33"]], name)
+
+
+def flower(level):
+    colours = ["#F7A8C8", "#F27BA8", "#E0508A", "#C0306E", "#FFD23F"]
+    petals = level + 3
+    radius = 14 + level * 3
+    draws = [["-fill", colours[level - 1], "-stroke", "#8A2050", "-strokewidth", "2"]]
+    for i in range(petals):
+        a = 2 * math.pi * i / petals
+        x, y = 48 + math.cos(a) * radius, 48 + math.sin(a) * radius
+        draws.append(["-draw", f"circle {x:.1f},{y:.1f} {x + 10 + level:.1f},{y:.1f}"])
+    draws.append(["-fill", "#FFF4B0", "-draw", f"circle 48,48 {58 + level},48"])
+    convert("96x96", draws, f"flower_{level}.png")
+
+
+def crystal(level):
+    colours = ["#A8D8F7", "#7BC0F2", "#50A0E0", "#3070C0", "#B070F0"]
+    sides = level + 2
+    radius = 24 + level * 4
+    points = " ".join(f"{48 + math.sin(2 * math.pi * i / sides) * radius:.1f},{48 - math.cos(2 * math.pi * i / sides) * radius:.1f}" for i in range(sides))
+    convert("96x96", [["-fill", colours[level - 1], "-stroke", "#1A3C70", "-strokewidth", "3", "-draw", f"polygon {points}"],
+                      ["-fill", "#FFFFFF80", "-stroke", "none", "-draw", f"circle 40,40 {44 + level},40"]], f"crystal_{level}.png")
+
+
+diamond("#7CC35E", "#4E8F3E", "tile.png")
+diamond("#C9D3DCE6", "#9AA6B2", "fog.png")
+for level in range(1, 6):
+    flower(level)
+    crystal(level)
+convert("96x96", [["-fill", "#B8763A", "-stroke", "#6A3E18", "-strokewidth", "3", "-draw", "roundrectangle 14,30 82,86 8,8"],
+                  ["-fill", "#E8B04A", "-draw", "roundrectangle 8,18 88,40 6,6"],
+                  ["-fill", "#FFE070", "-draw", "circle 48,58 56,58"]], "generator.png")
