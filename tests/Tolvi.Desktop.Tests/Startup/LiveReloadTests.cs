@@ -19,16 +19,17 @@ public sealed class LiveReloadTests : IDisposable
         ContentTestKit.CopyDirectory(RepositoryContent(), source);
         var util = Path.Combine(source, "Assets/Scripts/Lua/game/util.lua");
         var original = File.ReadAllText(util);
+        var main = Path.Combine(source, "Assets/Scripts/Lua/main.lua");
         var log = Path.Combine(_directory, "run.log");
         using var process = Process.Start(StartInfo(["--log-enabled", "--writable-dir", Path.Combine(_directory, "w"), "--log-file", log, "--watch", source]))!;
         try
         {
             WaitFor(log, "[main] first screen shown", 1);
 
-            File.WriteAllText(util, original.Replace("\"hello from \"", "\"changed live from \"", StringComparison.Ordinal));
-            WaitFor(log, "[main] Start: changed live from Tolvi", 1);
+            File.WriteAllText(main, File.ReadAllText(main).Replace("\"[main] first screen shown\"", "\"[main] first screen shown, changed live\"", StringComparison.Ordinal));
+            WaitFor(log, "[main] first screen shown, changed live", 1);
             var text = Read(log);
-            Assert.True(text.IndexOf("[main] Destroy", StringComparison.Ordinal) < text.IndexOf("changed live from", StringComparison.Ordinal), "the old scripts were not shut down first");
+            Assert.True(text.IndexOf("[main] Destroy", StringComparison.Ordinal) < text.IndexOf("first screen shown, changed live", StringComparison.Ordinal), "the old scripts were not shut down first");
 
             File.WriteAllText(util, original + "\nlocal broken = = 1\n");
             WaitFor(log, "[ErrorOverlay] showing:", 1);
@@ -36,7 +37,7 @@ public sealed class LiveReloadTests : IDisposable
 
             File.WriteAllText(util, original);
             WaitFor(log, "[ErrorOverlay] cleared", 1);
-            WaitFor(log, "[main] first screen shown", 3);
+            WaitFor(log, "[main] first screen shown, changed live", 2);
             Assert.False(process.HasExited, "the run ended");
         }
         finally
