@@ -1,16 +1,10 @@
 using System.Security.Cryptography;
 using Tolvi.Database;
-using Tolvi.Engine.Animation;
-using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
-using Tolvi.Engine.Particles;
-using Tolvi.Engine.Physics;
-using Tolvi.Engine.UI;
 using Tolvi.Lua;
 using Tolvi.Lua.Handles;
 using Tolvi.ScriptHost;
 using Tolvi.Startup;
-using Tolvi.Text;
 
 namespace Tolvi.ContentTools.Test;
 
@@ -85,7 +79,7 @@ public static class ContentScriptTests
         var runtime = EngineRuntime.Reset();
         runtime.ClaimGameThread();
         Application.WritableDirectory = writable;
-        RegisterComponents();
+        HostComponents.Register();
         try
         {
             using var env = LuaManager.CreateEnvironment(LuaLimits.Default);
@@ -114,15 +108,4 @@ public static class ContentScriptTests
         }
     }
 
-    private static void RegisterComponents()
-    {
-        InterfaceComponents.Register();
-        ParticleComponents.Register();
-        AudioComponents.Register();
-        PhysicsComponents.Register();
-        AnimationComponents.Register();
-        ScriptHostComponents.Register();
-        TextComponents.Register();
-        StartupComponents.Register();
-    }
 }

@@ -5,18 +5,13 @@ using Tolvi.Desktop.Demo;
 using Tolvi.Desktop.Diagnostics;
 using Tolvi.Desktop.GameServer;
 using Tolvi.Desktop.Options;
-using Tolvi.Engine.Animation;
 using Tolvi.Engine.Async;
-using Tolvi.Engine.Audio;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
-using Tolvi.Engine.Particles;
-using Tolvi.Engine.Physics;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Settings;
 using Tolvi.Engine.Storage;
-using Tolvi.Engine.UI;
 using Tolvi.MapEditor;
 using Tolvi.ScriptHost;
 using Tolvi.Startup;
@@ -205,15 +200,7 @@ internal sealed class GameHost : IDisposable
     /// <summary>Makes every behaviour of the host nameable in documents.</summary>
     public static void RegisterComponents()
     {
-        InterfaceComponents.Register();
-        ParticleComponents.Register();
-        AudioComponents.Register();
-        PhysicsComponents.Register();
-        AnimationComponents.Register();
-        ScriptHostComponents.Register();
-        TextComponents.Register();
-        MapEditorComponents.Register();
-        StartupComponents.Register();
+        HostComponents.Register();
         DemoScene.RegisterComponents();
     }
 
