@@ -3,6 +3,7 @@ using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
+using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Input;
 using Tolvi.Engine.Raylib.Windowing;
@@ -35,8 +36,6 @@ public sealed class GallerySceneWindowTests : IDisposable
     private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-gallery-").FullName;
     private readonly DrawList _list = new();
     private GameHost? _host;
-
-    public static string ScreenshotFolder => Path.Combine(AppContext.BaseDirectory, "screenshots");
 
     public void Dispose()
     {
@@ -105,24 +104,13 @@ public sealed class GallerySceneWindowTests : IDisposable
         Assert.Equal("", field.Text);
     }
 
-    private void Frame()
-    {
-        var runtime = _host!.Runtime;
-        runtime.Step(_host.Backend.NextFrame(runtime));
-        runtime.Render(_list);
-        _host.Backend.Present(_list, null);
-    }
+    private void Frame() => HostFrames.Step(_host!, _list);
 
     private Texture2D Frames(int count, string? screenshot)
     {
         for (var i = 0; i < count - 1; i++)
             Frame();
-        var runtime = _host!.Runtime;
-        runtime.Step(_host.Backend.NextFrame(runtime));
-        runtime.Render(_list);
-        var path = Path.Combine(ScreenshotFolder, screenshot ?? "gallery-last.png");
-        _host.Backend.Present(_list, path);
-        return new ManagedImageDecoder().Decode(File.ReadAllBytes(path), path);
+        return HostFrames.Screenshot(_host!, _list, screenshot ?? "gallery-last.png");
     }
 
     private void Push(PointerPhase phase, float x, float y)

@@ -2,6 +2,7 @@ using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
+using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Input;
 using Tolvi.Engine.Raylib.Windowing;
@@ -86,23 +87,12 @@ public sealed class WidgetGalleryWindowTests : IDisposable
         Frame();
     }
 
-    private void Frame()
-    {
-        var runtime = _host!.Runtime;
-        runtime.Step(_host.Backend.NextFrame(runtime));
-        runtime.Render(_list);
-        _host.Backend.Present(_list, null);
-    }
+    private void Frame() => HostFrames.Step(_host!, _list);
 
     private Texture2D Frames(int count, string screenshot)
     {
         for (var i = 0; i < count - 1; i++)
             Frame();
-        var runtime = _host!.Runtime;
-        runtime.Step(_host.Backend.NextFrame(runtime));
-        runtime.Render(_list);
-        var path = Path.Combine(GallerySceneWindowTests.ScreenshotFolder, screenshot);
-        _host.Backend.Present(_list, path);
-        return new ManagedImageDecoder().Decode(File.ReadAllBytes(path), path);
+        return HostFrames.Screenshot(_host!, _list, screenshot);
     }
 }

@@ -5,6 +5,7 @@ using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
+using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Input;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
@@ -193,22 +194,13 @@ public sealed class IslandWindowTests : IDisposable
         return condition();
     }
 
-    private void Frame()
-    {
-        var runtime = _host!.Runtime;
-        runtime.Step(_host.Backend.NextFrame(runtime));
-        runtime.Render(_list);
-        _host.Backend.Present(_list, null);
-    }
+    private void Frame() => HostFrames.Step(_host!, _list);
 
     private void Frames(int count, string? screenshot)
     {
         for (var i = 0; i < count - 1; i++)
             Frame();
-        var runtime = _host!.Runtime;
-        runtime.Step(_host.Backend.NextFrame(runtime));
-        runtime.Render(_list);
-        _host.Backend.Present(_list, screenshot is null ? null : Path.Combine(AppContext.BaseDirectory, "screenshots", screenshot));
+        HostFrames.Step(_host!, _list, screenshot);
     }
 
     private void Push(PointerPhase phase, Vector2 at)

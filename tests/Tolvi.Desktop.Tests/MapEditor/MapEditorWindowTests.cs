@@ -3,6 +3,7 @@ using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
+using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Input;
 using Tolvi.Engine.Raylib.Windowing;
@@ -146,13 +147,7 @@ public sealed class MapEditorWindowTests : IDisposable
         Assert.True(condition(), what + " did not show");
     }
 
-    private void Frame()
-    {
-        var runtime = _host!.Runtime;
-        runtime.Step(_host.Backend.NextFrame(runtime));
-        runtime.Render(_list);
-        _host.Backend.Present(_list, null);
-    }
+    private void Frame() => HostFrames.Step(_host!, _list);
 
     private void Frames(int count)
     {
@@ -160,15 +155,7 @@ public sealed class MapEditorWindowTests : IDisposable
             Frame();
     }
 
-    private Texture2D Screenshot(string name)
-    {
-        var runtime = _host!.Runtime;
-        runtime.Step(_host.Backend.NextFrame(runtime));
-        runtime.Render(_list);
-        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", name);
-        _host.Backend.Present(_list, path);
-        return new ManagedImageDecoder().Decode(File.ReadAllBytes(path), path);
-    }
+    private Texture2D Screenshot(string name) => HostFrames.Screenshot(_host!, _list, name);
 
     private void Push(PointerPhase phase, Vector2 at)
     {

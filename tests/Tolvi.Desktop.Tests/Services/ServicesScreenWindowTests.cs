@@ -3,6 +3,7 @@ using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
+using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Input;
 using Tolvi.Engine.Raylib.Windowing;
@@ -40,8 +41,6 @@ public sealed class ServicesScreenWindowTests : IDisposable
                     _received.Add(line["[services] ".Length..]);
         });
     }
-
-    private static string ScreenshotFolder => Path.Combine(AppContext.BaseDirectory, "screenshots");
 
     private string Writable => Path.Combine(_directory, "w");
 
@@ -186,13 +185,7 @@ public sealed class ServicesScreenWindowTests : IDisposable
         throw new Xunit.Sdk.XunitException($"not reached within {seconds} s; the scripts received:\n{string.Join("\n", Received())}");
     }
 
-    private void Frame()
-    {
-        var runtime = _host!.Runtime;
-        runtime.Step(_host.Backend.NextFrame(runtime));
-        runtime.Render(_list);
-        _host.Backend.Present(_list, null);
-    }
+    private void Frame() => HostFrames.Step(_host!, _list);
 
     private void Frames(int count)
     {
@@ -203,10 +196,7 @@ public sealed class ServicesScreenWindowTests : IDisposable
     private void Shot(string name)
     {
         Frames(3);
-        var runtime = _host!.Runtime;
-        runtime.Step(_host.Backend.NextFrame(runtime));
-        runtime.Render(_list);
-        _host.Backend.Present(_list, Path.Combine(ScreenshotFolder, name));
+        HostFrames.Step(_host!, _list, name);
     }
 
     /// <summary>A press and release at the centre of the named object (a path from a root object), in y-up window pixels.</summary>
