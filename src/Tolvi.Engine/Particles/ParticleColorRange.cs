@@ -21,11 +21,5 @@ public struct ParticleColorRange
         set => Min = Max = value;
     }
 
-    public readonly Color Pick(Random random)
-    {
-        if (Min == Max)
-            return Min;
-        var t = random.NextSingle();
-        return new Color(Min.R + (Max.R - Min.R) * t, Min.G + (Max.G - Min.G) * t, Min.B + (Max.B - Min.B) * t, Min.A + (Max.A - Min.A) * t);
-    }
+    public readonly Color Pick(Random random) => Min == Max ? Min : Color.Lerp(Min, Max, random.NextSingle());
 }

@@ -21,8 +21,7 @@ public sealed class ParticleGradient
                 var a = keys[i - 1];
                 var b = keys[i];
                 var f = b.Time > a.Time ? (t - a.Time) / (b.Time - a.Time) : 1f;
-                return new Color(a.Color.R + (b.Color.R - a.Color.R) * f, a.Color.G + (b.Color.G - a.Color.G) * f,
-                    a.Color.B + (b.Color.B - a.Color.B) * f, a.Color.A + (b.Color.A - a.Color.A) * f);
+                return Color.Lerp(a.Color, b.Color, f);
             }
         }
         return keys[^1].Color;
