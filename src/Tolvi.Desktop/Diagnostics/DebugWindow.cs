@@ -39,16 +39,7 @@ internal sealed class DebugWindow
         rect.Pivot = new Vector2(0.5f, 1);
         rect.SizeDelta = new Vector2(-16, 250);
         rect.AnchoredPosition = new Vector2(0, -46);
-        var go = new SceneObject("Text", rectTransform: true);
-        go.Transform.SetParent(rect, false);
-        StandInUi.Stretch(go.RectTransform!, 10, 8, 10, 8);
-        var text = go.AddComponent<UIText>();
-        text.FontSize = 13;
-        text.Color = new Color(0.88f, 0.92f, 1, 1);
-        text.RaycastTarget = false;
-        text.SupportRichText = false;
-        text.Alignment = TextAnchor.UpperLeft;
-        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var text = DiagnosticsUi.Text(rect, "Text", 13, new Color(0.88f, 0.92f, 1, 1), TextAnchor.UpperLeft, 10, 8, 10, 8);
         panel.SceneObject.SetActive(false);
         return new DebugWindow(panel.SceneObject, text);
     }

@@ -26,15 +26,7 @@ internal sealed class FrameRateLabel
         rect.Pivot = new Vector2(0, 1);
         rect.SizeDelta = new Vector2(250, 40);
         rect.AnchoredPosition = Vector2.Zero;
-        var go = new SceneObject("Text", rectTransform: true);
-        go.Transform.SetParent(rect, false);
-        StandInUi.Stretch(go.RectTransform!, 6, 2, 6, 2);
-        var text = go.AddComponent<UIText>();
-        text.FontSize = 13;
-        text.Color = new Color(0.6f, 1, 0.6f, 1);
-        text.RaycastTarget = false;
-        text.SupportRichText = false;
-        text.Alignment = TextAnchor.UpperLeft;
+        var text = DiagnosticsUi.Text(rect, "Text", 13, new Color(0.6f, 1, 0.6f, 1), TextAnchor.UpperLeft, 6, 2, 6, 2);
         return new FrameRateLabel(text);
     }
 

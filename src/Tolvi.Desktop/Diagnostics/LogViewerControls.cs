@@ -33,7 +33,7 @@ internal sealed class LogViewerControls
 
     public static LogViewerControls Create(Transform parent)
     {
-        var field = LineField.Create(parent, "LogSearch", "search the log (Enter keeps, Esc clears)", new Vector2(0, 1), new Vector2(1, 1), 34, -84);
+        var field = DiagnosticsUi.Field(parent, "LogSearch", "search the log (Enter keeps, Esc clears)", new Vector2(0, 1), new Vector2(1, 1), 34, -84);
         field.SceneObject.SetActive(false);
         return new LogViewerControls(field);
     }

@@ -55,17 +55,8 @@ internal sealed class LuaConsoleView
         rect.Pivot = new Vector2(0.5f, 0);
         rect.SizeDelta = new Vector2(0, 230);
         rect.AnchoredPosition = Vector2.Zero;
-        var go = new SceneObject("Output", rectTransform: true);
-        go.Transform.SetParent(rect, false);
-        StandInUi.Stretch(go.RectTransform!, 10, 52, 10, 6);
-        var output = go.AddComponent<UIText>();
-        output.FontSize = 14;
-        output.Color = new Color(0.85f, 0.95f, 0.85f, 1);
-        output.RaycastTarget = false;
-        output.SupportRichText = false;
-        output.Alignment = TextAnchor.LowerLeft;
-        output.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        var field = LineField.Create(rect, "Line", "Lua (Enter runs, Up/Down history, Esc closes)", Vector2.Zero, new Vector2(1, 0), 36, 8);
+        var output = DiagnosticsUi.Text(rect, "Output", 14, new Color(0.85f, 0.95f, 0.85f, 1), TextAnchor.LowerLeft, 10, 52, 10, 6);
+        var field = DiagnosticsUi.Field(rect, "Line", "Lua (Enter runs, Up/Down history, Esc closes)", Vector2.Zero, new Vector2(1, 0), 36, 8);
         panel.SceneObject.SetActive(false);
         return new LuaConsoleView(panel.SceneObject, output, field);
     }
