@@ -22,6 +22,7 @@ namespace Tolvi.Desktop.Tests.MapEditor;
 /// (y-up pixels of the 540×960 window, whose canvas matches it one to one). Its screenshots are next
 /// to the test binaries under "screenshots".
 /// </summary>
+[Collection(InProcessRunCollection.Name)]
 public sealed class MapEditorWindowTests : IDisposable
 {
     private const string TestMap = """
