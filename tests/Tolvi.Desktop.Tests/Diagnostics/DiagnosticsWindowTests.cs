@@ -22,6 +22,7 @@ namespace Tolvi.Desktop.Tests.Diagnostics;
 /// as a developer would: the label and the debug window, the Lua console, the log viewer's filter,
 /// and the hooks on time and screenshots. The screenshots land next to the test binaries.
 /// </summary>
+[Collection(InProcessRunCollection.Name)]
 public sealed partial class DiagnosticsWindowTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-diagnostics-").FullName;

@@ -3,6 +3,7 @@ using Tolvi.Engine.Core;
 
 namespace Tolvi.Desktop.Tests.Diagnostics;
 
+[Collection(InProcessRunCollection.Name)]
 public sealed class TimeHooksTests
 {
     [Fact]
