@@ -124,13 +124,17 @@ internal sealed class GameHost : IDisposable
 
     /// <summary>
     /// After a live-reload build: the scripts shut down and start anew from the initial scene (the
-    /// start-up fetches the new catalogue and what changed); the stores and the database stay.
+    /// start-up, without its version check, fetches the new catalogue and what changed); the stores
+    /// and the database stay.
     /// </summary>
     private void Reload(string sceneKey)
     {
         ErrorOverlay?.Clear();
         if (ApplicationManager.Instance is { IsAlive: true, InitScene: not null } application)
+        {
+            InitializeManager.ReloadRequested = true;
             application.Restart();
+        }
         else
             _content!.System.LoadScene(sceneKey, LoadSceneMode.Single);
     }
@@ -237,6 +241,7 @@ internal sealed class GameHost : IDisposable
                 Log.SetFile(null);
             _writableLock?.Dispose();
             InitializeManager.AnotherCopyRunning = false;
+            InitializeManager.ReloadRequested = false;
             if (_standInDirectory is not null)
                 Directory.Delete(_standInDirectory, recursive: true);
         }

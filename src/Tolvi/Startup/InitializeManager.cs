@@ -43,6 +43,14 @@ public sealed class InitializeManager : Behaviour
     /// <summary>Set by the host when another copy of the game holds the writable directory: the flow stops at the "already running" window.</summary>
     public static bool AnotherCopyRunning { get; set; }
 
+    /// <summary>
+    /// Set by a live-reload run's host before it restarts the scripts: the next start-up goes
+    /// straight to the content update, as the run's version check was answered when it began, and
+    /// does not wait for the progress bar to fill.
+    /// </summary>
+    public static bool ReloadRequested { get; set; }
+
+    private bool _reloading;
     private float _checkVersionDt;
     private bool _isCheckingVersion;
     private bool _isCheckVersionTimeout;
@@ -50,7 +58,18 @@ public sealed class InitializeManager : Behaviour
     /// <summary>The view this flow drives.</summary>
     public InitView? View => _initView;
 
-    protected override void Start() => Initialize();
+    protected override void Start()
+    {
+        if (!ReloadRequested)
+        {
+            Initialize();
+            return;
+        }
+        ReloadRequested = false;
+        _reloading = true;
+        Log.Info("[InitializeManager] reloading the scripts after a content change, without the version check");
+        StartRoutine(UpdateAddressable());
+    }
 
     protected override void Update()
     {
@@ -161,7 +180,7 @@ public sealed class InitializeManager : Behaviour
         // finished download fills the bar all the same.
         if (_initView is { State: InitViewState.Download })
             _initView.UpdateProgress(1f, total);
-        while (_initView is not null && _initView.IsStillDownloading())
+        while (!_reloading && _initView is not null && _initView.IsStillDownloading())
         {
             _initView.UpdateProgress(1f, total);
             yield return null;
