@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -49,6 +50,12 @@ public sealed class InitializeManager : Behaviour
     /// does not wait for the progress bar to fill.
     /// </summary>
     public static bool ReloadRequested { get; set; }
+
+    /// <summary>How long the last version check waited for its answer (the start-up timing line shows it).</summary>
+    public static TimeSpan VersionCheckTime { get; private set; }
+
+    /// <summary>How long the scripts took to start, the last time they did: their environment made and every module run.</summary>
+    public static TimeSpan ScriptStartTime { get; private set; }
 
     private bool _reloading;
     private float _checkVersionDt;
@@ -119,9 +126,11 @@ public sealed class InitializeManager : Behaviour
         _checkVersionDt = 0f;
         _isCheckingVersion = true;
         _isCheckVersionTimeout = false;
+        var asked = Stopwatch.StartNew();
         using var request = WebRequest.Post(url, body, [new(ProjectConfig.NET_CLIENT_HEADER_KEY, ProjectConfig.GenerateClientHeader(version))]);
         while (!request.IsDone && !_isCheckVersionTimeout)
             yield return null;
+        VersionCheckTime = asked.Elapsed;
         _checkVersionDt = 0f;
         _isCheckingVersion = false;
         if (_isCheckVersionTimeout || request.IsError)
@@ -255,9 +264,11 @@ public sealed class InitializeManager : Behaviour
             Log.Error("[InitializeManager] no script runtime manager in the scene; the scripts cannot start");
             return;
         }
+        var started = Stopwatch.StartNew();
         try
         {
             manager.Initialize(state.luaAssetsMap);
+            ScriptStartTime = started.Elapsed;
         }
         catch (Exception e) when (e is LuaScriptException or InvalidOperationException)
         {
