@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Process start to the first screen, content cached (bench/Tolvi.Benchmarks/Startup): the published
+# Process start to the first screen, content cached (bench/Tolvi.StartupSpeed): the published
 # linux-x64 game, the built checkout (its executable, and `dotnet run --no-build`) and a stock
 # Raylib-cs window's first frame as the baseline, all under one virtual screen, with
 # BenchmarkDotNet's default job. Extra arguments go to BenchmarkDotNet (e.g. --job short).
@@ -15,4 +15,4 @@ dotnet build -v q -nologo src/Tolvi.Desktop >/dev/null
 dotnet build -c Release -v q -nologo bench/Tolvi.FrameCost >/dev/null
 dotnet publish -v q -nologo src/Tolvi.Desktop -c Release -r linux-x64 --self-contained -o "$published" >/dev/null
 TOLVI_BENCH_PUBLISHED="$published" TOLVI_BENCH_REPOSITORY="$PWD" \
-  dotnet run -c Release --project bench/Tolvi.Benchmarks -- --filter '*StartupBenchmark*' "$@"
+  dotnet run -c Release --project bench/Tolvi.StartupSpeed -- --filter "*" "$@"

@@ -122,8 +122,19 @@ internal sealed class GameHost : IDisposable
         // The servers start on worker threads while the window opens: none of them needs the game
         // thread, and the window is the longest part of the start-up before the first frame.
         var clock = Stopwatch.StartNew();
-        var content = Task.Run(() => ContentService.Start(settings, _options.ContentServer, contentSource, [sceneKey], Application.WritableDirectory, _reload is null ? null : (_reload.Output, _reload.PublicKey)));
-        var gameServer = Task.Run(() => GameServerService.Start(settings, contentSource));
+        TimeSpan contentUp = default, gameServerUp = default;
+        var content = Task.Run(() =>
+        {
+            var started = ContentService.Start(settings, _options.ContentServer, contentSource, [sceneKey], Application.WritableDirectory, _reload is null ? null : (_reload.Output, _reload.PublicKey));
+            contentUp = clock.Elapsed;
+            return started;
+        });
+        var gameServer = Task.Run(() =>
+        {
+            var started = GameServerService.Start(settings, contentSource);
+            gameServerUp = clock.Elapsed;
+            return started;
+        });
         LocalizationModel.RunLanguage = _options.Language;
         try
         {
@@ -133,7 +144,7 @@ internal sealed class GameHost : IDisposable
         finally
         {
             JoinServers(content, gameServer);
-            ServersTime = clock.Elapsed;
+            ServersTime = contentUp > gameServerUp ? contentUp : gameServerUp;
         }
         BuildConfiguration.ApplyEndpoints(settings, _content!.ServerUrl);
         if (development)

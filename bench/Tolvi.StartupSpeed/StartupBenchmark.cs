@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 
-namespace Tolvi.Benchmarks.Startup;
+namespace Tolvi.StartupSpeed;
 
 /// <summary>
 /// Process start to the first screen, with the content cached: the published game and the built
