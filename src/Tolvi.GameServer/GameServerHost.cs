@@ -45,7 +45,9 @@ public sealed class GameServerHost : IAsyncDisposable
         try
         {
             presence = new PresenceService(options.UdpPort, players, options.Clock);
-            var builder = WebApplication.CreateSlimBuilder();
+            // Not the working directory: its configuration files would reconfigure the server, and
+            // reloading them on change would watch every folder under it (all of / for a game started there).
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = ["--hostBuilder:reloadConfigOnChange=false"] });
             builder.Logging.ClearProviders();
             builder.WebHost.UseKestrel(k =>
             {

@@ -38,7 +38,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         var root = Path.GetFullPath(buildDirectory);
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException($"content build {root} does not exist");
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, WebRootPath = root });
+        // Reloading configuration on change would watch the content root and every folder under it.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, WebRootPath = root, Args = ["--hostBuilder:reloadConfigOnChange=false"] });
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
