@@ -15,6 +15,10 @@ using Tolvi.Engine.Core;
 using Tolvi.Engine.Text;
 using Tolvi.ScriptHost;
 using Tolvi.UI;
+using Tolvi.Text;
+using Tolvi.Engine.Audio;
+using Tolvi.Platform.Ads;
+using Tolvi.Platform.Support;
 using Tolvi.Tests.Shared;
 
 namespace Tolvi.Desktop.Tests.Game;
@@ -76,8 +80,8 @@ public sealed class IslandWindowTests : IDisposable
         Assert.Equal($"Coins: {coins - 30 + 30}", Text("Hud/TopBar/Coins"));
         Assert.StartsWith("✓", Text("Hud/QuestPanel/Quest2"));
 
-        Click(Centre("LanguageButton"));
-        Frames(10, "island-chinese.png");
+        WatchVideoForEnergy();
+        ChangeSettings();
         Assert.Equal("任务", Text("Hud/QuestPanel/QuestTitle"));
         var before = Elements();
 
@@ -94,9 +98,55 @@ public sealed class IslandWindowTests : IDisposable
         StartToIsland();
         Assert.Equal(before, Elements());
         Assert.Equal("金币：" + coins, Text("Hud/TopBar/Coins"));
+        Assert.InRange(AudioListener.Volume, 0.2f, 0.3f);
+        Assert.True(AudioListener.Mute);
         Assert.Null(SceneManager.FindObjectsOfType<SpriteRenderer>().FirstOrDefault(s => s.SceneObject.Name == "Fog" && Tile(s.SceneObject) == (3, 6)));
         Frames(10, "island-continued.png");
     }
+
+    /// <summary>Waits for the video to load, watches it to the end and closes it: the energy goes up by ten.</summary>
+    private void WatchVideoForEnergy()
+    {
+        var energy = Energy();
+        Assert.True(energy <= 10, $"the merges left {energy} energy, too much to see a refill");
+        Assert.True(FramesUntil(() => Text("Hud/VideoButton/Label") == "▶ +10 energy"), "the video never became ready: " + Text("Hud/VideoButton/Label"));
+        Click(Centre(SceneManager.Find("VideoButton")!));
+        Assert.True(FramesUntil(() => SceneManager.FindObjectOfType<AdOverlay>() is { Ended: true }), "the video did not play to its end");
+        Frames(1, "island-video.png");
+        Click(Centre(SceneManager.Find(AdOverlay.ObjectName)!.Transform.Find("Close")!.SceneObject));
+        Frames(5, null);
+        Assert.Null(SceneManager.FindObjectOfType<AdOverlay>());
+        Assert.Equal(energy + 10, Energy());
+        Assert.Equal("+10 energy!", Text("Hud/Status"));
+    }
+
+    /// <summary>In the settings: volume to a quarter on its slider, sound off, the FAQ opened and closed, then Chinese.</summary>
+    private void ChangeSettings()
+    {
+        Click(Centre(SceneManager.Find("SettingsButton")!));
+        var panel = SceneManager.Find("Settings")!;
+        Assert.True(panel.ActiveInHierarchy);
+        Click(At(panel.Transform.Find("Panel/VolumeSlider")!.SceneObject, 0.25f));
+        Assert.InRange(AudioListener.Volume, 0.2f, 0.3f);
+        Assert.Equal($"Volume {MathF.Round(AudioListener.Volume * 100)}%", Text("Settings/Panel/VolumeLabel"));
+        var muted = AudioListener.Mute;
+        Click(Centre(panel.Transform.Find("Panel/SoundButton")!.SceneObject));
+        Assert.Equal(!muted, AudioListener.Mute);
+        Click(Centre(panel.Transform.Find("Panel/FaqButton")!.SceneObject));
+        Frames(5, "island-faq.png");
+        var faq = SceneManager.FindObjectOfType<SupportFaqPage>();
+        Assert.NotNull(faq);
+        Assert.Contains(GameTextModel.Instance!.GetText("help_faq_title"), faq.Texts);
+        faq.Close();
+        Frames(2, null);
+        Click(Centre(panel.Transform.Find("Panel/LanguageButton")!.SceneObject));
+        Frames(10, "island-settings.png");
+        Assert.Equal("语言：ZH_CN", Text("Settings/Panel/LanguageButton/Label"));
+        Click(Centre(panel.Transform.Find("Panel/CloseButton")!.SceneObject));
+        Assert.False(panel.ActiveInHierarchy);
+    }
+
+    private static int Energy() => int.Parse(Text("Hud/TopBar/Energy").Split(' ', '/')[1]);
 
     private static IEnumerable<string> Rows(SQLiteDatabase db, string sql)
     {
@@ -209,11 +259,14 @@ public sealed class IslandWindowTests : IDisposable
         Frame();
     }
 
-    private static Vector2 Centre(string name)
+    private static Vector2 Centre(SceneObject obj) => At(obj, 0.5f);
+
+    /// <summary>A point across a widget at <paramref name="across"/> of its width, halfway up.</summary>
+    private static Vector2 At(SceneObject obj, float across)
     {
         var corners = new Vector3[4];
-        ((RectTransform)SceneManager.Find(name)!.Transform).GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        ((RectTransform)obj.Transform).GetWorldCorners(corners);
+        return new Vector2(float.Lerp(corners[0].X, corners[2].X, across), (corners[0].Y + corners[2].Y) / 2);
     }
 
     private void Click(Vector2 at)

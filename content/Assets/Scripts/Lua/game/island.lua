@@ -5,6 +5,7 @@ local grid = require("game.grid")
 local rules = require("game.rules")
 local save = require("game.save")
 local texts = require("game.texts")
+local settings = require("game.settings")
 
 local island = {}
 island.__index = island
@@ -12,7 +13,6 @@ island.__index = island
 local TEMPLATES = "Assets/UI/Game/"
 local FLIGHT_SECONDS = 0.35
 local ZOOM_MIN, ZOOM_MAX = 2.5, 7
-local LANGUAGES = { "EN_US", "ZH_CN", "ZH_TW", "ES", "FR", "DE", "RU", "KO", "JA", "PT", "IT" }
 
 local function spawnFile(fileKey, parent, x, y, onLoaded)
     AddressableLoader.LoadTemplate(fileKey, nil, parent, Vector3.New(x, y, 0), Quaternion.Identity, function(obj)
@@ -269,27 +269,42 @@ function island:bindHud()
     self:loadSounds()
     onClick(self.hud, "ZoomIn", function() self:zoom(0.8) end)
     onClick(self.hud, "ZoomOut", function() self:zoom(1.25) end)
-    onClick(self.hud, "LanguageButton", function() self:nextLanguage() end)
     onClick(self.hud, "VideoButton", function() self:watchVideo() end)
+    settings.load(self.hud.Transform, self, function(panel) self.settings = panel end)
+    onClick(self.hud, "SettingsButton", function()
+        if self.settings then self.settings:open() end
+    end)
     -- The platform services start when first asked for: the video loads while the player plays.
     if SDKManager and AdManager then
-        SDKManager.Instance:add_LuaOnAdClose(function(_, e) self:videoClosed(e) end)
-        AdManager.Instance:IsRVReady()
+        local hub = SDKManager.Instance
+        hub:add_LuaOnAdClose(function(_, e) self:videoClosed(e) end)
+        hub:add_LuaOnAdReady(function() self:refreshHud(os.time()) end)
     end
-    onClick(self.hud, "SoundButton", function()
-        AudioListener.Mute = not AudioListener.Mute
-        self:refreshHud(os.time())
-    end)
+end
+
+function island:languageChanged()
+    self.message = nil
+    self:refreshHud(os.time())
+end
+
+-- What the support page is told about the player: an id, a name and the game's state.
+function island:supportDetails()
+    local name = FacebookManager and FacebookManager.Instance:GetSavedName() or ""
+    local s = self.state
+    return "local", name, json.encode({ coins = s.coins, energy = s.energy, made = s.made })
+end
+
+local function videoReady()
+    return AdManager ~= nil and AdManager.Instance:IsRVReady()
 end
 
 -- A rewarded video refills energy; only a video this island asked for pays.
 function island:watchVideo()
-    local ads = AdManager and AdManager.Instance
-    if ads == nil or not ads:IsRVReady() then
+    if not videoReady() then
         self:say(texts.get("game_video_not_ready"))
         return
     end
-    self.videoPending = ads:ShowRV()
+    self.videoPending = AdManager.Instance:ShowRV()
     if not self.videoPending then self:say(texts.get("game_video_not_ready")) end
 end
 
@@ -317,32 +332,6 @@ function island:remind()
     end
 end
 
-function island:nextLanguage()
-    local model = LocalizationModel.Instance
-    if model == nil then return end
-    local current = model:GetCurLanguageInString()
-    local next = LANGUAGES[1]
-    for i, name in ipairs(LANGUAGES) do
-        if name == current then next = LANGUAGES[i % #LANGUAGES + 1] end
-    end
-    model:ChangeLanguageWithString(next)
-    -- Changing the language does not reload the texts: the new table is merged over the old one.
-    local file = model:GetTextFile()
-    if file == nil then
-        self:say("no text table for " .. next)
-        return
-    end
-    AddressableLoader.LoadText(file.fileKey, nil, function(text)
-        if text == nil then
-            print("[island] the text table " .. file.fileKey .. " is missing from the content")
-            return
-        end
-        GameTextModel.Instance:LoadText(text)
-        self.message = nil
-        self:refreshHud(os.time())
-    end)
-end
-
 function island:refreshHud(now)
     local s = self.state
     setText(self.hud, "TopBar/Coins", texts.get("game_coins", s.coins))
@@ -360,9 +349,8 @@ function island:refreshHud(now)
             setFill(self.hud, "QuestPanel/QuestBar" .. i, have / need)
         end
     end
-    setText(self.hud, "LanguageButton/Label", LocalizationModel.Instance and LocalizationModel.Instance:GetCurLanguageInString() or "EN_US")
-    setText(self.hud, "VideoButton/Label", texts.get("game_video", rules.VIDEO_ENERGY))
-    setText(self.hud, "SoundButton/Label", AudioListener.Mute and texts.get("game_sound_off") or texts.get("game_sound_on"))
+    setText(self.hud, "SettingsButton/Label", "⚙")
+    setText(self.hud, "VideoButton/Label", videoReady() and texts.get("game_video", rules.VIDEO_ENERGY) or texts.get("game_video_loading"))
     if self.message then setText(self.hud, "Status", self.message) end
 end
 
