@@ -11,7 +11,6 @@ local ROWS = {
     "####a",
 }
 local GAME = {
-    elements = { Coin = { kind = "flower", level = 1 }, Star = { kind = "crystal", level = 2 } },
     quests = {
         { id = "flower2", type = "make", kind = "flower", level = 2, reward = 20 },
         { id = "harbour", type = "fog", island = "test", fog = "fog_a", reward = 30 },
@@ -58,12 +57,15 @@ function tests.grid_points_map_back_to_their_tile_even_near_the_tile_edges()
 end
 
 function tests.a_map_of_the_editor_becomes_a_board_with_levels_fog_costs_elements_and_a_generator()
-    local b = rules.newBoard(map({ { name = "Coin", x = 1, y = 1 }, { name = "Star", x = 2, y = 3 }, { name = "Dragon", x = 4, y = 1 }, { name = "Coin", x = 9, y = 9 } }), ISLAND, GAME)
+    local b = rules.newBoard(map({ { name = "flower_1", x = 1, y = 1 }, { name = "crystal_2", x = 2, y = 3 }, { name = "Dragon", x = 4, y = 1 },
+        { name = "flower_9", x = 3, y = 3 }, { name = "flower_1", x = 9, y = 9 } }), ISLAND, GAME)
     assert(b.tiles["2,1"].level == 2 and b.tiles["2,1"].variant == 2 and b.tiles["5,1"] == nil)
     assert(b.tiles["5,3"].fog == "fog_a" and b.fogs.fog_a.cost.coins == 30 and b.fogs.fog_a.name == "fog_harbour")
     assert(b.elements["1,1"].kind == "flower" and b.elements["2,3"].kind == "crystal" and b.elements["2,3"].level == 2)
-    assert(b.elements["4,1"] == nil and b.elements["9,9"] == nil, "an unknown name or a tile off the map made an element")
-    assert(b.generator == "3,2", "the generator stands on " .. tostring(b.generator))
+    assert(b.elements["4,1"] == nil and b.elements["3,3"] == nil and b.elements["9,9"] == nil, "an unknown name, a level past the top or a tile off the map made an element")
+    assert(b.generator == "3,2", "without a generator in the map it stands on " .. tostring(b.generator))
+    local placed = rules.newBoard(map({ { name = "generator", x = 1, y = 3 }, { name = "generator", x = 4, y = 2 } }), ISLAND, GAME)
+    assert(placed.generator == "1,3", "the map's first generator is not the generator: " .. tostring(placed.generator))
 
     -- A remade map with other fog ids: its fogs cost the default, and the fog quest takes its first fog.
     local m = map()

@@ -55,8 +55,8 @@ local function onClick(root, path, handler)
     if obj then obj:GetComponent("Button"):AddClickListener(handler) end
 end
 
--- Tile colours by level (shore, grass, hills); the code's last digit shades them a little.
-local LEVEL_COLOURS = { { 0.93, 0.85, 0.6 }, { 0.55, 0.8, 0.4 }, { 0.38, 0.66, 0.33 } }
+-- Tile colours by level (shore, meadow, grass, hills, heights); the code's last digit shades them a little.
+local LEVEL_COLOURS = { { 0.93, 0.85, 0.6 }, { 0.62, 0.84, 0.45 }, { 0.45, 0.72, 0.36 }, { 0.5, 0.6, 0.34 }, { 0.62, 0.58, 0.5 } }
 local CULL_RADIUS = 0.8
 
 local function tileColour(tile)

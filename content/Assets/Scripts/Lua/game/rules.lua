@@ -35,10 +35,20 @@ local function middleTile(board)
     return best
 end
 
+-- The game element a map names ("flower_3"), or nil for any other name.
+function rules.elementOf(name)
+    local kind, level = tostring(name):match("^(%a+)_(%d+)$")
+    level = tonumber(level)
+    for _, known in ipairs(rules.KINDS) do
+        if kind == known and level >= 1 and level <= rules.MAX_LEVEL then return { kind = kind, level = level } end
+    end
+    return nil
+end
+
 -- A board from a map of the map editor (decoded) and the game's settings of that island: every
 -- map tile is land (its level from the code's tens), fog areas cost what the island's settings
--- say (or `game.fogCost`), map elements become the game's by `game.elements`, and the generator
--- stands on the free open tile nearest the island's middle.
+-- say (or `game.fogCost`), elements named "kind_level" are the game's, and the generator stands
+-- where the map puts its "generator" (without one, on the free open tile nearest the middle).
 function rules.newBoard(map, island, game)
     island, game = island or {}, game or {}
     local board = { tiles = {}, elements = {}, fogs = {}, name = island.map or "island", title = island.name }
@@ -55,13 +65,17 @@ function rules.newBoard(map, island, game)
         end
     end
     for _, e in ipairs(map.elements or {}) do
-        local kind = (game.elements or {})[e.name]
         local key = grid.key(math.floor(e.x), math.floor(e.y))
-        if kind and board.tiles[key] then
-            board.elements[key] = { kind = kind.kind, level = kind.level }
+        if board.tiles[key] then
+            if e.name == "generator" then
+                board.generator = board.generator or key
+            else
+                board.elements[key] = rules.elementOf(e.name)
+            end
         end
     end
-    board.generator = middleTile(board)
+    if board.generator then board.elements[board.generator] = nil end
+    board.generator = board.generator or middleTile(board)
     board.quests = {}
     for _, quest in ipairs(game.quests or {}) do
         if quest.type == "fog" and quest.island == board.name then
