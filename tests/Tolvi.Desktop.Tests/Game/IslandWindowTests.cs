@@ -31,6 +31,7 @@ namespace Tolvi.Desktop.Tests.Game;
 /// language), quit, and continue from the save. Screenshots land next to the test binaries under
 /// "screenshots".
 /// </summary>
+[Collection(InProcessRunCollection.Name)]
 public sealed class IslandWindowTests : IDisposable
 {
     // The map editor's tile grid at the game's half size.
