@@ -20,6 +20,9 @@ public sealed class RaylibRenderer : IDisposable
     private readonly Func<EngineTexture, uint> _textureId;
     private Run[] _runs = new Run[64];
     private bool _disposed;
+    private int _drawCalls;
+    private int _triangles;
+    private long _textureBytes;
 
     public RaylibRenderer()
     {
@@ -29,6 +32,10 @@ public sealed class RaylibRenderer : IDisposable
 
     /// <summary>Textures that currently hold GPU memory.</summary>
     public int UploadedTextureCount => _uploaded.Count;
+
+    /// <summary>The last frame's draw calls (one per batch drawn) and triangles, and the textures held on the GPU.</summary>
+    public RenderStatistics Statistics =>
+        new(GlName(Rlgl.GetVersion()), _drawCalls, _triangles, _uploaded.Count, _textureBytes);
 
     /// <summary>
     /// Clears with the list's clear colour (or its backdrop's, see <see cref="DrawList.FindBackdrop"/>) and draws its batches in order. Call between Raylib's
@@ -49,9 +56,14 @@ public sealed class RaylibRenderer : IDisposable
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         var bound = false;
         RectangleF? scissor = null;
+        _drawCalls = 0;
+        _triangles = 0;
         for (var b = start.Batch; b < list.Batches.Count; b++)
         {
             var batch = list.Batches[b];
+            batch = FromStart(batch, b, start);
+            _drawCalls++;
+            _triangles += batch.IndexCount / 3;
             if (batch.Clip != scissor)
             {
                 scissor = batch.Clip;
@@ -63,7 +75,7 @@ public sealed class RaylibRenderer : IDisposable
                 if (bound)
                     _stream.Unbind();
                 bound = false;
-                _materials.Draw(list, FromStart(batch, b, start), framebufferHeight, _textureId);
+                _materials.Draw(list, batch, framebufferHeight, _textureId);
                 continue;
             }
             if (run.VertexCount == 0)
@@ -147,7 +159,21 @@ public sealed class RaylibRenderer : IDisposable
                 texture.BackendHandle = null;
         }
         _uploaded.Clear();
+        _textureBytes = 0;
     }
+
+    private static string GlName(GlVersion version) => version switch
+    {
+        GlVersion.OpenGl11 => "OpenGL 1.1",
+        GlVersion.OpenGl21 => "OpenGL 2.1",
+        GlVersion.OpenGl33 => "OpenGL 3.3",
+        GlVersion.OpenGl43 => "OpenGL 4.3",
+        GlVersion.OpenGlEs20 => "OpenGL ES 2.0",
+        _ => "OpenGL " + version,
+    };
+
+    // Every upload is RGBA, one byte a channel, no mipmaps.
+    private static long Bytes(EngineTexture texture) => 4L * texture.Width * texture.Height;
 
     private uint TextureId(EngineTexture texture)
     {
@@ -187,6 +213,7 @@ public sealed class RaylibRenderer : IDisposable
         var created = new UploadedTexture(this, gpu, texture.Version, texture.Filter);
         texture.BackendHandle = created;
         _uploaded.Add(texture, created);
+        _textureBytes += Bytes(texture);
         return gpu.Id;
     }
 
@@ -206,6 +233,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         if (_disposed || !_uploaded.Remove(texture, out var uploaded))
             return;
+        _textureBytes -= Bytes(texture);
         Raylib_cs.Raylib.UnloadTexture(uploaded.Gpu);
         if (texture.BackendHandle == uploaded)
             texture.BackendHandle = null;
