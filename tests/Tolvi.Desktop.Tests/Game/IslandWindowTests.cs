@@ -13,6 +13,8 @@ using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Settings;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Text;
+using Tolvi.GameServer;
+using Tolvi.Platform.Purchase;
 using Tolvi.ScriptHost;
 using Tolvi.UI;
 using Tolvi.Tests.Shared;
@@ -58,6 +60,7 @@ public sealed class IslandWindowTests : IDisposable
     {
         Display.Require();
         StartToIsland();
+        Assert.True(FramesUntil(Online), "the game server did not answer: " + Text("Hud/TopBar/Offline"));
         Frames(30, "island-start.png");
         Assert.Equal("Coins: 40", Text("Hud/TopBar/Coins"));
 
@@ -65,16 +68,28 @@ public sealed class IslandWindowTests : IDisposable
             PlayOneStep("flower");
         Assert.Contains("flower_3", Elements().Values);
         Frames(20, "island-merged.png");
-        // The level-3 flower quest paid 20 coins on top of a coin per merge level.
-        var coins = int.Parse(Text("Hud/TopBar/Coins")["Coins: ".Length..]);
-        Assert.True(coins >= 60, $"only {coins} coins after the quest");
+        // The level-3 flower quest paid 20 coins, and the server agrees.
+        Assert.True(FramesUntil(() => Text("Hud/TopBar/Coins") == "Coins: 60"), Text("Hud/TopBar/Coins"));
         Assert.StartsWith("✓", Text("Hud/QuestPanel/Quest1"));
 
         // The harbour fog costs 30 coins: a tap on one of its tiles clears it and completes the second quest (+30).
         Click(Screen(3, 6));
         Frames(40, "island-fog-cleared.png");
-        Assert.Equal($"Coins: {coins - 30 + 30}", Text("Hud/TopBar/Coins"));
+        Assert.Equal("Coins: 60", Text("Hud/TopBar/Coins"));
         Assert.StartsWith("✓", Text("Hud/QuestPanel/Quest2"));
+
+        // 100 coins from the shop: the billing simulator asks, the game server checks the receipt and credits them.
+        Click(Centre("ShopButton"));
+        Assert.True(FramesUntil(() => SceneManager.Find("PanelButton1") is { ActiveInHierarchy: true }), "the shop did not open");
+        Assert.StartsWith("100 coins", Text("PanelButton1/Label"));
+        Frames(5, "island-shop.png");
+        Click(Centre("PanelButton1"));
+        Assert.True(FramesUntil(() => SceneManager.FindObjectOfType<PurchaseDialog>() is not null), "the purchase dialog did not open");
+        Click(Centre("Buy"));
+        Assert.True(FramesUntil(() => Text("Hud/TopBar/Coins") == "Coins: 160"), Text("Hud/TopBar/Coins") + " / " + Text("Hud/Status"));
+        Assert.Equal("+100 coins!", Text("Hud/Status"));
+        Click(Centre("PanelClose"));
+        var coins = 160;
 
         Click(Centre("LanguageButton"));
         Frames(10, "island-chinese.png");
@@ -89,7 +104,12 @@ public sealed class IslandWindowTests : IDisposable
         Assert.Equal(before.Count, Convert.ToInt32(db.Query("SELECT COUNT(*) FROM elements", null)!.GetData(0, 0)));
         Assert.Equal(["a", "flower3", "harbour"], [.. new[] { db.Query("SELECT mark FROM fogs", null)!.GetData(0, 0)!.ToString()! }
             .Concat(Rows(db, "SELECT id FROM quests ORDER BY id"))]);
+        var link = JsonDocument.Parse(db.Query("SELECT data FROM account WHERE slot = 1", null)!.GetData(0, 0)!.ToString()!).RootElement;
         db.Close();
+        // The server's own file: the coins, the two quests and the one order; the purchase is finished.
+        using (var server = new PlayerStore(Path.Combine(Writable, "game-server.db"), Catalogue()))
+            Assert.Equal(coins, server.Profile(link.GetProperty("playerId").GetString()!).Coins);
+        Assert.Empty(JsonSerializer.Deserialize<JsonElement[]>(File.ReadAllText(Path.Combine(Writable, BillingSimulator.PurchasesFileName)))!);
 
         StartToIsland();
         Assert.Equal(before, Elements());
@@ -98,6 +118,71 @@ public sealed class IslandWindowTests : IDisposable
         Frames(10, "island-continued.png");
     }
 
+    /// <remarks>
+    /// The server is named alone in the settings: with the dead address beside it, the group would
+    /// wait for its once-a-minute ping to score the live one up again after both had failed.
+    /// </remarks>
+    [WindowFact]
+    public void With_the_game_server_down_the_game_plays_and_says_so_and_syncs_when_the_server_is_back()
+    {
+        Display.Require();
+        Directory.CreateDirectory(Writable);
+        var options = new GameServerOptions(Path.Combine(Writable, "game-server.db"), Path.Combine(Writable, BillingSimulatorKey.PublicKeyFileName), Catalogue());
+        using var first = new ServerRun(options);
+        options = options with { HttpPort = first.Server.BaseUrl.Port, UdpPort = first.Server.UdpUrl.Port };
+        StartToIsland(Settings(("GameServer.Addresses", $"[\"{first.Server.BaseUrl}\"]"), ("GameServer.UdpUrl", first.Server.UdpUrl.ToString())));
+        Assert.True(FramesUntil(Online), "the game server did not answer");
+        first.Dispose();
+
+        // Offline the island plays on: a level-3 flower (+20) and the harbour fog (−30, +30).
+        for (var step = 0; step < 120 && !Elements().ContainsValue("flower_3"); step++)
+            PlayOneStep("flower");
+        Click(Screen(3, 6));
+        Assert.True(FramesUntil(() => Text("Hud/TopBar/Offline") == "Offline: progress syncs later"), Text("Hud/TopBar/Offline"));
+        Assert.Equal("Coins: 60", Text("Hud/TopBar/Coins"));
+        Click(Centre("ShopButton"));
+        Assert.True(FramesUntil(() => SceneManager.Find("PanelButton1") is { ActiveInHierarchy: true }), "the shop did not open");
+        Click(Centre("PanelButton1"));
+        Assert.Equal("This needs the game server: you are offline", Text("Hud/Status"));
+        Assert.Null(SceneManager.FindObjectOfType<PurchaseDialog>());
+        Frames(5, "island-offline.png");
+        Click(Centre("PanelClose"));
+
+        using (new ServerRun(options))
+        {
+            Assert.True(FramesUntil(() => Online() && Text("Hud/Status") == "Back online: progress synced"), Text("Hud/TopBar/Offline") + " / " + Text("Hud/Status"));
+            Assert.Equal("Coins: 60", Text("Hud/TopBar/Coins"));
+            _host!.Dispose();
+            _host = null;
+        }
+        var db = new SQLiteDatabase(Path.Combine(Writable, "island.db"));
+        var link = JsonDocument.Parse(db.Query("SELECT data FROM account WHERE slot = 1", null)!.GetData(0, 0)!.ToString()!).RootElement;
+        db.Close();
+        // Nothing waits: an empty queue comes back from the scripts' JSON as [] or {}.
+        Assert.Contains(link.GetProperty("pending").GetRawText(), new[] { "[]", "{}" });
+        // The server's copy took the spend and both quests: 40 − 30 + 20 + 30.
+        using var server = new PlayerStore(options.DatabasePath, options.Catalogue);
+        Assert.Equal(60, server.Profile(link.GetProperty("playerId").GetString()!).Coins);
+    }
+
+    private static BuildSettings Settings(params (string Key, string Value)[] overrides)
+    {
+        var map = overrides.ToDictionary(o => BuildSettings.EnvironmentPrefix + o.Key.Replace('.', '_'), o => o.Value);
+        return BuildSettings.Load(BuildSettings.Current.Source, name => map.TryGetValue(name, out var v) ? v : Environment.GetEnvironmentVariable(name));
+    }
+
+    /// <summary>The game server started again on its old ports, as an operator would after an outage.</summary>
+    private sealed class ServerRun(GameServerOptions options) : IDisposable
+    {
+        public GameServerHost Server { get; } = GameServerHost.StartAsync(options).GetAwaiter().GetResult();
+
+        public void Dispose() => Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    private static GameCatalogue Catalogue() => GameCatalogue.Load(Path.Combine(ContentFolder.Locate(), "game-server.json"));
+
+    private static bool Online() => Text("Hud/TopBar/Offline").StartsWith("Online", StringComparison.Ordinal);
+
     private static IEnumerable<string> Rows(SQLiteDatabase db, string sql)
     {
         var rows = db.Query(sql, null)!;
@@ -105,9 +190,9 @@ public sealed class IslandWindowTests : IDisposable
             yield return rows.GetData(i, 0)!.ToString()!;
     }
 
-    private void StartToIsland()
+    private void StartToIsland(BuildSettings? settings = null)
     {
-        var settings = BuildSettings.Current;
+        settings ??= BuildSettings.Current;
         _host = GameHost.Start(new DesktopOptions { WritableDirectory = Writable },
             settings, new WindowBackend(WindowSettings.FromBuildSettings(settings)), ContentFolder.Locate());
         Assert.True(FramesUntil(() => LuaManager.Instance is { Initialized: true } && SceneManager.Find("FirstScreen") is not null), "the title did not show");
@@ -182,10 +267,10 @@ public sealed class IslandWindowTests : IDisposable
         return SceneManager.Find(parts[0])?.Transform.Find(parts[1])?.SceneObject.GetComponent<UIText>()?.Text ?? "";
     }
 
-    private bool FramesUntil(Func<bool> condition)
+    private bool FramesUntil(Func<bool> condition, int seconds = 30)
     {
-        var deadline = Environment.TickCount64 + 30_000;
-        for (var i = 0; i < 3000 && Environment.TickCount64 < deadline; i++)
+        var deadline = Environment.TickCount64 + seconds * 1000L;
+        for (var i = 0; i < seconds * 100 && Environment.TickCount64 < deadline; i++)
         {
             if (condition())
                 return true;

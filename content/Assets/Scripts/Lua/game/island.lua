@@ -5,6 +5,10 @@ local grid = require("game.grid")
 local rules = require("game.rules")
 local save = require("game.save")
 local texts = require("game.texts")
+local online = require("game.online")
+local panel = require("game.panel")
+local shop = require("game.shop")
+local account = require("game.account")
 
 local island = {}
 island.__index = island
@@ -56,9 +60,9 @@ local function onClick(root, path, handler)
 end
 
 -- A new island from the map's text, with the save of `db` when there is one.
-function island.new(mapText, db, now, world, hud)
+function island.new(mapText, db, now, world, hud, canvas)
     local map = json.decode(mapText)
-    local self = setmetatable({ db = db, world = world, hud = hud, views = {}, fogViews = {}, effects = {}, message = nil }, island)
+    local self = setmetatable({ db = db, world = world, hud = hud, canvas = canvas, views = {}, fogViews = {}, effects = {}, message = nil }, island)
     self.board = rules.newBoard(map)
     self.camera = find(world, "IslandCamera"):GetComponent("Camera")
     self.tiles = find(world, "Tiles").Transform
@@ -70,14 +74,38 @@ function island.new(mapText, db, now, world, hud)
         self.message = texts.get("game_save_damaged")
         state = nil
     end
-    self.state = state or rules.newState(now)
+    self.state = state or rules.newState(now, self.board.startCoins)
     rules.refill(self.state, now)
     self:buildTiles()
     self:sync()
     self:bindHud()
     self:refreshHud(now)
     self:store()
+    self:bindServer()
     return self
+end
+
+-- The server's profile is the coins' true count; the label says whether it answers.
+function island:bindServer()
+    online.listen(function(isOnline, profile)
+        if isOnline and self.wasOffline then self:say(texts.get("game_synced")) end
+        self.wasOffline = not isOnline
+        local coins = rules.coinsToShow(self.state.coins, profile, online.pending())
+        if coins ~= self.state.coins then
+            self.state.coins = coins
+            self:store()
+        end
+        self:refreshHud(os.time())
+    end)
+    shop.listen(function(message)
+        self:say(message)
+        if self.panel and self.panel.kind == "shop" and not self.panel.closed then self.panel:setBody(message) end
+    end)
+    account.listen(function(line)
+        if self.panel and self.panel.kind == "settings" then self.panel:setBody(line) end
+        self:refreshHud(os.time())
+    end)
+    shop.start()
 end
 
 function island:buildTiles()
@@ -181,7 +209,7 @@ function island:drop(view, to)
             end
         end
         rules.noteMade(self.state, result.element)
-        self.state.coins = self.state.coins + result.element.level - 1
+        rules.noteScore(self.state, result.element)
         self:effect("Sparkle", tx, ty + 0.2, 1.5)
         self:play("merge")
         self:say(texts.get("game_merged", texts.element(result.element)))
@@ -214,6 +242,7 @@ function island:clearFog(mark)
         self:say(texts.get("game_fog_cost", texts.get("fog_" .. fog.id), cost))
         return
     end
+    if fog.cost.coins then online.spend(fog.cost.coins) end
     for _, v in ipairs(self.fogViews) do
         if v.mark == mark then
             local p = v.obj.Transform.Position
@@ -230,6 +259,7 @@ end
 
 function island:claim()
     for _, id in ipairs(rules.claimQuests(self.board, self.state)) do
+        online.questDone(id)
         for _, quest in ipairs(self.board.quests) do
             if quest.id == id then self:say(texts.get("game_quest_done", texts.get("quest_" .. id), quest.reward)) end
         end
@@ -276,9 +306,82 @@ function island:bindHud()
         SDKManager.Instance:add_LuaOnAdClose(function(_, e) self:videoClosed(e) end)
         AdManager.Instance:IsRVReady()
     end
+    onClick(self.hud, "ShopButton", function() self:openShop() end)
+    onClick(self.hud, "DailyButton", function() self:claimDaily() end)
+    onClick(self.hud, "TopButton", function() self:openLeaderboard() end)
+    onClick(self.hud, "SettingsButton", function() self:openSettings() end)
     onClick(self.hud, "SoundButton", function()
         AudioListener.Mute = not AudioListener.Mute
         self:refreshHud(os.time())
+    end)
+end
+
+function island:openPanel(kind, spec)
+    self.panel = panel.open(self.canvas, spec)
+    self.panel.kind = kind
+    return self.panel
+end
+
+function island:openShop()
+    self:openPanel("shop", { title = texts.get("game_shop_title"), body = texts.get("game_shop_body"), buttons = shop.buttons() })
+end
+
+function island:openSettings()
+    local p = self:openPanel("settings", { title = texts.get("game_settings"), body = account.describe() })
+    p:setButtons({
+        { label = texts.get("game_login"), action = account.login },
+        { label = texts.get("game_logout"), action = account.logout },
+    })
+end
+
+-- The daily reward comes from the server, once a day.
+function island:claimDaily()
+    if not online.isOnline() then
+        self:say(texts.get("game_needs_server"))
+        return
+    end
+    online.server.claimDaily(function(ok, credited, nextAt)
+        if ok then
+            self:play("reward")
+            self:say(texts.get("game_daily_got", credited))
+        elseif nextAt then
+            self:say(texts.get("game_daily_taken", math.max(1, math.ceil((nextAt / 1000 - os.time()) / 3600))))
+        else
+            self:say(texts.get("game_needs_server"))
+        end
+    end)
+end
+
+-- The best score goes up first, then the board is read; the UDP ping says who else is playing.
+function island:openLeaderboard()
+    local p = self:openPanel("top", { title = texts.get("game_top_title"), body = texts.get("game_top_loading") })
+    if not online.isOnline() then
+        p:setBody(texts.get("game_needs_server"))
+        return
+    end
+    local board, players = nil, nil
+    local function show()
+        if board == nil then return end
+        local lines = {}
+        for _, entry in ipairs(board.entries or {}) do
+            lines[#lines + 1] = string.format("%d. %s  %d%s", entry.rank, entry.name, entry.score, entry.you and "  ◀" or "")
+        end
+        if board.you then lines[#lines + 1] = "\n" .. texts.get("game_top_you", board.you.rank, board.you.score) end
+        if players then lines[#lines + 1] = texts.get("game_top_players", players) end
+        p:setBody(table.concat(lines, "\n"))
+    end
+    online.server.submitScore(self.state.score or 0, function()
+        online.server.leaderboard(function(ok, answer)
+            if not ok then p:setBody(texts.get("game_needs_server")) return end
+            board = answer
+            show()
+        end)
+    end)
+    online.server.ping(function(ok, count)
+        if ok then
+            players = count
+            show()
+        end
     end)
 end
 
@@ -363,6 +466,11 @@ function island:refreshHud(now)
     setText(self.hud, "LanguageButton/Label", LocalizationModel.Instance and LocalizationModel.Instance:GetCurLanguageInString() or "EN_US")
     setText(self.hud, "VideoButton/Label", texts.get("game_video", rules.VIDEO_ENERGY))
     setText(self.hud, "SoundButton/Label", AudioListener.Mute and texts.get("game_sound_off") or texts.get("game_sound_on"))
+    setText(self.hud, "TopBar/Offline", online.isOnline() and texts.get("game_online") .. "  ·  " .. (account.name() or "-") or texts.get("game_offline"))
+    setText(self.hud, "ShopButton/Label", texts.get("game_shop"))
+    setText(self.hud, "DailyButton/Label", texts.get("game_daily"))
+    setText(self.hud, "TopButton/Label", texts.get("game_top"))
+    setText(self.hud, "SettingsButton/Label", texts.get("game_settings"))
     if self.message then setText(self.hud, "Status", self.message) end
 end
 

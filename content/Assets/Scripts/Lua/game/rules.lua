@@ -6,14 +6,13 @@ local rules = {
     MAX_LEVEL = 5,
     ENERGY_MAX = 20,
     REFILL_SECONDS = 180,
-    START_COINS = 40,
     VIDEO_ENERGY = 10,
     KINDS = { "flower", "crystal" },
 }
 
 -- Map rows: "." water, "#" land, "G" the generator's tile, a lower-case letter land under that fog.
 function rules.newBoard(map)
-    local board = { tiles = {}, elements = {}, fogs = {}, quests = map.quests or {}, name = map.name }
+    local board = { tiles = {}, elements = {}, fogs = {}, quests = map.quests or {}, name = map.name, startCoins = map.startCoins or 0 }
     for r, row in ipairs(map.rows) do
         for c = 1, #row do
             local mark = row:sub(c, c)
@@ -105,8 +104,20 @@ function rules.freeTileNear(board, key)
     return nil
 end
 
-function rules.newState(now)
-    return { coins = rules.START_COINS, energy = rules.ENERGY_MAX, energyTime = now, made = 0, best = {}, claimed = {} }
+function rules.newState(now, coins)
+    return { coins = coins or 0, energy = rules.ENERGY_MAX, energyTime = now, made = 0, best = {}, claimed = {}, score = 0 }
+end
+
+-- A merge scores its new level; the best score goes to the leaderboard.
+function rules.noteScore(state, element)
+    state.score = (state.score or 0) + element.level
+end
+
+-- The coins to show: the server's copy once nothing waits to be sent, else the game's own count
+-- (which already holds what waits).
+function rules.coinsToShow(localCoins, profile, pending)
+    if profile ~= nil and pending == 0 and type(profile.coins) == "number" then return profile.coins end
+    return localCoins
 end
 
 -- Energy refills one every REFILL_SECONDS up to the cap; the clock of a full bar stays at now.

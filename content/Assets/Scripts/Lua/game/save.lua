@@ -10,6 +10,7 @@ local PLAYER = {
     ColumnInfo.New("energy_time", "INTEGER", false),
     ColumnInfo.New("made", "INTEGER", false),
     ColumnInfo.New("best", "TEXT", false),
+    ColumnInfo.New("score", "INTEGER", false),
 }
 local ELEMENTS = {
     ColumnInfo.New("tile", "TEXT", true),
@@ -18,11 +19,13 @@ local ELEMENTS = {
 }
 local FOGS = { ColumnInfo.New("mark", "TEXT", true) }
 local QUESTS = { ColumnInfo.New("id", "TEXT", true) }
+-- The game server's link (the player's token and what waits to be sent): kept here, as the file is encrypted.
+local ACCOUNT = { ColumnInfo.New("slot", "INTEGER", true), ColumnInfo.New("data", "TEXT", false) }
 
 -- The database with its tables, or nil when the stored tables do not fit this game.
 function save.open(fileName)
     local db = SQLiteDatabase.Create(fileName or save.FILE)
-    for name, columns in pairs({ player = PLAYER, elements = ELEMENTS, fogs = FOGS, quests = QUESTS }) do
+    for name, columns in pairs({ player = PLAYER, elements = ELEMENTS, fogs = FOGS, quests = QUESTS, account = ACCOUNT }) do
         if not db:SyncTable(name, columns) then return nil end
     end
     return db
@@ -34,12 +37,13 @@ end
 
 function save.write(db, board, state)
     return db:Transaction(function()
-        must(db:Execute("INSERT OR REPLACE INTO player (slot, coins, energy, energy_time, made, best) VALUES (1, :coins, :energy, :time, :made, :best)", {
+        must(db:Execute("INSERT OR REPLACE INTO player (slot, coins, energy, energy_time, made, best, score) VALUES (1, :coins, :energy, :time, :made, :best, :score)", {
             db:CreateInt32Parameter(":coins", state.coins),
             db:CreateInt32Parameter(":energy", state.energy),
             db:CreateInt64Parameter(":time", state.energyTime),
             db:CreateInt32Parameter(":made", state.made),
             db:CreateTextParameter(":best", json.encode(json.object(state.best))),
+            db:CreateInt64Parameter(":score", state.score),
         }))
         must(db:Execute("DELETE FROM elements", nil))
         for key, e in pairs(board.elements) do
@@ -59,14 +63,14 @@ end
 -- Reads a save into a fresh board and returns the state, or nil when there is none (a new game).
 -- A save that cannot be read raises; the caller starts a new game and says so.
 function save.read(db, board)
-    local player = db:Query("SELECT coins, energy, energy_time, made, best FROM player WHERE slot = 1", nil)
+    local player = db:Query("SELECT coins, energy, energy_time, made, best, score FROM player WHERE slot = 1", nil)
     if player == nil then error("the save cannot be read", 0) end
     if player.Rows == 0 then return nil end
     local best = json.decode(player:GetData(0, 4) or "{}")
     if type(best) ~= "table" then error("the save's levels are damaged", 0) end
     local state = {
         coins = player:GetData(0, 0), energy = player:GetData(0, 1), energyTime = player:GetData(0, 2),
-        made = player:GetData(0, 3), best = best, claimed = {},
+        made = player:GetData(0, 3), best = best, claimed = {}, score = player:GetData(0, 5) or 0,
     }
     local rows = db:Query("SELECT tile, kind, level FROM elements", nil)
     if rows == nil then error("the save's elements cannot be read", 0) end
@@ -84,6 +88,24 @@ function save.read(db, board)
         state.claimed[quests:GetData(i, 0)] = true
     end
     return state
+end
+
+-- The game server link's state as saved last (a table), or nil for a player not yet known to it.
+function save.readAccount(db)
+    local rows = db:Query("SELECT data FROM account WHERE slot = 1", nil)
+    if rows == nil or rows.Rows == 0 then return nil end
+    local data = json.decode(rows:GetData(0, 0) or "")
+    if type(data) ~= "table" then
+        print("[save] the game server link's state is damaged; the player registers anew")
+        return nil
+    end
+    return data
+end
+
+function save.writeAccount(db, data)
+    return db:Transaction(function()
+        must(db:Execute("INSERT OR REPLACE INTO account (slot, data) VALUES (1, :data)", { db:CreateTextParameter(":data", json.encode(data)) }))
+    end)
 end
 
 return save
