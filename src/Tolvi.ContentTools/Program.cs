@@ -90,7 +90,7 @@ public static class Program
                 "inspect" when positional.Count == 1 => RunInspect(positional[0], options),
                 "release-settings" when positional.Count == 2 => ReleaseSettings.Write(positional[0], positional[1], options.GetValueOrDefault("--server-url"), options.TryGetValue("--signing-key", out var release) ? release : null),
                 "game-server" when positional.Count == 1 => await RunGameServer(positional[0], options),
-                "test" when positional.Count == 1 => ContentScriptTests.Run(positional[0], Console.Out) ? 0 : 1,
+                "test" when positional.Count == 1 => ContentTestHostProcess.Run(positional[0]) ? 0 : 1,
                 _ => UsageError($"'{string.Join(' ', args)}' is not a command this tool knows"),
             };
         }

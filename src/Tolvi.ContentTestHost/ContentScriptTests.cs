@@ -6,7 +6,7 @@ using Tolvi.Lua.Handles;
 using Tolvi.ScriptHost;
 using Tolvi.Startup;
 
-namespace Tolvi.ContentTools.Test;
+namespace Tolvi.ContentTestHost;
 
 /// <summary>
 /// Runs the content's script tests: every "*_test.lua" under the source's <see cref="TestsFolder"/>
@@ -107,5 +107,4 @@ public static class ContentScriptTests
             Directory.Delete(writable, recursive: true);
         }
     }
-
 }

@@ -1,0 +1,46 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Tolvi.ContentTools.Test;
+
+/// <summary>
+/// Runs the content's script tests in the content test host, a process of the game's host of its own:
+/// the tool knows the content format, not the host. The host writes the report to this tool's output.
+/// </summary>
+public static class ContentTestHostProcess
+{
+    public const string HostFileName = "tolvi-content-test-host.dll";
+
+    /// <summary>Runs the script tests of <paramref name="source"/>; true when every test passed.</summary>
+    public static bool Run(string source)
+    {
+        var host = Find();
+        var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false };
+        start.ArgumentList.Add(host);
+        start.ArgumentList.Add(Path.GetFullPath(source));
+        using var process = Process.Start(start) ?? throw new IOException($"the content test host '{host}' did not start");
+        process.WaitForExit();
+        if (process.ExitCode is 0 or 1)
+            return process.ExitCode == 0;
+        // Its tests did not run to the end (a crash, or a host that does not fit this tool).
+        Console.Error.WriteLine($"tolvi-content: the content test host '{host}' stopped with exit code {process.ExitCode}");
+        return false;
+    }
+
+    /// <summary>Beside the tool (where both are shipped together), else the output of the host's project that the tool was built with.</summary>
+    public static string Find()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, HostFileName);
+        if (File.Exists(beside))
+            return beside;
+        var built = typeof(ContentTestHostProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "ContentTestHost")?.Value;
+        if (built is { Length: > 0 } && File.Exists(built))
+            return built;
+        throw new FileNotFoundException($"the content test host is not built: looked for '{beside}'" + (built is { Length: > 0 } ? $" and '{built}'" : "") + "; build src/Tolvi.ContentTestHost");
+    }
+
+    // The host that runs this tool runs the test host too; started as its own executable, the tool has none, so the one on the path.
+    private static string DotnetHost() =>
+        Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
+}
