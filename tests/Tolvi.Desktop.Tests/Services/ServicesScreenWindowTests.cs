@@ -57,7 +57,7 @@ public sealed class ServicesScreenWindowTests : IDisposable
         Display.Require();
         OpenServices(Settings(("Ads.DesktopVideoSeconds", "2"), ("Ads.DesktopLoadMilliseconds", "300")));
         Shot("services.png");
-        Assert.Contains("products 2", Received());
+        Assert.Contains("products 3", Received());
 
         // A video watched to the end rewards; the window losing its focus pauses its countdown.
         WaitFor("ad ready=true");
