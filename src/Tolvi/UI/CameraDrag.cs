@@ -14,7 +14,6 @@ public sealed class CameraDrag : Behaviour
     /// <summary>Screen pixels per world unit.</summary>
     public float mScreenFactor;
 
-    /// lua: cameraDrag.IslandInput -> SceneObject (read and write)
     public SceneObject? IslandInput;
 
     protected override void Update()
@@ -45,7 +44,6 @@ public sealed class CameraDrag : Behaviour
         mStartCameraPos = Vector3.Zero;
     }
 
-    /// lua: cameraDrag:OnCloseInput() -> nil
     public void OnCloseInput()
     {
         if (Exists(IslandInput))

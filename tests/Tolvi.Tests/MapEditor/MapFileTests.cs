@@ -36,11 +36,11 @@ public sealed class MapFileTests : IDisposable
 
     [Theory]
     [InlineData("island1", 0)]
-    [InlineData("island2", 3)]
+    [InlineData("island2", 4)]
     public void The_sample_maps_open_with_the_editors_elements_in_the_form_the_editor_saves(string name, int fogAreas)
     {
         var content = Path.Combine(TestEnvironment.RepositoryRoot, "content");
-        using var names = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "Assets", "MapEditor", "ElementNameMap.asset")));
+        using var names = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "Assets", "DataConfig", "ElementNameMapConfigList.asset")));
         var known = names.RootElement.GetProperty("Configs").EnumerateArray().Select(c => c.GetProperty("elementName").GetString()!).ToHashSet();
         MapFiles.Folder = Path.Combine(content, "Assets", "Maps");
         var map = MapFiles.Open(name, known);

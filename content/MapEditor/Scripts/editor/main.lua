@@ -10,11 +10,12 @@ local TEMPLATES = {
 }
 local CONTAINERS = { tile = "Tiles", element = "Elements", fog = "Fogs" }
 local BEHAVIOURS = { tile = "METile", element = "MEElement", fog = "MEFog" }
-local NEW_MAP_SIZE = 16
+local NEW_MAP_SIZE, MAX_MAP_SIZE = 16, 51
+local PALETTE_SLOTS = 12
 local IDLE, SELECTED, ON, OFF = Color.New(0.24, 0.29, 0.4), Color.New(0.85, 0.55, 0.15), Color.New(0.24, 0.48, 0.29), Color.New(0.3, 0.3, 0.34)
 
 local model
--- The palette's elements, from the element name list the editor scene carries: { elementName, resourceName }.
+-- The palette's elements, from the content's element name list that the editor scene carries: { elementName, resourceName }.
 local Elements = {}
 local catalog
 local mapName = "untitled"
@@ -24,7 +25,7 @@ local tool = { kind = "tile", value = 10, button = "Tile1" }
 local fogNumber = 1
 local flags = { bShowLevel = true, bShowTilePos = true, bShowName = true, bShowSprite = true, bShowFogId = true }
 local sprites = {}
-local statusText, nameField
+local statusText, nameField, sizeField
 local buttons = {}
 
 local function key(x, y) return x .. "," .. y end
@@ -53,13 +54,10 @@ local function cellAt(screen)
   return t.X, t.Y
 end
 
--- Pictures of the elements: the editor's image list, then the game's, by picture name.
+-- Pictures of the elements, by picture name, from the content's picture list.
 local function pictureKey(entry)
-  for _, images in ipairs({ catalog.ImageConfigList, DataResource.ConfigMap["ImageFileConfig"] }) do
-    local config = images and images:GetConfig(entry.resourceName)
-    if config then return config.fileKey end
-  end
-  return nil
+  local config = catalog.ImageConfigList and catalog.ImageConfigList:GetConfig(entry.resourceName)
+  return config and config.fileKey
 end
 
 local function knownElements()
@@ -179,6 +177,7 @@ local function show(newModel, name)
   model.onSet, model.onMove = onSet, onMove
   mapName = name
   nameField:SetTextWithoutNotify(name)
+  sizeField:SetTextWithoutNotify(model.width .. "x" .. model.height)
   for _, kind in ipairs(Model.KINDS) do
     for _, cell in ipairs(model:list(kind)) do spawn(kind, cell.x, cell.y) end
   end
@@ -225,7 +224,9 @@ local function pick(kind, value)
   end
 end
 
+-- A drag that ends on the object it started on still clicks it; that click is not an edit.
 onObjectClick = function(kind, go, d)
+  if d.Dragging then return end
   local pos = go:GetComponent("MEObject").TilePos
   if tool.kind == "erase" then
     model:set(kind, pos.X, pos.Y, nil)
@@ -296,13 +297,30 @@ function Editor.save(name)
   return true
 end
 
-function Editor.new(name)
+-- "20x12", "20×12" or "20" (square); nil when it is not a size the map format allows.
+local function parseSize(text)
+  local w, h = tostring(text or ""):match("^%s*(%d+)%s*[xX×]%s*(%d+)%s*$")
+  if not w then w = tostring(text or ""):match("^%s*(%d+)%s*$") h = w end
+  w, h = tonumber(w), tonumber(h)
+  if not w or w < 1 or h < 1 or w > MAX_MAP_SIZE or h > MAX_MAP_SIZE then return nil end
+  return w, h
+end
+
+function Editor.new(name, size)
   if not MapFiles.IsValidName(name) then
     status("a map name is 1 to 64 letters, digits, '_' or '-'")
     return false
   end
-  show(Model.new(NEW_MAP_SIZE, NEW_MAP_SIZE), name)
-  status("new map " .. name .. "; Save writes it")
+  local width, height = NEW_MAP_SIZE, NEW_MAP_SIZE
+  if size ~= nil and size ~= "" then
+    width, height = parseSize(size)
+    if not width then
+      status("a map size is W×H (or one number), each 1 to " .. MAX_MAP_SIZE)
+      return false
+    end
+  end
+  show(Model.new(width, height), name)
+  status("new map " .. name .. " (" .. width .. " × " .. height .. "); Save writes it")
   return true
 end
 
@@ -317,24 +335,27 @@ local function onButton(name, action)
 end
 
 local function toggleButton(name, flag)
-  local image = onButton(name, function()
+  local image
+  image = onButton(name, function()
     flags[flag] = not flags[flag]
     for _, kind in ipairs(Model.KINDS) do
       for _, go in pairs(objects[kind]) do
         if go ~= "loading" then applyFlags(kind, go:GetComponent(BEHAVIOURS[kind])) end
       end
     end
-    find(name):GetComponent("Image").Color = flags[flag] and ON or OFF
+    image.Color = flags[flag] and ON or OFF
   end):GetComponent("Image")
   image.Color = ON
 end
 
+-- NB: buttons are kept by object, not found again by name: map objects share names like "Fog".
 local function toolButton(name, kind, value, text)
-  local go = onButton(name, function()
+  local go
+  go = onButton(name, function()
     if kind == "fog" and tool.kind == "fog" then
       fogNumber = fogNumber + 1
       selectTool("fog", "fog_" .. fogNumber, name)
-      label(find(name)).Text = "fog_" .. fogNumber
+      label(go).Text = "fog_" .. fogNumber
       return
     end
     selectTool(kind, kind == "fog" and ("fog_" .. fogNumber) or value, name)
@@ -348,13 +369,16 @@ local function setUpPalette()
   toolButton("Fog", "fog", nil, "fog_1")
   toolButton("Erase", "erase", nil)
   toolButton("Pick", "pick", nil)
-  for i = 0, 5 do
+  if #Elements > PALETTE_SLOTS then
+    status("the palette shows the first " .. PALETTE_SLOTS .. " of " .. #Elements .. " elements")
+  end
+  for i = 0, PALETTE_SLOTS - 1 do
     local entry = Elements[i + 1]
     local go = find("Element" .. i)
     if entry then
       toolButton("Element" .. i, "element", entry.elementName, entry.elementName)
-      local picture = go.Transform:Find("Picture").SceneObject:GetComponent("Image")
-      withSprite(entry.elementName, function(sprite) picture.Sprite = sprite end)
+      -- The slot shows the picture as the game's interface does, sized by the element's display settings.
+      go:GetComponent("ElementInUI"):Init(entry.elementName, false, nil)
     else
       go:SetActive(false)
     end
@@ -366,22 +390,22 @@ local function zoom(factor)
   camera.OrthographicSize = math.min(60, math.max(2, camera.OrthographicSize * factor))
 end
 
+-- A click on the empty view places; a drag pans the camera (CameraDrag); the wheel zooms.
 local function setUpBackdrop()
-  local trigger = find("Backdrop"):GetComponent("LuaEventTrigger")
-  trigger.OnLuaPointerClick = function(d) place(cellAt(d.Position)) end
-  trigger.OnLuaDrag = function(d)
-    local camera = Camera.Main
-    local a = camera:ScreenToWorldPoint(Vector2.New(d.Position.X - d.Delta.X, d.Position.Y - d.Delta.Y))
-    local b = camera:ScreenToWorldPoint(d.Position)
-    local p = camera.Transform.Position
-    camera.Transform.Position = Vector3.New(p.X - (b.X - a.X), p.Y - (b.Y - a.Y), p.Z)
-  end
+  local backdrop = find("Backdrop")
+  local trigger = backdrop:GetComponent("LuaEventTrigger")
+  local drag = backdrop:GetComponent("CameraDrag")
+  trigger.OnLuaPointerClick = function(d) if not d.Dragging then place(cellAt(d.Position)) end end
+  trigger.OnLuaPointerDown = function(d) drag:OnDown(d) end
+  trigger.OnLuaDrag = function(d) drag:OnDrag(d) end
+  trigger.OnLuaPointerUp = function(d) drag:OnUp(d) end
   trigger.OnLuaScroll = function(d) zoom(0.9 ^ d.ScrollDelta.Y) end
 end
 
 function Editor.Awake()
   statusText = find("Status"):GetComponent("UIText")
   nameField = find("MapName"):GetComponent("InputField")
+  sizeField = find("MapSize"):GetComponent("InputField")
   for kind, name in pairs(CONTAINERS) do containers[kind] = find(name).Transform end
   catalog = find("ElementCatalog"):GetComponent("MEElement")
   local names = catalog.ElementNameMapConfigList
@@ -394,7 +418,7 @@ end
 function Editor.Start()
   setUpPalette()
   setUpBackdrop()
-  onButton("New", function() Editor.new(nameField.Text) end)
+  onButton("New", function() Editor.new(nameField.Text, sizeField.Text) end)
   onButton("Open", function() Editor.open(nameField.Text) end)
   onButton("Save", function() Editor.save(nameField.Text) end)
   onButton("Undo", function() if not model:undo() then status("nothing to undo") end end)
@@ -412,7 +436,7 @@ end
 
 -- Keys while the map name is not being typed: + and - zoom, z undoes, y redoes.
 function Editor.Update(dt)
-  if nameField.IsFocused then return end
+  if nameField.IsFocused or sizeField.IsFocused then return end
   for c in Keyboard.TypedThisFrame():gmatch(".") do
     if c == "+" or c == "=" then zoom(0.9)
     elseif c == "-" then zoom(1 / 0.9)

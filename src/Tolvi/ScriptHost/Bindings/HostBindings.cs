@@ -102,6 +102,7 @@ public static class HostBindings
         WidgetsLua.EBezierEaseType,
         WidgetsLua.BezierConfig,
         WidgetsLua.BezierMove2D,
+        WidgetsLua.CameraDrag,
         WidgetsLua.CullGroupController,
         WidgetsLua.MultipleCullGroupController,
         WidgetsLua.ButtonSizeFitter,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvi.Engine.Events;
 using Tolvi.Engine.Physics;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.UI;
@@ -66,6 +67,14 @@ public static class WidgetsLua
             "Flies its object along a cubic curve in the plane, keeping its z.")
         .Method("MoveTo", (BezierMove2D m, BezierConfig config, float time, Action? arrive) => m.MoveTo(config, time, arrive),
             "Starts a flight from config.from lasting time seconds (0 or less lands at once on config.to); arrive is called on landing. A flight under way is dropped with its arrival action.");
+
+    public static readonly LuaClass<CameraDrag> CameraDrag = new LuaClass<CameraDrag>("CameraDrag",
+            "Pans the main camera with the pointer so the world under it follows it; hand it the input surface's pointer-down, drag and pointer-up events.")
+        .Method("OnDown", (CameraDrag c, PointerEventData d) => c.OnDown(d), "Remembers where the pointer and the camera start.")
+        .Method("OnDrag", (CameraDrag c, PointerEventData d) => c.OnDrag(d), "Moves the camera by the pointer's way since OnDown, in world units; ignored after OnUp.")
+        .Method("OnUp", (CameraDrag c, PointerEventData d) => c.OnUp(d), "Ends the drag.")
+        .Method("OnCloseInput", (CameraDrag c) => c.OnCloseInput(), "Deactivates IslandInput.")
+        .Field("IslandInput", c => c.IslandInput, (c, v) => c.IslandInput = v, "The input surface.");
 
     public static readonly LuaClass<CullGroupController> CullGroupController = new LuaClass<CullGroupController>("CullGroupController",
             "Switches its object off while a sphere around it is out of the main camera's view; an enabled animator keeps it on.")
