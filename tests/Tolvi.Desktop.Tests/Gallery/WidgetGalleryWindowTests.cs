@@ -21,6 +21,7 @@ namespace Tolvi.Desktop.Tests.Gallery;
 /// shader, a warped text fading in letter by letter, a spinning star, a curve flight and a field of
 /// 1,000 culled objects with its visible count, which a drag of the camera changes. Points are in y-up screen pixels.
 /// </summary>
+[Collection(InProcessRunCollection.Name)]
 public sealed class WidgetGalleryWindowTests : IDisposable
 {
     private static readonly Color32 Background = new(0x1E, 0x24, 0x33);

@@ -27,6 +27,7 @@ namespace Tolvi.Desktop.Tests.Game;
 /// a quest), clear the harbour fog with the coins, switch the language, quit, and continue from the
 /// save. Screenshots land next to the test binaries under "screenshots".
 /// </summary>
+[Collection(InProcessRunCollection.Name)]
 public sealed class IslandWindowTests : IDisposable
 {
     private const float HalfWidth = 0.64f, HalfHeight = 0.32f, Lift = 0.12f;
