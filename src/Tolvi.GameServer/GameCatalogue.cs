@@ -6,8 +6,8 @@ namespace Tolvi.GameServer;
 /// What the server pays out, decided by the server alone: coins per coin-pack product, per finished
 /// quest, the daily reward and a new player's coins. The file names the game's own documents, so
 /// that product ids, quest rewards and start coins are written once for the game and the server:
-/// {"products": "Assets/Data/products.json", "map": "Assets/Maps/Harbour.map.json", "dailyReward": 25},
-/// paths relative to the file. The products list is [{"id", "coins", …}]; the map has
+/// {"products": "Assets/Data/products.json", "game": "Assets/Data/Game/islands.json", "dailyReward": 25},
+/// paths relative to the file. The products list is [{"id", "coins", …}]; the game's document has
 /// "startCoins" and "quests": [{"id", "reward", …}].
 /// </summary>
 public sealed record GameCatalogue(IReadOnlyDictionary<string, long> CoinPacks, IReadOnlyDictionary<string, long> Quests, long DailyReward, long StartCoins = 0)
@@ -17,12 +17,12 @@ public sealed record GameCatalogue(IReadOnlyDictionary<string, long> CoinPacks, 
         using var root = Parse(path);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         using var products = Parse(Path.Combine(folder, Text(root.RootElement, "products", path)));
-        using var map = Parse(Path.Combine(folder, Text(root.RootElement, "map", path)));
+        using var game = Parse(Path.Combine(folder, Text(root.RootElement, "game", path)));
         return new GameCatalogue(
             Amounts(products.RootElement, "coins", $"{path}'s products"),
-            Amounts(Property(map.RootElement, "quests", $"{path}'s map"), "reward", $"{path}'s map quests"),
+            Amounts(Property(game.RootElement, "quests", $"{path}'s game"), "reward", $"{path}'s game quests"),
             Whole(root.RootElement, "dailyReward", path),
-            Whole(map.RootElement, "startCoins", $"{path}'s map"));
+            Whole(game.RootElement, "startCoins", $"{path}'s game"));
     }
 
     private static JsonDocument Parse(string path)

@@ -1,6 +1,6 @@
 namespace Tolvi.GameServer.Tests;
 
-/// <summary>The server's pay-out table, read from the game's own products list and map.</summary>
+/// <summary>The server's pay-out table, read from the game's own products list and islands document.</summary>
 public sealed class GameCatalogueTests : IDisposable
 {
     private const string Products = """[{"id": "coins_100", "title": "100", "coins": 100}, {"id": "coins_550", "coins": 550}]""";
@@ -11,7 +11,7 @@ public sealed class GameCatalogueTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void The_shipped_catalogue_pays_the_shops_products_and_the_maps_quests()
+    public void The_shipped_catalogue_pays_the_shops_products_and_the_games_quests()
     {
         var folder = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(folder, "content", "game-server.json")))
@@ -28,7 +28,7 @@ public sealed class GameCatalogueTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_folder, "data"));
         File.WriteAllText(Path.Combine(_folder, "data", "p.json"), Products);
         File.WriteAllText(Path.Combine(_folder, "m.json"), Map);
-        var loaded = Load("""{"products": "data/p.json", "map": "m.json", "dailyReward": 5}""");
+        var loaded = Load("""{"products": "data/p.json", "game": "m.json", "dailyReward": 5}""");
         Assert.Equal((100L, 30L, 5L, 40L), (loaded.CoinPacks["coins_100"], loaded.Quests["harbour"], loaded.DailyReward, loaded.StartCoins));
 
         foreach (var (products, map, what) in new[]
@@ -43,7 +43,7 @@ public sealed class GameCatalogueTests : IDisposable
         {
             File.WriteAllText(Path.Combine(_folder, "data", "p.json"), products);
             File.WriteAllText(Path.Combine(_folder, "m.json"), map);
-            var e = Assert.Throws<InvalidDataException>(() => Load("""{"products": "data/p.json", "map": "m.json", "dailyReward": 5}"""));
+            var e = Assert.Throws<InvalidDataException>(() => Load("""{"products": "data/p.json", "game": "m.json", "dailyReward": 5}"""));
             Assert.Contains(what, e.Message);
         }
     }

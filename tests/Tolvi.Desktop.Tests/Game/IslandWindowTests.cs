@@ -13,40 +13,49 @@ using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Settings;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Text;
-using Tolvi.GameServer;
-using Tolvi.Platform.Purchase;
 using Tolvi.ScriptHost;
 using Tolvi.UI;
+using Tolvi.Text;
+using Tolvi.Engine.Audio;
+using Tolvi.Platform.Ads;
+using Tolvi.Platform.Support;
+using Tolvi.Platform.Login;
+using Tolvi.Platform.Purchase;
+using Tolvi.GameServer;
 using Tolvi.Tests.Shared;
 
 namespace Tolvi.Desktop.Tests.Game;
 
 /// <summary>
 /// The sample game played in a real 540×960 window through pointer input only: tap the title, make
-/// level-1 elements at the generator, drag them into threes up to a level-3 flower (which completes
-/// a quest), clear the harbour fog with the coins, switch the language, quit, and continue from the
-/// save. Screenshots land next to the test binaries under "screenshots".
+/// level-1 elements at the generator of the home island (the map editor's "island1"), drag them into
+/// threes up to a level-3 flower (which completes a quest), sail to "island2" and clear its harbour
+/// fog with the coins, buy coins in the shop (the game server verifies the receipt), log in, take the
+/// daily reward, read the leaderboard, watch a rewarded video for energy, change the settings
+/// (volume, sound, FAQ, language), quit, check the game's and the game server's files, and continue
+/// from the save. A second test plays with the game server stopped and started again. Screenshots land next to the test binaries under
+/// "screenshots".
 /// </summary>
 [Collection(InProcessRunCollection.Name)]
 public sealed class IslandWindowTests : IDisposable
 {
-    private const float HalfWidth = 0.64f, HalfHeight = 0.32f, Lift = 0.12f;
+    // The map editor's tile grid at the game's half size.
+    private const float HalfWidth = 0.63f, HalfHeight = 0.3475f, Lift = 0.12f;
 
     private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-island-").FullName;
     private readonly DrawList _list = new();
     private readonly HashSet<(int, int)> _open = [];
-    private (int C, int R) _generator;
     private GameHost? _host;
 
     public IslandWindowTests()
     {
-        using var map = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder.Locate(), "Assets", "Maps", "Harbour.map.json")));
-        var rows = map.RootElement.GetProperty("rows").EnumerateArray().Select(r => r.GetString()!).ToArray();
-        for (var r = 0; r < rows.Length; r++)
-            for (var c = 0; c < rows[r].Length; c++)
-                if (rows[r][c] == '#') _open.Add((c + 1, r + 1));
-                else if (rows[r][c] == 'G') _generator = (c + 1, r + 1);
+        // The home island has no fog: every tile of its map is open.
+        using var map = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder.Locate(), "Assets", "Maps", "island1.json")));
+        foreach (var tile in map.RootElement.GetProperty("tiles").EnumerateArray())
+            _open.Add((tile.GetProperty("x").GetInt32(), tile.GetProperty("y").GetInt32()));
     }
+
+    private static (int C, int R) Generator => Tile(SceneManager.Find("generator")!, Lift);
 
     private string Writable => Path.Combine(_directory, "w");
 
@@ -69,31 +78,29 @@ public sealed class IslandWindowTests : IDisposable
             PlayOneStep("flower");
         Assert.Contains("flower_3", Elements().Values);
         Frames(20, "island-merged.png");
-        // The level-3 flower quest paid 20 coins, and the server agrees.
+        // The level-3 flower quest paid 20 coins, and the game server agrees.
         Assert.True(FramesUntil(() => Text("Hud/TopBar/Coins") == "Coins: 60"), Text("Hud/TopBar/Coins"));
         Assert.StartsWith("✓", Text("Hud/QuestPanel/Quest1"));
 
-        // The harbour fog costs 30 coins: a tap on one of its tiles clears it and completes the second quest (+30).
-        Click(Screen(3, 6));
+        var home = Elements().Count;
+
+        // The harbour fog of the far island costs 30 coins: a tap on one of its tiles clears it and completes the second quest (+30).
+        Click(Centre(SceneManager.Find("TravelButton")!));
+        Assert.True(FramesUntil(() => Elements().Count > 0 && SceneManager.Find("generator") is not null), "the far island did not show");
+        Frames(10, "island-far.png");
+        Assert.Equal("You are on the far island", Text("Hud/Status"));
+        var fog = HarbourFogTileNearest(Generator);
+        Click(Screen(fog.C, fog.R));
         Frames(40, "island-fog-cleared.png");
         Assert.Equal("Coins: 60", Text("Hud/TopBar/Coins"));
         Assert.StartsWith("✓", Text("Hud/QuestPanel/Quest2"));
 
-        // 100 coins from the shop: the billing simulator asks, the game server checks the receipt and credits them.
-        Click(Centre("ShopButton"));
-        Assert.True(FramesUntil(() => SceneManager.Find("PanelButton1") is { ActiveInHierarchy: true }), "the shop did not open");
-        Assert.StartsWith("100 coins", Text("PanelButton1/Label"));
-        Frames(5, "island-shop.png");
-        Click(Centre("PanelButton1"));
-        Assert.True(FramesUntil(() => SceneManager.FindObjectOfType<PurchaseDialog>() is not null), "the purchase dialog did not open");
-        Click(Centre("Buy"));
-        Assert.True(FramesUntil(() => Text("Hud/TopBar/Coins") == "Coins: 160"), Text("Hud/TopBar/Coins") + " / " + Text("Hud/Status"));
-        Assert.Equal("+100 coins!", Text("Hud/Status"));
-        Click(Centre("PanelClose"));
-        var coins = 160;
-
-        Click(Centre("LanguageButton"));
-        Frames(10, "island-chinese.png");
+        BuyCoins();
+        LogIn("Ana");
+        TakeDailyRewardAndReadLeaderboard();
+        const long coins = 60 + 100 + 25;
+        WatchVideoForEnergy();
+        ChangeSettings();
         Assert.Equal("任务", Text("Hud/QuestPanel/QuestTitle"));
         var before = Elements();
 
@@ -101,22 +108,126 @@ public sealed class IslandWindowTests : IDisposable
         _host = null;
         var db = new SQLiteDatabase(Path.Combine(Writable, "island.db"));
         var player = db.Query("SELECT coins FROM player WHERE slot = 1", null)!;
-        Assert.Equal((long)coins, Convert.ToInt64(player.GetData(0, 0)));
-        Assert.Equal(before.Count, Convert.ToInt32(db.Query("SELECT COUNT(*) FROM elements", null)!.GetData(0, 0)));
-        Assert.Equal(["a", "flower3", "harbour"], [.. new[] { db.Query("SELECT mark FROM fogs", null)!.GetData(0, 0)!.ToString()! }
-            .Concat(Rows(db, "SELECT id FROM quests ORDER BY id"))]);
+        Assert.Equal(coins, Convert.ToInt64(player.GetData(0, 0)));
+        Assert.Equal(home, Convert.ToInt32(db.Query("SELECT COUNT(*) FROM elements WHERE island = 'island1'", null)!.GetData(0, 0)));
+        Assert.Equal(["island2/fog_1", "flower3", "harbour"], [.. Rows(db, "SELECT island || '/' || id FROM fogs").Concat(Rows(db, "SELECT id FROM quests ORDER BY id"))]);
         var link = JsonDocument.Parse(db.Query("SELECT data FROM account WHERE slot = 1", null)!.GetData(0, 0)!.ToString()!).RootElement;
         db.Close();
-        // The server's own file: the coins, the two quests and the one order; the purchase is finished.
+        // The game server's own file holds the same coins and the login's name; the purchase is finished.
         using (var server = new PlayerStore(Path.Combine(Writable, "game-server.db"), Catalogue()))
-            Assert.Equal(coins, server.Profile(link.GetProperty("playerId").GetString()!).Coins);
+        {
+            var profile = server.Profile(link.GetProperty("playerId").GetString()!);
+            Assert.Equal((coins, "Ana"), (profile.Coins, profile.Name));
+        }
         Assert.Empty(JsonSerializer.Deserialize<JsonElement[]>(File.ReadAllText(Path.Combine(Writable, BillingSimulator.PurchasesFileName)))!);
 
         StartToIsland();
         Assert.Equal(before, Elements());
         Assert.Equal("金币：" + coins, Text("Hud/TopBar/Coins"));
-        Assert.Null(SceneManager.FindObjectsOfType<SpriteRenderer>().FirstOrDefault(s => s.SceneObject.Name == "Fog" && Tile(s.SceneObject) == (3, 6)));
+        Assert.InRange(AudioListener.Volume, 0.2f, 0.3f);
+        Assert.True(AudioListener.Mute);
+        Assert.Null(SceneManager.FindObjectsOfType<SpriteRenderer>().FirstOrDefault(s => s.SceneObject.Name == "Fog" && Tile(s.SceneObject) == fog));
         Frames(10, "island-continued.png");
+    }
+
+    /// <summary>100 coins from the shop: the billing simulator asks, the game server checks the receipt and credits them.</summary>
+    private void BuyCoins()
+    {
+        Click(Centre(SceneManager.Find("ShopButton")!));
+        Assert.True(FramesUntil(() => SceneManager.Find("PanelButton1") is { ActiveInHierarchy: true }), "the shop did not open");
+        Assert.StartsWith("100 coins", Text("PanelButton1/Label"));
+        Frames(5, "island-shop.png");
+        Click(Centre(SceneManager.Find("PanelButton1")!));
+        Assert.True(FramesUntil(() => SceneManager.FindObjectOfType<PurchaseDialog>() is not null), "the purchase dialog did not open");
+        Click(Centre(SceneManager.FindObjectOfType<PurchaseDialog>()!.BuyButton.SceneObject));
+        Assert.True(FramesUntil(() => Text("Hud/TopBar/Coins") == "Coins: 160"), Text("Hud/TopBar/Coins") + " / " + Text("Hud/Status"));
+        Assert.Equal("+100 coins!", Text("Hud/Status"));
+        Click(Centre(SceneManager.Find("PanelClose")!));
+        Assert.Null(SceneManager.Find("Panel"));
+    }
+
+    /// <summary>Logs in from the settings through the platform's sign-in dialog; the name shows there and in the top bar.</summary>
+    private void LogIn(string name)
+    {
+        Click(Centre(SceneManager.Find("SettingsButton")!));
+        var panel = SceneManager.Find("Settings")!;
+        Assert.StartsWith("Not logged in (playing as Player ", Text("Settings/Panel/PlayerName"));
+        Click(Centre(panel.Transform.Find("Panel/LoginButton")!.SceneObject));
+        Assert.True(FramesUntil(() => SceneManager.FindObjectOfType<SignInDialog>() is not null), "the sign-in dialog did not open");
+        var dialog = SceneManager.FindObjectOfType<SignInDialog>()!;
+        foreach (var (field, text) in new[] { (dialog.NameField, name), (dialog.EmailField, "ana@example.org") })
+        {
+            Click(Centre(field.SceneObject));
+            _host!.Runtime.Input.PushText(text);
+            Frames(2, null);
+        }
+        Click(Centre(dialog.SignInButton.SceneObject));
+        Assert.True(FramesUntil(() => Text("Settings/Panel/PlayerName") == "Logged in as " + name), Text("Settings/Panel/PlayerName"));
+        Assert.True(FramesUntil(() => Text("Hud/TopBar/Offline") == "Online  ·  " + name), Text("Hud/TopBar/Offline"));
+        Frames(3, "island-logged-in.png");
+        Click(Centre(panel.Transform.Find("Panel/CloseButton")!.SceneObject));
+    }
+
+    /// <summary>The daily reward once (+25), refused the second time; the leaderboard lists the player with the players online.</summary>
+    private void TakeDailyRewardAndReadLeaderboard()
+    {
+        Click(Centre(SceneManager.Find("DailyButton")!));
+        Assert.True(FramesUntil(() => Text("Hud/Status") == "Daily reward: +25 coins"), Text("Hud/Status"));
+        Assert.True(FramesUntil(() => Text("Hud/TopBar/Coins") == "Coins: 185"), Text("Hud/TopBar/Coins"));
+        Click(Centre(SceneManager.Find("DailyButton")!));
+        Assert.True(FramesUntil(() => Text("Hud/Status").StartsWith("Today's reward is taken", StringComparison.Ordinal)), Text("Hud/Status"));
+
+        Click(Centre(SceneManager.Find("TopButton")!));
+        Assert.True(FramesUntil(() => Text("Panel/Box/Body").Contains("players online", StringComparison.Ordinal)), Text("Panel/Box/Body"));
+        Assert.Contains("1. Ana  ", Text("Panel/Box/Body"));
+        Assert.Contains("You: #1 with ", Text("Panel/Box/Body"));
+        Frames(3, "island-leaderboard.png");
+        Click(Centre(SceneManager.Find("PanelClose")!));
+    }
+
+    /// <summary>Waits for the video to load, watches it to the end and closes it: the energy goes up by ten.</summary>
+    private void WatchVideoForEnergy()
+    {
+        // Spend energy at the generator first, so that the whole reward fits under the cap.
+        for (var i = 0; i < 20 && Energy() > 10; i++)
+            Click(Screen(Generator.C, Generator.R, Lift));
+        var energy = Energy();
+        Assert.True(energy <= 10, $"{energy} energy left, too much to see a refill");
+        Assert.True(FramesUntil(() => Text("Hud/VideoButton/Label") == "▶ +10 energy"), "the video never became ready: " + Text("Hud/VideoButton/Label"));
+        Click(Centre(SceneManager.Find("VideoButton")!));
+        Assert.True(FramesUntil(() => SceneManager.FindObjectOfType<AdOverlay>() is { Ended: true }), "the video did not play to its end");
+        Frames(1, "island-video.png");
+        Click(Centre(SceneManager.Find(AdOverlay.ObjectName)!.Transform.Find("Close")!.SceneObject));
+        Frames(5, null);
+        Assert.Null(SceneManager.FindObjectOfType<AdOverlay>());
+        Assert.Equal(energy + 10, Energy());
+        Assert.Equal("+10 energy!", Text("Hud/Status"));
+    }
+
+    /// <summary>In the settings: volume to a quarter on its slider, sound off, the FAQ opened and closed, then Chinese.</summary>
+    private void ChangeSettings()
+    {
+        Click(Centre(SceneManager.Find("SettingsButton")!));
+        var panel = SceneManager.Find("Settings")!;
+        Assert.True(panel.ActiveInHierarchy);
+        Click(At(panel.Transform.Find("Panel/VolumeSlider")!.SceneObject, 0.25f));
+        Assert.InRange(AudioListener.Volume, 0.2f, 0.3f);
+        Assert.Equal($"Volume {MathF.Round(AudioListener.Volume * 100)}%", Text("Settings/Panel/VolumeLabel"));
+        var muted = AudioListener.Mute;
+        Click(Centre(panel.Transform.Find("Panel/SoundButton")!.SceneObject));
+        Assert.Equal(!muted, AudioListener.Mute);
+        Click(Centre(panel.Transform.Find("Panel/FaqButton")!.SceneObject));
+        Frames(5, "island-faq.png");
+        var faq = SceneManager.FindObjectOfType<SupportFaqPage>();
+        Assert.NotNull(faq);
+        Assert.Contains(GameTextModel.Instance!.GetText("help_faq_title"), faq.Texts);
+        faq.Close();
+        Frames(2, null);
+        Click(Centre(panel.Transform.Find("Panel/LanguageButton")!.SceneObject));
+        Frames(10, "island-settings.png");
+        Assert.Equal("语言：ZH_CN", Text("Settings/Panel/LanguageButton/Label"));
+        Click(Centre(panel.Transform.Find("Panel/CloseButton")!.SceneObject));
+        Assert.False(panel.ActiveInHierarchy);
     }
 
     /// <remarks>
@@ -135,19 +246,23 @@ public sealed class IslandWindowTests : IDisposable
         Assert.True(FramesUntil(Online), "the game server did not answer");
         first.Dispose();
 
-        // Offline the island plays on: a level-3 flower (+20) and the harbour fog (−30, +30).
+        // Offline the islands play on: a level-3 flower (+20) and the harbour fog (−30, +30).
         for (var step = 0; step < 120 && !Elements().ContainsValue("flower_3"); step++)
             PlayOneStep("flower");
-        Click(Screen(3, 6));
         Assert.True(FramesUntil(() => Text("Hud/TopBar/Offline") == "Offline: progress syncs later"), Text("Hud/TopBar/Offline"));
+        Click(Centre(SceneManager.Find("TravelButton")!));
+        Assert.True(FramesUntil(() => Elements().Count > 0 && SceneManager.Find("generator") is not null), "the far island did not show");
+        var fog = HarbourFogTileNearest(Generator);
+        Click(Screen(fog.C, fog.R));
+        Frames(10, null);
         Assert.Equal("Coins: 60", Text("Hud/TopBar/Coins"));
-        Click(Centre("ShopButton"));
+        Click(Centre(SceneManager.Find("ShopButton")!));
         Assert.True(FramesUntil(() => SceneManager.Find("PanelButton1") is { ActiveInHierarchy: true }), "the shop did not open");
-        Click(Centre("PanelButton1"));
+        Click(Centre(SceneManager.Find("PanelButton1")!));
         Assert.Equal("This needs the game server: you are offline", Text("Hud/Status"));
         Assert.Null(SceneManager.FindObjectOfType<PurchaseDialog>());
         Frames(5, "island-offline.png");
-        Click(Centre("PanelClose"));
+        Click(Centre(SceneManager.Find("PanelClose")!));
 
         using (new ServerRun(options))
         {
@@ -166,12 +281,6 @@ public sealed class IslandWindowTests : IDisposable
         Assert.Equal(60, server.Profile(link.GetProperty("playerId").GetString()!).Coins);
     }
 
-    private static BuildSettings Settings(params (string Key, string Value)[] overrides)
-    {
-        var map = overrides.ToDictionary(o => BuildSettings.EnvironmentPrefix + o.Key.Replace('.', '_'), o => o.Value);
-        return BuildSettings.Load(BuildSettings.Current.Source, name => map.TryGetValue(name, out var v) ? v : Environment.GetEnvironmentVariable(name));
-    }
-
     /// <summary>The game server started again on its old ports, as an operator would after an outage.</summary>
     private sealed class ServerRun(GameServerOptions options) : IDisposable
     {
@@ -183,6 +292,14 @@ public sealed class IslandWindowTests : IDisposable
     private static GameCatalogue Catalogue() => GameCatalogue.Load(Path.Combine(ContentFolder.Locate(), "game-server.json"));
 
     private static bool Online() => Text("Hud/TopBar/Offline").StartsWith("Online", StringComparison.Ordinal);
+
+    private static BuildSettings Settings(params (string Key, string Value)[] overrides)
+    {
+        var map = overrides.ToDictionary(o => BuildSettings.EnvironmentPrefix + o.Key.Replace('.', '_'), o => o.Value);
+        return BuildSettings.Load(BuildSettings.Current.Source, name => map.TryGetValue(name, out var v) ? v : Environment.GetEnvironmentVariable(name));
+    }
+
+    private static int Energy() => int.Parse(Text("Hud/TopBar/Energy").Split(' ', '/')[1]);
 
     private static IEnumerable<string> Rows(SQLiteDatabase db, string sql)
     {
@@ -229,7 +346,17 @@ public sealed class IslandWindowTests : IDisposable
                 return;
             }
         }
-        Click(Screen(_generator.C, _generator.R, Lift));
+        var generator = Generator;
+        Click(Screen(generator.C, generator.R, Lift));
+    }
+
+    /// <summary>The tile of the far island's fog "fog_1" nearest the given tile, from its map.</summary>
+    private static (int C, int R) HarbourFogTileNearest((int C, int R) from)
+    {
+        using var map = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder.Locate(), "Assets", "Maps", "island2.json")));
+        var fog = map.RootElement.GetProperty("fogs").EnumerateArray().First(f => f.GetProperty("id").GetString() == "fog_1");
+        return fog.GetProperty("tiles").EnumerateArray().Select(t => (C: t.GetProperty("x").GetInt32(), R: t.GetProperty("y").GetInt32()))
+            .MinBy(t => Vector2.Distance(Screen(t.C, t.R), Screen(from.C, from.R)));
     }
 
     private static bool Adjacent((int C, int R) a, (int C, int R) b) => Math.Abs(a.C - b.C) + Math.Abs(a.R - b.R) == 1;
@@ -255,12 +382,12 @@ public sealed class IslandWindowTests : IDisposable
     private static (int C, int R) Tile(SceneObject obj, float lift = 0)
     {
         var p = obj.Transform.Position;
-        float u = p.X / HalfWidth, v = -(p.Y - lift) / HalfHeight;
-        return ((int)MathF.Round((u + v) / 2), (int)MathF.Round((v - u) / 2));
+        float sum = p.X / HalfWidth + 1, difference = (p.Y - lift) / HalfHeight;
+        return ((int)MathF.Round((sum - difference) / 2), (int)MathF.Round((sum + difference) / 2));
     }
 
     private static Vector2 Screen(int c, int r, float lift = 0) =>
-        Camera.Main!.WorldToScreenPoint(new Vector3((c - r) * HalfWidth, -(c + r) * HalfHeight + lift, 0));
+        Camera.Main!.WorldToScreenPoint(new Vector3((c + r - 1) * HalfWidth, (r - c) * HalfHeight + lift, 0));
 
     private static string Text(string path)
     {
@@ -268,10 +395,10 @@ public sealed class IslandWindowTests : IDisposable
         return SceneManager.Find(parts[0])?.Transform.Find(parts[1])?.SceneObject.GetComponent<UIText>()?.Text ?? "";
     }
 
-    private bool FramesUntil(Func<bool> condition, int seconds = 30)
+    private bool FramesUntil(Func<bool> condition)
     {
-        var deadline = Environment.TickCount64 + seconds * 1000L;
-        for (var i = 0; i < seconds * 100 && Environment.TickCount64 < deadline; i++)
+        var deadline = Environment.TickCount64 + 30_000;
+        for (var i = 0; i < 3000 && Environment.TickCount64 < deadline; i++)
         {
             if (condition())
                 return true;
@@ -295,11 +422,14 @@ public sealed class IslandWindowTests : IDisposable
         Frame();
     }
 
-    private static Vector2 Centre(string name)
+    private static Vector2 Centre(SceneObject obj) => At(obj, 0.5f);
+
+    /// <summary>A point across a widget at <paramref name="across"/> of its width, halfway up.</summary>
+    private static Vector2 At(SceneObject obj, float across)
     {
         var corners = new Vector3[4];
-        ((RectTransform)SceneManager.Find(name)!.Transform).GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        ((RectTransform)obj.Transform).GetWorldCorners(corners);
+        return new Vector2(float.Lerp(corners[0].X, corners[2].X, across), (corners[0].Y + corners[2].Y) / 2);
     }
 
     private void Click(Vector2 at)
