@@ -1,10 +1,4 @@
-using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Tolvi.Hosting;
 
 namespace Tolvi.GameServer;
 
@@ -18,22 +12,21 @@ public sealed class GameServerHost : IAsyncDisposable
     private const int LeaderboardSize = 10;
     private const int MaxBodyBytes = 64 * 1024;
 
-    private readonly WebApplication _app;
+    private readonly LoopbackWebHost _http;
     private readonly PlayerStore _players;
     private readonly PresenceService _presence;
     private int _disposed;
 
-    private GameServerHost(WebApplication app, PlayerStore players, PresenceService presence, Uri baseUrl)
+    private GameServerHost(LoopbackWebHost http, PlayerStore players, PresenceService presence)
     {
-        _app = app;
+        _http = http;
         _players = players;
         _presence = presence;
-        BaseUrl = baseUrl;
         UdpUrl = new Uri($"udp://127.0.0.1:{presence.Port}/");
     }
 
     /// <summary>The HTTP address, ending with "/".</summary>
-    public Uri BaseUrl { get; }
+    public Uri BaseUrl => _http.BaseUrl;
 
     /// <summary>The UDP address, "udp://127.0.0.1:PORT/".</summary>
     public Uri UdpUrl { get; }
@@ -45,19 +38,9 @@ public sealed class GameServerHost : IAsyncDisposable
         try
         {
             presence = new PresenceService(options.UdpPort, players, options.Clock);
-            var builder = WebApplication.CreateSlimBuilder();
-            builder.Logging.ClearProviders();
-            builder.WebHost.UseKestrel(k =>
-            {
-                k.Listen(IPAddress.Loopback, options.HttpPort);
-                k.Limits.MaxRequestBodySize = MaxBodyBytes;
-            });
-            var app = builder.Build();
             var api = new GameApi(players, new ReceiptVerifier(options.ReceiptPublicKeyPath), options.Clock, LeaderboardSize);
-            api.Map(app);
-            await app.StartAsync(cancellation);
-            var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-            return new GameServerHost(app, players, presence, new Uri($"http://127.0.0.1:{address.Port}/"));
+            var http = await LoopbackWebHost.StartAsync(api.Map, options.HttpPort, kestrel: k => k.Limits.MaxRequestBodySize = MaxBodyBytes, cancellation: cancellation);
+            return new GameServerHost(http, players, presence);
         }
         catch
         {
@@ -72,8 +55,7 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1)
             return;
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        await _http.DisposeAsync();
         await _presence.DisposeAsync();
         _players.Dispose();
     }

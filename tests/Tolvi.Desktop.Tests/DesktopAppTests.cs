@@ -6,6 +6,7 @@ using Tolvi.Tests.Shared;
 
 namespace Tolvi.Desktop.Tests;
 
+[Collection(InProcessRunCollection.Name)]
 public sealed class DesktopAppTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-desktop-").FullName;

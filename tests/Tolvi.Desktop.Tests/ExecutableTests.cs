@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 namespace Tolvi.Desktop.Tests;
 
 /// <summary>The built executable itself, as CI and later tools start it.</summary>
+[Collection(nameof(ExecutableTests))]
 public sealed class ExecutableTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-exe-").FullName;

@@ -3,6 +3,7 @@ using System.Reflection;
 namespace Tolvi.Desktop.Tests;
 
 /// <summary>Which assemblies the content tool and the desktop are built against, directly or through a library.</summary>
+[Collection(nameof(LayeringTests))]
 public sealed class LayeringTests
 {
     private static readonly string[] EngineAndHost = ["Tolvi", "Tolvi.Engine", "Tolvi.Engine.Raylib", "Tolvi.Lua", "NetLib", "Tolvi.Desktop", "Tolvi.ContentTestHost", "tolvi-content-test-host", "Raylib-cs", "KeraLua"];

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Tolvi.Desktop.Tests;
 
 /// <summary>The game as players get it: the published self-contained folder.</summary>
+[Collection(nameof(PublishTests))]
 public sealed class PublishTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-publish-").FullName;

@@ -1,2 +1,2 @@
-// The engine runtime is process-wide state, so engine tests run one at a time.
+// Nearly every engine test drives the engine runtime, which is the process's (EngineRuntime.Current): one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

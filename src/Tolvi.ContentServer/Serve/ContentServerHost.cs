@@ -1,14 +1,9 @@
-using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.Logging;
+using Tolvi.Hosting;
 
 namespace Tolvi.ContentTools.Serve;
 
@@ -22,16 +17,12 @@ namespace Tolvi.ContentTools.Serve;
 /// </summary>
 public sealed class ContentServerHost : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly LoopbackWebHost _host;
 
-    private ContentServerHost(WebApplication app, Uri baseUrl)
-    {
-        _app = app;
-        BaseUrl = baseUrl;
-    }
+    private ContentServerHost(LoopbackWebHost host) => _host = host;
 
     /// <summary>The server's address, ending with "/".</summary>
-    public Uri BaseUrl { get; }
+    public Uri BaseUrl => _host.BaseUrl;
 
     /// <summary>Starts serving <paramref name="buildDirectory"/>; port 0 picks a free one.</summary>
     /// <param name="pictureDirectory">A folder whose pictures are served at "/pictures/NAME" (none when null).</param>
@@ -40,52 +31,43 @@ public sealed class ContentServerHost : IAsyncDisposable
         var root = Path.GetFullPath(buildDirectory);
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException($"content build {root} does not exist");
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, WebRootPath = root });
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
-        var app = builder.Build();
-        var files = new PhysicalFileProvider(root);
-        app.UseStaticFiles(new StaticFileOptions
-        {
-            FileProvider = files,
-            ServeUnknownFileTypes = true,
-            DefaultContentType = "application/octet-stream",
-            ContentTypeProvider = new FileExtensionContentTypeProvider(),
-            OnPrepareResponse = context =>
-            {
-                // Bundle names carry their hash and never change; the catalogue files do.
-                context.Context.Response.Headers.CacheControl = context.File.Name.EndsWith(".bundle", StringComparison.Ordinal)
-                    ? "public, max-age=31536000, immutable"
-                    : "no-cache";
-            },
-        });
         var answers = updates ?? UpdateServiceSettings.AnyClient;
-        app.MapPost("/checkupdate", (Delegate)((HttpContext context) => CheckUpdate(context, answers)));
-        app.MapPost("/api/checkupdate", (Delegate)((HttpContext context) => CheckUpdate(context, answers)));
-        if (identityDirectory is not null)
+        var host = await LoopbackWebHost.StartAsync(app =>
         {
-            var identity = new IdentityService(identityDirectory);
-            app.MapPost("/identity/signin", (Delegate)identity.SignIn);
-            app.MapGet("/me", (Delegate)identity.Me);
-        }
-        if (pictureDirectory is not null)
-        {
-            var pictures = new PictureFiles(pictureDirectory);
-            app.MapMethods(PictureFiles.Route + "{name}", ["GET", "HEAD"], (Delegate)pictures.Serve);
-        }
-        await app.StartAsync(cancellation);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var bound = new Uri(address);
-        return new ContentServerHost(app, new Uri($"http://127.0.0.1:{bound.Port}/"));
+            app.UseStaticFiles(new StaticFileOptions
+            {
+                FileProvider = new PhysicalFileProvider(root),
+                ServeUnknownFileTypes = true,
+                DefaultContentType = "application/octet-stream",
+                ContentTypeProvider = new FileExtensionContentTypeProvider(),
+                OnPrepareResponse = context =>
+                {
+                    // Bundle names carry their hash and never change; the catalogue files do.
+                    context.Context.Response.Headers.CacheControl = context.File.Name.EndsWith(".bundle", StringComparison.Ordinal)
+                        ? "public, max-age=31536000, immutable"
+                        : "no-cache";
+                },
+            });
+            app.MapPost("/checkupdate", (Delegate)((HttpContext context) => CheckUpdate(context, answers)));
+            app.MapPost("/api/checkupdate", (Delegate)((HttpContext context) => CheckUpdate(context, answers)));
+            if (identityDirectory is not null)
+            {
+                var identity = new IdentityService(identityDirectory);
+                app.MapPost("/identity/signin", (Delegate)identity.SignIn);
+                app.MapGet("/me", (Delegate)identity.Me);
+            }
+            if (pictureDirectory is not null)
+            {
+                var pictures = new PictureFiles(pictureDirectory);
+                app.MapMethods(PictureFiles.Route + "{name}", ["GET", "HEAD"], (Delegate)pictures.Serve);
+            }
+        }, port, new WebApplicationOptions { ContentRootPath = root, WebRootPath = root }, cancellation: cancellation);
+        return new ContentServerHost(host);
     }
 
-    public Task StopAsync() => _app.StopAsync();
+    public Task StopAsync() => _host.StopAsync();
 
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _host.DisposeAsync();
 
     private static async Task<IResult> CheckUpdate(HttpContext context, UpdateServiceSettings answers)
     {

@@ -6,7 +6,6 @@ using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Storage;
 using Tolvi.Engine.Tweening;
-using Tolvi.Text;
 
 namespace Tolvi.Startup;
 
@@ -29,13 +28,6 @@ public sealed class ApplicationManager : SingletonInSceneDontDestroy<Application
 
     /// <summary>The scene <see cref="Restart"/> loads.</summary>
     public AssetReference? InitScene => _initScene;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        if (IsRegisteredInstance)
-            GameTextModel.RestartAction = () => Instance?.Restart();
-    }
 
     protected override void Start()
     {

@@ -26,12 +26,6 @@ public sealed class GameTextModel : SingletonInSceneDontDestroy<GameTextModel>
     private bool _restartRequested;
     private string? _loadedFrom;
 
-    /// <summary>
-    /// What runs once both sources of the table are in: the start-up sets it to the application
-    /// manager's restart, which loads the initial scene.
-    /// </summary>
-    public static Action? RestartAction { get; set; }
-
     /// <summary>True once both sources have been merged (each counts when it had no table or an unreadable one).</summary>
     public bool IsLoaded => m_bundleLoaded && m_cdnLoaded;
 
@@ -181,10 +175,11 @@ public sealed class GameTextModel : SingletonInSceneDontDestroy<GameTextModel>
         if (!m_bundleLoaded || !m_cdnLoaded || _restartRequested)
             return;
         _restartRequested = true;
-        if (RestartAction is { } restart)
-            restart();
+        // The run's application manager, on the same first scene, leaves it for the initial scene.
+        if (ApplicationManager.Instance is { IsAlive: true } application)
+            application.Restart();
         else
-            Log.Error("[GameTextModel] the texts are in, but no restart is set (GameTextModel.RestartAction)");
+            Log.Error("[GameTextModel] the texts are in, but there is no application manager to restart the game");
     }
 
     private static CultureInfo FormatCulture() => LocalizationModel.Instance is { } model

@@ -8,6 +8,7 @@ namespace Tolvi.Desktop.Tests.Content;
 /// The built executable against a loopback content server that offers newer content than the
 /// executable ships: starts that are killed, and the start after them.
 /// </summary>
+[Collection(nameof(ContentDeliveryProcessTests))]
 public sealed class ContentDeliveryProcessTests : IDisposable
 {
     private const string FirstScreenShown = "[main] first screen shown";

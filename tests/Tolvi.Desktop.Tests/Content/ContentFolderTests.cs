@@ -2,6 +2,7 @@ using Tolvi.Desktop.Content;
 
 namespace Tolvi.Desktop.Tests.Content;
 
+[Collection(nameof(ContentFolderTests))]
 public sealed class ContentFolderTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("tolvi-content-").FullName;

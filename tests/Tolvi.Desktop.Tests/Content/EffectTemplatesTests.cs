@@ -9,6 +9,7 @@ using Tolvi.Engine.Scenes;
 namespace Tolvi.Desktop.Tests.Content;
 
 /// <summary>The sample content's particle effects, placed as a scene would place them and run headless.</summary>
+[Collection(InProcessRunCollection.Name)]
 public sealed class EffectTemplatesTests
 {
     private readonly EngineRuntime _runtime = EngineRuntime.Reset();

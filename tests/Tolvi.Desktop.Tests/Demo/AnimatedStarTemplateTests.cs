@@ -11,6 +11,7 @@ using Tolvi.Engine.UI;
 namespace Tolvi.Desktop.Tests.Demo;
 
 /// <summary>The sample content's animated star, placed on a canvas by a scene through a template instance.</summary>
+[Collection(InProcessRunCollection.Name)]
 public class AnimatedStarTemplateTests
 {
     [Fact]

@@ -11,6 +11,7 @@ using Tolvi.Engine.Scenes;
 namespace Tolvi.Desktop.Tests.Demo;
 
 /// <summary>The demo scene from the repository's content, run headless with hand-fed pointer samples.</summary>
+[Collection(InProcessRunCollection.Name)]
 public class DemoSceneTests
 {
     private const float Frame = 1f / 60;

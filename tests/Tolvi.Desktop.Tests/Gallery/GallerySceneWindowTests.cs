@@ -23,6 +23,7 @@ namespace Tolvi.Desktop.Tests.Gallery;
 /// fills the field and a drag scrolls the grid, which stays inside its viewport. Points are in y-up
 /// screen pixels.
 /// </summary>
+[Collection(InProcessRunCollection.Name)]
 public sealed class GallerySceneWindowTests : IDisposable
 {
     private static readonly Color32 Background = new(0x1E, 0x24, 0x33);

@@ -23,6 +23,7 @@ namespace Tolvi.Desktop.Tests.Gallery;
 /// 1,000 culled objects with its visible count, which a drag of the camera changes, and a picture
 /// fetched by URL from the run's own loopback content server. Points are in y-up screen pixels.
 /// </summary>
+[Collection(InProcessRunCollection.Name)]
 public sealed class WidgetGalleryWindowTests : IDisposable
 {
     private static readonly Color32 Background = new(0x1E, 0x24, 0x33);

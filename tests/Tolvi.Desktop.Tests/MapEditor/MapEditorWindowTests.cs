@@ -9,6 +9,7 @@ using static Tolvi.Desktop.Tests.MapEditor.EditorSession;
 namespace Tolvi.Desktop.Tests.MapEditor;
 
 /// <summary>The map editor used as a designer would (see <see cref="EditorSession"/>); its screenshots are next to the test binaries under "screenshots".</summary>
+[Collection(InProcessRunCollection.Name)]
 public sealed class MapEditorWindowTests : IDisposable
 {
     private const string TestMap = """

@@ -13,6 +13,7 @@ namespace Tolvi.Desktop.Tests.MapEditor;
 /// then Save. The saved file must equal the one in the content source; with
 /// TOLVI_WRITE_SAMPLE_MAPS=1 the run writes it there instead (docs/map-format.md).
 /// </summary>
+[Collection(InProcessRunCollection.Name)]
 public sealed class SampleMapsWindowTests : IDisposable
 {
     // Rows are y = 0, 1, …; a row's characters are x = 0, 1, …. Tiles: "." none, "1"–"5" the level.

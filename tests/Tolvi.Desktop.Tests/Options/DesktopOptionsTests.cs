@@ -2,6 +2,7 @@ using Tolvi.Desktop.Options;
 
 namespace Tolvi.Desktop.Tests.Options;
 
+[Collection(nameof(DesktopOptionsTests))]
 public class DesktopOptionsTests
 {
     public static TheoryData<string, DesktopOptions> Good => new()

@@ -24,6 +24,7 @@ namespace Tolvi.Desktop.Tests.Services;
 /// every path of the stand-ins, checked by what the scripts received (their "[services]" log lines).
 /// The screenshots land next to the test binaries under "screenshots".
 /// </summary>
+[Collection(InProcessRunCollection.Name)]
 public sealed class ServicesScreenWindowTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-services-").FullName;

@@ -12,6 +12,7 @@ namespace Tolvi.Desktop.Tests.Startup;
 /// offers newer content and fails at random: error statuses and responses cut short, for bundles and
 /// for the files of the update check. No start may hang or fail to load its first scene.
 /// </summary>
+[Collection(InProcessRunCollection.Name)]
 public sealed class FaultSoakTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-soak-").FullName;

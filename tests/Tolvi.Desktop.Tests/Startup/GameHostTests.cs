@@ -12,6 +12,7 @@ using Tolvi.TestKit;
 namespace Tolvi.Desktop.Tests.Startup;
 
 /// <summary>The composition of a run: what one start-up leaves behind, and what it wires to the log.</summary>
+[Collection(InProcessRunCollection.Name)]
 public sealed class GameHostTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-host-").FullName;

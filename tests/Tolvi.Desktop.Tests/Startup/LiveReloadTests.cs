@@ -5,6 +5,7 @@ using Tolvi.Tests.Shared;
 namespace Tolvi.Desktop.Tests.Startup;
 
 /// <summary>Live reload as a developer meets it: the running game, a content source being edited.</summary>
+[Collection(nameof(LiveReloadTests))]
 public sealed class LiveReloadTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-watch-").FullName;

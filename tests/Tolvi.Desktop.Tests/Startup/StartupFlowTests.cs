@@ -19,6 +19,7 @@ using Tolvi.UI;
 namespace Tolvi.Desktop.Tests.Startup;
 
 /// <summary>The whole start-up, headless, against the in-process content server (or stand-ins of the update service).</summary>
+[Collection(InProcessRunCollection.Name)]
 public sealed class StartupFlowTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-startup-").FullName;

@@ -13,6 +13,7 @@ using Tolvi.Tests.Shared;
 namespace Tolvi.Desktop.Tests.Startup;
 
 /// <summary>The start-up screen in a real 540×960 window; points are y-up screen pixels, screenshots land under "screenshots" next to the test binaries.</summary>
+[Collection(InProcessRunCollection.Name)]
 public sealed class StartupScreenWindowTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-startscreen-").FullName;

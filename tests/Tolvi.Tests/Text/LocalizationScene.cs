@@ -1,24 +1,36 @@
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Storage;
 using Tolvi.Platform.Support;
+using Tolvi.Startup;
 using Tolvi.TestKit;
 using Tolvi.Text;
 
 namespace Tolvi.Tests.Text;
 
-/// <summary>The two localisation models on a scene object of their own, as the first scene has them, with the restart counted.</summary>
+/// <summary>
+/// The two localisation models and the application manager on a scene object of their own, as the
+/// first scene has them. The manager has no initial scene, so each restart asked of it only logs
+/// that it cannot load one; those lines are counted.
+/// </summary>
 internal sealed class LocalizationScene : IDisposable
 {
     public const string SampleConfig = "Assets/Localization/LocalizationConfig.asset";
 
     private readonly SceneObject _object;
+    private readonly IDisposable _restarts;
 
     private LocalizationScene(SceneObject sceneObject, LocalizationModel model, GameTextModel texts)
     {
         _object = sceneObject;
         Model = model;
         Texts = texts;
+        _restarts = Log.Listen((_, message) =>
+        {
+            if (message.Contains("[ApplicationManager] no initial scene is set", StringComparison.Ordinal))
+                Restarts++;
+        });
     }
 
     public LocalizationModel Model { get; }
@@ -37,11 +49,11 @@ internal sealed class LocalizationScene : IDisposable
             Preferences.SetString(LocalizationModel.LANGUAGE_KEY, stored);
         var sceneObject = new SceneObject("Localization");
         sceneObject.SetActive(false);
+        sceneObject.AddComponent<ApplicationManager>();
         var model = sceneObject.AddComponent<LocalizationModel>();
         model.m_localizationConfigAddr = new AssetReference(configKey);
         var texts = sceneObject.AddComponent<GameTextModel>();
         var scene = new LocalizationScene(sceneObject, model, texts);
-        GameTextModel.RestartAction = () => scene.Restarts++;
         sceneObject.SetActive(true);
         if (waitForTexts)
             ContentTestKit.Until(() => texts.IsLoaded);
@@ -55,6 +67,7 @@ internal sealed class LocalizationScene : IDisposable
 
     public void Dispose()
     {
+        _restarts.Dispose();
         EngineObject.DestroyImmediate(_object);
         Reset();
     }
@@ -63,7 +76,7 @@ internal sealed class LocalizationScene : IDisposable
     {
         LocalizationModel.Instance = null;
         GameTextModel.Instance = null;
-        GameTextModel.RestartAction = null;
+        ApplicationManager.Instance = null;
         UseDesktopSupport();
     }
 }

@@ -11,8 +11,9 @@ namespace Tolvi.Platform.Hub;
 
 /// <summary>
 /// The hub of the platform services: starts them in a fixed order and hands their reports, which
-/// come on any thread, to the scripts' handlers on the main thread, every frame. A handler's error
-/// ends that frame's pass; what is not taken yet waits for the next frame.
+/// come on any thread, to the scripts' handlers on the main thread, every frame: what waited when
+/// the frame's pass began. A handler's error ends that frame's pass; what is not taken yet waits
+/// for the next frame.
 /// </summary>
 public sealed class SDKManager : Behaviour
 {
@@ -92,29 +93,31 @@ public sealed class SDKManager : Behaviour
 
     public void UpdatePurchaseClient()
     {
-        while (purchaseEventArgsQueue.TryDequeue(out var purchased))
-            LuaOnPurchased(this, purchased);
-        while (purchaseUpdateEventArgsQueue.TryDequeue(out var updated))
+        Drain(purchaseEventArgsQueue, purchased => LuaOnPurchased(this, purchased));
+        Drain(purchaseUpdateEventArgsQueue, updated =>
         {
             Log.Info("SDKManager UpdatePurchaseClient:" + updated.Message);
             LuaOnPurchaseUpdated(this, updated);
-        }
+        });
     }
 
-    public void UpdateFacebook()
-    {
-        while (loginEventArgsQueue.TryDequeue(out var login))
-            LuaOnLogin(this, login);
-    }
+    public void UpdateFacebook() => Drain(loginEventArgsQueue, login => LuaOnLogin(this, login));
 
     public void UpdateAdManager()
     {
-        while (adReadyEventArgsQueue.TryDequeue(out var ready))
-            LuaOnAdReady(this, ready);
-        while (adCloseEventArgsQueue.TryDequeue(out var closed))
+        Drain(adReadyEventArgsQueue, ready => LuaOnAdReady(this, ready));
+        Drain(adCloseEventArgsQueue, closed =>
         {
             Log.Info($"[SDKManager] ad closed: reward {closed.Reward}, message '{closed.Message}'");
             LuaOnAdClose(this, closed);
-        }
+        });
+    }
+
+    // Only what waited when the pass began: a report that a handler causes (a login handler that logs
+    // in again, answered at once) waits for the next frame, so a pass always ends.
+    private static void Drain<T>(ConcurrentQueue<T> queue, Action<T> handle)
+    {
+        for (var waiting = queue.Count; waiting > 0 && queue.TryDequeue(out var report); waiting--)
+            handle(report);
     }
 }

@@ -95,6 +95,27 @@ public sealed class SdkHubTests
     }
 
     [Fact]
+    public void A_login_handler_that_logs_in_again_hears_the_new_answer_in_the_next_frame()
+    {
+        var calls = 0;
+        _hub.LuaOnLogin += (_, _) =>
+        {
+            if (++calls < 4)
+                LoginClient.Instance.Login("");
+        };
+        LoginClient.Instance.Login("");
+
+        for (var frame = 1; frame <= 4; frame++)
+        {
+            EngineRuntime.Current.Step(1f / 60f);
+            Assert.Equal(frame, calls);
+        }
+        EngineRuntime.Current.Step(1f / 60f);
+        Assert.Equal(4, calls);
+        Assert.Equal(0, _hub.Pending.Login);
+    }
+
+    [Fact]
     public void Reports_from_many_threads_all_arrive_once()
     {
         Parallel.For(0, 400, _ => LoginClient.Instance.Login(""));

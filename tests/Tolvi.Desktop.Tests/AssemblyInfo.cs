@@ -1,2 +1,0 @@
-// The engine's runtime and the native window are process-wide: tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
