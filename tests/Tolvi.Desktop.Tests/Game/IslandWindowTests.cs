@@ -178,7 +178,7 @@ public sealed class IslandWindowTests : IDisposable
         Assert.True(FramesUntil(() => Text("Hud/Status").StartsWith("Today's reward is taken", StringComparison.Ordinal)), Text("Hud/Status"));
 
         Click(Centre(SceneManager.Find("TopButton")!));
-        Assert.True(FramesUntil(() => Text("Panel/Box/Body").Contains("players online", StringComparison.Ordinal)), Text("Panel/Box/Body"));
+        Assert.True(FramesUntil(() => Text("Panel/Box/Body").Contains("Players online: ", StringComparison.Ordinal)), Text("Panel/Box/Body"));
         Assert.Contains("1. Ana  ", Text("Panel/Box/Body"));
         Assert.Contains("You: #1 with ", Text("Panel/Box/Body"));
         Frames(3, "island-leaderboard.png");
