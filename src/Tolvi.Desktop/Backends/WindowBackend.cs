@@ -24,12 +24,16 @@ internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
 
     public bool Paced { get; set; } = true;
 
+    /// <summary>See <see cref="RaylibWindow.ReportsFocus"/>.</summary>
+    public bool ReportsFocus { get; init; } = true;
+
     public void Open()
     {
         Images.Decoder = new ManagedImageDecoder();
         GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
         AudioSystem.Use(_audio = RaylibAudioOutput.Open());
         _window = RaylibWindow.Open(settings);
+        _window.ReportsFocus = ReportsFocus;
         _clock.Start();
     }
 

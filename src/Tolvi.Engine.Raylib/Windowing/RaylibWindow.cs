@@ -48,6 +48,12 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Frames per second that <see cref="EndFrame"/> paces to; 0 or less does not wait.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// Whether the window's own focus changes reach the engine. Off, whoever drives the runtime reports
+    /// focus: a window test on a screen shared with other programs, whose new windows take the focus.
+    /// </summary>
+    public bool ReportsFocus { get; set; } = true;
+
     /// <summary>Opens the window; throws <see cref="WindowException"/> when there is no display or no GL.</summary>
     public static RaylibWindow Open(WindowSettings settings)
     {
@@ -108,7 +114,7 @@ public sealed class RaylibWindow : IDisposable
         KeyboardReader.Read(runtime.Input);
 
         var focused = Raylib_cs.Raylib.IsWindowFocused();
-        if (focused != _focused)
+        if (ReportsFocus && focused != _focused)
         {
             _focused = focused;
             if (!focused)

@@ -153,7 +153,8 @@ public sealed class ServicesScreenWindowTests : IDisposable
     private void OpenServices(BuildSettings settings)
     {
         _host = GameHost.Start(new DesktopOptions { WritableDirectory = Writable, LogEnabled = true }, settings,
-            new WindowBackend(WindowSettings.FromBuildSettings(settings)), ContentFolder.Locate());
+            // The test alone says when the window has focus: windows other test runs open on the same screen take it.
+            new WindowBackend(WindowSettings.FromBuildSettings(settings)) { ReportsFocus = false }, ContentFolder.Locate());
         Wait(() => SceneManager.Find("ServicesButton"), seconds: 40);
         ClickOn("ServicesButton");
         Wait(() => SceneManager.Find("ServicesScreen"));

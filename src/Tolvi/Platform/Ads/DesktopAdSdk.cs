@@ -11,6 +11,7 @@ public sealed class DesktopAdSdk(DesktopAdOptions options) : IAdSdk
 {
     private volatile bool _available;
     private AdOverlay? _overlay;
+    private bool _paused;
 
     public event Action? RewardedVideoAdOpened;
     public event Action? RewardedVideoAdClosed;
@@ -55,11 +56,18 @@ public sealed class DesktopAdSdk(DesktopAdOptions options) : IAdSdk
             return;
         }
         _overlay = AdOverlay.Open(this, options.VideoSeconds);
+        // A video started while the window is in the background waits for it to come back.
+        if (_paused)
+            _overlay.SetPaused(true);
         RewardedVideoAdOpened?.Invoke();
         RewardedVideoAdStarted?.Invoke();
     }
 
-    public void OnApplicationPause(bool paused) => Overlay?.SetPaused(paused);
+    public void OnApplicationPause(bool paused)
+    {
+        _paused = paused;
+        Overlay?.SetPaused(paused);
+    }
 
     internal void Ended()
     {
