@@ -6,7 +6,6 @@ using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
-using Tolvi.Engine.Input;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
@@ -72,12 +71,12 @@ public sealed class IslandWindowTests : IDisposable
         Assert.StartsWith("✓", Text("Hud/QuestPanel/Quest1"));
 
         // The harbour fog costs 30 coins: a tap on one of its tiles clears it and completes the second quest (+30).
-        Click(Screen(3, 6));
+        Hands.Click(Screen(3, 6));
         Frames(40, "island-fog-cleared.png");
         Assert.Equal($"Coins: {coins - 30 + 30}", Text("Hud/TopBar/Coins"));
         Assert.StartsWith("✓", Text("Hud/QuestPanel/Quest2"));
 
-        Click(Centre("LanguageButton"));
+        Hands.Click(Centre("LanguageButton"));
         Frames(10, "island-chinese.png");
         Assert.Equal("任务", Text("Hud/QuestPanel/QuestTitle"));
         var before = Elements();
@@ -111,9 +110,9 @@ public sealed class IslandWindowTests : IDisposable
         var settings = BuildSettings.Current;
         _host = GameHost.Start(new DesktopOptions { WritableDirectory = Writable },
             settings, new WindowBackend(WindowSettings.FromBuildSettings(settings)), ContentFolder.Locate());
-        Assert.True(FramesUntil(() => LuaManager.Instance is { Initialized: true } && SceneManager.Find("FirstScreen") is not null), "the title did not show");
-        Click(new Vector2(270, 480));
-        Assert.True(FramesUntil(() => SceneManager.Find("Hud") is not null && Elements().Count > 0 && Text("Hud/TopBar/Coins").Length > 0), "the island did not open");
+        Assert.True(Hands.Until(() => LuaManager.Instance is { Initialized: true } && SceneManager.Find("FirstScreen") is not null), "the title did not show");
+        Hands.Click(new Vector2(270, 480));
+        Assert.True(Hands.Until(() => SceneManager.Find("Hud") is not null && Elements().Count > 0 && Text("Hud/TopBar/Coins").Length > 0), "the island did not open");
         Frames(5, null);
     }
 
@@ -133,18 +132,18 @@ public sealed class IslandWindowTests : IDisposable
                 if (neighbour == default)
                     continue;
                 var dragged = same.First(d => d != target && d != neighbour);
-                Drag(Screen(dragged.C, dragged.R, Lift), Screen(target.C, target.R, Lift));
+                Hands.Drag(Screen(dragged.C, dragged.R, Lift), Screen(target.C, target.R, Lift), steps: 6, settleFrames: 30);
                 return;
             }
             var anchor = same[0];
             var free = Neighbours(anchor).FirstOrDefault(n => _open.Contains(n) && !elements.ContainsKey(n));
             if (free != default)
             {
-                Drag(Screen(same[1].C, same[1].R, Lift), Screen(free.C, free.R, Lift));
+                Hands.Drag(Screen(same[1].C, same[1].R, Lift), Screen(free.C, free.R, Lift), steps: 6, settleFrames: 30);
                 return;
             }
         }
-        Click(Screen(_generator.C, _generator.R, Lift));
+        Hands.Click(Screen(_generator.C, _generator.R, Lift));
     }
 
     private static bool Adjacent((int C, int R) a, (int C, int R) b) => Math.Abs(a.C - b.C) + Math.Abs(a.R - b.R) == 1;
@@ -183,18 +182,6 @@ public sealed class IslandWindowTests : IDisposable
         return SceneManager.Find(parts[0])?.Transform.Find(parts[1])?.SceneObject.GetComponent<UIText>()?.Text ?? "";
     }
 
-    private bool FramesUntil(Func<bool> condition)
-    {
-        var deadline = Environment.TickCount64 + 30_000;
-        for (var i = 0; i < 3000 && Environment.TickCount64 < deadline; i++)
-        {
-            if (condition())
-                return true;
-            Frame();
-        }
-        return condition();
-    }
-
     private void Frame() => HostFrames.Step(_host!, _list);
 
     private void Frames(int count, string? screenshot)
@@ -204,32 +191,7 @@ public sealed class IslandWindowTests : IDisposable
         HostFrames.Step(_host!, _list, screenshot);
     }
 
-    private void Push(PointerPhase phase, Vector2 at)
-    {
-        _host!.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, phase, at));
-        Frame();
-    }
+    private static Vector2 Centre(string name) => PlayerHands.Centre((RectTransform)SceneManager.Find(name)!.Transform);
 
-    private static Vector2 Centre(string name)
-    {
-        var corners = new Vector3[4];
-        ((RectTransform)SceneManager.Find(name)!.Transform).GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
-    }
-
-    private void Click(Vector2 at)
-    {
-        Push(PointerPhase.Down, at);
-        Push(PointerPhase.Up, at);
-        Frames(2, null);
-    }
-
-    private void Drag(Vector2 from, Vector2 to)
-    {
-        Push(PointerPhase.Down, from);
-        for (var i = 1; i <= 6; i++)
-            Push(PointerPhase.Moved, Vector2.Lerp(from, to, i / 6f));
-        Push(PointerPhase.Up, to);
-        Frames(30, null);
-    }
+    private PlayerHands Hands => new(_host!.Runtime.Input, Frame);
 }
