@@ -41,7 +41,8 @@ def crystal(level):
                       ["-fill", "#FFFFFF80", "-stroke", "none", "-draw", f"circle 40,40 {44 + level},40"]], f"crystal_{level}.png")
 
 
-diamond("#7CC35E", "#4E8F3E", "tile.png")
+# Light and grey: the game tints each tile by its level.
+diamond("#F4F1E6", "#8E8A7C", "tile.png")
 diamond("#C9D3DCE6", "#9AA6B2", "fog.png")
 for level in range(1, 6):
     flower(level)

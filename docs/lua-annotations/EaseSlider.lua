@@ -3,7 +3,7 @@
 
 ---A progress bar that climbs towards its target at a limited rate.
 ---@class EaseSlider
----@field slider userdata
+---@field slider Slider
 ---@field consistencyCallback fun(arg1: number)
 EaseSlider = {}
 

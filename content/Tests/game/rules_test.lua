@@ -3,24 +3,37 @@ local grid = require("game.grid")
 local rules = require("game.rules")
 local save = require("game.save")
 
-local MAP = {
-    rows = {
-        "####.",
-        "##G##",
-        "####a",
-    },
-    fogs = { { id = "harbour", mark = "a", cost = { coins = 30 } } },
+-- A small map of the map editor's format: "#" land, "a" land under the fog "fog_a", "." water.
+-- Tile (x, y) is column x, row y. The generator lands on the middle tile, (3, 2).
+local ROWS = {
+    "####.",
+    "####.",
+    "####a",
+}
+local GAME = {
     quests = {
         { id = "flower2", type = "make", kind = "flower", level = 2, reward = 20 },
-        { id = "harbour", type = "fog", fog = "a", reward = 30 },
+        { id = "harbour", type = "fog", island = "test", fog = "fog_a", reward = 30 },
     },
 }
+local ISLAND = { map = "test", fogs = { fog_a = { name = "fog_harbour", cost = { coins = 30 } } } }
+
+local function map(mapElements)
+    local m = { format = 1, width = 5, height = 3, tiles = {}, fogs = { { id = "fog_a", tiles = {} } }, elements = mapElements or {} }
+    for y, row in ipairs(ROWS) do
+        for x = 1, #row do
+            local mark = row:sub(x, x)
+            if mark ~= "." then m.tiles[#m.tiles + 1] = { x = x, y = y, code = 20 + x % 3 } end
+            if mark == "a" then table.insert(m.fogs[1].tiles, { x = x, y = y }) end
+        end
+    end
+    return m
+end
 
 local function board(elements)
-    local map = {}
-    for k, v in pairs(MAP) do map[k] = v end
-    map.elements = elements or {}
-    return rules.newBoard(map)
+    local b = rules.newBoard(map(), ISLAND, GAME)
+    for _, e in ipairs(elements or {}) do b.elements[grid.key(e.at[1], e.at[2])] = { kind = e.kind, level = e.level } end
+    return b
 end
 
 local function flower(c, r, level) return { kind = "flower", level = level or 1, at = { c, r } } end
@@ -36,11 +49,30 @@ local tests = {}
 function tests.grid_points_map_back_to_their_tile_even_near_the_tile_edges()
     for _, cell in ipairs({ { 1, 1 }, { 0, 0 }, { 5, 2 }, { 2, 7 }, { -3, 4 } }) do
         local x, y = grid.toWorld(cell[1], cell[2])
-        for _, d in ipairs({ { 0, 0 }, { 0.6, 0 }, { -0.6, 0 }, { 0, 0.28 }, { 0, -0.28 } }) do
+        for _, d in ipairs({ { 0, 0 }, { 0.55, 0 }, { -0.55, 0 }, { 0, 0.3 }, { 0, -0.3 } }) do
             local c, r = grid.fromWorld(x + d[1], y + d[2])
             assert(c == cell[1] and r == cell[2], ("(%d,%d) offset %s,%s came back as (%d,%d)"):format(cell[1], cell[2], d[1], d[2], c, r))
         end
     end
+end
+
+function tests.a_map_of_the_editor_becomes_a_board_with_levels_fog_costs_elements_and_a_generator()
+    local b = rules.newBoard(map({ { name = "flower_1", x = 1, y = 1 }, { name = "crystal_2", x = 2, y = 3 }, { name = "Dragon", x = 4, y = 1 },
+        { name = "flower_9", x = 3, y = 3 }, { name = "flower_1", x = 9, y = 9 } }), ISLAND, GAME)
+    assert(b.tiles["2,1"].level == 2 and b.tiles["2,1"].variant == 2 and b.tiles["5,1"] == nil)
+    assert(b.tiles["5,3"].fog == "fog_a" and b.fogs.fog_a.cost.coins == 30 and b.fogs.fog_a.name == "fog_harbour")
+    assert(b.elements["1,1"].kind == "flower" and b.elements["2,3"].kind == "crystal" and b.elements["2,3"].level == 2)
+    assert(b.elements["4,1"] == nil and b.elements["3,3"] == nil and b.elements["9,9"] == nil, "an unknown name, a level past the top or a tile off the map made an element")
+    assert(b.generator == "3,2", "without a generator in the map it stands on " .. tostring(b.generator))
+    local placed = rules.newBoard(map({ { name = "generator", x = 1, y = 3 }, { name = "generator", x = 4, y = 2 } }), ISLAND, GAME)
+    assert(placed.generator == "1,3", "the map's first generator is not the generator: " .. tostring(placed.generator))
+
+    -- A remade map with other fog ids: its fogs cost the default, and the fog quest takes its first fog.
+    local m = map()
+    m.fogs[1].id = "fog_9"
+    local remade = rules.newBoard(m, ISLAND, { fogCost = { coins = 50 }, quests = GAME.quests })
+    assert(remade.fogs.fog_9.cost.coins == 50 and remade.fogs.fog_9.name == "fog_area")
+    assert(rules.questFogs({ test = remade }).harbour == "test/fog_9")
 end
 
 function tests.drops_merge_three_connected_equals_and_nothing_less()
@@ -49,6 +81,7 @@ function tests.drops_merge_three_connected_equals_and_nothing_less()
         { "two equals make nothing", { flower(1, 1), flower(2, 1) }, "1,1", "2,1", "return", 2 },
         { "the dragged one with two connected", { flower(1, 1), flower(2, 1), flower(4, 3) }, "4,3", "2,1", "merge", 1 },
         { "four connected leave one over", { flower(1, 1), flower(2, 1), flower(1, 2), flower(4, 1) }, "4,1", "1,1", "merge", 2 },
+        { "an equal under fog does not count", { flower(1, 1), flower(4, 3), flower(5, 3) }, "1,1", "4,3", "return", 3 },
         { "diagonals do not connect", { flower(1, 1), flower(2, 2), flower(4, 3) }, "4,3", "1,1", "return", 3 },
         { "other levels do not merge", { flower(1, 1), flower(2, 1, 2), flower(4, 3) }, "4,3", "1,1", "return", 3 },
         { "the top level does not merge", { flower(1, 1, 5), flower(2, 1, 5), flower(4, 3, 5) }, "4,3", "1,1", "return", 3 },
@@ -117,51 +150,57 @@ function tests.fog_clears_only_when_paid_then_opens_its_tiles_and_quests_pay_onc
     local b = board({ flower(1, 1), flower(2, 1), flower(4, 3) })
     local state = rules.newState(0)
     state.coins = 29
-    local ok, reason = rules.clearFog(b, state, "a")
+    local fogs = rules.questFogs({ test = b })
+    local ok, reason = rules.clearFog(b, state, "fog_a")
     assert(not ok and reason == "no_coins" and state.coins == 29 and not rules.isOpen(b, "5,3"))
+    assert(#rules.claimQuests(GAME.quests, state, fogs) == 0, "a quest paid before it was done")
     state.coins = 30
-    assert(rules.clearFog(b, state, "a") and state.coins == 0 and rules.isOpen(b, "5,3"))
-    assert(select(2, rules.clearFog(b, state, "a")) == "no_fog", "a fog cleared twice")
+    assert(rules.clearFog(b, state, "fog_a") and state.coins == 0 and rules.isOpen(b, "5,3"))
+    assert(select(2, rules.clearFog(b, state, "fog_a")) == "no_fog", "a fog cleared twice")
 
     rules.noteMade(state, rules.drop(b, "4,3", "2,1").element)
-    local done = rules.claimQuests(b, state)
+    local done = rules.claimQuests(GAME.quests, state, fogs)
     assert(#done == 2 and state.coins == 50, "coins " .. state.coins)
-    assert(#rules.claimQuests(b, state) == 0 and state.coins == 50, "a quest paid twice")
+    assert(#rules.claimQuests(GAME.quests, state, fogs) == 0 and state.coins == 50, "a quest paid twice")
 end
 
 function tests.an_element_cost_uses_up_one_element_of_that_kind_and_level()
     local b = board({ flower(1, 1, 3), flower(2, 1, 2) })
-    b.fogs.a.cost = { kind = "flower", level = 3 }
+    b.fogs.fog_a.cost = { kind = "flower", level = 3 }
     local state = rules.newState(0)
-    assert(rules.clearFog(b, state, "a") and b.elements["1,1"] == nil and b.elements["2,1"] ~= nil)
-    b.fogs.a.cleared = false
-    assert(select(2, rules.clearFog(b, state, "a")) == "no_element")
+    assert(rules.clearFog(b, state, "fog_a") and b.elements["1,1"] == nil and b.elements["2,1"] ~= nil)
+    b.fogs.fog_a.cleared = false
+    assert(select(2, rules.clearFog(b, state, "fog_a")) == "no_element")
 end
 
 function tests.a_save_comes_back_whole_and_a_second_save_replaces_the_first()
     local db = assert(save.open("rules-test.db"))
     local b = board({ flower(1, 1, 3), flower(2, 1) })
     local state = rules.newState(1234)
-    state.coins, state.energy, state.best = 77, 9, { flower = 3 }
-    b.fogs.a.cleared = true
+    state.coins, state.energy, state.best, state.island = 77, 9, { flower = 3 }, "test"
+    state.cleared[rules.fogKey(b, "fog_a")] = true
     state.claimed.harbour = true
-    assert(save.write(db, b, state))
+    local other = board({ flower(4, 1, 4) })
+    other.name = "other"
+    assert(save.write(db, { test = b, other = other }, state))
     b.elements["2,1"] = nil
     state.coins = 78
-    assert(save.write(db, b, state))
+    assert(save.write(db, { test = b, other = other }, state))
 
-    local again = board()
-    local read = assert(save.read(db, again))
-    assert(read.coins == 78 and read.energy == 9 and read.energyTime == 1234 and read.best.flower == 3 and read.claimed.harbour)
-    assert(again.elements["1,1"].level == 3 and again.elements["2,1"] == nil and again.fogs.a.cleared)
-    assert(save.read(assert(save.open("rules-test-empty.db")), board()) == nil, "an empty save is not a new game")
+    local again, otherAgain = board(), board()
+    local read = assert(save.read(db, { test = again, other = otherAgain }))
+    assert(read.coins == 78 and read.energy == 9 and read.energyTime == 1234 and read.best.flower == 3 and read.claimed.harbour and read.island == "test")
+    rules.applyCleared(again, read)
+    assert(again.elements["1,1"].level == 3 and again.elements["2,1"] == nil and again.fogs.fog_a.cleared)
+    assert(otherAgain.elements["4,1"].level == 4 and otherAgain.elements["1,1"] == nil, "the islands' elements mixed")
+    assert(save.read(assert(save.open("rules-test-empty.db")), { test = board() }) == nil, "an empty save is not a new game")
 end
 
 function tests.a_damaged_save_raises_and_a_foreign_table_does_not_open()
     local db = assert(save.open("rules-test-damaged.db"))
-    assert(save.write(db, board(), rules.newState(0)))
+    assert(save.write(db, { test = board() }, rules.newState(0)))
     assert(db:Execute("UPDATE player SET best = 'not json'", nil) == 1)
-    assert(not pcall(save.read, db, board()), "a damaged save was read")
+    assert(not pcall(save.read, db, { test = board() }), "a damaged save was read")
 
     local foreign = SQLiteDatabase.Create("rules-test-foreign.db")
     assert(foreign:Execute("CREATE TABLE elements (tile INTEGER PRIMARY KEY, other BLOB)", nil) == 0)

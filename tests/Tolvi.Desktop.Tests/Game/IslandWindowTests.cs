@@ -14,36 +14,42 @@ using Tolvi.Engine.Core;
 using Tolvi.Engine.Text;
 using Tolvi.ScriptHost;
 using Tolvi.UI;
+using Tolvi.Text;
+using Tolvi.Engine.Audio;
+using Tolvi.Platform.Ads;
+using Tolvi.Platform.Support;
 using Tolvi.Tests.Shared;
 
 namespace Tolvi.Desktop.Tests.Game;
 
 /// <summary>
 /// The sample game played in a real 540×960 window through pointer input only: tap the title, make
-/// level-1 elements at the generator, drag them into threes up to a level-3 flower (which completes
-/// a quest), clear the harbour fog with the coins, switch the language, quit, and continue from the
-/// save. Screenshots land next to the test binaries under "screenshots".
+/// level-1 elements at the generator of the home island (the map editor's "island1"), drag them into
+/// threes up to a level-3 flower (which completes a quest), sail to "island2" and clear its harbour
+/// fog with the coins, watch a rewarded video for energy, change the settings (volume, sound, FAQ,
+/// language), quit, and continue from the save. Screenshots land next to the test binaries under
+/// "screenshots".
 /// </summary>
 [Collection(InProcessRunCollection.Name)]
 public sealed class IslandWindowTests : IDisposable
 {
-    private const float HalfWidth = 0.64f, HalfHeight = 0.32f, Lift = 0.12f;
+    // The map editor's tile grid at the game's half size.
+    private const float HalfWidth = 0.63f, HalfHeight = 0.3475f, Lift = 0.12f;
 
     private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-island-").FullName;
     private readonly DrawList _list = new();
     private readonly HashSet<(int, int)> _open = [];
-    private (int C, int R) _generator;
     private GameHost? _host;
 
     public IslandWindowTests()
     {
-        using var map = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder.Locate(), "Assets", "Maps", "Harbour.map.json")));
-        var rows = map.RootElement.GetProperty("rows").EnumerateArray().Select(r => r.GetString()!).ToArray();
-        for (var r = 0; r < rows.Length; r++)
-            for (var c = 0; c < rows[r].Length; c++)
-                if (rows[r][c] == '#') _open.Add((c + 1, r + 1));
-                else if (rows[r][c] == 'G') _generator = (c + 1, r + 1);
+        // The home island has no fog: every tile of its map is open.
+        using var map = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder.Locate(), "Assets", "Maps", "island1.json")));
+        foreach (var tile in map.RootElement.GetProperty("tiles").EnumerateArray())
+            _open.Add((tile.GetProperty("x").GetInt32(), tile.GetProperty("y").GetInt32()));
     }
+
+    private static (int C, int R) Generator => Tile(SceneManager.Find("generator")!, Lift);
 
     private string Writable => Path.Combine(_directory, "w");
 
@@ -70,14 +76,21 @@ public sealed class IslandWindowTests : IDisposable
         Assert.True(coins >= 60, $"only {coins} coins after the quest");
         Assert.StartsWith("✓", Text("Hud/QuestPanel/Quest1"));
 
-        // The harbour fog costs 30 coins: a tap on one of its tiles clears it and completes the second quest (+30).
-        Hands.Click(Screen(3, 6));
+        var home = Elements().Count;
+
+        // The harbour fog of the far island costs 30 coins: a tap on one of its tiles clears it and completes the second quest (+30).
+        Click(Centre(SceneManager.Find("TravelButton")!));
+        Assert.True(FramesUntil(() => Elements().Count > 0 && SceneManager.Find("generator") is not null), "the far island did not show");
+        Frames(10, "island-far.png");
+        Assert.Equal("You are on the far island", Text("Hud/Status"));
+        var fog = HarbourFogTileNearest(Generator);
+        Click(Screen(fog.C, fog.R));
         Frames(40, "island-fog-cleared.png");
         Assert.Equal($"Coins: {coins - 30 + 30}", Text("Hud/TopBar/Coins"));
         Assert.StartsWith("✓", Text("Hud/QuestPanel/Quest2"));
 
-        Hands.Click(Centre("LanguageButton"));
-        Frames(10, "island-chinese.png");
+        WatchVideoForEnergy();
+        ChangeSettings();
         Assert.Equal("任务", Text("Hud/QuestPanel/QuestTitle"));
         var before = Elements();
 
@@ -86,17 +99,65 @@ public sealed class IslandWindowTests : IDisposable
         var db = new SQLiteDatabase(Path.Combine(Writable, "island.db"));
         var player = db.Query("SELECT coins FROM player WHERE slot = 1", null)!;
         Assert.Equal((long)coins, Convert.ToInt64(player.GetData(0, 0)));
-        Assert.Equal(before.Count, Convert.ToInt32(db.Query("SELECT COUNT(*) FROM elements", null)!.GetData(0, 0)));
-        Assert.Equal(["a", "flower3", "harbour"], [.. new[] { db.Query("SELECT mark FROM fogs", null)!.GetData(0, 0)!.ToString()! }
-            .Concat(Rows(db, "SELECT id FROM quests ORDER BY id"))]);
+        Assert.Equal(home, Convert.ToInt32(db.Query("SELECT COUNT(*) FROM elements WHERE island = 'island1'", null)!.GetData(0, 0)));
+        Assert.Equal(["island2/fog_1", "flower3", "harbour"], [.. Rows(db, "SELECT island || '/' || id FROM fogs").Concat(Rows(db, "SELECT id FROM quests ORDER BY id"))]);
         db.Close();
 
         StartToIsland();
         Assert.Equal(before, Elements());
         Assert.Equal("金币：" + coins, Text("Hud/TopBar/Coins"));
-        Assert.Null(SceneManager.FindObjectsOfType<SpriteRenderer>().FirstOrDefault(s => s.SceneObject.Name == "Fog" && Tile(s.SceneObject) == (3, 6)));
+        Assert.InRange(AudioListener.Volume, 0.2f, 0.3f);
+        Assert.True(AudioListener.Mute);
+        Assert.Null(SceneManager.FindObjectsOfType<SpriteRenderer>().FirstOrDefault(s => s.SceneObject.Name == "Fog" && Tile(s.SceneObject) == fog));
         Frames(10, "island-continued.png");
     }
+
+    /// <summary>Waits for the video to load, watches it to the end and closes it: the energy goes up by ten.</summary>
+    private void WatchVideoForEnergy()
+    {
+        // Spend energy at the generator first, so that the whole reward fits under the cap.
+        for (var i = 0; i < 20 && Energy() > 10; i++)
+            Click(Screen(Generator.C, Generator.R, Lift));
+        var energy = Energy();
+        Assert.True(energy <= 10, $"{energy} energy left, too much to see a refill");
+        Assert.True(FramesUntil(() => Text("Hud/VideoButton/Label") == "▶ +10 energy"), "the video never became ready: " + Text("Hud/VideoButton/Label"));
+        Click(Centre(SceneManager.Find("VideoButton")!));
+        Assert.True(FramesUntil(() => SceneManager.FindObjectOfType<AdOverlay>() is { Ended: true }), "the video did not play to its end");
+        Frames(1, "island-video.png");
+        Click(Centre(SceneManager.Find(AdOverlay.ObjectName)!.Transform.Find("Close")!.SceneObject));
+        Frames(5, null);
+        Assert.Null(SceneManager.FindObjectOfType<AdOverlay>());
+        Assert.Equal(energy + 10, Energy());
+        Assert.Equal("+10 energy!", Text("Hud/Status"));
+    }
+
+    /// <summary>In the settings: volume to a quarter on its slider, sound off, the FAQ opened and closed, then Chinese.</summary>
+    private void ChangeSettings()
+    {
+        Click(Centre(SceneManager.Find("SettingsButton")!));
+        var panel = SceneManager.Find("Settings")!;
+        Assert.True(panel.ActiveInHierarchy);
+        Click(At(panel.Transform.Find("Panel/VolumeSlider")!.SceneObject, 0.25f));
+        Assert.InRange(AudioListener.Volume, 0.2f, 0.3f);
+        Assert.Equal($"Volume {MathF.Round(AudioListener.Volume * 100)}%", Text("Settings/Panel/VolumeLabel"));
+        var muted = AudioListener.Mute;
+        Click(Centre(panel.Transform.Find("Panel/SoundButton")!.SceneObject));
+        Assert.Equal(!muted, AudioListener.Mute);
+        Click(Centre(panel.Transform.Find("Panel/FaqButton")!.SceneObject));
+        Frames(5, "island-faq.png");
+        var faq = SceneManager.FindObjectOfType<SupportFaqPage>();
+        Assert.NotNull(faq);
+        Assert.Contains(GameTextModel.Instance!.GetText("help_faq_title"), faq.Texts);
+        faq.Close();
+        Frames(2, null);
+        Click(Centre(panel.Transform.Find("Panel/LanguageButton")!.SceneObject));
+        Frames(10, "island-settings.png");
+        Assert.Equal("语言：ZH_CN", Text("Settings/Panel/LanguageButton/Label"));
+        Click(Centre(panel.Transform.Find("Panel/CloseButton")!.SceneObject));
+        Assert.False(panel.ActiveInHierarchy);
+    }
+
+    private static int Energy() => int.Parse(Text("Hud/TopBar/Energy").Split(' ', '/')[1]);
 
     private static IEnumerable<string> Rows(SQLiteDatabase db, string sql)
     {
@@ -110,9 +171,9 @@ public sealed class IslandWindowTests : IDisposable
         var settings = BuildSettings.Current;
         _host = GameHost.Start(new DesktopOptions { WritableDirectory = Writable },
             settings, new WindowBackend(WindowSettings.FromBuildSettings(settings)), ContentFolder.Locate());
-        Assert.True(Hands.Until(() => LuaManager.Instance is { Initialized: true } && SceneManager.Find("FirstScreen") is not null), "the title did not show");
-        Hands.Click(new Vector2(270, 480));
-        Assert.True(Hands.Until(() => SceneManager.Find("Hud") is not null && Elements().Count > 0 && Text("Hud/TopBar/Coins").Length > 0), "the island did not open");
+        Assert.True(FramesUntil(() => LuaManager.Instance is { Initialized: true } && SceneManager.Find("FirstScreen") is not null), "the title did not show");
+        Click(new Vector2(270, 480));
+        Assert.True(FramesUntil(() => SceneManager.Find("Hud") is not null && Elements().Count > 0 && Text("Hud/TopBar/Coins").Length > 0), "the island did not open");
         Frames(5, null);
     }
 
@@ -132,18 +193,28 @@ public sealed class IslandWindowTests : IDisposable
                 if (neighbour == default)
                     continue;
                 var dragged = same.First(d => d != target && d != neighbour);
-                Hands.Drag(Screen(dragged.C, dragged.R, Lift), Screen(target.C, target.R, Lift), steps: 6, settleFrames: 30);
+                Drag(Screen(dragged.C, dragged.R, Lift), Screen(target.C, target.R, Lift));
                 return;
             }
             var anchor = same[0];
             var free = Neighbours(anchor).FirstOrDefault(n => _open.Contains(n) && !elements.ContainsKey(n));
             if (free != default)
             {
-                Hands.Drag(Screen(same[1].C, same[1].R, Lift), Screen(free.C, free.R, Lift), steps: 6, settleFrames: 30);
+                Drag(Screen(same[1].C, same[1].R, Lift), Screen(free.C, free.R, Lift));
                 return;
             }
         }
-        Hands.Click(Screen(_generator.C, _generator.R, Lift));
+        var generator = Generator;
+        Click(Screen(generator.C, generator.R, Lift));
+    }
+
+    /// <summary>The tile of the far island's fog "fog_1" nearest the given tile, from its map.</summary>
+    private static (int C, int R) HarbourFogTileNearest((int C, int R) from)
+    {
+        using var map = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder.Locate(), "Assets", "Maps", "island2.json")));
+        var fog = map.RootElement.GetProperty("fogs").EnumerateArray().First(f => f.GetProperty("id").GetString() == "fog_1");
+        return fog.GetProperty("tiles").EnumerateArray().Select(t => (C: t.GetProperty("x").GetInt32(), R: t.GetProperty("y").GetInt32()))
+            .MinBy(t => Vector2.Distance(Screen(t.C, t.R), Screen(from.C, from.R)));
     }
 
     private static bool Adjacent((int C, int R) a, (int C, int R) b) => Math.Abs(a.C - b.C) + Math.Abs(a.R - b.R) == 1;
@@ -169,18 +240,20 @@ public sealed class IslandWindowTests : IDisposable
     private static (int C, int R) Tile(SceneObject obj, float lift = 0)
     {
         var p = obj.Transform.Position;
-        float u = p.X / HalfWidth, v = -(p.Y - lift) / HalfHeight;
-        return ((int)MathF.Round((u + v) / 2), (int)MathF.Round((v - u) / 2));
+        float sum = p.X / HalfWidth + 1, difference = (p.Y - lift) / HalfHeight;
+        return ((int)MathF.Round((sum - difference) / 2), (int)MathF.Round((sum + difference) / 2));
     }
 
     private static Vector2 Screen(int c, int r, float lift = 0) =>
-        Camera.Main!.WorldToScreenPoint(new Vector3((c - r) * HalfWidth, -(c + r) * HalfHeight + lift, 0));
+        Camera.Main!.WorldToScreenPoint(new Vector3((c + r - 1) * HalfWidth, (r - c) * HalfHeight + lift, 0));
 
     private static string Text(string path)
     {
         var parts = path.Split('/', 2);
         return SceneManager.Find(parts[0])?.Transform.Find(parts[1])?.SceneObject.GetComponent<UIText>()?.Text ?? "";
     }
+
+    private bool FramesUntil(Func<bool> condition) => Hands.Until(condition);
 
     private void Frame() => HostFrames.Step(_host!, _list);
 
@@ -191,7 +264,20 @@ public sealed class IslandWindowTests : IDisposable
         HostFrames.Step(_host!, _list, screenshot);
     }
 
-    private static Vector2 Centre(string name) => PlayerHands.Centre((RectTransform)SceneManager.Find(name)!.Transform);
+    private static Vector2 Centre(SceneObject obj) => At(obj, 0.5f);
 
+    /// <summary>A point across a widget at <paramref name="across"/> of its width, halfway up.</summary>
+    private static Vector2 At(SceneObject obj, float across)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)obj.Transform).GetWorldCorners(corners);
+        return new Vector2(float.Lerp(corners[0].X, corners[2].X, across), (corners[0].Y + corners[2].Y) / 2);
+    }
+
+    private void Click(Vector2 at) => Hands.Click(at);
+
+    private void Drag(Vector2 from, Vector2 to) => Hands.Drag(from, to, steps: 6, settleFrames: 30);
+
+    // A new host (the game started again) brings a new input, so the hands are taken afresh.
     private PlayerHands Hands => new(_host!.Runtime.Input, Frame);
 }

@@ -7,7 +7,7 @@ local island = require("game.island")
 local main = {}
 
 local FIRST_SCREEN = "Assets/UI/Screens/FirstScreen.template.json"
-local MAP = "Assets/Maps/Harbour.map.json"
+local GAME = "Assets/Data/Game/islands.json"
 
 local function setLabel(screen, path, value)
     local child = screen.Transform:Find(path)
@@ -21,7 +21,27 @@ local function canvasTransform()
     return canvas and canvas.Transform or nil
 end
 
--- Loads the world, the display and the map, then builds the island from the save.
+-- The map editor's maps that the game's islands name, decoded, by name; a missing or unreadable
+-- map leaves its island out, with a message in the log.
+local function loadMaps(game, onLoaded)
+    local maps, pending = {}, #game.islands
+    for _, entry in ipairs(game.islands) do
+        AddressableLoader.LoadText("Assets/Maps/" .. entry.map .. ".json", nil, function(text)
+            local map, problem = text and json.decode(text)
+            if map == nil then
+                print("[main] the map " .. entry.map .. " cannot be read: " .. tostring(problem or "missing from the content"))
+            elseif map.format ~= 1 then
+                print("[main] the map " .. entry.map .. " has format " .. tostring(map.format) .. ", not 1")
+            else
+                maps[entry.map] = map
+            end
+            pending = pending - 1
+            if pending == 0 then onLoaded(maps) end
+        end)
+    end
+end
+
+-- Loads the world, the display, the islands' settings and their maps, then builds the islands from the save.
 local function openIsland()
     -- The start-up's screen stays under the game's canvas; the island shows in its place.
     for _, name in ipairs({ "Background", "TitleLogo", "InitView" }) do
@@ -35,13 +55,16 @@ local function openIsland()
     end
     AddressableLoader.LoadTemplate("Assets/UI/Game/World.template.json", nil, nil, Vector3.New(0, 0, 0), Quaternion.Identity, function(world)
         AddressableLoader.LoadTemplate("Assets/UI/Game/Hud.template.json", nil, canvasTransform(), Vector3.New(0, 0, 0), Quaternion.Identity, function(hud)
-            AddressableLoader.LoadText(MAP, nil, function(mapText)
-                if world == nil or hud == nil or mapText == nil then
+            AddressableLoader.LoadText(GAME, nil, function(gameText)
+                if world == nil or hud == nil or gameText == nil then
                     print("[main] the island is missing from the content")
                     return
                 end
-                main.island = island.new(mapText, db, os.time(), world, hud)
-                print("[main] island shown")
+                local game = json.decode(gameText)
+                loadMaps(game, function(maps)
+                    main.island = island.new(game, maps, db, os.time(), world, hud)
+                    print("[main] island shown")
+                end)
             end)
         end)
     end)

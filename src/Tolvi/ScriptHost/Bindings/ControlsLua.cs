@@ -32,6 +32,15 @@ public static class ControlsLua
         .Method("AddValueChangedListener", (Toggle t, Action<bool> listener) => t.OnValueChanged.AddListener(listener),
             "Adds a function called with the new state at every change.");
 
+    public static readonly LuaClass<Slider> Slider = new LuaClass<Slider>("Slider", "A value between a minimum and a maximum that presses and drags set.")
+        .Inherits(Selectable)
+        .Property("Value", s => s.Value, (s, v) => s.Value = v, "Clamped to the range; a change calls the value listeners.")
+        .Property("MinValue", s => s.MinValue, (s, v) => s.MinValue = v)
+        .Property("MaxValue", s => s.MaxValue, (s, v) => s.MaxValue = v)
+        .Method("SetValueWithoutNotify", (Slider s, float value) => s.SetValueWithoutNotify(value))
+        .Method("AddValueChangedListener", (Slider s, Action<float> listener) => s.OnValueChanged.AddListener(listener),
+            "Adds a function called with the new value at every change.");
+
     public static readonly LuaClass<InputField> InputField = new LuaClass<InputField>("InputField",
             "One line of editable text, typed while the field has the focus.")
         .Inherits(Selectable)

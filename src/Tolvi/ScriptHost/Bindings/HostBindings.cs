@@ -54,6 +54,7 @@ public static class HostBindings
         ControlsLua.Button,
         ControlsLua.ToggleGroup,
         ControlsLua.Toggle,
+        ControlsLua.Slider,
         ControlsLua.InputField,
         ControlsLua.Scrollbar,
         ControlsLua.ScrollRect,

@@ -1,6 +1,7 @@
--- The island grid: diamond tiles addressed by column and row. A tile's centre in world units and
--- the tile under a world point, so drops and taps find their tile without a ray cast.
-local grid = { HALF_WIDTH = 0.64, HALF_HEIGHT = 0.32 }
+-- The island grid: the map editor's diamond tiles addressed by the maps' tile coordinates (tx, ty),
+-- drawn at half the editor's size. A tile's centre in world units and the tile under a world point,
+-- so drops and taps find their tile without a ray cast.
+local grid = { SCALE = 0.5 }
 
 function grid.key(c, r)
     return c .. "," .. r
@@ -12,12 +13,13 @@ function grid.parse(key)
 end
 
 function grid.toWorld(c, r)
-    return (c - r) * grid.HALF_WIDTH, -(c + r) * grid.HALF_HEIGHT
+    local p = MEUtil.Tile2OrdinaryPos(Vector2.New(c, r))
+    return p.X * grid.SCALE, p.Y * grid.SCALE
 end
 
 function grid.fromWorld(x, y)
-    local u, v = x / grid.HALF_WIDTH, -y / grid.HALF_HEIGHT
-    return math.floor((u + v) / 2 + 0.5), math.floor((v - u) / 2 + 0.5)
+    local t = MEUtil.Ordinary2TilePos(Vector3.New(x / grid.SCALE, y / grid.SCALE, 0))
+    return t.X, t.Y
 end
 
 function grid.neighbours(c, r)

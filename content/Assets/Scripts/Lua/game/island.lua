@@ -5,6 +5,7 @@ local grid = require("game.grid")
 local rules = require("game.rules")
 local save = require("game.save")
 local texts = require("game.texts")
+local settings = require("game.settings")
 
 local island = {}
 island.__index = island
@@ -12,7 +13,6 @@ island.__index = island
 local TEMPLATES = "Assets/UI/Game/"
 local FLIGHT_SECONDS = 0.35
 local ZOOM_MIN, ZOOM_MAX = 2.5, 7
-local LANGUAGES = { "EN_US", "ZH_CN", "ZH_TW", "ES", "FR", "DE", "RU", "KO", "JA", "PT", "IT" }
 
 local function spawnFile(fileKey, parent, x, y, onLoaded)
     AddressableLoader.LoadTemplate(fileKey, nil, parent, Vector3.New(x, y, 0), Quaternion.Identity, function(obj)
@@ -55,47 +55,171 @@ local function onClick(root, path, handler)
     if obj then obj:GetComponent("Button"):AddClickListener(handler) end
 end
 
--- A new island from the map's text, with the save of `db` when there is one.
-function island.new(mapText, db, now, world, hud)
-    local map = json.decode(mapText)
-    local self = setmetatable({ db = db, world = world, hud = hud, views = {}, fogViews = {}, effects = {}, message = nil }, island)
-    self.board = rules.newBoard(map)
+-- Tile colours by level (shore, meadow, grass, hills, heights); the code's last digit shades them a little.
+local LEVEL_COLOURS = { { 0.93, 0.85, 0.6 }, { 0.62, 0.84, 0.45 }, { 0.45, 0.72, 0.36 }, { 0.5, 0.6, 0.34 }, { 0.62, 0.58, 0.5 } }
+local CULL_RADIUS = 0.8
+
+local function tileColour(tile)
+    local c = LEVEL_COLOURS[math.max(1, math.min(#LEVEL_COLOURS, tile.level))]
+    local shade = 1 - 0.05 * (tile.variant % 3)
+    return Color.New(c[1] * shade, c[2] * shade, c[3] * shade)
+end
+
+-- The islands of the game from its settings (`game`, decoded) and the maps by name (decoded),
+-- with the save of `db` when there is one; shows the island the player was on.
+function island.new(game, maps, db, now, world, hud)
+    local self = setmetatable({ db = db, world = world, hud = hud, game = game, maps = maps,
+        views = {}, fogViews = {}, tileViews = {}, effects = {}, message = nil }, island)
     self.camera = find(world, "IslandCamera"):GetComponent("Camera")
     self.tiles = find(world, "Tiles").Transform
     self.elements = find(world, "Elements").Transform
-    local ok, state = pcall(save.read, db, self.board)
+    self.tileCulling = find(world, "Tiles"):AddComponent("MultipleCullGroupController")
+    self.tileCulling.Radius = CULL_RADIUS
+    self.boards = self:newBoards()
+    local ok, state = pcall(save.read, db, self.boards)
     if not ok then
         print("[island] " .. tostring(state) .. "; a new game starts")
-        self.board = rules.newBoard(map)
+        self.boards = self:newBoards()
         self.message = texts.get("game_save_damaged")
         state = nil
     end
     self.state = state or rules.newState(now)
+    for _, board in pairs(self.boards) do rules.applyCleared(board, self.state) end
+    self.questFogs = rules.questFogs(self.boards)
     rules.refill(self.state, now)
-    self:buildTiles()
-    self:sync()
     self:bindHud()
-    self:refreshHud(now)
+    local start = self.boards[self.state.island] and self.state.island or (self.boards[game.start] and game.start) or self:order()[1]
+    if start == nil then
+        print("[island] none of the game's maps could be read")
+        self:say(texts.get("game_no_island"))
+        return self
+    end
+    self:show(start)
     self:store()
     return self
 end
 
+function island:newBoards()
+    local boards = {}
+    for _, entry in ipairs(self.game.islands) do
+        local map = self.maps[entry.map]
+        if map then boards[entry.map] = rules.newBoard(map, entry, self.game) end
+    end
+    return boards
+end
+
+-- The islands' names in the settings' order.
+function island:order()
+    local names = {}
+    for _, entry in ipairs(self.game.islands) do
+        if self.boards[entry.map] then names[#names + 1] = entry.map end
+    end
+    return names
+end
+
+-- Shows the island `name`: its tiles, fog and elements, the camera over its generator.
+function island:show(name)
+    self:clear()
+    self.board = self.boards[name]
+    self.state.island = name
+    self:buildTiles()
+    self:sync()
+    if self.board.generator then
+        local x, y = grid.toWorld(grid.parse(self.board.generator))
+        self.camera.Transform:SetPosXY(x, y - 1.2)
+    end
+    self:refreshHud(os.time())
+end
+
+-- Takes the shown island's objects away; flights and effects end with them.
+function island:clear()
+    for _, view in pairs(self.views) do
+        view.dead = true
+        if view.obj then view.obj:RemoveSelf() end
+    end
+    for _, v in ipairs(self.tileViews) do v:RemoveSelf() end
+    for _, v in ipairs(self.fogViews) do
+        if v.obj then v.obj:RemoveSelf() end
+    end
+    for _, f in ipairs(self.effects) do f.obj:RemoveSelf() end
+    if self.generatorView then self.generatorView:RemoveSelf() end
+    self.views, self.tileViews, self.fogViews, self.effects, self.generatorView = {}, {}, {}, {}, nil
+    self.tileCulling:Clear()
+    self.generation = (self.generation or 0) + 1
+end
+
+function island:travel()
+    local names = self:order()
+    local nextName = names[1]
+    for i, name in ipairs(names) do
+        if name == self.board.name then nextName = names[i % #names + 1] end
+    end
+    self:show(nextName)
+    self:say(texts.get("game_travelled", texts.get(self.board.title or "island_home")))
+    self:store()
+end
+
+-- Every tile and fog is one sphere of the tiles' culling group: off-screen ones are switched off.
 function island:buildTiles()
-    for key, tile in pairs(self.board.tiles) do
+    local generation = self.generation
+    local keys = {}
+    for key in pairs(self.board.tiles) do keys[#keys + 1] = key end
+    table.sort(keys)
+    local objects, pending = {}, 0
+    local function loaded()
+        pending = pending - 1
+        if pending > 0 or generation ~= self.generation then return end
+        for _, view in ipairs(objects) do
+            local p = view.obj.Transform.Position
+            self.tileCulling:AddBoundingSphere(p.X, p.Y, 0)
+        end
+        self.tileCulling:Apply(function(index, visible)
+            local view = objects[index + 1]
+            if view and not view.gone then view.obj:SetActive(visible) end
+        end)
+    end
+    local function keep(obj)
+        if generation ~= self.generation then obj:RemoveSelf() return nil end
+        local view = { obj = obj }
+        objects[#objects + 1] = view
+        return view
+    end
+    for _, key in ipairs(keys) do
+        local tile = self.board.tiles[key]
         local x, y = grid.toWorld(tile.c, tile.r)
-        spawn("Tile", self.tiles, x, y, function(obj) self:bindCamera(obj) end)
+        pending = pending + 1
+        spawn("Tile", self.tiles, x, y, function(obj)
+            if keep(obj) then
+                self.tileViews[#self.tileViews + 1] = obj
+                obj:GetComponent("SpriteRenderer").Color = tileColour(tile)
+                self:bindCamera(obj)
+            end
+            loaded()
+        end)
         if key == self.board.generator then
             spawn("generator", self.elements, x, y + 0.12, function(obj)
+                if generation ~= self.generation then obj:RemoveSelf() return end
+                self.generatorView = obj
                 self:bindCamera(obj)
                 obj:GetComponent("LuaEventTrigger").OnLuaPointerClick = function() self:generate() end
             end)
         end
         if tile.fog and not self.board.fogs[tile.fog].cleared then
+            pending = pending + 1
             spawn("Fog", self.tiles, x, y, function(obj)
-                self.fogViews[#self.fogViews + 1] = { obj = obj, mark = tile.fog }
-                if self.board.fogs[tile.fog].cleared then obj:RemoveSelf() return end
-                self:bindCamera(obj)
-                obj:GetComponent("LuaEventTrigger").OnLuaPointerClick = function() self:clearFog(tile.fog) end
+                local view = keep(obj)
+                if view then
+                    view.id = tile.fog
+                    self.fogViews[#self.fogViews + 1] = view
+                    if self.board.fogs[tile.fog].cleared then
+                        view.gone = true
+                        obj:RemoveSelf()
+                    else
+                        self:bindCamera(obj)
+                        obj:GetComponent("LuaEventTrigger").OnLuaPointerClick = function() self:clearFog(tile.fog) end
+                    end
+                end
+                loaded()
             end)
         end
     end
@@ -129,8 +253,9 @@ function island:sync()
             self.views[key] = nil
         end
     end
+    -- Elements under fog stay hidden until it clears.
     for key, e in pairs(self.board.elements) do
-        if self.views[key] == nil then self:spawnElement(key, e) end
+        if self.views[key] == nil and rules.isOpen(self.board, key) then self:spawnElement(key, e) end
     end
 end
 
@@ -142,6 +267,9 @@ function island:spawnElement(key, e)
     spawn(e.kind .. "_" .. e.level, self.elements, x, y + 0.12, function(obj)
         if view.dead then obj:RemoveSelf() return end
         view.obj = obj
+        view.cull = obj:AddComponent("CullGroupController")
+        view.cull.Radius = CULL_RADIUS
+        view.cull:Init()
         local trigger = obj:GetComponent("LuaEventTrigger")
         trigger.OnLuaBeginDrag = function() self:say(texts.element(view)) end
         trigger.OnLuaDrag = function(d)
@@ -159,7 +287,10 @@ end
 function island:placeView(view)
     local c, r = grid.parse(view.key)
     local x, y = grid.toWorld(c, r)
-    if view.obj then view.obj.Transform:SetPosXY(x, y + 0.12) end
+    if view.obj then
+        view.obj.Transform:SetPosXY(x, y + 0.12)
+        view.cull:UpdatePos()
+    end
 end
 
 function island:drop(view, to)
@@ -206,31 +337,32 @@ function island:generate()
     self:changed()
 end
 
-function island:clearFog(mark)
-    local fog = self.board.fogs[mark]
-    local ok, reason = rules.clearFog(self.board, self.state, mark)
+function island:clearFog(id)
+    local fog = self.board.fogs[id]
+    local ok = rules.clearFog(self.board, self.state, id)
     if not ok then
         local cost = fog.cost.coins and texts.get("game_cost_coins", fog.cost.coins) or texts.get("game_cost_element", texts.element(fog.cost))
-        self:say(texts.get("game_fog_cost", texts.get("fog_" .. fog.id), cost))
+        self:say(texts.get("game_fog_cost", texts.get(fog.name), cost))
         return
     end
     for _, v in ipairs(self.fogViews) do
-        if v.mark == mark then
+        if v.id == id and not v.gone then
+            v.gone = true
             local p = v.obj.Transform.Position
             v.obj:RemoveSelf()
             self:effect("Glow", p.X, p.Y, 1.2)
         end
     end
     self:play("reward")
-    self:say(texts.get("game_fog_cleared", texts.get("fog_" .. fog.id)))
+    self:say(texts.get("game_fog_cleared", texts.get(fog.name)))
     self:claim()
     self:sync()
     self:changed()
 end
 
 function island:claim()
-    for _, id in ipairs(rules.claimQuests(self.board, self.state)) do
-        for _, quest in ipairs(self.board.quests) do
+    for _, id in ipairs(rules.claimQuests(self.game.quests, self.state, self.questFogs)) do
+        for _, quest in ipairs(self.game.quests) do
             if quest.id == id then self:say(texts.get("game_quest_done", texts.get("quest_" .. id), quest.reward)) end
         end
         self:play("reward")
@@ -243,7 +375,7 @@ function island:changed()
 end
 
 function island:store()
-    if not save.write(self.db, self.board, self.state) then
+    if not save.write(self.db, self.boards, self.state) then
         self:say(texts.get("game_save_failed"))
     end
 end
@@ -269,27 +401,43 @@ function island:bindHud()
     self:loadSounds()
     onClick(self.hud, "ZoomIn", function() self:zoom(0.8) end)
     onClick(self.hud, "ZoomOut", function() self:zoom(1.25) end)
-    onClick(self.hud, "LanguageButton", function() self:nextLanguage() end)
     onClick(self.hud, "VideoButton", function() self:watchVideo() end)
+    onClick(self.hud, "TravelButton", function() self:travel() end)
+    settings.load(self.hud.Transform, self, function(panel) self.settings = panel end)
+    onClick(self.hud, "SettingsButton", function()
+        if self.settings then self.settings:open() end
+    end)
     -- The platform services start when first asked for: the video loads while the player plays.
     if SDKManager and AdManager then
-        SDKManager.Instance:add_LuaOnAdClose(function(_, e) self:videoClosed(e) end)
-        AdManager.Instance:IsRVReady()
+        local hub = SDKManager.Instance
+        hub:add_LuaOnAdClose(function(_, e) self:videoClosed(e) end)
+        hub:add_LuaOnAdReady(function() self:refreshHud(os.time()) end)
     end
-    onClick(self.hud, "SoundButton", function()
-        AudioListener.Mute = not AudioListener.Mute
-        self:refreshHud(os.time())
-    end)
+end
+
+function island:languageChanged()
+    self.message = nil
+    self:refreshHud(os.time())
+end
+
+-- What the support page is told about the player: an id, a name and the game's state.
+function island:supportDetails()
+    local name = FacebookManager and FacebookManager.Instance:GetSavedName() or ""
+    local s = self.state
+    return "local", name, json.encode({ coins = s.coins, energy = s.energy, made = s.made })
+end
+
+local function videoReady()
+    return AdManager ~= nil and AdManager.Instance:IsRVReady()
 end
 
 -- A rewarded video refills energy; only a video this island asked for pays.
 function island:watchVideo()
-    local ads = AdManager and AdManager.Instance
-    if ads == nil or not ads:IsRVReady() then
+    if not videoReady() then
         self:say(texts.get("game_video_not_ready"))
         return
     end
-    self.videoPending = ads:ShowRV()
+    self.videoPending = AdManager.Instance:ShowRV()
     if not self.videoPending then self:say(texts.get("game_video_not_ready")) end
 end
 
@@ -317,32 +465,6 @@ function island:remind()
     end
 end
 
-function island:nextLanguage()
-    local model = LocalizationModel.Instance
-    if model == nil then return end
-    local current = model:GetCurLanguageInString()
-    local next = LANGUAGES[1]
-    for i, name in ipairs(LANGUAGES) do
-        if name == current then next = LANGUAGES[i % #LANGUAGES + 1] end
-    end
-    model:ChangeLanguageWithString(next)
-    -- Changing the language does not reload the texts: the new table is merged over the old one.
-    local file = model:GetTextFile()
-    if file == nil then
-        self:say("no text table for " .. next)
-        return
-    end
-    AddressableLoader.LoadText(file.fileKey, nil, function(text)
-        if text == nil then
-            print("[island] the text table " .. file.fileKey .. " is missing from the content")
-            return
-        end
-        GameTextModel.Instance:LoadText(text)
-        self.message = nil
-        self:refreshHud(os.time())
-    end)
-end
-
 function island:refreshHud(now)
     local s = self.state
     setText(self.hud, "TopBar/Coins", texts.get("game_coins", s.coins))
@@ -352,17 +474,17 @@ function island:refreshHud(now)
     setText(self.hud, "TopBar/EnergyHint", toFull > 0 and texts.get("game_energy_full_in", math.ceil(toFull / 60)) or texts.get("game_energy_full"))
     setText(self.hud, "QuestPanel/QuestTitle", texts.get("game_quests"))
     for i = 1, 3 do
-        local quest = self.board.quests[i]
+        local quest = self.game.quests[i]
         if quest then
-            local have, need = rules.questProgress(self.board, s, quest)
+            local have, need = rules.questProgress(s, quest, self.questFogs)
             local mark = s.claimed[quest.id] and "✓ " or ""
             setText(self.hud, "QuestPanel/Quest" .. i, mark .. texts.get("quest_" .. quest.id) .. "  " .. have .. "/" .. need)
             setFill(self.hud, "QuestPanel/QuestBar" .. i, have / need)
         end
     end
-    setText(self.hud, "LanguageButton/Label", LocalizationModel.Instance and LocalizationModel.Instance:GetCurLanguageInString() or "EN_US")
-    setText(self.hud, "VideoButton/Label", texts.get("game_video", rules.VIDEO_ENERGY))
-    setText(self.hud, "SoundButton/Label", AudioListener.Mute and texts.get("game_sound_off") or texts.get("game_sound_on"))
+    setText(self.hud, "SettingsButton/Label", "⚙")
+    setText(self.hud, "TravelButton/Label", texts.get("game_travel"))
+    setText(self.hud, "VideoButton/Label", videoReady() and texts.get("game_video", rules.VIDEO_ENERGY) or texts.get("game_video_loading"))
     if self.message then setText(self.hud, "Status", self.message) end
 end
 
@@ -376,7 +498,13 @@ function island:fly(obj, x, y)
     config.control2 = Vector2.New(x, y + 0.9)
     config.posType = EBezierPosType.World
     config.easeType = EBezierEaseType.Sin
+    -- One culled off-screen has nowhere to fly from.
+    if not obj.ActiveSelf then
+        obj:RemoveSelf()
+        return
+    end
     obj:GetComponent("LuaEventTrigger"):ClearLuaEvent()
+    obj:GetComponent("CullGroupController"):PublicOnDestroy()
     obj:AddComponent("BezierMove2D"):MoveTo(config, FLIGHT_SECONDS, function() obj:RemoveSelf() end)
 end
 

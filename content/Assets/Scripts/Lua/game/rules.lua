@@ -11,30 +11,83 @@ local rules = {
     KINDS = { "flower", "crystal" },
 }
 
--- Map rows: "." water, "#" land, "G" the generator's tile, a lower-case letter land under that fog.
-function rules.newBoard(map)
-    local board = { tiles = {}, elements = {}, fogs = {}, quests = map.quests or {}, name = map.name }
-    for r, row in ipairs(map.rows) do
-        for c = 1, #row do
-            local mark = row:sub(c, c)
-            if mark ~= "." and mark ~= " " then
-                local tile = { c = c, r = r }
-                if mark == "G" then
-                    board.generator = grid.key(c, r)
-                elseif mark:match("%l") then
-                    tile.fog = mark
-                end
-                board.tiles[grid.key(c, r)] = tile
+-- The fog area a quest names on its island; its first fog (by id) when a remade map renamed it.
+local function questFog(board, quest)
+    if board.fogs[quest.fog] then return quest.fog end
+    local ids = {}
+    for id in pairs(board.fogs) do ids[#ids + 1] = id end
+    table.sort(ids)
+    return ids[1]
+end
+
+-- The tile nearest the middle of the island that is open and free, for the generator.
+local function middleTile(board)
+    local sc, sr, n = 0, 0, 0
+    for _, tile in pairs(board.tiles) do sc, sr, n = sc + tile.c, sr + tile.r, n + 1 end
+    if n == 0 then return nil end
+    local best, bestDistance
+    for key, tile in pairs(board.tiles) do
+        if tile.fog == nil and board.elements[key] == nil then
+            local d = (tile.c - sc / n) ^ 2 + (tile.r - sr / n) ^ 2
+            if bestDistance == nil or d < bestDistance or (d == bestDistance and key < best) then best, bestDistance = key, d end
+        end
+    end
+    return best
+end
+
+-- The game element a map names ("flower_3"), or nil for any other name.
+function rules.elementOf(name)
+    local kind, level = tostring(name):match("^(%a+)_(%d+)$")
+    level = tonumber(level)
+    for _, known in ipairs(rules.KINDS) do
+        if kind == known and level >= 1 and level <= rules.MAX_LEVEL then return { kind = kind, level = level } end
+    end
+    return nil
+end
+
+-- A board from a map of the map editor (decoded) and the game's settings of that island: every
+-- map tile is land (its level from the code's tens), fog areas cost what the island's settings
+-- say (or `game.fogCost`), elements named "kind_level" are the game's, and the generator stands
+-- where the map puts its "generator" (without one, on the free open tile nearest the middle).
+function rules.newBoard(map, island, game)
+    island, game = island or {}, game or {}
+    local board = { tiles = {}, elements = {}, fogs = {}, name = island.map or "island", title = island.name }
+    for _, t in ipairs(map.tiles or {}) do
+        local c, r, code = math.floor(t.x), math.floor(t.y), math.floor(t.code)
+        board.tiles[grid.key(c, r)] = { c = c, r = r, level = code // 10, variant = code % 10 }
+    end
+    for _, fog in ipairs(map.fogs or {}) do
+        local own = (island.fogs or {})[fog.id] or {}
+        board.fogs[fog.id] = { id = fog.id, name = own.name or "fog_area", cost = own.cost or game.fogCost or { coins = 50 }, cleared = false }
+        for _, t in ipairs(fog.tiles or {}) do
+            local tile = board.tiles[grid.key(math.floor(t.x), math.floor(t.y))]
+            if tile then tile.fog = fog.id end
+        end
+    end
+    for _, e in ipairs(map.elements or {}) do
+        local key = grid.key(math.floor(e.x), math.floor(e.y))
+        if board.tiles[key] then
+            if e.name == "generator" then
+                board.generator = board.generator or key
+            else
+                board.elements[key] = rules.elementOf(e.name)
             end
         end
     end
-    for _, fog in ipairs(map.fogs or {}) do
-        board.fogs[fog.mark] = { id = fog.id, mark = fog.mark, cost = fog.cost, cleared = false }
-    end
-    for _, e in ipairs(map.elements or {}) do
-        board.elements[grid.key(e.at[1], e.at[2])] = { kind = e.kind, level = e.level }
+    if board.generator then board.elements[board.generator] = nil end
+    board.generator = board.generator or middleTile(board)
+    board.quests = {}
+    for _, quest in ipairs(game.quests or {}) do
+        if quest.type == "fog" and quest.island == board.name then
+            board.quests[#board.quests + 1] = { id = quest.id, fog = questFog(board, quest) }
+        end
     end
     return board
+end
+
+-- The key under which a cleared fog is kept in the state.
+function rules.fogKey(board, id)
+    return board.name .. "/" .. id
 end
 
 function rules.isOpen(board, key)
@@ -43,7 +96,7 @@ function rules.isOpen(board, key)
     return tile.fog == nil or board.fogs[tile.fog].cleared
 end
 
--- The equals connected to key through side neighbours, key included, skipping `exclude`.
+-- The equals on open tiles connected to key through side neighbours, key included, skipping `exclude`.
 function rules.connected(board, key, exclude)
     local first = board.elements[key]
     local seen, order, queue = { [key] = true }, { key }, { key }
@@ -52,7 +105,7 @@ function rules.connected(board, key, exclude)
         for _, n in ipairs(grid.neighbours(c, r)) do
             local k = grid.key(n[1], n[2])
             local e = board.elements[k]
-            if not seen[k] and k ~= exclude and e and e.kind == first.kind and e.level == first.level then
+            if not seen[k] and k ~= exclude and e and e.kind == first.kind and e.level == first.level and rules.isOpen(board, k) then
                 seen[k] = true
                 order[#order + 1] = k
                 queue[#queue + 1] = k
@@ -106,7 +159,7 @@ function rules.freeTileNear(board, key)
 end
 
 function rules.newState(now)
-    return { coins = rules.START_COINS, energy = rules.ENERGY_MAX, energyTime = now, made = 0, best = {}, claimed = {} }
+    return { coins = rules.START_COINS, energy = rules.ENERGY_MAX, energyTime = now, made = 0, best = {}, claimed = {}, cleared = {} }
 end
 
 -- Energy refills one every REFILL_SECONDS up to the cap; the clock of a full bar stays at now.
@@ -155,8 +208,8 @@ end
 
 -- Clears a fog when its cost can be paid: coins, or an element of a kind and level anywhere on the
 -- open board (which is used up). Returns true, or false and the reason.
-function rules.clearFog(board, state, mark)
-    local fog = board.fogs[mark]
+function rules.clearFog(board, state, id)
+    local fog = board.fogs[id]
     if fog == nil or fog.cleared then return false, "no_fog" end
     local cost = fog.cost
     if cost.coins then
@@ -171,23 +224,43 @@ function rules.clearFog(board, state, mark)
         board.elements[found] = nil
     end
     fog.cleared = true
+    state.cleared[rules.fogKey(board, fog.id)] = true
     return true
 end
 
--- A quest's progress as done/needed: "make" counts the best level made of a kind, "fog" a cleared fog.
-function rules.questProgress(board, state, quest)
+-- Marks the board's fogs that the state says were cleared.
+function rules.applyCleared(board, state)
+    for id, fog in pairs(board.fogs) do
+        fog.cleared = state.cleared[rules.fogKey(board, id)] == true
+    end
+end
+
+-- A quest's progress as done/needed: "make" counts the best level made of a kind, "fog" a cleared
+-- fog area of its island (as `rules.newBoard` resolved it, kept in `fogs` by quest id).
+function rules.questProgress(state, quest, fogs)
     if quest.type == "make" then
         return math.min(state.best[quest.kind] or 0, quest.level), quest.level
     end
-    local fog = board.fogs[quest.fog]
-    return (fog and fog.cleared) and 1 or 0, 1
+    local key = fogs and fogs[quest.id]
+    return (key and state.cleared[key]) and 1 or 0, 1
+end
+
+-- The state keys of the fogs that the boards' fog quests name, by quest id.
+function rules.questFogs(boards)
+    local fogs = {}
+    for _, board in pairs(boards) do
+        for _, q in ipairs(board.quests) do
+            if q.fog then fogs[q.id] = rules.fogKey(board, q.fog) end
+        end
+    end
+    return fogs
 end
 
 -- Pays the reward of every quest newly complete; returns their ids.
-function rules.claimQuests(board, state)
+function rules.claimQuests(quests, state, fogs)
     local done = {}
-    for _, quest in ipairs(board.quests) do
-        local have, need = rules.questProgress(board, state, quest)
+    for _, quest in ipairs(quests) do
+        local have, need = rules.questProgress(state, quest, fogs)
         if have >= need and not state.claimed[quest.id] then
             state.claimed[quest.id] = true
             state.coins = state.coins + quest.reward

@@ -1,5 +1,5 @@
--- The game's save in the encrypted database: the player's coins and energy, the elements on the
--- board, cleared fogs and claimed quests. Every save writes all of it in one transaction, so a kill
+-- The game's save in the encrypted database: the player's coins and energy, the elements on every
+-- island, cleared fogs and claimed quests. Every save writes all of it in one transaction, so a kill
 -- at any moment leaves either the previous save or the new one.
 local save = { FILE = "island.db" }
 
@@ -10,13 +10,15 @@ local PLAYER = {
     ColumnInfo.New("energy_time", "INTEGER", false),
     ColumnInfo.New("made", "INTEGER", false),
     ColumnInfo.New("best", "TEXT", false),
+    ColumnInfo.New("island", "TEXT", false),
 }
 local ELEMENTS = {
+    ColumnInfo.New("island", "TEXT", true),
     ColumnInfo.New("tile", "TEXT", true),
     ColumnInfo.New("kind", "TEXT", false),
     ColumnInfo.New("level", "INTEGER", false),
 }
-local FOGS = { ColumnInfo.New("mark", "TEXT", true) }
+local FOGS = { ColumnInfo.New("island", "TEXT", true), ColumnInfo.New("id", "TEXT", true) }
 local QUESTS = { ColumnInfo.New("id", "TEXT", true) }
 
 -- The database with its tables, or nil when the stored tables do not fit this game.
@@ -32,23 +34,31 @@ local function must(changed)
     if changed < 0 then error("a save statement failed", 0) end
 end
 
-function save.write(db, board, state)
+-- `boards` by island name.
+function save.write(db, boards, state)
     return db:Transaction(function()
-        must(db:Execute("INSERT OR REPLACE INTO player (slot, coins, energy, energy_time, made, best) VALUES (1, :coins, :energy, :time, :made, :best)", {
+        must(db:Execute("INSERT OR REPLACE INTO player (slot, coins, energy, energy_time, made, best, island) VALUES (1, :coins, :energy, :time, :made, :best, :island)", {
             db:CreateInt32Parameter(":coins", state.coins),
             db:CreateInt32Parameter(":energy", state.energy),
             db:CreateInt64Parameter(":time", state.energyTime),
             db:CreateInt32Parameter(":made", state.made),
             db:CreateTextParameter(":best", json.encode(json.object(state.best))),
+            db:CreateTextParameter(":island", state.island or ""),
         }))
         must(db:Execute("DELETE FROM elements", nil))
-        for key, e in pairs(board.elements) do
-            must(db:Execute("INSERT INTO elements (tile, kind, level) VALUES (:tile, :kind, :level)", {
-                db:CreateTextParameter(":tile", key), db:CreateTextParameter(":kind", e.kind), db:CreateInt32Parameter(":level", e.level),
-            }))
+        for name, board in pairs(boards) do
+            for key, e in pairs(board.elements) do
+                must(db:Execute("INSERT INTO elements (island, tile, kind, level) VALUES (:island, :tile, :kind, :level)", {
+                    db:CreateTextParameter(":island", name), db:CreateTextParameter(":tile", key),
+                    db:CreateTextParameter(":kind", e.kind), db:CreateInt32Parameter(":level", e.level),
+                }))
+            end
         end
-        for mark, fog in pairs(board.fogs) do
-            if fog.cleared then must(db:Execute("INSERT OR IGNORE INTO fogs (mark) VALUES (:m)", { db:CreateTextParameter(":m", mark) })) end
+        for key in pairs(state.cleared) do
+            local island, id = key:match("^(.-)/(.*)$")
+            must(db:Execute("INSERT OR IGNORE INTO fogs (island, id) VALUES (:island, :id)", {
+                db:CreateTextParameter(":island", island), db:CreateTextParameter(":id", id),
+            }))
         end
         for id in pairs(state.claimed) do
             must(db:Execute("INSERT OR IGNORE INTO quests (id) VALUES (:id)", { db:CreateTextParameter(":id", id) }))
@@ -56,28 +66,29 @@ function save.write(db, board, state)
     end)
 end
 
--- Reads a save into a fresh board and returns the state, or nil when there is none (a new game).
--- A save that cannot be read raises; the caller starts a new game and says so.
-function save.read(db, board)
-    local player = db:Query("SELECT coins, energy, energy_time, made, best FROM player WHERE slot = 1", nil)
+-- Reads a save into fresh boards (by island name) and returns the state, or nil when there is
+-- none (a new game). Elements of an island that is not among the boards are left out. A save that
+-- cannot be read raises; the caller starts a new game and says so.
+function save.read(db, boards)
+    local player = db:Query("SELECT coins, energy, energy_time, made, best, island FROM player WHERE slot = 1", nil)
     if player == nil then error("the save cannot be read", 0) end
     if player.Rows == 0 then return nil end
     local best = json.decode(player:GetData(0, 4) or "{}")
     if type(best) ~= "table" then error("the save's levels are damaged", 0) end
     local state = {
         coins = player:GetData(0, 0), energy = player:GetData(0, 1), energyTime = player:GetData(0, 2),
-        made = player:GetData(0, 3), best = best, claimed = {},
+        made = player:GetData(0, 3), best = best, claimed = {}, cleared = {}, island = player:GetData(0, 5),
     }
-    local rows = db:Query("SELECT tile, kind, level FROM elements", nil)
+    local rows = db:Query("SELECT island, tile, kind, level FROM elements", nil)
     if rows == nil then error("the save's elements cannot be read", 0) end
-    board.elements = {}
+    for _, board in pairs(boards) do board.elements = {} end
     for i = 0, rows.Rows - 1 do
-        board.elements[rows:GetData(i, 0)] = { kind = rows:GetData(i, 1), level = rows:GetData(i, 2) }
+        local board = boards[rows:GetData(i, 0)]
+        if board then board.elements[rows:GetData(i, 1)] = { kind = rows:GetData(i, 2), level = rows:GetData(i, 3) } end
     end
-    local fogs = db:Query("SELECT mark FROM fogs", nil)
+    local fogs = db:Query("SELECT island, id FROM fogs", nil)
     for i = 0, (fogs and fogs.Rows or 0) - 1 do
-        local fog = board.fogs[fogs:GetData(i, 0)]
-        if fog then fog.cleared = true end
+        state.cleared[fogs:GetData(i, 0) .. "/" .. fogs:GetData(i, 1)] = true
     end
     local quests = db:Query("SELECT id FROM quests", nil)
     for i = 0, (quests and quests.Rows or 0) - 1 do

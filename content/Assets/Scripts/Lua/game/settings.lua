@@ -1,0 +1,124 @@
+-- The settings panel over the island: sound on/off, volume, language (all eleven, switched live)
+-- and the support FAQ. The listener keeps mute and volume in the preferences itself.
+local texts = require("game.texts")
+
+local settings = {}
+settings.__index = settings
+
+local TEMPLATE = "Assets/UI/Game/Settings.template.json"
+settings.LANGUAGES = { "EN_US", "ZH_CN", "ZH_TW", "ES", "FR", "DE", "RU", "KO", "JA", "PT", "IT" }
+
+local function find(root, path)
+    local t = root.Transform:Find(path)
+    return t and t.SceneObject or nil
+end
+
+local function setText(root, path, value)
+    local obj = find(root, path)
+    if obj then obj:GetComponent("UIText").Text = value end
+end
+
+local function onClick(root, path, handler)
+    local obj = find(root, path)
+    if obj then obj:GetComponent("Button"):AddClickListener(handler) end
+end
+
+-- The language after `current` in the cycle; the first for one not in it.
+function settings.nextLanguage(current)
+    for i, name in ipairs(settings.LANGUAGES) do
+        if name == current then return settings.LANGUAGES[i % #settings.LANGUAGES + 1] end
+    end
+    return settings.LANGUAGES[1]
+end
+
+-- Loads the hidden panel under `parent`. `owner` is told through owner:languageChanged() and
+-- owner:say(text), and gives owner:supportDetails() for the FAQ.
+function settings.load(parent, owner, onLoaded)
+    AddressableLoader.LoadTemplate(TEMPLATE, nil, parent, Vector3.New(0, 0, 0), Quaternion.Identity, function(root)
+        if root == nil then
+            print("[settings] the template " .. TEMPLATE .. " is missing from the content")
+            return
+        end
+        local self = setmetatable({ root = root, owner = owner }, settings)
+        root:SetActive(false)
+        self:bind()
+        if onLoaded then onLoaded(self) end
+    end)
+end
+
+function settings:bind()
+    local root = self.root
+    onClick(root, "Panel/SoundButton", function()
+        AudioListener.Mute = not AudioListener.Mute
+        self:refresh()
+    end)
+    local slider = find(root, "Panel/VolumeSlider"):GetComponent("Slider")
+    slider:SetValueWithoutNotify(AudioListener.Volume)
+    slider:AddValueChangedListener(function(value)
+        AudioListener.Volume = value
+        self:refresh()
+    end)
+    onClick(root, "Panel/LanguageButton", function() self:switchLanguage() end)
+    onClick(root, "Panel/FaqButton", function() self:showFaq() end)
+    onClick(root, "Panel/CloseButton", function() self:close() end)
+end
+
+function settings:open()
+    self.root:SetActive(true)
+    self:refresh()
+end
+
+function settings:close()
+    self.root:SetActive(false)
+end
+
+function settings:isOpen()
+    return self.root.ActiveSelf
+end
+
+function settings:refresh()
+    local root = self.root
+    setText(root, "Panel/SettingsTitle", texts.get("game_settings"))
+    setText(root, "Panel/SoundButton/Label", AudioListener.Mute and texts.get("game_sound_off") or texts.get("game_sound_on"))
+    setText(root, "Panel/VolumeLabel", texts.get("game_volume", math.floor(AudioListener.Volume * 100 + 0.5)))
+    local language = LocalizationModel.Instance and LocalizationModel.Instance:GetCurLanguageInString() or "EN_US"
+    setText(root, "Panel/LanguageButton/Label", texts.get("game_language", language))
+    setText(root, "Panel/FaqButton/Label", texts.get("game_help"))
+    setText(root, "Panel/CloseButton/Label", texts.get("game_close"))
+end
+
+function settings:showFaq()
+    local support = AiHelpManager and AiHelpManager.Instance
+    if support == nil then
+        self.owner:say(texts.get("game_help_unavailable"))
+        return
+    end
+    local uid, name, customData = self.owner:supportDetails()
+    support:ShowFAQ(uid, name, "island", customData)
+end
+
+-- Switches to the next language and loads its text table: changing the language alone keeps the
+-- texts of the old one.
+function settings:switchLanguage()
+    local model = LocalizationModel.Instance
+    if model == nil then return end
+    local next = settings.nextLanguage(model:GetCurLanguageInString())
+    model:ChangeLanguageWithString(next)
+    if AiHelpManager then AiHelpManager.Instance:UpdateLang(model:GetCurLanguage()) end
+    local file = model:GetTextFile()
+    if file == nil then
+        self.owner:say("no text table for " .. next)
+        return
+    end
+    AddressableLoader.LoadText(file.fileKey, nil, function(text)
+        if text == nil then
+            print("[settings] the text table " .. file.fileKey .. " is missing from the content")
+            return
+        end
+        GameTextModel.Instance:LoadText(text)
+        self:refresh()
+        self.owner:languageChanged()
+    end)
+end
+
+return settings
