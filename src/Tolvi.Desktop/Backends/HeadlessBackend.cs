@@ -17,6 +17,8 @@ internal sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
 
     public bool IsCloseRequested => false;
 
+    public bool Paced { get; set; } = true;
+
     public void Open()
     {
         // Managed decoding and the engine's box glyphs: a headless run never loads the native window library.

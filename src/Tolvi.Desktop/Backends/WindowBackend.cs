@@ -21,6 +21,8 @@ internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
 
     public bool IsCloseRequested => Window.IsCloseRequested;
 
+    public bool Paced { get; set; } = true;
+
     public void Open()
     {
         Images.Decoder = new ManagedImageDecoder();
@@ -34,7 +36,7 @@ internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
     {
         var deltaSeconds = (float)_clock.Elapsed.TotalSeconds;
         _clock.Restart();
-        Window.TargetFrameRate = Application.TargetFrameRate;
+        Window.TargetFrameRate = Paced ? Application.TargetFrameRate : 0;
         Window.PumpInput(runtime);
         return deltaSeconds;
     }
