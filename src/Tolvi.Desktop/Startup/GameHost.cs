@@ -59,6 +59,9 @@ internal sealed class GameHost : IDisposable
     /// <summary>The script error overlay of a development run; null in other runs.</summary>
     public ScriptErrorOverlay? ErrorOverlay { get; private set; }
 
+    /// <summary>The developer diagnostics of a test-mode run; null in other runs.</summary>
+    public DeveloperDiagnostics? Diagnostics { get; private set; }
+
     public IGameBackend Backend { get; }
 
     /// <summary>The load of the first scene (the start-up's, or the one the command line named).</summary>
@@ -149,6 +152,8 @@ internal sealed class GameHost : IDisposable
         BuildConfiguration.ApplyEndpoints(settings, _content!.ServerUrl);
         if (development)
             ErrorOverlay = ScriptErrorOverlay.Install();
+        if (ProjectConfig.IS_TEST_MODE)
+            Diagnostics = DeveloperDiagnostics.Install(Backend);
         FirstScene = _options.SceneKey is null && !_options.MapEditor ? _content.System.LoadScene(sceneKey, LoadSceneMode.Single) : OpenScene(_content.System, sceneKey, _options.MapEditor ? [sceneKey, "Default"] : [sceneKey]);
         _reload?.Watch(Runtime, () => Reload(sceneKey), reason => ErrorOverlay!.Show(reason));
     }

@@ -19,6 +19,9 @@ public sealed class RaylibRenderer : IDisposable
     private readonly RaylibMaterialDrawer _materials = new();
     private readonly Func<EngineTexture, uint> _textureId;
     private bool _disposed;
+    private int _drawCalls;
+    private int _triangles;
+    private long _textureBytes;
 
     public RaylibRenderer()
     {
@@ -28,6 +31,10 @@ public sealed class RaylibRenderer : IDisposable
 
     /// <summary>Textures that currently hold GPU memory.</summary>
     public int UploadedTextureCount => _uploaded.Count;
+
+    /// <summary>The last frame's draw calls (one per batch drawn) and triangles, and the textures held on the GPU.</summary>
+    public RenderStatistics Statistics =>
+        new(GlName(Rlgl.GetVersion()), _drawCalls, _triangles, _uploaded.Count, _textureBytes);
 
     /// <summary>
     /// Clears with the list's clear colour (or its backdrop's, see <see cref="DrawList.FindBackdrop"/>) and draws its batches in order. Call between Raylib's
@@ -44,12 +51,16 @@ public sealed class RaylibRenderer : IDisposable
         // Interface meshes come in either winding; nothing is culled.
         Rlgl.DisableBackfaceCulling();
         RectangleF? scissor = null;
+        _drawCalls = 0;
+        _triangles = 0;
         for (var b = start.Batch; b < list.Batches.Count; b++)
         {
             var batch = list.Batches[b];
             var end = batch.FirstIndex + batch.IndexCount;
             if (b == start.Batch && start.Index > batch.FirstIndex)
                 batch = batch with { FirstIndex = start.Index, IndexCount = end - start.Index };
+            _drawCalls++;
+            _triangles += batch.IndexCount / 3;
             if (batch.Clip != scissor)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -141,7 +152,21 @@ public sealed class RaylibRenderer : IDisposable
                 texture.BackendHandle = null;
         }
         _uploaded.Clear();
+        _textureBytes = 0;
     }
+
+    private static string GlName(GlVersion version) => version switch
+    {
+        GlVersion.OpenGl11 => "OpenGL 1.1",
+        GlVersion.OpenGl21 => "OpenGL 2.1",
+        GlVersion.OpenGl33 => "OpenGL 3.3",
+        GlVersion.OpenGl43 => "OpenGL 4.3",
+        GlVersion.OpenGlEs20 => "OpenGL ES 2.0",
+        _ => "OpenGL " + version,
+    };
+
+    // Every upload is RGBA, one byte a channel, no mipmaps.
+    private static long Bytes(EngineTexture texture) => 4L * texture.Width * texture.Height;
 
     private uint TextureId(EngineTexture texture)
     {
@@ -181,6 +206,7 @@ public sealed class RaylibRenderer : IDisposable
         var created = new UploadedTexture(this, gpu, texture.Version, texture.Filter);
         texture.BackendHandle = created;
         _uploaded.Add(texture, created);
+        _textureBytes += Bytes(texture);
         return gpu.Id;
     }
 
@@ -200,6 +226,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         if (_disposed || !_uploaded.Remove(texture, out var uploaded))
             return;
+        _textureBytes -= Bytes(texture);
         Raylib_cs.Raylib.UnloadTexture(uploaded.Gpu);
         if (texture.BackendHandle == uploaded)
             texture.BackendHandle = null;
