@@ -62,6 +62,7 @@ public sealed class RaylibWindow : IDisposable
                 throw new WindowException($"The display '{display}' does not accept connections.");
         }
         RaylibLog.Configure();
+        NativeHeap.KeepFrameMemory();
         Raylib_cs.Raylib.SetConfigFlags(settings.Resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib_cs.Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
