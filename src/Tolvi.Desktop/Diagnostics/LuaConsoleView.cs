@@ -126,6 +126,8 @@ internal sealed class LuaConsoleView
         else
             Log.Warning("[Console] " + text);
         Append("> " + line);
+        if (result.Printed.Length > 0)
+            Append(result.Printed);
         Append(text.Length > MaxResultLength ? text[..MaxResultLength] + "…" : text);
     }
 

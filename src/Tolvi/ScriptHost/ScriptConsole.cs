@@ -1,3 +1,4 @@
+using System.Text;
 using Tolvi.Lua;
 using Tolvi.Lua.Handles;
 
@@ -76,18 +77,31 @@ public sealed class ScriptConsole
     /// <summary>Runs <paramref name="line"/> in <paramref name="environment"/>.</summary>
     public ConsoleResult Run(LuaEnvironment environment, string line)
     {
+        var printed = new StringBuilder();
+        var log = environment.Log;
+        // What the line prints still reaches the log, and the console shows it too.
+        environment.Log = (level, text) =>
+        {
+            if (level == LuaLogLevel.Info)
+                printed.Append(printed.Length == 0 ? "" : "\n").Append(text);
+            log?.Invoke(level, text);
+        };
         try
         {
             if (!ReferenceEquals(environment, _environment))
                 Prepare(environment);
             var ok = _run!.Invoke(line);
             var text = _holder!.Get<string?>("text") ?? "";
-            return new ConsoleResult(ok, ok && text.Length == 0 ? "(no value)" : text);
+            return new ConsoleResult(ok, ok && text.Length == 0 ? "(no value)" : text, printed.ToString());
         }
         catch (Exception e) when (e is LuaScriptException or InvalidCastException or ObjectDisposedException)
         {
             _environment = null;
-            return new ConsoleResult(false, e.Message);
+            return new ConsoleResult(false, e.Message, printed.ToString());
+        }
+        finally
+        {
+            environment.Log = log;
         }
     }
 

@@ -19,11 +19,13 @@ public sealed class ScriptConsoleTests : ScriptHostTest
             ("return 1, 'two', nil", true, "1\t\"two\"\tnil"),
             ("type(LuaUpdate), type(json)", true, "\"function\"\t\"table\""),
             ("require('comp.bare').new({ Name = 'b' })", true, "{ name = \"b\" }"),
-            ("note('from the console')", true, "(no value)"),
         ];
         foreach (var (line, succeeded, shown) in cases)
             Assert.Equal(new ConsoleResult(succeeded, shown), console.Run(line));
-        Assert.Contains("from the console", Journal);
+
+        // What a line prints shows with its result and still reaches the log.
+        Assert.Equal(new ConsoleResult(true, "3", "[journal] one\n[journal] two"), console.Run("(function() note('one') note('two') return 3 end)()"));
+        Assert.Equal(["one", "two"], Journal);
 
         // Errors come back as results, with where and how; the console keeps working after them.
         var compile = console.Run("x = = 1");
