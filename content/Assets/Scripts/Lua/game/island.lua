@@ -45,6 +45,12 @@ local function setText(root, path, value)
     if obj then obj:GetComponent("UIText").Text = value end
 end
 
+-- A text-mesh text: its element tags show the elements' pictures inline.
+local function setRichText(root, path, value)
+    local obj = find(root, path)
+    if obj then obj:GetComponent("TextMeshText").Text = value end
+end
+
 local function setFill(root, path, fraction)
     local obj = find(root, path .. "/Fill")
     if obj then obj.RectTransform.AnchorMax = Vector2.New(math.max(0, math.min(1, fraction)), 1) end
@@ -271,7 +277,7 @@ function island:spawnElement(key, e)
         view.cull.Radius = CULL_RADIUS
         view.cull:Init()
         local trigger = obj:GetComponent("LuaEventTrigger")
-        trigger.OnLuaBeginDrag = function() self:say(texts.element(view)) end
+        trigger.OnLuaBeginDrag = function() self:say(texts.richElement(view)) end
         trigger.OnLuaDrag = function(d)
             local p = self.camera:ScreenToWorldPoint(d.Position)
             obj.Transform:SetPosXY(p.X, p.Y)
@@ -280,7 +286,7 @@ function island:spawnElement(key, e)
             local p = self.camera:ScreenToWorldPoint(d.Position)
             self:drop(view, grid.key(grid.fromWorld(p.X, p.Y - 0.12)))
         end
-        trigger.OnLuaPointerClick = function() self:say(texts.element(view)) end
+        trigger.OnLuaPointerClick = function() self:say(texts.richElement(view)) end
     end)
 end
 
@@ -315,7 +321,7 @@ function island:drop(view, to)
         self.state.coins = self.state.coins + result.element.level - 1
         self:effect("Sparkle", tx, ty + 0.2, 1.5)
         self:play("merge")
-        self:say(texts.get("game_merged", texts.element(result.element)))
+        self:say(texts.get("game_merged", texts.richElement(result.element)))
         self:claim()
     else
         self:placeView(view)
@@ -341,7 +347,7 @@ function island:clearFog(id)
     local fog = self.board.fogs[id]
     local ok = rules.clearFog(self.board, self.state, id)
     if not ok then
-        local cost = fog.cost.coins and texts.get("game_cost_coins", fog.cost.coins) or texts.get("game_cost_element", texts.element(fog.cost))
+        local cost = fog.cost.coins and texts.get("game_cost_coins", fog.cost.coins) or texts.get("game_cost_element", texts.richElement(fog.cost))
         self:say(texts.get("game_fog_cost", texts.get(fog.name), cost))
         return
     end
@@ -382,7 +388,7 @@ end
 
 function island:say(message)
     self.message = message
-    setText(self.hud, "Status", message)
+    setRichText(self.hud, "Status", message)
 end
 
 function island:play(name)
@@ -472,7 +478,11 @@ function island:refreshHud(now)
     setFill(self.hud, "TopBar/EnergyBar", s.energy / rules.ENERGY_MAX)
     local toFull = rules.secondsToFull(s, now)
     setText(self.hud, "TopBar/EnergyHint", toFull > 0 and texts.get("game_energy_full_in", math.ceil(toFull / 60)) or texts.get("game_energy_full"))
-    setText(self.hud, "QuestPanel/QuestTitle", texts.get("game_quests"))
+    local headline = texts.get("game_quests")
+    if headline ~= self.headline then
+        self.headline = headline
+        find(self.hud, "QuestPanel/QuestTitle"):GetComponent("ArtText"):SetText(headline)
+    end
     for i = 1, 3 do
         local quest = self.game.quests[i]
         if quest then
@@ -485,7 +495,7 @@ function island:refreshHud(now)
     setText(self.hud, "SettingsButton/Label", "⚙")
     setText(self.hud, "TravelButton/Label", texts.get("game_travel"))
     setText(self.hud, "VideoButton/Label", videoReady() and texts.get("game_video", rules.VIDEO_ENERGY) or texts.get("game_video_loading"))
-    if self.message then setText(self.hud, "Status", self.message) end
+    if self.message then setRichText(self.hud, "Status", self.message) end
 end
 
 -- A merged element flies to the new one along a curve arching above, then goes.
