@@ -64,6 +64,7 @@ end
 -- Tile colours by level (shore, meadow, grass, hills, heights); the code's last digit shades them a little.
 local LEVEL_COLOURS = { { 0.93, 0.85, 0.6 }, { 0.62, 0.84, 0.45 }, { 0.45, 0.72, 0.36 }, { 0.5, 0.6, 0.34 }, { 0.62, 0.58, 0.5 } }
 local CULL_RADIUS = 0.8
+local DRAG_ORDER = 50
 
 local function tileColour(tile)
     local c = LEVEL_COLOURS[math.max(1, math.min(#LEVEL_COLOURS, tile.level))]
@@ -165,13 +166,40 @@ function island:travel()
     self:store()
 end
 
+-- A ground tile in its level's colour; the camera drags on it.
+function island:spawnGround(tile, onLoaded)
+    local x, y = grid.toWorld(tile.c, tile.r)
+    spawn("Tile", self.tiles, x, y, function(obj)
+        obj:GetComponent("SpriteRenderer").Color = tileColour(tile)
+        self:bindCamera(obj)
+        onLoaded(obj)
+    end)
+end
+
+-- Ground that a cleared fog opens: each tile culled on its own, as the group's spheres are fixed.
+function island:openGround(id)
+    local generation = self.generation
+    for _, tile in pairs(self.board.tiles) do
+        if tile.fog == id then
+            self:spawnGround(tile, function(obj)
+                if generation ~= self.generation then obj:RemoveSelf() return end
+                self.tileViews[#self.tileViews + 1] = obj
+                local cull = obj:AddComponent("CullGroupController")
+                cull.Radius = CULL_RADIUS
+                cull:Init()
+            end)
+        end
+    end
+end
+
 -- Every tile and fog is one sphere of the tiles' culling group: off-screen ones are switched off.
 function island:buildTiles()
     local generation = self.generation
     local keys = {}
     for key in pairs(self.board.tiles) do keys[#keys + 1] = key end
     table.sort(keys)
-    local objects, pending = {}, 0
+    -- One count for the loop itself, so the group is made once, after the last template came.
+    local objects, pending = {}, 1
     local function loaded()
         pending = pending - 1
         if pending > 0 or generation ~= self.generation then return end
@@ -193,15 +221,15 @@ function island:buildTiles()
     for _, key in ipairs(keys) do
         local tile = self.board.tiles[key]
         local x, y = grid.toWorld(tile.c, tile.r)
-        pending = pending + 1
-        spawn("Tile", self.tiles, x, y, function(obj)
-            if keep(obj) then
-                self.tileViews[#self.tileViews + 1] = obj
-                obj:GetComponent("SpriteRenderer").Color = tileColour(tile)
-                self:bindCamera(obj)
-            end
-            loaded()
-        end)
+        local fogged = tile.fog and not self.board.fogs[tile.fog].cleared
+        -- The ground under fog comes when the fog clears: nothing is drawn twice.
+        if not fogged then
+            pending = pending + 1
+            self:spawnGround(tile, function(obj)
+                if keep(obj) then self.tileViews[#self.tileViews + 1] = obj end
+                loaded()
+            end)
+        end
         if key == self.board.generator then
             spawn("generator", self.elements, x, y + 0.12, function(obj)
                 if generation ~= self.generation then obj:RemoveSelf() return end
@@ -210,7 +238,7 @@ function island:buildTiles()
                 obj:GetComponent("LuaEventTrigger").OnLuaPointerClick = function() self:generate() end
             end)
         end
-        if tile.fog and not self.board.fogs[tile.fog].cleared then
+        if fogged then
             pending = pending + 1
             spawn("Fog", self.tiles, x, y, function(obj)
                 local view = keep(obj)
@@ -229,6 +257,7 @@ function island:buildTiles()
             end)
         end
     end
+    loaded()
 end
 
 -- Dragging the ground moves the camera; the wheel zooms.
@@ -277,12 +306,19 @@ function island:spawnElement(key, e)
         view.cull.Radius = CULL_RADIUS
         view.cull:Init()
         local trigger = obj:GetComponent("LuaEventTrigger")
-        trigger.OnLuaBeginDrag = function() self:say(texts.richElement(view)) end
+        -- Each picture has its own sorting order, so equal pictures draw together; the dragged one goes over all.
+        local renderer = obj:GetComponent("SpriteRenderer")
+        local order = renderer.SortingOrder
+        trigger.OnLuaBeginDrag = function()
+            renderer.SortingOrder = DRAG_ORDER
+            self:say(texts.richElement(view))
+        end
         trigger.OnLuaDrag = function(d)
             local p = self.camera:ScreenToWorldPoint(d.Position)
             obj.Transform:SetPosXY(p.X, p.Y)
         end
         trigger.OnLuaEndDrag = function(d)
+            renderer.SortingOrder = order
             local p = self.camera:ScreenToWorldPoint(d.Position)
             self:drop(view, grid.key(grid.fromWorld(p.X, p.Y - 0.12)))
         end
@@ -359,6 +395,7 @@ function island:clearFog(id)
             self:effect("Glow", p.X, p.Y, 1.2)
         end
     end
+    self:openGround(id)
     self:play("reward")
     self:say(texts.get("game_fog_cleared", texts.get(fog.name)))
     self:claim()
