@@ -55,6 +55,8 @@ public static class Program
             Centred(regular, "Tap to start", 28, 520, Color.White);
             Centred(regular, "EN_US  ·  v1.12.0", 20, 600, new Color(0xFF, 0xFF, 0xFF, 0xB3));
             Raylib.EndDrawing();
+            if (frame == 0)
+                Console.WriteLine("[stock] first frame shown");
         }
         Raylib.UnloadFont(regular);
         Raylib.UnloadFont(bold);

@@ -10,6 +10,7 @@ using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Settings;
+using Tolvi.ScriptHost;
 using Tolvi.Startup;
 
 namespace Tolvi.Desktop;
@@ -21,6 +22,9 @@ namespace Tolvi.Desktop;
 /// </summary>
 internal sealed class MainLoop(DesktopOptions options, string? contentRoot, TextWriter error)
 {
+    /// <summary>How many of the start-up's frames may run unpaced at most, waiting for the scripts to start: a second's worth.</summary>
+    private const int UnpacedStartupFrames = 60;
+
     private readonly DrawList _drawList = new();
 
     public void Run()
@@ -39,7 +43,7 @@ internal sealed class MainLoop(DesktopOptions options, string? contentRoot, Text
         try
         {
             using var host = GameHost.Start(options, settings, backend, contentSource, error);
-            var timings = ProjectConfig.IS_TEST_MODE || ProjectConfig.IS_LOG_ENABLED ? new StartupTimings(sinceStart) : null;
+            var timings = ProjectConfig.IS_TEST_MODE || ProjectConfig.IS_LOG_ENABLED ? new StartupTimings(sinceStart, host) : null;
             Log.Info($"[Desktop] Writable directory '{Application.WritableDirectory}', content server {host.ServerUrl}");
             var frames = Loop(host, timings);
             Log.Info($"[Desktop] Quitting after {frames} frames");
@@ -57,6 +61,9 @@ internal sealed class MainLoop(DesktopOptions options, string? contentRoot, Text
         var frames = 0;
         while (true)
         {
+            // The start-up is a chain of steps a frame apart; pacing those frames would only add
+            // waiting. Bounded, so that a download or an error window is not drawn as fast as it can be.
+            backend.Paced = frames >= UnpacedStartupFrames || LuaManager.Instance is { Initialized: true };
             runtime.Step(backend.NextFrame(runtime));
             if (host.FirstScene.Status == AsyncStatus.Failed)
                 throw host.FirstScene.OperationException!;

@@ -30,7 +30,18 @@ public sealed class LoopbackWebHost : IAsyncDisposable
     /// <param name="kestrel">Further server options, such as request limits.</param>
     public static async Task<LoopbackWebHost> StartAsync(Action<WebApplication> configure, int port = 0, WebApplicationOptions? options = null, Action<KestrelServerOptions>? kestrel = null, CancellationToken cancellation = default)
     {
-        var builder = WebApplication.CreateSlimBuilder(options ?? new WebApplicationOptions());
+        var given = options ?? new WebApplicationOptions();
+        // Not the working directory by default: its configuration files would reconfigure the
+        // server. And no reloading them on change, which watches every folder under the content
+        // root (all of / for a game started there: 20 s of start-up).
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = given.ApplicationName,
+            EnvironmentName = given.EnvironmentName,
+            ContentRootPath = given.ContentRootPath ?? AppContext.BaseDirectory,
+            WebRootPath = given.WebRootPath,
+            Args = [.. given.Args ?? [], "--hostBuilder:reloadConfigOnChange=false"],
+        });
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(server =>
         {

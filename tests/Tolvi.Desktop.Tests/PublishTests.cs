@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection.PortableExecutable;
 
 namespace Tolvi.Desktop.Tests;
 
@@ -15,14 +16,7 @@ public sealed class PublishTests : IDisposable
     {
         if (!OperatingSystem.IsLinux() || !RuntimeInformationIsX64())
             return;
-        var published = Path.Combine(_directory, "linux-x64");
-        var publish = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "publish", Path.Combine(RepositoryRoot(), "src", "Tolvi.Desktop", "Tolvi.Desktop.csproj"), "-c", "Release", "-r", "linux-x64", "--self-contained", "-o", published })
-            publish.ArgumentList.Add(arg);
-        var (publishExit, publishOutput) = Run(publish, TimeSpan.FromMinutes(8));
-        Assert.True(publishExit == 0, publishOutput);
-        foreach (var shipped in new[] { "builtin-content/catalog.json", "builtin-content/catalog.sig", "tolvi.settings.json", "content-signing.pub" })
-            Assert.True(File.Exists(Path.Combine(published, shipped)), $"{shipped} is not in the published folder");
+        var published = Publish("linux-x64");
 
         var empty = Directory.CreateDirectory(Path.Combine(_directory, "empty-path")).FullName;
         var home = Directory.CreateDirectory(Path.Combine(_directory, "home")).FullName;
@@ -34,6 +28,40 @@ public sealed class PublishTests : IDisposable
             start.ArgumentList.Add(arg);
         var (exit, output) = Run(start, TimeSpan.FromMinutes(1));
         Assert.True(exit == 0, $"exit {exit}: {output}");
+    }
+
+    /// <summary>Folders for the other systems cannot run here; they must at least hold all a player needs.</summary>
+    [Theory]
+    [InlineData("win-x64", "Tolvi.Desktop.exe", "raylib.dll", "lua54.dll", "e_sqlcipher.dll")]
+    [InlineData("osx-arm64", "Tolvi.Desktop", "libraylib.dylib", "liblua54.dylib", "libe_sqlcipher.dylib")]
+    public void The_folder_published_for_another_system_holds_its_executable_and_native_libraries(string runtime, string executable, params string[] natives)
+    {
+        var published = Publish(runtime);
+
+        foreach (var file in natives.Prepend(executable))
+            Assert.True(File.Exists(Path.Combine(published, file)), $"{file} is not in the folder published for {runtime}");
+    }
+
+    /// <summary>Publishes the game for <paramref name="runtime"/>, checks what every folder ships, and gives the folder.</summary>
+    private string Publish(string runtime)
+    {
+        var published = Path.Combine(_directory, runtime);
+        var publish = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "publish", Path.Combine(RepositoryRoot(), "src", "Tolvi.Desktop", "Tolvi.Desktop.csproj"), "-c", "Release", "-r", runtime, "--self-contained", "-o", published })
+            publish.ArgumentList.Add(arg);
+        var (publishExit, publishOutput) = Run(publish, TimeSpan.FromMinutes(8));
+        Assert.True(publishExit == 0, publishOutput);
+        foreach (var shipped in new[] { "builtin-content/catalog.json", "builtin-content/catalog.sig", "tolvi.settings.json", "content-signing.pub" })
+            Assert.True(File.Exists(Path.Combine(published, shipped)), $"{shipped} is not in the folder published for {runtime}");
+        Assert.True(IsPrecompiled(Path.Combine(published, "Tolvi.Desktop.dll")), $"the game's code published for {runtime} is not precompiled (ReadyToRun)");
+        return published;
+    }
+
+    /// <summary>A ReadyToRun assembly carries native code beside its IL, found through the managed native header.</summary>
+    private static bool IsPrecompiled(string assembly)
+    {
+        using var reader = new PEReader(File.OpenRead(assembly));
+        return reader.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
     }
 
     private static bool RuntimeInformationIsX64() => System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.X64;

@@ -16,10 +16,13 @@ internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
     private readonly Stopwatch _clock = new();
     private IAudioOutput? _audio;
     private RaylibWindow? _window;
+    private string? _requestedScreenshot;
 
     private RaylibWindow Window => _window ?? throw new InvalidOperationException("the window is not open");
 
     public bool IsCloseRequested => Window.IsCloseRequested;
+
+    public bool Paced { get; set; } = true;
 
     public void Open()
     {
@@ -34,10 +37,12 @@ internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
     {
         var deltaSeconds = (float)_clock.Elapsed.TotalSeconds;
         _clock.Restart();
-        Window.TargetFrameRate = Application.TargetFrameRate;
+        Window.TargetFrameRate = Paced ? Application.TargetFrameRate : 0;
         Window.PumpInput(runtime);
         return deltaSeconds;
     }
+
+    public RenderStatistics Statistics => Window.Renderer.Statistics;
 
     public void Present(DrawList drawList, string? screenshot)
     {
@@ -47,7 +52,28 @@ internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
             Window.SaveScreenshot(screenshot);
             Log.Info($"[Desktop] Screenshot saved to '{Path.GetFullPath(screenshot)}'");
         }
+        if (_requestedScreenshot is { } requested)
+        {
+            _requestedScreenshot = null;
+            SaveRequested(requested);
+        }
         Window.EndFrame();
+    }
+
+    public void RequestScreenshot(string path) => _requestedScreenshot = path;
+
+    // Asked for from inside the game: a folder that cannot be written is logged, not fatal.
+    private void SaveRequested(string path)
+    {
+        try
+        {
+            Window.SaveScreenshot(path);
+            Log.Info($"[Desktop] Screenshot saved to '{Path.GetFullPath(path)}'");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Desktop] Screenshot could not be saved to '{path}': {e.Message}");
+        }
     }
 
     public void Dispose()

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using NetLib;
 using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
@@ -36,7 +38,7 @@ internal sealed class GameHost : IDisposable
 
     private readonly DesktopOptions _options;
     private readonly bool _logWasEnabled;
-    private readonly Action<string> _networkErrorLogBefore;
+    private readonly NetworkClient _networkBefore;
     private ContentService? _content;
     private LiveReload? _reload;
     private GameServerService? _gameServer;
@@ -49,13 +51,16 @@ internal sealed class GameHost : IDisposable
         Backend = backend;
         Runtime = runtime;
         _logWasEnabled = Log.Enabled;
-        _networkErrorLogBefore = NetworkClient.Instance.ErrorLog;
+        _networkBefore = NetLibHelper.Client;
     }
 
     public EngineRuntime Runtime { get; }
 
     /// <summary>The script error overlay of a development run; null in other runs.</summary>
     public ScriptErrorOverlay? ErrorOverlay { get; private set; }
+
+    /// <summary>The developer diagnostics of a test-mode run; null in other runs.</summary>
+    public DeveloperDiagnostics? Diagnostics { get; private set; }
 
     public IGameBackend Backend { get; }
 
@@ -64,6 +69,12 @@ internal sealed class GameHost : IDisposable
 
     /// <summary>The game server this run started in its own process, if it did.</summary>
     public Tolvi.GameServer.GameServerHost? LocalGameServer => _gameServer?.Local;
+
+    /// <summary>How long the backend took to open (its window, audio and fonts), from when the servers began to start.</summary>
+    public TimeSpan WindowTime { get; private set; }
+
+    /// <summary>How long until both servers were up, from the same point; they start beside the window.</summary>
+    public TimeSpan ServersTime { get; private set; }
 
     /// <summary>The content server of this run.</summary>
     public Uri ServerUrl => _content!.ServerUrl;
@@ -97,7 +108,9 @@ internal sealed class GameHost : IDisposable
         if (_options.LogFile is { } logFile)
             OpenLog(logFile);
         UnobservedTaskLog.Hook();
-        NetworkClient.Instance.ErrorLog = static message => Log.Error(message);
+        // Each run its own network client: a run's scripts configure and start it, and a later run in
+        // the same process (tests, a restart) starts from nothing, not from the last run's addresses.
+        NetLibHelper.Client = new NetworkClient { ErrorLog = static message => Log.Error(message) };
         RegisterComponents();
         BuildConfiguration.Apply(settings, _options.TestMode, _options.LogEnabled);
         Log.Enabled = ProjectConfig.IS_LOG_ENABLED;
@@ -111,26 +124,74 @@ internal sealed class GameHost : IDisposable
         if (_options.MapEditor)
             StartMapEditor(contentSource, _options.MapName);
         var sceneKey = _options.MapEditor ? MapEditorSceneKey : _options.SceneKey ?? FirstSceneKey;
-        _content = ContentService.Start(settings, _options.ContentServer, contentSource, [sceneKey], Application.WritableDirectory, _reload is null ? null : (_reload.Output, _reload.PublicKey));
-        BuildConfiguration.ApplyEndpoints(settings, _content.ServerUrl);
-        _gameServer = GameServerService.Start(settings, contentSource);
+        // The servers start on worker threads while the window opens: none of them needs the game
+        // thread, and the window is the longest part of the start-up before the first frame.
+        var clock = Stopwatch.StartNew();
+        TimeSpan contentUp = default, gameServerUp = default;
+        var content = Task.Run(() =>
+        {
+            var started = ContentService.Start(settings, _options.ContentServer, contentSource, [sceneKey], Application.WritableDirectory, _reload is null ? null : (_reload.Output, _reload.PublicKey));
+            contentUp = clock.Elapsed;
+            return started;
+        });
+        var gameServer = Task.Run(() =>
+        {
+            var started = GameServerService.Start(settings, contentSource);
+            gameServerUp = clock.Elapsed;
+            return started;
+        });
         LocalizationModel.RunLanguage = _options.Language;
-        Backend.Open();
+        try
+        {
+            Backend.Open();
+            WindowTime = clock.Elapsed;
+        }
+        finally
+        {
+            JoinServers(content, gameServer);
+            ServersTime = contentUp > gameServerUp ? contentUp : gameServerUp;
+        }
+        BuildConfiguration.ApplyEndpoints(settings, _content!.ServerUrl);
         if (development)
             ErrorOverlay = ScriptErrorOverlay.Install();
+        if (ProjectConfig.IS_TEST_MODE)
+            Diagnostics = DeveloperDiagnostics.Install(Backend);
         FirstScene = _options.SceneKey is null && !_options.MapEditor ? _content.System.LoadScene(sceneKey, LoadSceneMode.Single) : OpenScene(_content.System, sceneKey, _options.MapEditor ? [sceneKey, "Default"] : [sceneKey]);
         _reload?.Watch(Runtime, () => Reload(sceneKey), reason => ErrorOverlay!.Show(reason));
     }
 
+    /// <summary>Takes both servers, so that the host disposes whichever started; then throws the first failure.</summary>
+    private void JoinServers(Task<ContentService> content, Task<GameServerService> gameServer)
+    {
+        try
+        {
+            Task.WaitAll(content, gameServer);
+        }
+        catch (AggregateException)
+        {
+            // Rethrown below, unwrapped, once both are taken.
+        }
+        if (content.IsCompletedSuccessfully)
+            _content = content.Result;
+        if (gameServer.IsCompletedSuccessfully)
+            _gameServer = gameServer.Result;
+        if ((content.Exception ?? gameServer.Exception)?.InnerException is { } failure)
+            ExceptionDispatchInfo.Throw(failure);
+    }
+
     /// <summary>
     /// After a live-reload build: the scripts shut down and start anew from the initial scene (the
-    /// start-up fetches the new catalogue and what changed); the stores and the database stay.
+    /// start-up, without its version check, fetches the new catalogue and what changed); the stores
+    /// and the database stay.
     /// </summary>
     private void Reload(string sceneKey)
     {
         ErrorOverlay?.Clear();
         if (ApplicationManager.Instance is { IsAlive: true, InitScene: not null } application)
+        {
+            InitializeManager.ReloadRequested = true;
             application.Restart();
+        }
         else
             _content!.System.LoadScene(sceneKey, LoadSceneMode.Single);
     }
@@ -225,18 +286,20 @@ internal sealed class GameHost : IDisposable
         finally
         {
             _reload?.Dispose();
+            NetLibHelper.Client.Shutdown();
+            NetLibHelper.Client = _networkBefore;
             Backend.Dispose();
             _content?.Dispose();
             _gameServer?.Dispose();
             LocalizationModel.RunLanguage = null;
             MapFiles.Folder = null;
             MapFiles.StartMap = null;
-            NetworkClient.Instance.ErrorLog = _networkErrorLogBefore;
             Log.Enabled = _logWasEnabled;
             if (_options.LogFile is not null)
                 Log.SetFile(null);
             _writableLock?.Dispose();
             InitializeManager.AnotherCopyRunning = false;
+            InitializeManager.ReloadRequested = false;
             if (_standInDirectory is not null)
                 Directory.Delete(_standInDirectory, recursive: true);
         }

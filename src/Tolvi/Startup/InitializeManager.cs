@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -43,6 +44,20 @@ public sealed class InitializeManager : Behaviour
     /// <summary>Set by the host when another copy of the game holds the writable directory: the flow stops at the "already running" window.</summary>
     public static bool AnotherCopyRunning { get; set; }
 
+    /// <summary>
+    /// Set by a live-reload run's host before it restarts the scripts: the next start-up goes
+    /// straight to the content update, as the run's version check was answered when it began, and
+    /// does not wait for the progress bar to fill.
+    /// </summary>
+    public static bool ReloadRequested { get; set; }
+
+    /// <summary>How long the last version check waited for its answer (the start-up timing line shows it).</summary>
+    public static TimeSpan VersionCheckTime { get; private set; }
+
+    /// <summary>How long the scripts took to start, the last time they did: their environment made and every module run.</summary>
+    public static TimeSpan ScriptStartTime { get; private set; }
+
+    private bool _reloading;
     private float _checkVersionDt;
     private bool _isCheckingVersion;
     private bool _isCheckVersionTimeout;
@@ -50,7 +65,18 @@ public sealed class InitializeManager : Behaviour
     /// <summary>The view this flow drives.</summary>
     public InitView? View => _initView;
 
-    protected override void Start() => Initialize();
+    protected override void Start()
+    {
+        if (!ReloadRequested)
+        {
+            Initialize();
+            return;
+        }
+        ReloadRequested = false;
+        _reloading = true;
+        Log.Info("[InitializeManager] reloading the scripts after a content change, without the version check");
+        StartRoutine(UpdateAddressable());
+    }
 
     protected override void Update()
     {
@@ -100,9 +126,11 @@ public sealed class InitializeManager : Behaviour
         _checkVersionDt = 0f;
         _isCheckingVersion = true;
         _isCheckVersionTimeout = false;
+        var asked = Stopwatch.StartNew();
         using var request = WebRequest.Post(url, body, [new(ProjectConfig.NET_CLIENT_HEADER_KEY, ProjectConfig.GenerateClientHeader(version))]);
         while (!request.IsDone && !_isCheckVersionTimeout)
             yield return null;
+        VersionCheckTime = asked.Elapsed;
         _checkVersionDt = 0f;
         _isCheckingVersion = false;
         if (_isCheckVersionTimeout || request.IsError)
@@ -161,7 +189,7 @@ public sealed class InitializeManager : Behaviour
         // finished download fills the bar all the same.
         if (_initView is { State: InitViewState.Download })
             _initView.UpdateProgress(1f, total);
-        while (_initView is not null && _initView.IsStillDownloading())
+        while (!_reloading && _initView is not null && _initView.IsStillDownloading())
         {
             _initView.UpdateProgress(1f, total);
             yield return null;
@@ -236,9 +264,11 @@ public sealed class InitializeManager : Behaviour
             Log.Error("[InitializeManager] no script runtime manager in the scene; the scripts cannot start");
             return;
         }
+        var started = Stopwatch.StartNew();
         try
         {
             manager.Initialize(state.luaAssetsMap);
+            ScriptStartTime = started.Elapsed;
         }
         catch (Exception e) when (e is LuaScriptException or InvalidOperationException)
         {

@@ -31,6 +31,7 @@ public sealed class LiveReloadTests : IDisposable
             WaitFor(log, "[main] first screen shown, changed live", 1);
             var text = Read(log);
             Assert.True(text.IndexOf("[main] Destroy", StringComparison.Ordinal) < text.IndexOf("first screen shown, changed live", StringComparison.Ordinal), "the old scripts were not shut down first");
+            Assert.Contains("[InitializeManager] reloading the scripts after a content change, without the version check", text);
 
             File.WriteAllText(util, original + "\nlocal broken = = 1\n");
             WaitFor(log, "[ErrorOverlay] showing:", 1);

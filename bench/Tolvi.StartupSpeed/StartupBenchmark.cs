@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+
+namespace Tolvi.StartupSpeed;
+
+/// <summary>
+/// Process start to the first screen, with the content cached: the published game and the built
+/// checkout (its executable, and through <c>dotnet run --no-build</c>) against a stock Raylib-cs
+/// window's first frame of the same three texts, each timed from starting the process to the line
+/// it prints once that screen is drawn. Run by bench/startup.sh, which builds and publishes what it
+/// measures and gives the folders in the environment; all of it under one virtual screen.
+/// </summary>
+public class StartupBenchmark
+{
+    private const string GameMarker = "[main] first screen shown";
+    private const string StockMarker = "[stock] first frame shown";
+
+    private string _repository = "";
+    private string _published = "";
+    private string _writable = "";
+    private Process? _running;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _published = Environment.GetEnvironmentVariable("TOLVI_BENCH_PUBLISHED") is { Length: > 0 } published ? published
+            : throw new InvalidOperationException("TOLVI_BENCH_PUBLISHED is not set: run bench/startup.sh");
+        _repository = Environment.GetEnvironmentVariable("TOLVI_BENCH_REPOSITORY") ?? throw new InvalidOperationException("TOLVI_BENCH_REPOSITORY is not set: run bench/startup.sh");
+        _writable = Directory.CreateTempSubdirectory("tolvi-bench-startup-").FullName;
+        // Each game fills its cache once, so that every measured start finds its content there.
+        PublishedGame();
+        Stop();
+        BuiltCheckout();
+        Stop();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Stop();
+        Directory.Delete(_writable, recursive: true);
+    }
+
+    [IterationCleanup]
+    public void Stop()
+    {
+        if (_running is null)
+            return;
+        _running.Kill(entireProcessTree: true);
+        _running.WaitForExit();
+        _running.Dispose();
+        _running = null;
+    }
+
+    [Benchmark(Baseline = true)]
+    public void StockWindow() => Start(Path.Combine(_repository, "bench/Tolvi.FrameCost/bin/Release/net10.0/Tolvi.FrameCost"), ["texts", "1000000"], StockMarker);
+
+    [Benchmark]
+    public void PublishedGame() => Start(Path.Combine(_published, "Tolvi.Desktop"), GameArguments("published"), GameMarker);
+
+    [Benchmark]
+    public void BuiltCheckout() => Start(Path.Combine(_repository, "src/Tolvi.Desktop/bin/Debug/net10.0/Tolvi.Desktop"), GameArguments("checkout"), GameMarker);
+
+    [Benchmark]
+    public void DotnetRunOfBuiltCheckout() =>
+        Start("dotnet", ["run", "--project", Path.Combine(_repository, "src/Tolvi.Desktop"), "--no-build", "--", .. GameArguments("checkout")], GameMarker);
+
+    private string[] GameArguments(string writable) => ["--log-enabled", "--writable-dir", Path.Combine(_writable, writable)];
+
+    /// <summary>Starts the program and returns once it has printed <paramref name="marker"/>; it runs on until <see cref="Stop"/>.</summary>
+    private void Start(string program, IEnumerable<string> arguments, string marker)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _repository };
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+        _running = Process.Start(start)!;
+        _running.ErrorDataReceived += static (_, _) => { };
+        _running.BeginErrorReadLine();
+        while (_running.StandardOutput.ReadLine() is { } line)
+        {
+            if (line.Contains(marker, StringComparison.Ordinal))
+                return;
+        }
+        throw new InvalidOperationException($"{program} ended before it printed '{marker}'");
+    }
+}
