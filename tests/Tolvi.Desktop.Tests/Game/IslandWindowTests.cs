@@ -81,6 +81,17 @@ public sealed class IslandWindowTests : IDisposable
             PlayOneStep("flower");
         Assert.Contains("flower_3", Elements().Values);
         Frames(20, "island-merged.png");
+        // A tap on the new flower names it with its picture inline, from an atlas made for that text.
+        var made = Elements().First(e => e.Value == "flower_3").Key;
+        Click(Screen(made.C, made.R, Lift));
+        Frames(10, "island-element-text.png");
+        var status = SceneManager.Find("Hud")!.Transform.Find("Status")!.SceneObject.GetComponent<TextMeshUIText>()!;
+        Assert.Equal("<sprite name=flower_3> Tulip", status.Text);
+        Assert.Equal(["flower_3"], status.SpriteAsset!.CharacterTable.Select(c => c.Name));
+        Assert.Equal(2, status.TextInfo.MaterialCount);
+        // The quest headline is warped art text: shadow and content carry the same text.
+        Assert.Equal("Quests", Text("Hud/QuestPanel/QuestTitle/Content"));
+        Assert.Equal("Quests", Text("Hud/QuestPanel/QuestTitle/Shadow"));
         // The level-3 flower quest paid 20 coins, and the game server agrees.
         Assert.True(FramesUntil(() => Text("Hud/TopBar/Coins") == "Coins: 60"), Text("Hud/TopBar/Coins"));
         Assert.StartsWith("✓", Text("Hud/QuestPanel/Quest1"));
@@ -104,7 +115,7 @@ public sealed class IslandWindowTests : IDisposable
         const long coins = 60 + 100 + 25;
         WatchVideoForEnergy();
         ChangeSettings();
-        Assert.Equal("任务", Text("Hud/QuestPanel/QuestTitle"));
+        Assert.Equal("任务", Text("Hud/QuestPanel/QuestTitle/Content"));
         var before = Elements();
 
         _host!.Dispose();
@@ -176,7 +187,7 @@ public sealed class IslandWindowTests : IDisposable
         Click(Centre(panel.Transform.Find("Panel/CloseButton")!.SceneObject));
     }
 
-    /// <summary>The daily reward once (+25), refused the second time; the leaderboard lists the player with the players online.</summary>
+    /// <summary>The daily reward once (+25), refused the second time; the leaderboard lists the player, counted online by the presence the game sends.</summary>
     private void TakeDailyRewardAndReadLeaderboard()
     {
         Click(Centre(SceneManager.Find("DailyButton")!));
@@ -186,7 +197,7 @@ public sealed class IslandWindowTests : IDisposable
         Assert.True(FramesUntil(() => Text("Hud/Status").StartsWith("Today's reward is taken", StringComparison.Ordinal)), Text("Hud/Status"));
 
         Click(Centre(SceneManager.Find("TopButton")!));
-        Assert.True(FramesUntil(() => Text("Panel/Box/Body").Contains("Players online: ", StringComparison.Ordinal)), Text("Panel/Box/Body"));
+        Assert.True(FramesUntil(() => Text("Panel/Box/Body").Contains("Players online: 1", StringComparison.Ordinal)), Text("Panel/Box/Body"));
         Assert.Contains("1. Ana  ", Text("Panel/Box/Body"));
         Assert.Contains("You: #1 with ", Text("Panel/Box/Body"));
         Frames(3, "island-leaderboard.png");
@@ -413,7 +424,8 @@ public sealed class IslandWindowTests : IDisposable
     private static string Text(string path)
     {
         var parts = path.Split('/', 2);
-        return SceneManager.Find(parts[0])?.Transform.Find(parts[1])?.SceneObject.GetComponent<UIText>()?.Text ?? "";
+        var obj = SceneManager.Find(parts[0])?.Transform.Find(parts[1])?.SceneObject;
+        return obj?.GetComponent<UIText>()?.Text ?? obj?.GetComponent<TextMeshText>()?.Text ?? "";
     }
 
     private bool FramesUntil(Func<bool> condition) => Hands.Until(condition);
