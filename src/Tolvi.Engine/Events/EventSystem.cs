@@ -102,6 +102,9 @@ public sealed class EventSystem : Behaviour
 
     protected internal override void Update()
     {
+        // Only the current one: a second event system (an overlay's) would send every click twice.
+        if (Current != this)
+            return;
         var samples = EngineRuntime.Current.Input.FrameSamples;
         for (var i = 0; i < samples.Count; i++)
             Process(samples[i]);

@@ -111,6 +111,28 @@ public class EventSystemTests : UITest
     }
 
     [Fact]
+    public void With_a_second_event_system_a_click_still_arrives_once_and_the_other_takes_over_when_the_first_goes()
+    {
+        var button = Target("A", Vector2.Zero, new Vector2(80, 80)).SceneObject.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var second = MakeEventSystem();
+        Frame();
+
+        Push(-1, PointerPhase.Down, 270, 480);
+        Push(-1, PointerPhase.Up, 270, 480);
+        Frame();
+        Assert.Equal((1, "A:click:-1"), (clicks, Events.Last()));
+
+        _events.Enabled = false;
+        Push(-1, PointerPhase.Down, 270, 480);
+        Push(-1, PointerPhase.Up, 270, 480);
+        Frame();
+        Assert.Equal(2, clicks);
+        Assert.Same(second, EventSystem.Current);
+    }
+
+    [Fact]
     public void Two_fingers_press_drag_and_click_different_objects_at_once()
     {
         Target("Left", new Vector2(-100, 0), new Vector2(80, 80));
