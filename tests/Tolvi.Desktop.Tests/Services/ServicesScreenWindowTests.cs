@@ -157,6 +157,8 @@ public sealed class ServicesScreenWindowTests : IDisposable
         ClickOn("ServicesButton");
         Wait(() => SceneManager.Find("ServicesScreen"));
         Frames(10);
+        // One click, one screen: a second one would hear every event and click twice.
+        Assert.Single(SceneManager.FindObjectsOfType<Button>(), b => b.SceneObject.Name == "WatchAd");
     }
 
     private List<string> Received()
