@@ -4,18 +4,32 @@ namespace Tolvi.GameServer;
 
 /// <summary>
 /// What the server pays out, decided by the server alone: coins per coin-pack product, per finished
-/// quest, and the daily reward. File form: {"coinPacks": {"coins_100": 100}, "quests": {"q1": 50}, "dailyReward": 25}.
+/// quest, the daily reward and a new player's coins. The file names the game's own documents, so
+/// that product ids, quest rewards and start coins are written once for the game and the server:
+/// {"products": "Assets/Data/products.json", "game": "Assets/Data/Game/islands.json", "dailyReward": 25},
+/// paths relative to the file. The products list is [{"id", "coins", …}]; the game's document has
+/// "startCoins" and "quests": [{"id", "reward", …}].
 /// </summary>
-public sealed record GameCatalogue(IReadOnlyDictionary<string, long> CoinPacks, IReadOnlyDictionary<string, long> Quests, long DailyReward)
+public sealed record GameCatalogue(IReadOnlyDictionary<string, long> CoinPacks, IReadOnlyDictionary<string, long> Quests, long DailyReward, long StartCoins = 0)
 {
     public static GameCatalogue Load(string path)
     {
+        using var root = Parse(path);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        using var products = Parse(Path.Combine(folder, Text(root.RootElement, "products", path)));
+        using var game = Parse(Path.Combine(folder, Text(root.RootElement, "game", path)));
+        return new GameCatalogue(
+            Amounts(products.RootElement, "coins", $"{path}'s products"),
+            Amounts(Property(game.RootElement, "quests", $"{path}'s game"), "reward", $"{path}'s game quests"),
+            Whole(root.RootElement, "dailyReward", path),
+            Whole(game.RootElement, "startCoins", $"{path}'s game"));
+    }
+
+    private static JsonDocument Parse(string path)
+    {
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            var root = document.RootElement;
-            return new GameCatalogue(Amounts(root, "coinPacks", path), Amounts(root, "quests", path),
-                root.TryGetProperty("dailyReward", out var daily) && daily.ValueKind == JsonValueKind.Number && daily.TryGetInt64(out var d) && d >= 0 ? d : throw new InvalidDataException($"{path} has no \"dailyReward\" whole number"));
+            return JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
@@ -23,13 +37,27 @@ public sealed record GameCatalogue(IReadOnlyDictionary<string, long> CoinPacks, 
         }
     }
 
-    private static Dictionary<string, long> Amounts(JsonElement root, string name, string path)
+    private static JsonElement Property(JsonElement element, string name, string where) =>
+        element.ValueKind == JsonValueKind.Object && element.TryGetProperty(name, out var value) ? value : throw new InvalidDataException($"{where} has no \"{name}\"");
+
+    private static string Text(JsonElement element, string name, string where) =>
+        Property(element, name, where) is { ValueKind: JsonValueKind.String } value && value.GetString() is { Length: > 0 } text ? text : throw new InvalidDataException($"{where}: \"{name}\" is not a file name");
+
+    private static long Whole(JsonElement element, string name, string where) =>
+        Property(element, name, where) is { ValueKind: JsonValueKind.Number } value && value.TryGetInt64(out var n) && n >= 0 ? n : throw new InvalidDataException($"{where}: \"{name}\" is not a whole number");
+
+    /// <summary>The amount of each entry of a list of {"id": …, <paramref name="amount"/>: n}.</summary>
+    private static Dictionary<string, long> Amounts(JsonElement list, string amount, string where)
     {
-        if (!root.TryGetProperty(name, out var table) || table.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException($"{path} has no \"{name}\" table");
+        if (list.ValueKind != JsonValueKind.Array)
+            throw new InvalidDataException($"{where} is not a list");
         var amounts = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var entry in table.EnumerateObject())
-            amounts[entry.Name] = entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt64(out var n) && n > 0 ? n : throw new InvalidDataException($"{path}: \"{name}\".\"{entry.Name}\" is not a positive whole number");
+        foreach (var entry in list.EnumerateArray())
+        {
+            var id = Text(entry, "id", where);
+            var n = Whole(entry, amount, $"{where} \"{id}\"");
+            amounts[id] = n > 0 ? n : throw new InvalidDataException($"{where} \"{id}\": \"{amount}\" is not positive");
+        }
         return amounts;
     }
 }

@@ -37,7 +37,7 @@ public sealed class PlayerStore : IDisposable
         var id = "p" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         var checkedName = name is null ? "Player " + id[1..5].ToUpperInvariant() : CheckName(name);
         lock (_gate)
-            _db.Execute("INSERT INTO players (id, token_hash, name, coins, score, daily_at) VALUES (?1, ?2, ?3, 0, 0, 0)", id, Hash(token), checkedName);
+            _db.Execute("INSERT INTO players (id, token_hash, name, coins, score, daily_at) VALUES (?1, ?2, ?3, ?4, 0, 0)", id, Hash(token), checkedName, _catalogue.StartCoins);
         return (Profile(id), token);
     }
 

@@ -208,4 +208,46 @@ function tests.a_damaged_save_raises_and_a_foreign_table_does_not_open()
     assert(save.open("rules-test-foreign.db") == nil, "a table of another shape was taken")
 end
 
+function tests.a_new_game_starts_with_the_games_coins_and_shows_the_servers_count_once_nothing_waits()
+    assert(rules.newState(0, 40).coins == 40)
+    local cases = {
+        -- local coins, profile, ops waiting to be sent, coins shown
+        { 40, nil, 0, 40, "before the server ever answered" },
+        { 10, { coins = 40 }, 1, 10, "a spend still waits" },
+        { 10, { coins = 10 }, 0, 10, "the server took the spend" },
+        { 10, { coins = 135 }, 0, 135, "a purchase or the daily reward landed" },
+        { 70, { coins = 40 }, 0, 40, "the server refused a spend it did not know" },
+        { 40, { name = "x" }, 0, 40, "a profile without coins" },
+    }
+    for _, c in ipairs(cases) do
+        local shown = rules.coinsToShow(c[1], c[2], c[3])
+        assert(shown == c[4], c[5] .. ": " .. tostring(shown))
+    end
+    local state = rules.newState(0, 0)
+    rules.noteScore(state, { kind = "flower", level = 3 })
+    rules.noteScore(state, { kind = "crystal", level = 2 })
+    assert(state.score == 5)
+end
+
+function tests.the_score_and_the_server_link_survive_a_save_and_an_older_save_opens_with_score_zero()
+    local db = assert(save.open("rules-test-account.db"))
+    local state = rules.newState(0, 40)
+    state.score = 12
+    assert(save.write(db, { test = board() }, state))
+    assert(save.readAccount(db) == nil, "a new player has a link")
+    assert(save.writeAccount(db, { token = "t0k", pending = { { id = "1-1", kind = "spend", amount = 30 } } }))
+    local link = save.readAccount(db)
+    assert(link.token == "t0k" and link.pending[1].amount == 30)
+    assert(save.read(db, { test = board() }).score == 12)
+    assert(db:Execute("UPDATE account SET data = 'not json'", nil) == 1)
+    assert(save.readAccount(db) == nil, "a damaged link was taken")
+
+    local old = SQLiteDatabase.Create("rules-test-old.db")
+    assert(old:Execute("CREATE TABLE player (slot INTEGER PRIMARY KEY, coins INTEGER, energy INTEGER, energy_time INTEGER, made INTEGER, best TEXT)", nil) == 0)
+    assert(old:Execute("INSERT INTO player VALUES (1, 55, 3, 0, 2, '{}')", nil) == 1)
+    old:Close()
+    local read = assert(save.read(assert(save.open("rules-test-old.db")), { test = board() }))
+    assert(read.coins == 55 and read.score == 0)
+end
+
 return tests

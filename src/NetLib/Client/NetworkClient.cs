@@ -150,6 +150,11 @@ public sealed partial class NetworkClient
 
     internal int UdpRequestsPooled => _udpRequestPool.Pooled;
 
+    internal int HttpRequestsPeakInUse => _httpRequestPool.PeakInUse;
+
+    /// <summary>The most attempts in the running table at one time. Written by the network thread.</summary>
+    internal int PeakRunning { get; private set; }
+
     /// <summary>Starts the network thread; only the first call has an effect.</summary>
     public void Startup()
     {
@@ -505,6 +510,7 @@ public sealed partial class NetworkClient
     {
         _runningRequests[(int)(uint)request.GetMessageId() & (BucketCount - 1)].PushTail(request);
         _runningCount++;
+        PeakRunning = Math.Max(PeakRunning, _runningCount);
         request.Startup();
         _deadlineAt = Math.Min(_deadlineAt, NextDeadline(request));
     }

@@ -9,15 +9,24 @@ internal sealed class RequestPool<T>(Func<T> create) where T : BaseRequest
 
     public int Pooled { get; private set; }
 
+    /// <summary>The most requests out of the pool at one time: running ones and ones whose steps still unwind.</summary>
+    public int PeakInUse { get; private set; }
+
     public T Take()
     {
+        T request;
         if (_free.IsEmpty)
         {
             Created++;
-            return create();
+            request = create();
         }
-        Pooled--;
-        return (T)_free.PopHead(1);
+        else
+        {
+            Pooled--;
+            request = (T)_free.PopHead(1);
+        }
+        PeakInUse = Math.Max(PeakInUse, Created - Pooled);
+        return request;
     }
 
     public void Return(T request)

@@ -12,8 +12,8 @@ public static class NetLibHelper
     private static readonly Action<UdpResponseCtx> s_deliverUdp = DeliverUdp;
     private static Action<UdpResponseCtx>? s_unsolicited;
 
-    /// <summary>The client the facade drives; <see cref="NetworkClient.Instance"/> unless a test replaces it.</summary>
-    internal static NetworkClient Client { get; set; } = NetworkClient.Instance;
+    /// <summary>The client the facade drives; <see cref="NetworkClient.Instance"/> unless a host run or a test replaces it.</summary>
+    public static NetworkClient Client { get; set; } = NetworkClient.Instance;
 
     /// <summary>Configures the endpoint group of <paramref name="url"/>; nothing happens when <paramref name="uris"/> is empty.</summary>
     public static void ConfigUri(string url, IReadOnlyList<string> uris, string? ping)

@@ -4,9 +4,11 @@ using System.Net.Sockets;
 namespace NetLib;
 
 /// <summary>
-/// The one connected datagram socket of an endpoint group. It receives in an endless loop and posts every
-/// datagram to the network thread; it follows its group's best address. Steps run on I/O completion
-/// threads; <see cref="State"/> changes only atomically, so closing from two threads closes the socket once.
+/// The one connected datagram socket of an endpoint group. It receives in a loop of its own and posts the
+/// datagrams to the network thread; it follows its group's best address. Connecting and moving run as steps;
+/// receiving runs outside them, on whichever thread completed the last receive, so a burst of datagrams is
+/// read without a thread hop and posted as one chain. <see cref="State"/> changes only atomically, so closing
+/// from two threads closes the socket once.
 /// </summary>
 public sealed class UdpChannel : AsyncExchange
 {
@@ -27,12 +29,14 @@ public sealed class UdpChannel : AsyncExchange
     /// <summary>Error message of an answer that did not fit the receive block.</summary>
     public const string TruncatedMessage = "The datagram was longer than the 1200-byte receive block and was cut off";
 
+    // Datagrams read in one go before they are posted, so that the network thread sees them soon.
+    private const int MostPerPost = 32;
+
     private readonly NetworkClient _client;
     private readonly Func<Task?>[] _steps;
     // NB: the task-returning receive hides a datagram cut to the block's size; these arguments report it.
+    // They are made once and serve every receive of the channel, one at a time.
     private readonly SocketAsyncEventArgs _receive = new();
-    private TaskCompletionSource<int>? _received;
-    private bool _truncated;
     private int _state;
     private ulong _softDeadLine;
 
@@ -46,8 +50,8 @@ public sealed class UdpChannel : AsyncExchange
         Sock = Socket.OSSupportsIPv6
             ? new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true }
             : new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        _steps = [BeginConnect, EndConnect, BeginReceive, EndReceive, BeginDisconnect, EndDisconnect];
-        _receive.Completed += (_, e) => ReceiveCompleted(e);
+        _steps = [BeginConnect, EndConnect, BeginDisconnect, EndDisconnect];
+        _receive.Completed += (_, _) => ReceiveLoop(completed: true);
         Connect();
     }
 
@@ -117,36 +121,14 @@ public sealed class UdpChannel : AsyncExchange
     /// <inheritdoc />
     protected override void OnStepFinish()
     {
-        if (Except is not null)
+        if (Except is not null || State is not (StateConnected or StateReconnect))
         {
             Close();
             return;
         }
-        if (BufBlk is { Bytes: > 0 } received)
-        {
-            // The receive block stays with the channel; the answer gets its bytes in a block of their own size.
-            var datagram = new BufferBlock(received.Data.AsSpan(0, received.Bytes).ToArray(), received.Bytes);
-            received.Bytes = 0;
-            var back = new UdpResponseCtx { Rcode = ResultCode.Succeeded, Datagrams = datagram, Channel = Url };
-            if (_truncated)
-            {
-                back.Rcode = ResultCode.Except;
-                back.ErrorMsg = TruncatedMessage;
-            }
-            _client.Notify(back, back);
-        }
-        switch (State)
-        {
-            case StateConnected:
-                RestartWith(_steps[2]);
-                break;
-            case StateReconnect:
-                RestartWith(_steps[4]);
-                break;
-            default:
-                Close();
-                break;
-        }
+        // NB: receiving starts once this chain of steps has ended, so a move it may ask for starts a chain
+        // of its own and never overlaps this one.
+        ThreadPool.UnsafeQueueUserWorkItem(static channel => channel.ReceiveLoop(completed: false), this, preferLocal: false);
     }
 
     private Task? BeginConnect()
@@ -166,54 +148,111 @@ public sealed class UdpChannel : AsyncExchange
     private Task? EndConnect()
     {
         PendingResult!.GetAwaiter().GetResult();
-        return Interlocked.CompareExchange(ref _state, StateConnected, StateConnecting) == StateConnecting
-            ? BeginReceive()
-            : null;
-    }
-
-    private Task? BeginReceive()
-    {
-        var block = BufBlk ??= new BufferBlock(BlockSize);
-        block.Bytes = 0;
-        _truncated = false;
-        Step = _steps[3];
-        var received = new TaskCompletionSource<int>();
-        _received = received;
-        _receive.SetBuffer(block.Data, 0, block.Data.Length);
-        if (!Sock.ReceiveAsync(_receive))
-        {
-            ReceiveCompleted(_receive);
-        }
-        return StartOperation(received.Task);
-    }
-
-    private void ReceiveCompleted(SocketAsyncEventArgs e)
-    {
-        var received = _received!;
-        // Linux reports a cut datagram with a flag, Windows with an error.
-        if (e.SocketError is SocketError.Success or SocketError.MessageSize)
-        {
-            _truncated = e.SocketError == SocketError.MessageSize || (e.SocketFlags & SocketFlags.Truncated) != 0;
-            // NB: a cut datagram may report its full length, more than the block holds.
-            received.SetResult(Math.Min(e.BytesTransferred, e.Count));
-        }
-        else
-        {
-            received.SetException(new SocketException((int)e.SocketError));
-        }
-    }
-
-    private Task? EndReceive()
-    {
-        BufBlk!.Bytes = ((Task<int>)PendingResult!).GetAwaiter().GetResult();
+        Interlocked.CompareExchange(ref _state, StateConnected, StateConnecting);
         return null;
+    }
+
+    // Receives until a receive has to wait (its completion runs this again on an I/O thread) or the channel
+    // stops receiving: closed, failed, or moving to another address once the running receive has ended.
+    private void ReceiveLoop(bool completed)
+    {
+        var e = _receive;
+        SlistLinker? head = null;
+        SlistLinker? tail = null;
+        var count = 0;
+        while (true)
+        {
+            if (completed)
+            {
+                if (e.SocketError is not SocketError.Success and not SocketError.MessageSize)
+                {
+                    Except = new SocketException((int)e.SocketError);
+                    break;
+                }
+                if (Take(e) is { } back)
+                {
+                    if (tail is null)
+                    {
+                        head = back;
+                    }
+                    else
+                    {
+                        tail.Next = back;
+                    }
+                    tail = back;
+                    if (++count == MostPerPost)
+                    {
+                        _client.Notify(head!, tail);
+                        head = tail = null;
+                        count = 0;
+                    }
+                }
+            }
+            if (State != StateConnected)
+            {
+                break;
+            }
+            var block = BufBlk ??= new BufferBlock(BlockSize);
+            e.SetBuffer(block.Data, 0, block.Data.Length);
+            bool pending;
+            try
+            {
+                pending = Sock.ReceiveAsync(e);
+            }
+            catch (Exception failure) when (failure is ObjectDisposedException or SocketException)
+            {
+                Except = failure;
+                break;
+            }
+            if (pending)
+            {
+                // NB: from here the completion owns the arguments; only the chain read so far is still ours.
+                if (head is not null)
+                {
+                    _client.Notify(head, tail!);
+                }
+                return;
+            }
+            completed = true;
+        }
+        if (head is not null)
+        {
+            _client.Notify(head, tail!);
+        }
+        if (Except is null && State == StateReconnect)
+        {
+            OnStepStart(_steps[2]);
+            return;
+        }
+        Close();
+    }
+
+    // The answer of one completed receive; null for an empty datagram. The receive block stays with the
+    // channel; the answer gets its bytes in a block of their own size.
+    private UdpResponseCtx? Take(SocketAsyncEventArgs e)
+    {
+        // NB: a cut datagram may report its full length, more than the block holds; Linux reports the cut
+        // with a flag, Windows with an error.
+        var bytes = Math.Min(e.BytesTransferred, e.Count);
+        if (bytes <= 0)
+        {
+            return null;
+        }
+        var datagram = new BufferBlock(e.Buffer.AsSpan(0, bytes).ToArray(), bytes);
+        var back = new UdpResponseCtx { Rcode = ResultCode.Succeeded, Datagrams = datagram, Channel = Url };
+        if (e.SocketError == SocketError.MessageSize || (e.SocketFlags & SocketFlags.Truncated) != 0)
+        {
+            back.Rcode = ResultCode.Except;
+            back.ErrorMsg = TruncatedMessage;
+        }
+        return back;
     }
 
     // A datagram socket is re-targeted by connecting it again, so "disconnecting" only clears the deadline.
     private Task? BeginDisconnect()
     {
         Volatile.Write(ref _softDeadLine, 0);
-        Step = _steps[5];
+        Step = _steps[3];
         return StartOperation(Task.CompletedTask);
     }
 

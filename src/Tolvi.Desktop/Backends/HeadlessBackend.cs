@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 
@@ -14,6 +15,8 @@ internal sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
 {
     private readonly Stopwatch _clock = new();
     private IAudioOutput? _audio;
+    private int _drawCalls;
+    private int _triangles;
 
     public bool IsCloseRequested => false;
 
@@ -37,9 +40,17 @@ internal sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
         return 1f / (Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60);
     }
 
+    /// <summary>Nothing reaches a GPU: the draw calls are those a window would send for the list.</summary>
+    public RenderStatistics Statistics => new("none (headless)", _drawCalls, _triangles, 0, 0);
+
     public void Present(DrawList drawList, string? screenshot)
     {
+        _drawCalls = drawList.Batches.Count;
+        _triangles = drawList.IndexCount / 3;
     }
+
+    public void RequestScreenshot(string path) =>
+        Log.Warning($"[Desktop] No screenshot saved to '{path}': a headless run draws nothing");
 
     public void Dispose() => _audio?.Dispose();
 }

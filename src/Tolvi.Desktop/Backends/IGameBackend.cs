@@ -23,4 +23,10 @@ internal interface IGameBackend : IDisposable
 
     /// <summary>Shows the frame; <paramref name="screenshot"/> names a PNG to save it to.</summary>
     void Present(DrawList drawList, string? screenshot);
+
+    /// <summary>Saves the next frame shown as a PNG at <paramref name="path"/>, and logs where (or why not).</summary>
+    void RequestScreenshot(string path);
+
+    /// <summary>What drawing the last frame cost and what the backend holds on the GPU.</summary>
+    RenderStatistics Statistics { get; }
 }

@@ -16,6 +16,7 @@ internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
     private readonly Stopwatch _clock = new();
     private IAudioOutput? _audio;
     private RaylibWindow? _window;
+    private string? _requestedScreenshot;
 
     private RaylibWindow Window => _window ?? throw new InvalidOperationException("the window is not open");
 
@@ -41,6 +42,8 @@ internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
         return deltaSeconds;
     }
 
+    public RenderStatistics Statistics => Window.Renderer.Statistics;
+
     public void Present(DrawList drawList, string? screenshot)
     {
         Window.Draw(drawList);
@@ -49,7 +52,28 @@ internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
             Window.SaveScreenshot(screenshot);
             Log.Info($"[Desktop] Screenshot saved to '{Path.GetFullPath(screenshot)}'");
         }
+        if (_requestedScreenshot is { } requested)
+        {
+            _requestedScreenshot = null;
+            SaveRequested(requested);
+        }
         Window.EndFrame();
+    }
+
+    public void RequestScreenshot(string path) => _requestedScreenshot = path;
+
+    // Asked for from inside the game: a folder that cannot be written is logged, not fatal.
+    private void SaveRequested(string path)
+    {
+        try
+        {
+            Window.SaveScreenshot(path);
+            Log.Info($"[Desktop] Screenshot saved to '{Path.GetFullPath(path)}'");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Desktop] Screenshot could not be saved to '{path}': {e.Message}");
+        }
     }
 
     public void Dispose()

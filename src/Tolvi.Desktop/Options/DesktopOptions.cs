@@ -25,7 +25,8 @@ public sealed record DesktopOptions
                                there and takes its scripts from content/MapEditor/Scripts
           --lang NAME          run in language NAME (ZH_CN, ZH_TW, EN_US, ES, FR, DE, RU, KO,
                                JA, PT, IT) instead of the stored choice or the system's
-          --test-mode          a test build for this run: test endpoints, test-only switches
+          --test-mode          a test build for this run: test endpoints, test-only switches,
+                               and the developer diagnostics (F1 to F12, docs/diagnostics.md)
           --log-enabled        switch the log and the in-game log viewer on for this run;
                                without it the log stays silent unless the build settings
                                switch it on

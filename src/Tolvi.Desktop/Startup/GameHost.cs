@@ -38,7 +38,7 @@ internal sealed class GameHost : IDisposable
 
     private readonly DesktopOptions _options;
     private readonly bool _logWasEnabled;
-    private readonly Action<string> _networkErrorLogBefore;
+    private readonly NetworkClient _networkBefore;
     private ContentService? _content;
     private LiveReload? _reload;
     private GameServerService? _gameServer;
@@ -51,13 +51,16 @@ internal sealed class GameHost : IDisposable
         Backend = backend;
         Runtime = runtime;
         _logWasEnabled = Log.Enabled;
-        _networkErrorLogBefore = NetworkClient.Instance.ErrorLog;
+        _networkBefore = NetLibHelper.Client;
     }
 
     public EngineRuntime Runtime { get; }
 
     /// <summary>The script error overlay of a development run; null in other runs.</summary>
     public ScriptErrorOverlay? ErrorOverlay { get; private set; }
+
+    /// <summary>The developer diagnostics of a test-mode run; null in other runs.</summary>
+    public DeveloperDiagnostics? Diagnostics { get; private set; }
 
     public IGameBackend Backend { get; }
 
@@ -105,7 +108,9 @@ internal sealed class GameHost : IDisposable
         if (_options.LogFile is { } logFile)
             OpenLog(logFile);
         UnobservedTaskLog.Hook();
-        NetworkClient.Instance.ErrorLog = static message => Log.Error(message);
+        // Each run its own network client: a run's scripts configure and start it, and a later run in
+        // the same process (tests, a restart) starts from nothing, not from the last run's addresses.
+        NetLibHelper.Client = new NetworkClient { ErrorLog = static message => Log.Error(message) };
         RegisterComponents();
         BuildConfiguration.Apply(settings, _options.TestMode, _options.LogEnabled);
         Log.Enabled = ProjectConfig.IS_LOG_ENABLED;
@@ -152,6 +157,8 @@ internal sealed class GameHost : IDisposable
             InitializeManager.SendVersionCheckEarly();
         if (development)
             ErrorOverlay = ScriptErrorOverlay.Install();
+        if (ProjectConfig.IS_TEST_MODE)
+            Diagnostics = DeveloperDiagnostics.Install(Backend);
         FirstScene = startUp ? _content.System.LoadScene(sceneKey, LoadSceneMode.Single) : OpenScene(_content.System, sceneKey, _options.MapEditor ? [sceneKey, "Default"] : [sceneKey]);
         _reload?.Watch(Runtime, () => Reload(sceneKey), reason => ErrorOverlay!.Show(reason));
     }
@@ -282,13 +289,14 @@ internal sealed class GameHost : IDisposable
         finally
         {
             _reload?.Dispose();
+            NetLibHelper.Client.Shutdown();
+            NetLibHelper.Client = _networkBefore;
             Backend.Dispose();
             _content?.Dispose();
             _gameServer?.Dispose();
             LocalizationModel.RunLanguage = null;
             MapFiles.Folder = null;
             MapFiles.StartMap = null;
-            NetworkClient.Instance.ErrorLog = _networkErrorLogBefore;
             Log.Enabled = _logWasEnabled;
             if (_options.LogFile is not null)
                 Log.SetFile(null);

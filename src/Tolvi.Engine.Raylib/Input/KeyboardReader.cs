@@ -6,7 +6,7 @@ namespace Tolvi.Engine.Raylib.Input;
 
 /// <summary>
 /// Hands the frame's typed characters (as the window's text input delivers them, no input method)
-/// and presses of the editing keys, repeats included, to the engine's input.
+/// and presses of the editing keys (repeats included) and the function keys to the engine's input.
 /// </summary>
 internal static class KeyboardReader
 {
@@ -28,6 +28,18 @@ internal static class KeyboardReader
         (KeyboardKey.C, EngineKey.C),
         (KeyboardKey.V, EngineKey.V),
         (KeyboardKey.X, EngineKey.X),
+        (KeyboardKey.F1, EngineKey.F1),
+        (KeyboardKey.F2, EngineKey.F2),
+        (KeyboardKey.F3, EngineKey.F3),
+        (KeyboardKey.F4, EngineKey.F4),
+        (KeyboardKey.F5, EngineKey.F5),
+        (KeyboardKey.F6, EngineKey.F6),
+        (KeyboardKey.F7, EngineKey.F7),
+        (KeyboardKey.F8, EngineKey.F8),
+        (KeyboardKey.F9, EngineKey.F9),
+        (KeyboardKey.F10, EngineKey.F10),
+        (KeyboardKey.F11, EngineKey.F11),
+        (KeyboardKey.F12, EngineKey.F12),
     ];
 
     public static void Read(InputState input)
@@ -35,7 +47,8 @@ internal static class KeyboardReader
         var modifiers = Modifiers();
         foreach (var (native, key) in Keys)
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(native) || Raylib_cs.Raylib.IsKeyPressedRepeat(native))
+            // A held function key toggles once; a held editing key repeats.
+            if (Raylib_cs.Raylib.IsKeyPressed(native) || (key < EngineKey.F1 && Raylib_cs.Raylib.IsKeyPressedRepeat(native)))
                 input.Push(new KeyPress(key, modifiers));
         }
         // Characters typed with the shortcut modifier are shortcuts, not text.

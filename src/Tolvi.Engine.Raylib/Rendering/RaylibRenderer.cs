@@ -7,18 +7,22 @@ using EngineTexture = Tolvi.Engine.Rendering.Texture2D;
 namespace Tolvi.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Draws engine draw lists with Raylib's immediate-mode triangles. Textures are uploaded on first
+/// Draws engine draw lists: batches of a registered shader through the material drawer, the rest
+/// streamed into one vertex buffer a frame and drawn with the default shader. Textures are uploaded on first
 /// use, uploaded again when their version changes and freed when they are destroyed or when the
 /// renderer is disposed. Needs the window's GL context; game thread only.
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
 {
-    private const int QuadsPerCheck = 256;
-
     private readonly Dictionary<EngineTexture, UploadedTexture> _uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly RaylibMaterialDrawer _materials = new();
+    private readonly VertexStream _stream = new();
     private readonly Func<EngineTexture, uint> _textureId;
+    private Run[] _runs = new Run[64];
     private bool _disposed;
+    private int _drawCalls;
+    private int _triangles;
+    private long _textureBytes;
 
     public RaylibRenderer()
     {
@@ -28,6 +32,10 @@ public sealed class RaylibRenderer : IDisposable
 
     /// <summary>Textures that currently hold GPU memory.</summary>
     public int UploadedTextureCount => _uploaded.Count;
+
+    /// <summary>The last frame's draw calls (one per batch drawn) and triangles, and the textures held on the GPU.</summary>
+    public RenderStatistics Statistics =>
+        new(GlName(Rlgl.GetVersion()), _drawCalls, _triangles, _uploaded.Count, _textureBytes);
 
     /// <summary>
     /// Clears with the list's clear colour (or its backdrop's, see <see cref="DrawList.FindBackdrop"/>) and draws its batches in order. Call between Raylib's
@@ -43,66 +51,84 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         // Interface meshes come in either winding; nothing is culled.
         Rlgl.DisableBackfaceCulling();
+        // Textures upload and vertices stream before the first draw, so the draws run on one bound state.
+        StreamPlainBatches(list, start, framebufferHeight);
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        var bound = false;
         RectangleF? scissor = null;
+        _drawCalls = 0;
+        _triangles = 0;
         for (var b = start.Batch; b < list.Batches.Count; b++)
         {
             var batch = list.Batches[b];
-            var end = batch.FirstIndex + batch.IndexCount;
-            if (b == start.Batch && start.Index > batch.FirstIndex)
-                batch = batch with { FirstIndex = start.Index, IndexCount = end - start.Index };
+            batch = FromStart(batch, b, start);
+            _drawCalls++;
+            _triangles += batch.IndexCount / 3;
             if (batch.Clip != scissor)
             {
-                Rlgl.DrawRenderBatchActive();
                 scissor = batch.Clip;
                 ApplyScissor(scissor);
             }
-            // A material whose shader the host or the content registered draws with that shader.
-            if (_materials.CanDraw(batch.Material))
+            var run = _runs[b - start.Batch];
+            if (run.Material)
             {
+                if (bound)
+                    _stream.Unbind();
+                bound = false;
                 _materials.Draw(list, batch, framebufferHeight, _textureId);
                 continue;
             }
-            var tint = batch.Material.Color.ToColor32();
-            var tinted = tint != EngineColor32.White;
-            // NB: Rlgl's Begin resets the texture when the mode changes, and a texture change opens a
-            // draw call whose mode is stale; texture, mode, texture again leaves the right pair.
-            var textureId = TextureId(batch.Texture);
-            var vertices = list.VerticesOf(batch);
-            var indices = list.IndicesOf(batch);
-            // Quads go as four corners instead of six: a third less vertex work for the GL driver.
-            var quads = IsQuads(indices, batch.FirstIndex, end);
-            Rlgl.SetTexture(textureId);
-            Rlgl.Begin(quads ? DrawMode.Quads : DrawMode.Triangles);
-            Rlgl.SetTexture(textureId);
-            if (quads)
-            {
-                for (var i = batch.FirstIndex; i < end; i += 6)
-                {
-                    // One check for a run of quads; the batch holds thousands of vertices.
-                    if ((i - batch.FirstIndex) % (6 * QuadsPerCheck) == 0)
-                        Rlgl.CheckRenderBatchLimit(4 * Math.Min(QuadsPerCheck, (end - i) / 6));
-                    Emit(vertices[indices[i]], tinted, tint, framebufferHeight);
-                    Emit(vertices[indices[i + 1]], tinted, tint, framebufferHeight);
-                    Emit(vertices[indices[i + 2]], tinted, tint, framebufferHeight);
-                    Emit(vertices[indices[i + 4]], tinted, tint, framebufferHeight);
-                }
-            }
+            if (run.VertexCount == 0)
+                continue;
+            if (!bound)
+                _stream.Bind(mvp);
+            bound = true;
+            if (run.Quads)
+                _stream.DrawQuads(run.FirstVertex, run.VertexCount / 4, run.TextureId);
             else
-            {
-                for (var i = batch.FirstIndex; i + 2 < end; i += 3)
-                {
-                    Rlgl.CheckRenderBatchLimit(3);
-                    for (var corner = 0; corner < 3; corner++)
-                        Emit(vertices[indices[i + corner]], tinted, tint, framebufferHeight);
-                }
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+                _stream.DrawTriangles(run.FirstVertex, run.VertexCount, run.TextureId);
         }
-        Rlgl.DrawRenderBatchActive();
+        if (bound)
+            _stream.Unbind();
         if (scissor is not null)
             Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Writes every batch that the default shader draws into the vertex stream and uploads it; notes each batch's run.</summary>
+    private void StreamPlainBatches(DrawList list, (int Batch, int Index) start, int framebufferHeight)
+    {
+        _stream.Clear();
+        var count = Math.Max(0, list.Batches.Count - start.Batch);
+        if (_runs.Length < count)
+            _runs = new Run[Math.Max(count, _runs.Length * 2)];
+        for (var b = start.Batch; b < list.Batches.Count; b++)
+        {
+            var batch = FromStart(list.Batches[b], b, start);
+            // A material whose shader the host or the content registered draws with that shader.
+            if (_materials.CanDraw(batch.Material))
+            {
+                _runs[b - start.Batch] = new Run(true, false, 0, 0, 0);
+                continue;
+            }
+            var end = batch.FirstIndex + batch.IndexCount;
+            var vertices = list.VerticesOf(batch);
+            var indices = list.IndicesOf(batch);
+            var tint = batch.Material.Color.ToColor32();
+            var quads = IsQuads(indices, batch.FirstIndex, end);
+            var first = quads
+                ? _stream.AddQuads(vertices, indices, batch.FirstIndex, end, tint, framebufferHeight)
+                : _stream.AddTriangles(vertices, indices, batch.FirstIndex, end, tint, framebufferHeight);
+            _runs[b - start.Batch] = new Run(false, quads, TextureId(batch.Texture), first, _stream.Count - first);
+        }
+        _stream.Upload();
+    }
+
+    /// <summary>The batch as drawn: the one holding the backdrop starts just after it.</summary>
+    private static DrawBatch FromStart(DrawBatch batch, int index, (int Batch, int Index) start)
+    {
+        var end = batch.FirstIndex + batch.IndexCount;
+        return index == start.Batch && start.Index > batch.FirstIndex ? batch with { FirstIndex = start.Index, IndexCount = end - start.Index } : batch;
     }
 
     /// <summary>Whether the run is whole quads, each two triangles (a, b, c) (c, d, a) as the engine's meshes make them.</summary>
@@ -118,21 +144,13 @@ public sealed class RaylibRenderer : IDisposable
         return true;
     }
 
-    private static void Emit(in Vertex vertex, bool tinted, EngineColor32 tint, int framebufferHeight)
-    {
-        var color = tinted ? vertex.Color * tint : vertex.Color;
-        RlglVertices.Color4ub(color.R, color.G, color.B, color.A);
-        RlglVertices.TexCoord2f(vertex.Uv0.X, vertex.Uv0.Y);
-        // Raylib's projection has y down from the top edge.
-        RlglVertices.Vertex2f(vertex.Position.X, framebufferHeight - vertex.Position.Y);
-    }
-
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
         _materials.Dispose();
+        _stream.Dispose();
         EngineTexture.Destroyed -= OnTextureDestroyed;
         foreach (var (texture, uploaded) in _uploaded)
         {
@@ -141,7 +159,21 @@ public sealed class RaylibRenderer : IDisposable
                 texture.BackendHandle = null;
         }
         _uploaded.Clear();
+        _textureBytes = 0;
     }
+
+    private static string GlName(GlVersion version) => version switch
+    {
+        GlVersion.OpenGl11 => "OpenGL 1.1",
+        GlVersion.OpenGl21 => "OpenGL 2.1",
+        GlVersion.OpenGl33 => "OpenGL 3.3",
+        GlVersion.OpenGl43 => "OpenGL 4.3",
+        GlVersion.OpenGlEs20 => "OpenGL ES 2.0",
+        _ => "OpenGL " + version,
+    };
+
+    // Every upload is RGBA, one byte a channel, no mipmaps.
+    private static long Bytes(EngineTexture texture) => 4L * texture.Width * texture.Height;
 
     private uint TextureId(EngineTexture texture)
     {
@@ -181,6 +213,7 @@ public sealed class RaylibRenderer : IDisposable
         var created = new UploadedTexture(this, gpu, texture.Version, texture.Filter);
         texture.BackendHandle = created;
         _uploaded.Add(texture, created);
+        _textureBytes += Bytes(texture);
         return gpu.Id;
     }
 
@@ -200,6 +233,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         if (_disposed || !_uploaded.Remove(texture, out var uploaded))
             return;
+        _textureBytes -= Bytes(texture);
         Raylib_cs.Raylib.UnloadTexture(uploaded.Gpu);
         if (texture.BackendHandle == uploaded)
             texture.BackendHandle = null;
@@ -225,4 +259,7 @@ public sealed class RaylibRenderer : IDisposable
 
     private static Raylib_cs.TextureFilter ToRaylib(EngineFilter filter) =>
         filter == EngineFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear;
+
+    /// <summary>How one batch is drawn: by the material drawer, or from the stream's vertices.</summary>
+    private readonly record struct Run(bool Material, bool Quads, uint TextureId, int FirstVertex, int VertexCount);
 }

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tolvi.Engine.Core;
-using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Raylib.Input;
 using Tolvi.Engine.Raylib.Rendering;
 using Tolvi.Engine.Rendering;
@@ -63,6 +62,7 @@ public sealed class RaylibWindow : IDisposable
                 throw new WindowException($"The display '{display}' does not accept connections.");
         }
         RaylibLog.Configure();
+        NativeHeap.KeepFrameMemory();
         Raylib_cs.Raylib.SetConfigFlags(settings.Resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib_cs.Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
@@ -186,14 +186,12 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
-    /// <summary>Saves a screenshot on F12, shows the frame, waits for the target frame rate and reads new input.</summary>
+    /// <summary>Shows the frame, waits for the target frame rate and reads new input.</summary>
     public void EndFrame()
     {
         // NB: this is Raylib's EndDrawing by hand. EndDrawing also saves F12 screenshots into the
-        // working directory; here F12 saves into the writable directory only.
+        // working directory; screenshots here are the development keys' business, not the window's.
         ThrowIfDisposed();
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12))
-            SaveKeyScreenshot();
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.SwapScreenBuffer();
         if (TargetFrameRate > 0)
@@ -215,20 +213,6 @@ public sealed class RaylibWindow : IDisposable
         Clipboard.Provider = null;
         Raylib_cs.Raylib.CloseWindow();
         _open = null;
-    }
-
-    private void SaveKeyScreenshot()
-    {
-        var path = Path.Combine(Application.WritableDirectory, "Screenshots", $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-        try
-        {
-            SaveScreenshot(path);
-            Log.Info($"[RaylibWindow] Screenshot saved to '{path}'");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"[RaylibWindow] Screenshot could not be saved to '{path}': {e.Message}");
-        }
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);

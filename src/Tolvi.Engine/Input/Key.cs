@@ -1,6 +1,6 @@
 namespace Tolvi.Engine.Input;
 
-/// <summary>The keys that text editing reacts to; <see cref="None"/> marks a typed character.</summary>
+/// <summary>The keys that text editing and the development keys react to; <see cref="None"/> marks a typed character.</summary>
 public enum Key
 {
     None,
@@ -19,4 +19,16 @@ public enum Key
     C,
     V,
     X,
+    F1,
+    F2,
+    F3,
+    F4,
+    F5,
+    F6,
+    F7,
+    F8,
+    F9,
+    F10,
+    F11,
+    F12,
 }

@@ -22,8 +22,6 @@ public sealed class ParticleSystem : Behaviour, IAuthoredCheck
     public const int Capacity = 100_000;
 
     private Particle[] _particles = [];
-    private Vertex[] _quads = [];
-    private int[] _quadIndices = [];
     private int _count;
     private bool _emitting;
     private float _delayLeft;
@@ -273,17 +271,8 @@ public sealed class ParticleSystem : Behaviour, IAuthoredCheck
             return;
         var uvMin = Sprite?.UvMin ?? Vector2.Zero;
         var uvMax = Sprite?.UvMax ?? Vector2.One;
-        if (_quads.Length < _count * 4)
-        {
-            _quads = new Vertex[_particles.Length * 4];
-            _quadIndices = new int[_particles.Length * 6];
-            for (var q = 0; q < _particles.Length; q++)
-            {
-                for (var k = 0; k < 6; k++)
-                    _quadIndices[q * 6 + k] = q * 4 + DrawList.QuadIndices[k];
-            }
-        }
         var pixels = camera.PixelsPerUnit;
+        var quads = list.AddQuads(_count, texture);
         for (var i = 0; i < _count; i++)
         {
             ref readonly var p = ref _particles[i];
@@ -291,13 +280,12 @@ public sealed class ParticleSystem : Behaviour, IAuthoredCheck
             var half = p.Size * SizeOverLifetime.Evaluate(life) * pixels / 2;
             var colour = (p.Color * ColorOverLifetime.Evaluate(life)).ToColor32();
             var centre = Vector2.Transform(new Vector2(p.Position.X, p.Position.Y), worldToScreen);
-            var quad = _quads.AsSpan(i * 4, 4);
+            var quad = quads.Slice(i * 4, 4);
             quad[0] = new Vertex(new Vector3(centre.X - half, centre.Y - half, 0), colour, uvMin);
             quad[1] = new Vertex(new Vector3(centre.X - half, centre.Y + half, 0), colour, new Vector2(uvMin.X, uvMax.Y));
             quad[2] = new Vertex(new Vector3(centre.X + half, centre.Y + half, 0), colour, uvMax);
             quad[3] = new Vertex(new Vector3(centre.X + half, centre.Y - half, 0), colour, new Vector2(uvMax.X, uvMin.Y));
         }
-        list.AddTriangles(_quads.AsSpan(0, _count * 4), _quadIndices.AsSpan(0, _count * 6), texture);
     }
 
     private struct Particle

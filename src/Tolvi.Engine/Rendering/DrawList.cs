@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tolvi.Engine.Rendering;
 
@@ -55,6 +56,35 @@ public sealed class DrawList
             _indices[IndexCount + i] = baseVertex + indices[i];
         IndexCount += indices.Length;
         Append(firstIndex, indices.Length, texture ?? Texture2D.WhiteTexture, material ?? Material.Default, clip);
+    }
+
+    /// <summary>
+    /// Appends <paramref name="count"/> quads, each two triangles (a, b, c) (c, d, a) over four
+    /// vertices, and hands back the list's own vertices of them, four a quad, for the caller to fill
+    /// in place (clockwise from the bottom-left, as <see cref="QuadIndices"/>). Every field is
+    /// stale until written; the span is valid until the next add.
+    /// </summary>
+    public Span<Vertex> AddQuads(int count, Texture2D? texture = null, Material? material = null, RectangleF? clip = null)
+    {
+        if (count <= 0)
+            return [];
+        EnsureCapacity(count * 4, count * 6);
+        var firstVertex = VertexCount;
+        var firstIndex = IndexCount;
+        var indices = _indices.AsSpan(firstIndex, count * 6);
+        for (int q = 0, corner = firstVertex; q < indices.Length; q += 6, corner += 4)
+        {
+            indices[q] = corner;
+            indices[q + 1] = corner + 1;
+            indices[q + 2] = corner + 2;
+            indices[q + 3] = corner + 2;
+            indices[q + 4] = corner + 3;
+            indices[q + 5] = corner;
+        }
+        VertexCount += count * 4;
+        IndexCount += count * 6;
+        Append(firstIndex, count * 6, texture ?? Texture2D.WhiteTexture, material ?? Material.Default, clip);
+        return _vertices.AsSpan(firstVertex, count * 4);
     }
 
     /// <summary>
@@ -167,12 +197,14 @@ public sealed class DrawList
 
     private void Append(int firstIndex, int count, Texture2D texture, Material material, RectangleF? clip)
     {
-        if (_batches.Count > 0)
+        var batches = CollectionsMarshal.AsSpan(_batches);
+        if (batches.Length > 0)
         {
-            var last = _batches[^1];
+            // In place: a sprite a call, so no copies of the batch on the way.
+            ref var last = ref batches[^1];
             if (last.Indices is null && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, material) && last.Clip == clip && last.FirstIndex + last.IndexCount == firstIndex)
             {
-                _batches[^1] = last with { IndexCount = last.IndexCount + count };
+                last = last with { IndexCount = last.IndexCount + count };
                 return;
             }
         }

@@ -38,14 +38,12 @@ public sealed class SpriteRenderer : Behaviour
         var color = Color.ToColor32();
         var uvMin = sprite.UvMin;
         var uvMax = sprite.UvMax;
-        Span<Vertex> quad =
-        [
-            Corner(bounds.X, bounds.Y, uvMin.X, uvMin.Y),
-            Corner(bounds.X, bounds.Y + bounds.Height, uvMin.X, uvMax.Y),
-            Corner(bounds.X + bounds.Width, bounds.Y + bounds.Height, uvMax.X, uvMax.Y),
-            Corner(bounds.X + bounds.Width, bounds.Y, uvMax.X, uvMin.Y),
-        ];
-        list.AddTriangles(quad, DrawList.QuadIndices, sprite.Texture);
+        // Written straight into the list: no quad built on the side and copied.
+        var quad = list.AddQuads(1, sprite.Texture);
+        quad[0] = Corner(bounds.X, bounds.Y, uvMin.X, uvMin.Y);
+        quad[1] = Corner(bounds.X, bounds.Y + bounds.Height, uvMin.X, uvMax.Y);
+        quad[2] = Corner(bounds.X + bounds.Width, bounds.Y + bounds.Height, uvMax.X, uvMax.Y);
+        quad[3] = Corner(bounds.X + bounds.Width, bounds.Y, uvMax.X, uvMin.Y);
 
         Vertex Corner(float x, float y, float u, float v) => new(new Vector3(Vector2.Transform(new Vector2(x, y), matrix), 0), color, new Vector2(u, v));
     }

@@ -66,6 +66,9 @@ public sealed class LuaManager : Behaviour
     /// <summary>The environment, for host code that needs to look into the scripts (tests, the debugging aid).</summary>
     internal LuaEnvironment? Environment => _luaEnvironment;
 
+    /// <summary>Bytes the scripts' values hold now; 0 without an environment.</summary>
+    public long ScriptMemoryBytes => _luaEnvironment?.MemoryInUse ?? 0;
+
     /// <summary>
     /// Creates the environment, runs the entry script and calls its "Awake" and "Start".
     /// <paramref name="luaAssetsMap"/> maps asset keys to enciphered script files; it is kept, not copied,

@@ -228,7 +228,9 @@ public sealed class NetworkClientTests
         var stopped = 0;
         var posters = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
         {
-            for (var i = 0; i < 400; i++)
+            // However slow the stop is, each thread goes on until it has posted some calls after it.
+            var postedAfter = 0;
+            for (var i = 0; i < 400 || postedAfter < 20; i++)
             {
                 var wasStopped = Volatile.Read(ref stopped) == 1;
                 var ctx = new HttpRequestCtx(client, "http://127.0.0.1:9/", "GET") { TimeoutMs = 0 };
@@ -236,6 +238,7 @@ public sealed class NetworkClientTests
                 if (wasStopped)
                 {
                     after.Add(ctx.MessageId);
+                    postedAfter++;
                 }
                 Thread.SpinWait(2000);
             }

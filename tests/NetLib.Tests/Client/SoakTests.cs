@@ -127,7 +127,10 @@ public sealed class SoakTests
         Assert.True(Wait.Until(() => client.HttpRequestsCreated == client.HttpRequestsPooled
             && client.UdpRequestsCreated == client.UdpRequestsPooled, TimeSpan.FromSeconds(5)),
             $"pool leak: http {client.HttpRequestsCreated}/{client.HttpRequestsPooled}, udp {client.UdpRequestsCreated}/{client.UdpRequestsPooled}");
-        Assert.True(client.HttpRequestsCreated <= window * 2);
+        // Each call has at most one attempt running; an aborted attempt may still unwind on an I/O thread for
+        // as long as the machine is slow, so the pool grows only when every request it made is in use.
+        Assert.InRange(client.PeakRunning, 1, window);
+        Assert.Equal(client.HttpRequestsCreated, client.HttpRequestsPeakInUse);
 
         client.ShutdownSafely();
         Assert.True(client.RunningState < NetworkClient.RunningStateNone);

@@ -19,6 +19,9 @@ using Tolvi.Text;
 using Tolvi.Engine.Audio;
 using Tolvi.Platform.Ads;
 using Tolvi.Platform.Support;
+using Tolvi.Platform.Login;
+using Tolvi.Platform.Purchase;
+using Tolvi.GameServer;
 using Tolvi.Tests.Shared;
 
 namespace Tolvi.Desktop.Tests.Game;
@@ -27,8 +30,10 @@ namespace Tolvi.Desktop.Tests.Game;
 /// The sample game played in a real 540×960 window through pointer input only: tap the title, make
 /// level-1 elements at the generator of the home island (the map editor's "island1"), drag them into
 /// threes up to a level-3 flower (which completes a quest), sail to "island2" and clear its harbour
-/// fog with the coins, watch a rewarded video for energy, change the settings (volume, sound, FAQ,
-/// language), quit, and continue from the save. Screenshots land next to the test binaries under
+/// fog with the coins, buy coins in the shop (the game server verifies the receipt), log in, take the
+/// daily reward, read the leaderboard, watch a rewarded video for energy, change the settings
+/// (volume, sound, FAQ, language), quit, check the game's and the game server's files, and continue
+/// from the save. A second test plays with the game server stopped and started again. Screenshots land next to the test binaries under
 /// "screenshots".
 /// </summary>
 [Collection(InProcessRunCollection.Name)]
@@ -65,6 +70,7 @@ public sealed class IslandWindowTests : IDisposable
     {
         Display.Require();
         StartToIsland();
+        Assert.True(FramesUntil(Online), "the game server did not answer: " + Text("Hud/TopBar/Offline"));
         Frames(30, "island-start.png");
         Assert.Equal("Coins: 40", Text("Hud/TopBar/Coins"));
 
@@ -72,9 +78,8 @@ public sealed class IslandWindowTests : IDisposable
             PlayOneStep("flower");
         Assert.Contains("flower_3", Elements().Values);
         Frames(20, "island-merged.png");
-        // The level-3 flower quest paid 20 coins on top of a coin per merge level.
-        var coins = int.Parse(Text("Hud/TopBar/Coins")["Coins: ".Length..]);
-        Assert.True(coins >= 60, $"only {coins} coins after the quest");
+        // The level-3 flower quest paid 20 coins, and the game server agrees.
+        Assert.True(FramesUntil(() => Text("Hud/TopBar/Coins") == "Coins: 60"), Text("Hud/TopBar/Coins"));
         Assert.StartsWith("✓", Text("Hud/QuestPanel/Quest1"));
 
         var home = Elements().Count;
@@ -87,9 +92,13 @@ public sealed class IslandWindowTests : IDisposable
         var fog = HarbourFogTileNearest(Generator);
         Click(Screen(fog.C, fog.R));
         Frames(40, "island-fog-cleared.png");
-        Assert.Equal($"Coins: {coins - 30 + 30}", Text("Hud/TopBar/Coins"));
+        Assert.Equal("Coins: 60", Text("Hud/TopBar/Coins"));
         Assert.StartsWith("✓", Text("Hud/QuestPanel/Quest2"));
 
+        BuyCoins();
+        LogIn("Ana");
+        TakeDailyRewardAndReadLeaderboard();
+        const long coins = 60 + 100 + 25;
         WatchVideoForEnergy();
         ChangeSettings();
         Assert.Equal("任务", Text("Hud/QuestPanel/QuestTitle"));
@@ -99,10 +108,18 @@ public sealed class IslandWindowTests : IDisposable
         _host = null;
         var db = new SQLiteDatabase(Path.Combine(Writable, "island.db"));
         var player = db.Query("SELECT coins FROM player WHERE slot = 1", null)!;
-        Assert.Equal((long)coins, Convert.ToInt64(player.GetData(0, 0)));
+        Assert.Equal(coins, Convert.ToInt64(player.GetData(0, 0)));
         Assert.Equal(home, Convert.ToInt32(db.Query("SELECT COUNT(*) FROM elements WHERE island = 'island1'", null)!.GetData(0, 0)));
         Assert.Equal(["island2/fog_1", "flower3", "harbour"], [.. Rows(db, "SELECT island || '/' || id FROM fogs").Concat(Rows(db, "SELECT id FROM quests ORDER BY id"))]);
+        var link = JsonDocument.Parse(db.Query("SELECT data FROM account WHERE slot = 1", null)!.GetData(0, 0)!.ToString()!).RootElement;
         db.Close();
+        // The game server's own file holds the same coins and the login's name; the purchase is finished.
+        using (var server = new PlayerStore(Path.Combine(Writable, "game-server.db"), Catalogue()))
+        {
+            var profile = server.Profile(link.GetProperty("playerId").GetString()!);
+            Assert.Equal((coins, "Ana"), (profile.Coins, profile.Name));
+        }
+        Assert.Empty(JsonSerializer.Deserialize<JsonElement[]>(File.ReadAllText(Path.Combine(Writable, BillingSimulator.PurchasesFileName)))!);
 
         StartToIsland();
         Assert.Equal(before, Elements());
@@ -111,6 +128,61 @@ public sealed class IslandWindowTests : IDisposable
         Assert.True(AudioListener.Mute);
         Assert.Null(SceneManager.FindObjectsOfType<SpriteRenderer>().FirstOrDefault(s => s.SceneObject.Name == "Fog" && Tile(s.SceneObject) == fog));
         Frames(10, "island-continued.png");
+    }
+
+    /// <summary>100 coins from the shop: the billing simulator asks, the game server checks the receipt and credits them.</summary>
+    private void BuyCoins()
+    {
+        Click(Centre(SceneManager.Find("ShopButton")!));
+        Assert.True(FramesUntil(() => SceneManager.Find("PanelButton1") is { ActiveInHierarchy: true }), "the shop did not open");
+        Assert.StartsWith("100 coins", Text("PanelButton1/Label"));
+        Frames(5, "island-shop.png");
+        Click(Centre(SceneManager.Find("PanelButton1")!));
+        Assert.True(FramesUntil(() => SceneManager.FindObjectOfType<PurchaseDialog>() is not null), "the purchase dialog did not open");
+        Click(Centre(SceneManager.FindObjectOfType<PurchaseDialog>()!.BuyButton.SceneObject));
+        Assert.True(FramesUntil(() => Text("Hud/TopBar/Coins") == "Coins: 160"), Text("Hud/TopBar/Coins") + " / " + Text("Hud/Status"));
+        Assert.Equal("+100 coins!", Text("Hud/Status"));
+        Click(Centre(SceneManager.Find("PanelClose")!));
+        Assert.Null(SceneManager.Find("Panel"));
+    }
+
+    /// <summary>Logs in from the settings through the platform's sign-in dialog; the name shows there and in the top bar.</summary>
+    private void LogIn(string name)
+    {
+        Click(Centre(SceneManager.Find("SettingsButton")!));
+        var panel = SceneManager.Find("Settings")!;
+        Assert.StartsWith("Not logged in (playing as Player ", Text("Settings/Panel/PlayerName"));
+        Click(Centre(panel.Transform.Find("Panel/LoginButton")!.SceneObject));
+        Assert.True(FramesUntil(() => SceneManager.FindObjectOfType<SignInDialog>() is not null), "the sign-in dialog did not open");
+        var dialog = SceneManager.FindObjectOfType<SignInDialog>()!;
+        foreach (var (field, text) in new[] { (dialog.NameField, name), (dialog.EmailField, "ana@example.org") })
+        {
+            Click(Centre(field.SceneObject));
+            _host!.Runtime.Input.PushText(text);
+            Frames(2, null);
+        }
+        Click(Centre(dialog.SignInButton.SceneObject));
+        Assert.True(FramesUntil(() => Text("Settings/Panel/PlayerName") == "Logged in as " + name), Text("Settings/Panel/PlayerName"));
+        Assert.True(FramesUntil(() => Text("Hud/TopBar/Offline") == "Online  ·  " + name), Text("Hud/TopBar/Offline"));
+        Frames(3, "island-logged-in.png");
+        Click(Centre(panel.Transform.Find("Panel/CloseButton")!.SceneObject));
+    }
+
+    /// <summary>The daily reward once (+25), refused the second time; the leaderboard lists the player with the players online.</summary>
+    private void TakeDailyRewardAndReadLeaderboard()
+    {
+        Click(Centre(SceneManager.Find("DailyButton")!));
+        Assert.True(FramesUntil(() => Text("Hud/Status") == "Daily reward: +25 coins"), Text("Hud/Status"));
+        Assert.True(FramesUntil(() => Text("Hud/TopBar/Coins") == "Coins: 185"), Text("Hud/TopBar/Coins"));
+        Click(Centre(SceneManager.Find("DailyButton")!));
+        Assert.True(FramesUntil(() => Text("Hud/Status").StartsWith("Today's reward is taken", StringComparison.Ordinal)), Text("Hud/Status"));
+
+        Click(Centre(SceneManager.Find("TopButton")!));
+        Assert.True(FramesUntil(() => Text("Panel/Box/Body").Contains("players online", StringComparison.Ordinal)), Text("Panel/Box/Body"));
+        Assert.Contains("1. Ana  ", Text("Panel/Box/Body"));
+        Assert.Contains("You: #1 with ", Text("Panel/Box/Body"));
+        Frames(3, "island-leaderboard.png");
+        Click(Centre(SceneManager.Find("PanelClose")!));
     }
 
     /// <summary>Waits for the video to load, watches it to the end and closes it: the energy goes up by ten.</summary>
@@ -158,6 +230,75 @@ public sealed class IslandWindowTests : IDisposable
         Assert.False(panel.ActiveInHierarchy);
     }
 
+    /// <remarks>
+    /// The server is named alone in the settings: with the dead address beside it, the group would
+    /// wait for its once-a-minute ping to score the live one up again after both had failed.
+    /// </remarks>
+    [WindowFact]
+    public void With_the_game_server_down_the_game_plays_and_says_so_and_syncs_when_the_server_is_back()
+    {
+        Display.Require();
+        Directory.CreateDirectory(Writable);
+        var options = new GameServerOptions(Path.Combine(Writable, "game-server.db"), Path.Combine(Writable, BillingSimulatorKey.PublicKeyFileName), Catalogue());
+        using var first = new ServerRun(options);
+        options = options with { HttpPort = first.Server.BaseUrl.Port, UdpPort = first.Server.UdpUrl.Port };
+        StartToIsland(Settings(("GameServer.Addresses", $"[\"{first.Server.BaseUrl}\"]"), ("GameServer.UdpUrl", first.Server.UdpUrl.ToString())));
+        Assert.True(FramesUntil(Online), "the game server did not answer");
+        first.Dispose();
+
+        // Offline the islands play on: a level-3 flower (+20) and the harbour fog (−30, +30).
+        for (var step = 0; step < 120 && !Elements().ContainsValue("flower_3"); step++)
+            PlayOneStep("flower");
+        Assert.True(FramesUntil(() => Text("Hud/TopBar/Offline") == "Offline: progress syncs later"), Text("Hud/TopBar/Offline"));
+        Click(Centre(SceneManager.Find("TravelButton")!));
+        Assert.True(FramesUntil(() => Elements().Count > 0 && SceneManager.Find("generator") is not null), "the far island did not show");
+        var fog = HarbourFogTileNearest(Generator);
+        Click(Screen(fog.C, fog.R));
+        Frames(10, null);
+        Assert.Equal("Coins: 60", Text("Hud/TopBar/Coins"));
+        Click(Centre(SceneManager.Find("ShopButton")!));
+        Assert.True(FramesUntil(() => SceneManager.Find("PanelButton1") is { ActiveInHierarchy: true }), "the shop did not open");
+        Click(Centre(SceneManager.Find("PanelButton1")!));
+        Assert.Equal("This needs the game server: you are offline", Text("Hud/Status"));
+        Assert.Null(SceneManager.FindObjectOfType<PurchaseDialog>());
+        Frames(5, "island-offline.png");
+        Click(Centre(SceneManager.Find("PanelClose")!));
+
+        using (new ServerRun(options))
+        {
+            Assert.True(FramesUntil(() => Online() && Text("Hud/Status") == "Back online: progress synced"), Text("Hud/TopBar/Offline") + " / " + Text("Hud/Status"));
+            Assert.Equal("Coins: 60", Text("Hud/TopBar/Coins"));
+            _host!.Dispose();
+            _host = null;
+        }
+        var db = new SQLiteDatabase(Path.Combine(Writable, "island.db"));
+        var link = JsonDocument.Parse(db.Query("SELECT data FROM account WHERE slot = 1", null)!.GetData(0, 0)!.ToString()!).RootElement;
+        db.Close();
+        // Nothing waits: an empty queue comes back from the scripts' JSON as [] or {}.
+        Assert.Contains(link.GetProperty("pending").GetRawText(), new[] { "[]", "{}" });
+        // The server's copy took the spend and both quests: 40 − 30 + 20 + 30.
+        using var server = new PlayerStore(options.DatabasePath, options.Catalogue);
+        Assert.Equal(60, server.Profile(link.GetProperty("playerId").GetString()!).Coins);
+    }
+
+    /// <summary>The game server started again on its old ports, as an operator would after an outage.</summary>
+    private sealed class ServerRun(GameServerOptions options) : IDisposable
+    {
+        public GameServerHost Server { get; } = GameServerHost.StartAsync(options).GetAwaiter().GetResult();
+
+        public void Dispose() => Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    private static GameCatalogue Catalogue() => GameCatalogue.Load(Path.Combine(ContentFolder.Locate(), "game-server.json"));
+
+    private static bool Online() => Text("Hud/TopBar/Offline").StartsWith("Online", StringComparison.Ordinal);
+
+    private static BuildSettings Settings(params (string Key, string Value)[] overrides)
+    {
+        var map = overrides.ToDictionary(o => BuildSettings.EnvironmentPrefix + o.Key.Replace('.', '_'), o => o.Value);
+        return BuildSettings.Load(BuildSettings.Current.Source, name => map.TryGetValue(name, out var v) ? v : Environment.GetEnvironmentVariable(name));
+    }
+
     private static int Energy() => int.Parse(Text("Hud/TopBar/Energy").Split(' ', '/')[1]);
 
     private static IEnumerable<string> Rows(SQLiteDatabase db, string sql)
@@ -167,9 +308,9 @@ public sealed class IslandWindowTests : IDisposable
             yield return rows.GetData(i, 0)!.ToString()!;
     }
 
-    private void StartToIsland()
+    private void StartToIsland(BuildSettings? settings = null)
     {
-        var settings = BuildSettings.Current;
+        settings ??= BuildSettings.Current;
         _host = GameHost.Start(new DesktopOptions { WritableDirectory = Writable },
             settings, new WindowBackend(WindowSettings.FromBuildSettings(settings)), ContentFolder.Locate());
         Assert.True(FramesUntil(() => LuaManager.Instance is { Initialized: true } && SceneManager.Find("FirstScreen") is not null), "the title did not show");

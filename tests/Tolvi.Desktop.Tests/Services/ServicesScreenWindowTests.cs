@@ -58,7 +58,7 @@ public sealed class ServicesScreenWindowTests : IDisposable
         Display.Require();
         OpenServices(Settings(("Ads.DesktopVideoSeconds", "2"), ("Ads.DesktopLoadMilliseconds", "300")));
         Shot("services.png");
-        Assert.Contains("products 2", Received());
+        Assert.Contains("products 3", Received());
 
         // A video watched to the end rewards; the window losing its focus pauses its countdown.
         WaitFor("ad ready=true");
@@ -107,12 +107,12 @@ public sealed class ServicesScreenWindowTests : IDisposable
         Wait(() => SceneManager.FindObjectOfType<PurchaseDialog>());
         Shot("services-purchase.png");
         ClickOn("PurchaseDialog/Box/Buy");
-        var paid = WaitFor("purchase status=0 product=gem_pack order=TOLVI.");
+        var paid = WaitFor("purchase status=0 product=coins_100 order=TOLVI.");
         Assert.Contains("message=purchased", paid);
         ClickOn("BuyProduct2");
         Wait(() => SceneManager.FindObjectOfType<PurchaseDialog>());
         ClickOn("PurchaseDialog/Box/Cancel");
-        WaitFor("purchase status=1 product=starter_bundle");
+        WaitFor("purchase status=1 product=coins_550");
 
         // A reminder in 10 seconds shows as a toast when due.
         ClickOn("Notify");
@@ -126,10 +126,10 @@ public sealed class ServicesScreenWindowTests : IDisposable
         Wait(() => SceneManager.FindObjectOfType<PurchaseDialog>()).BuyButton.OnClick.Invoke();
         _host.Dispose();
         _host = null;
-        Assert.DoesNotContain(Received(), l => l.StartsWith("purchase status=0 product=starter_bundle", StringComparison.Ordinal));
+        Assert.DoesNotContain(Received(), l => l.StartsWith("purchase status=0 product=coins_550", StringComparison.Ordinal));
         OpenServices(Settings());
         ClickOn("Restore");
-        WaitFor("purchase status=0 product=starter_bundle order=TOLVI.", after: "restore");
+        WaitFor("purchase status=0 product=coins_550 order=TOLVI.", after: "restore");
         Assert.Contains(Received(), l => l.Contains("message=restored", StringComparison.Ordinal));
     }
 

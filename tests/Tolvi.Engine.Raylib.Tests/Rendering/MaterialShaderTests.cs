@@ -82,6 +82,39 @@ public sealed class MaterialShaderTests : IDisposable
     }
 
     [WindowFact]
+    public void Plain_batches_around_a_shader_batch_keep_their_order_and_tints_and_leave_nothing_for_the_next_frame()
+    {
+        Shaders.Register(ChannelShader, Vertex, Fragment);
+        var shaded = new Material(ChannelShader);
+        shaded.SetFloat("_Amount", 1);
+        shaded.SetInt("_Invert", 0);
+        shaded.SetColor("_Tint", new Color(1, 1, 1, 1));
+        var halfRed = new Material { Color = new Color(1, 0, 0, 0.5f) };
+        var blue = Texture2D.CreateFilled(2, 2, new Color32(0, 0, 255));
+        // Painter's order: red (tinted), the shader's quad over it, a textured blue over both, red again on top.
+        AddQuad(new RectangleF(10, 10, 60, 60), new Material { Color = new Color(1, 0, 0) });
+        AddQuad(new RectangleF(40, 40, 60, 60), shaded);
+        _list.AddQuad(new RectangleF(70, 70, 60, 60), Color32.White, blue);
+        AddQuad(new RectangleF(120, 10, 60, 140), halfRed);
+
+        var frame = Capture();
+
+        Pixels.AssertNear(new Color32(255, 0, 0), frame, 20, 20);
+        Pixels.AssertNear(new Color32(255, 128, 255), frame, 50, 50);
+        Pixels.AssertNear(new Color32(0, 0, 255), frame, 80, 80);
+        Pixels.AssertNear(new Color32(128, 0, 128), frame, 125, 80);
+        Pixels.AssertNear(new Color32(128, 0, 0), frame, 150, 20);
+
+        _list.Clear();
+        _list.AddQuad(new RectangleF(0, 0, 5, 5), new Color32(0, 255, 0));
+        frame = Capture();
+
+        Pixels.AssertNear(new Color32(0, 255, 0), frame, 2, 2);
+        foreach (var (x, y) in new[] { (20, 20), (50, 50), (80, 80), (150, 20) })
+            Pixels.AssertNear(new Color32(0, 0, 0), frame, x, y);
+    }
+
+    [WindowFact]
     public void A_shader_that_does_not_compile_draws_with_the_default_and_says_so_once()
     {
         var errors = new List<string>();

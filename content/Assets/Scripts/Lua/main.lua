@@ -3,6 +3,7 @@ local util = require("game.util")
 local services = require("game.services")
 local save = require("game.save")
 local island = require("game.island")
+local online = require("game.online")
 
 local main = {}
 
@@ -48,11 +49,7 @@ local function openIsland()
         local obj = SceneManager.Find(name)
         if obj then obj:SetActive(false) end
     end
-    local db = save.open()
-    if db == nil then
-        print("[main] the save's tables do not fit this game; a new save file starts")
-        db = save.open("island-new.db")
-    end
+    local db = main.db
     AddressableLoader.LoadTemplate("Assets/UI/Game/World.template.json", nil, nil, Vector3.New(0, 0, 0), Quaternion.Identity, function(world)
         AddressableLoader.LoadTemplate("Assets/UI/Game/Hud.template.json", nil, canvasTransform(), Vector3.New(0, 0, 0), Quaternion.Identity, function(hud)
             AddressableLoader.LoadText(GAME, nil, function(gameText)
@@ -62,7 +59,7 @@ local function openIsland()
                 end
                 local game = json.decode(gameText)
                 loadMaps(game, function(maps)
-                    main.island = island.new(game, maps, db, os.time(), world, hud)
+                    main.island = island.new(game, maps, db, os.time(), world, hud, canvasTransform())
                     print("[main] island shown")
                 end)
             end)
@@ -74,7 +71,19 @@ function main.Awake()
     print("[main] Awake")
 end
 
+-- The save opens first: it also keeps the game server link, which runs from the title on.
+local function openSave()
+    local db = save.open()
+    if db == nil then
+        print("[main] the save's tables do not fit this game; a new save file starts")
+        db = save.open("island-new.db")
+    end
+    return db
+end
+
 function main.Start()
+    main.db = openSave()
+    online.start(main.db)
     AddressableLoader.LoadTemplate(FIRST_SCREEN, nil, canvasTransform(), Vector3.New(0, 0, 0), Quaternion.Identity, function(screen)
         if screen == nil then
             print("[main] the first screen is missing from the content")
@@ -98,6 +107,7 @@ function main.Start()
 end
 
 function main.Update(deltaTime)
+    online.update(deltaTime)
     if main.island then main.island:update(deltaTime) end
 end
 

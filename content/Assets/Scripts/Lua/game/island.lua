@@ -6,6 +6,10 @@ local rules = require("game.rules")
 local save = require("game.save")
 local texts = require("game.texts")
 local settings = require("game.settings")
+local online = require("game.online")
+local panel = require("game.panel")
+local shop = require("game.shop")
+local account = require("game.account")
 
 local island = {}
 island.__index = island
@@ -67,8 +71,8 @@ end
 
 -- The islands of the game from its settings (`game`, decoded) and the maps by name (decoded),
 -- with the save of `db` when there is one; shows the island the player was on.
-function island.new(game, maps, db, now, world, hud)
-    local self = setmetatable({ db = db, world = world, hud = hud, game = game, maps = maps,
+function island.new(game, maps, db, now, world, hud, canvas)
+    local self = setmetatable({ db = db, world = world, hud = hud, canvas = canvas, game = game, maps = maps,
         views = {}, fogViews = {}, tileViews = {}, effects = {}, message = nil }, island)
     self.camera = find(world, "IslandCamera"):GetComponent("Camera")
     self.tiles = find(world, "Tiles").Transform
@@ -83,7 +87,7 @@ function island.new(game, maps, db, now, world, hud)
         self.message = texts.get("game_save_damaged")
         state = nil
     end
-    self.state = state or rules.newState(now)
+    self.state = state or rules.newState(now, game.startCoins)
     for _, board in pairs(self.boards) do rules.applyCleared(board, self.state) end
     self.questFogs = rules.questFogs(self.boards)
     rules.refill(self.state, now)
@@ -96,7 +100,28 @@ function island.new(game, maps, db, now, world, hud)
     end
     self:show(start)
     self:store()
+    self:bindServer()
     return self
+end
+
+-- The server's profile is the coins' true count; the top bar says whether it answers.
+function island:bindServer()
+    online.listen(function(isOnline, profile)
+        if isOnline and self.wasOffline then self:say(texts.get("game_synced")) end
+        self.wasOffline = not isOnline
+        local coins = rules.coinsToShow(self.state.coins, profile, online.pending())
+        if coins ~= self.state.coins then
+            self.state.coins = coins
+            self:store()
+        end
+        self:refreshHud(os.time())
+    end)
+    shop.listen(function(message)
+        self:say(message)
+        if self.panel and not self.panel.closed then self.panel:setBody(message) end
+    end)
+    account.listen(function() self:refreshHud(os.time()) end)
+    shop.start()
 end
 
 function island:newBoards()
@@ -312,7 +337,7 @@ function island:drop(view, to)
             end
         end
         rules.noteMade(self.state, result.element)
-        self.state.coins = self.state.coins + result.element.level - 1
+        rules.noteScore(self.state, result.element)
         self:effect("Sparkle", tx, ty + 0.2, 1.5)
         self:play("merge")
         self:say(texts.get("game_merged", texts.element(result.element)))
@@ -345,6 +370,7 @@ function island:clearFog(id)
         self:say(texts.get("game_fog_cost", texts.get(fog.name), cost))
         return
     end
+    if fog.cost.coins then online.spend(fog.cost.coins) end
     for _, v in ipairs(self.fogViews) do
         if v.id == id and not v.gone then
             v.gone = true
@@ -362,6 +388,7 @@ end
 
 function island:claim()
     for _, id in ipairs(rules.claimQuests(self.game.quests, self.state, self.questFogs)) do
+        online.questDone(id)
         for _, quest in ipairs(self.game.quests) do
             if quest.id == id then self:say(texts.get("game_quest_done", texts.get("quest_" .. id), quest.reward)) end
         end
@@ -403,6 +430,9 @@ function island:bindHud()
     onClick(self.hud, "ZoomOut", function() self:zoom(1.25) end)
     onClick(self.hud, "VideoButton", function() self:watchVideo() end)
     onClick(self.hud, "TravelButton", function() self:travel() end)
+    onClick(self.hud, "ShopButton", function() self:openShop() end)
+    onClick(self.hud, "DailyButton", function() self:claimDaily() end)
+    onClick(self.hud, "TopButton", function() self:openLeaderboard() end)
     settings.load(self.hud.Transform, self, function(panel) self.settings = panel end)
     onClick(self.hud, "SettingsButton", function()
         if self.settings then self.settings:open() end
@@ -415,6 +445,61 @@ function island:bindHud()
     end
 end
 
+function island:openShop()
+    self.panel = panel.open(self.canvas, { title = texts.get("game_shop_title"), body = texts.get("game_shop_body"), buttons = shop.buttons() })
+end
+
+-- The daily reward comes from the server, once a day.
+function island:claimDaily()
+    if not online.isOnline() then
+        self:say(texts.get("game_needs_server"))
+        return
+    end
+    online.server.claimDaily(function(ok, credited, nextAt)
+        if ok then
+            self:play("reward")
+            self:say(texts.get("game_daily_got", credited))
+        elseif nextAt then
+            self:say(texts.get("game_daily_taken", math.max(1, math.ceil((nextAt / 1000 - os.time()) / 3600))))
+        else
+            self:say(texts.get("game_needs_server"))
+        end
+    end)
+end
+
+-- The best score goes up first, then the board is read; the UDP ping says who else is playing.
+function island:openLeaderboard()
+    local p = panel.open(self.canvas, { title = texts.get("game_top_title"), body = texts.get("game_top_loading") })
+    if not online.isOnline() then
+        p:setBody(texts.get("game_needs_server"))
+        return
+    end
+    local board, players = nil, nil
+    local function show()
+        if board == nil then return end
+        local lines = {}
+        for _, entry in ipairs(board.entries or {}) do
+            lines[#lines + 1] = string.format("%d. %s  %d%s", entry.rank, entry.name, entry.score, entry.you and "  ◀" or "")
+        end
+        if board.you then lines[#lines + 1] = "\n" .. texts.get("game_top_you", board.you.rank, board.you.score) end
+        if players then lines[#lines + 1] = texts.get("game_top_players", players) end
+        p:setBody(table.concat(lines, "\n"))
+    end
+    online.server.submitScore(self.state.score or 0, function()
+        online.server.leaderboard(function(ok, answer)
+            if not ok then p:setBody(texts.get("game_needs_server")) return end
+            board = answer
+            show()
+        end)
+    end)
+    online.server.ping(function(ok, count)
+        if ok then
+            players = count
+            show()
+        end
+    end)
+end
+
 function island:languageChanged()
     self.message = nil
     self:refreshHud(os.time())
@@ -422,9 +507,9 @@ end
 
 -- What the support page is told about the player: an id, a name and the game's state.
 function island:supportDetails()
-    local name = FacebookManager and FacebookManager.Instance:GetSavedName() or ""
+    local profile = online.profile()
     local s = self.state
-    return "local", name, json.encode({ coins = s.coins, energy = s.energy, made = s.made })
+    return profile and profile.playerId or "local", account.name() or "", json.encode({ coins = s.coins, energy = s.energy, made = s.made })
 end
 
 local function videoReady()
@@ -484,6 +569,10 @@ function island:refreshHud(now)
     end
     setText(self.hud, "SettingsButton/Label", "⚙")
     setText(self.hud, "TravelButton/Label", texts.get("game_travel"))
+    setText(self.hud, "TopBar/Offline", online.isOnline() and texts.get("game_online") .. "  ·  " .. (account.name() or "-") or texts.get("game_offline"))
+    setText(self.hud, "ShopButton/Label", texts.get("game_shop"))
+    setText(self.hud, "DailyButton/Label", texts.get("game_daily"))
+    setText(self.hud, "TopButton/Label", texts.get("game_top"))
     setText(self.hud, "VideoButton/Label", videoReady() and texts.get("game_video", rules.VIDEO_ENERGY) or texts.get("game_video_loading"))
     if self.message then setText(self.hud, "Status", self.message) end
 end

@@ -6,7 +6,6 @@ local rules = {
     MAX_LEVEL = 5,
     ENERGY_MAX = 20,
     REFILL_SECONDS = 180,
-    START_COINS = 40,
     VIDEO_ENERGY = 10,
     KINDS = { "flower", "crystal" },
 }
@@ -158,8 +157,21 @@ function rules.freeTileNear(board, key)
     return nil
 end
 
-function rules.newState(now)
-    return { coins = rules.START_COINS, energy = rules.ENERGY_MAX, energyTime = now, made = 0, best = {}, claimed = {}, cleared = {} }
+-- A new player's state; `coins` is the game's "startCoins", which the game server also gives.
+function rules.newState(now, coins)
+    return { coins = coins or 0, energy = rules.ENERGY_MAX, energyTime = now, made = 0, best = {}, claimed = {}, cleared = {}, score = 0 }
+end
+
+-- A merge scores its new level; the best score goes to the leaderboard.
+function rules.noteScore(state, element)
+    state.score = (state.score or 0) + element.level
+end
+
+-- The coins to show: the server's copy once nothing waits to be sent, else the game's own count
+-- (which already holds what waits).
+function rules.coinsToShow(localCoins, profile, pending)
+    if profile ~= nil and pending == 0 and type(profile.coins) == "number" then return profile.coins end
+    return localCoins
 end
 
 -- Energy refills one every REFILL_SECONDS up to the cap; the clock of a full bar stays at now.

@@ -11,6 +11,7 @@ local PLAYER = {
     ColumnInfo.New("made", "INTEGER", false),
     ColumnInfo.New("best", "TEXT", false),
     ColumnInfo.New("island", "TEXT", false),
+    ColumnInfo.New("score", "INTEGER", false),
 }
 local ELEMENTS = {
     ColumnInfo.New("island", "TEXT", true),
@@ -20,11 +21,13 @@ local ELEMENTS = {
 }
 local FOGS = { ColumnInfo.New("island", "TEXT", true), ColumnInfo.New("id", "TEXT", true) }
 local QUESTS = { ColumnInfo.New("id", "TEXT", true) }
+-- The game server's link (the player's token and what waits to be sent): kept here, as the file is encrypted.
+local ACCOUNT = { ColumnInfo.New("slot", "INTEGER", true), ColumnInfo.New("data", "TEXT", false) }
 
 -- The database with its tables, or nil when the stored tables do not fit this game.
 function save.open(fileName)
     local db = SQLiteDatabase.Create(fileName or save.FILE)
-    for name, columns in pairs({ player = PLAYER, elements = ELEMENTS, fogs = FOGS, quests = QUESTS }) do
+    for name, columns in pairs({ player = PLAYER, elements = ELEMENTS, fogs = FOGS, quests = QUESTS, account = ACCOUNT }) do
         if not db:SyncTable(name, columns) then return nil end
     end
     return db
@@ -37,13 +40,14 @@ end
 -- `boards` by island name.
 function save.write(db, boards, state)
     return db:Transaction(function()
-        must(db:Execute("INSERT OR REPLACE INTO player (slot, coins, energy, energy_time, made, best, island) VALUES (1, :coins, :energy, :time, :made, :best, :island)", {
+        must(db:Execute("INSERT OR REPLACE INTO player (slot, coins, energy, energy_time, made, best, island, score) VALUES (1, :coins, :energy, :time, :made, :best, :island, :score)", {
             db:CreateInt32Parameter(":coins", state.coins),
             db:CreateInt32Parameter(":energy", state.energy),
             db:CreateInt64Parameter(":time", state.energyTime),
             db:CreateInt32Parameter(":made", state.made),
             db:CreateTextParameter(":best", json.encode(json.object(state.best))),
             db:CreateTextParameter(":island", state.island or ""),
+            db:CreateInt64Parameter(":score", state.score or 0),
         }))
         must(db:Execute("DELETE FROM elements", nil))
         for name, board in pairs(boards) do
@@ -70,7 +74,7 @@ end
 -- none (a new game). Elements of an island that is not among the boards are left out. A save that
 -- cannot be read raises; the caller starts a new game and says so.
 function save.read(db, boards)
-    local player = db:Query("SELECT coins, energy, energy_time, made, best, island FROM player WHERE slot = 1", nil)
+    local player = db:Query("SELECT coins, energy, energy_time, made, best, island, score FROM player WHERE slot = 1", nil)
     if player == nil then error("the save cannot be read", 0) end
     if player.Rows == 0 then return nil end
     local best = json.decode(player:GetData(0, 4) or "{}")
@@ -78,6 +82,7 @@ function save.read(db, boards)
     local state = {
         coins = player:GetData(0, 0), energy = player:GetData(0, 1), energyTime = player:GetData(0, 2),
         made = player:GetData(0, 3), best = best, claimed = {}, cleared = {}, island = player:GetData(0, 5),
+        score = player:GetData(0, 6) or 0,
     }
     local rows = db:Query("SELECT island, tile, kind, level FROM elements", nil)
     if rows == nil then error("the save's elements cannot be read", 0) end
@@ -95,6 +100,24 @@ function save.read(db, boards)
         state.claimed[quests:GetData(i, 0)] = true
     end
     return state
+end
+
+-- The game server link's state as saved last (a table), or nil for a player not yet known to it.
+function save.readAccount(db)
+    local rows = db:Query("SELECT data FROM account WHERE slot = 1", nil)
+    if rows == nil or rows.Rows == 0 then return nil end
+    local data = json.decode(rows:GetData(0, 0) or "")
+    if type(data) ~= "table" then
+        print("[save] the game server link's state is damaged; the player registers anew")
+        return nil
+    end
+    return data
+end
+
+function save.writeAccount(db, data)
+    return db:Transaction(function()
+        must(db:Execute("INSERT OR REPLACE INTO account (slot, data) VALUES (1, :data)", { db:CreateTextParameter(":data", json.encode(data)) }))
+    end)
 end
 
 return save

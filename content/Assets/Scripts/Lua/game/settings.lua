@@ -1,6 +1,7 @@
--- The settings panel over the island: sound on/off, volume, language (all eleven, switched live)
--- and the support FAQ. The listener keeps mute and volume in the preferences itself.
+-- The settings panel over the island: sound on/off, volume, language (all eleven, switched live),
+-- the support FAQ, and log in / log out with the player's name. The listener keeps mute and volume in the preferences itself.
 local texts = require("game.texts")
+local account = require("game.account")
 
 local settings = {}
 settings.__index = settings
@@ -61,6 +62,9 @@ function settings:bind()
     onClick(root, "Panel/LanguageButton", function() self:switchLanguage() end)
     onClick(root, "Panel/FaqButton", function() self:showFaq() end)
     onClick(root, "Panel/CloseButton", function() self:close() end)
+    onClick(root, "Panel/LoginButton", account.login)
+    onClick(root, "Panel/LogoutButton", account.logout)
+    account.listen(function() if self:isOpen() then self:refresh() end end)
 end
 
 function settings:open()
@@ -85,6 +89,9 @@ function settings:refresh()
     setText(root, "Panel/LanguageButton/Label", texts.get("game_language", language))
     setText(root, "Panel/FaqButton/Label", texts.get("game_help"))
     setText(root, "Panel/CloseButton/Label", texts.get("game_close"))
+    setText(root, "Panel/PlayerName", account.describe())
+    setText(root, "Panel/LoginButton/Label", texts.get("game_login"))
+    setText(root, "Panel/LogoutButton/Label", texts.get("game_logout"))
 end
 
 function settings:showFaq()
