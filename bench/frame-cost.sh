@@ -5,6 +5,8 @@
 #   bench/frame-cost.sh            the first screen (texts)
 #   bench/frame-cost.sh sprites N  N moving sprites, unpaced: frames per second of the stock
 #                                  DrawTexture loop and of the engine's sprites, three times each
+#   bench/frame-cost.sh benchmark  one unpaced frame of 10,000 sprites, engine against the stock loop,
+#                                  with BenchmarkDotNet (default job; further options pass through)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 if [[ -z "${DISPLAY:-}" ]]; then
@@ -14,6 +16,11 @@ dotnet build -c Release -v q -nologo src/Tolvi.Desktop >/dev/null
 dotnet build -c Release -v q -nologo bench/Tolvi.FrameCost >/dev/null
 game=src/Tolvi.Desktop/bin/Release/net10.0/Tolvi.Desktop
 stock=bench/Tolvi.FrameCost/bin/Release/net10.0/Tolvi.FrameCost
+if [[ "${1:-}" == "benchmark" ]]; then
+  shift
+  cd bench/Tolvi.FrameCost
+  exec "../../$stock" benchmark --filter '*SpritePass*' "$@"
+fi
 if [[ "${1:-}" == "sprites" ]]; then
   for _ in 1 2 3; do
     "$stock" sprites 600 "${2:-10000}" 0

@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Draws the sample game's pictures (Assets/Art/Game) with ImageMagick's convert: diamond tiles,
 five levels of flowers (more petals each level) and five of crystals (one more side each level),
-the generator and the fog. Run from this folder; needs convert."""
+the generator and the fog; and the postcard that the local content server serves by URL
+(Pictures/postcard.png). Run from this folder; needs convert."""
 import math
 import subprocess
 
@@ -50,3 +51,7 @@ for level in range(1, 6):
 convert("96x96", [["-fill", "#B8763A", "-stroke", "#6A3E18", "-strokewidth", "3", "-draw", "roundrectangle 14,30 82,86 8,8"],
                   ["-fill", "#E8B04A", "-draw", "roundrectangle 8,18 88,40 6,6"],
                   ["-fill", "#FFE070", "-draw", "circle 48,58 56,58"]], "generator.png")
+convert("128x80", [["-fill", "#58B4E8", "-draw", "rectangle 0,0 127,79"],
+                  ["-fill", "#FFD23F", "-draw", "circle 98,22 110,22"],
+                  ["-fill", "#7CC35E", "-stroke", "#4E8F3E", "-strokewidth", "2", "-draw", "polygon 0,79 0,52 40,38 80,56 127,44 127,79"]],
+        "../../Pictures/postcard.png")

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Raylib.Windowing;
@@ -7,14 +6,18 @@ using Tolvi.Engine.Rendering;
 namespace Tolvi.FrameCost;
 
 /// <summary>The engine's side of the sprite comparison: sprite renderers moved by one behaviour, drawn by the world pass and the window.</summary>
-internal static class EngineSprites
+internal sealed class EngineSprites : IDisposable
 {
-    public static int Run(int frames, int count, int rate)
+    private readonly EngineRuntime _runtime;
+    private readonly RaylibWindow _window;
+    private readonly DrawList _list = new();
+
+    public EngineSprites(int count, int rate)
     {
-        var runtime = EngineRuntime.Reset();
-        using var window = RaylibWindow.Open(new WindowSettings(540, 960, "Tolvi frame cost", Resizable: false));
-        Screen.Width = window.RenderWidth;
-        Screen.Height = window.RenderHeight;
+        _runtime = EngineRuntime.Reset();
+        _window = RaylibWindow.Open(new WindowSettings(540, 960, "Tolvi frame cost", Resizable: false));
+        Screen.Width = _window.RenderWidth;
+        Screen.Height = _window.RenderHeight;
         // One world unit is one pixel, the origin at the bottom-left corner.
         var camera = new SceneObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.OrthographicSize = 480;
@@ -30,23 +33,22 @@ internal static class EngineSprites
             go.AddComponent<SpriteRenderer>().Sprite = sprite;
             mover.Sprites[i] = go.Transform;
         }
-        window.TargetFrameRate = rate;
-        var list = new DrawList();
-        var frameClock = Stopwatch.StartNew();
-        var clock = Stopwatch.StartNew();
-        for (var frame = 0; frame < frames && !window.IsCloseRequested; frame++)
-        {
-            var deltaSeconds = (float)frameClock.Elapsed.TotalSeconds;
-            frameClock.Restart();
-            window.PumpInput(runtime);
-            runtime.Step(deltaSeconds);
-            runtime.Render(list);
-            window.Draw(list);
-            window.EndFrame();
-        }
-        Console.WriteLine($"engine sprites: {count} sprites, {frames / clock.Elapsed.TotalSeconds:F1} frames per second");
-        return 0;
+        _window.TargetFrameRate = rate;
     }
+
+    public bool IsCloseRequested => _window.IsCloseRequested;
+
+    /// <summary>One frame as the game runs it: input, the step (which moves the sprites), the render passes, the window.</summary>
+    public void Frame(float deltaSeconds)
+    {
+        _window.PumpInput(_runtime);
+        _runtime.Step(deltaSeconds);
+        _runtime.Render(_list);
+        _window.Draw(_list);
+        _window.EndFrame();
+    }
+
+    public void Dispose() => _window.Dispose();
 
     private static Texture2D Checker()
     {

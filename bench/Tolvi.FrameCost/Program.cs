@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using BenchmarkDotNet.Running;
 using Raylib_cs;
 
 namespace Tolvi.FrameCost;
@@ -10,35 +12,50 @@ namespace Tolvi.FrameCost;
 /// game; <c>sprites</c> moves N textured sprites every frame with stock <c>DrawTexture</c> calls, and
 /// <c>engine-sprites</c> moves the same sprites as the engine's sprite renderers through its world
 /// pass and the window backend. Each sprite mode prints its frame rate, unpaced with a frame rate of 0.
+/// <c>benchmark</c> hands the rest of the arguments to BenchmarkDotNet (<see cref="SpritePassBenchmark"/>).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "benchmark")
+        {
+            BenchmarkSwitcher.FromTypes([typeof(SpritePassBenchmark)]).Run(args[1..]);
+            return 0;
+        }
         if (args.Length < 2 || !int.TryParse(args[1], out var frames))
         {
-            Console.Error.WriteLine("usage: Tolvi.FrameCost texts FRAMES | sprites FRAMES COUNT RATE | engine-sprites FRAMES COUNT RATE");
+            Console.Error.WriteLine("usage: Tolvi.FrameCost texts FRAMES | sprites FRAMES COUNT RATE | engine-sprites FRAMES COUNT RATE | benchmark [BenchmarkDotNet options]");
             return 2;
         }
         var count = args.Length > 2 && int.TryParse(args[2], out var n) ? n : 10_000;
         var rate = args.Length > 3 && int.TryParse(args[3], out var r) ? r : 60;
-        if (args[0] == "engine-sprites")
-            return EngineSprites.Run(frames, count, rate);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(540, 960, "Tolvi frame cost");
-        Raylib.SetTargetFPS(args[0] == "sprites" ? rate : 60);
-        try
+        switch (args[0])
         {
-            return args[0] switch
+            case "engine-sprites":
             {
-                "texts" => Texts(frames),
-                "sprites" => Sprites(frames, count),
-                _ => 2,
-            };
-        }
-        finally
-        {
-            Raylib.CloseWindow();
+                using var engine = new EngineSprites(count, rate);
+                return Sprites("engine sprites", frames, count, engine.Frame, () => engine.IsCloseRequested);
+            }
+            case "sprites":
+            {
+                using var stock = new StockSprites(count, rate);
+                return Sprites("stock DrawTexture", frames, count, stock.Frame, () => stock.IsCloseRequested);
+            }
+            case "texts":
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                Raylib.InitWindow(540, 960, "Tolvi frame cost");
+                Raylib.SetTargetFPS(60);
+                try
+                {
+                    return Texts(frames);
+                }
+                finally
+                {
+                    Raylib.CloseWindow();
+                }
+            default:
+                return 2;
         }
     }
 
@@ -69,24 +86,18 @@ public static class Program
         Raylib.DrawTextEx(font, text, new Vector2((540 - measured.X) / 2, y - measured.Y / 2), size, 0, color);
     }
 
-    private static int Sprites(int frames, int count)
+    /// <summary>Runs <paramref name="frames"/> frames, each given the time the last one took, and prints the frame rate.</summary>
+    private static int Sprites(string name, int frames, int count, Action<float> frame, Func<bool> closeRequested)
     {
-        var image = Raylib.GenImageChecked(SpriteField.Size, SpriteField.Size, 8, 8, Color.Gold, Color.Maroon);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        var field = new SpriteField(count);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
+        var frameClock = Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < frames && !closeRequested(); i++)
         {
-            field.Move(Raylib.GetFrameTime());
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.DarkGray);
-            for (var i = 0; i < count; i++)
-                Raylib.DrawTexture(texture, (int)field.Positions[i].X, (int)field.Positions[i].Y, Color.White);
-            Raylib.EndDrawing();
+            var deltaSeconds = (float)frameClock.Elapsed.TotalSeconds;
+            frameClock.Restart();
+            frame(deltaSeconds);
         }
-        Console.WriteLine($"stock DrawTexture: {count} sprites, {frames / clock.Elapsed.TotalSeconds:F1} frames per second");
-        Raylib.UnloadTexture(texture);
+        Console.WriteLine($"{name}: {count} sprites, {frames / clock.Elapsed.TotalSeconds:F1} frames per second");
         return 0;
     }
 }

@@ -38,12 +38,13 @@ public static class Program
               for a content server (serve) running over OUT; a build that fails is reported and
               the next change tried. Stops on Ctrl+C.
 
-          tolvi-content serve BUILD [--port N] [--update-service FILE] [--identity DIR]
+          tolvi-content serve BUILD [--port N] [--update-service FILE] [--identity DIR] [--pictures DIR]
               Serves the content build BUILD on 127.0.0.1 (range requests, ETags) with the version-check
               endpoint POST /checkupdate and /api/checkupdate, answering from FILE
               ({"latestVersion": "1.12.0", "storeUrl": "…"}; without it every client is the latest).
               With --identity, also the desktop login's identity endpoint (POST /identity/signin,
-              GET /me with a bearer token), its accounts kept in DIR.
+              GET /me with a bearer token), its accounts kept in DIR. With --pictures, also the
+              pictures of DIR by plain name at GET /pictures/NAME (.png or .jpg, no folders).
               Port 0 (the default) picks a free port. Stops on Ctrl+C.
 
           tolvi-content game-server CATALOGUE [--data FILE] [--receipt-key FILE] [--port N] [--udp-port N]
@@ -161,7 +162,8 @@ public static class Program
         var port = Port(options, "--port");
         var updates = options.TryGetValue("--update-service", out var file) ? UpdateServiceSettings.Load(file) : null;
         var identity = options.TryGetValue("--identity", out var accounts) ? Path.GetFullPath(accounts) : null;
-        await using var server = await ContentServerHost.StartAsync(build, port, updates, identityDirectory: identity);
+        var pictures = options.TryGetValue("--pictures", out var folder) ? Path.GetFullPath(folder) : null;
+        await using var server = await ContentServerHost.StartAsync(build, port, updates, identityDirectory: identity, pictureDirectory: pictures);
         Console.WriteLine($"serving {Path.GetFullPath(build)} at {server.BaseUrl} (Ctrl+C stops)");
         await UntilStopped();
         return 0;

@@ -55,6 +55,44 @@ public sealed class ContentServeTests
     }
 
     [Fact]
+    public async Task Pictures_are_served_by_plain_name_from_the_picture_folder_only()
+    {
+        var folder = ContentTestKit.NewDirectory("pictures");
+        var pictures = Path.Combine(folder, "Pictures");
+        Directory.CreateDirectory(Path.Combine(pictures, "sub"));
+        byte[] postcard = [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3];
+        File.WriteAllBytes(Path.Combine(pictures, "post-card_1.png"), postcard);
+        File.WriteAllBytes(Path.Combine(pictures, "photo.JPG"), [0xFF, 0xD8, 0xFF]);
+        File.WriteAllText(Path.Combine(pictures, "notes.txt"), "not a picture");
+        File.WriteAllBytes(Path.Combine(pictures, "sub", "inner.png"), postcard);
+        File.WriteAllBytes(Path.Combine(folder, "secret.png"), postcard);
+        File.CreateSymbolicLink(Path.Combine(pictures, "link.png"), Path.Combine(folder, "secret.png"));
+        await using var server = await ContentServerHost.StartAsync(Built(out _), pictureDirectory: pictures);
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+
+        var answer = await http.GetAsync("pictures/post-card_1.png");
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal("image/png", answer.Content.Headers.ContentType!.MediaType);
+        Assert.Equal(postcard, await answer.Content.ReadAsByteArrayAsync());
+        Assert.Equal("image/jpeg", (await http.GetAsync("pictures/photo.JPG")).Content.Headers.ContentType!.MediaType);
+        using var head = new HttpRequestMessage(HttpMethod.Head, "pictures/post-card_1.png");
+        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(head)).StatusCode);
+
+        string[] refused =
+        [
+            "pictures/notes.txt", "pictures/missing.png", "pictures/sub/inner.png", "pictures/sub%2Finner.png",
+            "pictures/..%2Fsecret.png", "pictures/%2E%2E%2Fsecret.png", "pictures/..%5Csecret.png", "pictures/link.png",
+            "pictures/.png", "pictures/" + new string('a', 65) + ".png",
+        ];
+        foreach (var path in refused)
+            Assert.True((await http.GetAsync(path)).StatusCode is HttpStatusCode.NotFound or HttpStatusCode.BadRequest, path);
+
+        await using var without = await ContentServerHost.StartAsync(Built(out _));
+        using var plain = new HttpClient { BaseAddress = without.BaseUrl };
+        Assert.Equal(HttpStatusCode.NotFound, (await plain.GetAsync("pictures/post-card_1.png")).StatusCode);
+    }
+
+    [Fact]
     public void Inspect_lists_the_build_and_fails_on_a_tampered_bundle_or_a_wrong_key()
     {
         var output = Built(out var catalogue);

@@ -10,8 +10,9 @@ namespace Tolvi.ContentTools.Serve;
 /// <summary>
 /// A content server on 127.0.0.1: the files of a content build (range requests, ETags, If-Range,
 /// HEAD) and the update service's version-check endpoint (POST "/checkupdate" and
-/// "/api/checkupdate"), and, given a directory for its accounts, the identity endpoint of
-/// <see cref="IdentityService"/>. Used by <c>tolvi-content serve</c>, by the desktop when no content server is
+/// "/api/checkupdate"), given a directory for its accounts, the identity endpoint of
+/// <see cref="IdentityService"/>, and, given a picture folder, its pictures by name under
+/// "/pictures/" (<see cref="PictureFiles"/>). Used by <c>tolvi-content serve</c>, by the desktop when no content server is
 /// configured, and by tests.
 /// </summary>
 public sealed class ContentServerHost : IAsyncDisposable
@@ -24,7 +25,8 @@ public sealed class ContentServerHost : IAsyncDisposable
     public Uri BaseUrl => _host.BaseUrl;
 
     /// <summary>Starts serving <paramref name="buildDirectory"/>; port 0 picks a free one.</summary>
-    public static async Task<ContentServerHost> StartAsync(string buildDirectory, int port = 0, UpdateServiceSettings? updates = null, CancellationToken cancellation = default, string? identityDirectory = null)
+    /// <param name="pictureDirectory">A folder whose pictures are served at "/pictures/NAME" (none when null).</param>
+    public static async Task<ContentServerHost> StartAsync(string buildDirectory, int port = 0, UpdateServiceSettings? updates = null, CancellationToken cancellation = default, string? identityDirectory = null, string? pictureDirectory = null)
     {
         var root = Path.GetFullPath(buildDirectory);
         if (!Directory.Exists(root))
@@ -53,6 +55,11 @@ public sealed class ContentServerHost : IAsyncDisposable
                 var identity = new IdentityService(identityDirectory);
                 app.MapPost("/identity/signin", (Delegate)identity.SignIn);
                 app.MapGet("/me", (Delegate)identity.Me);
+            }
+            if (pictureDirectory is not null)
+            {
+                var pictures = new PictureFiles(pictureDirectory);
+                app.MapMethods(PictureFiles.Route + "{name}", ["GET", "HEAD"], (Delegate)pictures.Serve);
             }
         }, port, new WebApplicationOptions { ContentRootPath = root, WebRootPath = root }, cancellation: cancellation);
         return new ContentServerHost(host);

@@ -15,6 +15,9 @@ internal sealed class ContentService : IDisposable
 {
     public const string UpdateServiceFile = "update-service.json";
 
+    /// <summary>The folder of the content source whose pictures the in-process server serves by URL.</summary>
+    public const string PicturesFolder = "Pictures";
+
     private readonly ContentServerHost? _localServer;
 
     private ContentService(ContentSystem system, Uri serverUrl, ContentServerHost? localServer)
@@ -45,7 +48,9 @@ internal sealed class ContentService : IDisposable
             if (!File.Exists(Path.Combine(builtIn, ContentSystem.CatalogueFile)))
                 throw new ContentNotFoundException($"no content build at '{builtIn}' and no content server (--content-server URL)");
             var updates = Path.Combine(contentSource, UpdateServiceFile);
-            local = ContentServerHost.StartAsync(builtIn, 0, File.Exists(updates) ? UpdateServiceSettings.Load(updates) : null, identityDirectory: identityDirectory).GetAwaiter().GetResult();
+            var pictures = Path.Combine(contentSource, PicturesFolder);
+            local = ContentServerHost.StartAsync(builtIn, 0, File.Exists(updates) ? UpdateServiceSettings.Load(updates) : null, identityDirectory: identityDirectory,
+                pictureDirectory: Directory.Exists(pictures) ? pictures : null).GetAwaiter().GetResult();
             server = local.BaseUrl;
             Log.Info($"[Desktop] Serving the built-in content at {server}");
         }

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Tolvi.Content;
+using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Events;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Text;
+using Tolvi.Engine.UI;
 using Tolvi.UI;
 
 namespace Tolvi.Desktop.Demo;
@@ -11,8 +14,8 @@ namespace Tolvi.Desktop.Demo;
 /// <summary>
 /// Drives the widget gallery as a script would: keeps a curve flight going back and forth, lays out a
 /// field of 1,000 culled objects and shows how many are visible, fills the element text and slot once
-/// the picture list is loaded, and hands pointer drags on its
-/// surface to the camera drag.
+/// the picture list is loaded, shows the content server's picture at <see cref="PictureAddress"/>
+/// fetched by URL, and hands pointer drags on its surface to the camera drag.
 /// </summary>
 public sealed class WidgetGalleryDriver : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
@@ -27,6 +30,12 @@ public sealed class WidgetGalleryDriver : Behaviour, IPointerDownHandler, IDragH
     public ElementInUI? Element;
 
     public ElementText? Text;
+
+    /// <summary>The image that shows the picture loaded by URL.</summary>
+    public Image? UrlPicture;
+
+    /// <summary>The picture's address relative to the content server, e.g. "pictures/postcard.png".</summary>
+    public string PictureAddress = "";
 
     private readonly List<SceneObject> _field = [];
     private bool _outward;
@@ -44,6 +53,7 @@ public sealed class WidgetGalleryDriver : Behaviour, IPointerDownHandler, IDragH
             _field.Add(thing);
         }
         Fly();
+        LoadUrlPicture();
         DataResource.LoadDataConfig(loaded =>
         {
             if (!loaded)
@@ -62,6 +72,32 @@ public sealed class WidgetGalleryDriver : Behaviour, IPointerDownHandler, IDragH
     {
         if (Exists(VisibleCount))
             VisibleCount!.Text = $"Visible: {_field.Count(o => o.ActiveSelf)} of {_field.Count}";
+    }
+
+    private void LoadUrlPicture()
+    {
+        if (PictureAddress.Length == 0 || !Exists(UrlPicture))
+            return;
+        if (ContentSystem.Current is not { } content)
+        {
+            Log.Error("[WidgetGallery] no content system, so no content server to fetch the picture from");
+            return;
+        }
+        Uri url;
+        try
+        {
+            url = content.ServerAddress(PictureAddress);
+        }
+        catch (ContentException e)
+        {
+            Log.Error("[WidgetGallery] the picture by URL has no server: " + e.Message);
+            return;
+        }
+        LoadUrlImage.Instance.LoadSprite(url.AbsoluteUri, sprite =>
+        {
+            if (Exists(UrlPicture))
+                UrlPicture!.Sprite = sprite;
+        });
     }
 
     private void Fly()

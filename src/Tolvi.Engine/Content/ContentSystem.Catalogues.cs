@@ -129,6 +129,10 @@ public sealed partial class ContentSystem
         Staged = null;
     }
 
+    /// <summary>The address of <paramref name="relative"/> on the content server, such as a picture it serves beside the content.</summary>
+    /// <exception cref="ContentException">No content server is configured.</exception>
+    public Uri ServerAddress(string relative) => ServerUrl(relative);
+
     private Uri ServerUrl(string relative) =>
         _options.ServerUrl is { } server
             ? new Uri(server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/"), relative)

@@ -10,6 +10,7 @@ using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Text;
 using Tolvi.Engine.Settings;
+using Tolvi.Engine.UI;
 using Tolvi.Tests.Shared;
 using Tolvi.UI;
 
@@ -19,7 +20,8 @@ namespace Tolvi.Desktop.Tests.Gallery;
 /// The widget gallery opened with --scene Widgets in a real 540×960 window: its screenshots (under
 /// "screenshots" next to the test binaries) show an image outlined by the content's "UI/Outline"
 /// shader, a warped text fading in letter by letter, a spinning star, a curve flight and a field of
-/// 1,000 culled objects with its visible count, which a drag of the camera changes. Points are in y-up screen pixels.
+/// 1,000 culled objects with its visible count, which a drag of the camera changes, and a picture
+/// fetched by URL from the run's own loopback content server. Points are in y-up screen pixels.
 /// </summary>
 [Collection(InProcessRunCollection.Name)]
 public sealed class WidgetGalleryWindowTests : IDisposable
@@ -51,6 +53,10 @@ public sealed class WidgetGalleryWindowTests : IDisposable
         Assert.True(_host.FirstScene.Status == AsyncStatus.Succeeded, $"the widget gallery did not open: {_host.FirstScene.OperationException}");
 
         var early = Frames(2, "widgets-early.png");
+        var urlPicture = SceneManager.Find("UrlPicture")!.GetComponent<Image>()!;
+        for (var i = 0; i < 300 && urlPicture.Sprite is null; i++)
+            Frame();
+        Assert.NotNull(urlPicture.Sprite);
         var shot = Frames(120, "widgets.png");
         Pixels.AssertNear(Background, shot, 5, 955, Tolerance);
         // The image (x 60…220, y 620…780) in its own colour; the 12-pixel margin around it in the outline colour.
@@ -58,6 +64,10 @@ public sealed class WidgetGalleryWindowTests : IDisposable
         Pixels.AssertNear(Orange, shot, 54, 700, Tolerance);
         Pixels.AssertNear(Orange, shot, 140, 786, Tolerance);
         Pixels.AssertNear(Background, shot, 40, 700, Tolerance);
+        // The postcard (x 76…204, y 158…238) from the content server's pictures: sky, sun and hills.
+        Pixels.AssertNear(new Color32(0x58, 0xB4, 0xE8), shot, 90, 230, Tolerance);
+        Pixels.AssertNear(new Color32(0xFF, 0xD2, 0x3F), shot, 174, 216, Tolerance);
+        Pixels.AssertNear(new Color32(0x7C, 0xC3, 0x5E), shot, 96, 163, Tolerance);
         // The warped text has faded in since the first frames.
         int Ink(Texture2D frame) => Pixels.Count(frame, 280, 520, 640, 760, static (_, _, p) => p.R + p.G + p.B > 600);
         Assert.True(Ink(shot) > 200 && Ink(shot) > Ink(early) + 100, $"the warped text did not fade in ({Ink(early)} → {Ink(shot)} light pixels)");

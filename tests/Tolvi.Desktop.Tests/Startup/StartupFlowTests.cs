@@ -4,6 +4,7 @@ using Tolvi.ContentTools.Serve;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
+using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Settings;
@@ -14,6 +15,7 @@ using Tolvi.Platform.Attribution;
 using Tolvi.ScriptHost;
 using Tolvi.Startup;
 using Tolvi.Text;
+using Tolvi.UI;
 
 namespace Tolvi.Desktop.Tests.Startup;
 
@@ -323,6 +325,48 @@ public sealed class StartupFlowTests : IDisposable
         Assert.False(firstManager.IsAlive);
         Assert.NotSame(monitor, ExceptionMonitor.Instance);
         Assert.Equal(0, ExceptionMonitor.Instance!.totalExceptionCount);
+    }
+
+    [Fact]
+    public void A_slot_whose_element_picture_is_gone_from_the_cache_asks_for_a_restart_that_downloads_it_again()
+    {
+        using var run = new StartupRun(Writable, new DesktopOptions { LogEnabled = true });
+        run.UntilScriptsStart();
+        var catalogue = ContentSystem.Current!.Active;
+        var bundle = catalogue.FindBundle(catalogue.Find("Assets/Art/Game/flower_3.png")!.Bundle)!;
+        Assert.False(bundle.BuiltIn);
+        var cached = Directory.EnumerateFiles(Writable, bundle.Sha256, SearchOption.AllDirectories).Single();
+        File.Delete(cached);
+        var firstManager = LuaManager.Instance!;
+
+        var slot = new SceneObject("Slot", rectTransform: true);
+        slot.Transform.SetParent(SceneManager.Find("Canvas")!.Transform, false);
+        var picture = new SceneObject("Picture", rectTransform: true);
+        picture.Transform.SetParent(slot.Transform, false);
+        var element = slot.AddComponent<ElementInUI>();
+        element.content = picture.AddComponent<Image>();
+        element.ImageConfigList = DataResource.ConfigMap["ImageFileConfig"];
+        var completed = 0;
+        AddressableManager.bNeedAllRes = false;
+        try
+        {
+            element.Init("flower_3", false, () => completed++);
+            Assert.True(run.Until(() => completed == 1 && SceneManager.FindObjectsOfType<ForceRestartWindow>().Count == 1));
+            Assert.True(AddressableManager.bNeedAllRes);
+            Assert.Null(element.content.Sprite);
+            Assert.True(run.Logged("ElementInUI assetReference of flower_3 load failed!"));
+            var window = SceneManager.FindObjectOfType<ForceRestartWindow>()!;
+            Assert.Equal("A new version of the game is available. Please update to keep playing.", window.DescText!.Text);
+
+            // The restart runs the start-up again, whose download brings the picture back.
+            ClickIn(window);
+            Assert.True(run.Until(() => LuaManager.Instance is { Initialized: true } manager && !ReferenceEquals(manager, firstManager)));
+            Assert.True(File.Exists(cached));
+        }
+        finally
+        {
+            AddressableManager.bNeedAllRes = false;
+        }
     }
 
     [Fact]

@@ -65,11 +65,7 @@ public sealed class MaterialShaderTests : IDisposable
     [WindowFact]
     public void A_registered_shader_gets_uv1_uv2_and_the_material_properties()
     {
-        Shaders.Register(ChannelShader, Vertex, Fragment);
-        var material = new Material(ChannelShader);
-        material.SetFloat("_Amount", 0.25f);
-        material.SetInt("_Invert", 1);
-        material.SetColor("_Tint", new Color(1, 1, 1, 1));
+        var material = ChannelMaterial(0.25f, invert: true);
         var plain = new Material { Color = new Color(0, 1, 0) };
         AddQuad(new RectangleF(10, 10, 80, 80), material);
         AddQuad(new RectangleF(110, 10, 80, 80), plain);
@@ -84,11 +80,7 @@ public sealed class MaterialShaderTests : IDisposable
     [WindowFact]
     public void Plain_batches_around_a_shader_batch_keep_their_order_and_tints_and_leave_nothing_for_the_next_frame()
     {
-        Shaders.Register(ChannelShader, Vertex, Fragment);
-        var shaded = new Material(ChannelShader);
-        shaded.SetFloat("_Amount", 1);
-        shaded.SetInt("_Invert", 0);
-        shaded.SetColor("_Tint", new Color(1, 1, 1, 1));
+        var shaded = ChannelMaterial(1, invert: false);
         var halfRed = new Material { Color = new Color(1, 0, 0, 0.5f) };
         var blue = Texture2D.CreateFilled(2, 2, new Color32(0, 0, 255));
         // Painter's order: red (tinted), the shader's quad over it, a textured blue over both, red again on top.
@@ -138,6 +130,17 @@ public sealed class MaterialShaderTests : IDisposable
     {
         Shaders.Unregister(ChannelShader);
         Shaders.Unregister(BrokenShader);
+    }
+
+    /// <summary>Registers the channel shader and makes a material of it, untinted.</summary>
+    private static Material ChannelMaterial(float amount, bool invert)
+    {
+        Shaders.Register(ChannelShader, Vertex, Fragment);
+        var material = new Material(ChannelShader);
+        material.SetFloat("_Amount", amount);
+        material.SetInt("_Invert", invert ? 1 : 0);
+        material.SetColor("_Tint", new Color(1, 1, 1, 1));
+        return material;
     }
 
     private void AddQuad(RectangleF rect, Material material)

@@ -83,6 +83,31 @@ public sealed class ElementTextTests
     }
 
     [Fact]
+    public async Task A_text_changing_every_second_for_a_minute_keeps_one_atlas_alive()
+    {
+        await using var fixture = await HostContentFixture.StartAsync(groups: Groups, files: new() { ["Assets/UI/coin.png"] = ContentTestKit.Png(32, 32) }, builtIn: true);
+        DataResource.ConfigMap["ImageFileConfig"] = new ResConfigList
+        {
+            resConfigList = [new ResConfig { shortName = "coin", fileKey = "Assets/UI/coin.png", assetReference = new AssetReference("Assets/UI/coin.png") }],
+        };
+        var (root, text, _) = Widget("", _ => { });
+        var atlases = new List<SpriteAsset>();
+        for (var second = 1; second <= 60; second++)
+        {
+            text.Text = $"{second} <sprite name=coin>";
+            ContentTestKit.Until(() => text.SpriteAsset is { } built && !atlases.Contains(built));
+            atlases.Add(text.SpriteAsset!);
+            for (var frame = 0; frame < 3; frame++)
+                EngineRuntime.Current.Step(1f / 3f);
+        }
+        Assert.Equal(60, atlases.Distinct().Count());
+        Assert.Equal([atlases[^1]], atlases.Where(a => a.IsAlive));
+        Assert.Equal([atlases[^1].SpriteSheet], atlases.Select(a => a.SpriteSheet!).Where(t => t.IsAlive));
+        Assert.Equal([atlases[^1].Material], atlases.Select(a => a.Material!).Where(m => m.IsAlive));
+        EngineObject.DestroyImmediate(root);
+    }
+
+    [Fact]
     public void Fractional_pictures_pack_side_by_side_on_the_bottom_row_and_the_rest_stays_transparent()
     {
         var (root, text, element) = Widget("", _ => { });

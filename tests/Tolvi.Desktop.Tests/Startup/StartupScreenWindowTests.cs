@@ -1,0 +1,63 @@
+using Tolvi.Desktop.Backends;
+using Tolvi.Desktop.Content;
+using Tolvi.Desktop.Options;
+using Tolvi.Desktop.Startup;
+using Tolvi.Desktop.Tests.Windowing;
+using Tolvi.Engine.Raylib.Windowing;
+using Tolvi.Engine.Rendering;
+using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Settings;
+using Tolvi.Engine.Text;
+using Tolvi.Tests.Shared;
+
+namespace Tolvi.Desktop.Tests.Startup;
+
+/// <summary>The start-up screen in a real 540×960 window; points are y-up screen pixels, screenshots land under "screenshots" next to the test binaries.</summary>
+[Collection(InProcessRunCollection.Name)]
+public sealed class StartupScreenWindowTests : IDisposable
+{
+    private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-startscreen-").FullName;
+    private readonly DrawList _list = new();
+    private GameHost? _host;
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        Directory.Delete(_directory, recursive: true);
+    }
+
+    [WindowFact]
+    public void The_client_version_shows_whole_in_the_lower_right_corner_of_the_start_up_screen()
+    {
+        Display.Require();
+        var settings = BuildSettings.Current;
+        _host = GameHost.Start(new DesktopOptions { WritableDirectory = Path.Combine(_directory, "w") },
+            settings, new WindowBackend(WindowSettings.FromBuildSettings(settings)), ContentFolder.Locate());
+        UIText? label = null;
+        for (var i = 0; i < 600 && label is not { Text.Length: > 0 }; i++)
+        {
+            HostFrames.Step(_host, _list);
+            label = SceneManager.Find("Version")?.GetComponent<UIText>();
+        }
+        Assert.Equal("v1.12.0", label?.Text);
+
+        // The next frame drawn without the label: what differs in the lowest 120 rows (below the status
+        // text, which may change between frames) is the label's ink.
+        var shown = HostFrames.Screenshot(_host, _list, "startup-version.png");
+        label!.Text = "";
+        var hidden = HostFrames.Screenshot(_host, _list, "startup-version-hidden.png");
+        var ink = new List<(int X, int Y)>();
+        Pixels.Count(shown, 0, shown.Width, 0, 120, (x, y, p) =>
+        {
+            if (!Pixels.Near(p, hidden.GetPixel(x, y), 24))
+                ink.Add((x, y));
+            return false;
+        });
+        Assert.True(ink.Count > 80, $"the version label left only {ink.Count} pixels on the screen");
+        // Right-aligned 12 px from the right edge and 10 px above the bottom, inside its 200 × 30 box.
+        Assert.InRange(ink.Max(p => p.X), 500, 528);
+        Assert.InRange(ink.Min(p => p.X), 328, 500);
+        Assert.InRange(ink.Min(p => p.Y), 10, 40);
+        Assert.InRange(ink.Max(p => p.Y), 10, 40);
+    }
+}
