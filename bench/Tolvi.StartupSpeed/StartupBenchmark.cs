@@ -26,7 +26,7 @@ public class StartupBenchmark
     private string _moduleText = "";
     private int _reloads;
 
-    [GlobalSetup(Targets = [nameof(StockWindow), nameof(PublishedGame), nameof(BuiltCheckout), nameof(DotnetRunOfBuiltCheckout)])]
+    [GlobalSetup(Targets = [nameof(StockWindow), nameof(PublishedGame), nameof(PublishedGameWithoutTieredPgo), nameof(BuiltCheckout), nameof(DotnetRunOfBuiltCheckout)])]
     public void Setup()
     {
         _published = Environment.GetEnvironmentVariable("TOLVI_BENCH_PUBLISHED") is { Length: > 0 } published ? published
@@ -60,7 +60,7 @@ public class StartupBenchmark
         Directory.Delete(_writable, recursive: true);
     }
 
-    [IterationCleanup(Targets = [nameof(StockWindow), nameof(PublishedGame), nameof(BuiltCheckout), nameof(DotnetRunOfBuiltCheckout)])]
+    [IterationCleanup(Targets = [nameof(StockWindow), nameof(PublishedGame), nameof(PublishedGameWithoutTieredPgo), nameof(BuiltCheckout), nameof(DotnetRunOfBuiltCheckout)])]
     public void Stop()
     {
         if (_running is null)
@@ -76,6 +76,10 @@ public class StartupBenchmark
 
     [Benchmark]
     public void PublishedGame() => Start(Path.Combine(_published, "Tolvi.Desktop"), GameArguments("published"), GameMarker);
+
+    /// <summary>The same with profile-guided tiering off, to see whether the build should switch it off.</summary>
+    [Benchmark]
+    public void PublishedGameWithoutTieredPgo() => Start(Path.Combine(_published, "Tolvi.Desktop"), GameArguments("published"), GameMarker, ("DOTNET_TieredPGO", "0"));
 
     [Benchmark]
     public void BuiltCheckout() => Start(Path.Combine(_repository, "src/Tolvi.Desktop/bin/Debug/net10.0/Tolvi.Desktop"), GameArguments("checkout"), GameMarker);
@@ -96,9 +100,11 @@ public class StartupBenchmark
     private string[] GameArguments(string writable) => ["--log-enabled", "--writable-dir", Path.Combine(_writable, writable)];
 
     /// <summary>Starts the program and returns once it has printed <paramref name="marker"/>; it runs on until <see cref="Stop"/>.</summary>
-    private void Start(string program, IEnumerable<string> arguments, string marker)
+    private void Start(string program, IEnumerable<string> arguments, string marker, params (string Name, string Value)[] environment)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _repository };
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
         _running = Process.Start(start)!;
