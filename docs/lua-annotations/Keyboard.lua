@@ -5,7 +5,7 @@
 ---@class Keyboard
 Keyboard = {}
 
----The characters typed in this frame, in order ("" when none); a focused input field receives them too.
+---The characters typed in this frame, in order ("" when none, and while a developer tool such as the Lua console takes the typing); a focused input field receives them too.
 ---@return string
 function Keyboard.TypedThisFrame() end
 

@@ -50,8 +50,10 @@ internal sealed class DeveloperDiagnostics : Behaviour
     {
         _frames.Add(Time.UnscaledDeltaTime);
         Hooks.Frame();
-        foreach (var press in EngineRuntime.Current.Input.FrameKeys)
+        var input = EngineRuntime.Current.Input;
+        foreach (var press in input.FrameKeys)
             Handle(press.Key);
+        input.TextCaptured = Console.IsOpen || LogControls.IsSearching;
         _sinceRefresh += Time.UnscaledDeltaTime;
         if (_sinceRefresh < RefreshSeconds)
             return;
@@ -61,10 +63,14 @@ internal sealed class DeveloperDiagnostics : Behaviour
 
     protected override void LateUpdate()
     {
-        var keys = EngineRuntime.Current.Input.FrameKeys;
-        Console.LateUpdate(keys);
-        LogControls.LateUpdate(keys);
+        var input = EngineRuntime.Current.Input;
+        Console.LateUpdate(input.FrameKeys);
+        LogControls.LateUpdate(input.FrameKeys);
+        // The game's scripts must not take a console line for their own key presses.
+        input.TextCaptured = Console.IsOpen || LogControls.IsSearching;
     }
+
+    protected override void OnDisable() => EngineRuntime.Current.Input.TextCaptured = false;
 
     /// <summary>Shows the figures of this moment in the label and the open window.</summary>
     public void Refresh()

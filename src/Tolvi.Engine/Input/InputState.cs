@@ -22,6 +22,9 @@ public sealed class InputState
 
     public bool IsPressed(int pointerId) => _pressed.Contains(pointerId);
 
+    /// <summary>True while a developer tool (the Lua console, the log search) takes the typed text: game scripts read none of it.</summary>
+    public bool TextCaptured { get; set; }
+
     /// <summary>This frame's key presses and typed characters, in order.</summary>
     public IReadOnlyList<KeyPress> FrameKeys => _frameKeys;
 

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Collections;
 using System.Numerics;
 using Tolvi.Core;
+using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Networking;
 using Tolvi.Engine.Rendering;
@@ -22,6 +23,10 @@ public sealed class LoadUrlImage : SingletonMonoDontDestroy<LoadUrlImage>
 
     private static readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+
+    // A later download of the same URL replaces the cache entry, but the earlier sprite may still be on
+    // screen: it is kept alive until the cache itself is torn down.
+    private static readonly List<EngineObject> _replaced = [];
 
     public void LoadSprite(string url, Action<Sprite?>? callback)
     {
@@ -53,8 +58,10 @@ public sealed class LoadUrlImage : SingletonMonoDontDestroy<LoadUrlImage>
         var texture = Decode(request.Bytes!, url);
         if (texture is null)
             yield break;
-        if (_textures.TryGetValue(url, out var earlier) && earlier != texture)
-            Destroy(earlier);
+        if (_textures.TryGetValue(url, out var earlierTexture))
+            _replaced.Add(earlierTexture);
+        if (_sprites.TryGetValue(url, out var earlierSprite))
+            _replaced.Add(earlierSprite);
         _textures[url] = texture;
         var sprite = new Sprite(texture, new RectangleF(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
         _sprites[url] = sprite;
@@ -96,7 +103,10 @@ public sealed class LoadUrlImage : SingletonMonoDontDestroy<LoadUrlImage>
             Destroy(texture);
         foreach (var sprite in _sprites.Values)
             Destroy(sprite);
+        foreach (var replaced in _replaced)
+            Destroy(replaced);
         _textures.Clear();
         _sprites.Clear();
+        _replaced.Clear();
     }
 }

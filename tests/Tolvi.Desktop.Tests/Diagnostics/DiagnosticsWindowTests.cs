@@ -73,11 +73,14 @@ public sealed partial class DiagnosticsWindowTests : IDisposable
         Assert.Equal(["> tolvi_answer = 6 * 7", "(no value)", "> tolvi_answer, type(LuaUpdate)", "42\t\"function\""], console.Output);
         Enter("print('printed ' .. tolvi_answer)");
         Assert.Equal(["> print('printed ' .. tolvi_answer)", "printed 42", "(no value)"], console.Output.TakeLast(3));
+        Enter("Keyboard.TypedThisFrame()");
+        Assert.Equal("\"\"", console.Output[^1]);
         Enter("nil + 1");
         Assert.Contains(console.Output, line => line.StartsWith("error: console:1: attempt to perform arithmetic on a nil value", StringComparison.Ordinal));
         Assert.Null(_host.ErrorOverlay!.Shown);
         Press(Key.Up);
         Assert.Equal("nil + 1", console.Field.Text);
+        Press(Key.Up);
         Press(Key.Up);
         Press(Key.Up);
         Assert.Equal("tolvi_answer, type(LuaUpdate)", console.Field.Text);
@@ -91,6 +94,7 @@ public sealed partial class DiagnosticsWindowTests : IDisposable
         Shot("diagnostics-console.png");
         Press(Key.Escape);
         Assert.False(console.IsOpen);
+        Assert.False(_host.Runtime.Input.TextCaptured);
 
         // The log viewer: F3 steps the level, F4 searches as it is typed.
         var viewer = LogViewerControls.Viewer()!;
@@ -105,7 +109,7 @@ public sealed partial class DiagnosticsWindowTests : IDisposable
         Frames(2);
         Assert.Equal("[Console] >", viewer.Search);
         Assert.Equal("[filter] all levels, containing \"[Console] >\"", viewer.Lines[0]);
-        Assert.Equal(5, viewer.Lines.Count(l => l.StartsWith("[Console] > ", StringComparison.Ordinal)));
+        Assert.Equal(6, viewer.Lines.Count(l => l.StartsWith("[Console] > ", StringComparison.Ordinal)));
         Assert.All(viewer.Lines.Skip(1), line => Assert.Contains("[Console] >", line));
         Shot("diagnostics-log-search.png");
         Press(Key.Escape);

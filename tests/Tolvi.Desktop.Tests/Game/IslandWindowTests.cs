@@ -235,7 +235,7 @@ public sealed class IslandWindowTests : IDisposable
     /// wait for its once-a-minute ping to score the live one up again after both had failed.
     /// </remarks>
     [WindowFact]
-    public void With_the_game_server_down_the_game_plays_and_says_so_and_syncs_when_the_server_is_back()
+    public void With_the_game_server_down_the_game_plays_and_says_so_keeps_a_paid_purchase_and_syncs_when_the_server_is_back()
     {
         Display.Require();
         Directory.CreateDirectory(Writable);
@@ -244,7 +244,18 @@ public sealed class IslandWindowTests : IDisposable
         options = options with { HttpPort = first.Server.BaseUrl.Port, UdpPort = first.Server.UdpUrl.Port };
         StartToIsland(Settings(("GameServer.Addresses", $"[\"{first.Server.BaseUrl}\"]"), ("GameServer.UdpUrl", first.Server.UdpUrl.ToString())));
         Assert.True(FramesUntil(Online), "the game server did not answer");
+
+        // Paid just as the server went down: the purchase stays unfinished and no coins are counted.
+        Click(Centre(SceneManager.Find("ShopButton")!));
+        Assert.True(FramesUntil(() => SceneManager.Find("PanelButton1") is { ActiveInHierarchy: true }), "the shop did not open");
+        Click(Centre(SceneManager.Find("PanelButton1")!));
+        Assert.True(FramesUntil(() => SceneManager.FindObjectOfType<PurchaseDialog>() is not null), "the purchase dialog did not open");
         first.Dispose();
+        Click(Centre(SceneManager.FindObjectOfType<PurchaseDialog>()!.BuyButton.SceneObject));
+        Assert.True(FramesUntil(() => Text("Hud/Status") == "The purchase is kept and checked when the game server answers"), Text("Hud/Status"));
+        Assert.Single(BillingSimulator.Unfinished());
+        Assert.Equal("Coins: 40", Text("Hud/TopBar/Coins"));
+        Click(Centre(SceneManager.Find("PanelClose")!));
 
         // Offline the islands play on: a level-3 flower (+20) and the harbour fog (−30, +30).
         for (var step = 0; step < 120 && !Elements().ContainsValue("flower_3"); step++)
@@ -264,10 +275,12 @@ public sealed class IslandWindowTests : IDisposable
         Frames(5, "island-offline.png");
         Click(Centre(SceneManager.Find("PanelClose")!));
 
+        // Back: the queue is sent, then the kept purchase is checked, credited and finished.
         using (new ServerRun(options))
         {
-            Assert.True(FramesUntil(() => Online() && Text("Hud/Status") == "Back online: progress synced"), Text("Hud/TopBar/Offline") + " / " + Text("Hud/Status"));
-            Assert.Equal("Coins: 60", Text("Hud/TopBar/Coins"));
+            Assert.True(FramesUntil(() => Online() && Text("Hud/TopBar/Coins") == "Coins: 160"), Text("Hud/TopBar/Offline") + " / " + Text("Hud/TopBar/Coins") + " / " + Text("Hud/Status"));
+            Assert.Equal("+100 coins!", Text("Hud/Status"));
+            Assert.Empty(BillingSimulator.Unfinished());
             _host!.Dispose();
             _host = null;
         }
@@ -276,9 +289,9 @@ public sealed class IslandWindowTests : IDisposable
         db.Close();
         // Nothing waits: an empty queue comes back from the scripts' JSON as [] or {}.
         Assert.Contains(link.GetProperty("pending").GetRawText(), new[] { "[]", "{}" });
-        // The server's copy took the spend and both quests: 40 − 30 + 20 + 30.
+        // The server's copy took the spend, both quests and the pack: 40 − 30 + 20 + 30 + 100.
         using var server = new PlayerStore(options.DatabasePath, options.Catalogue);
-        Assert.Equal(60, server.Profile(link.GetProperty("playerId").GetString()!).Coins);
+        Assert.Equal(160, server.Profile(link.GetProperty("playerId").GetString()!).Coins);
     }
 
     /// <summary>The game server started again on its old ports, as an operator would after an outage.</summary>

@@ -41,14 +41,17 @@ public sealed class ScriptConsoleTests : ScriptHostTest
     }
 
     [Fact]
-    public void A_runaway_line_is_stopped_by_the_scripts_limit_and_a_new_environment_is_followed()
+    public void Runaway_lines_are_stopped_by_the_scripts_limits_and_a_new_environment_is_followed()
     {
         var manager = NewManager();
-        manager.Limits = new LuaLimits(64L << 20, TimeSpan.FromMilliseconds(300));
+        manager.Limits = new LuaLimits(16L << 20, TimeSpan.FromMilliseconds(300));
         manager.Initialize(Content());
         var console = new ScriptConsole();
-        var stopped = console.Run("while true do end");
-        Assert.False(stopped.Succeeded);
+        Assert.False(console.Run("while true do end").Succeeded);
+        Assert.Equal(new ConsoleResult(true, "2"), console.Run("1 + 1"));
+        var memory = console.Run("local t = {} for i = 1, 1e8 do t[i] = i end");
+        Assert.False(memory.Succeeded);
+        Assert.Contains("memory", memory.Text, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(new ConsoleResult(true, "2"), console.Run("1 + 1"));
 
         // The scripts restarted: the console runs in the new environment, not the disposed one.

@@ -89,4 +89,27 @@ public sealed class HitTestingAndUrlImageTests
         EngineRuntime.Current.Step(1f / 60f);
         Assert.False(got[0]!.IsAlive || got[0]!.Texture.IsAlive);
     }
+
+    [Fact]
+    public async Task Two_downloads_of_one_url_both_deliver_and_the_replaced_sprite_stays_usable_until_teardown()
+    {
+        await using var content = await HostContentFixture.StartAsync(groups: """{ "groups": [ { "name": "all", "labels": ["Default"], "builtIn": true, "include": ["Assets/**"] } ] }""",
+            files: new() { ["Assets/UI/none.png"] = ContentTestKit.Png(1, 1) }, builtIn: true);
+        await using var server = LoopbackServer.Start(context => context.Response.Body.WriteAsync(ContentTestKit.Png(4, 4)).AsTask());
+        var loader = LoadUrlImage.Instance;
+        var url = new Uri(server.BaseUrl, "twice.png").ToString();
+        var got = new List<Sprite?>();
+        loader.LoadSprite(url, got.Add);
+        loader.LoadSprite(url, got.Add);
+        ContentTestKit.Until(() => got.Count == 2);
+        EngineRuntime.Current.Step(1f / 60f);
+        Assert.NotSame(got[0], got[1]);
+        Assert.All(got, sprite => Assert.True(sprite!.IsAlive && sprite.Texture.IsAlive));
+        loader.LoadSprite(url, got.Add);
+        Assert.Same(got[1], got[2]);
+
+        EngineObject.DestroyImmediate(loader.SceneObject);
+        EngineRuntime.Current.Step(1f / 60f);
+        Assert.All(got, sprite => Assert.False(sprite!.IsAlive || sprite.Texture.IsAlive));
+    }
 }

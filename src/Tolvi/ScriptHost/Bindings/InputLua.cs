@@ -10,12 +10,15 @@ public static class InputLua
 {
     public static readonly LuaStaticClass Keyboard = new LuaStaticClass("Keyboard", typeof(InputState), "The keyboard as text typed into the window.")
         .StaticMethod("TypedThisFrame", () => TypedThisFrame(),
-            "The characters typed in this frame, in order (\"\" when none); a focused input field receives them too.");
+            "The characters typed in this frame, in order (\"\" when none, and while a developer tool such as the Lua console takes the typing); a focused input field receives them too.");
 
     private static string TypedThisFrame()
     {
+        var input = EngineRuntime.Current.Input;
+        if (input.TextCaptured)
+            return "";
         var text = new StringBuilder();
-        foreach (var press in EngineRuntime.Current.Input.FrameKeys)
+        foreach (var press in input.FrameKeys)
             if (press.IsCharacter && press.Character > 0)
                 text.Append(char.ConvertFromUtf32(press.Character));
         return text.ToString();

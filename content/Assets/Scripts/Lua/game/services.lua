@@ -1,6 +1,7 @@
 -- The services screen: rewarded video, login, purchases and a reminder, each result shown as the
 -- scripts receive it through the SDK hub. Tokens, receipts and signatures are shown by a prefix only.
 local util = require("game.util")
+local shop = require("game.shop")
 
 local services = {}
 
@@ -66,7 +67,8 @@ local function onPurchased(sender, e)
     end
     report(string.format("purchase status=%d product=%s order=%s signature=%s message=%s", e.PurchaseStatus, e.ProductId or "-", order,
         prefix(e.Signature), e.Message or "-"))
-    if e.PurchaseStatus == 0 then
+    -- Once the island's shop runs, it alone finishes a purchase, after the game server credited it.
+    if e.PurchaseStatus == 0 and not shop.isStarted() then
         -- Delivered: the purchase is confirmed so that it is not restored again.
         SDKManager.Instance.purchaseClient:Finish(e.ProductId)
     end

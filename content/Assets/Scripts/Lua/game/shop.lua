@@ -62,6 +62,8 @@ function shop.start()
     end)
 end
 
+function shop.isStarted() return started end
+
 --- listener(message) for every step of a purchase.
 function shop.listen(listener) listeners[#listeners + 1] = listener end
 
