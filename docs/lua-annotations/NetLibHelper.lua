@@ -20,6 +20,10 @@ function NetLibHelper.ConfigUri(url, uris, ping) end
 ---@param enableRecords boolean
 function NetLibHelper.Startup(msgId, enableRecords) end
 
+---True from Startup until Shutdown. Scripts started again in the same run (a restart) find the client started and configure nothing more.
+---@return boolean
+function NetLibHelper.IsStarted() end
+
 ---Stops the client; calls still running get no callback, later calls are answered with Abort.
 function NetLibHelper.Shutdown() end
 

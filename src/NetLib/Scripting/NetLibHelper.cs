@@ -29,6 +29,9 @@ public static class NetLibHelper
         }
     }
 
+    /// <summary>True from <see cref="Startup"/> until a shutdown: endpoints can be configured only before.</summary>
+    public static bool IsStarted() => Client.RunningState == NetworkClient.RunningStateStartup;
+
     /// <summary>Sets the sequence (the first call gets <paramref name="msgId"/> + 1), optionally enables records, starts the client.</summary>
     public static void Startup(long msgId, bool enableRecords)
     {

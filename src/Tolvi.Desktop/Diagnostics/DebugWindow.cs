@@ -2,7 +2,6 @@ using System.Numerics;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Text;
-using Tolvi.Platform;
 using Tolvi.ScriptHost;
 
 namespace Tolvi.Desktop.Diagnostics;
@@ -31,14 +30,9 @@ internal sealed class DebugWindow
 
     public static DebugWindow Create(Transform parent)
     {
-        var panel = StandInUi.Panel("DebugWindow", parent, new Color(0.05f, 0.07f, 0.12f, 0.88f));
+        var panel = DiagnosticsUi.Panel(parent, "DebugWindow", new Color(0.05f, 0.07f, 0.12f, 0.88f), new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(-16, 250), new Vector2(0, -46));
         panel.RaycastTarget = false;
         var rect = panel.RectTransform;
-        rect.AnchorMin = new Vector2(0, 1);
-        rect.AnchorMax = new Vector2(1, 1);
-        rect.Pivot = new Vector2(0.5f, 1);
-        rect.SizeDelta = new Vector2(-16, 250);
-        rect.AnchoredPosition = new Vector2(0, -46);
         var text = DiagnosticsUi.Text(rect, "Text", 13, new Color(0.88f, 0.92f, 1, 1), TextAnchor.UpperLeft, 10, 8, 10, 8);
         panel.SceneObject.SetActive(false);
         return new DebugWindow(panel.SceneObject, text);

@@ -26,15 +26,23 @@ internal static class DiagnosticsUi
         return text;
     }
 
-    public static InputField Field(Transform parent, string name, string placeholder, Vector2 anchorMin, Vector2 anchorMax, float height, float y)
+    /// <summary>A panel of <paramref name="color"/>; <paramref name="pivot"/> sits at <paramref name="position"/> from its anchors.</summary>
+    public static Image Panel(Transform parent, string name, Color color, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size, Vector2 position)
     {
-        var frame = StandInUi.Panel(name, parent, new Color(0.12f, 0.12f, 0.14f, 1));
-        var rect = frame.RectTransform;
+        var panel = StandInUi.Panel(name, parent, color);
+        var rect = panel.RectTransform;
         rect.AnchorMin = anchorMin;
         rect.AnchorMax = anchorMax;
-        rect.Pivot = new Vector2(0.5f, 0);
-        rect.SizeDelta = new Vector2(-16, height);
-        rect.AnchoredPosition = new Vector2(0, y);
+        rect.Pivot = pivot;
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        return panel;
+    }
+
+    public static InputField Field(Transform parent, string name, string placeholder, Vector2 anchorMin, Vector2 anchorMax, float height, float y)
+    {
+        var frame = Panel(parent, name, new Color(0.12f, 0.12f, 0.14f, 1), anchorMin, anchorMax, new Vector2(0.5f, 0), new Vector2(-16, height), new Vector2(0, y));
+        var rect = frame.RectTransform;
         var field = frame.SceneObject.AddComponent<InputField>();
         field.TargetGraphic = frame;
         field.CaretColor = new Color(1, 1, 1, 1);

@@ -3,7 +3,6 @@ using System.Numerics;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Text;
-using Tolvi.Platform;
 
 namespace Tolvi.Desktop.Diagnostics;
 
@@ -18,15 +17,9 @@ internal sealed class FrameRateLabel
 
     public static FrameRateLabel Create(Transform parent)
     {
-        var shade = StandInUi.Panel("FrameRate", parent, new Color(0, 0, 0, 0.55f));
+        var shade = DiagnosticsUi.Panel(parent, "FrameRate", new Color(0, 0, 0, 0.55f), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(250, 40), Vector2.Zero);
         shade.RaycastTarget = false;
-        var rect = shade.RectTransform;
-        rect.AnchorMin = new Vector2(0, 1);
-        rect.AnchorMax = new Vector2(0, 1);
-        rect.Pivot = new Vector2(0, 1);
-        rect.SizeDelta = new Vector2(250, 40);
-        rect.AnchoredPosition = Vector2.Zero;
-        var text = DiagnosticsUi.Text(rect, "Text", 13, new Color(0.6f, 1, 0.6f, 1), TextAnchor.UpperLeft, 6, 2, 6, 2);
+        var text = DiagnosticsUi.Text(shade.RectTransform, "Text", 13, new Color(0.6f, 1, 0.6f, 1), TextAnchor.UpperLeft, 6, 2, 6, 2);
         return new FrameRateLabel(text);
     }
 

@@ -5,7 +5,6 @@ using Tolvi.Engine.Input;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Text;
 using Tolvi.Engine.UI;
-using Tolvi.Platform;
 using Tolvi.ScriptHost;
 
 namespace Tolvi.Desktop.Diagnostics;
@@ -48,13 +47,8 @@ internal sealed class LuaConsoleView
 
     public static LuaConsoleView Create(Transform parent)
     {
-        var panel = StandInUi.Panel("LuaConsole", parent, new Color(0.02f, 0.02f, 0.03f, 1));
+        var panel = DiagnosticsUi.Panel(parent, "LuaConsole", new Color(0.02f, 0.02f, 0.03f, 1), Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 230), Vector2.Zero);
         var rect = panel.RectTransform;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = new Vector2(1, 0);
-        rect.Pivot = new Vector2(0.5f, 0);
-        rect.SizeDelta = new Vector2(0, 230);
-        rect.AnchoredPosition = Vector2.Zero;
         var output = DiagnosticsUi.Text(rect, "Output", 14, new Color(0.85f, 0.95f, 0.85f, 1), TextAnchor.LowerLeft, 10, 52, 10, 6);
         var field = DiagnosticsUi.Field(rect, "Line", "Lua (Enter runs, Up/Down history, Esc closes)", Vector2.Zero, new Vector2(1, 0), 36, 8);
         panel.SceneObject.SetActive(false);

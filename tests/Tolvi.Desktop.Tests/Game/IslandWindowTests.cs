@@ -22,6 +22,8 @@ using Tolvi.Platform.Support;
 using Tolvi.Platform.Login;
 using Tolvi.Platform.Purchase;
 using Tolvi.GameServer;
+using Tolvi.Startup;
+using NetLib;
 using Tolvi.Tests.Shared;
 
 namespace Tolvi.Desktop.Tests.Game;
@@ -71,6 +73,8 @@ public sealed class IslandWindowTests : IDisposable
         Display.Require();
         StartToIsland();
         Assert.True(FramesUntil(Online), "the game server did not answer: " + Text("Hud/TopBar/Offline"));
+        var network = NetLibHelper.Client;
+        var live = _host!.LocalGameServer!.BaseUrl;
         Frames(30, "island-start.png");
         Assert.Equal("Coins: 40", Text("Hud/TopBar/Coins"));
 
@@ -106,6 +110,11 @@ public sealed class IslandWindowTests : IDisposable
 
         _host!.Dispose();
         _host = null;
+        // Address scoring moved the server's calls off the dead address listed first to the live one.
+        var settings = BuildSettings.Current;
+        var channels = network.DnsCacher.TryAddChannel(settings.GetString(BuildConfiguration.GameServerUrlSetting), null, null).Channels;
+        Assert.Equal(live.Port, channels.Max!.BaseUri.Port);
+        Assert.Equal(0, channels.Single(c => c.BaseUri.Port == new Uri(settings.GetString(BuildConfiguration.GameServerDeadAddressSetting)).Port).Score);
         var db = new SQLiteDatabase(Path.Combine(Writable, "island.db"));
         var player = db.Query("SELECT coins FROM player WHERE slot = 1", null)!;
         Assert.Equal(coins, Convert.ToInt64(player.GetData(0, 0)));
@@ -178,7 +187,7 @@ public sealed class IslandWindowTests : IDisposable
         Assert.True(FramesUntil(() => Text("Hud/Status").StartsWith("Today's reward is taken", StringComparison.Ordinal)), Text("Hud/Status"));
 
         Click(Centre(SceneManager.Find("TopButton")!));
-        Assert.True(FramesUntil(() => Text("Panel/Box/Body").Contains("players online", StringComparison.Ordinal)), Text("Panel/Box/Body"));
+        Assert.True(FramesUntil(() => Text("Panel/Box/Body").Contains("Players online: ", StringComparison.Ordinal)), Text("Panel/Box/Body"));
         Assert.Contains("1. Ana  ", Text("Panel/Box/Body"));
         Assert.Contains("You: #1 with ", Text("Panel/Box/Body"));
         Frames(3, "island-leaderboard.png");

@@ -125,6 +125,8 @@ public static class NetLibLua
             "Serves url from the base URLs uris and pings url .. ping when ping is not empty; nothing happens when uris is empty.")
         .StaticMethod("Startup", (long msgId, bool enableRecords) => NetLib.NetLibHelper.Startup(msgId, enableRecords),
             "Starts the client; the first call gets msgId + 1.")
+        .StaticMethod("IsStarted", () => NetLib.NetLibHelper.IsStarted(),
+            "True from Startup until Shutdown. Scripts started again in the same run (a restart) find the client started and configure nothing more.")
         .StaticMethod("Shutdown", () => NetLib.NetLibHelper.Shutdown(), "Stops the client; calls still running get no callback, later calls are answered with Abort.")
         .StaticMethod("OnTick", () => NetLib.NetLibHelper.OnTick(),
             "Delivers every finished call to its callback and unanswered datagrams to the unsolicited callback.")

@@ -108,9 +108,14 @@ public sealed class GameServerScriptTests : ScriptHostTest
               gameserver.leaderboard(function(ok, answer) board = answer end)
               await("the leaderboard", function() return board ~= nil end)
               assert(board.you.rank == 1 and board.entries[1].score == 42 and board.entries[1].you)
+
+              -- Scripts started again in the same run leave the running client's endpoints alone.
+              gameserver.configure({ url = "http://game.test/", addresses = { live }, udpUrl = udpUrl })
             end)
             """, "scenario");
         RunFrames();
+        var group = NetLibHelper.Client.DnsCacher.TryAddChannel("http://game.test/", null, null);
+        Assert.Equal(2, group.ConfigUris.Values.Sum(uris => uris.Count));
     }
 
     [Fact]

@@ -114,7 +114,9 @@ public sealed class NetLibScriptTests : ScriptHostTest
               NetLibHelper.SetUdpMessageId(0, 8, true)
               local pushed
               NetLibHelper.SetUdpUnsolicitedCallback(function(b) pushed = b end)
+              assert(not NetLibHelper.IsStarted())
               NetLibHelper.Startup(1000, true)
+              assert(NetLibHelper.IsStarted())
 
               -- A GET with the client header; a function assigned to UserCtx is the call's callback.
               local get = NetLibHelper.CreateHttpRequest("http://svc.test/hello", "GET")
@@ -194,6 +196,7 @@ public sealed class NetLibScriptTests : ScriptHostTest
 
               -- After the shutdown nothing more is delivered.
               NetLibHelper.Shutdown()
+              assert(not NetLibHelper.IsStarted())
               local late = NetLibHelper.CreateHttpRequest("http://svc.test/hello", "GET")
               local lateBack
               late:SetCallback(function(b) lateBack = b end)

@@ -7,30 +7,38 @@ local account = {}
 
 local hooked = false
 local listeners = {}
+local asked = nil
 
 local function loggedIn()
     local login = FacebookManager.Instance
     return login:isLogined() and login:GetSavedName() ~= "" and login:GetSavedName() or nil
 end
 
-local function notify()
-    for _, listener in ipairs(listeners) do listener(account.describe()) end
+local function notify(problem)
+    if problem then print("[account] " .. problem) end
+    for _, listener in ipairs(listeners) do listener(account.describe(), problem) end
+end
+
+-- The server learns the login's name (1 to 24 characters) for the leaderboard, also when the
+-- login came while it was out of reach.
+local function giveName()
+    local name, profile = loggedIn(), online.profile()
+    local length = name and utf8.len(name)
+    -- Asked once per name: the server may keep it in another form (trimmed), which must not ask again.
+    if not (length and length >= 1 and length <= 24 and online.isOnline() and profile and profile.name ~= name and asked ~= name) then return end
+    asked = name
+    online.server.rename(name, function(ok, problem)
+        if not ok then print("[account] the game server kept the old name: " .. tostring(problem)) end
+        notify()
+    end)
 end
 
 local function onLogin(_, e)
     if not e.Result then
-        print("[account] " .. texts.get("game_login_failed"))
-        notify()
+        notify(texts.get("game_login_failed"))
         return
     end
-    local name = e.Name
-    local length = name and utf8.len(name)
-    if length and length >= 1 and length <= 24 and online.isOnline() then
-        online.server.rename(name, function(ok, problem)
-            if not ok then print("[account] the game server kept the old name: " .. tostring(problem)) end
-            notify()
-        end)
-    end
+    giveName()
     notify()
 end
 
@@ -48,11 +56,12 @@ function account.describe()
     return texts.get("game_guest", profile and profile.name or "-")
 end
 
---- listener(description) after every login or logout.
+--- listener(description, problem) after every login (problem: why it failed) or logout.
 function account.listen(listener)
     if not hooked then
         hooked = true
         SDKManager.Instance:add_LuaOnLogin(onLogin)
+        online.listen(giveName)
     end
     listeners[#listeners + 1] = listener
 end

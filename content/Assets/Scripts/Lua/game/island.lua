@@ -120,7 +120,10 @@ function island:bindServer()
         self:say(message)
         if self.panel and not self.panel.closed then self.panel:setBody(message) end
     end)
-    account.listen(function() self:refreshHud(os.time()) end)
+    account.listen(function(_, problem)
+        if problem then self:say(problem) end
+        self:refreshHud(os.time())
+    end)
     shop.start()
 end
 

@@ -142,8 +142,11 @@ function gameserver.configure(options)
   state.retrySeconds = options.retrySeconds or state.retrySeconds
   state.presenceSeconds = options.presenceSeconds or state.presenceSeconds
   local addresses = options.addresses or ProjectConfig.GAME_SERVER_ADDRESSES
-  if state.url ~= "" and #addresses > 0 then NetLibHelper.ConfigUri(state.url, addresses, PING_PATH) end
-  NetLibHelper.SetUdpMessageId(0, 8, true)
+  -- Scripts started again in the same run find the client running on the configuration of the first start.
+  if not NetLibHelper.IsStarted() then
+    if state.url ~= "" and #addresses > 0 then NetLibHelper.ConfigUri(state.url, addresses, PING_PATH) end
+    NetLibHelper.SetUdpMessageId(0, 8, true)
+  end
   if state.url == "" then setOnline(false, "no game server") end
   return state.url ~= ""
 end
