@@ -3,8 +3,8 @@
 # drawing the same three texts (bench/Tolvi.FrameCost), both under one virtual screen. Each program
 # runs for 600 and for 1200 frames; the difference is the CPU of 600 frames without start-up.
 #   bench/frame-cost.sh            the first screen (texts)
-#   bench/frame-cost.sh sprites N  N moving sprites, unpaced: frames per second of the stock
-#                                  DrawTexture loop and of the engine's sprites, three times each
+#   bench/frame-cost.sh sprites N R  N moving sprites, unpaced: frames per second of the stock
+#                                  DrawTexture loop and of the engine's sprites, R rounds (3)
 #   bench/frame-cost.sh benchmark  one unpaced frame of 10,000 sprites, engine against the stock loop,
 #                                  with BenchmarkDotNet (default job; further options pass through)
 set -euo pipefail
@@ -22,10 +22,19 @@ if [[ "${1:-}" == "benchmark" ]]; then
   exec "../../$stock" benchmark --filter '*SpritePass*' "$@"
 fi
 if [[ "${1:-}" == "sprites" ]]; then
-  for _ in 1 2 3; do
+  # Rounds alternate the two loops, so a change in the machine's load falls on both; the median
+  # of the rounds' ratios is the figure.
+  rates="$(for _ in $(seq "${3:-3}"); do
     "$stock" sprites 600 "${2:-10000}" 0
     "$stock" engine-sprites 600 "${2:-10000}" 0
-  done 2>/dev/null
+  done 2>/dev/null)"
+  echo "$rates"
+  echo "$rates" | awk '/^stock/ { s = $(NF - 3) } /^engine/ { print $(NF - 3) / s }' | sort -n | awk '
+    { r[++n] = $1 }
+    END {
+      median = n % 2 ? r[(n + 1) / 2] : (r[n / 2] + r[n / 2 + 1]) / 2
+      printf "engine/stock frame rate, median of %d rounds: %.2f (lowest %.2f, highest %.2f)\n", n, median, r[1], r[n]
+    }'
   exit 0
 fi
 writable="$(mktemp -d)"

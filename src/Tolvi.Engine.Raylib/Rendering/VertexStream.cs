@@ -39,6 +39,8 @@ internal sealed unsafe class VertexStream : IDisposable
     /// </summary>
     public int AddQuads(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, int first, int end, EngineColor32 tint, int framebufferHeight)
     {
+        // Quads start on a multiple of four, so that one attribute base serves runs of them.
+        Count = (Count + 3) & ~3;
         var start = Reserve((end - first) / 6 * 4);
         var tinted = tint != EngineColor32.White;
         var o = start;
@@ -98,14 +100,20 @@ internal sealed unsafe class VertexStream : IDisposable
         _boundBase = -1;
     }
 
-    /// <summary>Draws <paramref name="quadCount"/> quads written from <paramref name="firstVertex"/> on.</summary>
+    /// <summary>Draws <paramref name="quadCount"/> quads written from <paramref name="firstVertex"/> (a multiple of four) on.</summary>
     public void DrawQuads(int firstVertex, int quadCount, uint textureId)
     {
         Rlgl.EnableTexture(textureId);
-        for (var done = 0; done < quadCount; done += MaxQuadsPerDraw)
+        for (var done = 0; done < quadCount;)
         {
-            PointAt(firstVertex + done * 4);
-            Rlgl.DrawVertexArrayElements(0, Math.Min(MaxQuadsPerDraw, quadCount - done) * 6, null);
+            var first = firstVertex + done * 4;
+            // The base stays while the quads lie within the index buffer's reach past it.
+            if (_boundBase < 0 || first < _boundBase || (first - _boundBase) % 4 != 0 || first - _boundBase >= MaxQuadsPerDraw * 4)
+                PointAt(first);
+            var quad = (first - _boundBase) / 4;
+            var count = Math.Min(quadCount - done, MaxQuadsPerDraw - quad);
+            Rlgl.DrawVertexArrayElements(quad * 6, count * 6, null);
+            done += count;
         }
     }
 
@@ -113,8 +121,9 @@ internal sealed unsafe class VertexStream : IDisposable
     public void DrawTriangles(int firstVertex, int vertexCount, uint textureId)
     {
         Rlgl.EnableTexture(textureId);
-        PointAt(firstVertex);
-        Rlgl.DrawVertexArray(0, vertexCount);
+        if (_boundBase < 0 || firstVertex < _boundBase)
+            PointAt(firstVertex);
+        Rlgl.DrawVertexArray(firstVertex - _boundBase, vertexCount);
     }
 
     /// <summary>Leaves the GL state to Raylib's own batch again.</summary>

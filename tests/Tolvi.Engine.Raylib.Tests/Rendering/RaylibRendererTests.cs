@@ -167,11 +167,13 @@ public sealed class RaylibRendererTests(WindowFixture fixture)
         var red = new Color32(255, 0, 0);
         var green = new Color32(0, 255, 0);
         Vertex V(float x, float y, Color32 c) => new(new Vector3(x, y, 0), c, Vector2.Zero);
-        // Three quads in one batch, then a quad given as (a, b, c) (a, c, d), then one triangle.
+        // Three quads in one batch, then a quad given as (a, b, c) (a, c, d), then one triangle, then a quad.
         for (var q = 0; q < 3; q++)
             _list.AddQuad(new RectangleF(10 + q * 20, 10, 10, 10), red);
         _list.AddTriangles([V(100, 10, green), V(100, 30, green), V(120, 30, green), V(120, 10, green)], [0, 1, 2, 0, 2, 3], Texture2D.CreateFilled(1, 1, Color32.White));
         _list.AddTriangles([V(10, 60, green), V(10, 100, green), V(50, 60, green)], [0, 1, 2]);
+        // Quads again after an odd number of triangle corners.
+        _list.AddQuad(new RectangleF(150, 60, 20, 20), red, Texture2D.CreateFilled(1, 1, Color32.White));
 
         var frame = DrawAndCapture();
 
@@ -182,5 +184,8 @@ public sealed class RaylibRendererTests(WindowFixture fixture)
             AssertColor(green, frame, x, y);
         AssertColor(green, frame, 15, 65);
         AssertColor(Background, frame, 45, 95);
+        AssertColor(red, frame, 152, 62);
+        AssertColor(red, frame, 168, 78);
+        AssertColor(Background, frame, 148, 70);
     }
 }
