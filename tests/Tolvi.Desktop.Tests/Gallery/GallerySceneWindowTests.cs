@@ -1,11 +1,9 @@
-using System.Numerics;
 using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Async;
-using Tolvi.Engine.Input;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
@@ -75,7 +73,7 @@ public sealed class GallerySceneWindowTests : IDisposable
 
         // Typing into the field: a press focuses it, the window's characters fill it.
         var field = SceneManager.Find("NameField")!.GetComponent<InputField>()!;
-        Click(300, 850);
+        Hands.Click(new(300, 850), settleFrames: 0);
         _host.Runtime.Input.PushText("Tolvi!");
         Frames(2, null);
         Assert.Equal("Tolvi!", field.Text);
@@ -83,10 +81,7 @@ public sealed class GallerySceneWindowTests : IDisposable
 
         // A drag of 200 pixels upwards scrolls the grid; once released it settles within its limits.
         var scroll = SceneManager.Find("ScrollView")!.GetComponent<ScrollRect>()!;
-        Push(PointerPhase.Down, 260, 400);
-        for (var y = 420; y <= 600; y += 20)
-            Push(PointerPhase.Moved, 260, y);
-        Push(PointerPhase.Up, 260, 600);
+        Hands.Drag(new(260, 400), new(260, 600), steps: 10, settleFrames: 0);
         shot = Frames(90, "gallery-scrolled.png");
         Assert.False(field.IsFocused);
         Assert.InRange(scroll.VerticalNormalizedPosition, -0.01f, 0.01f);
@@ -98,8 +93,8 @@ public sealed class GallerySceneWindowTests : IDisposable
         Assert.True(Differing(first, shot, 395, 515, 90, 210) > 300, "the animated star did not move between the two screenshots");
 
         // The buttons' listeners come from the document: "Back to top" scrolls back, "Clear" empties the field.
-        Click(260, 248);
-        Click(450, 850);
+        Hands.Click(new(260, 248), settleFrames: 0);
+        Hands.Click(new(450, 850), settleFrames: 0);
         Frames(2, null);
         Assert.Equal(1, scroll.VerticalNormalizedPosition, 2);
         Assert.Equal("", field.Text);
@@ -114,17 +109,7 @@ public sealed class GallerySceneWindowTests : IDisposable
         return HostFrames.Screenshot(_host!, _list, screenshot ?? "gallery-last.png");
     }
 
-    private void Push(PointerPhase phase, float x, float y)
-    {
-        _host!.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, phase, new Vector2(x, y)));
-        Frame();
-    }
-
-    private void Click(float x, float y)
-    {
-        Push(PointerPhase.Down, x, y);
-        Push(PointerPhase.Up, x, y);
-    }
+    private PlayerHands Hands => new(_host!.Runtime.Input, Frame);
 
     /// <summary>Dark pixels (text on the white field) in a band of rows around <paramref name="y"/> from <paramref name="fromX"/> to <paramref name="toX"/>.</summary>
     private static int Ink(Texture2D frame, int y, int fromX, int toX) =>

@@ -4,7 +4,6 @@ using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Async;
-using Tolvi.Engine.Input;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
@@ -82,21 +81,12 @@ public sealed class WidgetGalleryWindowTests : IDisposable
         var count = SceneManager.Find("VisibleCount")!.GetComponent<UIText>()!;
         var before = Visible(count.Text);
         Assert.InRange(before, 1, 999);
-        Push(PointerPhase.Down, 270, 100);
-        for (var y = 120; y <= 300; y += 20)
-            Push(PointerPhase.Moved, 270, y);
-        Push(PointerPhase.Up, 270, 300);
+        new PlayerHands(_host.Runtime.Input, Frame).Drag(new(270, 100), new(270, 300), steps: 10, settleFrames: 0);
         Frames(5, "widgets-dragged.png");
         Assert.True(Visible(count.Text) > before, $"dragging did not bring more of the field into view ({before} → {count.Text})");
     }
 
     private static int Visible(string text) => int.Parse(text.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
-
-    private void Push(PointerPhase phase, float x, float y)
-    {
-        _host!.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, phase, new System.Numerics.Vector2(x, y)));
-        Frame();
-    }
 
     private void Frame() => HostFrames.Step(_host!, _list);
 

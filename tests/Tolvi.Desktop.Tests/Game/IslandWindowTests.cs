@@ -6,7 +6,6 @@ using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
-using Tolvi.Engine.Input;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
@@ -417,17 +416,7 @@ public sealed class IslandWindowTests : IDisposable
         return SceneManager.Find(parts[0])?.Transform.Find(parts[1])?.SceneObject.GetComponent<UIText>()?.Text ?? "";
     }
 
-    private bool FramesUntil(Func<bool> condition)
-    {
-        var deadline = Environment.TickCount64 + 30_000;
-        for (var i = 0; i < 3000 && Environment.TickCount64 < deadline; i++)
-        {
-            if (condition())
-                return true;
-            Frame();
-        }
-        return condition();
-    }
+    private bool FramesUntil(Func<bool> condition) => Hands.Until(condition);
 
     private void Frame() => HostFrames.Step(_host!, _list);
 
@@ -436,12 +425,6 @@ public sealed class IslandWindowTests : IDisposable
         for (var i = 0; i < count - 1; i++)
             Frame();
         HostFrames.Step(_host!, _list, screenshot);
-    }
-
-    private void Push(PointerPhase phase, Vector2 at)
-    {
-        _host!.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, phase, at));
-        Frame();
     }
 
     private static Vector2 Centre(SceneObject obj) => At(obj, 0.5f);
@@ -454,19 +437,10 @@ public sealed class IslandWindowTests : IDisposable
         return new Vector2(float.Lerp(corners[0].X, corners[2].X, across), (corners[0].Y + corners[2].Y) / 2);
     }
 
-    private void Click(Vector2 at)
-    {
-        Push(PointerPhase.Down, at);
-        Push(PointerPhase.Up, at);
-        Frames(2, null);
-    }
+    private void Click(Vector2 at) => Hands.Click(at);
 
-    private void Drag(Vector2 from, Vector2 to)
-    {
-        Push(PointerPhase.Down, from);
-        for (var i = 1; i <= 6; i++)
-            Push(PointerPhase.Moved, Vector2.Lerp(from, to, i / 6f));
-        Push(PointerPhase.Up, to);
-        Frames(30, null);
-    }
+    private void Drag(Vector2 from, Vector2 to) => Hands.Drag(from, to, steps: 6, settleFrames: 30);
+
+    // A new host (the game started again) brings a new input, so the hands are taken afresh.
+    private PlayerHands Hands => new(_host!.Runtime.Input, Frame);
 }

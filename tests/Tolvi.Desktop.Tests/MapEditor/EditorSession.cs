@@ -89,34 +89,17 @@ internal sealed class EditorSession : IDisposable
 
     public static Vector2 Cell(int x, int y) => Camera.Main!.WorldToScreenPoint(MEUtil.Tile2OrdinaryPos(new Vector2Int(x, y)));
 
-    public void WaitFor(Func<bool> condition, string what)
-    {
-        for (var i = 0; i < 300 && !condition(); i++)
-            Frame();
-        Assert.True(condition(), what + " did not show");
-    }
+    public void WaitFor(Func<bool> condition, string what) => Assert.True(Hands.Until(condition, maxFrames: 300), what + " did not show");
 
     public void Frame() => HostFrames.Step(_host!, _list);
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-            Frame();
-    }
+    public void Frames(int count) => Hands.Frames(count);
 
     public Texture2D Screenshot(string name) => HostFrames.Screenshot(_host!, _list, name);
 
-    public void Push(PointerPhase phase, Vector2 at)
-    {
-        _host!.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, phase, at));
-        Frame();
-    }
+    public void Push(PointerPhase phase, Vector2 at) => Hands.Push(phase, at);
 
-    public void Type(string text)
-    {
-        _host!.Runtime.Input.PushText(text);
-        Frames(2);
-    }
+    public void Type(string text) => Hands.Type(text);
 
     /// <summary>Clicks a text field, selects its text and types over it.</summary>
     public void TypeInto(string field, string text)
@@ -127,19 +110,9 @@ internal sealed class EditorSession : IDisposable
         Type(text);
     }
 
-    public void Click(Vector2 at, int settleFrames = 2)
-    {
-        Push(PointerPhase.Down, at);
-        Push(PointerPhase.Up, at);
-        Frames(settleFrames);
-    }
+    public void Click(Vector2 at, int settleFrames = 2) => Hands.Click(at, settleFrames);
 
-    public void Drag(Vector2 from, Vector2 to)
-    {
-        Push(PointerPhase.Down, from);
-        for (var step = 1; step <= 8; step++)
-            Push(PointerPhase.Moved, Vector2.Lerp(from, to, step / 8f));
-        Push(PointerPhase.Up, to);
-        Frames(2);
-    }
+    public void Drag(Vector2 from, Vector2 to) => Hands.Drag(from, to);
+
+    private PlayerHands Hands => new(_host!.Runtime.Input, Frame);
 }

@@ -1,11 +1,9 @@
-using System.Numerics;
 using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Diagnostics;
-using Tolvi.Engine.Input;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
@@ -176,23 +174,15 @@ public sealed class ServicesScreenWindowTests : IDisposable
 
     private T Wait<T>(Func<T?> found, double seconds = 20) where T : class
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (found() is { } value)
-                return value;
-            Frame();
-        }
+        T? value = null;
+        if (Hands.Until(() => (value = found()) is not null, maxFrames: int.MaxValue, seconds: seconds))
+            return value!;
         throw new Xunit.Sdk.XunitException($"not reached within {seconds} s; the scripts received:\n{string.Join("\n", Received())}");
     }
 
     private void Frame() => HostFrames.Step(_host!, _list);
 
-    private void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-            Frame();
-    }
+    private void Frames(int count) => Hands.Frames(count);
 
     private void Shot(string name)
     {
@@ -206,25 +196,15 @@ public sealed class ServicesScreenWindowTests : IDisposable
         var names = path.Split('/');
         var target = Wait(() => SceneManager.Find(names[0])) is var root && names.Length > 1 ? root.Transform.Find(string.Join('/', names[1..]))!.SceneObject : root;
         Frames(2);
-        Span<Vector3> corners = stackalloc Vector3[4];
-        target.RectTransform!.GetWorldCorners(corners);
-        var centre = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
-        Push(PointerPhase.Down, centre);
-        Push(PointerPhase.Up, centre);
-        Frames(2);
+        Hands.Click(PlayerHands.Centre(target.RectTransform!));
     }
 
     private void Type(InputField field, string text)
     {
         ClickOn(field.SceneObject.Transform.Parent!.Parent!.SceneObject.Name + "/Box/" + field.SceneObject.Name);
-        _host!.Runtime.Input.PushText(text);
-        Frames(2);
+        Hands.Type(text);
         Assert.Equal(text, field.Text);
     }
 
-    private void Push(PointerPhase phase, Vector2 at)
-    {
-        _host!.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, phase, at));
-        Frame();
-    }
+    private PlayerHands Hands => new(_host!.Runtime.Input, Frame);
 }

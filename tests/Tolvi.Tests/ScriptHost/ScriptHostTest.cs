@@ -62,6 +62,7 @@ public abstract class ScriptHostTest : IDisposable
     protected IEnumerable<string> Moments => Journal.Where(l => !l.StartsWith("LuaUpdate", StringComparison.Ordinal) && !l.StartsWith("LuaFixedUpdate", StringComparison.Ordinal));
 
     private readonly IDisposable _listener;
+    private readonly List<(LogLevel Level, string Message)> _logLines = [];
 
     protected ScriptHostTest()
     {
@@ -75,7 +76,10 @@ public abstract class ScriptHostTest : IDisposable
             if (message.StartsWith(JournalPrefix, StringComparison.Ordinal))
                 Journal.Add(message[JournalPrefix.Length..]);
             else
-                LogLines.Add((level, message));
+            {
+                lock (_logLines)
+                    _logLines.Add((level, message));
+            }
         });
     }
 
@@ -83,7 +87,15 @@ public abstract class ScriptHostTest : IDisposable
 
     protected List<string> Journal { get; } = [];
 
-    protected List<(LogLevel Level, string Message)> LogLines { get; } = [];
+    // Background threads (network, servers) log too: the lines are read as a copy.
+    protected IReadOnlyList<(LogLevel Level, string Message)> LogLines
+    {
+        get
+        {
+            lock (_logLines)
+                return [.. _logLines];
+        }
+    }
 
     protected IEnumerable<string> Errors => LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
 
