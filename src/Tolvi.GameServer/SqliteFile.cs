@@ -1,5 +1,4 @@
-using System.Runtime.InteropServices;
-using System.Text;
+using Tolvi.Database;
 
 namespace Tolvi.GameServer;
 
@@ -13,15 +12,15 @@ internal sealed class SqliteFile : IDisposable
 
     public SqliteFile(string path)
     {
-        var rc = SqliteNative.Open(path, out _db, SqliteNative.OpenReadWrite | SqliteNative.OpenCreate | SqliteNative.OpenFullMutex, IntPtr.Zero);
-        if (rc != SqliteNative.Ok)
+        var rc = SQLiteBasic.Open(path, out _db, (int)(SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex), null);
+        if (rc != Result.OK)
         {
-            var message = _db == IntPtr.Zero ? $"error {rc}" : LastError();
-            SqliteNative.Close(_db);
+            var message = _db == IntPtr.Zero ? $"error {rc}" : SQLiteBasic.GetErrMsg(_db);
+            SQLiteBasic.Close2(_db);
             _db = IntPtr.Zero;
             throw new IOException($"cannot open the game server's database {path}: {message}");
         }
-        SqliteNative.BusyTimeout(_db, 5000);
+        SQLiteBasic.BusyTimeout(_db, 5000);
     }
 
     /// <summary>Runs a statement that returns no rows.</summary>
@@ -30,67 +29,49 @@ internal sealed class SqliteFile : IDisposable
     /// <summary>Runs a statement; each row is its columns as long, string or null.</summary>
     public List<object?[]> Query(string sql, params object?[] values)
     {
-        var text = Encoding.UTF8.GetBytes(sql);
-        Check(SqliteNative.Prepare(_db, text, text.Length, out var statement, IntPtr.Zero), sql);
         try
         {
-            for (var i = 0; i < values.Length; i++)
-                Check(Bind(statement, i + 1, values[i]), sql);
-            var rows = new List<object?[]>();
-            while (true)
+            var statement = SQLiteBasic.Prepare2(_db, sql);
+            try
             {
-                var rc = SqliteNative.Step(statement);
-                if (rc == SqliteNative.Done)
-                    return rows;
-                if (rc != SqliteNative.Row)
-                    Check(rc, sql);
-                var row = new object?[SqliteNative.ColumnCount(statement)];
-                for (var c = 0; c < row.Length; c++)
-                    row[c] = Column(statement, c);
-                rows.Add(row);
+                for (var i = 0; i < values.Length; i++)
+                    SQLiteBasic.Check(Bind(statement, i + 1, values[i]), Result.OK, _db);
+                var rows = new List<object?[]>();
+                Result rc;
+                while ((rc = SQLiteBasic.Step(statement)) == Result.Row)
+                {
+                    var row = new object?[SQLiteBasic.ColumnCount(statement)];
+                    for (var c = 0; c < row.Length; c++)
+                        row[c] = SQLiteBasic.ReadColumn(statement, c);
+                    rows.Add(row);
+                }
+                SQLiteBasic.Check(rc, Result.Done, _db);
+                return rows;
+            }
+            finally
+            {
+                SQLiteBasic.Finalize(statement);
             }
         }
-        finally
+        catch (SQLiteException e)
         {
-            SqliteNative.Finalize(statement);
+            throw new IOException($"the game server's database failed ({e.Result}: {e.Message}) on: {sql}", e);
         }
     }
 
     public void Dispose()
     {
         if (_db != IntPtr.Zero)
-            SqliteNative.Close(_db);
+            SQLiteBasic.Close2(_db);
         _db = IntPtr.Zero;
     }
 
-    private static int Bind(IntPtr statement, int index, object? value)
+    private static Result Bind(IntPtr statement, int index, object? value) => value switch
     {
-        switch (value)
-        {
-            case null:
-                return SqliteNative.BindNull(statement, index);
-            case string s:
-                var bytes = Encoding.UTF8.GetBytes(s);
-                return SqliteNative.BindText(statement, index, bytes, bytes.Length, SqliteNative.Transient);
-            case long or int or bool:
-                return SqliteNative.BindInt64(statement, index, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
-            default:
-                throw new ArgumentException($"a {value.GetType().Name} cannot be stored", nameof(value));
-        }
-    }
-
-    private static object? Column(IntPtr statement, int column) => SqliteNative.ColumnType(statement, column) switch
-    {
-        SqliteNative.NullType => null,
-        SqliteNative.IntegerType => SqliteNative.ColumnInt64(statement, column),
-        _ => Marshal.PtrToStringUTF8(SqliteNative.ColumnText(statement, column), SqliteNative.ColumnBytes(statement, column)),
+        null => SQLiteBasic.BindNull(statement, index),
+        // With its length in bytes, so a text with a NUL in it is stored whole.
+        string s => SQLiteBasic.BindText(statement, index, s, s.Length * sizeof(char), SQLiteBasic.Transient),
+        long or int or bool => SQLiteBasic.BindInt64(statement, index, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)),
+        _ => throw new ArgumentException($"a {value.GetType().Name} cannot be stored", nameof(value)),
     };
-
-    private void Check(int rc, string sql)
-    {
-        if (rc != SqliteNative.Ok)
-            throw new IOException($"the game server's database failed ({rc}: {LastError()}) on: {sql}");
-    }
-
-    private string LastError() => Marshal.PtrToStringUTF8(SqliteNative.ErrorMessage(_db)) ?? "unknown error";
 }

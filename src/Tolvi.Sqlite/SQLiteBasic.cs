@@ -153,7 +153,7 @@ public static class SQLiteBasic
     public static extern int ColumnBytes(IntPtr stmt, int index);
 
     /// <summary>Raises, with the library's message for <paramref name="db"/>, when <paramref name="result"/> is not <paramref name="expected"/>.</summary>
-    internal static void Check(Result result, Result expected, IntPtr db)
+    public static void Check(Result result, Result expected, IntPtr db)
     {
         if (result != expected)
             throw new SQLiteException(result, GetErrMsg(db));
