@@ -44,7 +44,8 @@ def crystal(level):
 
 # Light and grey: the game tints each tile by its level.
 diamond("#F4F1E6", "#8E8A7C", "tile.png")
-diamond("#C9D3DCE6", "#9AA6B2", "fog.png")
+# Opaque: the game draws no ground under fog.
+diamond("#C9D3DC", "#9AA6B2", "fog.png")
 for level in range(1, 6):
     flower(level)
     crystal(level)

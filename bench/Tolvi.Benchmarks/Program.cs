@@ -4,5 +4,12 @@ namespace Tolvi.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>BenchmarkDotNet's switcher; "island-window" measures the game's window instead (see <see cref="Game.IslandWindowCost"/>).</summary>
+    public static int Main(string[] args)
+    {
+        if (args is ["island-window"])
+            return Game.IslandWindowCost.Run();
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -159,6 +159,9 @@ public abstract class Graphic : Behaviour
     /// <summary>Rebuilds the mesh now, dirty or not.</summary>
     public void Rebuild()
     {
+        // Cleared first: a change made while the mesh is built (a listener of the text's layout) asks for the next rebuild.
+        _verticesDirty = false;
+        _rectCheck = false;
         var builder = SharedBuilder;
         builder.Clear();
         var rect = RectTransform.Rect;
@@ -193,8 +196,6 @@ public abstract class Graphic : Behaviour
             Mesh.Clear();
         }
         builder.Clear();
-        _verticesDirty = false;
-        _rectCheck = false;
         MeshVersion++;
         if (IsAlive)
             CanvasSystem.Of(EngineRuntime.Current).MeshRebuilt(this);

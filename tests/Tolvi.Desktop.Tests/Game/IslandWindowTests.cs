@@ -81,6 +81,17 @@ public sealed class IslandWindowTests : IDisposable
             PlayOneStep("flower");
         Assert.Contains("flower_3", Elements().Values);
         Frames(20, "island-merged.png");
+        // A tap on the new flower names it with its picture inline, from an atlas made for that text.
+        var made = Elements().First(e => e.Value == "flower_3").Key;
+        Click(Screen(made.C, made.R, Lift));
+        Frames(10, "island-element-text.png");
+        var status = SceneManager.Find("Hud")!.Transform.Find("Status")!.SceneObject.GetComponent<TextMeshUIText>()!;
+        Assert.Equal("<sprite name=flower_3> Tulip", status.Text);
+        Assert.Equal(["flower_3"], status.SpriteAsset!.CharacterTable.Select(c => c.Name));
+        Assert.Equal(2, status.TextInfo.MaterialCount);
+        // The quest headline is warped art text: shadow and content carry the same text.
+        Assert.Equal("Quests", Text("Hud/QuestPanel/QuestTitle/Content"));
+        Assert.Equal("Quests", Text("Hud/QuestPanel/QuestTitle/Shadow"));
         // The level-3 flower quest paid 20 coins, and the game server agrees.
         Assert.True(FramesUntil(() => Text("Hud/TopBar/Coins") == "Coins: 60"), Text("Hud/TopBar/Coins"));
         Assert.StartsWith("✓", Text("Hud/QuestPanel/Quest1"));
@@ -104,7 +115,7 @@ public sealed class IslandWindowTests : IDisposable
         const long coins = 60 + 100 + 25;
         WatchVideoForEnergy();
         ChangeSettings();
-        Assert.Equal("任务", Text("Hud/QuestPanel/QuestTitle"));
+        Assert.Equal("任务", Text("Hud/QuestPanel/QuestTitle/Content"));
         var before = Elements();
 
         _host!.Dispose();
@@ -413,7 +424,8 @@ public sealed class IslandWindowTests : IDisposable
     private static string Text(string path)
     {
         var parts = path.Split('/', 2);
-        return SceneManager.Find(parts[0])?.Transform.Find(parts[1])?.SceneObject.GetComponent<UIText>()?.Text ?? "";
+        var obj = SceneManager.Find(parts[0])?.Transform.Find(parts[1])?.SceneObject;
+        return obj?.GetComponent<UIText>()?.Text ?? obj?.GetComponent<TextMeshText>()?.Text ?? "";
     }
 
     private bool FramesUntil(Func<bool> condition) => Hands.Until(condition);

@@ -118,6 +118,35 @@ public class TextMeshTextTests : UITest
     }
 
     [Fact]
+    public void A_sprite_asset_given_by_a_text_change_listener_during_the_rebuild_shows_in_the_next_frame()
+    {
+        var sheet = new Texture2D(32, 32);
+        var asset = new SpriteAsset { SpriteSheet = sheet, Material = new Material(FontAsset.SpriteShader) };
+        asset.GlyphTable.Add(new SpriteGlyph { Index = 0, GlyphRect = new RectangleF(0, 0, 32, 32), Metrics = new GlyphMetrics(32, 32, 0, 32, 32) });
+        asset.CharacterTable.Add(new SpriteCharacter { Name = "apple", GlyphIndex = 0 });
+        asset.UpdateLookupTables();
+        var text = MakeText("<sprite name=apple> apple");
+        // As an element text does when its pictures are already loaded: the asset arrives within the layout's own notification.
+        void Listener(EngineObject o)
+        {
+            if (o == text && text.SpriteAsset is null)
+                text.SpriteAsset = asset;
+        }
+        TextMeshText.TextChanged += Listener;
+        try
+        {
+            Frame();
+            Frame();
+            Assert.Equal(2, text.TextInfo.MaterialCount);
+            Assert.Contains(text.Mesh.SubMeshes, p => p.Texture == sheet);
+        }
+        finally
+        {
+            TextMeshText.TextChanged -= Listener;
+        }
+    }
+
+    [Fact]
     public void Character_spacing_and_bold_change_the_advance()
     {
         var text = MakeText("WWWW");

@@ -49,6 +49,12 @@ local function setText(root, path, value)
     if obj then obj:GetComponent("UIText").Text = value end
 end
 
+-- A text-mesh text: its element tags show the elements' pictures inline.
+local function setRichText(root, path, value)
+    local obj = find(root, path)
+    if obj then obj:GetComponent("TextMeshText").Text = value end
+end
+
 local function setFill(root, path, fraction)
     local obj = find(root, path .. "/Fill")
     if obj then obj.RectTransform.AnchorMax = Vector2.New(math.max(0, math.min(1, fraction)), 1) end
@@ -62,6 +68,7 @@ end
 -- Tile colours by level (shore, meadow, grass, hills, heights); the code's last digit shades them a little.
 local LEVEL_COLOURS = { { 0.93, 0.85, 0.6 }, { 0.62, 0.84, 0.45 }, { 0.45, 0.72, 0.36 }, { 0.5, 0.6, 0.34 }, { 0.62, 0.58, 0.5 } }
 local CULL_RADIUS = 0.8
+local DRAG_ORDER = 50
 
 local function tileColour(tile)
     local c = LEVEL_COLOURS[math.max(1, math.min(#LEVEL_COLOURS, tile.level))]
@@ -187,13 +194,40 @@ function island:travel()
     self:store()
 end
 
+-- A ground tile in its level's colour; the camera drags on it.
+function island:spawnGround(tile, onLoaded)
+    local x, y = grid.toWorld(tile.c, tile.r)
+    spawn("Tile", self.tiles, x, y, function(obj)
+        obj:GetComponent("SpriteRenderer").Color = tileColour(tile)
+        self:bindCamera(obj)
+        onLoaded(obj)
+    end)
+end
+
+-- Ground that a cleared fog opens: each tile culled on its own, as the group's spheres are fixed.
+function island:openGround(id)
+    local generation = self.generation
+    for _, tile in pairs(self.board.tiles) do
+        if tile.fog == id then
+            self:spawnGround(tile, function(obj)
+                if generation ~= self.generation then obj:RemoveSelf() return end
+                self.tileViews[#self.tileViews + 1] = obj
+                local cull = obj:AddComponent("CullGroupController")
+                cull.Radius = CULL_RADIUS
+                cull:Init()
+            end)
+        end
+    end
+end
+
 -- Every tile and fog is one sphere of the tiles' culling group: off-screen ones are switched off.
 function island:buildTiles()
     local generation = self.generation
     local keys = {}
     for key in pairs(self.board.tiles) do keys[#keys + 1] = key end
     table.sort(keys)
-    local objects, pending = {}, 0
+    -- One count for the loop itself, so the group is made once, after the last template came.
+    local objects, pending = {}, 1
     local function loaded()
         pending = pending - 1
         if pending > 0 or generation ~= self.generation then return end
@@ -215,15 +249,15 @@ function island:buildTiles()
     for _, key in ipairs(keys) do
         local tile = self.board.tiles[key]
         local x, y = grid.toWorld(tile.c, tile.r)
-        pending = pending + 1
-        spawn("Tile", self.tiles, x, y, function(obj)
-            if keep(obj) then
-                self.tileViews[#self.tileViews + 1] = obj
-                obj:GetComponent("SpriteRenderer").Color = tileColour(tile)
-                self:bindCamera(obj)
-            end
-            loaded()
-        end)
+        local fogged = tile.fog and not self.board.fogs[tile.fog].cleared
+        -- The ground under fog comes when the fog clears: nothing is drawn twice.
+        if not fogged then
+            pending = pending + 1
+            self:spawnGround(tile, function(obj)
+                if keep(obj) then self.tileViews[#self.tileViews + 1] = obj end
+                loaded()
+            end)
+        end
         if key == self.board.generator then
             spawn("generator", self.elements, x, y + 0.12, function(obj)
                 if generation ~= self.generation then obj:RemoveSelf() return end
@@ -232,7 +266,7 @@ function island:buildTiles()
                 obj:GetComponent("LuaEventTrigger").OnLuaPointerClick = function() self:generate() end
             end)
         end
-        if tile.fog and not self.board.fogs[tile.fog].cleared then
+        if fogged then
             pending = pending + 1
             spawn("Fog", self.tiles, x, y, function(obj)
                 local view = keep(obj)
@@ -251,6 +285,7 @@ function island:buildTiles()
             end)
         end
     end
+    loaded()
 end
 
 -- Dragging the ground moves the camera; the wheel zooms.
@@ -299,16 +334,23 @@ function island:spawnElement(key, e)
         view.cull.Radius = CULL_RADIUS
         view.cull:Init()
         local trigger = obj:GetComponent("LuaEventTrigger")
-        trigger.OnLuaBeginDrag = function() self:say(texts.element(view)) end
+        -- Each picture has its own sorting order, so equal pictures draw together; the dragged one goes over all.
+        local renderer = obj:GetComponent("SpriteRenderer")
+        local order = renderer.SortingOrder
+        trigger.OnLuaBeginDrag = function()
+            renderer.SortingOrder = DRAG_ORDER
+            self:say(texts.richElement(view))
+        end
         trigger.OnLuaDrag = function(d)
             local p = self.camera:ScreenToWorldPoint(d.Position)
             obj.Transform:SetPosXY(p.X, p.Y)
         end
         trigger.OnLuaEndDrag = function(d)
+            renderer.SortingOrder = order
             local p = self.camera:ScreenToWorldPoint(d.Position)
             self:drop(view, grid.key(grid.fromWorld(p.X, p.Y - 0.12)))
         end
-        trigger.OnLuaPointerClick = function() self:say(texts.element(view)) end
+        trigger.OnLuaPointerClick = function() self:say(texts.richElement(view)) end
     end)
 end
 
@@ -343,7 +385,7 @@ function island:drop(view, to)
         rules.noteScore(self.state, result.element)
         self:effect("Sparkle", tx, ty + 0.2, 1.5)
         self:play("merge")
-        self:say(texts.get("game_merged", texts.element(result.element)))
+        self:say(texts.get("game_merged", texts.richElement(result.element)))
         self:claim()
     else
         self:placeView(view)
@@ -369,7 +411,7 @@ function island:clearFog(id)
     local fog = self.board.fogs[id]
     local ok = rules.clearFog(self.board, self.state, id)
     if not ok then
-        local cost = fog.cost.coins and texts.get("game_cost_coins", fog.cost.coins) or texts.get("game_cost_element", texts.element(fog.cost))
+        local cost = fog.cost.coins and texts.get("game_cost_coins", fog.cost.coins) or texts.get("game_cost_element", texts.richElement(fog.cost))
         self:say(texts.get("game_fog_cost", texts.get(fog.name), cost))
         return
     end
@@ -382,6 +424,7 @@ function island:clearFog(id)
             self:effect("Glow", p.X, p.Y, 1.2)
         end
     end
+    self:openGround(id)
     self:play("reward")
     self:say(texts.get("game_fog_cleared", texts.get(fog.name)))
     self:claim()
@@ -412,7 +455,7 @@ end
 
 function island:say(message)
     self.message = message
-    setText(self.hud, "Status", message)
+    setRichText(self.hud, "Status", message)
 end
 
 function island:play(name)
@@ -560,7 +603,11 @@ function island:refreshHud(now)
     setFill(self.hud, "TopBar/EnergyBar", s.energy / rules.ENERGY_MAX)
     local toFull = rules.secondsToFull(s, now)
     setText(self.hud, "TopBar/EnergyHint", toFull > 0 and texts.get("game_energy_full_in", math.ceil(toFull / 60)) or texts.get("game_energy_full"))
-    setText(self.hud, "QuestPanel/QuestTitle", texts.get("game_quests"))
+    local headline = texts.get("game_quests")
+    if headline ~= self.headline then
+        self.headline = headline
+        find(self.hud, "QuestPanel/QuestTitle"):GetComponent("ArtText"):SetText(headline)
+    end
     for i = 1, 3 do
         local quest = self.game.quests[i]
         if quest then
@@ -577,7 +624,7 @@ function island:refreshHud(now)
     setText(self.hud, "DailyButton/Label", texts.get("game_daily"))
     setText(self.hud, "TopButton/Label", texts.get("game_top"))
     setText(self.hud, "VideoButton/Label", videoReady() and texts.get("game_video", rules.VIDEO_ENERGY) or texts.get("game_video_loading"))
-    if self.message then setText(self.hud, "Status", self.message) end
+    if self.message then setRichText(self.hud, "Status", self.message) end
 end
 
 -- A merged element flies to the new one along a curve arching above, then goes.

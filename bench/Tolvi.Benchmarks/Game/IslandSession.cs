@@ -1,0 +1,166 @@
+using System.Numerics;
+using System.Text.Json;
+using Tolvi.Database;
+using Tolvi.Desktop.Backends;
+using Tolvi.Desktop.Content;
+using Tolvi.Desktop.Options;
+using Tolvi.Desktop.Startup;
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Input;
+using Tolvi.Engine.Raylib.Windowing;
+using Tolvi.Engine.Rendering;
+using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Settings;
+using Tolvi.ScriptHost;
+
+namespace Tolvi.Benchmarks.Game;
+
+/// <summary>
+/// The sample game started by the desktop's own host, headless or in a window, with a save that
+/// puts the player on the far island (the map editor's "island2") with 100 elements around its
+/// generator: the island view the frame goals are about. The save is the game's own, made by a
+/// first start (a new game) and then given the elements, as a player's later save would be.
+/// </summary>
+internal sealed class IslandSession : IDisposable
+{
+    public const int Elements = 100;
+    private const float FrameSeconds = 1f / 60f;
+
+    private readonly string _writable = Directory.CreateTempSubdirectory("tolvi-island-bench-").FullName;
+    private readonly bool _window;
+    private readonly DrawList _list = new();
+    private GameHost? _host;
+
+    public IslandSession(bool window) => _window = window;
+
+    private GameHost Host => _host ?? throw new InvalidOperationException("the game is not started");
+
+    public static string Repository => Path.GetDirectoryName(ContentFolder.Locate())!;
+
+    /// <summary>The settings of the repository, with the content build of the desktop's release output.</summary>
+    public static BuildSettings Settings()
+    {
+        var output = Path.Combine(Repository, "src", "Tolvi.Desktop", "bin", "Release", "net10.0");
+        var overrides = new Dictionary<string, string>
+        {
+            [BuildSettings.EnvironmentPrefix + "Content_BuiltInDirectory"] = Path.Combine(output, "builtin-content"),
+            [BuildSettings.EnvironmentPrefix + "Content_PublicKey"] = File.ReadAllText(Path.Combine(output, "content-signing.pub")).Trim(),
+        };
+        return BuildSettings.Load(Path.Combine(Repository, BuildSettings.FileName), name => overrides.TryGetValue(name, out var v) ? v : Environment.GetEnvironmentVariable(name));
+    }
+
+    /// <summary>Starts the game and waits for its first screen.</summary>
+    public void StartToFirstScreen()
+    {
+        var settings = Settings();
+        var windowSettings = WindowSettings.FromBuildSettings(settings);
+        _host = GameHost.Start(new DesktopOptions { WritableDirectory = _writable }, settings,
+            _window ? new WindowBackend(windowSettings) : new HeadlessBackend(windowSettings), ContentFolder.Locate());
+        Wait(() => LuaManager.Instance is { Initialized: true } && SceneManager.Find("FirstScreen") is not null, "the first screen");
+        Frames(30);
+    }
+
+    /// <summary>Makes the save of the far island with its elements, then starts the game and taps the title.</summary>
+    public void StartToFarIsland()
+    {
+        StartToFirstScreen();
+        TapTitle();
+        Host.Dispose();
+        _host = null;
+        GiveElements();
+        StartToFirstScreen();
+        TapTitle();
+        Wait(() => SceneManager.Find("Elements") is { } e && e.Transform.ChildCount >= Elements, "the far island's elements");
+        Frames(120);
+    }
+
+    /// <summary>One frame as the main loop runs it: step, draw list, and in a window the drawing.</summary>
+    public void Frame()
+    {
+        var runtime = Host.Runtime;
+        if (_window)
+        {
+            runtime.Step(Host.Backend.NextFrame(runtime));
+            runtime.Render(_list);
+            Host.Backend.Present(_list, null);
+        }
+        else
+        {
+            runtime.Step(FrameSeconds);
+            runtime.Render(_list);
+        }
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Frame();
+    }
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        Directory.Delete(_writable, recursive: true);
+    }
+
+    private void TapTitle()
+    {
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        Host.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, PointerPhase.Down, centre));
+        Frame();
+        Host.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, PointerPhase.Up, centre));
+        Wait(() => SceneManager.Find("Hud") is not null && SceneManager.Find("generator") is not null, "the island");
+        Frames(30);
+    }
+
+    /// <summary>Puts the player on island2 with elements on the open tiles nearest its generator.</summary>
+    private void GiveElements()
+    {
+        using var map = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder.Locate(), "Assets", "Maps", "island2.json")));
+        var root = map.RootElement;
+        var fogged = root.GetProperty("fogs").EnumerateArray().SelectMany(f => f.GetProperty("tiles").EnumerateArray()).Select(Tile).ToHashSet();
+        var generator = root.GetProperty("elements").EnumerateArray().Where(e => e.GetProperty("name").GetString() == "generator").Select(Tile).First();
+        var tiles = root.GetProperty("tiles").EnumerateArray().Select(Tile).Where(t => !fogged.Contains(t) && t != generator)
+            .OrderBy(t => Math.Abs(t.X - generator.X) + Math.Abs(t.Y - generator.Y)).ThenBy(t => t.Y).ThenBy(t => t.X).Take(Elements).ToList();
+        if (tiles.Count < Elements)
+            throw new InvalidOperationException($"island2 has only {tiles.Count} open tiles");
+        var db = new SQLiteDatabase(Path.Combine(_writable, "island.db"));
+        try
+        {
+            Check(db.Execute("UPDATE player SET island = 'island2' WHERE slot = 1", null) == 1, "the player's island");
+            Check(db.Execute("DELETE FROM elements WHERE island = 'island2'", null) >= 0, "the old elements");
+            for (var i = 0; i < tiles.Count; i++)
+            {
+                var kind = i % 2 == 0 ? "flower" : "crystal";
+                Check(db.Execute("INSERT INTO elements (island, tile, kind, level) VALUES ('island2', :tile, :kind, :level)",
+                    [db.CreateTextParameter(":tile", $"{tiles[i].X},{tiles[i].Y}"), db.CreateTextParameter(":kind", kind), db.CreateInt32Parameter(":level", i / 2 % 5 + 1)]) == 1,
+                    "an element");
+            }
+        }
+        finally
+        {
+            db.Close();
+        }
+    }
+
+    private static (int X, int Y) Tile(JsonElement t) => (t.GetProperty("x").GetInt32(), t.GetProperty("y").GetInt32());
+
+    private static void Check(bool ok, string what)
+    {
+        if (!ok)
+            throw new InvalidOperationException($"the island's save could not be given {what}");
+    }
+
+    private void Wait(Func<bool> condition, string what)
+    {
+        var deadline = Environment.TickCount64 + 60_000;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > deadline)
+                throw new TimeoutException($"{what} did not show within a minute");
+            Frame();
+            if (!_window)
+                Thread.Sleep(1);
+        }
+    }
+}

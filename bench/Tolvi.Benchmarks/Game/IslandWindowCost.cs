@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using Tolvi.Engine.Scenes;
+
+namespace Tolvi.Benchmarks.Game;
+
+/// <summary>
+/// Process CPU time of the sample game in its window at 60 frames per second: 600 frames of the
+/// first screen, then 600 frames of the far island with 100 elements, in one process under one
+/// virtual screen; prints both, their ratio (the goal is under 2), and what the island costs
+/// without its ground tiles, its elements or its display, to show where the time goes. Run it with
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Tolvi.Benchmarks -- island-window</c>.
+/// </summary>
+internal static class IslandWindowCost
+{
+    private const int Frames = 600;
+
+    public static int Run()
+    {
+        double firstScreen, island;
+        var without = new List<(string Part, double Seconds)>();
+        using (var session = new IslandSession(window: true))
+        {
+            session.StartToFirstScreen();
+            firstScreen = Measure(session);
+        }
+        using (var session = new IslandSession(window: true))
+        {
+            session.StartToFarIsland();
+            island = Measure(session);
+            foreach (var part in new[] { "Tiles", "Elements", "Hud" })
+            {
+                var obj = SceneManager.Find(part)!;
+                obj.SetActive(false);
+                without.Add((part, Measure(session)));
+                obj.SetActive(true);
+            }
+        }
+        Console.WriteLine($"first screen: {firstScreen:F2} s CPU per {Frames} frames ({firstScreen / Frames * 1000:F2} ms a frame)");
+        Console.WriteLine($"far island:   {island:F2} s CPU per {Frames} frames ({island / Frames * 1000:F2} ms a frame)");
+        foreach (var (part, seconds) in without)
+            Console.WriteLine($"  without {part,-8}  {seconds / Frames * 1000:F2} ms a frame");
+        Console.WriteLine($"ratio island/first screen: {island / firstScreen:F2}");
+        return 0;
+    }
+
+    private static double Measure(IslandSession session)
+    {
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var before = process.TotalProcessorTime;
+        session.Frames(Frames);
+        process.Refresh();
+        return (process.TotalProcessorTime - before).TotalSeconds;
+    }
+}
