@@ -10,6 +10,11 @@ EncryptionHandler = {}
 ---@return string
 function EncryptionHandler.GetMD5(msg) end
 
+---SHA-256 of the UTF-8 bytes, 64 lower-case hexadecimal digits.
+---@param msg string
+---@return string
+function EncryptionHandler.GetSHA256HEX(msg) end
+
 ---HMAC-SHA256, 64 lower-case hexadecimal digits.
 ---@param key string
 ---@param data string

@@ -50,6 +50,13 @@ public sealed class PlayerStore : IDisposable
             return _db.Query("SELECT id FROM players WHERE token_hash = ?1", Hash(token)) is [var row] ? (string)row[0]! : null;
     }
 
+    /// <summary>The SHA-256 hex of a player's token, the key of its presence datagrams; null for an unknown player.</summary>
+    public string? TokenHashOf(string playerId)
+    {
+        lock (_gate)
+            return _db.Query("SELECT token_hash FROM players WHERE id = ?1", playerId) is [var row] ? (string)row[0]! : null;
+    }
+
     public PlayerProfile Profile(string playerId)
     {
         lock (_gate)

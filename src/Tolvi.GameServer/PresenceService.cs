@@ -2,14 +2,17 @@ using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Tolvi.GameServer;
 
 /// <summary>
 /// The UDP side: one datagram in, one out. Bytes 0–7 are the caller's message id (little-endian), byte 8
-/// the kind; a ping answers the players online and the server time, a presence (with the player's
-/// token) marks the player online and answers the count, or kind byte then 0xFF for a wrong token.
+/// the kind; a ping answers the players online and the server time, a presence marks the player online
+/// and answers the count, or kind byte then 0xFF when its MAC, player or time is wrong. UDP has no TLS,
+/// so a presence never carries the token: it carries the player id, the sender's time and
+/// HMAC-SHA256 over both, keyed with the SHA-256 hex of the token (what the server keeps).
 /// </summary>
 public sealed class PresenceService : IAsyncDisposable
 {
@@ -18,6 +21,10 @@ public sealed class PresenceService : IAsyncDisposable
     public const byte Refused = 0xFF;
     private const int HeaderBytes = 9;
     private const long OnlineWindowMs = 60_000;
+    private const long ClockWindowMs = 120_000;
+    private const int MacHexBytes = 64;
+    private const int MaxPlayerIdBytes = 64;
+    private const int PresenceHeaderBytes = HeaderBytes + 8 + MacHexBytes;
 
     private readonly UdpClient _socket;
     private readonly PlayerStore _players;
@@ -95,7 +102,7 @@ public sealed class PresenceService : IAsyncDisposable
                 BinaryPrimitives.WriteInt64LittleEndian(ping.AsSpan(HeaderBytes + 4), _clock().ToUnixTimeMilliseconds());
                 return ping;
             case Presence:
-                var player = _players.Authenticate(Encoding.UTF8.GetString(request, HeaderBytes, request.Length - HeaderBytes));
+                var player = Verify(request);
                 if (player is null)
                     return [.. request.AsSpan(0, HeaderBytes), Refused];
                 _lastSeen[player] = _clock().ToUnixTimeMilliseconds();
@@ -106,5 +113,23 @@ public sealed class PresenceService : IAsyncDisposable
             default:
                 return null;
         }
+    }
+
+    /// <summary>The player a presence datagram proves, or null. The MAC covers "KIND:PLAYER_ID:UNIX_MS".</summary>
+    private string? Verify(byte[] request)
+    {
+        if (request.Length <= PresenceHeaderBytes || request.Length > PresenceHeaderBytes + MaxPlayerIdBytes)
+            return null;
+        var sentAt = BinaryPrimitives.ReadInt64LittleEndian(request.AsSpan(HeaderBytes));
+        var now = _clock().ToUnixTimeMilliseconds();
+        if (sentAt < now - ClockWindowMs || sentAt > now + ClockWindowMs)
+            return null;
+        var player = Encoding.ASCII.GetString(request, PresenceHeaderBytes, request.Length - PresenceHeaderBytes);
+        var key = _players.TokenHashOf(player);
+        if (key is null)
+            return null;
+        var expected = Encoding.ASCII.GetBytes(Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.ASCII.GetBytes(key),
+            Encoding.ASCII.GetBytes($"{Presence}:{player}:{sentAt}"))));
+        return CryptographicOperations.FixedTimeEquals(expected, request.AsSpan(HeaderBytes + 8, MacHexBytes)) ? player : null;
     }
 }

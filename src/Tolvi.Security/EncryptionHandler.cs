@@ -144,6 +144,13 @@ public static class EncryptionHandler
         return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(msg))).PadLeft(32, '0');
     }
 
+    /// <summary>SHA-256 of the UTF-8 bytes of <paramref name="msg"/>, 64 lower-case hexadecimal digits.</summary>
+    public static string GetSHA256HEX(string msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(msg)));
+    }
+
     /// <summary>HMAC-SHA256 of the ASCII bytes of <paramref name="data"/> under the ASCII bytes of <paramref name="key"/>, 64 lower-case hexadecimal digits.</summary>
     public static string GetHMAC_SHA256HEX(string key, string data) => Convert.ToHexStringLower(HmacSha256(key, data));
 

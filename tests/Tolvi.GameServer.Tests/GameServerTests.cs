@@ -176,16 +176,17 @@ public sealed class GameServerTests
     }
 
     [Fact]
-    public async Task Udp_answers_carry_the_callers_message_id_and_presence_needs_a_real_token()
+    public async Task Udp_answers_carry_the_callers_message_id_and_presence_needs_a_fresh_mac_of_a_known_player()
     {
         await using var server = await StartAsync();
-        var (token, _) = await server.NewPlayer();
+        var (token, playerId) = await server.NewPlayer();
+        var (otherToken, _) = await server.NewPlayer();
         using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         udp.Connect(IPAddress.Loopback, server.Server.UdpUrl.Port);
 
-        async Task<byte[]> Exchange(ulong id, byte kind, string payload = "")
+        async Task<byte[]> Exchange(ulong id, byte kind, byte[] payload)
         {
-            byte[] datagram = [.. new byte[8], kind, .. Encoding.UTF8.GetBytes(payload)];
+            byte[] datagram = [.. new byte[8], kind, .. payload];
             BinaryPrimitives.WriteUInt64LittleEndian(datagram, id);
             await udp.SendAsync(datagram);
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
@@ -195,14 +196,46 @@ public sealed class GameServerTests
             return answer;
         }
 
+        // As the game builds it: time, HMAC-SHA256 hex keyed with the token's SHA-256 hex over "2:ID:TIME", then the id.
+        byte[] Presence(string key, string player, long sentAt)
+        {
+            var keyHex = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
+            var mac = Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.ASCII.GetBytes(keyHex), Encoding.ASCII.GetBytes($"2:{player}:{sentAt}")));
+            var time = new byte[8];
+            BinaryPrimitives.WriteInt64LittleEndian(time, sentAt);
+            return [.. time, .. Encoding.ASCII.GetBytes(mac + player)];
+        }
+
         await udp.SendAsync(new byte[] { 1, 2, 3 });
-        var ping = await Exchange(0x0102030405060708, PresenceService.Ping);
-        Assert.Equal((0u, server.Now.ToUnixTimeMilliseconds()), (BinaryPrimitives.ReadUInt32LittleEndian(ping.AsSpan(9)), BinaryPrimitives.ReadInt64LittleEndian(ping.AsSpan(13))));
-        Assert.Equal(PresenceService.Refused, (await Exchange(7, PresenceService.Presence, "forged"))[9]);
-        var presence = await Exchange(8, PresenceService.Presence, token);
-        Assert.Equal(1u, BinaryPrimitives.ReadUInt32LittleEndian(presence.AsSpan(9)));
+        var ping = await Exchange(0x0102030405060708, PresenceService.Ping, []);
+        var now = server.Now.ToUnixTimeMilliseconds();
+        Assert.Equal((0u, now), (BinaryPrimitives.ReadUInt32LittleEndian(ping.AsSpan(9)), BinaryPrimitives.ReadInt64LittleEndian(ping.AsSpan(13))));
+
+        byte[] good = Presence(token, playerId, now);
+        var tampered = (byte[])good.Clone();
+        tampered[8] ^= 1;
+        var refused = new (string Case, byte[] Payload)[]
+        {
+            ("the token itself, as before", Encoding.UTF8.GetBytes(token)),
+            ("a MAC under another player's key", Presence(otherToken, playerId, now)),
+            ("a changed MAC", tampered),
+            ("an unknown player", Presence(token, "p0000000000000000", now)),
+            ("two minutes and a bit old", Presence(token, playerId, now - 120_001)),
+            ("from the future", Presence(token, playerId, now + 120_001)),
+            ("the oldest time", Presence(token, playerId, long.MinValue)),
+            ("no player id", good[..72]),
+        };
+        foreach (var (name, payload) in refused)
+        {
+            var answer = await Exchange(7, PresenceService.Presence, payload);
+            Assert.True(answer is [.., PresenceService.Refused] && answer.Length == 10, name);
+        }
+        Assert.Equal(0u, BinaryPrimitives.ReadUInt32LittleEndian((await Exchange(8, PresenceService.Ping, [])).AsSpan(9)));
+
+        Assert.DoesNotContain(token, Encoding.ASCII.GetString(good), StringComparison.Ordinal);
+        Assert.Equal(1u, BinaryPrimitives.ReadUInt32LittleEndian((await Exchange(9, PresenceService.Presence, Presence(token, playerId, now - 119_000))).AsSpan(9)));
 
         server.Now = server.Now.AddMinutes(2);
-        Assert.Equal(0u, BinaryPrimitives.ReadUInt32LittleEndian((await Exchange(9, PresenceService.Ping)).AsSpan(9)));
+        Assert.Equal(0u, BinaryPrimitives.ReadUInt32LittleEndian((await Exchange(10, PresenceService.Ping, [])).AsSpan(9)));
     }
 }

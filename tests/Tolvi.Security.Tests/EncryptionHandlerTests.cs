@@ -104,6 +104,7 @@ public class EncryptionHandlerTests
     {
         Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", EncryptionHandler.GetMD5(""));
         Assert.Equal("9e107d9d372bb6826bd81d3542a419d6", EncryptionHandler.GetMD5("The quick brown fox jumps over the lazy dog"));
+        Assert.Equal("ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad", EncryptionHandler.GetSHA256HEX("abc"));
         Assert.Equal("5bdcc146bf60754e6a042426089575c75a003f089d2739839dec58b964ec3843",
             EncryptionHandler.GetHMAC_SHA256HEX("Jefe", "what do ya want for nothing?"));
         var raw = Convert.FromHexString("5bdcc146bf60754e6a042426089575c75a003f089d2739839dec58b964ec3843");
@@ -115,6 +116,7 @@ public class EncryptionHandlerTests
     public void Digests_of_null_raise_argument_errors()
     {
         Assert.Throws<ArgumentNullException>(() => EncryptionHandler.GetMD5(null!));
+        Assert.Throws<ArgumentNullException>(() => EncryptionHandler.GetSHA256HEX(null!));
         Assert.Throws<ArgumentNullException>(() => EncryptionHandler.GetHMAC_SHA256HEX(null!, "x"));
         Assert.Throws<ArgumentNullException>(() => EncryptionHandler.GetHMAC_SHA256("k", null!));
         Assert.Throws<ArgumentNullException>(() => EncryptionHandler.GetHMAC_SHA1(null!));

@@ -187,7 +187,7 @@ public sealed class IslandWindowTests : IDisposable
         Click(Centre(panel.Transform.Find("Panel/CloseButton")!.SceneObject));
     }
 
-    /// <summary>The daily reward once (+25), refused the second time; the leaderboard lists the player with the players online.</summary>
+    /// <summary>The daily reward once (+25), refused the second time; the leaderboard lists the player, counted online by the presence the game sends.</summary>
     private void TakeDailyRewardAndReadLeaderboard()
     {
         Click(Centre(SceneManager.Find("DailyButton")!));
@@ -197,7 +197,7 @@ public sealed class IslandWindowTests : IDisposable
         Assert.True(FramesUntil(() => Text("Hud/Status").StartsWith("Today's reward is taken", StringComparison.Ordinal)), Text("Hud/Status"));
 
         Click(Centre(SceneManager.Find("TopButton")!));
-        Assert.True(FramesUntil(() => Text("Panel/Box/Body").Contains("Players online: ", StringComparison.Ordinal)), Text("Panel/Box/Body"));
+        Assert.True(FramesUntil(() => Text("Panel/Box/Body").Contains("Players online: 1", StringComparison.Ordinal)), Text("Panel/Box/Body"));
         Assert.Contains("1. Ana  ", Text("Panel/Box/Body"));
         Assert.Contains("You: #1 with ", Text("Panel/Box/Body"));
         Frames(3, "island-leaderboard.png");

@@ -8,6 +8,7 @@ public static class SecurityLua
 {
     public static readonly LuaStaticClass EncryptionHandler = new LuaStaticClass("EncryptionHandler", typeof(EncryptionHandler), "Digests.")
         .StaticMethod("GetMD5", (string msg) => Security.EncryptionHandler.GetMD5(msg), "MD5 of the UTF-8 bytes, 32 lower-case hexadecimal digits.")
+        .StaticMethod("GetSHA256HEX", (string msg) => Security.EncryptionHandler.GetSHA256HEX(msg), "SHA-256 of the UTF-8 bytes, 64 lower-case hexadecimal digits.")
         .StaticMethod("GetHMAC_SHA256HEX", (string key, string data) => Security.EncryptionHandler.GetHMAC_SHA256HEX(key, data),
             "HMAC-SHA256, 64 lower-case hexadecimal digits.")
         .StaticMethod("GetHMAC_SHA256", (string key, string data) => Security.EncryptionHandler.GetHMAC_SHA256(key, data),

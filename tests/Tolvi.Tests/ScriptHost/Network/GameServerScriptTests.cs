@@ -109,6 +109,15 @@ public sealed class GameServerScriptTests : ScriptHostTest
               await("the leaderboard", function() return board ~= nil end)
               assert(board.you.rank == 1 and board.entries[1].score == 42 and board.entries[1].you)
 
+              -- Presence proves the player by a MAC of the token, so a wrong token is refused.
+              local saved = gameserver.save()
+              gameserver.load({ token = "not-" .. saved.token, playerId = saved.playerId, profile = saved.profile })
+              local forged
+              gameserver.presence(function(ok, problem) forged = { ok, problem } end)
+              await("the forged presence", function() return forged ~= nil end)
+              assert(not forged[1] and forged[2] == "the server does not know this player", tostring(forged[2]))
+              gameserver.load(saved)
+
               -- Scripts started again in the same run leave the running client's endpoints alone.
               gameserver.configure({ url = "http://game.test/", addresses = { live }, udpUrl = udpUrl })
             end)

@@ -133,6 +133,7 @@ end
 local function security_step()
     assert(EncryptionHandler.GetMD5("abc") == "900150983cd24fb0d6963f7d28e17f72")
     assert(#EncryptionHandler.GetHMAC_SHA256HEX("key", "data") == 64)
+    assert(EncryptionHandler.GetSHA256HEX("abc") == "ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad")
     for _, n in ipairs({ 0, 1, -1, 2147483647, -2147483648 }) do
         local code = Base32.Encode(n)
         assert(#code == 7 and code:upper() == code and Base32.Decode(code) == n, tostring(n))

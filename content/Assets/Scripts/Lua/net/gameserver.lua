@@ -15,7 +15,7 @@ local DAY_MS = 86400000
 local state = {
   url = "", udpUrl = "", retrySeconds = 10, presenceSeconds = 30,
   token = nil, playerId = nil, profile = nil, pending = {}, nextOp = 1,
-  online = false, lastError = nil, busy = false, retryIn = 0, presenceIn = 0,
+  online = false, lastError = nil, busy = false, retryIn = 0, presenceIn = 0, clockOffsetMs = 0,
   listeners = {},
 }
 
@@ -246,14 +246,21 @@ function gameserver.ping(done)
   datagram(KIND_PING, "", function(bytes, problem)
     if bytes == nil or #bytes < 21 then done(false, problem or "short answer") return end
     local _, _, online, time = string.unpack("<I8BI4i8", bytes)
+    -- The server refuses presence sent far from its clock, so presence keeps to the server's time.
+    state.clockOffsetMs = time - os.time() * 1000
     done(true, online, time)
   end)
 end
 
 --- UDP presence: marks the player online; done(true, playersOnline) or done(false, problem).
+-- UDP has no TLS, so the token never goes out: the player id, the time and a MAC keyed with the
+-- token's SHA-256 (which the server keeps) prove the player instead.
 function gameserver.presence(done)
-  if state.token == nil then done(false, "offline") return end
-  datagram(KIND_PRESENCE, state.token, function(bytes, problem)
+  if state.token == nil or state.playerId == nil then done(false, "offline") return end
+  local sentAt = os.time() * 1000 + state.clockOffsetMs
+  local mac = EncryptionHandler.GetHMAC_SHA256HEX(EncryptionHandler.GetSHA256HEX(state.token),
+    string.format("%d:%s:%d", KIND_PRESENCE, state.playerId, sentAt))
+  datagram(KIND_PRESENCE, string.pack("<i8", sentAt) .. mac .. state.playerId, function(bytes, problem)
     if bytes == nil then done(false, problem) return end
     if #bytes < 13 or bytes:byte(10) == REFUSED then done(false, "the server does not know this player") return end
     local _, _, online = string.unpack("<I8BI4", bytes)
