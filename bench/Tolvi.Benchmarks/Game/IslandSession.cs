@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Tolvi.Database;
@@ -52,13 +53,22 @@ internal sealed class IslandSession : IDisposable
     /// <summary>Starts the game and waits for its first screen.</summary>
     public void StartToFirstScreen()
     {
+        Start();
+        Wait(FirstScreenShown, "the first screen");
+        Frames(30);
+    }
+
+    private void Start()
+    {
         var settings = Settings();
         var windowSettings = WindowSettings.FromBuildSettings(settings);
         _host = GameHost.Start(new DesktopOptions { WritableDirectory = _writable }, settings,
             _window ? new WindowBackend(windowSettings) : new HeadlessBackend(windowSettings), ContentFolder.Locate());
-        Wait(() => LuaManager.Instance is { Initialized: true } && SceneManager.Find("FirstScreen") is not null, "the first screen");
-        Frames(30);
     }
+
+    private static bool FirstScreenShown() => LuaManager.Instance is { Initialized: true } && SceneManager.Find("FirstScreen") is not null;
+
+    private static bool IslandShown() => SceneManager.Find("Hud") is not null && SceneManager.Find("generator") is not null;
 
     /// <summary>Makes the save of the far island with its elements, then starts the game and taps the title.</summary>
     public void StartToFarIsland()
@@ -72,6 +82,24 @@ internal sealed class IslandSession : IDisposable
         TapTitle();
         Wait(() => SceneManager.Find("Elements") is { } e && e.Transform.ChildCount >= Elements, "the far island's elements");
         Frames(120);
+    }
+
+    /// <summary>
+    /// A start with the content already cached (after a first start in the same writable folder):
+    /// seconds from the host's start to the first screen, and on to the island ready for play after a tap.
+    /// </summary>
+    public (double FirstScreen, double Playable) TimedStart()
+    {
+        StartToFirstScreen();
+        Host.Dispose();
+        _host = null;
+        var clock = Stopwatch.StartNew();
+        Start();
+        Wait(FirstScreenShown, "the first screen");
+        var firstScreen = clock.Elapsed.TotalSeconds;
+        Tap();
+        Wait(IslandShown, "the island");
+        return (firstScreen, clock.Elapsed.TotalSeconds);
     }
 
     /// <summary>One frame as the main loop runs it: step, draw list, and in a window the drawing.</summary>
@@ -105,12 +133,17 @@ internal sealed class IslandSession : IDisposable
 
     private void TapTitle()
     {
+        Tap();
+        Wait(IslandShown, "the island");
+        Frames(30);
+    }
+
+    private void Tap()
+    {
         var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
         Host.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, PointerPhase.Down, centre));
         Frame();
         Host.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, PointerPhase.Up, centre));
-        Wait(() => SceneManager.Find("Hud") is not null && SceneManager.Find("generator") is not null, "the island");
-        Frames(30);
     }
 
     /// <summary>Puts the player on island2 with elements on the open tiles nearest its generator.</summary>

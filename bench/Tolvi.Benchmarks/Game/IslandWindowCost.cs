@@ -7,7 +7,8 @@ namespace Tolvi.Benchmarks.Game;
 /// Process CPU time of the sample game in its window at 60 frames per second: 600 frames of the
 /// first screen, then 600 frames of the far island with 100 elements, in one process under one
 /// virtual screen; prints both, their ratio (the goal is under 2), and what the island costs
-/// without its ground tiles, its elements or its display, to show where the time goes. Run it with
+/// without its ground tiles, its elements or its display, to show where the time goes; then the
+/// time from a start with cached content to the first screen and to the playable island. Run it with
 /// <c>xvfb-run -a dotnet run -c Release --project bench/Tolvi.Benchmarks -- island-window</c>.
 /// </summary>
 internal static class IslandWindowCost
@@ -40,6 +41,11 @@ internal static class IslandWindowCost
         foreach (var (part, seconds) in without)
             Console.WriteLine($"  without {part,-8}  {seconds / Frames * 1000:F2} ms a frame");
         Console.WriteLine($"ratio island/first screen: {island / firstScreen:F2}");
+        using (var session = new IslandSession(window: true))
+        {
+            var (toFirstScreen, toPlayable) = session.TimedStart();
+            Console.WriteLine($"start with cached content: first screen after {toFirstScreen:F2} s, island playable after {toPlayable:F2} s (one tap at the first screen)");
+        }
         return 0;
     }
 

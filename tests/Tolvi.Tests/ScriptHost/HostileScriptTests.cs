@@ -90,7 +90,7 @@ public sealed class HostileScriptTests : ScriptHostTest
     {
         var stopped = Assert.Throws<LuaScriptException>(() => Lua.RunChunk("local n = 0\nwhile true do n = n + 1 end", "game.loop"));
         Assert.StartsWith("game.loop:2: script stopped", stopped.LuaMessage);
-        var full = Assert.Throws<LuaScriptException>(() => Lua.RunChunk("local t = {} while true do t[#t + 1] = {} end", "game.hog"));
+        var full = Assert.Throws<LuaScriptException>(() => Lua.RunChunk("local t = {} while true do t[#t + 1] = string.rep('x', 1 << 20) end", "game.hog"));
         Assert.Contains("memory limit of 64 MiB", full.LuaMessage);
         Assert.True(Lua.MemoryInUse < 64L << 20);
     }
@@ -103,7 +103,7 @@ public sealed class HostileScriptTests : ScriptHostTest
             function LuaUpdate(dt)
               frames = frames + 1
               if mode == "spin" then mode = "hog" while true do end end
-              if mode == "hog" then mode = "calm" local t = {} while true do t[#t + 1] = string.rep("y", 1024) end end
+              if mode == "hog" then mode = "calm" local t = {} while true do t[#t + 1] = string.rep("y", 1 << 16) end end
             end
             """, "main");
         // The manager keeps the function it fetched at start-up; the dispatcher reads the new global.

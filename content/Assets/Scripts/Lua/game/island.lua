@@ -5,6 +5,8 @@ local grid = require("game.grid")
 local rules = require("game.rules")
 local save = require("game.save")
 local texts = require("game.texts")
+local util = require("game.util")
+local find, setText, onClick = util.find, util.setText, util.onClick
 local settings = require("game.settings")
 local online = require("game.online")
 local panel = require("game.panel")
@@ -39,16 +41,6 @@ function island:effect(name, x, y, life)
     end)
 end
 
-local function find(root, path)
-    local t = root.Transform:Find(path)
-    return t and t.SceneObject or nil
-end
-
-local function setText(root, path, value)
-    local obj = find(root, path)
-    if obj then obj:GetComponent("UIText").Text = value end
-end
-
 -- A text-mesh text: its element tags show the elements' pictures inline.
 local function setRichText(root, path, value)
     local obj = find(root, path)
@@ -58,11 +50,6 @@ end
 local function setFill(root, path, fraction)
     local obj = find(root, path .. "/Fill")
     if obj then obj.RectTransform.AnchorMax = Vector2.New(math.max(0, math.min(1, fraction)), 1) end
-end
-
-local function onClick(root, path, handler)
-    local obj = find(root, path)
-    if obj then obj:GetComponent("Button"):AddClickListener(handler) end
 end
 
 -- Tile colours by level (shore, meadow, grass, hills, heights); the code's last digit shades them a little.

@@ -1,6 +1,8 @@
 -- The settings panel over the island: sound on/off, volume, language (all eleven, switched live),
 -- the support FAQ, and log in / log out with the player's name. The listener keeps mute and volume in the preferences itself.
 local texts = require("game.texts")
+local util = require("game.util")
+local find, setText, onClick = util.find, util.setText, util.onClick
 local account = require("game.account")
 
 local settings = {}
@@ -8,21 +10,6 @@ settings.__index = settings
 
 local TEMPLATE = "Assets/UI/Game/Settings.template.json"
 settings.LANGUAGES = { "EN_US", "ZH_CN", "ZH_TW", "ES", "FR", "DE", "RU", "KO", "JA", "PT", "IT" }
-
-local function find(root, path)
-    local t = root.Transform:Find(path)
-    return t and t.SceneObject or nil
-end
-
-local function setText(root, path, value)
-    local obj = find(root, path)
-    if obj then obj:GetComponent("UIText").Text = value end
-end
-
-local function onClick(root, path, handler)
-    local obj = find(root, path)
-    if obj then obj:GetComponent("Button"):AddClickListener(handler) end
-end
 
 -- The language after `current` in the cycle; the first for one not in it.
 function settings.nextLanguage(current)

@@ -20,4 +20,22 @@ function util.text(key, ...)
     return model:GetText(key, ...)
 end
 
+-- The scene object at `path` under `root`, or nil.
+function util.find(root, path)
+    local t = root.Transform:Find(path)
+    return t and t.SceneObject or nil
+end
+
+-- Sets the plain text at `path` under `root`, when it is there.
+function util.setText(root, path, value)
+    local obj = util.find(root, path)
+    if obj then obj:GetComponent("UIText").Text = value end
+end
+
+-- Adds a click handler to the button at `path` under `root`, when it is there.
+function util.onClick(root, path, handler)
+    local obj = util.find(root, path)
+    if obj then obj:GetComponent("Button"):AddClickListener(handler) end
+end
+
 return util
