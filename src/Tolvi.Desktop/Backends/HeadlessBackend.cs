@@ -4,6 +4,8 @@ using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
+using Tolvi.Engine.Text;
+using Tolvi.Engine.Text.TrueType;
 
 namespace Tolvi.Desktop.Backends;
 
@@ -24,8 +26,9 @@ internal sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
 
     public void Open()
     {
-        // Managed decoding and the engine's box glyphs: a headless run never loads the native window library.
+        // Managed decoding and glyphs: a headless run never loads the native window library.
         Images.Decoder = new ManagedImageDecoder();
+        GlyphAtlas.Rasterizer = new TrueTypeGlyphRasterizer();
         AudioSystem.Use(_audio = new SilentAudioOutput(reason: "a headless run"));
         Screen.Width = settings.Width;
         Screen.Height = settings.Height;

@@ -1,8 +1,9 @@
 namespace Tolvi.Engine.Text;
 
 /// <summary>
-/// The rasteriser of headless runs: every glyph is a solid box as wide as its advance and as high
-/// as the ascender, so layout is exact while no pixels are drawn for real.
+/// The rasteriser until a backend installs one, and the stand-in for faces that cannot be drawn:
+/// every glyph is a solid box as wide as its advance and as high as the ascender, so layout is
+/// exact while no pixels are drawn for real.
 /// </summary>
 public sealed class BoxGlyphRasterizer : IGlyphRasterizer
 {

@@ -11,12 +11,13 @@ public sealed class FontFile
 {
     private readonly Dictionary<int, ushort> _cmap = [];
     private readonly ushort[] _advances;
+    private readonly Dictionary<string, TableRecord> _tables;
 
     private FontFile(string name, byte[] data)
     {
         Name = name;
         Data = data;
-        var tables = ReadTableDirectory(data, 0);
+        var tables = _tables = ReadTableDirectory(data, 0);
         var head = Table(tables, "head", name);
         UnitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(head.Offset + 18));
         var hhea = Table(tables, "hhea", name);
@@ -84,6 +85,14 @@ public sealed class FontFile
         if (!_cmap.TryGetValue(codepoint, out var glyph) || _advances.Length == 0)
             return 0;
         return _advances[Math.Min(glyph, _advances.Length - 1)];
+    }
+
+    /// <summary>Where table <paramref name="tag"/> lies in <see cref="Data"/>; its bounds are inside the data.</summary>
+    internal bool TryGetTable(string tag, out int offset, out int length)
+    {
+        var found = _tables.TryGetValue(tag, out var table);
+        (offset, length) = (table.Offset, table.Length);
+        return found;
     }
 
     public override string ToString() => Name;

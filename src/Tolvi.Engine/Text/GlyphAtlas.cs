@@ -14,7 +14,7 @@ public static class GlyphAtlas
 
     private static GlyphPages Current => EngineRuntime.Current.Glyphs;
 
-    /// <summary>The rasteriser of this run; the backend installs its own, headless runs draw boxes. A new one drops the atlas.</summary>
+    /// <summary>The rasteriser of this run; the backend installs its own; until then glyphs are boxes. A new one drops the atlas.</summary>
     public static IGlyphRasterizer Rasterizer
     {
         get => Current.Rasterizer;

@@ -51,6 +51,19 @@ public sealed class GameHostTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_start_up_draws_the_texts_with_real_anti_aliased_glyphs()
+    {
+        using var run = new StartupRun(Path.Combine(_directory, "glyphs"));
+        run.UntilScriptsStart();
+        Assert.True(run.Until(() => SceneManager.Find("Version") is not null, 10));
+        run.Step(2);
+
+        // Boxes are all or nothing; only drawn outlines leave partly covered pixels at their edges.
+        Assert.Contains(GlyphAtlas.Pages, page => page.Pixels.Any(p => p.A is > 0 and < 255));
+        Assert.DoesNotContain(run.LogLines, l => l.Contains("cannot be drawn", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_run_serves_its_game_server_in_process_unless_the_settings_name_one()
     {
         var writable = Path.Combine(_directory, "served");

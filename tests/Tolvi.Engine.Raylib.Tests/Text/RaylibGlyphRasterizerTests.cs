@@ -1,5 +1,6 @@
 using Tolvi.Engine.Raylib.Text;
 using Tolvi.Engine.Text;
+using Tolvi.Engine.Text.TrueType;
 
 namespace Tolvi.Engine.Raylib.Tests.Text;
 
@@ -35,5 +36,28 @@ public class RaylibGlyphRasterizerTests
     public void A_character_the_face_lacks_gives_no_bitmap()
     {
         Assert.Null(new RaylibGlyphRasterizer().Rasterize(Face(FontFallback.Latin), '語', 32));
+    }
+
+    [Theory]
+    [InlineData("Ag.é,W", 16)]
+    [InlineData("Ag.é,W", 48)]
+    public void The_managed_rasterizer_places_glyphs_as_the_native_one_does(string characters, int pixelHeight)
+    {
+        var face = Face(FontFallback.Latin);
+        foreach (var character in characters)
+        {
+            var native = new RaylibGlyphRasterizer().Rasterize(face, character, pixelHeight)!;
+            var managed = new TrueTypeGlyphRasterizer().Rasterize(face, character, pixelHeight)!;
+
+            Assert.Equal(native.Advance, managed.Advance);
+            Assert.InRange(managed.OffsetX - native.OffsetX, -1, 1);
+            Assert.InRange(managed.OffsetY - native.OffsetY, -1, 1);
+            Assert.InRange(managed.Width - native.Width, -1, 1);
+            Assert.InRange(managed.Height - native.Height, -1, 1);
+            // Same ink; the native library cuts small curves into fewer chords, so it inks a little less.
+            var nativeInk = native.Coverage.Sum(b => (long)b);
+            var managedInk = managed.Coverage.Sum(b => (long)b);
+            Assert.InRange(managedInk, nativeInk * 0.97, nativeInk * 1.1);
+        }
     }
 }
