@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Rendering;
+using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Text;
 using Tolvi.Platform;
 
@@ -26,11 +27,20 @@ internal sealed class ScriptErrorOverlay : Behaviour
     /// <summary>The error on screen; null when none is.</summary>
     public string? Shown { get; private set; }
 
-    /// <summary>Makes the overlay (hidden until an error comes) over everything else.</summary>
+    /// <summary>
+    /// Installs the overlay over everything else, hidden; its panel is made when the first error
+    /// comes, so that a run without errors spends nothing on it before its first screen.
+    /// </summary>
     public static ScriptErrorOverlay Install()
     {
-        var root = StandInUi.Root(ObjectName, short.MaxValue);
-        var overlay = root.AddComponent<ScriptErrorOverlay>();
+        var holder = new SceneObject(ObjectName);
+        SceneManager.DontDestroyOnLoad(holder);
+        return holder.AddComponent<ScriptErrorOverlay>();
+    }
+
+    private void MakePanel()
+    {
+        var root = StandInUi.Root(ObjectName + "Canvas", short.MaxValue);
         var panel = StandInUi.Panel("Panel", root.Transform, new Color(0.35f, 0.04f, 0.04f, 0.92f));
         panel.RaycastTarget = false;
         var rect = panel.RectTransform;
@@ -38,11 +48,9 @@ internal sealed class ScriptErrorOverlay : Behaviour
         rect.AnchorMax = new System.Numerics.Vector2(1, 1);
         rect.SizeDelta = System.Numerics.Vector2.Zero;
         StandInUi.Label(panel.Transform, "Error", "", 15, FontStyle.Normal, 16, new Color(1, 0.93f, 0.88f, 1));
-        overlay._panel = panel.SceneObject;
-        overlay._label = panel.Transform.Find("Error")!.SceneObject.GetComponent<UIText>();
-        overlay._label!.RaycastTarget = false;
-        overlay._panel.SetActive(false);
-        return overlay;
+        _panel = panel.SceneObject;
+        _label = panel.Transform.Find("Error")!.SceneObject.GetComponent<UIText>();
+        _label!.RaycastTarget = false;
     }
 
     /// <summary>Shows <paramref name="error"/>; safe from any thread.</summary>
@@ -88,6 +96,8 @@ internal sealed class ScriptErrorOverlay : Behaviour
             var line = latest.ReplaceLineEndings(" ");
             Log.Info("[ErrorOverlay] showing: " + line[..Math.Min(line.Length, 200)]);
         }
+        if (latest is not null && _panel is null)
+            MakePanel();
         if (EngineObject.Exists(_label))
             _label!.Text = latest is null ? "" : latest.Length > MaxLength ? latest[..MaxLength] + "…" : latest;
         if (EngineObject.Exists(_panel))

@@ -152,11 +152,14 @@ internal sealed class GameHost : IDisposable
             ServersTime = contentUp > gameServerUp ? contentUp : gameServerUp;
         }
         BuildConfiguration.ApplyEndpoints(settings, _content!.ServerUrl);
+        var startUp = _options.SceneKey is null && !_options.MapEditor;
+        if (startUp && !InitializeManager.AnotherCopyRunning)
+            InitializeManager.SendVersionCheckEarly();
         if (development)
             ErrorOverlay = ScriptErrorOverlay.Install();
         if (ProjectConfig.IS_TEST_MODE)
             Diagnostics = DeveloperDiagnostics.Install(Backend);
-        FirstScene = _options.SceneKey is null && !_options.MapEditor ? _content.System.LoadScene(sceneKey, LoadSceneMode.Single) : OpenScene(_content.System, sceneKey, _options.MapEditor ? [sceneKey, "Default"] : [sceneKey]);
+        FirstScene = startUp ? _content.System.LoadScene(sceneKey, LoadSceneMode.Single) : OpenScene(_content.System, sceneKey, _options.MapEditor ? [sceneKey, "Default"] : [sceneKey]);
         _reload?.Watch(Runtime, () => Reload(sceneKey), reason => ErrorOverlay!.Show(reason));
     }
 
@@ -300,6 +303,7 @@ internal sealed class GameHost : IDisposable
             _writableLock?.Dispose();
             InitializeManager.AnotherCopyRunning = false;
             InitializeManager.ReloadRequested = false;
+            InitializeManager.DropEarlyVersionCheck();
             if (_standInDirectory is not null)
                 Directory.Delete(_standInDirectory, recursive: true);
         }

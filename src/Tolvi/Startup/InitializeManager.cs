@@ -57,6 +57,7 @@ public sealed class InitializeManager : Behaviour
     /// <summary>How long the scripts took to start, the last time they did: their environment made and every module run.</summary>
     public static TimeSpan ScriptStartTime { get; private set; }
 
+    private static (string Url, WebRequest Request)? _earlyCheck;
     private bool _reloading;
     private float _checkVersionDt;
     private bool _isCheckingVersion;
@@ -119,16 +120,14 @@ public sealed class InitializeManager : Behaviour
             yield break;
         }
         _initView?.UpdateState(InitViewState.CheckVersion);
-        var platform = PlatformInterface.Instance;
-        var version = ProjectConfig.CLIENT_VERSION;
-        var body = Encoding.UTF8.GetBytes("{\"version\":\"" + version + "\",\"channel\":\"" + platform.GetChannel().ToString(CultureInfo.InvariantCulture) + "\"}");
-        var url = ProjectConfig.IS_TEST_MODE ? CHECK_VERSION_URL_TEST_MODE : CHECK_VERSION_URL;
         _checkVersionDt = 0f;
         _isCheckingVersion = true;
         _isCheckVersionTimeout = false;
         var asked = Stopwatch.StartNew();
-        using var request = WebRequest.Post(url, body, [new(ProjectConfig.NET_CLIENT_HEADER_KEY, ProjectConfig.GenerateClientHeader(version))]);
-        while (!request.IsDone && !_isCheckVersionTimeout)
+        using var request = TakeEarlyCheck() ?? SendVersionCheck();
+        // A frame drawn at least, so that the view shows this stage even when the answer came early.
+        var shown = Time.FrameCount;
+        while ((!request.IsDone || Time.FrameCount == shown) && !_isCheckVersionTimeout)
             yield return null;
         VersionCheckTime = asked.Elapsed;
         _checkVersionDt = 0f;
@@ -158,6 +157,45 @@ public sealed class InitializeManager : Behaviour
             StartRoutine(UpdateAddressable());
         else
             _initView?.OpenForceUpdateWindow();
+    }
+
+    /// <summary>
+    /// Sends the version check ahead of the start-up, as soon as its endpoint is known, so that its
+    /// answer is on its way while the window opens and the start-up scene loads; the next
+    /// <see cref="CheckVersion"/> takes it (a retry sends a new one).
+    /// </summary>
+    public static void SendVersionCheckEarly()
+    {
+        DropEarlyVersionCheck();
+        _earlyCheck = (VersionCheckUrl, SendVersionCheck());
+    }
+
+    /// <summary>Drops a version check sent early and never taken (the run ended first).</summary>
+    public static void DropEarlyVersionCheck()
+    {
+        _earlyCheck?.Request.Dispose();
+        _earlyCheck = null;
+    }
+
+    /// <summary>The version check sent early, unless the endpoint has changed since.</summary>
+    private static WebRequest? TakeEarlyCheck()
+    {
+        if (_earlyCheck is not { } early)
+            return null;
+        _earlyCheck = null;
+        if (early.Url == VersionCheckUrl)
+            return early.Request;
+        early.Request.Dispose();
+        return null;
+    }
+
+    private static string VersionCheckUrl => ProjectConfig.IS_TEST_MODE ? CHECK_VERSION_URL_TEST_MODE : CHECK_VERSION_URL;
+
+    private static WebRequest SendVersionCheck()
+    {
+        var version = ProjectConfig.CLIENT_VERSION;
+        var body = Encoding.UTF8.GetBytes("{\"version\":\"" + version + "\",\"channel\":\"" + PlatformInterface.Instance.GetChannel().ToString(CultureInfo.InvariantCulture) + "\"}");
+        return WebRequest.Post(VersionCheckUrl, body, [new(ProjectConfig.NET_CLIENT_HEADER_KEY, ProjectConfig.GenerateClientHeader(version))]);
     }
 
     /// <summary>Stage 2: updates the catalogue and downloads the start-up content, then starts stage 3.</summary>
