@@ -90,6 +90,26 @@ public class ContentDownloadBenchmark
         });
     }
 
+    /// <summary>The baseline plus the SHA-256 the content system must compute: shows what the hash alone costs in the same run.</summary>
+    [Benchmark]
+    public async Task PlainHttpClientHashed()
+    {
+        await Parallel.ForEachAsync(_files, new ParallelOptions { MaxDegreeOfParallelism = Concurrency }, async (file, cancellation) =>
+        {
+            await using var body = await _http!.GetStreamAsync(file, cancellation);
+            await using var target = new FileStream(Path.Combine(_plainTarget, Path.GetFileName(file)), FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous);
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var buffer = new byte[1 << 17];
+            int read;
+            while ((read = await body.ReadAsync(buffer, cancellation)) > 0)
+            {
+                var write = target.WriteAsync(buffer.AsMemory(0, read), cancellation);
+                hash.AppendData(buffer, 0, read);
+                await write;
+            }
+        });
+    }
+
     [Benchmark]
     public void ContentSystemDownload() => Download(_system!);
 

@@ -1,15 +1,14 @@
-using System.Security.Cryptography;
-
 namespace Tolvi.Engine.Content;
 
 public sealed partial class ContentSystem
 {
     /// <summary>
-    /// Where a bundle's body is copied to: each block is written to the partial file and hashed while
-    /// the write runs, counted as progress, and refused once the bundle outgrows its catalogued size.
+    /// Where a bundle's body is copied to: each block is written to the partial file, counted as
+    /// progress, and refused once the bundle outgrows its catalogued size. The hash is checked on the
+    /// whole file afterwards, off the transfer's path.
     /// Being the copy's target lets the HTTP stream hand over its own buffers without another copy.
     /// </summary>
-    private sealed class BundleSink(FileStream file, IncrementalHash hash, DownloadOperation progress, CatalogueBundle bundle, long have, Action onBlock, CancellationToken stop) : Stream
+    private sealed class BundleSink(FileStream file, DownloadOperation progress, CatalogueBundle bundle, long have, Action onBlock, CancellationToken stop) : Stream
     {
         /// <summary>Bytes of the bundle in the partial file so far.</summary>
         public long Have { get; private set; } = have;
@@ -37,10 +36,7 @@ public sealed partial class ContentSystem
             }
             try
             {
-                // Neither the write nor the hash changes the block, so they run side by side.
-                var write = file.WriteAsync(block, stop);
-                hash.AppendData(block.Span);
-                await write;
+                await file.WriteAsync(block, stop);
             }
             catch (IOException e)
             {

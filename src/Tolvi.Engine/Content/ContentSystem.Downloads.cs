@@ -131,15 +131,19 @@ public sealed partial class ContentSystem
         }
         try
         {
+            bool check;
             await _downloadSlots.WaitAsync(stop);
             try
             {
-                await Download(bundle, progress, counted, stop);
+                check = await Storage(bundle, () => DownloadOnce(bundle, progress, counted, stop));
             }
             finally
             {
                 _downloadSlots.Release();
             }
+            // Checked once the slot is free, so the next transfer does not wait for this bundle's hash.
+            if (check)
+                await Storage(bundle, () => Accept(bundle, progress, stop));
             mine.SetResult();
         }
         catch (Exception e)
@@ -153,11 +157,11 @@ public sealed partial class ContentSystem
         }
     }
 
-    private async Task Download(CatalogueBundle bundle, DownloadOperation progress, long counted, CancellationToken stop)
+    private static async Task<T> Storage<T>(CatalogueBundle bundle, Func<Task<T>> work)
     {
         try
         {
-            await DownloadOnce(bundle, progress, counted, stop);
+            return await work();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -165,7 +169,8 @@ public sealed partial class ContentSystem
         }
     }
 
-    private async Task DownloadOnce(CatalogueBundle bundle, DownloadOperation progress, long counted, CancellationToken stop)
+    /// <summary>Brings the partial file to the bundle's size; true when it still needs its hash check (<see cref="Accept"/>).</summary>
+    private async Task<bool> DownloadOnce(CatalogueBundle bundle, DownloadOperation progress, long counted, CancellationToken stop)
     {
         var part = _cache.PartPath(bundle.Sha256);
         var etagPath = _cache.EtagPath(bundle.Sha256);
@@ -181,7 +186,7 @@ public sealed partial class ContentSystem
             if (await CompletePart(bundle, part, etagPath, stop))
             {
                 progress.AddReceived(bundle.Size - counted);
-                return;
+                return false;
             }
             have = 0;
         }
@@ -227,20 +232,13 @@ public sealed partial class ContentSystem
             // The ETag is kept only once a transfer lasts long enough to be worth resuming; one that
             // ends sooner never touches the disk for it. A resume without it still ends in the hash check.
             var tag = response.Headers.ETag?.ToString();
-            var tagOnDisk = etag is not null;
-            if (!resumed && tagOnDisk)
-            {
+            if (!resumed && etag is not null)
                 File.Delete(etagPath);
-                tagOnDisk = false;
-            }
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            if (have > 0)
-                await HashExisting(part, have, hash, stop);
             await using (var body = await response.Content.ReadAsStreamAsync(stall.Token))
             await using (var file = OpenPart(part, resumed, bundle))
             {
                 var lastMark = Environment.TickCount64;
-                var sink = new BundleSink(file, hash, progress, bundle, have, () =>
+                var sink = new BundleSink(file, progress, bundle, have, () =>
                 {
                     // Renewing the stall timer on every block costs more than the block on a fast link.
                     if (Environment.TickCount64 - lastMark < MarkMilliseconds)
@@ -248,7 +246,7 @@ public sealed partial class ContentSystem
                     lastMark = Environment.TickCount64;
                     stall.CancelAfter(_options.StallTimeout);
                     if (tag is not null && !resumed)
-                        tagOnDisk = KeepTag(etagPath, tag);
+                        KeepTag(etagPath, tag);
                     tag = null;
                 }, stop);
                 try
@@ -269,31 +267,29 @@ public sealed partial class ContentSystem
             }
             if (have != bundle.Size)
                 throw new ContentException($"the download of bundle '{bundle.Name}' ended after {have} of {bundle.Size} bytes; a retry resumes it");
-            if (Convert.ToHexStringLower(hash.GetHashAndReset()) != bundle.Sha256)
-            {
-                Discard(part, etagPath);
-                progress.AddReceived(-have);
-                throw new ContentException($"bundle '{bundle.Name}' failed its hash check and was refused; a retry downloads it again", kind: ContentFailureKind.Damaged);
-            }
-            File.Move(part, _cache.BundlePath(bundle.Sha256), overwrite: true);
-            if (tagOnDisk)
-                File.Delete(etagPath);
-            _verified[bundle.Sha256] = true;
+            return true;
         }
     }
 
-    private static bool KeepTag(string etagPath, string tag)
+    /// <summary>The hash check of a whole partial file: renamed into the cache when intact, else refused and deleted.</summary>
+    private async Task<bool> Accept(CatalogueBundle bundle, DownloadOperation progress, CancellationToken stop)
+    {
+        if (await CompletePart(bundle, _cache.PartPath(bundle.Sha256), _cache.EtagPath(bundle.Sha256), stop))
+            return true;
+        progress.AddReceived(-bundle.Size);
+        throw new ContentException($"bundle '{bundle.Name}' failed its hash check and was refused; a retry downloads it again", kind: ContentFailureKind.Damaged);
+    }
+
+    private static void KeepTag(string etagPath, string tag)
     {
         try
         {
             File.WriteAllText(etagPath, tag);
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A resume without it is still checked by the bundle's hash.
             Log.Warning($"[ContentSystem] The ETag of a partial download could not be kept: {e.Message}");
-            return false;
         }
     }
 
