@@ -149,6 +149,8 @@ public sealed partial class ContentSystem
         catch (Exception e)
         {
             mine.SetException(e);
+            // The failure reaches the player through the operation; with no second download waiting, nobody else reads it.
+            _ = mine.Task.Exception;
             throw;
         }
         finally
