@@ -43,10 +43,10 @@ function panel:close()
     if self.onClose then self.onClose() end
 end
 
---- Opens a panel under `parent`; spec = { title, body, buttons, onClose }. Returns it at once; it fills in when loaded.
-function panel.open(parent, spec)
+--- Opens a panel under `parent`; contents = { title, body, buttons, onClose }. Returns it at once; it fills in when loaded.
+function panel.open(parent, contents)
     if current then current:close() end
-    local self = setmetatable({ buttons = spec.buttons or {}, onClose = spec.onClose }, panel)
+    local self = setmetatable({ buttons = contents.buttons or {}, onClose = contents.onClose }, panel)
     current = self
     AddressableLoader.LoadTemplate(TEMPLATE, nil, parent, Vector3.New(0, 0, 0), Quaternion.Identity, function(root)
         if root == nil then
@@ -55,9 +55,9 @@ function panel.open(parent, spec)
         end
         if self.closed then root:RemoveSelf() return end
         self.root = root
-        self:setText("Title", spec.title)
+        self:setText("Title", contents.title)
         self:setText("PanelClose/Label", texts.get("game_close"))
-        self:setBody(self.body or spec.body or "")
+        self:setBody(self.body or contents.body or "")
         for i = 1, BUTTONS do
             find(root, "Box/PanelButton" .. i):GetComponent("Button"):AddClickListener(function()
                 local button = self.buttons[i]
