@@ -1,13 +1,8 @@
-using Tolvi.Desktop.Backends;
-using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
-using Tolvi.Engine.Async;
-using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
 using Tolvi.Engine.UI;
 using Tolvi.Tests.Shared;
 
@@ -46,12 +41,8 @@ public sealed class GallerySceneWindowTests : IDisposable
     public void The_gallery_shows_its_widgets_takes_typing_and_scrolls_its_masked_grid()
     {
         Display.Require();
-        var settings = BuildSettings.Current;
-        _host = GameHost.Start(new DesktopOptions { SceneKey = "Assets/Scenes/Gallery.scene.json", WritableDirectory = Path.Combine(_directory, "w") },
-            settings, new WindowBackend(WindowSettings.FromBuildSettings(settings)), ContentFolder.Locate());
-        for (var i = 0; i < 600 && !_host.FirstScene.IsDone; i++)
-            Frame();
-        Assert.True(_host.FirstScene.Status == AsyncStatus.Succeeded, $"the gallery did not open: {_host.FirstScene.OperationException}");
+        _host = HostFrames.StartInWindow(new DesktopOptions { SceneKey = "Assets/Scenes/Gallery.scene.json", WritableDirectory = Path.Combine(_directory, "w") });
+        HostFrames.UntilFirstScene(_host, _list, "the gallery");
         var shot = Frames(40, "gallery.png");
         Assert.Equal((540, 960), (shot.Width, shot.Height));
 
@@ -102,12 +93,7 @@ public sealed class GallerySceneWindowTests : IDisposable
 
     private void Frame() => HostFrames.Step(_host!, _list);
 
-    private Texture2D Frames(int count, string? screenshot)
-    {
-        for (var i = 0; i < count - 1; i++)
-            Frame();
-        return HostFrames.Screenshot(_host!, _list, screenshot ?? "gallery-last.png");
-    }
+    private Texture2D Frames(int count, string? screenshot) => HostFrames.Frames(_host!, _list, count, screenshot ?? "gallery-last.png");
 
     private PlayerHands Hands => new(_host!.Runtime.Input, Frame);
 

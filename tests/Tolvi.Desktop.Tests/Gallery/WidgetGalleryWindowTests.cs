@@ -1,14 +1,9 @@
-using Tolvi.Desktop.Backends;
-using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
-using Tolvi.Engine.Async;
-using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Text;
-using Tolvi.Engine.Settings;
 using Tolvi.Engine.UI;
 using Tolvi.Tests.Shared;
 using Tolvi.UI;
@@ -44,12 +39,8 @@ public sealed class WidgetGalleryWindowTests : IDisposable
     public void The_widget_gallery_shows_an_outlined_image_a_text_fading_in_and_a_spinning_star()
     {
         Display.Require();
-        var settings = BuildSettings.Current;
-        var options = DesktopOptions.Parse(["--scene", "Widgets"]) with { WritableDirectory = Path.Combine(_directory, "w") };
-        _host = GameHost.Start(options, settings, new WindowBackend(WindowSettings.FromBuildSettings(settings)), ContentFolder.Locate());
-        for (var i = 0; i < 600 && !_host.FirstScene.IsDone; i++)
-            Frame();
-        Assert.True(_host.FirstScene.Status == AsyncStatus.Succeeded, $"the widget gallery did not open: {_host.FirstScene.OperationException}");
+        _host = HostFrames.StartInWindow(DesktopOptions.Parse(["--scene", "Widgets"]) with { WritableDirectory = Path.Combine(_directory, "w") });
+        HostFrames.UntilFirstScene(_host, _list, "the widget gallery");
 
         var early = Frames(2, "widgets-early.png");
         var urlPicture = SceneManager.Find("UrlPicture")!.GetComponent<Image>()!;
@@ -90,10 +81,5 @@ public sealed class WidgetGalleryWindowTests : IDisposable
 
     private void Frame() => HostFrames.Step(_host!, _list);
 
-    private Texture2D Frames(int count, string screenshot)
-    {
-        for (var i = 0; i < count - 1; i++)
-            Frame();
-        return HostFrames.Screenshot(_host!, _list, screenshot);
-    }
+    private Texture2D Frames(int count, string screenshot) => HostFrames.Frames(_host!, _list, count, screenshot);
 }

@@ -1,12 +1,8 @@
-using Tolvi.Desktop.Backends;
-using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
-using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
 using Tolvi.Engine.Text;
 using Tolvi.Tests.Shared;
 
@@ -30,9 +26,7 @@ public sealed class StartupScreenWindowTests : IDisposable
     public void The_client_version_shows_whole_in_the_lower_right_corner_of_the_start_up_screen()
     {
         Display.Require();
-        var settings = BuildSettings.Current;
-        _host = GameHost.Start(new DesktopOptions { WritableDirectory = Path.Combine(_directory, "w") },
-            settings, new WindowBackend(WindowSettings.FromBuildSettings(settings)), ContentFolder.Locate());
+        _host = HostFrames.StartInWindow(new DesktopOptions { WritableDirectory = Path.Combine(_directory, "w") });
         UIText? label = null;
         for (var i = 0; i < 600 && label is not { Text.Length: > 0 }; i++)
         {
