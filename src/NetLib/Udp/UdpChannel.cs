@@ -1,15 +1,22 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
 namespace NetLib;
 
 /// <summary>
-/// The one connected datagram socket of an endpoint group. It receives in a loop of its own and posts the
-/// datagrams to the network thread; it follows its group's best address. Connecting and moving run as steps;
-/// receiving runs outside them, on whichever thread completed the last receive, so a burst of datagrams is
-/// read without a thread hop and posted as one chain. <see cref="State"/> changes only atomically, so closing
-/// from two threads closes the socket once.
+/// The one connected datagram socket of an endpoint group. A receiving thread of its own reads it and posts
+/// the datagrams to the network thread; it follows its group's best address. Connecting and moving run as
+/// steps, on the network thread for the first connect and on the receiving thread for a move. <see cref="State"/>
+/// changes only atomically, so closing from two threads closes the socket once.
 /// </summary>
+/// <remarks>
+/// The socket is non-blocking and used only through plain calls, never the runtime's waiting operations:
+/// those make every arriving datagram wake a sleeping event thread and then a pool thread, and on a busy
+/// channel the sender pays for each wake-up more than for the datagram. The receiving thread instead goes on
+/// reading for a moment after each datagram, so a steady stream is read without any thread sleeping, and
+/// only waits on the socket once it has been quiet.
+/// </remarks>
 public sealed class UdpChannel : AsyncExchange
 {
     /// <summary>Closed for good; the client replaces the object.</summary>
@@ -31,12 +38,15 @@ public sealed class UdpChannel : AsyncExchange
 
     // Datagrams read in one go before they are posted, so that the network thread sees them soon.
     private const int MostPerPost = 32;
+    // How long the receiving thread keeps reading after a datagram before it waits on the socket.
+    private const int ReadOnMicros = 200;
+    // A wait on a quiet socket is bounded, so that a move to another address starts without traffic.
+    private const int QuietWaitMicros = 250_000;
+    private static readonly long s_readOnTicks = Stopwatch.Frequency * ReadOnMicros / 1_000_000;
 
     private readonly NetworkClient _client;
     private readonly Func<Task?>[] _steps;
-    // NB: the task-returning receive hides a datagram cut to the block's size; these arguments report it.
-    // They are made once and serve every receive of the channel, one at a time.
-    private readonly SocketAsyncEventArgs _receive = new();
+    private Thread? _receiver;
     private int _state;
     private ulong _softDeadLine;
 
@@ -50,15 +60,18 @@ public sealed class UdpChannel : AsyncExchange
         Sock = Socket.OSSupportsIPv6
             ? new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp) { DualMode = true }
             : new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        Sock.Blocking = false;
         _steps = [BeginConnect, EndConnect, BeginDisconnect, EndDisconnect];
-        _receive.Completed += (_, _) => ReceiveLoop(completed: true);
         Connect();
     }
 
     /// <summary>The socket, shared by every UDP call of the group.</summary>
     public Socket Sock { get; }
 
-    /// <summary>The receive block, allocated when the first receive starts and kept for the next ones.</summary>
+    /// <summary>
+    /// The receive block, allocated when the first receive starts and kept for the next ones. It holds one
+    /// byte more than <see cref="BlockSize"/>, so that a longer datagram shows as such.
+    /// </summary>
     public BufferBlock? BufBlk { get; private set; }
 
     /// <summary>URL of the call that created the channel.</summary>
@@ -126,9 +139,13 @@ public sealed class UdpChannel : AsyncExchange
             Close();
             return;
         }
-        // NB: receiving starts once this chain of steps has ended, so a move it may ask for starts a chain
-        // of its own and never overlaps this one.
-        ThreadPool.UnsafeQueueUserWorkItem(static channel => channel.ReceiveLoop(completed: false), this, preferLocal: false);
+        // NB: a move runs on the receiving thread, which goes on receiving once this returns. The first
+        // connect starts the thread only after its chain has ended, so a move never overlaps it.
+        if (_receiver is null)
+        {
+            _receiver = new Thread(ReceiveLoop) { Name = "UDP Receive", IsBackground = true };
+            _receiver.Start();
+        }
     }
 
     private Task? BeginConnect()
@@ -142,105 +159,130 @@ public sealed class UdpChannel : AsyncExchange
             ? ip.MapToIPv6()
             : ip;
         Step = _steps[1];
-        return StartOperation(Sock.ConnectAsync(new IPEndPoint(target, Channel.BaseUri.Port)));
+        // Connecting a datagram socket only sets its peer and never waits.
+        Sock.Connect(new IPEndPoint(target, Channel.BaseUri.Port));
+        return StartOperation(Task.CompletedTask);
     }
 
     private Task? EndConnect()
     {
-        PendingResult!.GetAwaiter().GetResult();
         Interlocked.CompareExchange(ref _state, StateConnected, StateConnecting);
         return null;
     }
 
-    // Receives until a receive has to wait (its completion runs this again on an I/O thread) or the channel
-    // stops receiving: closed, failed, or moving to another address once the running receive has ended.
-    private void ReceiveLoop(bool completed)
+    // The receiving thread: receives until the channel closes or fails, and moves it when asked.
+    private void ReceiveLoop()
     {
-        var e = _receive;
+        while (true)
+        {
+            Receive();
+            if (Except is not null || State != StateReconnect)
+            {
+                Close();
+                return;
+            }
+            OnStepStart(_steps[2]);
+            if (State is not (StateConnected or StateReconnect))
+            {
+                return;
+            }
+        }
+    }
+
+    // Receives while the channel is connected, posting what it read as one chain whenever the socket is
+    // empty (at most MostPerPost datagrams at a time).
+    private void Receive()
+    {
+        var block = BufBlk ??= new BufferBlock(BlockSize + 1);
         SlistLinker? head = null;
         SlistLinker? tail = null;
         var count = 0;
-        while (true)
+        var spin = new SpinWait();
+        long lastDatagram = 0;
+        while (State == StateConnected)
         {
-            if (completed)
-            {
-                if (e.SocketError is not SocketError.Success and not SocketError.MessageSize)
-                {
-                    Except = new SocketException((int)e.SocketError);
-                    break;
-                }
-                if (Take(e) is { } back)
-                {
-                    if (tail is null)
-                    {
-                        head = back;
-                    }
-                    else
-                    {
-                        tail.Next = back;
-                    }
-                    tail = back;
-                    if (++count == MostPerPost)
-                    {
-                        _client.Notify(head!, tail);
-                        head = tail = null;
-                        count = 0;
-                    }
-                }
-            }
-            if (State != StateConnected)
-            {
-                break;
-            }
-            var block = BufBlk ??= new BufferBlock(BlockSize);
-            e.SetBuffer(block.Data, 0, block.Data.Length);
-            bool pending;
+            int bytes;
+            SocketError error;
             try
             {
-                pending = Sock.ReceiveAsync(e);
+                bytes = Sock.Receive(block.Data, 0, block.Data.Length, SocketFlags.None, out error);
+            }
+            catch (ObjectDisposedException failure)
+            {
+                Except = failure;
+                break;
+            }
+            if (error is SocketError.Success or SocketError.MessageSize)
+            {
+                lastDatagram = Stopwatch.GetTimestamp();
+                spin = default;
+                if (Take(block.Data, bytes, error) is not { } back)
+                {
+                    continue;
+                }
+                if (tail is null)
+                {
+                    head = back;
+                }
+                else
+                {
+                    tail.Next = back;
+                }
+                tail = back;
+                if (++count == MostPerPost)
+                {
+                    _client.Notify(head!, tail);
+                    head = tail = null;
+                    count = 0;
+                }
+                continue;
+            }
+            if (error != SocketError.WouldBlock)
+            {
+                Except = new SocketException((int)error);
+                break;
+            }
+            if (head is not null)
+            {
+                _client.Notify(head, tail!);
+                head = tail = null;
+                count = 0;
+            }
+            if (Stopwatch.GetTimestamp() - lastDatagram < s_readOnTicks)
+            {
+                spin.SpinOnce(sleep1Threshold: -1);
+                continue;
+            }
+            try
+            {
+                Sock.Poll(QuietWaitMicros, SelectMode.SelectRead);
             }
             catch (Exception failure) when (failure is ObjectDisposedException or SocketException)
             {
                 Except = failure;
                 break;
             }
-            if (pending)
-            {
-                // NB: from here the completion owns the arguments; only the chain read so far is still ours.
-                if (head is not null)
-                {
-                    _client.Notify(head, tail!);
-                }
-                return;
-            }
-            completed = true;
         }
         if (head is not null)
         {
             _client.Notify(head, tail!);
         }
-        if (Except is null && State == StateReconnect)
-        {
-            OnStepStart(_steps[2]);
-            return;
-        }
-        Close();
     }
 
-    // The answer of one completed receive; null for an empty datagram. The receive block stays with the
-    // channel; the answer gets its bytes in a block of their own size.
-    private UdpResponseCtx? Take(SocketAsyncEventArgs e)
+    // The answer of one receive; null for an empty datagram. The receive block stays with the channel; the
+    // answer gets its bytes in a block of their own size.
+    private UdpResponseCtx? Take(byte[] data, int received, SocketError error)
     {
-        // NB: a cut datagram may report its full length, more than the block holds; Linux reports the cut
-        // with a flag, Windows with an error.
-        var bytes = Math.Min(e.BytesTransferred, e.Count);
+        // NB: a datagram longer than the block fills it and its spare byte; Windows reports the cut as an error.
+        var truncated = error == SocketError.MessageSize || received > BlockSize;
+        var bytes = truncated ? BlockSize : received;
         if (bytes <= 0)
         {
             return null;
         }
-        var datagram = new BufferBlock(e.Buffer.AsSpan(0, bytes).ToArray(), bytes);
+        var datagram = new BufferBlock(data.AsSpan(0, bytes).ToArray(), bytes);
         var back = new UdpResponseCtx { Rcode = ResultCode.Succeeded, Datagrams = datagram, Channel = Url };
-        if (e.SocketError == SocketError.MessageSize || (e.SocketFlags & SocketFlags.Truncated) != 0)
+        if (truncated)
         {
             back.Rcode = ResultCode.Except;
             back.ErrorMsg = TruncatedMessage;

@@ -111,8 +111,18 @@ public sealed class UdpRequest : BaseRequest
         var datagram = ReqCtx!.Datagrams;
         Report.UploadBytes = datagram.Bytes;
         Step = _endSend;
-        var send = Channel!.Sock.SendAsync(datagram.Data.AsMemory(0, datagram.Bytes), SocketFlags.None);
-        // A datagram usually leaves at once; then no task needs to be made for it.
+        var sock = Channel!.Sock;
+        sock.Send(datagram.Data, 0, datagram.Bytes, SocketFlags.None, out var error);
+        if (error == SocketError.Success)
+        {
+            return StartOperation(Task.CompletedTask);
+        }
+        if (error != SocketError.WouldBlock)
+        {
+            throw new SocketException((int)error);
+        }
+        // The send buffer is full: wait for room without holding up the network thread.
+        var send = sock.SendAsync(datagram.Data.AsMemory(0, datagram.Bytes), SocketFlags.None);
         return StartOperation(send.IsCompletedSuccessfully ? Task.CompletedTask : send.AsTask());
     }
 
