@@ -102,15 +102,21 @@ internal sealed class IslandSession : IDisposable
         return (firstScreen, clock.Elapsed.TotalSeconds);
     }
 
-    /// <summary>One frame as the main loop runs it: step, draw list, and in a window the drawing.</summary>
-    public void Frame()
+    /// <summary>In a window: whether unchanged batches are drawn once into a kept picture (see <see cref="WindowBackend.KeepsPictures"/>).</summary>
+    public bool KeepsPictures
+    {
+        set => ((WindowBackend)Host.Backend).KeepsPictures = value;
+    }
+
+    /// <summary>One frame as the main loop runs it: step, draw list, and in a window the drawing (saved as a PNG at <paramref name="screenshot"/>).</summary>
+    public void Frame(string? screenshot = null)
     {
         var runtime = Host.Runtime;
         if (_window)
         {
             runtime.Step(Host.Backend.NextFrame(runtime));
             runtime.Render(_list);
-            Host.Backend.Present(_list, null);
+            Host.Backend.Present(_list, screenshot);
         }
         else
         {

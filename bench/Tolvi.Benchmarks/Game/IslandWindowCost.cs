@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 
 namespace Tolvi.Benchmarks.Game;
@@ -6,8 +7,10 @@ namespace Tolvi.Benchmarks.Game;
 /// <summary>
 /// Process CPU time of the sample game in its window at 60 frames per second: 600 frames of the
 /// first screen, then 600 frames of the far island with 100 elements, in one process under one
-/// virtual screen; prints both, their ratio (the goal is under 2), and what the island costs
-/// without its ground tiles, its elements or its display, to show where the time goes; then the
+/// virtual screen; prints both, their ratio (the goal is under 2), what the island costs drawn in
+/// full every frame (no kept picture: the renderer as it was before) and without its ground tiles,
+/// its elements or its display, to show where the time goes; whether the island's picture is the
+/// same pixel for pixel with and without the kept picture; then the
 /// time from a start with cached content to the first screen and to the playable island. Run it with
 /// <c>xvfb-run -a dotnet run -c Release --project bench/Tolvi.Benchmarks -- island-window</c>.
 /// </summary>
@@ -18,6 +21,7 @@ internal static class IslandWindowCost
     public static int Run()
     {
         double firstScreen, island;
+        int different;
         var without = new List<(string Part, double Seconds)>();
         using (var session = new IslandSession(window: true))
         {
@@ -28,6 +32,9 @@ internal static class IslandWindowCost
         {
             session.StartToFarIsland();
             island = Measure(session);
+            session.KeepsPictures = false;
+            without.Add(("kept picture", Measure(session)));
+            different = DifferentPixels(session);
             foreach (var part in new[] { "Tiles", "Elements", "Hud" })
             {
                 var obj = SceneManager.Find(part)!;
@@ -39,7 +46,8 @@ internal static class IslandWindowCost
         Console.WriteLine($"first screen: {firstScreen:F2} s CPU per {Frames} frames ({firstScreen / Frames * 1000:F2} ms a frame)");
         Console.WriteLine($"far island:   {island:F2} s CPU per {Frames} frames ({island / Frames * 1000:F2} ms a frame)");
         foreach (var (part, seconds) in without)
-            Console.WriteLine($"  without {part,-8}  {seconds / Frames * 1000:F2} ms a frame");
+            Console.WriteLine($"  without {part,-12}  {seconds / Frames * 1000:F2} ms a frame");
+        Console.WriteLine($"far island with and without the kept picture: {different} pixels differ");
         Console.WriteLine($"ratio island/first screen: {island / firstScreen:F2}");
         using (var session = new IslandSession(window: true))
         {
@@ -47,6 +55,31 @@ internal static class IslandWindowCost
             Console.WriteLine($"start with cached content: first screen after {toFirstScreen:F2} s, island playable after {toPlayable:F2} s (one tap at the first screen)");
         }
         return 0;
+    }
+
+    /// <summary>Pixels that differ between the island's frame drawn in full and drawn from the kept picture (kept pictures left on).</summary>
+    private static int DifferentPixels(IslandSession session)
+    {
+        var folder = Directory.CreateTempSubdirectory("tolvi-island-pictures-").FullName;
+        try
+        {
+            var full = Path.Combine(folder, "full.png");
+            var kept = Path.Combine(folder, "kept.png");
+            session.KeepsPictures = false;
+            session.Frame(full);
+            session.KeepsPictures = true;
+            // The second frame the same makes the picture, the third shows it.
+            session.Frames(2);
+            session.Frame(kept);
+            var decoder = new ManagedImageDecoder();
+            var a = decoder.Decode(File.ReadAllBytes(full), "full");
+            var b = decoder.Decode(File.ReadAllBytes(kept), "kept");
+            return a.Width != b.Width || a.Height != b.Height ? -1 : a.Pixels.Zip(b.Pixels).Count(p => p.First != p.Second);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static double Measure(IslandSession session)

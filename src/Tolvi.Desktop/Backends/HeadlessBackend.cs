@@ -16,9 +16,12 @@ namespace Tolvi.Desktop.Backends;
 internal sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
 {
     private readonly Stopwatch _clock = new();
+    private readonly CachedLayer _layer = new();
+    private readonly Func<Material, bool> _drawnByShader = static m => Shaders.TryGet(m.Shader, out _);
     private IAudioOutput? _audio;
     private int _drawCalls;
     private int _triangles;
+    private int _keptBatches;
 
     public bool IsCloseRequested => false;
 
@@ -43,12 +46,18 @@ internal sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
         return 1f / (Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60);
     }
 
-    /// <summary>Nothing reaches a GPU: the draw calls are those a window would send for the list.</summary>
-    public RenderStatistics Statistics => new("none (headless)", _drawCalls, _triangles, 0, 0);
+    /// <summary>
+    /// Nothing reaches a GPU: the draw calls are those a window would send for the list, with what a
+    /// window would show from its kept picture (see <see cref="CachedLayer"/>) counted as one.
+    /// </summary>
+    public RenderStatistics Statistics => new("none (headless)", _drawCalls, _triangles, 0, 0, _keptBatches);
 
     public void Present(DrawList drawList, string? screenshot)
     {
-        _drawCalls = drawList.Batches.Count;
+        var start = drawList.FindBackdrop(out var clear);
+        var kept = _layer.Update(drawList, start, clear, (float)Screen.Width * Screen.Height, _drawnByShader, out var redraw);
+        _keptBatches = redraw ? 0 : kept;
+        _drawCalls = drawList.Batches.Count - start.Batch - _keptBatches + (kept > 0 ? 1 : 0);
         _triangles = drawList.IndexCount / 3;
     }
 

@@ -48,6 +48,13 @@ internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
 
     public RenderStatistics Statistics => Window.Renderer.Statistics;
 
+    /// <summary>See <see cref="Tolvi.Engine.Raylib.Rendering.RaylibRenderer.KeepsPictures"/>.</summary>
+    public bool KeepsPictures
+    {
+        get => Window.Renderer.KeepsPictures;
+        set => Window.Renderer.KeepsPictures = value;
+    }
+
     public void Present(DrawList drawList, string? screenshot)
     {
         Window.Draw(drawList);

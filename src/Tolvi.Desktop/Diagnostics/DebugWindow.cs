@@ -64,7 +64,7 @@ internal sealed class DebugWindow
             $"Memory: managed {GC.GetTotalMemory(false) / Megabyte:0.0} MB, process {Environment.WorkingSet / Megabyte:0.0} MB, scripts {scripts / Megabyte:0.00} MB",
             $"GC collections: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}",
             $"Textures: {render.Textures} on the GPU, {render.TextureBytes / Megabyte:0.0} MB",
-            $"Draw calls: {render.DrawCalls} per frame, {render.Triangles} triangles",
+            $"Draw calls: {render.DrawCalls} per frame, {render.Triangles} triangles, {render.KeptBatches} batches from the kept picture",
             $"{DiagnosticKeys.Summary}",
         ];
         return string.Join('\n', lines.Select(FormattableString.Invariant));

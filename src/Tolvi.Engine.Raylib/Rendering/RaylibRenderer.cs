@@ -1,7 +1,10 @@
+using System.Numerics;
 using Raylib_cs;
+using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Rendering;
 using EngineColor32 = Tolvi.Engine.Rendering.Color32;
 using EngineFilter = Tolvi.Engine.Rendering.TextureFilter;
+using EngineMaterial = Tolvi.Engine.Rendering.Material;
 using EngineTexture = Tolvi.Engine.Rendering.Texture2D;
 
 namespace Tolvi.Engine.Raylib.Rendering;
@@ -18,7 +21,11 @@ public sealed class RaylibRenderer : IDisposable
     private readonly RaylibMaterialDrawer _materials = new();
     private readonly VertexStream _stream = new();
     private readonly Func<EngineTexture, uint> _textureId;
+    private readonly CachedLayer _layer = new();
+    private readonly Func<EngineMaterial, bool> _drawnByShader;
     private Run[] _runs = new Run[64];
+    private RenderTexture2D _picture;
+    private int _keptBatches;
     private bool _disposed;
     private int _drawCalls;
     private int _triangles;
@@ -28,40 +35,80 @@ public sealed class RaylibRenderer : IDisposable
     {
         EngineTexture.Destroyed += OnTextureDestroyed;
         _textureId = TextureId;
+        _drawnByShader = _materials.CanDraw;
     }
+
+    /// <summary>
+    /// Whether unchanged leading batches are kept as one picture (see <see cref="CachedLayer"/>); off,
+    /// every frame is drawn in full. Turns itself off when the GPU cannot hold the picture.
+    /// </summary>
+    public bool KeepsPictures { get; set; } = true;
 
     /// <summary>Textures that currently hold GPU memory.</summary>
     public int UploadedTextureCount => _uploaded.Count;
 
-    /// <summary>The last frame's draw calls (one per batch drawn) and triangles, and the textures held on the GPU.</summary>
+    /// <summary>The last frame's draw calls (one per batch drawn, one for the kept picture's copy), triangles and batches shown from the kept picture, and the textures held on the GPU.</summary>
     public RenderStatistics Statistics =>
-        new(GlName(Rlgl.GetVersion()), _drawCalls, _triangles, _uploaded.Count, _textureBytes);
+        new(GlName(Rlgl.GetVersion()), _drawCalls, _triangles, _uploaded.Count, _textureBytes, _keptBatches);
 
     /// <summary>
     /// Clears with the list's clear colour (or its backdrop's, see <see cref="DrawList.FindBackdrop"/>) and draws its batches in order. Call between Raylib's
     /// <c>BeginDrawing</c> and the end of the frame; the list's coordinates are framebuffer pixels,
-    /// origin bottom-left, y up.
+    /// origin bottom-left, y up. Leading batches that stay the same from frame to frame (see
+    /// <see cref="CachedLayer"/>) are drawn once into a kept picture and then copied from it.
     /// </summary>
     public void Draw(DrawList list, int framebufferHeight)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         // A full-screen opaque background becomes the clear; what it hides is never rasterised.
         var start = list.FindBackdrop(out var backdrop);
-        Raylib_cs.Raylib.ClearBackground(ToRaylib(backdrop));
+        var framebufferWidth = Raylib_cs.Raylib.GetRenderWidth();
+        var kept = KeptBatches(list, start, backdrop, framebufferWidth, framebufferHeight, out var redraw);
         Rlgl.DrawRenderBatchActive();
         // Interface meshes come in either winding; nothing is culled.
         Rlgl.DisableBackfaceCulling();
         // Textures upload and vertices stream before the first draw, so the draws run on one bound state.
-        StreamPlainBatches(list, start, framebufferHeight);
+        var firstStreamed = start.Batch + (redraw ? 0 : kept);
+        StreamPlainBatches(list, start, firstStreamed, framebufferHeight);
+        var pictureQuad = kept > 0 ? StreamPictureQuad(framebufferWidth, framebufferHeight) : -1;
+        _stream.Upload();
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        var bound = false;
-        RectangleF? scissor = null;
         _drawCalls = 0;
         _triangles = 0;
-        for (var b = start.Batch; b < list.Batches.Count; b++)
+        if (redraw)
         {
-            var batch = list.Batches[b];
-            batch = FromStart(batch, b, start);
+            Raylib_cs.Raylib.BeginTextureMode(_picture);
+            Raylib_cs.Raylib.ClearBackground(ToRaylib(backdrop));
+            var pictureMvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+            DrawBatches(list, start, start.Batch, start.Batch + kept, framebufferHeight, pictureMvp);
+            Raylib_cs.Raylib.EndTextureMode();
+        }
+        if (pictureQuad < 0)
+            Raylib_cs.Raylib.ClearBackground(ToRaylib(backdrop));
+        else
+        {
+            // The kept picture holds what blending made of those batches: copied as it is, it is the same frame.
+            _stream.Bind(mvp);
+            Rlgl.DisableColorBlend();
+            _stream.DrawQuads(pictureQuad, 1, _picture.Texture.Id);
+            Rlgl.EnableColorBlend();
+            _stream.Unbind();
+            _drawCalls++;
+            _triangles += 2;
+        }
+        DrawBatches(list, start, start.Batch + kept, list.Batches.Count, framebufferHeight, mvp);
+        _keptBatches = redraw ? 0 : kept;
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Draws batches [<paramref name="from"/>, <paramref name="to"/>) of the list, streamed before, into what is bound (the screen or the picture).</summary>
+    private void DrawBatches(DrawList list, (int Batch, int Index) start, int from, int to, int framebufferHeight, in Matrix4x4 mvp)
+    {
+        var bound = false;
+        RectangleF? scissor = null;
+        for (var b = from; b < to; b++)
+        {
+            var batch = FromStart(list.Batches[b], b, start);
             _drawCalls++;
             _triangles += batch.IndexCount / 3;
             if (batch.Clip != scissor)
@@ -92,17 +139,65 @@ public sealed class RaylibRenderer : IDisposable
             _stream.Unbind();
         if (scissor is not null)
             Rlgl.DisableScissorTest();
-        Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Writes every batch that the default shader draws into the vertex stream and uploads it; notes each batch's run.</summary>
-    private void StreamPlainBatches(DrawList list, (int Batch, int Index) start, int framebufferHeight)
+    /// <summary>
+    /// How many batches from the start the kept picture shows this frame (0: none), and whether it must
+    /// be drawn again first; makes the picture (framebuffer-sized) when there is none of this size.
+    /// </summary>
+    private int KeptBatches(DrawList list, (int Batch, int Index) start, EngineColor32 backdrop, int width, int height, out bool redraw)
+    {
+        redraw = false;
+        if (!KeepsPictures || width <= 0 || height <= 0)
+        {
+            _layer.Forget();
+            return 0;
+        }
+        if (_picture.Id != 0 && (_picture.Texture.Width != width || _picture.Texture.Height != height))
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(_picture);
+            _picture = default;
+            _layer.Forget();
+        }
+        var kept = _layer.Update(list, start, backdrop, (float)width * height, _drawnByShader, out redraw);
+        if (kept == 0 || _picture.Id != 0)
+            return kept;
+        _picture = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        if (_picture.Id == 0 || !Raylib_cs.Raylib.IsRenderTextureValid(_picture))
+        {
+            Log.Error($"[Renderer] No picture of {width}×{height} could be kept on the GPU; every frame is drawn in full");
+            _picture = default;
+            KeepsPictures = false;
+            redraw = false;
+            return 0;
+        }
+        // Texel centres fall on pixel centres: the copy is exact.
+        Raylib_cs.Raylib.SetTextureFilter(_picture.Texture, Raylib_cs.TextureFilter.Point);
+        redraw = true;
+        return kept;
+    }
+
+    /// <summary>The full-screen quad that copies the kept picture, streamed after the batches; its first vertex.</summary>
+    private int StreamPictureQuad(int width, int height)
+    {
+        Span<Vertex> quad =
+        [
+            new(new Vector3(0, 0, 0), EngineColor32.White, Vector2.Zero),
+            new(new Vector3(0, height, 0), EngineColor32.White, Vector2.UnitY),
+            new(new Vector3(width, height, 0), EngineColor32.White, Vector2.One),
+            new(new Vector3(width, 0, 0), EngineColor32.White, Vector2.UnitX),
+        ];
+        return _stream.AddQuads(quad, DrawList.QuadIndices, 0, 6, EngineColor32.White, height);
+    }
+
+    /// <summary>Writes every batch from <paramref name="from"/> on that the default shader draws into the vertex stream; notes each batch's run.</summary>
+    private void StreamPlainBatches(DrawList list, (int Batch, int Index) start, int from, int framebufferHeight)
     {
         _stream.Clear();
         var count = Math.Max(0, list.Batches.Count - start.Batch);
         if (_runs.Length < count)
             _runs = new Run[Math.Max(count, _runs.Length * 2)];
-        for (var b = start.Batch; b < list.Batches.Count; b++)
+        for (var b = from; b < list.Batches.Count; b++)
         {
             var batch = FromStart(list.Batches[b], b, start);
             // A material whose shader the host or the content registered draws with that shader.
@@ -121,7 +216,6 @@ public sealed class RaylibRenderer : IDisposable
                 : _stream.AddTriangles(vertices, indices, batch.FirstIndex, end, tint, framebufferHeight);
             _runs[b - start.Batch] = new Run(false, quads, TextureId(batch.Texture), first, _stream.Count - first);
         }
-        _stream.Upload();
     }
 
     /// <summary>The batch as drawn: the one holding the backdrop starts just after it.</summary>
@@ -151,6 +245,9 @@ public sealed class RaylibRenderer : IDisposable
         _disposed = true;
         _materials.Dispose();
         _stream.Dispose();
+        if (_picture.Id != 0)
+            Raylib_cs.Raylib.UnloadRenderTexture(_picture);
+        _picture = default;
         EngineTexture.Destroyed -= OnTextureDestroyed;
         foreach (var (texture, uploaded) in _uploaded)
         {

@@ -5,4 +5,5 @@ namespace Tolvi.Engine.Rendering;
 /// it sent, the triangles they carried, and the textures it keeps uploaded with their bytes.
 /// </summary>
 /// <param name="Backend">The drawing backend in a few words ("OpenGL 3.3", "none (headless)").</param>
-public readonly record struct RenderStatistics(string Backend, int DrawCalls, int Triangles, int Textures, long TextureBytes);
+/// <param name="KeptBatches">Batches shown from a picture kept from earlier frames instead of drawn (see <see cref="CachedLayer"/>).</param>
+public readonly record struct RenderStatistics(string Backend, int DrawCalls, int Triangles, int Textures, long TextureBytes, int KeptBatches = 0);
