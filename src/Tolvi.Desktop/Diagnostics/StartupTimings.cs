@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Desktop.Startup;
 using Tolvi.ScriptHost;
@@ -42,7 +43,8 @@ internal sealed class StartupTimings
         _done = true;
         var scripts = _sinceRun.ElapsedMilliseconds;
         Log.Info($"[Startup] timings (ms): runtime {_runtime}, host {_host} (window {Ms(_started.WindowTime)}, servers {Ms(_started.ServersTime)} beside it), first frame {_firstFrame}, "
-            + $"version check {Ms(InitializeManager.VersionCheckTime)}, scripts' own start {Ms(InitializeManager.ScriptStartTime)}, scripts started {scripts}, total since process start {_runtime + scripts}");
+            + $"version check {Ms(InitializeManager.VersionCheckTime)}, scripts' own start {Ms(InitializeManager.ScriptStartTime)}, scripts started {scripts}, total since process start {_runtime + scripts}; "
+            + $"JIT {JitInfo.GetCompiledMethodCount()} methods in {Ms(JitInfo.GetCompilationTime())}");
     }
 
     private static long Ms(TimeSpan time) => (long)time.TotalMilliseconds;

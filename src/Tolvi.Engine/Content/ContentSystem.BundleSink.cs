@@ -1,14 +1,18 @@
+using Microsoft.Win32.SafeHandles;
+
 namespace Tolvi.Engine.Content;
 
 public sealed partial class ContentSystem
 {
     /// <summary>
-    /// Where a bundle's body is copied to: each block is written to the partial file, counted as
-    /// progress, and refused once the bundle outgrows its catalogued size. The hash is checked on the
-    /// whole file afterwards, off the transfer's path.
+    /// Where a bundle's body is copied to: each block is written to the partial file at its place,
+    /// handed to the file's <see cref="PartHash"/>, counted as progress, and refused once the bundle
+    /// outgrows its catalogued size.
     /// Being the copy's target lets the HTTP stream hand over its own buffers without another copy.
+    /// The write is a plain positioned write on the copying thread: an asynchronous file write here
+    /// would only move the same write to another pool thread and back for every block.
     /// </summary>
-    private sealed class BundleSink(FileStream file, DownloadOperation progress, CatalogueBundle bundle, long have, Action onBlock, CancellationToken stop) : Stream
+    private sealed class BundleSink(SafeFileHandle file, PartHash hash, DownloadOperation progress, CatalogueBundle bundle, long have, Action onBlock) : Stream
     {
         /// <summary>Bytes of the bundle in the partial file so far.</summary>
         public long Have { get; private set; } = have;
@@ -25,9 +29,15 @@ public sealed partial class ContentSystem
         public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
 
-        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> block, CancellationToken cancellationToken = default)
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> block, CancellationToken cancellationToken = default)
+        {
+            Write(block.Span);
+            return ValueTask.CompletedTask;
+        }
+
+        public override void Write(ReadOnlySpan<byte> block)
         {
             if (Have + block.Length > bundle.Size)
             {
@@ -36,13 +46,14 @@ public sealed partial class ContentSystem
             }
             try
             {
-                await file.WriteAsync(block, stop);
+                RandomAccess.Write(file, block, Have);
             }
             catch (IOException e)
             {
                 throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e, ContentFailureKind.Storage);
             }
             Have += block.Length;
+            hash.Written(Have);
             progress.AddReceived(block.Length);
             onBlock();
         }

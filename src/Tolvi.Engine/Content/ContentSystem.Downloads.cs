@@ -1,7 +1,6 @@
-using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
@@ -45,19 +44,14 @@ public sealed partial class ContentSystem
         var operation = new DownloadOperation();
         var task = Task.Run(async () =>
         {
-            var missing = Missing(catalogue, active, keys);
-            // Bytes an earlier attempt kept count from the start, so a retry does not drop the bar to zero.
-            var kept = missing.ToDictionary(b => b.Sha256, KeptBytes);
-            operation.AddReceived(kept.Values.Sum());
-            operation.SetTotal(missing.Sum(b => b.Size));
             using var stop = new CancellationTokenSource();
             // A sibling stopped by the cancellation may fail in its own way; the error that caused the stop is the one to report.
             Exception? firstFailure = null;
-            var fetches = missing.Select(async bundle =>
+            async Task FetchOrStop(CatalogueBundle bundle, long kept)
             {
                 try
                 {
-                    await Fetch(bundle, operation, kept[bundle.Sha256], stop.Token);
+                    await Fetch(bundle, operation, kept, stop.Token);
                 }
                 catch (Exception e)
                 {
@@ -65,7 +59,21 @@ public sealed partial class ContentSystem
                     await stop.CancelAsync();
                     throw;
                 }
-            }).ToList();
+            }
+            var fetches = new List<Task>();
+            long total = 0;
+            // Each transfer starts as soon as its bundle is known to be missing, while the rest of the cache is still looked at.
+            foreach (var bundle in Missing(catalogue, active, keys))
+            {
+                if (stop.IsCancellationRequested)
+                    break;
+                // Bytes an earlier attempt kept count from the start, so a retry does not drop the bar to zero.
+                var kept = KeptBytes(bundle);
+                operation.AddReceived(kept);
+                total += bundle.Size;
+                fetches.Add(FetchOrStop(bundle, kept));
+            }
+            operation.SetTotal(total);
             try
             {
                 await Task.WhenAll(fetches);
@@ -102,13 +110,13 @@ public sealed partial class ContentSystem
         return operation;
     }
 
-    /// <summary>The bundles a download over <paramref name="catalogue"/> must still fetch.</summary>
-    private List<CatalogueBundle> Missing(Catalogue catalogue, Catalogue active, List<string> keys)
+    /// <summary>The bundles a download over <paramref name="catalogue"/> must still fetch, each found out as it is reached.</summary>
+    private IEnumerable<CatalogueBundle> Missing(Catalogue catalogue, Catalogue active, List<string> keys)
     {
         var wanted = catalogue.BundlesFor(keys);
         if (!ReferenceEquals(catalogue, active))
             wanted = wanted.Union(NeededToSwitch(active, catalogue)).ToList();
-        return wanted.Where(b => !IsLocal(b)).ToList();
+        return wanted.Where(b => !IsLocal(b));
     }
 
     /// <summary>One bundle; a second download of the same bundle waits for the first instead of fetching it again.</summary>
@@ -131,19 +139,19 @@ public sealed partial class ContentSystem
         }
         try
         {
-            bool check;
+            PartHash? hashing;
             await _downloadSlots.WaitAsync(stop);
             try
             {
-                check = await Storage(bundle, () => DownloadOnce(bundle, progress, counted, stop));
+                hashing = await Storage(bundle, () => DownloadOnce(bundle, progress, counted, stop));
             }
             finally
             {
                 _downloadSlots.Release();
             }
-            // Checked once the slot is free, so the next transfer does not wait for this bundle's hash.
-            if (check)
-                await Storage(bundle, () => Accept(bundle, progress, stop));
+            // Checked once the slot is free, so the next transfer does not wait for the end of this bundle's hash.
+            if (hashing is not null)
+                await Storage(bundle, () => Accept(bundle, progress, hashing));
             mine.SetResult();
         }
         catch (Exception e)
@@ -171,8 +179,8 @@ public sealed partial class ContentSystem
         }
     }
 
-    /// <summary>Brings the partial file to the bundle's size; true when it still needs its hash check (<see cref="Accept"/>).</summary>
-    private async Task<bool> DownloadOnce(CatalogueBundle bundle, DownloadOperation progress, long counted, CancellationToken stop)
+    /// <summary>Brings the partial file to the bundle's size; the file's hash when it still needs its check (<see cref="Accept"/>).</summary>
+    private async Task<PartHash?> DownloadOnce(CatalogueBundle bundle, DownloadOperation progress, long counted, CancellationToken stop)
     {
         var part = _cache.PartPath(bundle.Sha256);
         var etagPath = _cache.EtagPath(bundle.Sha256);
@@ -188,7 +196,7 @@ public sealed partial class ContentSystem
             if (await CompletePart(bundle, part, etagPath, stop))
             {
                 progress.AddReceived(bundle.Size - counted);
-                return false;
+                return null;
             }
             have = 0;
         }
@@ -236,11 +244,13 @@ public sealed partial class ContentSystem
             var tag = response.Headers.ETag?.ToString();
             if (!resumed && etag is not null)
                 File.Delete(etagPath);
-            await using (var body = await response.Content.ReadAsStreamAsync(stall.Token))
-            await using (var file = OpenPart(part, resumed, bundle))
+            await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
+            var file = OpenPart(part, resumed, bundle);
+            var hashing = new PartHash(file, have, stop);
+            try
             {
                 var lastMark = Environment.TickCount64;
-                var sink = new BundleSink(file, progress, bundle, have, () =>
+                var sink = new BundleSink(file, hashing, progress, bundle, have, () =>
                 {
                     // Renewing the stall timer on every block costs more than the block on a fast link.
                     if (Environment.TickCount64 - lastMark < MarkMilliseconds)
@@ -250,14 +260,14 @@ public sealed partial class ContentSystem
                     if (tag is not null && !resumed)
                         KeepTag(etagPath, tag);
                     tag = null;
-                }, stop);
+                });
                 try
                 {
                     await body.CopyToAsync(sink, CopyBufferSize, stall.Token);
                 }
                 catch (ContentException) when (sink.TooLong)
                 {
-                    await file.DisposeAsync();
+                    await hashing.DisposeAsync();
                     Discard(part, etagPath);
                     throw;
                 }
@@ -265,18 +275,25 @@ public sealed partial class ContentSystem
                 {
                     throw new ContentException($"the download of bundle '{bundle.Name}' broke off after {sink.Have} of {bundle.Size} bytes; a retry resumes it", e);
                 }
-                have = sink.Have;
+                if (sink.Have != bundle.Size)
+                    throw new ContentException($"the download of bundle '{bundle.Name}' ended after {sink.Have} of {bundle.Size} bytes; a retry resumes it");
+                return hashing;
             }
-            if (have != bundle.Size)
-                throw new ContentException($"the download of bundle '{bundle.Name}' ended after {have} of {bundle.Size} bytes; a retry resumes it");
-            return true;
+            catch
+            {
+                await hashing.DisposeAsync();
+                throw;
+            }
         }
     }
 
     /// <summary>The hash check of a whole partial file: renamed into the cache when intact, else refused and deleted.</summary>
-    private async Task<bool> Accept(CatalogueBundle bundle, DownloadOperation progress, CancellationToken stop)
+    private async Task<bool> Accept(CatalogueBundle bundle, DownloadOperation progress, PartHash hashing)
     {
-        if (await CompletePart(bundle, _cache.PartPath(bundle.Sha256), _cache.EtagPath(bundle.Sha256), stop))
+        string actual;
+        await using (hashing)
+            actual = await hashing.Finish();
+        if (Keep(bundle, actual, _cache.PartPath(bundle.Sha256), _cache.EtagPath(bundle.Sha256)))
             return true;
         progress.AddReceived(-bundle.Size);
         throw new ContentException($"bundle '{bundle.Name}' failed its hash check and was refused; a retry downloads it again", kind: ContentFailureKind.Damaged);
@@ -298,9 +315,16 @@ public sealed partial class ContentSystem
     /// <summary>A partial file that is already whole (a rename that never happened): used when it is intact, else deleted.</summary>
     private async Task<bool> CompletePart(CatalogueBundle bundle, string part, string etagPath, CancellationToken stop)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        await HashExisting(part, bundle.Size, hash, stop);
-        if (Convert.ToHexStringLower(hash.GetHashAndReset()) != bundle.Sha256)
+        string actual;
+        await using (var hashing = new PartHash(File.OpenHandle(part, FileMode.Open, FileAccess.Read, FileShare.Read), bundle.Size, stop))
+            actual = await hashing.Finish();
+        return Keep(bundle, actual, part, etagPath);
+    }
+
+    /// <summary>Renames a whole partial file into the cache when <paramref name="sha256"/> is the bundle's, else deletes it.</summary>
+    private bool Keep(CatalogueBundle bundle, string sha256, string part, string etagPath)
+    {
+        if (sha256 != bundle.Sha256)
         {
             Discard(part, etagPath);
             return false;
@@ -311,37 +335,16 @@ public sealed partial class ContentSystem
         return true;
     }
 
-    private static FileStream OpenPart(string part, bool append, CatalogueBundle bundle)
+    /// <summary>Opened for reading too, so that its <see cref="PartHash"/> reads back through the same handle.</summary>
+    private static SafeFileHandle OpenPart(string part, bool resume, CatalogueBundle bundle)
     {
         try
         {
-            return new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous);
+            return File.OpenHandle(part, resume ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e, ContentFailureKind.Storage);
-        }
-    }
-
-    private static async Task HashExisting(string part, long length, IncrementalHash hash, CancellationToken stop)
-    {
-        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
-        try
-        {
-            await using var file = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
-            var left = length;
-            while (left > 0)
-            {
-                var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), stop);
-                if (read == 0)
-                    throw new ContentException("a partial download shrank while it was read");
-                hash.AppendData(buffer, 0, read);
-                left -= read;
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using NetLib.Tests.Support;
 
 namespace NetLib.Tests.Udp;
@@ -16,9 +18,9 @@ public sealed class UdpTransportTests : IDisposable
 
     public void Dispose() => _client.Shutdown();
 
-    private UdpRequestCtx Call(byte command, uint timeoutMs = 2000)
+    private UdpRequestCtx Call(byte command, uint timeoutMs = 2000, string? url = null)
     {
-        var ctx = new UdpRequestCtx(_client, _server.Url, new BufferBlock(1)) { TimeoutMs = timeoutMs };
+        var ctx = new UdpRequestCtx(_client, url ?? _server.Url, new BufferBlock(1)) { TimeoutMs = timeoutMs };
         var data = UdpTestServer.Request(ctx.MessageId, command);
         ctx.Datagrams = new BufferBlock(data, data.Length);
         return ctx;
@@ -142,6 +144,27 @@ public sealed class UdpTransportTests : IDisposable
         var back = Assert.Single(Wait.ForUdp(_client, 1, TimeSpan.FromSeconds(6)));
         Assert.Equal(ResultCode.Timeout, back.Rcode);
         Assert.Equal(0, ctx.MaxRetry);
+    }
+
+    [Fact]
+    public void A_channel_whose_port_refuses_is_replaced_and_answers_once_a_server_listens_there()
+    {
+        int port;
+        using (var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
+        {
+            probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            port = ((IPEndPoint)probe.LocalEndPoint!).Port;
+        }
+        var url = $"udp://127.0.0.1:{port}/";
+        Call(UdpTestServer.Echo, timeoutMs: 300, url).Send();
+        Assert.Contains(Assert.Single(Wait.ForUdp(_client, 1, TimeSpan.FromSeconds(5))).Rcode, new[] { ResultCode.Timeout, ResultCode.Except });
+
+        _ = new UdpTestServer(IPAddress.Loopback, port);
+        var ctx = Call(UdpTestServer.Echo, url: url);
+        ctx.Send();
+        var back = Assert.Single(Wait.ForUdp(_client, 1));
+        Assert.Equal(ResultCode.Succeeded, back.Rcode);
+        Assert.Same(ctx, back.ReqCtx);
     }
 
     [Theory]

@@ -1,6 +1,4 @@
 using System.Text.RegularExpressions;
-using Tolvi.Desktop.Backends;
-using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Diagnostics;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
@@ -8,7 +6,6 @@ using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Input;
-using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Settings;
@@ -40,10 +37,7 @@ public sealed partial class DiagnosticsWindowTests : IDisposable
     [WindowFact]
     public void A_test_mode_run_shows_the_figures_runs_console_lines_and_holds_time_from_the_keys()
     {
-        Display.Require();
-        var settings = BuildSettings.Current;
-        _host = GameHost.Start(new DesktopOptions { WritableDirectory = Writable, TestMode = true, LogEnabled = true }, settings,
-            new WindowBackend(WindowSettings.FromBuildSettings(settings)), ContentFolder.Locate());
+        _host = HostFrames.StartInWindow(new DesktopOptions { WritableDirectory = Writable, TestMode = true, LogEnabled = true });
         var diagnostics = _host.Diagnostics ?? throw new Xunit.Sdk.XunitException("a test-mode run has no diagnostics");
         Wait(() => LuaManager.Instance is { Initialized: true });
         Frames(30);
@@ -157,11 +151,8 @@ public sealed partial class DiagnosticsWindowTests : IDisposable
     [WindowFact]
     public void A_run_whose_test_mode_is_off_has_none_of_it_even_with_the_log_on()
     {
-        Display.Require();
-        var settings = BuildSettings.Current;
-        Assert.False(settings.GetBool("Client.TestMode", false));
-        _host = GameHost.Start(new DesktopOptions { WritableDirectory = Writable, LogEnabled = true }, settings,
-            new WindowBackend(WindowSettings.FromBuildSettings(settings)), ContentFolder.Locate());
+        Assert.False(BuildSettings.Current.GetBool("Client.TestMode", false));
+        _host = HostFrames.StartInWindow(new DesktopOptions { WritableDirectory = Writable, LogEnabled = true });
         var lines = new List<string>();
         using var listener = Log.Listen((_, line) =>
         {
@@ -214,15 +205,7 @@ public sealed partial class DiagnosticsWindowTests : IDisposable
         }
     }
 
-    private void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-            HostFrames.Step(_host!, _list);
-    }
+    private void Frames(int count) => HostFrames.Steps(_host!, _list, count);
 
-    private void Shot(string name)
-    {
-        Frames(2);
-        HostFrames.Step(_host!, _list, name);
-    }
+    private void Shot(string name) => HostFrames.Steps(_host!, _list, 3, name);
 }

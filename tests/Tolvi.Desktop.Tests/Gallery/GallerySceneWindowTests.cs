@@ -40,7 +40,6 @@ public sealed class GallerySceneWindowTests : IDisposable
     [WindowFact]
     public void The_gallery_shows_its_widgets_takes_typing_and_scrolls_its_masked_grid()
     {
-        Display.Require();
         _host = HostFrames.StartInWindow(new DesktopOptions { SceneKey = "Assets/Scenes/Gallery.scene.json", WritableDirectory = Path.Combine(_directory, "w") });
         HostFrames.UntilFirstScene(_host, _list, "the gallery");
         var shot = Frames(40, "gallery.png");

@@ -38,7 +38,6 @@ public sealed class WidgetGalleryWindowTests : IDisposable
     [WindowFact]
     public void The_widget_gallery_shows_an_outlined_image_a_text_fading_in_and_a_spinning_star()
     {
-        Display.Require();
         _host = HostFrames.StartInWindow(DesktopOptions.Parse(["--scene", "Widgets"]) with { WritableDirectory = Path.Combine(_directory, "w") });
         HostFrames.UntilFirstScene(_host, _list, "the widget gallery");
 

@@ -1,12 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
 using Tolvi.Database;
-using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
-using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Settings;
@@ -69,7 +67,6 @@ public sealed class IslandWindowTests : IDisposable
     [WindowFact]
     public void A_new_player_merges_to_level_three_completes_a_quest_clears_fog_switches_language_and_continues_after_quitting()
     {
-        Display.Require();
         StartToIsland();
         Assert.True(FramesUntil(Online), "the game server did not answer: " + Text("Hud/TopBar/Offline"));
         var network = NetLibHelper.Client;
@@ -256,12 +253,11 @@ public sealed class IslandWindowTests : IDisposable
     [WindowFact]
     public void With_the_game_server_down_the_game_plays_and_says_so_keeps_a_paid_purchase_and_syncs_when_the_server_is_back()
     {
-        Display.Require();
         Directory.CreateDirectory(Writable);
         var options = new GameServerOptions(Path.Combine(Writable, "game-server.db"), Path.Combine(Writable, BillingSimulatorKey.PublicKeyFileName), Catalogue());
         using var first = new ServerRun(options);
         options = options with { HttpPort = first.Server.BaseUrl.Port, UdpPort = first.Server.UdpUrl.Port };
-        StartToIsland(Settings(("GameServer.Addresses", $"[\"{first.Server.BaseUrl}\"]"), ("GameServer.UdpUrl", first.Server.UdpUrl.ToString())));
+        StartToIsland(TestSettings.With(("GameServer.Addresses", $"[\"{first.Server.BaseUrl}\"]"), ("GameServer.UdpUrl", first.Server.UdpUrl.ToString())));
         Assert.True(FramesUntil(Online), "the game server did not answer");
 
         // Paid just as the server went down: the purchase stays unfinished and no coins are counted.
@@ -325,12 +321,6 @@ public sealed class IslandWindowTests : IDisposable
 
     private static bool Online() => Text("Hud/TopBar/Offline").StartsWith("Online", StringComparison.Ordinal);
 
-    private static BuildSettings Settings(params (string Key, string Value)[] overrides)
-    {
-        var map = overrides.ToDictionary(o => BuildSettings.EnvironmentPrefix + o.Key.Replace('.', '_'), o => o.Value);
-        return BuildSettings.Load(BuildSettings.Current.Source, name => map.TryGetValue(name, out var v) ? v : Environment.GetEnvironmentVariable(name));
-    }
-
     private static int Energy() => int.Parse(Text("Hud/TopBar/Energy").Split(' ', '/')[1]);
 
     private static IEnumerable<string> Rows(SQLiteDatabase db, string sql)
@@ -342,9 +332,7 @@ public sealed class IslandWindowTests : IDisposable
 
     private void StartToIsland(BuildSettings? settings = null)
     {
-        settings ??= BuildSettings.Current;
-        _host = GameHost.Start(new DesktopOptions { WritableDirectory = Writable },
-            settings, new WindowBackend(WindowSettings.FromBuildSettings(settings)), ContentFolder.Locate());
+        _host = HostFrames.StartInWindow(new DesktopOptions { WritableDirectory = Writable }, settings);
         Assert.True(FramesUntil(() => LuaManager.Instance is { Initialized: true } && SceneManager.Find("FirstScreen") is not null), "the title did not show");
         Click(new Vector2(270, 480));
         Assert.True(FramesUntil(() => SceneManager.Find("Hud") is not null && Elements().Count > 0 && Text("Hud/TopBar/Coins").Length > 0), "the island did not open");
@@ -432,12 +420,7 @@ public sealed class IslandWindowTests : IDisposable
 
     private void Frame() => HostFrames.Step(_host!, _list);
 
-    private void Frames(int count, string? screenshot)
-    {
-        for (var i = 0; i < count - 1; i++)
-            Frame();
-        HostFrames.Step(_host!, _list, screenshot);
-    }
+    private void Frames(int count, string? screenshot) => HostFrames.Steps(_host!, _list, count, screenshot);
 
     private static Vector2 Centre(SceneObject obj) => At(obj, 0.5f);
 

@@ -1,16 +1,12 @@
 using System.Numerics;
-using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
-using Tolvi.Engine.Async;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Input;
-using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
 using Tolvi.MapEditor;
 using Tolvi.ScriptHost;
 using Tolvi.Tests.Shared;
@@ -54,13 +50,8 @@ internal sealed class EditorSession : IDisposable
     /// <summary>Starts the editor as `--map-editor MAP` would (no map: a new one) and waits for its scripts.</summary>
     public void Open(string? map)
     {
-        Display.Require();
-        var settings = BuildSettings.Current;
-        _host = GameHost.Start(new DesktopOptions { MapEditor = true, MapName = map, WritableDirectory = Path.Combine(_directory, "w") },
-            settings, new WindowBackend(WindowSettings.FromBuildSettings(settings)), Content);
-        for (var i = 0; i < 600 && !_host.FirstScene.IsDone; i++)
-            Frame();
-        Assert.True(_host.FirstScene.Status == AsyncStatus.Succeeded, $"the editor did not open: {_host.FirstScene.OperationException}");
+        _host = HostFrames.StartInWindow(new DesktopOptions { MapEditor = true, MapName = map, WritableDirectory = Path.Combine(_directory, "w") }, content: Content);
+        HostFrames.UntilFirstScene(_host, _list, "the editor");
         Assert.Equal(LuaManager.MapEditorSceneName, SceneManager.ActiveSceneName);
         WaitFor(() => LuaManager.Instance is { Initialized: true }, "the editor's scripts");
         Frames(3);

@@ -1,10 +1,7 @@
-using Tolvi.Desktop.Backends;
-using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Diagnostics;
-using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Settings;
@@ -53,8 +50,7 @@ public sealed class ServicesScreenWindowTests : IDisposable
     [WindowFact]
     public void Every_path_of_the_services_screen_reaches_the_scripts()
     {
-        Display.Require();
-        OpenServices(Settings(("Ads.DesktopVideoSeconds", "2"), ("Ads.DesktopLoadMilliseconds", "300")));
+        OpenServices(TestSettings.With(("Ads.DesktopVideoSeconds", "2"), ("Ads.DesktopLoadMilliseconds", "300")));
         Shot("services.png");
         Assert.Contains("products 3", Received());
 
@@ -125,7 +121,7 @@ public sealed class ServicesScreenWindowTests : IDisposable
         _host.Dispose();
         _host = null;
         Assert.DoesNotContain(Received(), l => l.StartsWith("purchase status=0 product=coins_550", StringComparison.Ordinal));
-        OpenServices(Settings());
+        OpenServices(BuildSettings.Current);
         ClickOn("Restore");
         WaitFor("purchase status=0 product=coins_550 order=TOLVI.", after: "restore");
         Assert.Contains(Received(), l => l.Contains("message=restored", StringComparison.Ordinal));
@@ -134,25 +130,17 @@ public sealed class ServicesScreenWindowTests : IDisposable
     [WindowFact]
     public void A_show_failure_closes_without_reward_with_its_description()
     {
-        Display.Require();
-        OpenServices(Settings(("Ads.DesktopLoadMilliseconds", "300"), ("Ads.DesktopShowFailureCode", "520"), ("Ads.DesktopShowFailureDescription", "Video failed to play")));
+        OpenServices(TestSettings.With(("Ads.DesktopLoadMilliseconds", "300"), ("Ads.DesktopShowFailureCode", "520"), ("Ads.DesktopShowFailureDescription", "Video failed to play")));
         WaitFor("ad ready=true");
         ClickOn("WatchAd");
         WaitFor("ad closed reward=false message=Video failed to play");
         Assert.Null(SceneManager.FindObjectOfType<AdOverlay>());
     }
 
-    private static BuildSettings Settings(params (string Key, string Value)[] overrides)
-    {
-        var map = overrides.ToDictionary(o => BuildSettings.EnvironmentPrefix + o.Key.Replace('.', '_'), o => o.Value);
-        return BuildSettings.Load(BuildSettings.Current.Source, name => map.TryGetValue(name, out var v) ? v : Environment.GetEnvironmentVariable(name));
-    }
-
     private void OpenServices(BuildSettings settings)
     {
-        _host = GameHost.Start(new DesktopOptions { WritableDirectory = Writable, LogEnabled = true }, settings,
-            // The test alone says when the window has focus: windows other test runs open on the same screen take it.
-            new WindowBackend(WindowSettings.FromBuildSettings(settings)) { ReportsFocus = false }, ContentFolder.Locate());
+        // The test alone says when the window has focus: windows other test runs open on the same screen take it.
+        _host = HostFrames.StartInWindow(new DesktopOptions { WritableDirectory = Writable, LogEnabled = true }, settings, reportsFocus: false);
         Wait(() => SceneManager.Find("ServicesButton"), seconds: 40);
         ClickOn("ServicesButton");
         Wait(() => SceneManager.Find("ServicesScreen"));
@@ -187,11 +175,7 @@ public sealed class ServicesScreenWindowTests : IDisposable
 
     private void Frames(int count) => Hands.Frames(count);
 
-    private void Shot(string name)
-    {
-        Frames(3);
-        HostFrames.Step(_host!, _list, name);
-    }
+    private void Shot(string name) => HostFrames.Steps(_host!, _list, 4, name);
 
     /// <summary>A press and release at the centre of the named object (a path from a root object), in y-up window pixels.</summary>
     private void ClickOn(string path)

@@ -7,7 +7,6 @@ using Tolvi.Desktop.Startup;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
 using Tolvi.Engine.Storage;
 using Tolvi.Engine.Text;
 using Tolvi.Engine.UI;
@@ -94,9 +93,7 @@ public sealed class StartupFlowTests : IDisposable
     public void The_version_check_goes_out_while_the_host_starts_and_the_start_up_takes_its_answer()
     {
         using var server = new VersionServer("""{"newVersion":0,"url":""}""");
-        var map = new Dictionary<string, string> { [BuildSettings.EnvironmentPrefix + "Startup_CheckVersionUrl"] = server.Url };
-        var settings = BuildSettings.Load(BuildSettings.Current.Source, name => map.TryGetValue(name, out var v) ? v : Environment.GetEnvironmentVariable(name));
-        using var run = new StartupRun(Writable, settings: settings);
+        using var run = new StartupRun(Writable, settings: TestSettings.With(("Startup.CheckVersionUrl", server.Url)));
 
         // No frame has run yet: the start-up scene has not asked.
         Assert.True(SpinWait.SpinUntil(() => server.Requests.Count == 1, TimeSpan.FromSeconds(20)), "the version check was not sent before the first frame");

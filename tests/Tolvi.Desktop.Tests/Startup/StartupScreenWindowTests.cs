@@ -25,7 +25,6 @@ public sealed class StartupScreenWindowTests : IDisposable
     [WindowFact]
     public void The_client_version_shows_whole_in_the_lower_right_corner_of_the_start_up_screen()
     {
-        Display.Require();
         _host = HostFrames.StartInWindow(new DesktopOptions { WritableDirectory = Path.Combine(_directory, "w") });
         UIText? label = null;
         for (var i = 0; i < 600 && label is not { Text.Length: > 0 }; i++)

@@ -5,6 +5,7 @@ using Tolvi.Desktop.Startup;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Settings;
+using Tolvi.Tests.Shared;
 
 namespace Tolvi.Desktop.Tests.Windowing;
 
@@ -13,11 +14,18 @@ internal static class HostFrames
 {
     public static string ScreenshotFolder => Path.Combine(AppContext.BaseDirectory, "screenshots");
 
-    /// <summary>Starts a run with <paramref name="options"/> in a real window of the build settings' size, with the repository's content.</summary>
-    public static GameHost StartInWindow(DesktopOptions options)
+    /// <summary>
+    /// Starts a run with <paramref name="options"/> in a real window of the settings' size: the build
+    /// settings unless <paramref name="settings"/>, the repository's content unless <paramref name="content"/>.
+    /// Fails first, saying what to do, when there is no display.
+    /// </summary>
+    /// <param name="reportsFocus">False: only the test says when the window has focus (windows that other test runs open on the same screen take it).</param>
+    public static GameHost StartInWindow(DesktopOptions options, BuildSettings? settings = null, string? content = null, bool reportsFocus = true)
     {
-        var settings = BuildSettings.Current;
-        return GameHost.Start(options, settings, new WindowBackend(WindowSettings.FromBuildSettings(settings)), ContentFolder.Locate());
+        Display.Require();
+        settings ??= BuildSettings.Current;
+        return GameHost.Start(options, settings, new WindowBackend(WindowSettings.FromBuildSettings(settings)) { ReportsFocus = reportsFocus },
+            content ?? ContentFolder.Locate());
     }
 
     /// <summary>Steps frames until the run's first scene has opened; fails naming <paramref name="what"/> when it did not.</summary>
@@ -31,9 +39,15 @@ internal static class HostFrames
     /// <summary>Steps <paramref name="count"/> frames and returns the last one, saved under <paramref name="screenshot"/>.</summary>
     public static Texture2D Frames(GameHost host, DrawList list, int count, string screenshot)
     {
-        for (var i = 0; i < count - 1; i++)
-            Step(host, list);
+        Steps(host, list, count - 1);
         return Screenshot(host, list, screenshot);
+    }
+
+    /// <summary>Steps <paramref name="count"/> frames; with <paramref name="screenshot"/>, the last one is also saved under that name.</summary>
+    public static void Steps(GameHost host, DrawList list, int count, string? screenshot = null)
+    {
+        for (var i = 0; i < count; i++)
+            Step(host, list, i == count - 1 ? screenshot : null);
     }
 
     /// <summary>Steps, renders and presents one frame; with <paramref name="screenshot"/>, that frame is also saved under that name.</summary>
