@@ -65,7 +65,6 @@ public sealed class AdManager : Behaviour
     {
         _sdk.ValidateIntegration();
         Log.Info($"[AdManager] SDK plugin version {_sdk.PluginVersion}");
-        _sdk.Init(AppKey);
         _sdk.RewardedVideoAvailabilityChanged += AvailabilityChanged;
         _sdk.RewardedVideoAdOpened += () => Log.Info("[AdManager] rewarded video opened");
         _sdk.RewardedVideoAdStarted += () => Log.Info("[AdManager] rewarded video started");
@@ -91,6 +90,9 @@ public sealed class AdManager : Behaviour
             Log.Info($"[AdManager] rewarded video closed: reward {_adReward}");
             OnAdClose(this, new AdCloseEventArgs { Reward = _adReward, Message = _message });
         };
+        // After subscribing: an SDK may report its first video inside Init or from its own thread right after,
+        // and a report nobody heard would leave the manager without a video until the next showing, which never comes.
+        _sdk.Init(AppKey);
     }
 
     public bool IsRVReady() => _bAdReady;

@@ -66,6 +66,13 @@ public sealed class AdManagerTests
     }
 
     [Fact]
+    public void A_video_the_SDK_reports_while_it_starts_is_ready()
+    {
+        AdManager.Sdk = new ScriptedAdSdk { SentOnInit = "ready" };
+        Assert.True(AdManager.Instance.IsRVReady());
+    }
+
+    [Fact]
     public void Pause_and_focus_loss_reach_the_SDK()
     {
         var runtime = Tolvi.Engine.Core.EngineRuntime.Current;

@@ -10,11 +10,10 @@ public sealed class DesktopAdSdkTests
     {
         var runtime = TestEnvironment.NewRuntime();
         var sdk = new DesktopAdSdk(DesktopAdOptions.Default with { LoadMilliseconds = 0, VideoSeconds = 2 });
-        var loaded = new ManualResetEventSlim();
-        sdk.RewardedVideoAvailabilityChanged += _ => loaded.Set();
         AdManager.Sdk = sdk;
         var ads = AdManager.Instance;
-        Assert.True(loaded.Wait(TimeSpan.FromSeconds(30)), "the video did not load");
+        // The manager's readiness, not the SDK's event: the SDK's worker thread tells the manager after the test.
+        Assert.True(SpinWait.SpinUntil(ads.IsRVReady, TimeSpan.FromSeconds(30)), "the video did not load");
         runtime.SetFocused(false);
 
         Assert.True(ads.ShowRV());

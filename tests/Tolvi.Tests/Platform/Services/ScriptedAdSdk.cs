@@ -24,8 +24,13 @@ internal sealed class ScriptedAdSdk : IAdSdk
     {
     }
 
+    /// <summary>A step sent from inside <see cref="Init"/>, as an SDK with a video already at hand may.</summary>
+    public string? SentOnInit { get; init; }
+
     public void Init(string appKey)
     {
+        if (SentOnInit is not null)
+            Send(SentOnInit);
     }
 
     public void ShowRewardedVideo() => Shows++;
