@@ -30,6 +30,8 @@ internal sealed class MainLoop(DesktopOptions options, string? contentRoot, Text
     public void Run()
     {
         var sinceStart = Stopwatch.StartNew();
+        if (!options.Headless)
+            RaylibWindow.PrepareDisplay();
         var settings = BuildSettings.Current;
         var windowSettings = WindowSettings.FromBuildSettings(settings);
         var contentSource = contentRoot ?? ContentFolder.LocateOrExecutableFolder();

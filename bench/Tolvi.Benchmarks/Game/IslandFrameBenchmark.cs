@@ -3,9 +3,9 @@ using BenchmarkDotNet.Attributes;
 namespace Tolvi.Benchmarks.Game;
 
 /// <summary>
-/// One headless frame (step and draw list) of the sample game's far island with 100 elements on its
-/// 324 tiles, against one frame of the game's first screen as the baseline; the goal is a frame
-/// under 4 ms of CPU.
+/// One headless frame (step, draw list and the backend's presenting of it) of the sample game's far
+/// island with 100 elements on its 324 tiles, against one frame of the game's first screen as the
+/// baseline; the goal is a frame under 4 ms of CPU.
 /// </summary>
 [MemoryDiagnoser]
 public class IslandFrameBenchmark

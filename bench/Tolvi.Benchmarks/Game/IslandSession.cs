@@ -108,7 +108,7 @@ internal sealed class IslandSession : IDisposable
         set => ((WindowBackend)Host.Backend).KeepsPictures = value;
     }
 
-    /// <summary>One frame as the main loop runs it: step, draw list, and in a window the drawing (saved as a PNG at <paramref name="screenshot"/>).</summary>
+    /// <summary>One frame as the main loop runs it: step, draw list and its presenting (in a window the drawing, saved as a PNG at <paramref name="screenshot"/>).</summary>
     public void Frame(string? screenshot = null)
     {
         var runtime = Host.Runtime;
@@ -122,6 +122,7 @@ internal sealed class IslandSession : IDisposable
         {
             runtime.Step(FrameSeconds);
             runtime.Render(_list);
+            Host.Backend.Present(_list, null);
         }
     }
 

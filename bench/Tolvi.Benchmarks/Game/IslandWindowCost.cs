@@ -21,7 +21,7 @@ internal static class IslandWindowCost
     public static int Run()
     {
         double firstScreen, island;
-        int different;
+        (int Full, int Kept) different;
         var without = new List<(string Part, double Seconds)>();
         using (var session = new IslandSession(window: true))
         {
@@ -47,7 +47,7 @@ internal static class IslandWindowCost
         Console.WriteLine($"far island:   {island:F2} s CPU per {Frames} frames ({island / Frames * 1000:F2} ms a frame)");
         foreach (var (part, seconds) in without)
             Console.WriteLine($"  without {part,-12}  {seconds / Frames * 1000:F2} ms a frame");
-        Console.WriteLine($"far island with and without the kept picture: {different} pixels differ");
+        Console.WriteLine($"far island, pixels that differ: {different.Full} between two frames drawn in full, {different.Kept} between drawn in full and from the kept picture");
         Console.WriteLine($"ratio island/first screen: {island / firstScreen:F2}");
         using (var session = new IslandSession(window: true))
         {
@@ -57,29 +57,36 @@ internal static class IslandWindowCost
         return 0;
     }
 
-    /// <summary>Pixels that differ between the island's frame drawn in full and drawn from the kept picture (kept pictures left on).</summary>
-    private static int DifferentPixels(IslandSession session)
+    /// <summary>
+    /// Pixels that differ between two frames of the island drawn in full three frames apart (the
+    /// scene's own changes), and between the second of them and a frame three later drawn from the
+    /// kept picture (kept pictures left on).
+    /// </summary>
+    private static (int Full, int Kept) DifferentPixels(IslandSession session)
     {
         var folder = Directory.CreateTempSubdirectory("tolvi-island-pictures-").FullName;
         try
         {
-            var full = Path.Combine(folder, "full.png");
-            var kept = Path.Combine(folder, "kept.png");
+            var paths = new[] { "full1.png", "full2.png", "kept.png" }.Select(name => Path.Combine(folder, name)).ToArray();
             session.KeepsPictures = false;
-            session.Frame(full);
+            session.Frame(paths[0]);
+            session.Frames(2);
+            session.Frame(paths[1]);
             session.KeepsPictures = true;
             // The second frame the same makes the picture, the third shows it.
             session.Frames(2);
-            session.Frame(kept);
+            session.Frame(paths[2]);
             var decoder = new ManagedImageDecoder();
-            var a = decoder.Decode(File.ReadAllBytes(full), "full");
-            var b = decoder.Decode(File.ReadAllBytes(kept), "kept");
-            return a.Width != b.Width || a.Height != b.Height ? -1 : a.Pixels.Zip(b.Pixels).Count(p => p.First != p.Second);
+            var frames = paths.Select(path => decoder.Decode(File.ReadAllBytes(path), Path.GetFileName(path))).ToArray();
+            return (Different(frames[0], frames[1]), Different(frames[1], frames[2]));
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+
+        static int Different(Texture2D a, Texture2D b) =>
+            a.Width != b.Width || a.Height != b.Height ? a.Pixels.Length : a.Pixels.Zip(b.Pixels).Count(p => p.First != p.Second);
     }
 
     private static double Measure(IslandSession session)

@@ -53,17 +53,26 @@ public sealed class BuildSettings
 
     public static BuildSettings Parse(string json, string source, Func<string, string?>? environment = null)
     {
-        Dictionary<string, JsonElement>? values;
+        // Read as a document, not through the serializer: every process reads this file first, and
+        // the serializer's first use costs more than the whole file.
+        var values = new Dictionary<string, JsonElement>();
         try
         {
-            values = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(json,
-                new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var root = document.RootElement;
+            if (root.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var property in root.EnumerateObject())
+                    values[property.Name] = property.Value.Clone();
+            }
+            else if (root.ValueKind != JsonValueKind.Null)
+                throw new BuildSettingsException($"Build settings file '{source}' is not valid JSON (line 1): it holds {root.ValueKind}, not an object of settings.");
         }
         catch (JsonException e)
         {
             throw new BuildSettingsException($"Build settings file '{source}' is not valid JSON (line {e.LineNumber + 1}): {e.Message}");
         }
-        return new BuildSettings(source, values ?? [], environment ?? (_ => null));
+        return new BuildSettings(source, values, environment ?? (_ => null));
     }
 
     public bool Contains(string key) => _values.ContainsKey(key) || Override(key) is not null;

@@ -31,6 +31,7 @@ internal sealed class WindowBackend(WindowSettings settings) : IGameBackend
     {
         Images.Decoder = new ManagedImageDecoder();
         GlyphAtlas.Rasterizer = new RaylibGlyphRasterizer();
+        SystemFonts.ListInBackground();
         AudioSystem.Use(_audio = RaylibAudioOutput.Open());
         _window = RaylibWindow.Open(settings);
         _window.ReportsFocus = ReportsFocus;

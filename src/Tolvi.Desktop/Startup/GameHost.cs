@@ -16,6 +16,7 @@ using Tolvi.Engine.Settings;
 using Tolvi.Engine.Storage;
 using Tolvi.MapEditor;
 using Tolvi.ScriptHost;
+using Tolvi.ScriptHost.Bindings;
 using Tolvi.Startup;
 using Tolvi.Text;
 
@@ -140,6 +141,7 @@ internal sealed class GameHost : IDisposable
             gameServerUp = clock.Elapsed;
             return started;
         });
+        _ = Task.Run(PrepareScriptBindings);
         LocalizationModel.RunLanguage = _options.Language;
         try
         {
@@ -161,6 +163,18 @@ internal sealed class GameHost : IDisposable
             Diagnostics = DeveloperDiagnostics.Install(Backend);
         FirstScene = startUp ? _content.System.LoadScene(sceneKey, LoadSceneMode.Single) : OpenScene(_content.System, sceneKey, _options.MapEditor ? [sceneKey, "Default"] : [sceneKey]);
         _reload?.Watch(Runtime, () => Reload(sceneKey), reason => ErrorOverlay!.Show(reason));
+    }
+
+    private static void PrepareScriptBindings()
+    {
+        try
+        {
+            HostBindings.Prepare();
+        }
+        catch (TypeInitializationException)
+        {
+            // The scripts' start meets the same error on the game thread and reports it there.
+        }
     }
 
     /// <summary>Takes both servers, so that the host disposes whichever started; then throws the first failure.</summary>

@@ -47,9 +47,12 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Textures that currently hold GPU memory.</summary>
     public int UploadedTextureCount => _uploaded.Count;
 
-    /// <summary>The last frame's draw calls (one per batch drawn, one for the kept picture's copy), triangles and batches shown from the kept picture, and the textures held on the GPU.</summary>
+    /// <summary>The last frame's draw calls (one per batch drawn, one for the kept picture's copy), triangles and batches shown from the kept picture, and the textures held on the GPU (the kept picture among them).</summary>
     public RenderStatistics Statistics =>
-        new(GlName(Rlgl.GetVersion()), _drawCalls, _triangles, _uploaded.Count, _textureBytes, _keptBatches);
+        new(GlName(Rlgl.GetVersion()), _drawCalls, _triangles, _uploaded.Count + (_picture.Id != 0 ? 1 : 0), _textureBytes + PictureBytes, _keptBatches);
+
+    // The kept picture's colour and depth, four bytes a pixel each.
+    private long PictureBytes => _picture.Id != 0 ? 8L * _picture.Texture.Width * _picture.Texture.Height : 0;
 
     /// <summary>
     /// Clears with the list's clear colour (or its backdrop's, see <see cref="DrawList.FindBackdrop"/>) and draws its batches in order. Call between Raylib's

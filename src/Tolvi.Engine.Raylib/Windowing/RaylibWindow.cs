@@ -19,6 +19,7 @@ namespace Tolvi.Engine.Raylib.Windowing;
 public sealed class RaylibWindow : IDisposable
 {
     private static RaylibWindow? _open;
+    private static readonly TimeSpan DisplayTimeout = TimeSpan.FromSeconds(5);
 
     private readonly PointerTranslator _pointers = new();
     private readonly List<TouchPoint> _touches = [];
@@ -54,6 +55,13 @@ public sealed class RaylibWindow : IDisposable
     /// </summary>
     public bool ReportsFocus { get; set; } = true;
 
+    /// <summary>Starts checking on a worker thread that the display takes connections, so that <see cref="Open"/> need not wait for it.</summary>
+    public static void PrepareDisplay()
+    {
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display)
+            X11Display.BeginProbe(display, DisplayTimeout);
+    }
+
     /// <summary>Opens the window; throws <see cref="WindowException"/> when there is no display or no GL.</summary>
     public static RaylibWindow Open(WindowSettings settings)
     {
@@ -64,7 +72,7 @@ public sealed class RaylibWindow : IDisposable
             var display = Environment.GetEnvironmentVariable("DISPLAY");
             if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
                 throw new WindowException("No display is available (DISPLAY is not set); run on a desktop or under a virtual screen such as xvfb-run.");
-            if (!string.IsNullOrEmpty(display) && !X11Display.WaitUntilReachable(display, TimeSpan.FromSeconds(5)))
+            if (!string.IsNullOrEmpty(display) && !X11Display.WaitUntilReachable(display, DisplayTimeout))
                 throw new WindowException($"The display '{display}' does not accept connections.");
         }
         RaylibLog.Configure();

@@ -19,6 +19,9 @@ public static class SystemFonts
     private static readonly Dictionary<string, IReadOnlyList<FaceLocation>> ByLanguage = [];
     private static bool _warned;
 
+    /// <summary>Asks fontconfig for the machine's fonts on a worker thread, so that the first text need not wait for it.</summary>
+    public static void ListInBackground() => _ = Task.Run(Families);
+
     /// <summary>The upright face of <paramref name="family"/> closest to regular (or bold) weight, if installed.</summary>
     public static FaceLocation? Find(string family, bool bold = false)
     {

@@ -30,11 +30,20 @@ public class BuildSettingsTests
         Assert.Contains(message, error.Message);
     }
 
-    [Fact]
-    public void A_settings_file_that_is_not_json_is_refused_with_its_line()
+    [Theory]
+    [InlineData("{\n \"a\": }", "line 2")]
+    [InlineData("[\"a\", 1]", "line 1")]
+    public void A_settings_file_that_is_not_a_json_object_is_refused_with_its_line(string json, string line)
     {
-        var error = Assert.Throws<BuildSettingsException>(() => BuildSettings.Parse("{\n \"a\": }", "bad.json"));
-        Assert.Contains("'bad.json' is not valid JSON (line 2)", error.Message);
+        var error = Assert.Throws<BuildSettingsException>(() => BuildSettings.Parse(json, "bad.json"));
+        Assert.Contains($"'bad.json' is not valid JSON ({line})", error.Message);
+    }
+
+    [Fact]
+    public void A_settings_file_may_have_comments_and_trailing_commas()
+    {
+        var settings = BuildSettings.Parse("{\n  // the port\n  \"Port\": 8080,\n}", "test.json");
+        Assert.Equal(8080, settings.GetInt("Port"));
     }
 
     [Fact]

@@ -169,6 +169,12 @@ public static class HostBindings
 
     private static readonly HashSet<Type> s_bound = [.. All.Select(c => c.HostType)];
 
+    /// <summary>
+    /// Builds every class now: their descriptions come from reflection and take a while, so a worker
+    /// thread can build them while the window opens, before the scripts start.
+    /// </summary>
+    public static void Prepare() => _ = s_bound.Count;
+
     /// <summary>True when a class of <see cref="All"/> is registered for exactly this host type.</summary>
     public static bool Binds(Type type) => s_bound.Contains(type);
 
