@@ -14,6 +14,10 @@ public sealed partial class ContentSystem
     /// </summary>
     private sealed class BundleSink(SafeFileHandle file, PartHash hash, DownloadOperation progress, CatalogueBundle bundle, long have, Action onBlock) : Stream
     {
+        private const int HashStep = 1 << 18;
+
+        private long _hashWoken = have;
+
         /// <summary>Bytes of the bundle in the partial file so far.</summary>
         public long Have { get; private set; } = have;
 
@@ -53,7 +57,12 @@ public sealed partial class ContentSystem
                 throw new ContentException($"bundle '{bundle.Name}' cannot be written to the cache: {e.Message}", e, ContentFailureKind.Storage);
             }
             Have += block.Length;
-            hash.Written(Have);
+            // Woken for every block, the hash would cost a thread hand-over per block and gain nothing.
+            if (Have - _hashWoken >= HashStep || Have == bundle.Size)
+            {
+                hash.Written(Have);
+                _hashWoken = Have;
+            }
             progress.AddReceived(block.Length);
             onBlock();
         }
