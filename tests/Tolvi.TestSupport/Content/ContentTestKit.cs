@@ -13,6 +13,7 @@ namespace Tolvi.TestKit;
 public static class ContentTestKit
 {
     private static readonly Lazy<RSA> Key = new(() => RSA.Create(2048));
+    private static readonly Lazy<TestFolders> Folders = new(TestFolders.Open);
 
     // Any use of the kit configures the content key, so no test depends on another running first.
     static ContentTestKit() => EnsureConfigured();
@@ -28,7 +29,8 @@ public static class ContentTestKit
 
     public static string PublicKey => CatalogueSignature.PublicKeyOf(SigningKey);
 
-    public static string NewDirectory(string stem) => Directory.CreateTempSubdirectory($"tolvi-{stem}-").FullName;
+    /// <summary>A new folder of this test process's own; see <see cref="TestFolders"/>.</summary>
+    public static string NewDirectory(string stem) => Folders.Value.New(stem);
 
     /// <summary>Writes <paramref name="files"/> (key → bytes or text) and a groups file into a new source folder.</summary>
     public static string Source(string groupsJson, IReadOnlyDictionary<string, object> files)
