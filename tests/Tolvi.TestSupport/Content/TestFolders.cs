@@ -70,6 +70,10 @@ public sealed class TestFolders
                     File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             Directory.Delete(root, recursive: true);
         }
+        catch (DirectoryNotFoundException)
+        {
+            // Test processes start side by side, and another one removed this abandoned root first.
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Could not remove the test folder {root}: {e.Message}");
