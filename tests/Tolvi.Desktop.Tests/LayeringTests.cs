@@ -49,7 +49,7 @@ public sealed partial class LayeringTests
     }
 
     // Every assembly of this repository reached from the given one, by name.
-    private static Dictionary<string, Assembly> OurReferences(Assembly root)
+    internal static Dictionary<string, Assembly> OurReferences(Assembly root)
     {
         var found = new Dictionary<string, Assembly>(StringComparer.Ordinal);
         var pending = new Stack<Assembly>([root]);
