@@ -1,27 +1,27 @@
 using System.Numerics;
 using System.Text.Json;
+using NetLib;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Database;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
+using Tolvi.Engine.Audio;
+using Tolvi.Engine.Core;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
-using Tolvi.Engine.Core;
 using Tolvi.Engine.Text;
-using Tolvi.ScriptHost;
-using Tolvi.UI;
-using Tolvi.Text;
-using Tolvi.Engine.Audio;
+using Tolvi.GameServer;
 using Tolvi.Platform.Ads;
-using Tolvi.Platform.Support;
 using Tolvi.Platform.Login;
 using Tolvi.Platform.Purchase;
-using Tolvi.GameServer;
+using Tolvi.Platform.Support;
+using Tolvi.ScriptHost;
 using Tolvi.Startup;
-using NetLib;
 using Tolvi.Tests.Shared;
+using Tolvi.Text;
+using Tolvi.UI;
 
 namespace Tolvi.Desktop.Tests.Game;
 
