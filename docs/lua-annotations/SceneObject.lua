@@ -18,7 +18,7 @@ function SceneObject:SetActive(value) end
 ---@return boolean
 function SceneObject:CompareTag(tag) end
 
----The first component of the named type, or nil. The name is a class of this reference that is a Component ("RectTransform", "Canvas", "UIText") or a type that scene documents may name, and the component comes back as its own class. Components without script members of their own (the script runtime's manager, a Button) read as nil.
+---The first component of the named type, or nil. The name is a class of this reference that is a Component ("RectTransform", "Canvas", "UIText") or a type that scene documents may name, and the component comes back as its own class. Components without script members of their own (the script runtime's manager) read as nil.
 ---@param typeName string
 ---@return Component|nil
 function SceneObject:GetComponent(typeName) end
