@@ -36,7 +36,7 @@ public sealed class StaticStateTests
         ["Tolvi.Engine: Tolvi.Engine.UI.LayoutRebuilder._scratch"] = Scratch,
         ["Tolvi.Engine: Tolvi.Engine.UI.LayoutUtility._scratch"] = Scratch,
         ["Tolvi.Engine: Tolvi.Engine.Core.EngineObject._nextInstanceId"] = ProcessIds,
-        ["Tolvi.Engine: Tolvi.Engine.Core.EngineRuntime._current"] = Facade,
+        ["Tolvi.Engine: Tolvi.Engine.Core.EngineRuntime._newest"] = Facade,
         ["Tolvi.Lua: Tolvi.Lua.LuaEnvironment._calling"] = CallOfThread,
         ["Tolvi: Tolvi.Database.ScriptStatementGuard._refusal"] = CallOfThread,
         ["NetLib: NetLib.NetLibHelper.s_unsolicited"] = ToMove,
