@@ -8,6 +8,7 @@ namespace Tolvi.Desktop.Tests;
 /// Per-run state belongs to the run, so that two runs in one process never see each other; the
 /// entries marked <see cref="ToMove"/> are the ones still waiting to move there, and the list only shrinks.
 /// </summary>
+[Collection(nameof(StaticStateTests))]
 public sealed class StaticStateTests
 {
     private const string ToMove = "per-run state still held by the process: to move into the run's own state";
