@@ -41,7 +41,7 @@ public sealed class StaticStateTests
         ["Tolvi: Tolvi.Database.ScriptStatementGuard._refusal"] = CallOfThread,
         ["NetLib: NetLib.NetLibHelper.s_unsolicited"] = ToMove,
         ["NetLib: NetLib.NetLibHelper.<Client>k__BackingField"] = ToMove,
-        ["Tolvi.Content.Format: Tolvi.Engine.Settings.BuildSettings._current"] = ToMove,
+        ["Tolvi.Content.Format: Tolvi.Content.Format.Settings.BuildSettings._current"] = ToMove,
         ["Tolvi: Tolvi.Content.AddressableManager.bNeedAllRes"] = ToMove,
         ["Tolvi: Tolvi.Content.AddressableManager.<LastDownloadFailure>k__BackingField"] = ToMove,
         ["Tolvi: Tolvi.Content.DataResource.ConfigMap"] = ToMove,

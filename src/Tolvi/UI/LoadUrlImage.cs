@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Numerics;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Core;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Networking;
 using Tolvi.Engine.Rendering;
-using Tolvi.Engine.Settings;
 
 namespace Tolvi.UI;
 
