@@ -156,7 +156,10 @@ public static class HostBindings
         // The map editor's surface, and the few engine classes it needs.
         RenderingLua.SpriteRenderer,
         TextLua.TextMeshText,
+        InputLua.Key,
+        InputLua.PointerButton,
         InputLua.Keyboard,
+        InputLua.Pointer,
         MapEditorLua.Vector2Int,
         MapEditorLua.OccupancyGrid,
         MapEditorLua.MEUtil,
