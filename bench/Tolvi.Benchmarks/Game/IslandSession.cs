@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Database;
 using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
@@ -11,7 +12,6 @@ using Tolvi.Engine.Input;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
 using Tolvi.ScriptHost;
 
 namespace Tolvi.Benchmarks.Game;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 using NetLib;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Demo;
@@ -12,7 +13,6 @@ using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
 using Tolvi.Engine.Storage;
 using Tolvi.MapEditor;
 using Tolvi.ScriptHost;

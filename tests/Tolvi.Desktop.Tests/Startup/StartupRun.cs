@@ -1,3 +1,4 @@
+using Tolvi.Content.Format.Settings;
 using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
@@ -6,7 +7,6 @@ using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
 using Tolvi.ScriptHost;
 using Tolvi.Startup;
 
