@@ -6,6 +6,7 @@ using Tolvi.Desktop.Diagnostics;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Engine.Async;
+using Tolvi.Engine.Backends;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Raylib.Windowing;

@@ -1,4 +1,4 @@
-using Tolvi.Desktop.Backends;
+using Tolvi.Engine.Backends;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Input;

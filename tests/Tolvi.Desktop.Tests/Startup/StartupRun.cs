@@ -1,11 +1,10 @@
 using Tolvi.Content.Format.Settings;
-using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
+using Tolvi.Engine.Backends;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
-using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Scenes;
 using Tolvi.ScriptHost;
 using Tolvi.Startup;

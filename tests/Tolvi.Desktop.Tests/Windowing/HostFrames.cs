@@ -3,7 +3,7 @@ using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
-using Tolvi.Engine.Raylib.Windowing;
+using Tolvi.Engine.Backends;
 using Tolvi.Engine.Rendering;
 using Tolvi.Tests.Shared;
 
