@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Tolvi.Content.Format;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;

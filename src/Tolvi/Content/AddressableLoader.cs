@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Tolvi.Content.Format;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Content;

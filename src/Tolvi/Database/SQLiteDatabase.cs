@@ -1,4 +1,5 @@
 using Tolvi.Engine.Diagnostics;
+using Tolvi.Sqlite;
 using Tolvi.Startup;
 
 namespace Tolvi.Database;

@@ -2,6 +2,7 @@ using System.Text;
 using Tolvi.Database;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Storage;
+using Tolvi.Sqlite;
 using Tolvi.Startup;
 
 namespace Tolvi.Tests.Database;

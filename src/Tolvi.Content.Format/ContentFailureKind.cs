@@ -1,4 +1,4 @@
-namespace Tolvi.Engine.Content;
+namespace Tolvi.Content.Format;
 
 /// <summary>What kind of fault stopped a content operation, so a player can be told the real cause.</summary>
 public enum ContentFailureKind

@@ -1,4 +1,4 @@
-namespace Tolvi.Engine.Content;
+namespace Tolvi.Content.Format;
 
 /// <summary>What a content item is, as the catalogue records it; decides what it can be loaded as.</summary>
 public enum AssetType

@@ -1,4 +1,4 @@
-namespace Tolvi.Engine.Content;
+namespace Tolvi.Content.Format;
 
 /// <summary>The names of a content build's files, shared by the tools that write them, the servers that serve them and the game that reads them.</summary>
 public static class ContentFiles

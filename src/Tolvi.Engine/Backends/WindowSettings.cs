@@ -1,7 +1,7 @@
+using Tolvi.Content.Format.Settings;
 using Tolvi.Engine.Core;
-using Tolvi.Engine.Settings;
 
-namespace Tolvi.Engine.Raylib.Windowing;
+namespace Tolvi.Engine.Backends;
 
 /// <summary>How the desktop window opens.</summary>
 public sealed record WindowSettings(int Width, int Height, string Title = Application.ProductName, bool Resizable = true)

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Tolvi.Engine.Content;
+namespace Tolvi.Content.Format;
 
 /// <summary>
 /// The bundle archive: uncompressed entries behind an index, so one entry is read without touching

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Tolvi.Engine.Content;
+using Tolvi.Content.Format;
 
-namespace Tolvi.ContentTools.Build;
+namespace Tolvi.ContentBuild;
 
 /// <summary>
 /// The groups file ("groups.json" at the root of the content source). Every file under "Assets/"

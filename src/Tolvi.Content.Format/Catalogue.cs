@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 
-namespace Tolvi.Engine.Content;
+namespace Tolvi.Content.Format;
 
 /// <summary>
 /// What a content build contains: every asset with its type, labels, bundle and dependencies, and

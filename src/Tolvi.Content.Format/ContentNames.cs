@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Tolvi.Engine.Content;
+namespace Tolvi.Content.Format;
 
 /// <summary>
 /// The shapes of names that come from a catalogue. Bundle names become file names and asset keys

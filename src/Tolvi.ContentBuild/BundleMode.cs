@@ -1,4 +1,4 @@
-namespace Tolvi.ContentTools.Build;
+namespace Tolvi.ContentBuild;
 
 /// <summary>Bundle granularity of a group.</summary>
 public enum BundleMode

@@ -2,18 +2,17 @@ using System.Diagnostics;
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
-using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Text;
 using Tolvi.Engine.Text.TrueType;
 
-namespace Tolvi.Desktop.Backends;
+namespace Tolvi.Engine.Backends;
 
 /// <summary>
 /// No window, no GL and no native library: pictures are still decoded, and every frame lasts one frame of the
 /// target rate, held back to the wall clock so that time-outs in game time give the network its real time.
 /// </summary>
-internal sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
+public sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
 {
     private readonly Stopwatch _clock = new();
     private readonly CachedLayer _layer = new();

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
-using Tolvi.Engine.Content;
+using Tolvi.Content.Format;
 
-namespace Tolvi.ContentTools.Build;
+namespace Tolvi.ContentBuild;
 
 /// <summary>
 /// The private key that signs catalogues. A studio keeps its key outside the repository; a

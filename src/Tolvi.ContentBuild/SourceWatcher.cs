@@ -1,4 +1,4 @@
-namespace Tolvi.ContentTools.Build;
+namespace Tolvi.ContentBuild;
 
 /// <summary>
 /// Watches a content source folder and reports a change once the burst of file events it came in

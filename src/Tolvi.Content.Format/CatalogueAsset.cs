@@ -1,4 +1,4 @@
-namespace Tolvi.Engine.Content;
+namespace Tolvi.Content.Format;
 
 /// <summary>
 /// One content item of a catalogue: its asset key, type, labels, the bundle that holds it and the

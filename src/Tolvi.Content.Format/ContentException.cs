@@ -1,4 +1,4 @@
-namespace Tolvi.Engine.Content;
+namespace Tolvi.Content.Format;
 
 /// <summary>Content that is missing, damaged, unsigned or cannot be fetched; the message says which and why.</summary>
 public sealed class ContentException(string message, Exception? inner = null, ContentFailureKind kind = ContentFailureKind.Network) : Exception(message, inner)

@@ -1,10 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Tolvi.Engine.Content;
+using Tolvi.Content.Format;
 using Tolvi.Security;
 
-namespace Tolvi.ContentTools.Build;
+namespace Tolvi.ContentBuild;
 
 /// <summary>
 /// Turns a content source folder into a content build: bundles, catalogue, signature and the

@@ -1,10 +1,10 @@
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Rendering;
 
-namespace Tolvi.Desktop.Backends;
+namespace Tolvi.Engine.Backends;
 
 /// <summary>What a run decodes, draws and takes input with: a window, or nothing at all (headless).</summary>
-internal interface IGameBackend : IDisposable
+public interface IGameBackend : IDisposable
 {
     /// <summary>True once the player asked to close the window.</summary>
     bool IsCloseRequested { get; }

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Tolvi.Engine.Content;
+namespace Tolvi.Content.Format;
 
 /// <summary>
 /// The catalogue's signature: RSA PKCS#1 v1.5 over SHA-256 of the catalogue's bytes, stored as
