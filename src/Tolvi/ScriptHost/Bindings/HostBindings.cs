@@ -166,7 +166,10 @@ public static class HostBindings
         NetLibLua.NetLibHelper,
         // The map editor's surface, and the few engine classes it needs.
         TextLua.TextMeshText,
+        InputLua.Key,
+        InputLua.PointerButton,
         InputLua.Keyboard,
+        InputLua.Pointer,
         MapEditorLua.Vector2Int,
         MapEditorLua.OccupancyGrid,
         MapEditorLua.MEUtil,
