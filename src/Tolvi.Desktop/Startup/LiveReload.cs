@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Tolvi.ContentTools.Build;
+using Tolvi.ContentTools.Test;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
@@ -75,7 +76,7 @@ internal sealed class LiveReload : IDisposable
         Log.Info($"[LiveReload] Watching '{_source}'");
     }
 
-    private Catalogue Build() => new ContentBuilder(_key).Build(_source, Output);
+    private Catalogue Build() => new ContentBuilder(_key) { SourceCheck = ContentTestHostProcess.Check }.Build(_source, Output);
 
     public void Dispose()
     {

@@ -4,20 +4,19 @@ using System.Reflection;
 namespace Tolvi.ContentTools.Test;
 
 /// <summary>
-/// Runs the content's script tests in the content test host, a process of the game's host of its own:
-/// the tool knows the content format, not the host. The host writes the report to this tool's output.
+/// Runs the content's script tests, and the checks that need the game's own knowledge (its component
+/// types, its picture decoder), in the content test host, a process of the game's host of its own:
+/// the tool knows the content format, not the host.
 /// </summary>
 public static class ContentTestHostProcess
 {
     public const string HostFileName = "tolvi-content-test-host.dll";
 
     /// <summary>Runs the script tests of <paramref name="source"/>; true when every test passed.</summary>
+    /// <remarks>The host writes the report to this tool's output.</remarks>
     public static bool Run(string source)
     {
-        var host = Find();
-        var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false };
-        start.ArgumentList.Add(host);
-        start.ArgumentList.Add(Path.GetFullPath(source));
+        var (host, start) = Start(Path.GetFullPath(source));
         using var process = Process.Start(start) ?? throw new IOException($"the content test host '{host}' did not start");
         process.WaitForExit();
         if (process.ExitCode is 0 or 1)
@@ -25,6 +24,34 @@ public static class ContentTestHostProcess
         // Its tests did not run to the end (a crash, or a host that does not fit this tool).
         Console.Error.WriteLine($"tolvi-content: the content test host '{host}' stopped with exit code {process.ExitCode}");
         return false;
+    }
+
+    /// <summary>The problems the game would find in the source folder <paramref name="source"/>, a line each; empty when there are none.</summary>
+    /// <exception cref="IOException">The host did not run to the end.</exception>
+    public static IReadOnlyList<string> Check(string source)
+    {
+        var (host, start) = Start("check", source);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        using var process = Process.Start(start) ?? throw new IOException($"the content test host '{host}' did not start");
+        var errors = process.StandardError.ReadToEndAsync();
+        var lines = new List<string>();
+        while (process.StandardOutput.ReadLine() is { } line)
+            lines.Add(line);
+        process.WaitForExit();
+        if (process.ExitCode == 0 || process.ExitCode == 1 && lines.Count > 0)
+            return lines;
+        throw new IOException($"the content test host '{host}' stopped with exit code {process.ExitCode} while it checked the content: {errors.Result.Trim()}");
+    }
+
+    private static (string Host, ProcessStartInfo Start) Start(params string[] arguments)
+    {
+        var host = Find();
+        var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false };
+        start.ArgumentList.Add(host);
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+        return (host, start);
     }
 
     /// <summary>Beside the tool (where both are shipped together), else the output of the host's project that the tool was built with.</summary>
