@@ -80,7 +80,7 @@ public static class Program
         long? buildNumber = options.TryGetValue("--build", out var number)
             ? long.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : throw new UsageException($"--build {number} is not a whole number")
             : null;
-        var builder = new ContentBuilder(key) { Progress = progress, BuildNumber = buildNumber, SourceCheck = ContentTestHostProcess.Check };
+        var builder = new ContentBuilder(key) { Progress = progress, BuildNumber = buildNumber, SourceCheck = ContentTestHostProcess.BuildCheck };
         var catalogue = builder.Build(source, output);
         foreach (var warning in builder.Warnings)
             Console.Error.WriteLine($"warning: {warning}");
@@ -93,10 +93,11 @@ public static class Program
     {
         Crypt.Configure(Settings(options).GetString(ContentKeySetting));
         using var unused = RSA.Create();
-        var builder = new ContentBuilder(unused) { SourceCheck = ContentTestHostProcess.Check };
+        var builder = new ContentBuilder(unused) { SourceCheck = folder => ContentTestHostProcess.Check(folder, scripts: true) };
         builder.Check(source);
         foreach (var warning in builder.Warnings)
             Console.Error.WriteLine($"warning: {warning}");
+        Console.WriteLine($"{source}: no problems");
         return 0;
     }
 

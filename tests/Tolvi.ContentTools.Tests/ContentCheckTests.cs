@@ -15,7 +15,7 @@ public sealed class ContentCheckTests
         var source = NewContent();
         var output = ContentTestKit.NewDirectory("new-out");
 
-        Assert.Equal((0, ""), await RunTool("check", source));
+        Assert.Equal((0, $"{source}: no problems\n"), await RunTool("check", source));
         var (built, log) = await RunTool("build", source, output, "--dev-key", Path.Combine(ContentTestKit.NewDirectory("new-key"), "dev.pem"));
         Assert.True(built == 0, log);
         var (tested, report) = await RunTool("test", source);
@@ -60,9 +60,23 @@ public sealed class ContentCheckTests
         var built = ContentTestKit.NewDirectory("refused-out");
         var (buildExit, buildOutput) = await RunTool("build", source, built, "--dev-key", Path.Combine(ContentTestKit.NewDirectory("refused-key"), "dev.pem"));
         Assert.Equal(1, buildExit);
-        Assert.Contains("the content has 8 problems", buildOutput);
+        Assert.Contains("the content has 7 problems", buildOutput);
+        Assert.DoesNotContain("broken_test.lua", buildOutput);
         Assert.Contains(Path.Combine(source, "Assets/Localization/Logos/logo_de.png") + ": the picture cannot be decoded", buildOutput);
         Assert.Empty(Directory.EnumerateFileSystemEntries(built));
+    }
+
+    [Fact]
+    public async Task The_template_document_of_the_content_format_page_passes_the_check()
+    {
+        var page = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "content-format.md"));
+        var start = page.IndexOf("```json\n{ \"root\"", StringComparison.Ordinal) + "```json\n".Length;
+        var source = NewContent();
+        ContentTestKit.Write(source, "Assets/UI/Startup/Example.template.json", page[start..page.IndexOf("```", start, StringComparison.Ordinal)]);
+
+        var (exit, output) = await RunTool("check", source);
+
+        Assert.True(exit == 0, output);
     }
 
     [Theory]
@@ -101,6 +115,16 @@ public sealed class ContentCheckTests
         var source = Path.Combine(ContentTestKit.NewDirectory("new"), "game");
         Assert.Equal(0, ContentTemplate.Write(source));
         return source;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "docs", "content-format.md")))
+                return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("the repository");
     }
 
     private static void Edit(string source, string key, string from, string to)

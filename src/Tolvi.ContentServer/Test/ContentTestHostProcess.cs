@@ -12,6 +12,9 @@ public static class ContentTestHostProcess
 {
     public const string HostFileName = "tolvi-content-test-host.dll";
 
+    /// <summary>What a build checks: <see cref="Check"/> without the scripts, whose errors the game shows where it runs them.</summary>
+    public static IReadOnlyList<string> BuildCheck(string source) => Check(source, scripts: false);
+
     /// <summary>Runs the script tests of <paramref name="source"/>; true when every test passed.</summary>
     /// <remarks>The host writes the report to this tool's output.</remarks>
     public static bool Run(string source)
@@ -27,10 +30,11 @@ public static class ContentTestHostProcess
     }
 
     /// <summary>The problems the game would find in the source folder <paramref name="source"/>, a line each; empty when there are none.</summary>
+    /// <param name="scripts">Also the syntax of the Lua scripts and script tests.</param>
     /// <exception cref="IOException">The host did not run to the end.</exception>
-    public static IReadOnlyList<string> Check(string source)
+    public static IReadOnlyList<string> Check(string source, bool scripts)
     {
-        var (host, start) = Start("check", source);
+        var (host, start) = scripts ? Start("check", source) : Start("check", "--no-scripts", source);
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         using var process = Process.Start(start) ?? throw new IOException($"the content test host '{host}' did not start");

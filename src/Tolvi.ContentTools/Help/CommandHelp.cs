@@ -16,10 +16,11 @@ public static class CommandHelp
             """),
         ("build", """
             tolvi-content build SOURCE OUT (--signing-key FILE | --dev-key FILE) [--build N] [--trust-file FILE] [--settings FILE]
-                Checks the content source folder SOURCE (as check does) and builds it (with its
-                groups.json) into OUT: bundles, catalog.json, catalog.sig and catalog.hash. Lua scripts
-                under Assets/Scripts/Lua/ are enciphered into ….lua.bytes with the content key of the
-                build settings. A problem check finds fails the build and writes nothing.
+                Checks the content source folder SOURCE as check does (all but the Lua syntax, which
+                the game reports where it runs the scripts) and builds it (with its groups.json) into
+                OUT: bundles, catalog.json, catalog.sig and catalog.hash. Lua scripts under
+                Assets/Scripts/Lua/ are enciphered into ….lua.bytes with the content key of the build
+                settings. A problem the check finds fails the build, and nothing is written.
                 --signing-key FILE   RSA private key (PEM) that signs the catalogue
                 --dev-key FILE       the same, made first when FILE does not exist (development only)
                 --build N            the catalogue's build number; it must be above the previous
@@ -36,7 +37,8 @@ public static class CommandHelp
                 build); every picture with the game's decoder; the configuration lists of
                 Assets/DataConfig/; the syntax of every Lua script and script test. Prints each problem
                 as "FILE:LINE: place: problem" (the line where it is known) and exits 1 when there is
-                one, 0 when there is none: fit for an editor's save hook.
+                one; with none it prints "SOURCE: no problems" and exits 0. Fit for an editor's save
+                hook.
             """),
         ("watch", """
             tolvi-content watch SOURCE OUT (--signing-key FILE | --dev-key FILE) [--trust-file FILE] [--settings FILE]

@@ -15,8 +15,8 @@ namespace Tolvi.Content;
 /// Checks a content source folder the way the game will take it, before it is built: every scene and
 /// template document against the component types the host registers, every picture with the game's
 /// decoder, the data-config lists against their types (names they do not have included), the keys
-/// the lists name, and the syntax of every Lua script and script test. Runs in an engine runtime of
-/// its own, which it replaces.
+/// the lists name, and, when asked, the syntax of every Lua script and script test. Runs in an
+/// engine runtime of its own, which it replaces.
 /// </summary>
 public static class ContentSourceCheck
 {
@@ -31,7 +31,8 @@ public static class ContentSourceCheck
         """;
 
     /// <summary>Every problem of <paramref name="source"/>, in file order; file names are <paramref name="source"/> joined with the file's path.</summary>
-    public static List<ContentProblem> Run(string source)
+    /// <param name="scripts">Also the syntax of the scripts and script tests; a build leaves that to the script start, which shows the error where the game runs.</param>
+    public static List<ContentProblem> Run(string source, bool scripts)
     {
         var problems = new List<ContentProblem>();
         var assets = Path.Combine(source, "Assets");
@@ -46,7 +47,8 @@ public static class ContentSourceCheck
         {
             foreach (var file in Files(assets, "*"))
                 CheckFile(source, file, problems);
-            CheckScripts(source, problems);
+            if (scripts)
+                CheckScripts(source, problems);
         }
         finally
         {
