@@ -1,3 +1,4 @@
+using Tolvi.Content.Format;
 using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Serialization;

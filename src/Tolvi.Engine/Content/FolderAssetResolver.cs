@@ -1,3 +1,4 @@
+using Tolvi.Content.Format;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 

@@ -1,3 +1,4 @@
+using Tolvi.Content.Format;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
