@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Tolvi.ContentTools.New;
 using Tolvi.TestKit;
+using Tolvi.TestSupport.Content;
 
 namespace Tolvi.ContentTools.Tests;
 
@@ -15,14 +15,14 @@ public sealed class ContentCheckTests
         var source = NewContent();
         var output = ContentTestKit.NewDirectory("new-out");
 
-        Assert.Equal((0, $"{source}: no problems\n"), await RunTool("check", source));
-        var (built, log) = await RunTool("build", source, output, "--dev-key", Path.Combine(ContentTestKit.NewDirectory("new-key"), "dev.pem"));
+        Assert.Equal((0, $"{source}: no problems\n"), await ToolProcess.Run("check", source));
+        var (built, log) = await ToolProcess.Run("build", source, output, "--dev-key", Path.Combine(ContentTestKit.NewDirectory("new-key"), "dev.pem"));
         Assert.True(built == 0, log);
-        var (tested, report) = await RunTool("test", source);
+        var (tested, report) = await ToolProcess.Run("test", source);
         Assert.True(tested == 0, report);
         Assert.EndsWith("1 passed, 0 failed", report.TrimEnd());
 
-        var (again, refusal) = await RunTool("new", source);
+        var (again, refusal) = await ToolProcess.Run("new", source);
         Assert.Equal(1, again);
         Assert.Contains("is not empty", refusal);
     }
@@ -41,7 +41,7 @@ public sealed class ContentCheckTests
         ContentTestKit.Write(source, "Assets/Localization/Logos/logo_de.png", new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13 });
         ContentTestKit.Write(source, "Tests/broken_test.lua", "local t = {}\nfunction t.x()\n  return = 1\nend\nreturn t\n");
 
-        var (exit, output) = await RunTool("check", source);
+        var (exit, output) = await ToolProcess.Run("check", source);
 
         Assert.Equal(1, exit);
         var lines = output.Split('\n', StringSplitOptions.TrimEntries);
@@ -58,7 +58,7 @@ public sealed class ContentCheckTests
         Line("Tests/broken_test.lua", ":3: unexpected symbol near '='");
 
         var built = ContentTestKit.NewDirectory("refused-out");
-        var (buildExit, buildOutput) = await RunTool("build", source, built, "--dev-key", Path.Combine(ContentTestKit.NewDirectory("refused-key"), "dev.pem"));
+        var (buildExit, buildOutput) = await ToolProcess.Run("build", source, built, "--dev-key", Path.Combine(ContentTestKit.NewDirectory("refused-key"), "dev.pem"));
         Assert.Equal(1, buildExit);
         Assert.Contains("the content has 7 problems", buildOutput);
         Assert.DoesNotContain("broken_test.lua", buildOutput);
@@ -69,12 +69,12 @@ public sealed class ContentCheckTests
     [Fact]
     public async Task The_template_document_of_the_content_format_page_passes_the_check()
     {
-        var page = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "content-format.md"));
+        var page = File.ReadAllText(Path.Combine(RepositoryFolders.Root, "docs", "content-format.md"));
         var start = page.IndexOf("```json\n{ \"root\"", StringComparison.Ordinal) + "```json\n".Length;
         var source = NewContent();
         ContentTestKit.Write(source, "Assets/UI/Startup/Example.template.json", page[start..page.IndexOf("```", start, StringComparison.Ordinal)]);
 
-        var (exit, output) = await RunTool("check", source);
+        var (exit, output) = await ToolProcess.Run("check", source);
 
         Assert.True(exit == 0, output);
     }
@@ -91,7 +91,7 @@ public sealed class ContentCheckTests
     [InlineData("test")]
     public async Task Every_command_explains_itself_with_help(string command)
     {
-        var (exit, output) = await RunTool(command, "--help");
+        var (exit, output) = await ToolProcess.Run(command, "--help");
 
         Assert.Equal(0, exit);
         Assert.StartsWith($"Usage:\n  tolvi-content {command} ", output);
@@ -104,7 +104,7 @@ public sealed class ContentCheckTests
     [InlineData(new[] { "serve", "build", "--port" }, "--port needs a value")]
     public async Task A_wrong_command_line_says_what_is_wrong_and_exits_2(string[] args, string message)
     {
-        var (exit, output) = await RunTool(args);
+        var (exit, output) = await ToolProcess.Run(args);
 
         Assert.Equal(2, exit);
         Assert.Contains("tolvi-content: " + message, output);
@@ -117,16 +117,6 @@ public sealed class ContentCheckTests
         return source;
     }
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "docs", "content-format.md")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("the repository");
-    }
-
     private static void Edit(string source, string key, string from, string to)
     {
         var path = Path.Combine(source, key);
@@ -137,18 +127,4 @@ public sealed class ContentCheckTests
     }
 
     private static int LineOf(string text, string part) => text[..text.IndexOf(part, StringComparison.Ordinal)].Count(c => c == '\n') + 1;
-
-    private static async Task<(int Exit, string Output)> RunTool(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        await process.WaitForExitAsync(timeout.Token);
-        return (process.ExitCode, await stdout + await stderr);
-    }
 }
