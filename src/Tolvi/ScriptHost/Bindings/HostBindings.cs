@@ -44,12 +44,20 @@ public static class HostBindings
         AnimationLua.Keyframe,
         AnimationLua.AnimationCurve,
         AnimationLua.Animator,
-        EventsLua.TweenHandle,
         InterfaceLua.SceneManager,
         InterfaceLua.Canvas,
         InterfaceLua.Graphic,
         InterfaceLua.UIText,
         InterfaceLua.Image,
+        RenderingLua.SpriteRenderer,
+        TweensLua.Ease,
+        TweensLua.LoopType,
+        TweensLua.RotateMode,
+        TweensLua.TweenHandle,
+        TweensLua.TweenSequence,
+        TweensLua.Tweens,
+        TweensLua.TimerHandle,
+        TweensLua.Timers,
         ControlsLua.Selectable,
         ControlsLua.Button,
         ControlsLua.ToggleGroup,
@@ -76,6 +84,7 @@ public static class HostBindings
         EventsLua.LuaEventTrigger,
         ContentLua.AddressableKeyType,
         ContentLua.LoadSceneMode,
+        ContentLua.Template,
         ContentLua.AddressableLoader,
         ContentLua.AddressableManager,
         ContentLua.DataResource,
@@ -108,6 +117,8 @@ public static class HostBindings
         WidgetsLua.MultipleCullGroupController,
         WidgetsLua.ButtonSizeFitter,
         WidgetsLua.ElementInUI,
+        WidgetsLua.ElementEffectPlayer,
+        WidgetsLua.DestroySceneObject,
         WidgetsLua.RaycastWithHit,
         WidgetsLua.LoadUrlImage,
         WidgetsLua.VertexBuilder,
@@ -154,9 +165,11 @@ public static class HostBindings
         NetLibLua.HttpBufferWriter,
         NetLibLua.NetLibHelper,
         // The map editor's surface, and the few engine classes it needs.
-        RenderingLua.SpriteRenderer,
         TextLua.TextMeshText,
+        InputLua.Key,
+        InputLua.PointerButton,
         InputLua.Keyboard,
+        InputLua.Pointer,
         MapEditorLua.Vector2Int,
         MapEditorLua.OccupancyGrid,
         MapEditorLua.MEUtil,
@@ -179,5 +192,8 @@ public static class HostBindings
     public static bool Binds(Type type) => s_bound.Contains(type);
 
     /// <summary>What scripts can reach: the bridge's own globals and modules and every host class; the API reference is generated from it.</summary>
-    public static LuaApiCatalog Catalog() => LuaApiCatalog.Bridge().WithMainModuleContract(ScriptHostLua.MainModuleContract).AddClasses(All);
+    public static LuaApiCatalog Catalog() => LuaApiCatalog.Bridge().WithMainModuleContract(ScriptHostLua.MainModuleContract).AddClasses([.. All, .. ScriptTestsOnly]);
+
+    /// <summary>What script tests reach besides <see cref="All"/>: registered only in their environments.</summary>
+    public static IReadOnlyList<LuaClass> ScriptTestsOnly { get; } = [ScriptTestsLua.TestServices];
 }
