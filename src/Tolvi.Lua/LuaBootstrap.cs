@@ -174,6 +174,13 @@ internal static class LuaBootstrap
                 return resumed(coresume(co, ...))
               end
               coroutine.resume = resume
+              -- The hook's error calls the message handler inside the hook, where hooks are off: once the
+              -- call is past its time the script's handler is skipped, so it cannot loop unstopped.
+              local rawxpcall = xpcall
+              xpcall = function(f, h, ...)
+                if type(h) ~= "function" then return rawxpcall(f, h, ...) end
+                return rawxpcall(f, function(m) if overdue() then return m end return h(m) end, ...)
+              end
               local unwrap = mine(function(co, ok, ...)
                 if ok then return ... end
                 coclose(co)
