@@ -42,8 +42,7 @@ public sealed class HitTestingAndUrlImageTests
     [Fact]
     public async Task Pictures_are_downloaded_once_and_failures_are_logged_without_a_call()
     {
-        await using var content = await HostContentFixture.StartAsync(groups: """{ "groups": [ { "name": "all", "labels": ["Default"], "builtIn": true, "include": ["Assets/**"] } ] }""",
-            files: new() { ["Assets/UI/none.png"] = ContentTestKit.Png(1, 1) }, builtIn: true);
+        await using var content = await StartContentAsync();
         await using var server = LoopbackServer.Start(async context =>
         {
             switch (context.Request.Path.Value)
@@ -93,8 +92,7 @@ public sealed class HitTestingAndUrlImageTests
     [Fact]
     public async Task Two_downloads_of_one_url_both_deliver_and_the_replaced_sprite_stays_usable_until_teardown()
     {
-        await using var content = await HostContentFixture.StartAsync(groups: """{ "groups": [ { "name": "all", "labels": ["Default"], "builtIn": true, "include": ["Assets/**"] } ] }""",
-            files: new() { ["Assets/UI/none.png"] = ContentTestKit.Png(1, 1) }, builtIn: true);
+        await using var content = await StartContentAsync();
         await using var server = LoopbackServer.Start(context => context.Response.Body.WriteAsync(ContentTestKit.Png(4, 4)).AsTask());
         var loader = LoadUrlImage.Instance;
         var url = new Uri(server.BaseUrl, "twice.png").ToString();
@@ -116,8 +114,7 @@ public sealed class HitTestingAndUrlImageTests
     [Fact]
     public async Task A_server_that_never_answers_a_crafted_picture_and_a_refused_connection_each_end_in_a_log_line_naming_the_url_and_cause()
     {
-        await using var content = await HostContentFixture.StartAsync(groups: """{ "groups": [ { "name": "all", "labels": ["Default"], "builtIn": true, "include": ["Assets/**"] } ] }""",
-            files: new() { ["Assets/UI/none.png"] = ContentTestKit.Png(1, 1) }, builtIn: true);
+        await using var content = await StartContentAsync();
         await using var server = LoopbackServer.Start(async context =>
         {
             switch (context.Request.Path.Value)
@@ -129,6 +126,7 @@ public sealed class HitTestingAndUrlImageTests
                     await context.Response.Body.WriteAsync(CraftedPictures.Gif(16000, 16000));
                     break;
                 case "/fine.png":
+                case "/exhausting.png":
                     await context.Response.Body.WriteAsync(ContentTestKit.Png(4, 4));
                     break;
                 default:
@@ -141,6 +139,7 @@ public sealed class HitTestingAndUrlImageTests
         using var log = new LogCapture("LoadUrlImage DownloadImage error");
         var loader = LoadUrlImage.Instance;
         Assert.Equal(TimeSpan.FromSeconds(30), loader.Timeout);
+        Assert.Throws<ArgumentOutOfRangeException>(() => loader.Timeout = TimeSpan.Zero);
         loader.Timeout = TimeSpan.FromSeconds(1);
         var got = new List<Sprite?>();
         (string Url, string Cause)[] cases =
@@ -149,9 +148,11 @@ public sealed class HitTestingAndUrlImageTests
             (new Uri(server.BaseUrl, "huge.jpg").ToString(), "declares 6000×6000 pixels"),
             (new Uri(server.BaseUrl, "huge.gif").ToString(), "declares 16000×16000 pixels"),
             ("http://127.0.0.1:1/refused.png", "Connection refused"),
+            // Whatever the decoder throws, running out of memory included, ends as a log line.
+            (new Uri(server.BaseUrl, "exhausting.png").ToString(), "OutOfMemoryException"),
         ];
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var decoder = new ThreadNotingDecoder(Images.Decoder!);
+        var decoder = new ProbeDecoder(Images.Decoder!);
         Images.Decoder = decoder;
         foreach (var (url, _) in cases)
             loader.LoadSprite(url, got.Add);
@@ -167,7 +168,8 @@ public sealed class HitTestingAndUrlImageTests
         EngineObject.DestroyImmediate(loader.SceneObject);
     }
 
-    private sealed class ThreadNotingDecoder(IImageDecoder inner) : IImageDecoder
+    /// <summary>Notes the thread pictures decode on, and runs out of memory on "exhausting.png".</summary>
+    private sealed class ProbeDecoder(IImageDecoder inner) : IImageDecoder
     {
         public IImageDecoder Inner => inner;
 
@@ -175,8 +177,15 @@ public sealed class HitTestingAndUrlImageTests
 
         public Texture2D Decode(ReadOnlySpan<byte> encoded, string name)
         {
+            if (name.EndsWith("exhausting.png", StringComparison.Ordinal))
+                throw new OutOfMemoryException();
             ThreadId = Environment.CurrentManagedThreadId;
             return inner.Decode(encoded, name);
         }
     }
+
+    /// <summary>The content the loader's singleton lives beside: one built-in picture.</summary>
+    private static Task<HostContentFixture> StartContentAsync() =>
+        HostContentFixture.StartAsync(groups: """{ "groups": [ { "name": "all", "labels": ["Default"], "builtIn": true, "include": ["Assets/**"] } ] }""",
+            files: new() { ["Assets/UI/none.png"] = ContentTestKit.Png(1, 1) }, builtIn: true);
 }
