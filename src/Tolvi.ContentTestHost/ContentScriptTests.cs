@@ -61,8 +61,6 @@ public static class ContentScriptTests
             ? Directory.GetFiles(tests, FilePattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList()
             : [];
         int passed = 0, failed = 0;
-        // Test databases live in each file's temporary folder: a key of this run's own will do.
-        SQLiteDatabase.Password = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
         foreach (var file in files)
         {
             var module = Path.GetRelativePath(tests, file)[..^".lua".Length].Replace(Path.DirectorySeparatorChar, '.');
@@ -82,6 +80,8 @@ public static class ContentScriptTests
         var runtime = EngineRuntime.Reset();
         runtime.ClaimGameThread();
         Application.WritableDirectory = writable;
+        // Test databases live in each file's temporary folder: a key of this run's own will do.
+        SQLiteDatabase.Password = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
         HostComponents.Register();
         ScriptTestServices.Install();
         try
