@@ -116,6 +116,32 @@ public sealed class ContentScriptTestsTests
         Assert.EndsWith("5 passed, 0 failed", output.TrimEnd());
     }
 
+    [Fact]
+    public async Task The_scripting_guides_game_builds_as_content_and_passes_its_script_tests()
+    {
+        var guide = Path.Combine(Path.GetDirectoryName(RepositoryContent())!, "docs", "scripting");
+        var files = new Dictionary<string, object>();
+        foreach (var file in Directory.GetFiles(guide, "*.lua", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(guide, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (relative == "entry.lua")
+                continue;
+            files[relative.StartsWith("tests/", StringComparison.Ordinal) ? "Tests/" + relative["tests/".Length..] : "Assets/Scripts/Lua/" + relative] = File.ReadAllText(file);
+        }
+        var source = ContentTestKit.Source("""
+            { "groups": [ { "name": "lua", "labels": ["Lua"], "builtIn": true, "bundleMode": "together", "include": ["Assets/Scripts/Lua/**"] } ] }
+            """, files);
+        var build = ContentTestKit.NewDirectory("guide-build");
+        ContentTestKit.Build(source, build);
+        Assert.Contains("Assets/Scripts/Lua/dash/game.lua.bytes", File.ReadAllText(Path.Combine(build, "catalog.json")));
+
+        var (exit, output) = await RunTool("test", source);
+
+        Assert.True(exit == 0, output);
+        Assert.Contains("ok   dash_test.a_watched_video_adds_five_and_a_skipped_one_nothing", output);
+        Assert.EndsWith("3 passed, 0 failed", output.TrimEnd());
+    }
+
     private static string RepositoryContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
