@@ -43,6 +43,7 @@ public sealed class EngineRuntime
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<IFrameSystem> _frameSystems = [];
+    private IFrameSystem[] _frameSystemPass = [];
     private readonly List<IRenderPass> _renderPasses = [];
     private readonly Stopwatch _realtime = Stopwatch.StartNew();
     private int _gameThreadId;
@@ -141,6 +142,9 @@ public sealed class EngineRuntime
 
     internal IAssetResolver? AssetResolver { get; set; }
 
+    /// <summary>Where a document's problems that do not stop its load go instead of the log, while a check collects them.</summary>
+    internal Action<DocumentException>? DocumentProblems { get; set; }
+
     internal ContentSystem? Content { get; set; }
 
     internal PreferenceStore Preferences { get; } = new();
@@ -176,9 +180,14 @@ public sealed class EngineRuntime
     {
         _frameSystems.Add(system);
         _frameSystems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _frameSystemPass = [.. _frameSystems];
     }
 
-    public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
+    public void RemoveFrameSystem(IFrameSystem system)
+    {
+        _frameSystems.Remove(system);
+        _frameSystemPass = [.. _frameSystems];
+    }
 
     public void AddRenderPass(IRenderPass pass)
     {
@@ -207,7 +216,8 @@ public sealed class EngineRuntime
         Dispatch(_update, UpdateSlot);
         Routines.Tick();
         Dispatch(_lateUpdate, LateSlot);
-        foreach (var system in _frameSystems)
+        // The pass as it stood when it began: a system added during it (the first tween, started by a timer's call) runs from the next frame.
+        foreach (var system in _frameSystemPass)
         {
             try
             {
