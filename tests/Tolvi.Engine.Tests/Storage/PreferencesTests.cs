@@ -43,20 +43,37 @@ public sealed class PreferencesTests : EngineTest
     [InlineData("{ not json")]
     [InlineData("null")]
     [InlineData("{\"ints\": {\"a\": \"text\"}}")]
-    public void A_corrupt_file_is_set_aside_with_a_warning_and_the_store_starts_empty(string content)
+    [InlineData("{\"ints\": {\"a\": 1")]
+    [InlineData("{\"ints\": {\"a\"\u0001 1}}")]
+    public void A_damaged_file_is_moved_aside_with_a_warning_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(FilePath, content);
         Preferences.Open(FilePath);
 
         Assert.Equal(0, Preferences.GetInt("a"));
         Assert.False(File.Exists(FilePath));
-        var aside = Assert.Single(Directory.GetFiles(_directory, Preferences.FileName + ".corrupt-*"));
+        var aside = Assert.Single(Directory.GetFiles(_directory, Preferences.FileName + ".damaged-*"));
         Assert.Equal(content, File.ReadAllText(aside));
-        Assert.Contains(LogLines, l => l.Level == LogLevel.Warning && l.Message.Contains("set aside"));
+        Assert.Contains(LogLines, l => l.Level == LogLevel.Warning && l.Message.Contains("moved aside as '" + aside + "'"));
 
         Preferences.SetInt("a", 1);
         Preferences.Save();
         Preferences.Open(FilePath);
         Assert.Equal(1, Preferences.GetInt("a"));
+    }
+
+    [Fact]
+    public void Damaged_files_moved_aside_are_kept_up_to_a_bound_newest_first()
+    {
+        for (var i = 0; i < AsideFiles.Kept + 2; i++)
+        {
+            File.WriteAllText(FilePath, "{ damaged " + i);
+            Preferences.Open(FilePath);
+            _ = Preferences.HasKey("a");
+        }
+
+        var kept = AsideFiles.Of(FilePath);
+        Assert.Equal(AsideFiles.Kept, kept.Count);
+        Assert.Equal(Enumerable.Range(2, AsideFiles.Kept).Reverse().Select(i => "{ damaged " + i), kept.Select(File.ReadAllText));
     }
 }
