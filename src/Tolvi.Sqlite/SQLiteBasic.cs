@@ -152,6 +152,18 @@ public static class SQLiteBasic
     [DllImport(LibraryName, EntryPoint = "sqlite3_column_bytes", CallingConvention = CallingConvention.Cdecl)]
     public static extern int ColumnBytes(IntPtr stmt, int index);
 
+    /// <summary><c>sqlite3_backup_init</c>: a copy of <paramref name="sourceName"/> of <paramref name="source"/> into <paramref name="destinationName"/> of <paramref name="destination"/>; zero on failure (the destination's error).</summary>
+    [DllImport(LibraryName, EntryPoint = "sqlite3_backup_init", CallingConvention = CallingConvention.Cdecl)]
+    public static extern IntPtr BackupInit(IntPtr destination, [MarshalAs(UnmanagedType.LPUTF8Str)] string destinationName, IntPtr source,
+        [MarshalAs(UnmanagedType.LPUTF8Str)] string sourceName);
+
+    /// <summary><c>sqlite3_backup_step</c>: copies up to <paramref name="pages"/> pages (−1: all); <see cref="Result.Done"/> when complete.</summary>
+    [DllImport(LibraryName, EntryPoint = "sqlite3_backup_step", CallingConvention = CallingConvention.Cdecl)]
+    public static extern Result BackupStep(IntPtr backup, int pages);
+
+    [DllImport(LibraryName, EntryPoint = "sqlite3_backup_finish", CallingConvention = CallingConvention.Cdecl)]
+    public static extern Result BackupFinish(IntPtr backup);
+
     /// <summary>Raises, with the library's message for <paramref name="db"/>, when <paramref name="result"/> is not <paramref name="expected"/>.</summary>
     public static void Check(Result result, Result expected, IntPtr db)
     {

@@ -5,44 +5,28 @@ namespace Tolvi.Database;
 
 /// <summary>
 /// The scripts' encrypted database. Failures never raise: they are logged with the prefix "[DB]: ",
-/// reported to the exception monitor and returned as −1, null or false. A file that cannot be
-/// opened because it is not a database under the key (result 26: a wrong key, not a database) is
-/// deleted and created anew once; any other failure (busy, locked, I/O) leaves the file alone.
-/// Game thread only.
+/// reported to the exception monitor and returned as −1, null or false. A file is never deleted: one
+/// that is damaged (not a database under the key, malformed, cut short) is moved aside and replaced by
+/// its last good copy, or by a fresh database when there is none; see <see cref="Recovery"/>. Any other
+/// failure (busy, locked, a full disk) leaves the file alone. Game thread only.
 /// </summary>
-public class SQLiteDatabase
+public partial class SQLiteDatabase
 {
     private const string SchemaQuery =
         "SELECT    p.name AS NAME,    p.type AS TYPE FROM    sqlite_master m LEFT OUTER JOIN    pragma_table_info(m.name) p ON    p.name <> m.name WHERE    m.type = 'table' AND    m.name = :tableName";
 
-    private static readonly string[] SideFileSuffixes = ["-journal", "-wal", "-shm"];
     private static string? _password;
 
     /// <summary>
-    /// Opens <paramref name="databasePath"/>; when the file is not a database under the key, deletes it
-    /// and tries once more. A database held by another connection is waited for (the busy timeout) and
-    /// then left as it is, closed.
+    /// Opens <paramref name="databasePath"/> and checks it; a damaged file is moved aside and the last good
+    /// copy (or a fresh database) takes its place. A database held by another connection is waited for
+    /// (the busy timeout) and then left as it is, closed.
     /// </summary>
     public SQLiteDatabase(string databasePath)
     {
-        // Without the key the file would look unreadable and be deleted: fail before touching it.
+        // Without the key the file would look unreadable and be moved aside: fail before touching it.
         _ = Password;
-        if (TryOpen(databasePath, out var failure))
-            return;
-        // NB: only "not a database" may cost the player the file; a busy or locked one is alive.
-        if (failure == Result.NonDBFile && File.Exists(databasePath))
-        {
-            FileHelper.RemoveFile(databasePath);
-            // NB: a leftover journal would be rolled back into the new file and damage it.
-            foreach (var suffix in SideFileSuffixes)
-            {
-                if (File.Exists(databasePath + suffix))
-                    FileHelper.RemoveFile(databasePath + suffix);
-            }
-            if (Open(databasePath))
-                return;
-        }
-        Connection = new SQLiteConnection();
+        OpenKept(databasePath);
     }
 
     /// <summary>The database key: the content key of the build, set by the host at start.</summary>
@@ -89,6 +73,7 @@ public class SQLiteDatabase
             var connection = new SQLiteConnection(new SQLiteConfig(databasePath, false, key, null, null, null));
             connection.EnableTimeWatch();
             Connection = connection;
+            _key = key;
             failure = null;
             return true;
         }
@@ -162,12 +147,14 @@ public class SQLiteDatabase
     /// <summary>Runs a statement; the number of rows it changed, or −1 (logged) on failure.</summary>
     public int Execute(string sql, List<SQLiteParameter>? parameters)
     {
+        BeforeOperation();
         try
         {
             return new SQLiteCommand(Connection, sql, parameters).ExecuteNonQuery();
         }
         catch (Exception e)
         {
+            NoteFailure(e);
             Report($"[DB]: Execute command {sql} failed: {e.Message}");
             return -1;
         }
@@ -176,12 +163,14 @@ public class SQLiteDatabase
     /// <summary>Runs a query; its rows, or null (logged) on failure.</summary>
     public QueryData? Query(string sql, List<SQLiteParameter>? parameters)
     {
+        BeforeOperation();
         try
         {
             return new SQLiteCommand(Connection, sql, parameters).ExecuteQuery();
         }
         catch (Exception e)
         {
+            NoteFailure(e);
             Report($"[DB]: Query command {sql} failed: {e.Message}");
             return null;
         }
@@ -193,6 +182,7 @@ public class SQLiteDatabase
     /// </summary>
     public bool Transaction(Func<bool> function)
     {
+        BeforeOperation();
         var begun = false;
         try
         {
@@ -210,6 +200,9 @@ public class SQLiteDatabase
         {
             if (begun)
                 RollbackAfterFailure();
+            // A statement inside that failed has already said why, more precisely than the script's error.
+            if (LastFailure.Length == 0)
+                NoteFailure(e);
             Report($"[DB]: Transaction failed: {e.Message}");
             return false;
         }
@@ -217,8 +210,15 @@ public class SQLiteDatabase
 
     public bool IsOpen() => Connection.IsOpen();
 
-    /// <summary>Closes the connection; the one operation that raises (a failed close).</summary>
-    public void Close() => Connection.Dispose();
+    /// <summary>
+    /// Keeps a last good copy of the file when it checks out, then closes the connection; the one operation
+    /// that raises (a failed close).
+    /// </summary>
+    public void Close()
+    {
+        KeepCheckedCopy();
+        Connection.Dispose();
+    }
 
     public SQLiteParameter CreateNullParameter(string name) => new SQLiteNullParameter(name);
 

@@ -1,6 +1,7 @@
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Storage;
 using Tolvi.Engine.Tests.Core;
+using Tolvi.Tests.Shared;
 
 namespace Tolvi.Engine.Tests.Storage;
 
@@ -75,5 +76,28 @@ public sealed class PreferencesTests : EngineTest
         var kept = AsideFiles.Of(FilePath);
         Assert.Equal(AsideFiles.Kept, kept.Count);
         Assert.Equal(Enumerable.Range(2, AsideFiles.Kept).Reverse().Select(i => "{ damaged " + i), kept.Select(File.ReadAllText));
+    }
+
+    [SmallDiskFact]
+    public void On_a_full_disk_a_save_fails_keeps_the_last_file_and_works_again_once_there_is_room()
+    {
+        using var disk = SmallDisk.Mount(kilobytes: 64);
+        var path = Path.Combine(disk.Folder, Preferences.FileName);
+        Preferences.Open(path);
+        Preferences.SetString("LanguageKey", "FR");
+        Preferences.Save();
+        var saved = File.ReadAllBytes(path);
+
+        var filler = disk.Fill();
+        Preferences.SetString("LanguageKey", new string('x', 20_000));
+        Preferences.Save();
+        Assert.Equal(saved, File.ReadAllBytes(path));
+        Assert.Equal(2, Directory.GetFiles(disk.Folder).Length);
+        Assert.Contains(LogLines, l => l.Level == LogLevel.Error && l.Message.StartsWith($"[Preferences] Could not save '{path}'"));
+
+        File.Delete(filler);
+        Preferences.Save();
+        Preferences.Open(path);
+        Assert.Equal(20_000, Preferences.GetString("LanguageKey").Length);
     }
 }
