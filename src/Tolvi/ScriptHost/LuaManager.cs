@@ -54,6 +54,9 @@ public sealed class LuaManager : Behaviour
     /// <summary>The current manager.</summary>
     public static LuaManager? Instance { get; set; }
 
+    /// <summary>The databases this manager's scripts opened.</summary>
+    internal ScriptDatabases Databases { get; } = new();
+
     /// <summary>The entry script, plain Lua source; its name is the chunk name.</summary>
     public TextAsset? LuaEntry { get; set; }
 
@@ -277,6 +280,8 @@ public sealed class LuaManager : Behaviour
         finally
         {
             Initialized = false;
+            // The end of a play: what the scripts saved is copied and closed before anything else can touch it.
+            Databases.CloseAll();
             _luaUpdate?.Dispose();
             _luaFixedUpdate?.Dispose();
             _luaDestroy?.Dispose();
