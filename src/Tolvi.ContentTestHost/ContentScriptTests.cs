@@ -4,6 +4,7 @@ using Tolvi.Engine.Core;
 using Tolvi.Lua;
 using Tolvi.Lua.Handles;
 using Tolvi.ScriptHost;
+using Tolvi.Security;
 using Tolvi.Startup;
 
 namespace Tolvi.ContentTestHost;
@@ -58,8 +59,9 @@ public static class ContentScriptTests
             ? Directory.GetFiles(tests, FilePattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList()
             : [];
         int passed = 0, failed = 0;
-        // Test databases live in each file's temporary folder: a key of this run's own will do.
+        // Test databases and stores live in each file's temporary folder: keys of this run's own will do.
         SQLiteDatabase.Password = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+        EncryptionHandler.Configure(RandomNumberGenerator.GetInt32(100_000_000).ToString("D8", System.Globalization.CultureInfo.InvariantCulture));
         foreach (var file in files)
         {
             var module = Path.GetRelativePath(tests, file)[..^".lua".Length].Replace(Path.DirectorySeparatorChar, '.');
