@@ -44,7 +44,7 @@ function save.open(fileName)
         return db, { "game_save_damaged" }
     end
     if db.Recovery == "restored" then
-        print("[save] " .. db.RecoveryNote .. "; the damaged file was kept as " .. db.MovedAside)
+        print("[save] " .. db.RecoveryNote .. (db.MovedAside ~= "" and "; the damaged file was kept as " .. db.MovedAside or ""))
         return db, { "game_save_restored", os.date("%Y-%m-%d %H:%M", db.CopyTime) }
     elseif db.Recovery == "damaged" then
         print("[save] " .. db.RecoveryNote .. ": a new game starts")
