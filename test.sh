@@ -1,7 +1,6 @@
 #!/usr/bin/env bash
 # Runs every test. The window tests need a display: without one, they run under a virtual screen
-# (Xvfb), which is installed through apt-get when it is missing, as is xdotool (one test taps the
-# game's window). Texts need the fonts of
+# (Xvfb), which is installed through apt-get when it is missing. Texts need the fonts of
 # docs/fonts.md (DejaVu and Noto CJK), installed the same way when fontconfig does not list them.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -17,8 +16,9 @@ if [[ "$fonts" != *"Noto Sans CJK"* || "$fonts" != *"DejaVu Sans"* ]]; then
   "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq fontconfig fonts-dejavu-core fonts-noto-cjk
 fi
 
+# The quick-input window tests tap and click through the X server's test input.
 if [[ "${TOLVI_SKIP_WINDOW_TESTS:-}" != "1" ]] && ! command -v xdotool >/dev/null 2>&1; then
-  echo "test.sh: installing xdotool for the test that taps the game's window" >&2
+  echo "test.sh: installing xdotool for the window tests" >&2
   sudo=()
   if [[ "$(id -u)" -ne 0 ]]; then
     sudo=(sudo)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Storage;
+using Tolvi.Sqlite;
 
 namespace Tolvi.Database;
 

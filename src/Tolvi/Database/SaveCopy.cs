@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Tolvi.Engine.Diagnostics;
+using Tolvi.Sqlite;
 
 namespace Tolvi.Database;
 

@@ -1,5 +1,6 @@
 using Tolvi.Database;
 using Tolvi.Engine.Diagnostics;
+using Tolvi.Sqlite;
 
 namespace Tolvi.ScriptHost;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Database;
-using Tolvi.Engine.Settings;
 using Tolvi.Engine.Storage;
 using Tolvi.Startup;
 using Tolvi.Tests.Shared;
