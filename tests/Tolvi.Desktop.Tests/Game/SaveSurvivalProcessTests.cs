@@ -13,6 +13,7 @@ namespace Tolvi.Desktop.Tests.Game;
 /// stores, and the signals a desktop sends while the game runs. The wide damage matrix runs in-process
 /// against the same opening code; these are its representative cases end to end.
 /// </summary>
+[Collection(nameof(SaveSurvivalProcessTests))]
 public sealed class SaveSurvivalProcessTests : IDisposable
 {
     private const long Coins = 777;
@@ -169,10 +170,29 @@ public sealed class SaveSurvivalProcessTests : IDisposable
         }
     }
 
-    /// <summary>A first run makes the save; progress is put in it as a played game would, with its last good copy.</summary>
+    /// <summary>
+    /// A first run makes the save and the server link's store (once the local game server knows the player);
+    /// progress is then put in the save as a played game would, with its last good copy.
+    /// </summary>
     private void SaveWithProgress()
     {
-        Assert.Contains("[main] first screen shown", RunHeadless());
+        using (var game = Process.Start(StartInfo(["--headless"]))!)
+        {
+            try
+            {
+                WaitForLog(game, "[main] first screen shown");
+                var linked = Stopwatch.StartNew();
+                while (!File.Exists(Path.Combine(Writable, "account.dat")) && linked.Elapsed < TimeSpan.FromSeconds(30))
+                    Thread.Sleep(50);
+                Assert.Equal(0, Signals.Send(game.Id, PosixSignal.SIGTERM));
+                Assert.True(game.WaitForExit(TimeSpan.FromSeconds(5)), "the first run did not quit on SIGTERM");
+            }
+            finally
+            {
+                if (!game.HasExited)
+                    game.Kill();
+            }
+        }
         var db = new SQLiteDatabase(Save);
         Assert.True(db.Transaction(() =>
             db.Execute($"INSERT OR REPLACE INTO player (slot, coins, energy, energy_time, made, best, island, score) VALUES (1, {Coins}, 5, 0, 3, '{{}}', 'island1', 9)", null) == 1
