@@ -3,7 +3,9 @@ using Tolvi.Database;
 using Tolvi.Engine.Core;
 using Tolvi.Lua;
 using Tolvi.Lua.Handles;
+using Tolvi.Platform.Testing;
 using Tolvi.ScriptHost;
+using Tolvi.ScriptHost.Bindings;
 using Tolvi.Security;
 using Tolvi.Startup;
 
@@ -12,7 +14,8 @@ namespace Tolvi.ContentTestHost;
 /// <summary>
 /// Runs the content's script tests: every "*_test.lua" under the source's <see cref="TestsFolder"/>
 /// is a module returning a table of test functions. Each file gets a fresh engine runtime and a
-/// fresh environment as the game's scripts see it, with the content's modules requirable; their
+/// fresh environment as the game's scripts see it, with the content's modules requirable and the
+/// platform services as scripted doubles whose outcomes the tests set (<c>TestServices</c>); their
 /// encrypted databases take a key made for the run.
 /// </summary>
 public static class ContentScriptTests
@@ -82,9 +85,12 @@ public static class ContentScriptTests
         runtime.ClaimGameThread();
         Application.WritableDirectory = writable;
         HostComponents.Register();
+        ScriptTestServices.Install();
         try
         {
             using var env = LuaManager.CreateEnvironment(LuaLimits.Default);
+            foreach (var binding in HostBindings.ScriptTestsOnly)
+                env.Register(binding);
             env.Log = (_, message) => output.WriteLine(message);
             env.IsLogged = static _ => true;
             var scripts = Path.Combine(source, LuaManager.ScriptKeyPrefix);

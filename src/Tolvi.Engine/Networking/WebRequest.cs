@@ -54,8 +54,12 @@ public sealed class WebRequest : IDisposable
     public static WebRequest Get(string url, long maxBytes) => Send(new HttpRequestMessage(HttpMethod.Get, url), maxBytes);
 
     /// <summary>As <see cref="Get(string, long)"/>, failing too once <paramref name="timeout"/> has passed without the whole answer.</summary>
-    public static WebRequest Get(string url, long maxBytes, TimeSpan timeout) =>
-        Send(new HttpRequestMessage(HttpMethod.Get, url), maxBytes, timeout);
+    public static WebRequest Get(string url, long maxBytes, TimeSpan timeout)
+    {
+        if (timeout <= TimeSpan.Zero && timeout != System.Threading.Timeout.InfiniteTimeSpan)
+            throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "a request needs some time");
+        return Send(new HttpRequestMessage(HttpMethod.Get, url), maxBytes, timeout);
+    }
 
     /// <summary>Starts a POST of <paramref name="body"/> to <paramref name="url"/> with <paramref name="headers"/>; no content type is set.</summary>
     public static WebRequest Post(string url, byte[] body, IEnumerable<KeyValuePair<string, string>>? headers = null)

@@ -26,8 +26,14 @@ public sealed class LoadUrlImage : SingletonMonoDontDestroy<LoadUrlImage>
     /// <summary>The build setting of <see cref="Timeout"/>, in seconds.</summary>
     public const string TimeoutSetting = "UI.UrlImageTimeoutSeconds";
 
+    private TimeSpan _timeout = ConfiguredTimeout();
+
     /// <summary>How long one download may take, answer and body; from the build settings, 30 s without them.</summary>
-    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(BuildSettings.Current.GetInt(TimeoutSetting, 30));
+    public TimeSpan Timeout
+    {
+        get => _timeout;
+        set => _timeout = value > TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a download needs some time");
+    }
 
     private static readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
@@ -102,6 +108,15 @@ public sealed class LoadUrlImage : SingletonMonoDontDestroy<LoadUrlImage>
         {
             return (null, e is InvalidDataException ? "the answer is not a picture that can be shown: " + e.Message : e.GetType().Name + ": " + e.Message);
         }
+    }
+
+    private static TimeSpan ConfiguredTimeout()
+    {
+        var settings = BuildSettings.Current;
+        var seconds = settings.GetInt(TimeoutSetting, 30);
+        if (seconds <= 0)
+            throw new BuildSettingsException($"Build setting '{TimeoutSetting}' in '{settings.Source}' must be a number of seconds above 0.");
+        return TimeSpan.FromSeconds(seconds);
     }
 
     private static void Fail(string url, string cause) => Log.Error($"LoadUrlImage DownloadImage error {url}: {cause}");

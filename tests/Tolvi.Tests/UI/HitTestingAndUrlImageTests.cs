@@ -42,8 +42,7 @@ public sealed class HitTestingAndUrlImageTests
     [Fact]
     public async Task Pictures_are_downloaded_once_and_failures_are_logged_without_a_call()
     {
-        await using var content = await HostContentFixture.StartAsync(groups: """{ "groups": [ { "name": "all", "labels": ["Default"], "builtIn": true, "include": ["Assets/**"] } ] }""",
-            files: new() { ["Assets/UI/none.png"] = ContentTestKit.Png(1, 1) }, builtIn: true);
+        await using var content = await StartContentAsync();
         await using var server = LoopbackServer.Start(async context =>
         {
             switch (context.Request.Path.Value)
@@ -93,8 +92,7 @@ public sealed class HitTestingAndUrlImageTests
     [Fact]
     public async Task Two_downloads_of_one_url_both_deliver_and_the_replaced_sprite_stays_usable_until_teardown()
     {
-        await using var content = await HostContentFixture.StartAsync(groups: """{ "groups": [ { "name": "all", "labels": ["Default"], "builtIn": true, "include": ["Assets/**"] } ] }""",
-            files: new() { ["Assets/UI/none.png"] = ContentTestKit.Png(1, 1) }, builtIn: true);
+        await using var content = await StartContentAsync();
         await using var server = LoopbackServer.Start(context => context.Response.Body.WriteAsync(ContentTestKit.Png(4, 4)).AsTask());
         var loader = LoadUrlImage.Instance;
         var url = new Uri(server.BaseUrl, "twice.png").ToString();
@@ -116,8 +114,7 @@ public sealed class HitTestingAndUrlImageTests
     [Fact]
     public async Task A_server_that_never_answers_a_crafted_picture_and_a_refused_connection_each_end_in_a_log_line_naming_the_url_and_cause()
     {
-        await using var content = await HostContentFixture.StartAsync(groups: """{ "groups": [ { "name": "all", "labels": ["Default"], "builtIn": true, "include": ["Assets/**"] } ] }""",
-            files: new() { ["Assets/UI/none.png"] = ContentTestKit.Png(1, 1) }, builtIn: true);
+        await using var content = await StartContentAsync();
         await using var server = LoopbackServer.Start(async context =>
         {
             switch (context.Request.Path.Value)
@@ -141,6 +138,7 @@ public sealed class HitTestingAndUrlImageTests
         using var log = new LogCapture("LoadUrlImage DownloadImage error");
         var loader = LoadUrlImage.Instance;
         Assert.Equal(TimeSpan.FromSeconds(30), loader.Timeout);
+        Assert.Throws<ArgumentOutOfRangeException>(() => loader.Timeout = TimeSpan.Zero);
         loader.Timeout = TimeSpan.FromSeconds(1);
         var got = new List<Sprite?>();
         (string Url, string Cause)[] cases =
@@ -179,4 +177,9 @@ public sealed class HitTestingAndUrlImageTests
             return inner.Decode(encoded, name);
         }
     }
+
+    /// <summary>The content the loader's singleton lives beside: one built-in picture.</summary>
+    private static Task<HostContentFixture> StartContentAsync() =>
+        HostContentFixture.StartAsync(groups: """{ "groups": [ { "name": "all", "labels": ["Default"], "builtIn": true, "include": ["Assets/**"] } ] }""",
+            files: new() { ["Assets/UI/none.png"] = ContentTestKit.Png(1, 1) }, builtIn: true);
 }
