@@ -131,6 +131,26 @@ public sealed class SaveSurvivalProcessTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_second_signal_ends_the_game_at_once()
+    {
+        using var game = Process.Start(StartInfo(["--headless"]))!;
+        try
+        {
+            WaitForLog(game, "[main] first screen shown");
+            Assert.Equal(0, Signals.Send(game.Id, PosixSignal.SIGTERM));
+            Assert.Equal(0, Signals.Send(game.Id, PosixSignal.SIGTERM));
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(5)), "the game did not end on a second SIGTERM");
+            // Ended by the signal itself (128 + 15), not by the quit sequence's exit 0.
+            Assert.Equal(143, game.ExitCode);
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill();
+        }
+    }
+
     [WindowFact]
     public void SIGTERM_mid_play_exits_0_and_the_save_holds_the_last_move()
     {

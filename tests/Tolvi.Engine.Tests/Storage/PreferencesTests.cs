@@ -78,6 +78,37 @@ public sealed class PreferencesTests : EngineTest
         Assert.Equal(Enumerable.Range(2, AsideFiles.Kept).Reverse().Select(i => "{ damaged " + i), kept.Select(File.ReadAllText));
     }
 
+    [Fact]
+    public void Every_cut_and_flipped_byte_of_the_file_is_kept_aside_or_read_and_the_next_save_works()
+    {
+        Preferences.Open(FilePath);
+        Preferences.SetString("LanguageKey", "KO");
+        Preferences.SetInt("FirstOpenTime", 1_767_225_600);
+        Preferences.Save();
+        var good = File.ReadAllBytes(FilePath);
+        var cases = Enumerable.Range(0, good.Length).Select(n => good[..n])
+            .Concat(Enumerable.Range(0, good.Length).Select(i =>
+            {
+                var flipped = (byte[])good.Clone();
+                flipped[i] ^= 0x01;
+                return flipped;
+            }));
+        foreach (var damaged in cases)
+        {
+            foreach (var old in AsideFiles.Of(FilePath))
+                File.Delete(old);
+            File.WriteAllBytes(FilePath, damaged);
+            Preferences.Open(FilePath);
+            _ = Preferences.HasKey("LanguageKey");
+            if (!File.Exists(FilePath))
+                Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(AsideFiles.Of(FilePath))));
+            Preferences.SetString("After", "1");
+            Preferences.Save();
+            Preferences.Open(FilePath);
+            Assert.Equal("1", Preferences.GetString("After"));
+        }
+    }
+
     [SmallDiskFact]
     public void On_a_full_disk_a_save_fails_keeps_the_last_file_and_works_again_once_there_is_room()
     {
