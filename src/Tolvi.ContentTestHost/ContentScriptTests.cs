@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tolvi.Content;
 using Tolvi.Database;
 using Tolvi.Engine.Core;
 using Tolvi.Lua;
@@ -20,7 +21,7 @@ namespace Tolvi.ContentTestHost;
 /// </summary>
 public static class ContentScriptTests
 {
-    public const string TestsFolder = "Tests";
+    public const string TestsFolder = ContentSourceCheck.TestsFolder;
 
     public const string FilePattern = "*_test.lua";
 
@@ -62,8 +63,7 @@ public static class ContentScriptTests
             ? Directory.GetFiles(tests, FilePattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList()
             : [];
         int passed = 0, failed = 0;
-        // Test databases and stores live in each file's temporary folder: keys of this run's own will do.
-        SQLiteDatabase.Password = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+        // Test stores are enciphered with a key of this run's own.
         EncryptionHandler.Configure(RandomNumberGenerator.GetInt32(100_000_000).ToString("D8", System.Globalization.CultureInfo.InvariantCulture));
         foreach (var file in files)
         {
@@ -84,6 +84,8 @@ public static class ContentScriptTests
         var runtime = EngineRuntime.Reset();
         runtime.ClaimGameThread();
         Application.WritableDirectory = writable;
+        // Test databases live in each file's temporary folder: a key of this run's own will do.
+        SQLiteDatabase.Password = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
         HostComponents.Register();
         ScriptTestServices.Install();
         try

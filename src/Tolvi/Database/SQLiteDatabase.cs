@@ -1,3 +1,4 @@
+using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Sqlite;
 using Tolvi.Startup;
@@ -28,8 +29,6 @@ public partial class SQLiteDatabase
     /// <summary>How much of an error's message its log line shows.</summary>
     private const int LoggedMessageLength = 1000;
 
-    private static string? _password;
-
     /// <summary>
     /// Opens <paramref name="databasePath"/> and checks it; a damaged file is moved aside and the last good
     /// copy (or a fresh database) takes its place. A database held by another connection is waited for
@@ -45,8 +44,8 @@ public partial class SQLiteDatabase
     /// <summary>The database key: the content key of the build, set by the host at start.</summary>
     public static string Password
     {
-        get => _password ?? throw new InvalidOperationException("The database key is not configured: set SQLiteDatabase.Password first.");
-        set => _password = value ?? throw new ArgumentNullException(nameof(value));
+        get => Run.Password ?? throw new InvalidOperationException("The database key is not configured: set SQLiteDatabase.Password first.");
+        set => Run.Password = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The open connection, or a closed one when opening failed.</summary>
@@ -62,7 +61,7 @@ public partial class SQLiteDatabase
     /// </summary>
     public static void PrepareKey()
     {
-        if (_password is { } password)
+        if (Run.Password is { } password)
             DatabaseKeys.Prepare(password);
     }
 
@@ -275,5 +274,13 @@ public partial class SQLiteDatabase
     {
         Log.Error(message);
         ExceptionMonitor.RecordDBException(message);
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public string? Password;
     }
 }

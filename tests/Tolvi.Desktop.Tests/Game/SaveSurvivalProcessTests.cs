@@ -19,8 +19,6 @@ public sealed class SaveSurvivalProcessTests : IDisposable
     private const long Coins = 777;
     private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-save-survival-").FullName;
 
-    public SaveSurvivalProcessTests() => SecuritySettings.Apply(BuildSettings.Current);
-
     private string Writable => Path.Combine(_directory, "w");
 
     private string Save => Path.Combine(Writable, "island.db");
@@ -65,19 +63,20 @@ public sealed class SaveSurvivalProcessTests : IDisposable
 
         var log = RunHeadless();
         Assert.Contains("[main] first screen shown", log);
-        var db = new SQLiteDatabase(Save);
-        if (outcome == "restored")
+        using (var db = OpenSave())
         {
-            Assert.Contains("[save] restored from the copy of ", log);
-            Assert.Equal(Coins, db.Query("SELECT coins FROM player WHERE slot = 1", null)!.GetData(0, 0));
+            if (outcome == "restored")
+            {
+                Assert.Contains("[save] restored from the copy of ", log);
+                Assert.Equal(Coins, Scalar(db, "SELECT coins FROM player WHERE slot = 1"));
+            }
+            else
+            {
+                Assert.Contains("[save] damaged and moved aside as island.db.damaged-", log);
+                Assert.Equal(0L, Scalar(db, "SELECT count(*) FROM player"));
+            }
+            Assert.Equal("ok", Scalar(db, "PRAGMA quick_check"));
         }
-        else
-        {
-            Assert.Contains("[save] damaged and moved aside as island.db.damaged-", log);
-            Assert.Equal(0, db.Query("SELECT coins FROM player", null)!.Rows);
-        }
-        Assert.Equal("opened", db.Recovery);
-        db.Close();
         if (damage != "the save deleted while its copy is there")
             Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(AsideFiles.Of(Save))));
         Assert.DoesNotContain("island-new.db", log);
@@ -98,9 +97,8 @@ public sealed class SaveSurvivalProcessTests : IDisposable
         Assert.Contains("[main] first screen shown", log);
         Assert.Equal(damagedPreferences, File.ReadAllBytes(Assert.Single(AsideFiles.Of(preferences))));
         Assert.Equal(damagedLink, File.ReadAllBytes(Assert.Single(AsideFiles.Of(link))));
-        var db = new SQLiteDatabase(Save);
-        Assert.Equal(Coins, db.Query("SELECT coins FROM player WHERE slot = 1", null)!.GetData(0, 0));
-        db.Close();
+        using var db = OpenSave();
+        Assert.Equal(Coins, Scalar(db, "SELECT coins FROM player WHERE slot = 1"));
     }
 
     [Theory]
@@ -213,19 +211,27 @@ public sealed class SaveSurvivalProcessTests : IDisposable
                     game.Kill();
             }
         }
-        var db = new SQLiteDatabase(Save);
-        Assert.True(db.Transaction(() =>
-            db.Execute($"INSERT OR REPLACE INTO player (slot, coins, energy, energy_time, made, best, island, score) VALUES (1, {Coins}, 5, 0, 3, '{{}}', 'island1', 9)", null) == 1
-            && db.Execute("INSERT OR REPLACE INTO elements (island, tile, kind, level) VALUES ('island1', '3,3', 'flower', 2)", null) == 1));
-        db.Close();
+        using (var db = OpenSave())
+        {
+            new SQLiteCommand(db, $"INSERT OR REPLACE INTO player (slot, coins, energy, energy_time, made, best, island, score) VALUES (1, {Coins}, 5, 0, 3, '{{}}', 'island1', 9)").ExecuteNonQuery();
+            new SQLiteCommand(db, "INSERT OR REPLACE INTO elements (island, tile, kind, level) VALUES ('island1', '3,3', 'flower', 2)").ExecuteNonQuery();
+        }
+        // The game keeps its own last good copy of what it opens.
+        Assert.Contains("[main] first screen shown", RunHeadless());
         File.Delete(LogFile);
     }
 
+    /// <summary>The save under the build's key, without the game's checks and copies (the game may still run).</summary>
+    private static SQLiteConnection OpenSave(string path) => new(path, BuildSettings.Current.GetString(SecuritySettings.ContentKey));
+
+    private SQLiteConnection OpenSave() => OpenSave(Save);
+
+    private static object? Scalar(SQLiteConnection db, string sql) => new SQLiteCommand(db, sql).ExecuteScalar();
+
     private long Elements()
     {
-        // The passphrase opens the file without touching it or its copy (the game may still run).
-        using var connection = new SQLiteConnection(Save, SQLiteDatabase.Password);
-        return (long)new SQLiteCommand(connection, "SELECT count(*) FROM elements").ExecuteScalar()!;
+        using var db = OpenSave();
+        return (long)Scalar(db, "SELECT count(*) FROM elements")!;
     }
 
     private string RunHeadless()
