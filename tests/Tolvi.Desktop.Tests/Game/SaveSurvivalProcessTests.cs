@@ -137,6 +137,8 @@ public sealed class SaveSurvivalProcessTests : IDisposable
         {
             WaitForLog(game, "[main] first screen shown");
             Assert.Equal(0, Signals.Send(game.Id, PosixSignal.SIGTERM));
+            // Apart, or the kernel holds the two as one pending signal; well inside the quit sequence's frame and teardown.
+            Thread.Sleep(10);
             Assert.Equal(0, Signals.Send(game.Id, PosixSignal.SIGTERM));
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(5)), "the game did not end on a second SIGTERM");
             // Ended by the signal itself (128 + 15), not by the quit sequence's exit 0.
