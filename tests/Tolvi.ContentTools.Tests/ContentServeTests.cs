@@ -36,6 +36,43 @@ public sealed class ContentServeTests
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("bundles/")).StatusCode);
     }
 
+    [Fact]
+    public async Task Ranges_and_conditions_follow_http_semantics_where_they_are_easy_to_get_wrong()
+    {
+        var output = Built(out var catalogue);
+        await using var server = await ContentServerHost.StartAsync(output);
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        var bundle = $"bundles/{catalogue.Bundles[0].Name}";
+        var whole = await http.GetAsync(bundle);
+        var etag = whole.Headers.ETag!.Tag;
+        var lastModified = whole.Content.Headers.LastModified!.Value;
+
+        (string Case, (string Name, string Value)[] Headers, HttpStatusCode Expected)[] cases =
+        [
+            ("an unknown range unit is ignored", [("Range", "items=0-5")], HttpStatusCode.OK),
+            ("a byte range is served", [("Range", "bytes=0-5")], HttpStatusCode.PartialContent),
+            ("If-None-Match compares weakly", [("If-None-Match", "W/" + etag)], HttpStatusCode.NotModified),
+            ("If-None-Match in a list", [("If-None-Match", "\"other\", " + etag)], HttpStatusCode.NotModified),
+            ("a matching If-None-Match makes If-Modified-Since irrelevant",
+                [("If-None-Match", etag), ("If-Modified-Since", lastModified.AddDays(-1).ToString("R"))], HttpStatusCode.NotModified),
+            ("If-None-Match that does not match", [("If-None-Match", "\"other\"")], HttpStatusCode.OK),
+            ("If-Range with the exact Last-Modified", [("Range", "bytes=0-5"), ("If-Range", lastModified.ToString("R"))], HttpStatusCode.PartialContent),
+            ("If-Range with a later date", [("Range", "bytes=0-5"), ("If-Range", lastModified.AddHours(1).ToString("R"))], HttpStatusCode.OK),
+            ("If-Range with a weak tag", [("Range", "bytes=0-5"), ("If-Range", "W/" + etag)], HttpStatusCode.OK),
+            ("If-Range with the strong tag", [("Range", "bytes=0-5"), ("If-Range", etag)], HttpStatusCode.PartialContent),
+        ];
+        foreach (var (name, headers, expected) in cases)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, bundle);
+            foreach (var (header, value) in headers)
+                request.Headers.TryAddWithoutValidation(header, value);
+            using var answer = await http.SendAsync(request);
+            Assert.True(expected == answer.StatusCode, $"{name}: {(int)answer.StatusCode}");
+            if (answer.StatusCode == HttpStatusCode.OK)
+                Assert.Equal(catalogue.Bundles[0].Size, (await answer.Content.ReadAsByteArrayAsync()).Length);
+        }
+    }
+
     [Theory]
     [InlineData("1.11.9", 1, "https://store.invalid/tolvi")]
     [InlineData("1.12.0", 0, "")]
