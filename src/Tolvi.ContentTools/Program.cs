@@ -21,15 +21,17 @@ public static class Program
         tolvi-content: makes, serves and checks the game's content.
 
         Usage:
-          tolvi-content build SOURCE OUT (--signing-key FILE | --dev-key FILE) [--build N] [--trust-file FILE] [--settings FILE]
+          tolvi-content build SOURCE OUT (--signing-key FILE | --dev-key FILE) [--release N] [--trust-file FILE] [--settings FILE]
               Builds the content source folder SOURCE (with its groups.json) into OUT: bundles,
               catalog.json, catalog.sig and catalog.hash. Lua scripts under Assets/Scripts/Lua/ are
               enciphered into ….lua.bytes with the content key of the build settings.
               --signing-key FILE   RSA private key (PEM) that signs the catalogue
               --dev-key FILE       the same, made first when FILE does not exist (development only)
-              --build N            the catalogue's build number; it must be above the previous
-                                   build's in OUT. Without it an unchanged build keeps its number
-                                   and a changed one gets a larger one (the Unix time at least)
+              --release N          the content's release number, in place of the one of
+                                   SOURCE/release.json ({"release": N}; 0 without the file). The
+                                   build number is N × 10000000000 plus the revision: 0, or, when OUT
+                                   holds a build of the same release, its revision for unchanged
+                                   content and the next one for changed content
               --trust-file FILE    also write the matching public key (base64) to FILE
               --settings FILE      build settings file (default: the one beside this tool)
 
@@ -54,12 +56,17 @@ public static class Program
               --receipt-key the billing service's public key, PEM (default
               billing-simulator-public.pem). Ports 0 (the default) pick free ones. Stops on Ctrl+C.
 
-          tolvi-content inspect BUILD [--public-key BASE64 | --trust-file FILE] [--settings FILE]
-              Lists keys, labels, bundles and sizes, and checks every bundle's hash and the
-              signature (with the given key, else Content.PublicKey of the build settings).
+          tolvi-content inspect BUILD [--public-key BASE64 | --trust-file FILE | --app DIR] [--settings FILE] [--against BUILD2]
+              Lists the build number, keys, labels, bundles and sizes, and checks every bundle's
+              hash and the signature (with the given key, else Content.PublicKey of the build
+              settings). --app DIR checks it with the key the game in DIR trusts (its settings'
+              Content.PublicKey, else its content-signing.pub) and fails without one.
+              --against BUILD2 (a build folder, or a content server's http(s) address) says which
+              of the two a player who has or is offered either ends up with.
 
-          tolvi-content release-settings IN OUT [--server-url URL] [--signing-key FILE]
-              Writes the build settings IN to OUT with Content.ServerUrl set to URL and
+          tolvi-content release-settings IN OUT [--server-url URL] [--check-version-url URL] [--signing-key FILE]
+              Writes the build settings IN to OUT with Content.ServerUrl set to the content
+              server's address, Startup.CheckVersionUrl to the version check's and
               Content.PublicKey to the public half of the release's signing key (publish does this
               for a release).
 
@@ -89,7 +96,7 @@ public static class Program
                 "watch" when positional.Count == 2 => await RunWatch(positional[0], positional[1], options),
                 "serve" when positional.Count == 1 => await RunServe(positional[0], options),
                 "inspect" when positional.Count == 1 => RunInspect(positional[0], options),
-                "release-settings" when positional.Count == 2 => ReleaseSettings.Write(positional[0], positional[1], options.GetValueOrDefault("--server-url"), options.TryGetValue("--signing-key", out var release) ? release : null),
+                "release-settings" when positional.Count == 2 => ReleaseSettings.Write(positional[0], positional[1], options.GetValueOrDefault("--server-url"), options.GetValueOrDefault("--signing-key"), options.GetValueOrDefault("--check-version-url")),
                 "game-server" when positional.Count == 1 => await RunGameServer(positional[0], options),
                 "test" when positional.Count == 1 => ContentTestHostProcess.Run(positional[0]) ? 0 : 1,
                 _ => UsageError($"'{string.Join(' ', args)}' is not a command this tool knows"),
@@ -121,23 +128,21 @@ public static class Program
 
     private static void BuildOnce(string source, string output, RSA key, Dictionary<string, string> options, Action<int, int>? progress)
     {
-        long? buildNumber = options.TryGetValue("--build", out var number)
-            ? long.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : throw new UsageException($"--build {number} is not a whole number")
+        long? release = options.TryGetValue("--release", out var number)
+            ? long.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n <= ReleaseNumbers.MaxRelease ? n : throw new UsageException($"--release {number} is not a release number")
             : null;
-        var builder = new ContentBuilder(key) { Progress = progress, BuildNumber = buildNumber };
+        var builder = new ContentBuilder(key) { Progress = progress, Release = release };
         var catalogue = builder.Build(source, output);
         foreach (var warning in builder.Warnings)
             Console.Error.WriteLine($"warning: {warning}");
         if (options.TryGetValue("--trust-file", out var trust))
             File.WriteAllText(trust, CatalogueSignature.PublicKeyOf(key) + "\n");
-        Console.WriteLine($"built {catalogue.Assets.Count} assets in {catalogue.Bundles.Count} bundles into {Path.GetFullPath(output)} (catalogue {catalogue.Hash[..12]}, build {catalogue.Build})");
+        Console.WriteLine($"built {catalogue.Assets.Count} assets in {catalogue.Bundles.Count} bundles into {Path.GetFullPath(output)} (catalogue {catalogue.Hash[..12]}, {ReleaseNumbers.Describe(catalogue.Build)})");
     }
 
     // Every change is built at once; a failed build is reported and the next change tried.
     private static async Task<int> RunWatch(string source, string output, Dictionary<string, string> options)
     {
-        if (options.ContainsKey("--build"))
-            throw new UsageException("watch numbers its builds itself; --build is for one build");
         Crypt.Configure(Settings(options).GetString(ContentKeySetting));
         using var key = SigningKey(options);
         BuildOnce(source, output, key, options, null);
@@ -208,8 +213,39 @@ public static class Program
     {
         string? publicKey = options.TryGetValue("--public-key", out var given) ? given
             : options.TryGetValue("--trust-file", out var trust) ? File.ReadAllText(trust).Trim()
+            : options.TryGetValue("--app", out var app) ? AppKey(app)
             : Settings(options).GetString(PublicKeySetting, "") is { Length: > 0 } configured ? configured : null;
-        return ContentInspector.Inspect(build, publicKey, Console.Out) ? 0 : 1;
+        var ok = ContentInspector.Inspect(build, publicKey, Console.Out);
+        if (options.TryGetValue("--against", out var other))
+            ContentInspector.Compare(build, CatalogueOf(other), other, Console.Out);
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>The key the game in <paramref name="directory"/> checks its content with, as it chooses it.</summary>
+    private static string AppKey(string directory)
+    {
+        var settings = Path.Combine(directory, ContentFiles.SettingsFile);
+        if (File.Exists(settings) && BuildSettings.Load(settings).GetString(PublicKeySetting, "") is { Length: > 0 } configured)
+            return configured;
+        var trust = Path.Combine(directory, ContentFiles.DevelopmentTrustFile);
+        return File.Exists(trust) ? File.ReadAllText(trust).Trim()
+            : throw new ContentException($"the game in {directory} trusts no content key: its {ContentFiles.SettingsFile} names no {PublicKeySetting} and there is no {ContentFiles.DevelopmentTrustFile}");
+    }
+
+    private static Catalogue CatalogueOf(string buildOrServer)
+    {
+        if (!Uri.TryCreate(buildOrServer, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https"))
+            return Catalogue.Parse(File.ReadAllBytes(Path.Combine(buildOrServer, ContentFiles.CatalogueFile)));
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        var address = new Uri(url.AbsoluteUri.EndsWith('/') ? url : new Uri(url.AbsoluteUri + "/"), ContentFiles.CatalogueFile);
+        try
+        {
+            return Catalogue.Parse(http.GetByteArrayAsync(address).GetAwaiter().GetResult());
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            throw new ContentException($"{address} could not be fetched: {e.Message}");
+        }
     }
 
     private static BuildSettings Settings(Dictionary<string, string> options) =>
