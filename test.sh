@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test. The window tests need a display: without one, they run under a virtual screen
 # (Xvfb), which is installed through apt-get when it is missing. Texts need the fonts of
-# docs/fonts.md (DejaVu and Noto CJK), installed the same way when fontconfig does not list them.
+# docs/fonts.md (DejaVu and Noto CJK), installed the same way when fontconfig does not list them,
+# and the release tests need nginx, installed the same way when it is missing.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -14,6 +15,17 @@ if [[ "$fonts" != *"Noto Sans CJK"* || "$fonts" != *"DejaVu Sans"* ]]; then
   fi
   "${sudo[@]}" apt-get update -qq
   "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq fontconfig fonts-dejavu-core fonts-noto-cjk
+fi
+
+# The release tests serve content from a real nginx, as a static host does.
+if [[ ! -x /usr/sbin/nginx ]] && ! command -v nginx >/dev/null 2>&1; then
+  echo "test.sh: installing nginx for the release tests" >&2
+  sudo=()
+  if [[ "$(id -u)" -ne 0 ]]; then
+    sudo=(sudo)
+  fi
+  "${sudo[@]}" apt-get update -qq
+  "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq nginx
 fi
 
 if [[ -n "${DISPLAY:-}" || "${TOLVI_SKIP_WINDOW_TESTS:-}" == "1" ]]; then

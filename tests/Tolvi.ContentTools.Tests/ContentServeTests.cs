@@ -152,6 +152,48 @@ public sealed class ContentServeTests
         Assert.Contains("signature: INVALID", report.ToString());
     }
 
+    [Fact]
+    public async Task Inspect_with_an_app_checks_the_build_with_the_key_that_game_trusts_and_fails_without_it()
+    {
+        var output = Built(out _);
+        var app = ContentTestKit.NewDirectory("app");
+        using var other = System.Security.Cryptography.RSA.Create(2048);
+        var settings = Path.Combine(app, "tolvi.settings.json");
+        var trust = Path.Combine(app, "content-signing.pub");
+        (string Case, string? Configured, string? Trusted, int Exit)[] cases =
+        [
+            ("the settings' key", ContentTestKit.PublicKey, null, 0),
+            ("the settings' key wins over the trust file", Engine.Content.CatalogueSignature.PublicKeyOf(other), ContentTestKit.PublicKey, 1),
+            ("the trust file while the settings name none", "", ContentTestKit.PublicKey, 0),
+            ("another key in the trust file", "", Engine.Content.CatalogueSignature.PublicKeyOf(other), 1),
+            ("no key at all", "", null, 1),
+        ];
+        foreach (var (name, configured, trusted, exit) in cases)
+        {
+            File.WriteAllText(settings, JsonSerializer.Serialize(new Dictionary<string, string> { ["Content.PublicKey"] = configured! }));
+            File.Delete(trust);
+            if (trusted is not null)
+                File.WriteAllText(trust, trusted + "\n");
+            Assert.True(exit == await Program.Main(["inspect", output, "--app", app]), name);
+        }
+    }
+
+    [Fact]
+    public async Task Release_settings_carry_the_content_server_and_the_version_check_address()
+    {
+        var folder = ContentTestKit.NewDirectory("release");
+        var input = Path.Combine(folder, "in.json");
+        File.WriteAllText(input, """{ "Client.Version": "1.12.0", "Startup.CheckVersionUrl": "" }""");
+        var output = Path.Combine(folder, "out.json");
+
+        Assert.Equal(0, await Program.Main(["release-settings", input, output, "--server-url", "https://cdn.invalid/game/1.12/", "--check-version-url", "https://cdn.invalid/game/1.12/version.json"]));
+        using var written = JsonDocument.Parse(File.ReadAllText(output));
+        Assert.Equal("https://cdn.invalid/game/1.12/version.json", written.RootElement.GetProperty("Startup.CheckVersionUrl").GetString());
+        Assert.Equal("https://cdn.invalid/game/1.12/", written.RootElement.GetProperty("Content.ServerUrl").GetString());
+        Assert.Equal("1.12.0", written.RootElement.GetProperty("Client.Version").GetString());
+        Assert.Equal(1, await Program.Main(["release-settings", input, output, "--check-version-url", "file:///etc/passwd"]));
+    }
+
     [Theory]
     [InlineData(new[] { "--help" }, 0)]
     [InlineData(new string[0], 2)]

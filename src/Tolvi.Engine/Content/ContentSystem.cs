@@ -93,6 +93,7 @@ public sealed partial class ContentSystem : IDisposable
             Staged = waiting;
         if (Staged is not null && (Staged.Hash == Active.Hash || Staged.Build < Active.Build))
             Staged = null;
+        Log.Info($"[ContentSystem] Content in use: catalogue {Active.Hash[..Math.Min(12, Active.Hash.Length)]} ({ReleaseNumbers.Describe(Active.Build)}, {(ReferenceEquals(Active, builtIn) ? "built in" : "saved")})");
     }
 
     /// <summary>The content system the host installed; the asset loader and data configuration use it.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolvi.Content;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Text;
@@ -147,6 +148,8 @@ public sealed class InitView : Behaviour
 
     private void OpenErrorWindow(string title, string desc)
     {
+        // What the player was told belongs in the log beside the cause logged before it.
+        Log.Info($"[InitView] error window: \"{GetText(title)}\" ({desc})");
         if (EngineObject.Exists(_errorTitle))
             _errorTitle!.Text = GetText(title);
         if (EngineObject.Exists(_errorDesc))
