@@ -85,11 +85,16 @@ public static class ContentScriptTests
             using var env = LuaManager.CreateEnvironment(LuaLimits.Default);
             env.Log = (_, message) => output.WriteLine(message);
             env.IsLogged = static _ => true;
-            env.AddLoader(LuaFolderLoader.For(Path.Combine(source, LuaManager.ScriptKeyPrefix)));
+            var scripts = Path.Combine(source, LuaManager.ScriptKeyPrefix);
+            env.AddLoader(LuaFolderLoader.For(scripts));
             env.AddLoader(LuaFolderLoader.For(tests));
+            // Failures name the files under the source folder, where an editor finds them.
+            env.SourceFileOf = name => (LuaFolderLoader.FileOf(scripts, name) ?? LuaFolderLoader.FileOf(tests, name)) is { } file
+                ? Path.GetRelativePath(source, file).Replace(Path.DirectorySeparatorChar, '/')
+                : null;
             env.RunChunk(Runner, "test runner");
             using var run = env.GetGlobal<LuaFunc<string, string>>("__tolvi_run_tests");
-            var report = run.Invoke(module);
+            var report = env.NameFiles(run.Invoke(module));
             var firstLine = report.IndexOf('\n');
             var counts = report[..firstLine].Split(' ');
             output.WriteLine(report[(firstLine + 1)..]);

@@ -27,6 +27,7 @@ public sealed class ContentScriptTestsTests
               assert(got == 7, "double(3) gave " .. got)
             end
             function t.host_api() assert(Vector2.New(1, 2).Y == 2) end
+            function t.fails_inside_the_module() score.double({}) end
             return t
             """);
         ContentTestKit.Write(source, "Tests/broken_test.lua", "local t = {\nreturn t\n");
@@ -39,12 +40,15 @@ public sealed class ContentScriptTestsTests
         Assert.Contains("ok   score_test.doubles", output);
         Assert.Contains("ok   score_test.host_api", output);
         Assert.Contains("FAIL score_test.wrong_on_purpose", output);
-        Assert.Contains("score_test:6: double(3) gave 6", output);
+        // Locations name the files under the source folder, so an editor can open them at the line.
+        Assert.Contains("Tests/score_test.lua:6: double(3) gave 6", output);
+        Assert.Contains("Assets/Scripts/Lua/game/score.lua:2: attempt to perform arithmetic", output);
+        Assert.Contains("Tests/score_test.lua:9: in ", output);
         Assert.Contains("stack traceback:", output);
         Assert.Contains("FAIL broken_test", output);
         Assert.Contains("FAIL nothing_test: the file returns no table of test functions", output);
         Assert.DoesNotContain("never run", output);
-        Assert.EndsWith("2 passed, 3 failed", output.TrimEnd());
+        Assert.EndsWith("2 passed, 4 failed", output.TrimEnd());
     }
 
     private static string RepositoryContent()

@@ -2,8 +2,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Tolvi.ContentServer.Serve;
 using Tolvi.ContentTools.Inspect;
-using Tolvi.ContentTools.Serve;
 using Tolvi.TestKit;
 
 namespace Tolvi.ContentTools.Tests;
@@ -148,7 +148,7 @@ public sealed class ContentServeTests
 
         using var other = System.Security.Cryptography.RSA.Create(2048);
         report = new StringWriter();
-        Assert.False(ContentInspector.Inspect(output, Engine.Content.CatalogueSignature.PublicKeyOf(other), report));
+        Assert.False(ContentInspector.Inspect(output, Content.Format.CatalogueSignature.PublicKeyOf(other), report));
         Assert.Contains("signature: INVALID", report.ToString());
     }
 
@@ -163,9 +163,9 @@ public sealed class ContentServeTests
         (string Case, string? Configured, string? Trusted, int Exit)[] cases =
         [
             ("the settings' key", ContentTestKit.PublicKey, null, 0),
-            ("the settings' key wins over the trust file", Engine.Content.CatalogueSignature.PublicKeyOf(other), ContentTestKit.PublicKey, 1),
+            ("the settings' key wins over the trust file", Content.Format.CatalogueSignature.PublicKeyOf(other), ContentTestKit.PublicKey, 1),
             ("the trust file while the settings name none", "", ContentTestKit.PublicKey, 0),
-            ("another key in the trust file", "", Engine.Content.CatalogueSignature.PublicKeyOf(other), 1),
+            ("another key in the trust file", "", Content.Format.CatalogueSignature.PublicKeyOf(other), 1),
             ("no key at all", "", null, 1),
         ];
         foreach (var (name, configured, trusted, exit) in cases)
@@ -204,7 +204,7 @@ public sealed class ContentServeTests
         Assert.Equal(exitCode, await Program.Main(args));
     }
 
-    private static string Built(out Engine.Content.Catalogue catalogue)
+    private static string Built(out Content.Format.Catalogue catalogue)
     {
         var source = ContentTestKit.Source(Groups, new Dictionary<string, object> { ["Assets/readme.txt"] = new string('x', 5000) });
         var output = ContentTestKit.NewDirectory("out");

@@ -3,7 +3,7 @@ using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
 
-namespace Tolvi.ContentTools.Serve;
+namespace Tolvi.ContentServer.Serve;
 
 /// <summary>
 /// Brings a request's range and conditional headers into the form HTTP semantics give them before

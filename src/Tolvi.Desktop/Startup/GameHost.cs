@@ -1,18 +1,18 @@
 using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 using NetLib;
-using Tolvi.Desktop.Backends;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Demo;
 using Tolvi.Desktop.Diagnostics;
 using Tolvi.Desktop.GameServer;
 using Tolvi.Desktop.Options;
 using Tolvi.Engine.Async;
+using Tolvi.Engine.Backends;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
 using Tolvi.Engine.Storage;
 using Tolvi.MapEditor;
 using Tolvi.ScriptHost;
@@ -319,7 +319,12 @@ internal sealed class GameHost : IDisposable
             InitializeManager.ReloadRequested = false;
             InitializeManager.DropEarlyVersionCheck();
             if (_standInDirectory is not null)
+            {
                 Directory.Delete(_standInDirectory, recursive: true);
+                var serverData = GameServerService.DataFolder(_standInDirectory);
+                if (Directory.Exists(serverData))
+                    Directory.Delete(serverData, recursive: true);
+            }
         }
     }
 }

@@ -1,27 +1,28 @@
 using System.Numerics;
 using System.Text.Json;
+using NetLib;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Database;
 using Tolvi.Desktop.Content;
+using Tolvi.Desktop.GameServer;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
+using Tolvi.Engine.Audio;
+using Tolvi.Engine.Core;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
-using Tolvi.Engine.Core;
 using Tolvi.Engine.Text;
-using Tolvi.ScriptHost;
-using Tolvi.UI;
-using Tolvi.Text;
-using Tolvi.Engine.Audio;
+using Tolvi.GameServer;
 using Tolvi.Platform.Ads;
-using Tolvi.Platform.Support;
 using Tolvi.Platform.Login;
 using Tolvi.Platform.Purchase;
-using Tolvi.GameServer;
+using Tolvi.Platform.Support;
+using Tolvi.ScriptHost;
 using Tolvi.Startup;
-using NetLib;
 using Tolvi.Tests.Shared;
+using Tolvi.Text;
+using Tolvi.UI;
 
 namespace Tolvi.Desktop.Tests.Game;
 
@@ -130,7 +131,7 @@ public sealed class IslandWindowTests : IDisposable
         var link = JsonDocument.Parse(db.Query("SELECT data FROM account WHERE slot = 1", null)!.GetData(0, 0)!.ToString()!).RootElement;
         db.Close();
         // The game server's own file holds the same coins and the login's name; the purchase is finished.
-        using (var server = new PlayerStore(Path.Combine(Writable, "game-server.db"), Catalogue()))
+        using (var server = new PlayerStore(Path.Combine(GameServerService.DataFolder(Writable), "game-server.db"), Catalogue()))
         {
             var profile = server.Profile(link.GetProperty("playerId").GetString()!);
             Assert.Equal((coins, "Ana"), (profile.Coins, profile.Name));

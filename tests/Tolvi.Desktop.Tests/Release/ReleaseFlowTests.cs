@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
-using Tolvi.Engine.Content;
+using Tolvi.Content.Format;
 using Tolvi.TestKit;
 
 namespace Tolvi.Desktop.Tests.Release;
@@ -74,9 +74,9 @@ public sealed partial class ReleaseFlowTests : IDisposable
     /// <summary>The repository's files as a fresh clone has them: tracked and new ones, no build output, keys or caches.</summary>
     private string CleanCopy(string name)
     {
-        var root = RepositoryRoot();
+        var root = Commands.RepositoryRoot();
         var copy = Path.Combine(_directory, name);
-        var (exit, output) = Run(new ProcessStartInfo("git", ["-C", root, "ls-files", "-z", "--cached", "--others", "--exclude-standard"]), TimeSpan.FromMinutes(1));
+        var (exit, output) = Commands.Run(new ProcessStartInfo("git", ["-C", root, "ls-files", "-z", "--cached", "--others", "--exclude-standard"]), TimeSpan.FromMinutes(1));
         Assert.True(exit == 0, output);
         foreach (var file in output.Split('\0', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -96,7 +96,7 @@ public sealed partial class ReleaseFlowTests : IDisposable
         List<string> arguments = ["publish", Path.Combine(checkout, "src", "Tolvi.Desktop", "Tolvi.Desktop.csproj"), "-c", "Release", "-r", "linux-x64", "--self-contained", "-o", published];
         if (key is not null)
             arguments.AddRange([$"-p:TolviContentSigningKey={key}", $"-p:TolviContentServerUrl={server.AbsoluteUri}", $"-p:TolviCheckVersionUrl={new Uri(server, "version.json").AbsoluteUri}"]);
-        var (exit, output) = Run(new ProcessStartInfo("dotnet", arguments), TimeSpan.FromMinutes(8));
+        var (exit, output) = Commands.Run(new ProcessStartInfo("dotnet", arguments), TimeSpan.FromMinutes(8));
         Assert.True(exit == 0, output);
         return published;
     }
@@ -117,7 +117,7 @@ public sealed partial class ReleaseFlowTests : IDisposable
     {
         var log = Path.Combine(_directory, $"play-{Path.GetFileName(writable)}-{Path.GetFileName(app)}-{Environment.TickCount64}.log");
         var start = new ProcessStartInfo(Path.Combine(app, "Tolvi.Desktop"), ["--headless", "--log-enabled", "--frames", "900", "--writable-dir", writable, "--log-file", log]);
-        var (exit, output) = Run(start, TimeSpan.FromMinutes(1));
+        var (exit, output) = Commands.Run(start, TimeSpan.FromMinutes(1));
         var lines = File.Exists(log) ? File.ReadAllLines(log) : [];
         Assert.True(exit == 0 && lines.Any(l => l.Contains(FirstScreenShown, StringComparison.Ordinal)),
             $"{app} for {writable}: exit {exit}, no first screen: {output}\n{string.Join('\n', lines.TakeLast(40))}\nnginx: {nginx.ErrorLog}");
@@ -131,33 +131,8 @@ public sealed partial class ReleaseFlowTests : IDisposable
     private static string Tool(string checkout, params string[] arguments)
     {
         var tool = Path.Combine(checkout, "src", "Tolvi.ContentTools", "bin", "Release", "net10.0", "tolvi-content.dll");
-        var (exit, output) = Run(new ProcessStartInfo("dotnet", [tool, .. arguments]), TimeSpan.FromMinutes(2));
+        var (exit, output) = Commands.Run(new ProcessStartInfo("dotnet", [tool, .. arguments]), TimeSpan.FromMinutes(2));
         Assert.True(exit == 0, $"tolvi-content {string.Join(' ', arguments)}: {output}");
         return output;
-    }
-
-    private static (int Exit, string Output) Run(ProcessStartInfo start, TimeSpan limit)
-    {
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(limit))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"{start.FileName} {string.Join(' ', start.ArgumentList)} did not finish within {limit}");
-        }
-        return (process.ExitCode, output.Result + error.Result);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tolvi.slnx")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("the repository root (Tolvi.slnx)");
     }
 }

@@ -1,5 +1,5 @@
 using Tolvi.Content;
-using Tolvi.ContentTools.Serve;
+using Tolvi.ContentServer.Serve;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Engine.Content;
@@ -257,9 +257,9 @@ public sealed class StartupFlowTests : IDisposable
     public async Task A_failed_download_opens_the_error_window_with_its_real_cause_and_the_scripts_do_not_start(string fault, string title, string desc)
     {
         var served = Path.Combine(_directory, "served");
-        CopyDirectory(ContentSetup.BuiltInDirectory(Engine.Settings.BuildSettings.Current), served);
+        CopyDirectory(ContentSetup.BuiltInDirectory(Tolvi.Content.Format.Settings.BuildSettings.Current), served);
         var lua = Directory.GetFiles(Path.Combine(served, "bundles"), "lua_*").Single();
-        var sha = Engine.Content.Catalogue.Parse(File.ReadAllBytes(Path.Combine(served, "catalog.json"))).Bundles.Single(b => lua.EndsWith(b.Name, StringComparison.Ordinal)).Sha256;
+        var sha = Tolvi.Content.Format.Catalogue.Parse(File.ReadAllBytes(Path.Combine(served, "catalog.json"))).Bundles.Single(b => lua.EndsWith(b.Name, StringComparison.Ordinal)).Sha256;
         switch (fault)
         {
             case "missing on the server":
@@ -297,7 +297,7 @@ public sealed class StartupFlowTests : IDisposable
             first.UntilScriptsStart();
         var built = Desktop.Tests.Content.NewerContent.Build(_directory, source =>
             Desktop.Tests.Content.NewerContent.Replace(source, "Assets/Localization/Texts/text_en_us.json", "\"Tap to start\"", "\"Tap to start the new season\""));
-        var catalogue = Engine.Content.Catalogue.Parse(File.ReadAllBytes(Path.Combine(built, "catalog.json")));
+        var catalogue = Tolvi.Content.Format.Catalogue.Parse(File.ReadAllBytes(Path.Combine(built, "catalog.json")));
         var newBundle = catalogue.Bundles.First(b => b.Name.StartsWith("localization_", StringComparison.Ordinal)).Name;
         await using var server = await TestKit.FaultyContentServer.StartAsync(built);
         server.Status[newBundle] = 404;

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
-using Tolvi.ContentTools.Serve;
+using Tolvi.ContentServer.Serve;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Storage;
 using Tolvi.Platform.Login;
