@@ -210,7 +210,7 @@ public sealed class InitializeManager : Behaviour
     private static bool AnswersNoVersionCheck(int status) => status is 404 or 405 or 501;
 
     /// <summary>True for a version answer kept as a static JSON file, which is fetched with GET.</summary>
-    public static bool IsStaticAnswer(string url) =>
+    private static bool IsStaticAnswer(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var address) && address.AbsolutePath.EndsWith(".json", StringComparison.OrdinalIgnoreCase);
 
     private static WebRequest SendVersionCheck()
