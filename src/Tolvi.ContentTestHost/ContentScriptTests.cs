@@ -3,7 +3,9 @@ using Tolvi.Database;
 using Tolvi.Engine.Core;
 using Tolvi.Lua;
 using Tolvi.Lua.Handles;
+using Tolvi.Platform.Testing;
 using Tolvi.ScriptHost;
+using Tolvi.ScriptHost.Bindings;
 using Tolvi.Startup;
 
 namespace Tolvi.ContentTestHost;
@@ -11,7 +13,8 @@ namespace Tolvi.ContentTestHost;
 /// <summary>
 /// Runs the content's script tests: every "*_test.lua" under the source's <see cref="TestsFolder"/>
 /// is a module returning a table of test functions. Each file gets a fresh engine runtime and a
-/// fresh environment as the game's scripts see it, with the content's modules requirable; their
+/// fresh environment as the game's scripts see it, with the content's modules requirable and the
+/// platform services as scripted doubles whose outcomes the tests set (<c>TestServices</c>); their
 /// encrypted databases take a key made for the run.
 /// </summary>
 public static class ContentScriptTests
@@ -58,8 +61,6 @@ public static class ContentScriptTests
             ? Directory.GetFiles(tests, FilePattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList()
             : [];
         int passed = 0, failed = 0;
-        // Test databases live in each file's temporary folder: a key of this run's own will do.
-        SQLiteDatabase.Password = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
         foreach (var file in files)
         {
             var module = Path.GetRelativePath(tests, file)[..^".lua".Length].Replace(Path.DirectorySeparatorChar, '.');
@@ -79,10 +80,15 @@ public static class ContentScriptTests
         var runtime = EngineRuntime.Reset();
         runtime.ClaimGameThread();
         Application.WritableDirectory = writable;
+        // Test databases live in each file's temporary folder: a key of this run's own will do.
+        SQLiteDatabase.Password = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
         HostComponents.Register();
+        ScriptTestServices.Install();
         try
         {
             using var env = LuaManager.CreateEnvironment(LuaLimits.Default);
+            foreach (var binding in HostBindings.ScriptTestsOnly)
+                env.Register(binding);
             env.Log = (_, message) => output.WriteLine(message);
             env.IsLogged = static _ => true;
             var scripts = Path.Combine(source, LuaManager.ScriptKeyPrefix);

@@ -263,6 +263,9 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         // Finalizers run now; a runaway one is stopped like any other call into the scripts.
         EnterScript();
         lua_close(_main);
+        // That call ends with the state: no time limit of this environment may stop later host work on this thread.
+        if (_calling == this) _calling = _callingBefore;
+        _callingBefore = null;
         NativeMemory.Free(_alloc);
         _alloc = null;
         foreach (GCHandle h in _callbackHandles) h.Free();

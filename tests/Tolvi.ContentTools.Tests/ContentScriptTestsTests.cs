@@ -51,6 +51,97 @@ public sealed class ContentScriptTestsTests
         Assert.EndsWith("2 passed, 4 failed", output.TrimEnd());
     }
 
+    [Fact]
+    public async Task Script_tests_set_the_services_outcomes_and_hear_each_report()
+    {
+        var source = ContentTestKit.NewDirectory("service-tests");
+        ContentTestKit.Write(source, "Tests/services_test.lua", """
+            local hub = SDKManager.Instance
+            local heard = {}
+            hub:add_LuaOnAdClose(function(_, e) heard[#heard + 1] = "ad " .. tostring(e.Reward) end)
+            hub:add_LuaOnLogin(function(_, e) heard[#heard + 1] = "login " .. tostring(e.Result) .. " " .. tostring(e.Name) end)
+            hub:add_LuaOnPurchased(function(_, e) heard[#heard + 1] = "bought " .. e.ProductId .. " " .. e.PurchaseStatus end)
+            local function take() local got = table.concat(heard, ", "); heard = {}; return got end
+            local t = {}
+            function t.ads_fill_reward_and_skip()
+              TestServices.Frames(1)
+              assert(AdManager.Instance:IsRVReady())
+              AdManager.Instance:ShowRV()
+              TestServices.SetAdOutcome("skipped")
+              AdManager.Instance:ShowRV()
+              TestServices.Frames(1)
+              assert(take() == "ad true, ad false", "heard: " .. table.concat(heard, ", "))
+              TestServices.SetAdFill(false)
+              TestServices.Frames(1)
+              assert(not AdManager.Instance:IsRVReady() and TestServices.AdsShown == 2)
+            end
+            function t.logins_succeed_cancel_and_fail()
+              for _, outcome in ipairs({ "success", "cancel", "failed" }) do
+                TestServices.SetLoginOutcome(outcome)
+                FacebookManager.Instance:Login(true)
+              end
+              TestServices.Frames(1)
+              local got = take()
+              assert(got == "login true Test Player, login false nil, login false nil", got)
+            end
+            function t.purchases_end_as_set_and_a_paid_one_stays_unfinished()
+              hub.purchaseClient:Init('[{"id":"coins100","title":"100 coins","price":"0.99","currency":"EUR"}]')
+              for _, outcome in ipairs({ "success", "cancel", "pending", "failed" }) do
+                TestServices.SetPurchaseOutcome(outcome)
+                hub.purchaseClient:Purchase("coins100")
+              end
+              TestServices.Frames(1)
+              local got = take()
+              assert(got == "bought coins100 0, bought coins100 1, bought coins100 3, bought coins100 6", got)
+              assert(TestServices.UnfinishedPurchases == 1 and #TestServices.PurchasesAsked() == 4)
+              hub.purchaseClient:Finish("coins100")
+              assert(TestServices.UnfinishedPurchases == 0)
+            end
+            function t.a_reminder_is_due_after_its_time()
+              NotificationManager.Instance:ScheduleNotifi("Energy full", "Come back", 1)
+              assert(#TestServices.NotificationsDue() == 0 and TestServices.NotificationsScheduled()[1] == "Energy full")
+              TestServices.Frames(61)
+              assert(TestServices.NotificationsDue()[1] == "Energy full")
+            end
+            function t.an_unknown_outcome_names_the_known_ones()
+              local ok, message = pcall(TestServices.SetPurchaseOutcome, "refunded")
+              assert(not ok and message:find("success, cancel, pending, failed", 1, true), message)
+            end
+            return t
+            """);
+
+        var (exit, output) = await RunTool("test", source);
+
+        Assert.True(exit == 0, output);
+        Assert.EndsWith("5 passed, 0 failed", output.TrimEnd());
+    }
+
+    [Fact]
+    public async Task The_scripting_guides_game_builds_as_content_and_passes_its_script_tests()
+    {
+        var guide = Path.Combine(Path.GetDirectoryName(RepositoryContent())!, "docs", "scripting");
+        var files = new Dictionary<string, object>();
+        foreach (var file in Directory.GetFiles(guide, "*.lua", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(guide, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (relative == "entry.lua")
+                continue;
+            files[relative.StartsWith("tests/", StringComparison.Ordinal) ? "Tests/" + relative["tests/".Length..] : "Assets/Scripts/Lua/" + relative] = File.ReadAllText(file);
+        }
+        var source = ContentTestKit.Source("""
+            { "groups": [ { "name": "lua", "labels": ["Lua"], "builtIn": true, "bundleMode": "together", "include": ["Assets/Scripts/Lua/**"] } ] }
+            """, files);
+        var build = ContentTestKit.NewDirectory("guide-build");
+        ContentTestKit.Build(source, build);
+        Assert.Contains("Assets/Scripts/Lua/dash/game.lua.bytes", File.ReadAllText(Path.Combine(build, "catalog.json")));
+
+        var (exit, output) = await RunTool("test", source);
+
+        Assert.True(exit == 0, output);
+        Assert.Contains("ok   dash_test.a_watched_video_adds_five_and_a_skipped_one_nothing", output);
+        Assert.EndsWith("3 passed, 0 failed", output.TrimEnd());
+    }
+
     private static string RepositoryContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

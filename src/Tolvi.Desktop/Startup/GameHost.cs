@@ -308,15 +308,10 @@ internal sealed class GameHost : IDisposable
             Backend.Dispose();
             _content?.Dispose();
             _gameServer?.Dispose();
-            LocalizationModel.RunLanguage = null;
-            MapFiles.Folder = null;
-            MapFiles.StartMap = null;
             Log.Enabled = _logWasEnabled;
             if (_options.LogFile is not null)
                 Log.SetFile(null);
             _writableLock?.Dispose();
-            InitializeManager.AnotherCopyRunning = false;
-            InitializeManager.ReloadRequested = false;
             InitializeManager.DropEarlyVersionCheck();
             if (_standInDirectory is not null)
             {

@@ -1,5 +1,6 @@
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Content;
+using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 
 namespace Tolvi.Content;
@@ -17,7 +18,7 @@ public static class DataResource
     }
 
     /// <summary>The loaded lists by name, kept for the whole run.</summary>
-    public static Dictionary<string, ResConfigList> ConfigMap = new(StringComparer.Ordinal);
+    public static Dictionary<string, ResConfigList> ConfigMap { get => Run.ConfigMap; set => Run.ConfigMap = value; }
 
     /// <summary>
     /// Loads the six lists at once. <paramref name="callback"/> gets true once all six are in, or false
@@ -43,5 +44,13 @@ public static class DataResource
                     callback?.Invoke(true);
             });
         }
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public Dictionary<string, ResConfigList> ConfigMap = new(StringComparer.Ordinal);
     }
 }
