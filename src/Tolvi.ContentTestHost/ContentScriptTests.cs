@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tolvi.Content;
 using Tolvi.Database;
 using Tolvi.Engine.Core;
 using Tolvi.Lua;
@@ -19,7 +20,7 @@ namespace Tolvi.ContentTestHost;
 /// </summary>
 public static class ContentScriptTests
 {
-    public const string TestsFolder = "Tests";
+    public const string TestsFolder = ContentSourceCheck.TestsFolder;
 
     public const string FilePattern = "*_test.lua";
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tolvi.TestKit;
 
 namespace Tolvi.ContentTools.Tests;
@@ -8,7 +7,7 @@ public sealed class ContentScriptTestsTests
     [Fact]
     public async Task The_sample_contents_script_tests_pass()
     {
-        var (exit, output) = await RunTool("test", RepositoryContent());
+        var (exit, output) = await ToolProcess.Run("test", RepositoryContent());
         Assert.True(exit == 0, output);
         Assert.Matches(@"(?m)^[1-9]\d* passed, 0 failed\s*\z", output);
     }
@@ -34,7 +33,7 @@ public sealed class ContentScriptTestsTests
         ContentTestKit.Write(source, "Tests/nothing_test.lua", "return 42\n");
         ContentTestKit.Write(source, "Tests/helper.lua", "error('not a test file, never run')\n");
 
-        var (exit, output) = await RunTool("test", source);
+        var (exit, output) = await ToolProcess.Run("test", source);
 
         Assert.Equal(1, exit);
         Assert.Contains("ok   score_test.doubles", output);
@@ -110,7 +109,7 @@ public sealed class ContentScriptTestsTests
             return t
             """);
 
-        var (exit, output) = await RunTool("test", source);
+        var (exit, output) = await ToolProcess.Run("test", source);
 
         Assert.True(exit == 0, output);
         Assert.EndsWith("5 passed, 0 failed", output.TrimEnd());
@@ -135,7 +134,7 @@ public sealed class ContentScriptTestsTests
         ContentTestKit.Build(source, build);
         Assert.Contains("Assets/Scripts/Lua/dash/game.lua.bytes", File.ReadAllText(Path.Combine(build, "catalog.json")));
 
-        var (exit, output) = await RunTool("test", source);
+        var (exit, output) = await ToolProcess.Run("test", source);
 
         Assert.True(exit == 0, output);
         Assert.Contains("ok   dash_test.a_watched_video_adds_five_and_a_skipped_one_nothing", output);
@@ -150,19 +149,5 @@ public sealed class ContentScriptTestsTests
                 return Path.Combine(dir.FullName, "content");
         }
         throw new DirectoryNotFoundException("the repository's content folder");
-    }
-
-    private static async Task<(int Exit, string Output)> RunTool(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        await process.WaitForExitAsync(timeout.Token);
-        return (process.ExitCode, await stdout + await stderr);
     }
 }

@@ -142,6 +142,9 @@ public sealed class EngineRuntime
 
     internal IAssetResolver? AssetResolver { get; set; }
 
+    /// <summary>Where a document's problems that do not stop its load go instead of the log, while a check collects them.</summary>
+    internal Action<DocumentException>? DocumentProblems { get; set; }
+
     internal ContentSystem? Content { get; set; }
 
     internal PreferenceStore Preferences { get; } = new();

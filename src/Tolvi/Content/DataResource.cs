@@ -17,6 +17,9 @@ public static class DataResource
         ContentSystem.RegisterDataType<ResConfigList>();
     }
 
+    /// <summary>The asset key of the list <paramref name="name"/>.</summary>
+    public static string KeyOf(string name) => "Assets/DataConfig/" + name + ".asset";
+
     /// <summary>The loaded lists by name, kept for the whole run.</summary>
     public static Dictionary<string, ResConfigList> ConfigMap { get => Run.ConfigMap; set => Run.ConfigMap = value; }
 
@@ -30,7 +33,7 @@ public static class DataResource
         var remaining = ConfigNames.Count;
         foreach (var name in ConfigNames)
         {
-            var key = "Assets/DataConfig/" + name + ".asset";
+            var key = KeyOf(name);
             Log.Info("DataResource loading " + key);
             content.LoadAsset<ResConfigList>(key).OnCompleted(done =>
             {
