@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tolvi.Engine.Content;
 using Tolvi.TestKit;
+using Tolvi.Tests.Shared;
 
 namespace Tolvi.Desktop.Tests.Content;
 
@@ -70,15 +71,15 @@ public sealed class ContentDeliveryProcessTests : IDisposable
         Assert.Equal(File.ReadAllText(Path.Combine(served, ContentSystem.HashFile)).Trim(), File.ReadAllText(Path.Combine(Writable, "content", "catalogs", "active")).Trim());
     }
 
-    [Fact]
+    [SmallDiskFact]
     public async Task A_full_disk_is_reported_as_a_storage_problem_and_the_failing_preferences_save_is_logged_once()
     {
         var served = NewerContent.Build(_directory, source =>
             File.WriteAllBytes(Path.Combine(source, "Assets/Art/Noise.bin"), ContentTestKit.Noise(300_000, 3)));
         await using var server = await FaultyContentServer.StartAsync(served);
-        using var disk = SmallDisk.Mount(Directory.CreateDirectory(Writable).FullName, "100k");
+        using var disk = SmallDisk.Mount(kilobytes: 100);
 
-        using var player = Start(server.BaseUrl, "full.log", frames: 600);
+        using var player = Start(server.BaseUrl, "full.log", frames: 600, writable: disk.Folder);
         var (exit, log, error) = await Finish(player, "full.log", TimeSpan.FromSeconds(60));
 
         Assert.True(exit == 0, $"exit {exit}: {error}");
@@ -122,7 +123,7 @@ public sealed class ContentDeliveryProcessTests : IDisposable
         first.WaitForExit(TimeSpan.FromSeconds(20));
     }
 
-    private Process Start(Uri? server, string logName, int frames = 100_000)
+    private Process Start(Uri? server, string logName, int frames = 100_000, string? writable = null)
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Tolvi.Desktop.exe" : "Tolvi.Desktop"))
         {
@@ -130,7 +131,7 @@ public sealed class ContentDeliveryProcessTests : IDisposable
             RedirectStandardError = true,
         };
         foreach (var argument in (string[])["--headless", "--log-enabled", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "--writable-dir", Writable, "--log-file", Path.Combine(_directory, logName)])
+                     "--writable-dir", writable ?? Writable, "--log-file", Path.Combine(_directory, logName)])
             start.ArgumentList.Add(argument);
         if (server is not null)
         {
