@@ -85,6 +85,38 @@ public sealed class ElementInUITests
     }
 
     [Fact]
+    public async Task A_picture_without_display_settings_fades_in_at_the_images_own_size_and_position()
+    {
+        const string groups = """{ "groups": [ { "name": "all", "labels": ["Default"], "builtIn": true, "include": ["Assets/**"] } ] }""";
+        await using var fixture = await HostContentFixture.StartAsync(groups: groups, files: new() { ["Assets/UI/gem.png"] = ContentTestKit.Png(8, 8), ["Assets/UI/rock.png"] = ContentTestKit.Png(50, 20) }, builtIn: true);
+        var (slot, element) = Slot();
+        element.ImageConfigList = new ResConfigList
+        {
+            resConfigList =
+            [
+                new ResConfig { shortName = "gem", fileKey = "Assets/UI/gem.png", assetReference = new AssetReference("Assets/UI/gem.png") },
+                new ResConfig { shortName = "rock", fileKey = "Assets/UI/rock.png", assetReference = new AssetReference("Assets/UI/rock.png") },
+            ],
+        };
+        element.ElementConfigList = new ElementUIConfigList { Configs = [new ElementUIConfig { name = "rock", scale = 0.5f, offset = new Vector2(10, 0) }] };
+        var rect = element.content!.RectTransform;
+        var done = 0;
+        element.Init("rock", false, () => done++);
+        ContentTestKit.Until(() => done == 1);
+        var (position, size) = (rect.AnchoredPosition, rect.SizeDelta);
+
+        element.Init("gem", true, () => done++);
+        ContentTestKit.Until(() => done == 2);
+        ContentTestKit.Until(() => element.content.Color.A == 1f);
+
+        Assert.Equal(8, element.content.Sprite!.Rect.Width);
+        Assert.Null(element.m_config);
+        element.UpdateShow();
+        Assert.Equal((position, size), (rect.AnchoredPosition, rect.SizeDelta));
+        EngineObject.DestroyImmediate(slot);
+    }
+
+    [Fact]
     public void Effect_203_plays_effect_3_under_parent_2_and_indices_outside_the_arrays_raise()
     {
         EngineRuntime.Current.ClaimGameThread();
