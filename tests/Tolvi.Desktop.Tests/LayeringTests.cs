@@ -1,11 +1,32 @@
 using System.Reflection;
+using System.Text.RegularExpressions;
+using System.Xml.Linq;
+using Tolvi.TestSupport.Content;
 
 namespace Tolvi.Desktop.Tests;
 
-/// <summary>Which assemblies the content tool and the desktop are built against, directly or through a library.</summary>
+/// <summary>Which projects and assemblies each project is built against, against the map of record in docs/architecture.md.</summary>
 [Collection(nameof(LayeringTests))]
-public sealed class LayeringTests
+public sealed partial class LayeringTests
 {
+    [Fact]
+    public void Every_project_references_exactly_what_the_map_says_and_only_projects_above_it()
+    {
+        var map = MapOfRecord();
+        var files = ProjectFiles();
+
+        Assert.Equal(map.Select(p => p.Name).Order(), files.Keys.Order());
+        var seen = new HashSet<string>();
+        foreach (var (name, references) in map)
+        {
+            var actual = References(files[name]);
+            Assert.True(references.SetEquals(actual), $"{name}: the map says [{string.Join(", ", references.Order())}], its project file [{string.Join(", ", actual.Order())}]");
+            var upward = references.Where(r => !seen.Contains(r)).ToList();
+            Assert.True(upward.Count == 0, $"{name} references {string.Join(", ", upward)}, which the map lists after it");
+            seen.Add(name);
+        }
+    }
+
     private static readonly string[] EngineAndHost = ["Tolvi", "Tolvi.Engine", "Tolvi.Engine.Raylib", "Tolvi.Lua", "NetLib", "Tolvi.Desktop", "Tolvi.ContentTestHost", "tolvi-content-test-host", "Raylib-cs", "KeraLua"];
 
     [Fact]
@@ -28,7 +49,7 @@ public sealed class LayeringTests
     }
 
     // Every assembly of this repository reached from the given one, by name.
-    private static Dictionary<string, Assembly> OurReferences(Assembly root)
+    internal static Dictionary<string, Assembly> OurReferences(Assembly root)
     {
         var found = new Dictionary<string, Assembly>(StringComparer.Ordinal);
         var pending = new Stack<Assembly>([root]);
@@ -45,4 +66,40 @@ public sealed class LayeringTests
         }
         return found;
     }
+
+    // The table of docs/architecture.md, in its order: each project and the projects it references.
+    private static List<(string Name, HashSet<string> References)> MapOfRecord()
+    {
+        var rows = new List<(string, HashSet<string>)>();
+        foreach (var line in File.ReadLines(Path.Combine(RepositoryFolders.Root, "docs", "architecture.md")))
+        {
+            var cells = line.Split('|');
+            if (cells.Length < 4 || !cells[1].Trim().StartsWith('`'))
+                continue;
+            var name = cells[1].Trim().Trim('`');
+            rows.Add((name, [.. Backticked().Matches(cells[2]).Select(m => m.Groups[1].Value)]));
+        }
+        return rows;
+    }
+
+    private static Dictionary<string, string> ProjectFiles() =>
+        Directory.GetFiles(Path.Combine(RepositoryFolders.Root, "src"), "*.csproj", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetFileNameWithoutExtension(f), StringComparer.Ordinal);
+
+    // The project references of one project file, with its own properties put in.
+    private static HashSet<string> References(string projectFile)
+    {
+        var project = XDocument.Load(projectFile);
+        var properties = project.Descendants("PropertyGroup").Elements().ToDictionary(e => e.Name.LocalName, e => e.Value);
+        return [.. project.Descendants("ProjectReference")
+            .Select(r => Property().Replace((string)r.Attribute("Include")!, m => properties.GetValueOrDefault(m.Groups[1].Value, m.Value)))
+            .Select(Path.GetFileNameWithoutExtension)
+            .OfType<string>()];
+    }
+
+    [GeneratedRegex("`([^`]+)`")]
+    private static partial Regex Backticked();
+
+    [GeneratedRegex(@"\$\(([A-Za-z_]+)\)")]
+    private static partial Regex Property();
 }

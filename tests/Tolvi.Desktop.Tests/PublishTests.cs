@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection.PortableExecutable;
+using Tolvi.TestSupport.Content;
 
 namespace Tolvi.Desktop.Tests;
 
@@ -47,7 +48,7 @@ public sealed class PublishTests : IDisposable
     {
         var published = Path.Combine(_directory, runtime);
         var publish = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "publish", Path.Combine(RepositoryRoot(), "src", "Tolvi.Desktop", "Tolvi.Desktop.csproj"), "-c", "Release", "-r", runtime, "--self-contained", "-o", published })
+        foreach (var arg in new[] { "publish", Path.Combine(RepositoryFolders.Root, "src", "Tolvi.Desktop", "Tolvi.Desktop.csproj"), "-c", "Release", "-r", runtime, "--self-contained", "-o", published })
             publish.ArgumentList.Add(arg);
         var (publishExit, publishOutput) = Run(publish, TimeSpan.FromMinutes(8));
         Assert.True(publishExit == 0, publishOutput);
@@ -77,15 +78,5 @@ public sealed class PublishTests : IDisposable
             Assert.Fail($"{start.FileName} did not finish within {limit}");
         }
         return (process.ExitCode, output.Result + error.Result);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tolvi.slnx")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("the repository root (Tolvi.slnx)");
     }
 }

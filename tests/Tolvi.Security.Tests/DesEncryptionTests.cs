@@ -44,6 +44,19 @@ public class DesEncryptionTests
         Assert.NotEqual(Schedule("12345678"), shortKey);
     }
 
+    /// <summary>The zero that pads a short key comes from Reset, also on an instance that held a longer key.</summary>
+    [Fact]
+    public void Reset_pads_a_short_key_on_an_instance_that_was_used_before()
+    {
+        var des = new DesEncryption();
+        des.SetKey("ABCDEFGH");
+        des.ProduceSubKey();
+        des.Reset();
+        des.SetKey("1234567");
+        des.ProduceSubKey();
+        Assert.Equal(Schedule("1234567\0"), des.m_subkey);
+    }
+
     [Fact]
     public void Only_the_low_byte_of_a_character_counts()
     {

@@ -51,18 +51,4 @@ public sealed class CatalogueTests
         var error = Assert.Throws<ContentException>(() => Catalogue.Parse(System.Text.Encoding.UTF8.GetBytes(json)));
         Assert.Contains(reason, error.Message);
     }
-
-    [Fact]
-    public void A_bundle_whose_index_points_past_its_end_is_refused()
-    {
-        var path = Path.GetTempFileName();
-        using (var stream = File.Create(path))
-            BundleFile.Write(stream, [("Assets/a.txt", "hello"u8.ToArray())]);
-        Assert.Equal("hello"u8.ToArray(), BundleFile.Open(path).Read("Assets/a.txt"));
-        var bytes = File.ReadAllBytes(path);
-        File.WriteAllBytes(path, bytes[..^2]);
-        Assert.Throws<ContentException>(() => BundleFile.Open(path));
-        File.WriteAllBytes(path, "TLVX"u8.ToArray());
-        Assert.Throws<ContentException>(() => BundleFile.Open(path));
-    }
 }

@@ -1,0 +1,148 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Tolvi.Desktop.Tests;
+
+/// <summary>
+/// Every static field of ours that can be written after start-up, each with the reason it is there.
+/// Per-run state belongs to the run, so that two runs in one process never see each other; the
+/// entries marked <see cref="ToMove"/> are the ones still waiting to move there, and the list only shrinks.
+/// </summary>
+public sealed class StaticStateTests
+{
+    private const string ToMove = "per-run state still held by the process: to move into the run's own state";
+    private const string Cache = "a cache of what the machine or a fixed table gives, the same for every run";
+    private const string OnePerProcess = "the native library or the .NET runtime has one of it per process";
+    private const string Scratch = "a scratch buffer of the game thread, emptied after every use";
+    private const string ProcessIds = "numbers unique across the process, never per run";
+    private const string Facade = "the facade's own pointer to the current run";
+
+    private static readonly Dictionary<string, string> Known = new(StringComparer.Ordinal)
+    {
+        ["Tolvi.Engine: Tolvi.Engine.Core.DeviceInfo._uniqueIdentifier"] = Cache,
+        ["Tolvi.Engine: Tolvi.Engine.Core.DeviceInfo._model"] = Cache,
+        ["Tolvi.Engine: Tolvi.Engine.Text.SystemFonts._families"] = Cache,
+        ["Tolvi.Engine: Tolvi.Engine.Text.SystemFonts._warned"] = Cache,
+        ["Tolvi.Engine.Raylib: Tolvi.Engine.Raylib.Windowing.X11Display.s_probe"] = Cache,
+        ["Tolvi.Security: Tolvi.Security.DesBlockCipher.s_sp"] = Cache,
+        ["Tolvi.Security: Tolvi.Security.EncryptionHandler._cipher"] = Cache,
+        ["Tolvi.Engine: Tolvi.Engine.Diagnostics.UnobservedTaskLog.s_hooked"] = OnePerProcess,
+        ["Tolvi.Engine.Raylib: Tolvi.Engine.Raylib.RaylibLog._configured"] = OnePerProcess,
+        ["Tolvi.Engine.Raylib: Tolvi.Engine.Raylib.Windowing.RaylibWindow._open"] = OnePerProcess,
+        ["Tolvi.Engine: Tolvi.Engine.Events.EventExecution._pool"] = Scratch,
+        ["Tolvi.Engine: Tolvi.Engine.UI.Graphic._sharedBuilder"] = Scratch,
+        ["Tolvi.Engine: Tolvi.Engine.UI.LayoutRebuilder._scratch"] = Scratch,
+        ["Tolvi.Engine: Tolvi.Engine.UI.LayoutUtility._scratch"] = Scratch,
+        ["Tolvi.Engine: Tolvi.Engine.Core.EngineObject._nextInstanceId"] = ProcessIds,
+        ["Tolvi.Engine: Tolvi.Engine.Core.EngineRuntime._current"] = Facade,
+        ["NetLib: NetLib.NetLibHelper.s_unsolicited"] = ToMove,
+        ["NetLib: NetLib.NetLibHelper.<Client>k__BackingField"] = ToMove,
+        ["Tolvi.Content.Format: Tolvi.Engine.Settings.BuildSettings._current"] = ToMove,
+        ["Tolvi: Tolvi.Content.AddressableManager.bNeedAllRes"] = ToMove,
+        ["Tolvi: Tolvi.Content.AddressableManager.<LastDownloadFailure>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Content.DataResource.ConfigMap"] = ToMove,
+        ["Tolvi: Tolvi.Core.Singleton`1._singleton"] = ToMove,
+        ["Tolvi: Tolvi.Core.SingletonInScene`1.Instance"] = ToMove,
+        ["Tolvi: Tolvi.Core.SingletonInSceneDontDestroy`1.Instance"] = ToMove,
+        ["Tolvi: Tolvi.Core.SingletonMono`1._singleton"] = ToMove,
+        ["Tolvi: Tolvi.Core.SingletonMonoDontDestroy`1._singleton"] = ToMove,
+        ["Tolvi: Tolvi.Database.SQLiteDatabase._password"] = ToMove,
+        ["Tolvi: Tolvi.MapEditor.MapFiles.<Folder>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.MapEditor.MapFiles.<StartMap>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Ads.AdManager._instance"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Ads.AdManager._instanceRuntime"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Ads.AdManager._nextSdk"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Ads.AdManager.<AppKey>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Analytics.FirebaseManager._instance"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Attribution.AttributionSdks._current"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Hub.SDKManager._instance"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Hub.SDKManager._instanceRuntime"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Login.DesktopSocialLoginSdk.<IdentityUrl>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Login.FacebookManager._instance"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Login.FacebookManager._nextSdk"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Login.LoginClient._instance"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Notifications.NotificationManager._instance"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Notifications.NotificationManager._instanceRuntime"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Notifications.NotificationManager.<ComponentFactory>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Platform.PlatformInterface._instance"] = ToMove,
+        ["Tolvi: Tolvi.Platform.PlatformInterface.<PackageName>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Purchase.PurchaseClient._instance"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Support.AiHelpManager._instance"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Support.AiHelpManager.<AiHelpAppKey>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Support.AiHelpManager.<AiHelpDomain>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Support.AiHelpManager.<AiHelpAppId>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Platform.Support.AiHelpManager._nextSdk"] = ToMove,
+        ["Tolvi: Tolvi.ScriptHost.LuaManager.<Instance>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.ScriptHost.ScriptLimits.<Configured>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.ScriptHost.ScriptLimits.<ConfiguredMapEditorFolder>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Startup.InitializeManager.<CHECK_VERSION_URL>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Startup.InitializeManager.<CHECK_VERSION_URL_TEST_MODE>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Startup.InitializeManager.<AnotherCopyRunning>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Startup.InitializeManager.<ReloadRequested>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Startup.InitializeManager.<VersionCheckTime>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Startup.InitializeManager.<ScriptStartTime>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Startup.InitializeManager._earlyCheck"] = ToMove,
+        ["Tolvi: Tolvi.Startup.ApplicationManager.FirstOpenTimeKey"] = ToMove,
+        ["Tolvi: Tolvi.Startup.PreInit.<PING_URL>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Startup.PreInit.<PING_URL_TEST_MODE>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Startup.PreInit.<AttributionKeys>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Startup.ProjectConfig.<CLIENT_VERSION>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Startup.ProjectConfig.<IS_TEST_MODE>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Startup.ProjectConfig.<IS_LOG_ENABLED>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Startup.ProjectConfig.<NET_CLIENT_HEADER_KEY>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Startup.ProjectConfig.<GAME_SERVER_URL>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Startup.ProjectConfig.<GAME_SERVER_ADDRESSES>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Startup.ProjectConfig.<GAME_SERVER_UDP_URL>k__BackingField"] = ToMove,
+        ["Tolvi: Tolvi.Text.LocalizationModel.<RunLanguage>k__BackingField"] = ToMove,
+        ["Tolvi.Engine: Tolvi.Engine.Audio.AudioClip.Destroyed"] = ToMove,
+        ["Tolvi.Engine: Tolvi.Engine.Core.Clipboard._local"] = ToMove,
+        ["Tolvi.Engine: Tolvi.Engine.Core.Clipboard.<Provider>k__BackingField"] = ToMove,
+        ["Tolvi.Engine: Tolvi.Engine.Diagnostics.Log._file"] = ToMove,
+        ["Tolvi.Engine: Tolvi.Engine.Diagnostics.Log.<Enabled>k__BackingField"] = ToMove,
+        ["Tolvi.Engine: Tolvi.Engine.Diagnostics.Log.<ConsoleEnabled>k__BackingField"] = ToMove,
+        ["Tolvi.Engine: Tolvi.Engine.Diagnostics.Log.<FilePath>k__BackingField"] = ToMove,
+        ["Tolvi.Engine: Tolvi.Engine.Rendering.Material._default"] = ToMove,
+        ["Tolvi.Engine: Tolvi.Engine.Rendering.Shaders.<Version>k__BackingField"] = ToMove,
+        ["Tolvi.Engine: Tolvi.Engine.Rendering.Texture2D.Destroyed"] = ToMove,
+        ["Tolvi.Engine: Tolvi.Engine.Rendering.Texture2D._white"] = ToMove,
+        ["Tolvi.Engine: Tolvi.Engine.Text.Font._default"] = ToMove,
+        ["Tolvi.Engine: Tolvi.Engine.Text.FontAsset._default"] = ToMove,
+        ["Tolvi.Engine: Tolvi.Engine.Text.TextMeshText.TextChanged"] = ToMove,
+        ["Tolvi.Engine: Tolvi.Engine.UI.Graphic._defaultMaterial"] = ToMove,
+        ["Tolvi.Security: Tolvi.Security.Base32._alphabet"] = ToMove,
+        ["Tolvi.Security: Tolvi.Security.Crypt._key"] = ToMove,
+        ["Tolvi.Security: Tolvi.Security.Crypt._stream"] = ToMove,
+        ["Tolvi.Security: Tolvi.Security.DesEncryption.m_sBox"] = ToMove,
+        ["Tolvi.Security: Tolvi.Security.EncryptionHandler._desKey"] = ToMove,
+    };
+
+    [Fact]
+    public void Every_writable_static_is_known_with_its_reason_and_none_that_moved_is_still_listed()
+    {
+        var found = WritableStatics().ToHashSet(StringComparer.Ordinal);
+
+        var unknown = found.Except(Known.Keys).Order().ToList();
+        Assert.True(unknown.Count == 0, "writable statics that no run owns; keep them in the run's state, or list them here with the reason:\n" + string.Join("\n", unknown));
+        var gone = Known.Keys.Except(found).Order().ToList();
+        Assert.True(gone.Count == 0, "listed but no longer there; take them off the list:\n" + string.Join("\n", gone));
+    }
+
+    // "Assembly: Namespace.Type.field" of every static field that is neither constant nor read-only,
+    // an auto-property's backing field included; what the compiler makes for lambdas is left out.
+    private static IEnumerable<string> WritableStatics()
+    {
+        var ours = LayeringTests.OurReferences(typeof(DesktopApp).Assembly).Values.Append(typeof(DesktopApp).Assembly)
+            .Where(a => a.GetName().Name is { } name && (name.StartsWith("Tolvi", StringComparison.Ordinal) || name.StartsWith("NetLib", StringComparison.Ordinal) || name.StartsWith("tolvi", StringComparison.Ordinal)));
+        foreach (var assembly in ours)
+        {
+            foreach (var type in assembly.GetTypes().Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.FullName!.Contains('<')))
+            {
+                foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (!field.IsLiteral && !field.IsInitOnly && !field.Name.Contains("<>", StringComparison.Ordinal))
+                        yield return $"{assembly.GetName().Name}: {type.FullName}.{field.Name}";
+                }
+            }
+        }
+    }
+}
