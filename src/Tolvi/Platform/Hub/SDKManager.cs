@@ -39,6 +39,10 @@ public sealed class SDKManager : Behaviour
 
     public PurchaseClient purchaseClient { get; private set; } = null!;
 
+    private FacebookManager? _facebook;
+    private LoginClient? _loginClient;
+    private AdManager? _ads;
+
     /// <summary>The hub on its own scene object, which survives scene loads; created and started on first access.</summary>
     public static SDKManager Instance
     {
@@ -47,6 +51,8 @@ public sealed class SDKManager : Behaviour
             // One per engine runtime: a new run (a test) starts its own services.
             if (_instance is { IsAlive: true } && _instanceRuntime == EngineRuntime.Current)
                 return _instance;
+            // The services outlive a run; an earlier run's hub lets go of them, or every run's hub would stay alive.
+            _instance?.Detach();
             _instanceRuntime = EngineRuntime.Current;
             var go = new SceneObject("SDKManager");
             SceneManager.DontDestroyOnLoad(go);
@@ -63,26 +69,58 @@ public sealed class SDKManager : Behaviour
     public void Init()
     {
         InitPurchase();
-        var facebook = FacebookManager.Instance;
-        facebook.Init();
-        facebook.OnLogined += (_, e) => loginEventArgsQueue.Enqueue(e);
-        LoginClient.Instance.OnLogin += (_, e) => loginEventArgsQueue.Enqueue(e);
-        var ads = AdManager.Instance;
-        ads.OnAdReady += (_, e) => adReadyEventArgsQueue.Enqueue(e);
-        ads.OnAdClose += (_, e) => adCloseEventArgsQueue.Enqueue(e);
+        _facebook = FacebookManager.Instance;
+        _facebook.Init();
+        _facebook.OnLogined += QueueLogin;
+        _loginClient = LoginClient.Instance;
+        _loginClient.OnLogin += QueueLogin;
+        _ads = AdManager.Instance;
+        _ads.OnAdReady += QueueAdReady;
+        _ads.OnAdClose += QueueAdClose;
         AiHelpManager.Instance.Init();
     }
 
     public void InitPurchase()
     {
         purchaseClient = PurchaseClient.Instance;
-        purchaseClient.OnPurchased += (_, e) => purchaseEventArgsQueue.Enqueue(e);
-        purchaseClient.OnUpdated += (_, e) =>
-        {
-            Log.Info("SDKManager OnUpdated:" + e.Message);
-            purchaseUpdateEventArgsQueue.Enqueue(e);
-        };
+        purchaseClient.OnPurchased += QueuePurchased;
+        purchaseClient.OnUpdated += QueuePurchaseUpdated;
     }
+
+    protected override void OnDestroy() => Detach();
+
+    /// <summary>Stops listening to the services, which live for the process.</summary>
+    private void Detach()
+    {
+        if (purchaseClient is not null)
+        {
+            purchaseClient.OnPurchased -= QueuePurchased;
+            purchaseClient.OnUpdated -= QueuePurchaseUpdated;
+        }
+        if (_facebook is not null)
+            _facebook.OnLogined -= QueueLogin;
+        if (_loginClient is not null)
+            _loginClient.OnLogin -= QueueLogin;
+        if (_ads is not null)
+        {
+            _ads.OnAdReady -= QueueAdReady;
+            _ads.OnAdClose -= QueueAdClose;
+        }
+    }
+
+    private void QueuePurchased(object? sender, PurchaseEventArgs e) => purchaseEventArgsQueue.Enqueue(e);
+
+    private void QueuePurchaseUpdated(object? sender, MessageEventArgs e)
+    {
+        Log.Info("SDKManager OnUpdated:" + e.Message);
+        purchaseUpdateEventArgsQueue.Enqueue(e);
+    }
+
+    private void QueueLogin(object? sender, LoginEventArgs e) => loginEventArgsQueue.Enqueue(e);
+
+    private void QueueAdReady(object? sender, AdReadyEventArgs e) => adReadyEventArgsQueue.Enqueue(e);
+
+    private void QueueAdClose(object? sender, AdCloseEventArgs e) => adCloseEventArgsQueue.Enqueue(e);
 
     protected override void Update()
     {

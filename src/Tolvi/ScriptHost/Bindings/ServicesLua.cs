@@ -79,7 +79,7 @@ public static class ServicesLua
         .Method("Logout", (LoginClient c) => c.Logout());
 
     public static readonly LuaClass<SDKManager> SDKManager = new LuaClass<SDKManager>("SDKManager",
-            "The hub of the platform services: their reports reach these handlers on the main thread, once a frame.")
+            "The hub of the platform services: their reports reach these handlers on the main thread, once a frame. The handlers a script adds are removed when its scripts end (a restart or a live reload); the scripts that start next add their own.")
         .Inherits(EngineCoreLua.Behaviour)
         .StaticProperty("Instance", () => Platform.Hub.SDKManager.Instance)
         .ReadOnlyField("purchaseClient", h => h.purchaseClient)
