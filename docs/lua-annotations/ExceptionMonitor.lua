@@ -1,7 +1,7 @@
 ---@meta
 -- Generated from the host's script registrations; do not edit. To regenerate, run the Lua documentation test with TOLVI_REGENERATE_LUA_DOCS=1.
 
----Collects error reports; every report appends "****", a line feed and its text to exceptionDetailStr. From the 30th report on, each one opens the force-restart window.
+---Collects error reports; every report appends "****", a line feed and its text to exceptionDetailStr (a text past 4000 characters is cut, ending in "…(N characters)"; the details keep the newest 64 KiB of reports). From the 30th report on, each one opens the force-restart window.
 ---@class ExceptionMonitor : Behaviour
 ---@field exceptionDetailCount integer
 ---@field exceptionDetailStr string

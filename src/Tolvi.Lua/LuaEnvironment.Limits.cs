@@ -30,6 +30,18 @@ public sealed unsafe partial class LuaEnvironment
     private long _deadline;
     private int _callDepth;
 
+    /// <summary>The environment whose outermost call from the host runs on this thread, if any.</summary>
+    [ThreadStatic]
+    private static LuaEnvironment? _calling;
+
+    private LuaEnvironment? _callingBefore;
+
+    /// <summary>
+    /// True while a call from the host into scripts runs on this thread and has passed its time limit.
+    /// Host work a script started that the Lua hook cannot reach (a long SQL statement) stops on it.
+    /// </summary>
+    public static bool RunningCallOverdue => _calling is { } env && env._callDepth > 0 && Environment.TickCount64 > env._deadline;
+
     /// <summary>Bytes the scripts' values hold now.</summary>
     public long MemoryInUse => _alloc == null ? 0 : _alloc->Used;
 
@@ -89,6 +101,8 @@ public sealed unsafe partial class LuaEnvironment
             // The deadline is written before the depth, so the watchdog never reads a new call with the last one's deadline.
             Volatile.Write(ref _deadline, _callMilliseconds > 0 ? Environment.TickCount64 + _callMilliseconds : long.MaxValue);
             _alloc->Refused = 0;
+            _callingBefore = _calling;
+            _calling = this;
             Volatile.Write(ref _callDepth, 1);
         }
         else
@@ -105,6 +119,8 @@ public sealed unsafe partial class LuaEnvironment
     {
         _alloc->Enforce = saved;
         if (--_callDepth != 0) return;
+        _calling = _callingBefore;
+        _callingBefore = null;
         if (_running.Count > 0 || Volatile.Read(ref _armed)) StandDown();
         if (_alloc->Refused != 0 || _alloc->Used > _alloc->Limit) CollectAfterLimit();
     }

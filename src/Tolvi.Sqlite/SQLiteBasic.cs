@@ -152,6 +152,18 @@ public static class SQLiteBasic
     [DllImport(LibraryName, EntryPoint = "sqlite3_column_bytes", CallingConvention = CallingConvention.Cdecl)]
     public static extern int ColumnBytes(IntPtr stmt, int index);
 
+    /// <summary><c>sqlite3_progress_handler</c>: <paramref name="callback"/> every <paramref name="instructions"/> steps, or none when null. The caller keeps the delegate alive.</summary>
+    [DllImport(LibraryName, EntryPoint = "sqlite3_progress_handler", CallingConvention = CallingConvention.Cdecl)]
+    public static extern void ProgressHandler(IntPtr db, int instructions, SQLiteProgressCallback? callback, IntPtr userData);
+
+    /// <summary><c>sqlite3_set_authorizer</c>; null removes it. The caller keeps the delegate alive.</summary>
+    [DllImport(LibraryName, EntryPoint = "sqlite3_set_authorizer", CallingConvention = CallingConvention.Cdecl)]
+    public static extern Result SetAuthorizer(IntPtr db, SQLiteAuthorizerCallback? callback, IntPtr userData);
+
+    /// <summary><c>sqlite3_limit</c>: sets the run-time limit <paramref name="id"/> (a negative value only reads it); returns the old value.</summary>
+    [DllImport(LibraryName, EntryPoint = "sqlite3_limit", CallingConvention = CallingConvention.Cdecl)]
+    public static extern int Limit(IntPtr db, int id, int newValue);
+
     /// <summary>Raises, with the library's message for <paramref name="db"/>, when <paramref name="result"/> is not <paramref name="expected"/>.</summary>
     public static void Check(Result result, Result expected, IntPtr db)
     {

@@ -16,6 +16,7 @@ public sealed class StaticStateTests
     private const string Scratch = "a scratch buffer of the game thread, emptied after every use";
     private const string ProcessIds = "numbers unique across the process, never per run";
     private const string Facade = "the facade's own pointer to the current run";
+    private const string CallOfThread = "one thread's own note about the call it runs now, written during that call";
 
     private static readonly Dictionary<string, string> Known = new(StringComparer.Ordinal)
     {
@@ -35,6 +36,8 @@ public sealed class StaticStateTests
         ["Tolvi.Engine: Tolvi.Engine.UI.LayoutUtility._scratch"] = Scratch,
         ["Tolvi.Engine: Tolvi.Engine.Core.EngineObject._nextInstanceId"] = ProcessIds,
         ["Tolvi.Engine: Tolvi.Engine.Core.EngineRuntime._current"] = Facade,
+        ["Tolvi.Lua: Tolvi.Lua.LuaEnvironment._calling"] = CallOfThread,
+        ["Tolvi: Tolvi.Database.ScriptStatementGuard._refusal"] = CallOfThread,
         ["NetLib: NetLib.NetLibHelper.s_unsolicited"] = ToMove,
         ["NetLib: NetLib.NetLibHelper.<Client>k__BackingField"] = ToMove,
         ["Tolvi.Content.Format: Tolvi.Engine.Settings.BuildSettings._current"] = ToMove,

@@ -319,7 +319,12 @@ internal sealed class GameHost : IDisposable
             InitializeManager.ReloadRequested = false;
             InitializeManager.DropEarlyVersionCheck();
             if (_standInDirectory is not null)
+            {
                 Directory.Delete(_standInDirectory, recursive: true);
+                var serverData = GameServerService.DataFolder(_standInDirectory);
+                if (Directory.Exists(serverData))
+                    Directory.Delete(serverData, recursive: true);
+            }
         }
     }
 }

@@ -27,16 +27,28 @@ public class SQLiteCommand(SQLiteConnection connection, string commandText, List
     }
 
     /// <summary>Runs the statement and reads every row it returns.</summary>
-    public QueryData ExecuteQuery() => Run(static stmt =>
+    public QueryData ExecuteQuery() => ExecuteQuery(long.MaxValue);
+
+    /// <summary>
+    /// Runs the statement and reads every row it returns, failing with <see cref="Result.TooBig"/> once the
+    /// values read hold more than <paramref name="maxBytes"/> (as the host stores them).
+    /// </summary>
+    public QueryData ExecuteQuery(long maxBytes) => Run(stmt =>
     {
         var count = SQLiteBasic.ColumnCount(stmt);
         var names = new List<string>(count);
         for (var i = 0; i < count; i++)
             names.Add(SQLiteBasic.ColumnName16(stmt, i));
         var data = new QueryData(names);
+        long bytes = 0;
         Result result;
         while ((result = SQLiteBasic.Step(stmt)) == Result.Row)
         {
+            bytes += RowOverhead + (long)count * SlotBytes;
+            for (var i = 0; i < count; i++)
+                bytes += ValueBytes(stmt, i);
+            if (bytes > maxBytes)
+                throw new SQLiteException(Result.TooBig, $"the result holds more than {maxBytes >> 20} MiB after {data.Rows} rows; select fewer rows or columns (LIMIT, OFFSET)");
             var row = new object?[count];
             for (var i = 0; i < count; i++)
                 row[i] = SQLiteBasic.ReadColumn(stmt, i);
@@ -52,6 +64,20 @@ public class SQLiteCommand(SQLiteConnection connection, string commandText, List
         var result = SQLiteBasic.Step(stmt);
         return result == Result.Row ? (Result.Done, SQLiteBasic.ReadColumn(stmt, 0)) : (result, (object?)null);
     });
+
+    /// <summary>What a row's array costs besides its values: the object header and the list's slot.</summary>
+    private const long RowOverhead = 32;
+
+    /// <summary>What one value's slot costs: the reference and the boxed number or the string's header.</summary>
+    private const long SlotBytes = 32;
+
+    /// <summary>The payload of a value, read before the value itself so that a too large result is never copied.</summary>
+    private static long ValueBytes(IntPtr stmt, int index) => SQLiteBasic.ColumnType(stmt, index) switch
+    {
+        DataType.Text => 2L * SQLiteBasic.ColumnBytes(stmt, index),
+        DataType.Blob => SQLiteBasic.ColumnBytes(stmt, index),
+        _ => 0,
+    };
 
     /// <summary>Prepares, runs and finalizes the statement; <paramref name="run"/> ends with <see cref="Result.Done"/> or the failure.</summary>
     private T Run<T>(Func<IntPtr, (Result Result, T Value)> run)

@@ -8,12 +8,22 @@ namespace Tolvi.Database;
 /// reported to the exception monitor and returned as −1, null or false. A file that cannot be
 /// opened because it is not a database under the key (result 26: a wrong key, not a database) is
 /// deleted and created anew once; any other failure (busy, locked, I/O) leaves the file alone.
-/// Game thread only.
+/// Statements stay on their own file, stop at the script's time limit and hand back at most
+/// <see cref="MaxResultBytes"/> of values. Game thread only.
 /// </summary>
 public class SQLiteDatabase
 {
     private const string SchemaQuery =
         "SELECT    p.name AS NAME,    p.type AS TYPE FROM    sqlite_master m LEFT OUTER JOIN    pragma_table_info(m.name) p ON    p.name <> m.name WHERE    m.type = 'table' AND    m.name = :tableName";
+
+    /// <summary>The most a query result may hold, by the size of its values: the host keeps it for the script.</summary>
+    public const long MaxResultBytes = 64L << 20;
+
+    /// <summary>How much of a failing statement's text its log line shows.</summary>
+    private const int LoggedStatementLength = 1000;
+
+    /// <summary>How much of an error's message its log line shows.</summary>
+    private const int LoggedMessageLength = 1000;
 
     private static readonly string[] SideFileSuffixes = ["-journal", "-wal", "-shm"];
     private static string? _password;
@@ -88,6 +98,15 @@ public class SQLiteDatabase
             var key = DatabaseKeys.For(databasePath, Password);
             var connection = new SQLiteConnection(new SQLiteConfig(databasePath, false, key, null, null, null));
             connection.EnableTimeWatch();
+            try
+            {
+                ScriptStatementGuard.Install(connection);
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
             Connection = connection;
             failure = null;
             return true;
@@ -95,7 +114,7 @@ public class SQLiteDatabase
         catch (Exception e)
         {
             failure = (e as SQLiteException)?.Result;
-            Report($"[DB]: Open database failed: {e.Message}");
+            Report($"[DB]: Open database failed: {Explain(e)}");
             return false;
         }
     }
@@ -168,7 +187,7 @@ public class SQLiteDatabase
         }
         catch (Exception e)
         {
-            Report($"[DB]: Execute command {sql} failed: {e.Message}");
+            Report($"[DB]: Execute command {Loggable(sql)} failed: {Explain(e)}");
             return -1;
         }
     }
@@ -178,11 +197,11 @@ public class SQLiteDatabase
     {
         try
         {
-            return new SQLiteCommand(Connection, sql, parameters).ExecuteQuery();
+            return new SQLiteCommand(Connection, sql, parameters).ExecuteQuery(MaxResultBytes);
         }
         catch (Exception e)
         {
-            Report($"[DB]: Query command {sql} failed: {e.Message}");
+            Report($"[DB]: Query command {Loggable(sql)} failed: {Explain(e)}");
             return null;
         }
     }
@@ -210,7 +229,7 @@ public class SQLiteDatabase
         {
             if (begun)
                 RollbackAfterFailure();
-            Report($"[DB]: Transaction failed: {e.Message}");
+            Report($"[DB]: Transaction failed: {Explain(e)}");
             return false;
         }
     }
@@ -244,6 +263,10 @@ public class SQLiteDatabase
             Log.Warning($"[DB]: Rollback after a failed transaction failed: {e.Message}");
         }
     }
+
+    private static string Loggable(string sql) => LogText.Shorten(sql, LoggedStatementLength);
+
+    private static string Explain(Exception e) => LogText.Shorten(ScriptStatementGuard.Explain(e), LoggedMessageLength);
 
     private static void Report(string message)
     {

@@ -3,6 +3,7 @@ using Tolvi.Content;
 using Tolvi.Core;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
 
 namespace Tolvi.Startup;
@@ -10,13 +11,21 @@ namespace Tolvi.Startup;
 /// <summary>
 /// Collects error reports while the application runs and opens the force-restart window once too
 /// many have occurred. Every report appends "****", a line feed and its text to
-/// <see cref="exceptionDetailStr"/>, which scripts read and reset. Placed in a scene; the first one
-/// registers and lives as long as its scene.
+/// <see cref="exceptionDetailStr"/>, which scripts read and reset. A report longer than
+/// <see cref="MaxReportLength"/> is cut, and the details keep at most <see cref="MaxDetailLength"/>
+/// characters, dropping the oldest reports first. Placed in a scene; the first one registers and lives
+/// as long as its scene.
 /// </summary>
 public sealed class ExceptionMonitor : SingletonInScene<ExceptionMonitor>
 {
     /// <summary>Separator written before every report.</summary>
     public const string Separator = "****\n";
+
+    /// <summary>The longest report kept whole; a longer one is cut with "…" and its full length.</summary>
+    public const int MaxReportLength = 4000;
+
+    /// <summary>The most the collected details hold.</summary>
+    public const int MaxDetailLength = 64 * 1024;
 
     /// <summary>Parent of the force-restart windows; set in the scene.</summary>
     [Authored]
@@ -41,7 +50,7 @@ public sealed class ExceptionMonitor : SingletonInScene<ExceptionMonitor>
     /// <summary>Records one error; from the tolerated count on, every report opens a force-restart window.</summary>
     public void RecordException(string str)
     {
-        exceptionDetailStr += Separator + str;
+        exceptionDetailStr = Append(exceptionDetailStr, str);
         totalExceptionCount++;
         exceptionDetailCount++;
         if (totalExceptionCount >= tolerateExceptionCount)
@@ -62,7 +71,17 @@ public sealed class ExceptionMonitor : SingletonInScene<ExceptionMonitor>
     public static void RecordDBException(string str)
     {
         if (EngineObject.Exists(Instance))
-            Instance!.exceptionDetailStr += Separator + str;
+            Instance!.exceptionDetailStr = Append(Instance.exceptionDetailStr, str);
+    }
+
+    private static string Append(string details, string report)
+    {
+        var all = details + Separator + LogText.Shorten(report, MaxReportLength);
+        if (all.Length <= MaxDetailLength)
+            return all;
+        // The oldest whole reports go: the newest ones say what is wrong now.
+        var start = all.IndexOf(Separator, all.Length - MaxDetailLength, StringComparison.Ordinal);
+        return all[start..];
     }
 
     /// <summary>Opens a force-restart window whose description is the text of <paramref name="descKey"/>; nothing without a registered monitor.</summary>

@@ -18,6 +18,7 @@ using Tolvi.Platform.Ads;
 using Tolvi.Platform.Support;
 using Tolvi.Platform.Login;
 using Tolvi.Platform.Purchase;
+using Tolvi.Desktop.GameServer;
 using Tolvi.GameServer;
 using Tolvi.Startup;
 using NetLib;
@@ -130,7 +131,7 @@ public sealed class IslandWindowTests : IDisposable
         var link = JsonDocument.Parse(db.Query("SELECT data FROM account WHERE slot = 1", null)!.GetData(0, 0)!.ToString()!).RootElement;
         db.Close();
         // The game server's own file holds the same coins and the login's name; the purchase is finished.
-        using (var server = new PlayerStore(Path.Combine(Writable, "game-server.db"), Catalogue()))
+        using (var server = new PlayerStore(Path.Combine(GameServerService.DataFolder(Writable), "game-server.db"), Catalogue()))
         {
             var profile = server.Profile(link.GetProperty("playerId").GetString()!);
             Assert.Equal((coins, "Ana"), (profile.Coins, profile.Name));

@@ -1,9 +1,12 @@
 using NetLib;
+using Tolvi.Desktop.Content;
+using Tolvi.Desktop.GameServer;
 using Tolvi.Desktop.Options;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Storage;
 using Tolvi.Engine.Text;
+using Tolvi.GameServer;
 using Tolvi.Platform;
 using Tolvi.Platform.Support;
 using Tolvi.Startup;
@@ -67,6 +70,12 @@ public sealed class GameHostTests : IDisposable
     public async Task A_run_serves_its_game_server_in_process_unless_the_settings_name_one()
     {
         var writable = Path.Combine(_directory, "served");
+        // An earlier version kept the server's data in the writable directory: it moves out, accounts and all.
+        Directory.CreateDirectory(writable);
+        var catalogue = GameCatalogue.Load(Path.Combine(ContentFolder.Locate(), GameServerService.CatalogueFile));
+        string playerId;
+        using (var old = new PlayerStore(Path.Combine(writable, "game-server.db"), catalogue))
+            playerId = old.Create("Ana").Profile.PlayerId;
         using (new StartupRun(writable))
         {
             Assert.Equal("http://127.0.0.1:1/", ProjectConfig.GAME_SERVER_ADDRESSES[0]);
@@ -74,8 +83,10 @@ public sealed class GameHostTests : IDisposable
             using var http = new HttpClient { BaseAddress = live, Timeout = TimeSpan.FromSeconds(10) };
             Assert.Contains("\"ok\":true", await http.GetStringAsync("api/ping"));
             Assert.StartsWith("udp://127.0.0.1:", ProjectConfig.GAME_SERVER_UDP_URL);
-            Assert.True(File.Exists(Path.Combine(writable, "game-server.db")));
+            Assert.False(File.Exists(Path.Combine(writable, "game-server.db")));
         }
+        using (var moved = new PlayerStore(Path.Combine(GameServerService.DataFolder(writable), "game-server.db"), catalogue))
+            Assert.Equal("Ana", moved.Profile(playerId).Name);
 
         var named = ChangedSettings.Of(new()
         {
@@ -86,7 +97,7 @@ public sealed class GameHostTests : IDisposable
         {
             Assert.Equal(["http://10.0.0.7:8080/"], ProjectConfig.GAME_SERVER_ADDRESSES);
             Assert.Equal("udp://10.0.0.7:9000/", ProjectConfig.GAME_SERVER_UDP_URL);
-            Assert.False(File.Exists(Path.Combine(_directory, "named", "game-server.db")));
+            Assert.False(File.Exists(Path.Combine(GameServerService.DataFolder(Path.Combine(_directory, "named")), "game-server.db")));
         }
     }
 

@@ -86,6 +86,58 @@ public sealed class HostileScriptTests : ScriptHostTest
     }
 
     [Fact]
+    public void Sql_that_reaches_for_other_files_is_refused_and_a_runaway_statement_stops_at_the_time_limit()
+    {
+        var elsewhere = Directory.CreateTempSubdirectory("tolvi-hostile-sql-").FullName;
+        var serverData = Path.Combine(elsewhere, "game-server.db");
+        File.WriteAllBytes(serverData, []);
+        (string Statement, string Refusal)[] attacks =
+        [
+            ($"ATTACH DATABASE '{elsewhere}/x.db' AS o KEY ''", "scripts cannot attach"),
+            ($"VACUUM INTO '{elsewhere}/copy.db'", "scripts cannot attach"),
+            ("ATTACH DATABASE 'relative.db' AS o", "scripts cannot attach"),
+            ("VACUUM INTO 'relative-copy.db'", "scripts cannot attach"),
+            ($"ATTACH DATABASE '{serverData}' AS server", "scripts cannot attach"),
+            ($"ATTACH DATABASE 'file:{serverData}?mode=rw' AS server", "scripts cannot attach"),
+            ("PRAGMA rekey = 'taken'", "scripts cannot use pragma rekey"),
+        ];
+        try
+        {
+            Lua.RunChunk("db = SQLiteDatabase.Create('hostile-sql.db')", "hostile");
+            var failures = new List<string>();
+            foreach (var (statement, refusal) in attacks)
+            {
+                Lua.SetGlobal("statement", statement);
+                Lua.RunChunk("assert(db:Execute(statement, nil) == -1 and db:Query(statement, nil) == nil)", "hostile");
+                if (!Errors.Any(e => e.Contains(statement, StringComparison.Ordinal) && e.Contains(refusal, StringComparison.Ordinal)))
+                    failures.Add(statement);
+            }
+            Assert.Empty(failures);
+            Assert.Equal([serverData], Directory.EnumerateFileSystemEntries(elsewhere));
+            Assert.Equal(0, new FileInfo(serverData).Length);
+            Assert.False(File.Exists("relative.db") || File.Exists("relative-copy.db"));
+
+            // The statement stops at the call's limit; the script, which goes on, is stopped by the same limit.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var stopped = Assert.Throws<LuaScriptException>(() => Lua.RunChunk("""
+                local rows = db:Query("WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n) SELECT count(*) FROM n", nil)
+                assert(rows == nil, "the statement ran to its end")
+                while true do end
+                """, "hostile"));
+            Assert.Contains("ran longer than the time limit", stopped.LuaMessage);
+            Assert.InRange(clock.Elapsed, TestLimits.CallTime, TestLimits.CallTime + TimeSpan.FromSeconds(1));
+            Assert.Contains(Errors, e => e.Contains("the statement ran past the script's time limit", StringComparison.Ordinal));
+            Lua.RunChunk("assert(db:Execute('CREATE TABLE IF NOT EXISTS t (v)', nil) ~= -1) db:Close()", "allowed");
+            Runtime.Step(0.1f);
+            Assert.True(_manager.Initialized);
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, true);
+        }
+    }
+
+    [Fact]
     public void The_limits_name_the_module_and_line_and_the_setting_of_memory()
     {
         var stopped = Assert.Throws<LuaScriptException>(() => Lua.RunChunk("local n = 0\nwhile true do n = n + 1 end", "game.loop"));

@@ -13,6 +13,12 @@ public static class DatabaseLua
             + "name is taken from there; a path leading outside raises), and only on a closed database: on an open one it returns false and logs that the "
             + "database is already open, leaving it on its file — `Close` first. Statements take parameters by name, prefix included "
             + "(`\":id\"` in the SQL and in `CreateInt32Parameter(\":id\", 7)`); the parameter list may be nil. Only `Close` raises (a failed close).")
+        .Note("Statements run as written, except what would reach past the database's own file or weaken it, which fails as any statement "
+            + "does (-1 or nil, and a log line saying why): ATTACH, DETACH and VACUUM INTO, `load_extension`, the key pragmas (`key`, `rekey`, …), "
+            + "setting `journal_mode`, `synchronous`, `writable_schema`, the cipher's settings or a pragma that names a folder. A statement stops "
+            + "when the script call that runs it passes the scripts' time limit. A text or blob holds at most 16 MiB, a statement's text at most "
+            + "4 MiB, and a `Query` result at most 64 MiB of values: past it `Query` returns nil and logs \"the result holds more than 64 MiB\" — "
+            + "read large tables in pages (LIMIT, OFFSET).")
         .StaticMethod("Create", (string fileName) => Database.SQLiteDatabase.Create(fileName), "A database for the file in the writable directory.")
         .Method("Open", (SQLiteDatabase db, string databasePath) => db.Open(ScriptPaths.Resolve(databasePath)),
             "Opens a database file inside the writable directory; a bare name is taken from there, a path leading outside raises.")

@@ -30,7 +30,7 @@ public static class StartupLua
             "Deletes a file inside the writable directory; true only when one was deleted. A path leading outside raises.");
 
     public static readonly LuaClass<ExceptionMonitor> ExceptionMonitor = new LuaClass<ExceptionMonitor>("ExceptionMonitor",
-            "Collects error reports; every report appends \"****\", a line feed and its text to exceptionDetailStr. From the 30th report on, each one opens the force-restart window.")
+            "Collects error reports; every report appends \"****\", a line feed and its text to exceptionDetailStr (a text past 4000 characters is cut, ending in \"…(N characters)\"; the details keep the newest 64 KiB of reports). From the 30th report on, each one opens the force-restart window.")
         .Inherits(EngineCoreLua.Behaviour)
         .Field("exceptionDetailCount", m => m.exceptionDetailCount, (m, v) => m.exceptionDetailCount = v)
         .Field("exceptionDetailStr", m => m.exceptionDetailStr, (m, v) => m.exceptionDetailStr = v)
