@@ -68,7 +68,7 @@ internal sealed class TweenRunner : IFrameSystem
             }
             catch (Exception e)
             {
-                Log.Exception(e, "[Tweens] a tween failed and was killed");
+                CallbackErrors.Report(e, "[Tweens] a tween failed and was killed");
                 running = false;
             }
             if (!running)
@@ -157,7 +157,7 @@ internal sealed class TweenRunner : IFrameSystem
             }
             catch (Exception e)
             {
-                Log.Exception(e, "[Tweens] completion callback failed");
+                CallbackErrors.Report(e, "[Tweens] completion callback failed");
             }
         }
     }
