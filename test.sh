@@ -16,6 +16,17 @@ if [[ "$fonts" != *"Noto Sans CJK"* || "$fonts" != *"DejaVu Sans"* ]]; then
   "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq fontconfig fonts-dejavu-core fonts-noto-cjk
 fi
 
+# The quick-input window tests tap and click through the X server's test input.
+if [[ "${TOLVI_SKIP_WINDOW_TESTS:-}" != "1" ]] && ! command -v xdotool >/dev/null 2>&1; then
+  echo "test.sh: installing xdotool for the window tests" >&2
+  sudo=()
+  if [[ "$(id -u)" -ne 0 ]]; then
+    sudo=(sudo)
+  fi
+  "${sudo[@]}" apt-get update -qq
+  "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xdotool
+fi
+
 if [[ -n "${DISPLAY:-}" || "${TOLVI_SKIP_WINDOW_TESTS:-}" == "1" ]]; then
   exec dotnet test Tolvi.slnx "$@"
 fi

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvi.Engine.Backends;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;

@@ -13,6 +13,12 @@ AddressableLoader = {}
 ---@param callback fun(arg1: SceneObject|nil)|nil
 function AddressableLoader.LoadTemplate(fileKey, asset, parent, position, rotation, callback) end
 
+---Loads a template without making an instance; make them at once with template:Instantiate. It stays loaded for the run.
+---@param fileKey string|nil
+---@param asset userdata|nil
+---@param callback fun(arg1: Template|nil)|nil
+function AddressableLoader.LoadTemplateAsset(fileKey, asset, callback) end
+
 ---@param asset userdata|nil
 ---@param mode LoadSceneMode
 ---@param callback fun(arg1: userdata|nil)|nil

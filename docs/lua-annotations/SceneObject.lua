@@ -11,6 +11,29 @@
 ---@field ActiveInHierarchy boolean (read-only)
 SceneObject = {}
 
+---An empty object at the root of the scene; give it components with AddComponent.
+---@param name string
+---@return SceneObject
+function SceneObject.New(name) end
+
+---An empty object under parent, at its origin.
+---@param name string
+---@param parent Transform|nil
+---@return SceneObject
+function SceneObject.New(name, parent) end
+
+---An empty interface object (with a RectTransform) under parent, for example a canvas or a panel.
+---@param name string
+---@param parent Transform|nil
+---@return SceneObject
+function SceneObject.NewUI(name, parent) end
+
+---A new instance of the template that original is an instance of (LoadTemplate, template:Instantiate), at once, under parent, as the template has it; raises for an object that is no template's instance.
+---@param original SceneObject
+---@param parent Transform|nil
+---@return SceneObject
+function SceneObject.Instantiate(original, parent) end
+
 ---@param value boolean
 function SceneObject:SetActive(value) end
 
@@ -18,7 +41,7 @@ function SceneObject:SetActive(value) end
 ---@return boolean
 function SceneObject:CompareTag(tag) end
 
----The first component of the named type, or nil. The name is a class of this reference that is a Component ("RectTransform", "Canvas", "UIText") or a type that scene documents may name, and the component comes back as its own class. Components without script members of their own (the script runtime's manager, a Button) read as nil.
+---The first component of the named type, or nil. The name is a class of this reference that is a Component ("RectTransform", "Canvas", "UIText") or a type that scene documents may name, and the component comes back as its own class. Components without script members of their own (the script runtime's manager) read as nil.
 ---@param typeName string
 ---@return Component|nil
 function SceneObject:GetComponent(typeName) end

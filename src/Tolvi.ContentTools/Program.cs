@@ -1,11 +1,12 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Tolvi.Content.Format;
+using Tolvi.Content.Format.Settings;
+using Tolvi.ContentBuild;
+using Tolvi.ContentServer.Serve;
 using Tolvi.ContentTools.Build;
 using Tolvi.ContentTools.Inspect;
-using Tolvi.ContentTools.Serve;
 using Tolvi.ContentTools.Test;
-using Tolvi.Engine.Content;
-using Tolvi.Engine.Settings;
 using Tolvi.GameServer;
 using Tolvi.Security;
 

@@ -1,10 +1,11 @@
+using Tolvi.Content.Format;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
 
 namespace Tolvi.Desktop;
 

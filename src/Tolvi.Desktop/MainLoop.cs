@@ -1,15 +1,16 @@
 using System.Diagnostics;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Desktop.Backends;
-using Tolvi.Desktop.Diagnostics;
 using Tolvi.Desktop.Content;
+using Tolvi.Desktop.Diagnostics;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Engine.Async;
+using Tolvi.Engine.Backends;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
-using Tolvi.Engine.Settings;
 using Tolvi.ScriptHost;
 using Tolvi.Startup;
 

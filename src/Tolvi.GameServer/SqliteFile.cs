@@ -1,4 +1,4 @@
-using Tolvi.Database;
+using Tolvi.Sqlite;
 
 namespace Tolvi.GameServer;
 

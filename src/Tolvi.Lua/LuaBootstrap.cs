@@ -29,7 +29,7 @@ internal static class LuaBootstrap
             local sethook, rawload, cocreate, coresume, coclose = debug.sethook, load, coroutine.create, coroutine.resume, coroutine.close
 
             -- A value that is not a string keeps its identity: it travels boxed with its traceback.
-            local errorbox = {}
+            local errorbox = { __metatable = false }
             local function handler(m)
               if type(m) == "string" then return traceback(m, 2) end
               return setmetatable({ value = m, trace = traceback(nil, 2) }, errorbox)
@@ -135,6 +135,15 @@ internal static class LuaBootstrap
                 __index = function(_, k) error(libname .. "." .. tostring(k) .. " is not available to scripts", 2) end,
                 __metatable = false,
               })
+            end
+
+            -- Finalizers run inside any allocation, host pushes included, with hooks off: scripts get none.
+            -- Lua marks an object for finalizing when its metatable has __gc as it is set, so refusing
+            -- such a metatable here is enough; a __gc added to it later is never called.
+            local rawget = rawget
+            _ENV.setmetatable = function(t, mt)
+              if type(mt) == "table" and rawget(mt, "__gc") ~= nil then error("__gc metamethods are not available to scripts", 2) end
+              return setmetatable(t, mt)
             end
 
             dofile = refuse("dofile")

@@ -74,9 +74,17 @@ public sealed unsafe partial class LuaEnvironment
             s->Refused = 1;
             return null;
         }
-        void* p = NativeMemory.Realloc(ptr, nsize);
-        if (p != null) s->Used += grow;
-        return p;
+        try
+        {
+            void* p = NativeMemory.Realloc(ptr, nsize);
+            s->Used += grow;
+            return p;
+        }
+        catch (OutOfMemoryException)
+        {
+            // NB: an exception must not leave the allocator; Lua turns null into its memory error.
+            return null;
+        }
     }
 
     /// <summary>Opens the standard libraries the bridge trims to the script set; the rest are never opened.</summary>

@@ -1,4 +1,4 @@
-namespace Tolvi.Database;
+namespace Tolvi.Sqlite;
 
 /// <summary>SQLite's fundamental storage types of a value.</summary>
 public enum DataType

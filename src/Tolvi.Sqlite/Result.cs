@@ -1,4 +1,4 @@
-namespace Tolvi.Database;
+namespace Tolvi.Sqlite;
 
 /// <summary>SQLite's primary result codes.</summary>
 public enum Result

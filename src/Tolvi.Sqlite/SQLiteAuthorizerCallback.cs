@@ -1,4 +1,4 @@
-namespace Tolvi.Database;
+namespace Tolvi.Sqlite;
 
 /// <summary>
 /// Asked by the library for every action a statement takes while it is prepared: the action code and up

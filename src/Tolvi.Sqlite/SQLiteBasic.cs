@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Tolvi.Database;
+namespace Tolvi.Sqlite;
 
 /// <summary>
 /// Entry points of the native library "sqlcipher", the encrypted SQLite build, and the helpers the

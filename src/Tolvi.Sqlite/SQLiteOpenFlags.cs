@@ -1,4 +1,4 @@
-namespace Tolvi.Database;
+namespace Tolvi.Sqlite;
 
 /// <summary>SQLite's open flags, with the platform file-protection flags.</summary>
 [Flags]

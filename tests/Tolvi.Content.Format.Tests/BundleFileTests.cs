@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Tolvi.Engine.Content;
 
 namespace Tolvi.Content.Format.Tests;
 

@@ -1,6 +1,6 @@
 using System.Text;
-using Tolvi.ContentTools.Build;
-using Tolvi.Engine.Content;
+using Tolvi.Content.Format;
+using Tolvi.ContentBuild;
 using Tolvi.Security;
 using Tolvi.TestKit;
 

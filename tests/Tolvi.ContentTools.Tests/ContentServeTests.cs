@@ -2,8 +2,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Tolvi.ContentServer.Serve;
 using Tolvi.ContentTools.Inspect;
-using Tolvi.ContentTools.Serve;
 using Tolvi.TestKit;
 
 namespace Tolvi.ContentTools.Tests;
@@ -111,7 +111,7 @@ public sealed class ContentServeTests
 
         using var other = System.Security.Cryptography.RSA.Create(2048);
         report = new StringWriter();
-        Assert.False(ContentInspector.Inspect(output, Engine.Content.CatalogueSignature.PublicKeyOf(other), report));
+        Assert.False(ContentInspector.Inspect(output, Content.Format.CatalogueSignature.PublicKeyOf(other), report));
         Assert.Contains("signature: INVALID", report.ToString());
     }
 
@@ -125,7 +125,7 @@ public sealed class ContentServeTests
         Assert.Equal(exitCode, await Program.Main(args));
     }
 
-    private static string Built(out Engine.Content.Catalogue catalogue)
+    private static string Built(out Content.Format.Catalogue catalogue)
     {
         var source = ContentTestKit.Source(Groups, new Dictionary<string, object> { ["Assets/readme.txt"] = new string('x', 5000) });
         var output = ContentTestKit.NewDirectory("out");

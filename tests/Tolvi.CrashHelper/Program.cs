@@ -1,7 +1,7 @@
+using Tolvi.Content.Format.Settings;
 using Tolvi.Database;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
-using Tolvi.Engine.Settings;
 using Tolvi.MapEditor;
 using Tolvi.Startup;
 using Tolvi.Storage;

@@ -1,7 +1,7 @@
+using Tolvi.Content.Format.Settings;
 using Tolvi.Desktop.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Rendering;
-using Tolvi.Engine.Settings;
 using Tolvi.Tests.Shared;
 
 namespace Tolvi.Desktop.Tests;

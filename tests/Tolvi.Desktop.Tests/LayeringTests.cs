@@ -67,6 +67,27 @@ public sealed partial class LayeringTests
         return found;
     }
 
+    [Fact]
+    public void Every_namespace_of_a_project_begins_with_that_project_and_no_other()
+    {
+        var projects = ProjectFiles().Keys.OrderByDescending(p => p.Length).ToList();
+        var wrong = new List<string>();
+        foreach (var (project, file) in ProjectFiles())
+        {
+            foreach (var source in Directory.GetFiles(Path.GetDirectoryName(file)!, "*.cs", SearchOption.AllDirectories).Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)))
+            {
+                var declared = Namespace().Match(File.ReadAllText(source));
+                if (!declared.Success)
+                    continue;
+                var name = declared.Groups[1].Value;
+                var owner = projects.FirstOrDefault(p => name == p || name.StartsWith(p + ".", StringComparison.Ordinal));
+                if (owner != project)
+                    wrong.Add($"{Path.GetRelativePath(RepositoryFolders.Root, source)}: {name}");
+            }
+        }
+        Assert.True(wrong.Count == 0, "namespaces of another project:\n" + string.Join("\n", wrong));
+    }
+
     // The table of docs/architecture.md, in its order: each project and the projects it references.
     private static List<(string Name, HashSet<string> References)> MapOfRecord()
     {
@@ -99,6 +120,9 @@ public sealed partial class LayeringTests
 
     [GeneratedRegex("`([^`]+)`")]
     private static partial Regex Backticked();
+
+    [GeneratedRegex(@"^namespace ([\w.]+)", RegexOptions.Multiline)]
+    private static partial Regex Namespace();
 
     [GeneratedRegex(@"\$\(([A-Za-z_]+)\)")]
     private static partial Regex Property();

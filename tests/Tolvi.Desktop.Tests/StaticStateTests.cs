@@ -8,6 +8,7 @@ namespace Tolvi.Desktop.Tests;
 /// Per-run state belongs to the run, so that two runs in one process never see each other; the
 /// entries marked <see cref="ToMove"/> are the ones still waiting to move there, and the list only shrinks.
 /// </summary>
+[Collection(nameof(StaticStateTests))]
 public sealed class StaticStateTests
 {
     private const string ToMove = "per-run state still held by the process: to move into the run's own state";
@@ -40,7 +41,7 @@ public sealed class StaticStateTests
         ["Tolvi: Tolvi.Database.ScriptStatementGuard._refusal"] = CallOfThread,
         ["NetLib: NetLib.NetLibHelper.s_unsolicited"] = ToMove,
         ["NetLib: NetLib.NetLibHelper.<Client>k__BackingField"] = ToMove,
-        ["Tolvi.Content.Format: Tolvi.Engine.Settings.BuildSettings._current"] = ToMove,
+        ["Tolvi.Content.Format: Tolvi.Content.Format.Settings.BuildSettings._current"] = ToMove,
         ["Tolvi: Tolvi.Content.AddressableManager.bNeedAllRes"] = ToMove,
         ["Tolvi: Tolvi.Content.AddressableManager.<LastDownloadFailure>k__BackingField"] = ToMove,
         ["Tolvi: Tolvi.Content.DataResource.ConfigMap"] = ToMove,

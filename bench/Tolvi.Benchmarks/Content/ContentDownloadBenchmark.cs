@@ -1,10 +1,11 @@
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
-using Tolvi.ContentTools.Build;
-using Tolvi.ContentTools.Serve;
+using Tolvi.Content.Format;
+using Tolvi.Content.Format.Settings;
+using Tolvi.ContentBuild;
+using Tolvi.ContentServer.Serve;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
-using Tolvi.Engine.Settings;
 using Tolvi.Security;
 
 namespace Tolvi.Benchmarks.Content;

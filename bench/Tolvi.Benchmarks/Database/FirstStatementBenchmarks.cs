@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Database;
 using Tolvi.Engine.Core;
-using Tolvi.Engine.Settings;
 using Tolvi.Startup;
 
 namespace Tolvi.Benchmarks.Database;

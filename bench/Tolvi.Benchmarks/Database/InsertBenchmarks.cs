@@ -1,9 +1,10 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Database;
 using Tolvi.Engine.Core;
-using Tolvi.Engine.Settings;
+using Tolvi.Sqlite;
 using Tolvi.Startup;
 
 namespace Tolvi.Benchmarks.Database;

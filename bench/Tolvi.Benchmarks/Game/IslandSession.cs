@@ -1,17 +1,17 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Database;
 using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
+using Tolvi.Engine.Backends;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Input;
-using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
 using Tolvi.ScriptHost;
 
 namespace Tolvi.Benchmarks.Game;

@@ -1,10 +1,10 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
 using Tolvi.ScriptHost;
 using Tolvi.Security;
 using Tolvi.Startup;

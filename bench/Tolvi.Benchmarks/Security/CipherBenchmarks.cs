@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Tolvi.Engine.Settings;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Security;
 using Tolvi.Startup;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Tolvi.Engine.Settings;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Security;
 using Tolvi.Startup;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Tolvi.Engine.Settings;
+namespace Tolvi.Content.Format.Settings;
 
 /// <summary>
 /// The build's settings file (keys, endpoints, SDK identifiers, switches). Every value can be

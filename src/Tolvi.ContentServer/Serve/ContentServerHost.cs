@@ -5,7 +5,7 @@ using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
 using Tolvi.Hosting;
 
-namespace Tolvi.ContentTools.Serve;
+namespace Tolvi.ContentServer.Serve;
 
 /// <summary>
 /// A content server on 127.0.0.1: the files of a content build (range requests, ETags, If-Range,

@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 
-namespace Tolvi.ContentTools.Serve;
+namespace Tolvi.ContentServer.Serve;
 
 /// <summary>
 /// The identity endpoint the desktop's social login talks to. POST "/identity/signin" with a JSON

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Http;
 
-namespace Tolvi.ContentTools.Serve;
+namespace Tolvi.ContentServer.Serve;
 
 /// <summary>
 /// The pictures of one folder, served by plain name ("/pictures/postcard.png"): a name is letters,

@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Tolvi.Engine.Content;
+using Tolvi.Content.Format;
 
-namespace Tolvi.ContentTools.Serve;
+namespace Tolvi.ContentServer.Serve;
 
 /// <summary>
 /// What the version-check endpoint answers from: the latest client version and the store address

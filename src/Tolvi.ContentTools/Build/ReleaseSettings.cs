@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Tolvi.Engine.Content;
+using Tolvi.Content.Format;
+using Tolvi.ContentBuild;
 
 namespace Tolvi.ContentTools.Build;
 

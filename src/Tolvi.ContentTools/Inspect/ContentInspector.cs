@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Tolvi.Engine.Content;
+using Tolvi.Content.Format;
 
 namespace Tolvi.ContentTools.Inspect;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tolvi.Engine.Audio;
+using Tolvi.Engine.Backends;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Raylib.Audio;

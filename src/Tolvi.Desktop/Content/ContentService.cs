@@ -1,8 +1,8 @@
 using Tolvi.Content;
-using Tolvi.ContentTools.Serve;
+using Tolvi.Content.Format.Settings;
+using Tolvi.ContentServer.Serve;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Diagnostics;
-using Tolvi.Engine.Settings;
 
 namespace Tolvi.Desktop.Content;
 

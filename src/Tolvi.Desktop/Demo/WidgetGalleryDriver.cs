@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolvi.Content;
+using Tolvi.Content.Format;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;

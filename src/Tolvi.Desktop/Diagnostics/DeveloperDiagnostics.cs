@@ -1,7 +1,8 @@
-using Tolvi.Desktop.Backends;
+using Tolvi.Engine.Backends;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Input;
+using Tolvi.Engine.UI;
 using Tolvi.Platform;
 
 namespace Tolvi.Desktop.Diagnostics;
@@ -53,7 +54,7 @@ internal sealed class DeveloperDiagnostics : Behaviour
         var input = EngineRuntime.Current.Input;
         foreach (var press in input.FrameKeys)
             Handle(press.Key);
-        input.TextCaptured = Console.IsOpen || LogControls.IsSearching;
+        input.TextOwner = TextOwner();
         _sinceRefresh += Time.UnscaledDeltaTime;
         if (_sinceRefresh < RefreshSeconds)
             return;
@@ -67,10 +68,12 @@ internal sealed class DeveloperDiagnostics : Behaviour
         Console.LateUpdate(input.FrameKeys);
         LogControls.LateUpdate(input.FrameKeys);
         // The game's scripts must not take a console line for their own key presses.
-        input.TextCaptured = Console.IsOpen || LogControls.IsSearching;
+        input.TextOwner = TextOwner();
     }
 
-    protected override void OnDisable() => EngineRuntime.Current.Input.TextCaptured = false;
+    protected override void OnDisable() => EngineRuntime.Current.Input.TextOwner = null;
+
+    private InputField? TextOwner() => Console.IsOpen ? Console.Field : LogControls.IsSearching ? LogControls.SearchField : null;
 
     /// <summary>Shows the figures of this moment in the label and the open window.</summary>
     public void Refresh()

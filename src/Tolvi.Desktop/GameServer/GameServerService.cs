@@ -1,6 +1,6 @@
+using Tolvi.Content.Format.Settings;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
-using Tolvi.Engine.Settings;
 using Tolvi.GameServer;
 using Tolvi.Startup;
 

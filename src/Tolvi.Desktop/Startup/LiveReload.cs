@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using Tolvi.ContentTools.Build;
-using Tolvi.Engine.Content;
+using Tolvi.Content.Format;
+using Tolvi.ContentBuild;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 

@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Tolvi.Engine.Backends;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Raylib.Input;
 using Tolvi.Engine.Raylib.Rendering;
 using Tolvi.Engine.Rendering;
@@ -22,16 +24,22 @@ public sealed class RaylibWindow : IDisposable
     private static readonly TimeSpan DisplayTimeout = TimeSpan.FromSeconds(5);
 
     private readonly PointerTranslator _pointers = new();
+    private readonly KeyboardReader _keyboard = new();
+    private readonly List<ButtonChange> _buttonChanges = [];
     private readonly List<TouchPoint> _touches = [];
     private readonly Stopwatch _frameClock = Stopwatch.StartNew();
     private bool _focused = true;
     private bool _minimised;
     private bool _disposed;
+    private readonly bool _keepsButtonChanges;
 
     private RaylibWindow(WindowSettings settings)
     {
         Settings = settings;
         Renderer = new RaylibRenderer();
+        _keepsButtonChanges = X11ButtonTap.Attach();
+        if (!_keepsButtonChanges)
+            Log.Info("[Window] mouse buttons are read once a frame here: a click faster than a frame may be missed");
     }
 
     public WindowSettings Settings { get; }
@@ -88,7 +96,7 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>
-    /// Hands the engine this frame's screen size, pointer samples, key presses and typed characters, focus and minimise changes
+    /// Hands the engine this frame's screen size, pointer samples, key changes, key presses and typed characters, focus and minimise changes
     /// (minimised pauses the application, restored resumes it).
     /// </summary>
     public void PumpInput(EngineRuntime runtime)
@@ -118,8 +126,20 @@ public sealed class RaylibWindow : IDisposable
                 continue;
             _touches.Add(new TouchPoint(id >= 0 ? id : i, position));
         }
-        _pointers.Update(mouse, held, Raylib_cs.Raylib.GetMouseWheelMoveV(), CollectionsMarshal.AsSpan(_touches), runtime.Input);
-        KeyboardReader.Read(runtime.Input);
+        var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
+        if (_keepsButtonChanges)
+        {
+            _buttonChanges.Clear();
+            X11ButtonTap.Drain(_buttonChanges);
+            for (var i = 0; i < _buttonChanges.Count; i++)
+                _buttonChanges[i] = _buttonChanges[i] with { Position = ToScreen(_buttonChanges[i].Position) };
+            _pointers.Update(CollectionsMarshal.AsSpan(_buttonChanges), mouse, wheel, CollectionsMarshal.AsSpan(_touches), runtime.Input);
+        }
+        else
+        {
+            _pointers.Update(mouse, held, wheel, CollectionsMarshal.AsSpan(_touches), runtime.Input);
+        }
+        _keyboard.Read(runtime.Input);
 
         var focused = Raylib_cs.Raylib.IsWindowFocused();
         if (ReportsFocus && focused != _focused)
@@ -224,6 +244,7 @@ public sealed class RaylibWindow : IDisposable
             return;
         _disposed = true;
         Renderer.Dispose();
+        X11ButtonTap.Detach();
         Clipboard.Provider = null;
         Raylib_cs.Raylib.CloseWindow();
         _open = null;

@@ -1,4 +1,5 @@
 using System.Text;
+using Tolvi.Content.Format;
 
 namespace Tolvi.Engine.Content;
 

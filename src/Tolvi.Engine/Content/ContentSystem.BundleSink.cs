@@ -1,4 +1,5 @@
 using Microsoft.Win32.SafeHandles;
+using Tolvi.Content.Format;
 
 namespace Tolvi.Engine.Content;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Tolvi.Content.Format;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;

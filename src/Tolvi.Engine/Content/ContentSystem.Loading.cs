@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Tolvi.Content.Format;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
@@ -128,6 +129,37 @@ public sealed partial class ContentSystem : IAssetResolver
 
     public AsyncOperation<SceneObject> Instantiate(AssetReference reference, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Instantiate(reference.AssetKey, position, rotation, parent);
+
+    /// <summary>
+    /// Instantiates a template that is loaded now, at once, under <paramref name="parent"/>. A template of
+    /// this content stays loaded while the instance lives, as for <see cref="Instantiate(string, Vector3, Quaternion, Transform?)"/>.
+    /// </summary>
+    /// <exception cref="ContentException">The template has been released.</exception>
+    public SceneObject InstantiateLoaded(Template template, Transform? parent)
+    {
+        if (!template.IsAlive)
+            throw new ContentException($"the template '{template.Name}' has been released; load it again");
+        foreach (var (slot, held) in _loaded)
+        {
+            if (!ReferenceEquals(held.Value, template))
+                continue;
+            held.Holds++;
+            var hold = new AssetOperation<Template>(() => ReleaseAsset(slot));
+            SceneObject instance;
+            try
+            {
+                instance = template.Instantiate(EngineObject.Exists(parent) ? parent : null);
+            }
+            catch
+            {
+                hold.Release();
+                throw;
+            }
+            instance.AddComponent<ContentInstanceLink>().Load = hold;
+            return instance;
+        }
+        return template.Instantiate(EngineObject.Exists(parent) ? parent : null);
+    }
 
     /// <summary>Destroys an instance made by <see cref="Instantiate(string, Vector3, Quaternion, Transform?)"/>, which releases its template.</summary>
     public static void ReleaseInstance(SceneObject? instance) => EngineObject.Destroy(instance);

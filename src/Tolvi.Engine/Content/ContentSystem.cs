@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Security.Cryptography;
+using Tolvi.Content.Format;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;

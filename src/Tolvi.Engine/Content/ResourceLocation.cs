@@ -1,3 +1,5 @@
+using Tolvi.Content.Format;
+
 namespace Tolvi.Engine.Content;
 
 /// <summary>Where one content item is: its asset key (the primary key), its type, labels and bundle.</summary>

@@ -34,6 +34,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>The transform as a rect transform, or null for a plain one.</summary>
     public RectTransform? RectTransform => Transform as RectTransform;
 
+    /// <summary>The template this object is the root of an instance of, or null.</summary>
+    public Template? SourceTemplate { get; internal set; }
+
     public string Tag { get; set; } = Untagged;
 
     /// <summary>0…31.</summary>

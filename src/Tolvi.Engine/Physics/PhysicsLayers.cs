@@ -1,5 +1,5 @@
+using Tolvi.Content.Format.Settings;
 using Tolvi.Engine.Core;
-using Tolvi.Engine.Settings;
 
 namespace Tolvi.Engine.Physics;
 

@@ -39,6 +39,7 @@ public sealed class Template : EngineObject
             throw;
         }
         var instance = roots[0];
+        instance.SourceTemplate = this;
         if (placement is { } place)
         {
             instance.Transform.Rotation = place.Rotation;

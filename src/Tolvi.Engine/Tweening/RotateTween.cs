@@ -43,6 +43,13 @@ internal sealed class RotateTween : Tween
 
     internal override void Release() => _transform = null;
 
+    // Turning back the same way: from where the turn would have ended, by the opposite amount.
+    internal override void Reverse()
+    {
+        _start += _change;
+        _change = -_change;
+    }
+
     private static float Shortest(float degrees)
     {
         var d = degrees % 360;

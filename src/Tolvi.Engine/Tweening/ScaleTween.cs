@@ -21,4 +21,6 @@ internal sealed class ScaleTween : Tween
     internal override void Apply(float eased, int loop) => _transform!.LocalScale = _start + (End - _start) * Amount(eased, loop);
 
     internal override void Release() => _transform = null;
+
+    internal override void Reverse() => (_start, End) = (End, _start);
 }

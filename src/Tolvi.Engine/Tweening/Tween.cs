@@ -23,6 +23,9 @@ internal abstract class Tween
     internal int CreatedFrame;
     internal Action? Completed;
 
+    /// <summary>The sequence that drives this tween; the runner leaves such a tween alone.</summary>
+    internal SequenceTween? Owner;
+
     /// <summary>Reads the start value from the target; called when the delay has passed.</summary>
     internal abstract void Begin();
 
@@ -31,6 +34,15 @@ internal abstract class Tween
 
     /// <summary>Drops the references to target and values before the tween returns to its pool.</summary>
     internal abstract void Release();
+
+    /// <summary>Swaps the start value read by <see cref="Begin"/> and the end value, for tweens that run from their value.</summary>
+    internal abstract void Reverse();
+
+    /// <summary>Whether what the tween writes to still exists; a tween whose target is gone ends without completion.</summary>
+    internal virtual bool TargetAlive => EngineObject.Exists(Target);
+
+    /// <summary>Seconds the tween runs for once started, every loop counted (an endless tween counts one).</summary>
+    internal float TotalDuration => Duration * Math.Max(Loops, 1);
 
     /// <summary>How much of the change applies: incremental loops stack the change of every finished loop.</summary>
     protected float Amount(float eased, int loop) => LoopType == LoopType.Incremental ? loop + eased : eased;
@@ -51,12 +63,44 @@ internal abstract class Tween
         Started = false;
         CreatedFrame = EngineRuntime.Current.FrameCount;
         Completed = null;
+        Owner = null;
+    }
+
+    /// <summary>Starts the tween now from its end value, shown at once, towards the value its target has.</summary>
+    internal void MakeFrom()
+    {
+        if (Started || !TargetAlive)
+            return;
+        Started = true;
+        Begin();
+        Reverse();
+        Apply(EvaluateLoop(0, 0), 0);
+    }
+
+    /// <summary>Shows the tween at <paramref name="time"/> seconds after its start (within its loops); for sequences.</summary>
+    internal void Seek(float time)
+    {
+        if (!TargetAlive)
+            return;
+        if (!Started)
+        {
+            Started = true;
+            Begin();
+        }
+        var loops = Math.Max(Loops, 1);
+        if (Duration <= 0)
+        {
+            Apply(EvaluateLoop(1, loops - 1), loops - 1);
+            return;
+        }
+        var loop = Math.Min((int)(time / Duration), loops - 1);
+        Apply(EvaluateLoop(Math.Clamp((time - loop * Duration) / Duration, 0, 1), loop), loop);
     }
 
     /// <summary>Advances by <paramref name="delta"/> seconds; false when the tween has finished.</summary>
-    internal bool Advance(float delta)
+    internal virtual bool Advance(float delta)
     {
-        if (!EngineObject.Exists(Target))
+        if (!TargetAlive)
             return false;
         if (Delay > 0)
         {
@@ -93,9 +137,9 @@ internal abstract class Tween
     }
 
     /// <summary>Jumps to the end of the last loop (endless tweens to the end of the current one).</summary>
-    internal void GoToEnd()
+    internal virtual void GoToEnd()
     {
-        if (!EngineObject.Exists(Target))
+        if (!TargetAlive)
             return;
         if (!Started)
         {
@@ -106,7 +150,7 @@ internal abstract class Tween
         Apply(EvaluateLoop(1, last), last);
     }
 
-    private float EvaluateLoop(float progress, int loop)
+    private protected float EvaluateLoop(float progress, int loop)
     {
         if (LoopType == LoopType.Yoyo && loop % 2 == 1)
             progress = 1 - progress;

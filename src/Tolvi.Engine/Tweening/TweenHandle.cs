@@ -59,6 +59,22 @@ public readonly struct TweenHandle
         return this;
     }
 
+    /// <summary>
+    /// Runs the tween the other way: from the value it was given, shown at once, to the value its
+    /// target has now. Only before the tween has started.
+    /// </summary>
+    public TweenHandle From()
+    {
+        if (IsActive)
+            _tween!.MakeFrom();
+        return this;
+    }
+
+    /// <summary>Jumps to the end and calls the completion: the same as <c>Kill(true)</c>.</summary>
+    public void Complete() => Kill(complete: true);
+
+    internal Tween? Tween => IsActive ? _tween : null;
+
     /// <summary>Stops the tween where it is; with <paramref name="complete"/> it first jumps to its end and calls its completion.</summary>
     public void Kill(bool complete = false)
     {

@@ -35,6 +35,8 @@ internal sealed class TweenRunner : IFrameSystem
 
     internal Stack<RotateTween> RotatePool { get; private set; } = new();
 
+    internal Stack<MoveTween> MovePool { get; private set; } = new();
+
     public static TweenRunner Of(EngineRuntime runtime)
     {
         var runner = runtime.Service<TweenRunner>();
@@ -59,7 +61,7 @@ internal sealed class TweenRunner : IFrameSystem
         for (var i = 0; i < count; i++)
         {
             var tween = _active[i];
-            if (!tween.Active || tween.CreatedFrame == runtime.FrameCount)
+            if (!tween.Active || tween.Owner is not null || tween.CreatedFrame == runtime.FrameCount)
                 continue;
             bool running;
             try
@@ -71,8 +73,8 @@ internal sealed class TweenRunner : IFrameSystem
                 CallbackErrors.Report(e, "[Tweens] a tween failed and was killed");
                 running = false;
             }
-            if (!running)
-                Finish(tween, EngineObject.Exists(tween.Target));
+            if (!running && tween.Active)
+                Finish(tween, tween.TargetAlive);
         }
         // Ended tweens return to their pools only here, so a tween ended mid-frame cannot be listed twice.
         var kept = 0;
@@ -95,6 +97,9 @@ internal sealed class TweenRunner : IFrameSystem
                 case RotateTween rotate:
                     RotatePool.Push(rotate);
                     break;
+                case MoveTween move:
+                    MovePool.Push(move);
+                    break;
             }
         }
         _active.RemoveRange(kept, _active.Count - kept);
@@ -109,15 +114,16 @@ internal sealed class TweenRunner : IFrameSystem
         Finish(tween, complete);
     }
 
-    /// <summary>Kills the tweens of <paramref name="target"/>; returns how many.</summary>
+    /// <summary>Kills the tweens of <paramref name="target"/>, and the sequences that drive one of them; returns how many.</summary>
     public int KillTarget(EngineObject target, bool complete)
     {
         var killed = 0;
-        foreach (var tween in _active)
+        for (var i = 0; i < _active.Count; i++)
         {
+            var tween = _active[i];
             if (tween.Active && ReferenceEquals(tween.Target, target))
             {
-                Kill(tween, complete);
+                Kill(tween.Owner ?? tween, complete);
                 killed++;
             }
         }
@@ -134,11 +140,13 @@ internal sealed class TweenRunner : IFrameSystem
             tween.Release();
             tween.Target = null;
             tween.Completed = null;
+            tween.Owner = null;
         }
         _active.Clear();
         ScalePool = new();
         ColorPool = new();
         RotatePool = new();
+        MovePool = new();
     }
 
     private void Finish(Tween tween, bool callCompletion)

@@ -206,14 +206,21 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IL
     {
         if (!_focused)
             return;
-        if (EventSystem.Current is { } events && !ReferenceEquals(events.CurrentSelected, SceneObject))
+        var input = EngineRuntime.Current.Input;
+        // One receiver gets each character: a developer tool's field keeps the typing while it is
+        // open, even when a game field takes the selection, and that game field reads none of it.
+        var owner = input.TextOwner;
+        if (!ReferenceEquals(owner, this) && EventSystem.Current is { } events && !ReferenceEquals(events.CurrentSelected, SceneObject))
         {
             DeactivateInputField();
             return;
         }
-        var keys = EngineRuntime.Current.Input.FrameKeys;
-        for (var i = 0; i < keys.Count && _focused; i++)
-            Handle(keys[i]);
+        if (owner is null || ReferenceEquals(owner, this))
+        {
+            var keys = input.FrameKeys;
+            for (var i = 0; i < keys.Count && _focused; i++)
+                Handle(keys[i]);
+        }
         var visible = CaretBlinkRate <= 0 || (int)((Time.UnscaledNow - _blinkStart) * CaretBlinkRate * 2) % 2 == 0;
         if (visible != _caretVisible)
         {

@@ -50,7 +50,9 @@ public sealed class LuaApiCatalog
         "Scripts share a memory limit and each call from the host (a frame callback, an event) a time limit, both " +
         "settings of the build (\"Lua.MemoryLimitMB\", \"Lua.CallTimeLimitSeconds\"): past the memory limit " +
         "an allocation raises \"not enough memory\"; past the time limit the script is stopped with an error naming " +
-        "its module and line.";
+        "its module and line. " +
+        "Scripts have no finalizers: `setmetatable` with a metatable that has a `__gc` field raises " +
+        "\"__gc metamethods are not available to scripts\", and a `__gc` added to a metatable afterwards is never called.";
 
     public IReadOnlyList<LuaClass> Classes => _classes;
 

@@ -48,6 +48,9 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
     {
         if (lua_type(l, 1) != LUA_TSTRING) throw new LuaTypeMismatchException(1, "string", TypeName(lua_type(l, 1)));
         lua_settop(l, 1);
+        // Scripts can reach the markers through getmetatable; one given a __gc would make every decoded table finalizable.
+        DropFinalizer(l, objectMetaRef);
+        DropFinalizer(l, arrayMetaRef);
         // The span points into the Lua string, which stays on the stack (slot 1) while we read it.
         ReadOnlySpan<byte> text = ToBytes(l, 1);
         var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = LuaJson.MaxDepth });
@@ -67,6 +70,15 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
             PushString(l, e.Message);
             return 2;
         }
+    }
+
+    private static void DropFinalizer(IntPtr l, int metaRef)
+    {
+        lua_rawgeti(l, LUA_REGISTRYINDEX, metaRef);
+        PushString(l, "__gc");
+        lua_pushnil(l);
+        lua_rawset(l, -3);
+        lua_pop(l, 1);
     }
 
     private static bool Flag(IntPtr l, int table, string name)

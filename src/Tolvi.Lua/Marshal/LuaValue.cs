@@ -167,7 +167,8 @@ internal static unsafe class LuaValue<T>
         if (lua_type(l, idx) == LUA_TSTRING)
         {
             string name = ReadString(l, idx)!;
-            if (Enum.TryParse(typeof(T), name, ignoreCase: false, out object? parsed) && Enum.IsDefined(typeof(T), parsed))
+            // Exactly a value's name: parsing would also take "1" as the value numbered 1 and "A, B" as a combination.
+            if (Enum.IsDefined(typeof(T), name) && Enum.TryParse(typeof(T), name, ignoreCase: false, out object? parsed))
                 return (T)parsed;
             throw new LuaTypeMismatchException(idx, typeof(T).Name, $"unknown name '{name}'");
         }

@@ -13,6 +13,9 @@ namespace Tolvi.Lua.Native;
 /// the native stack (lua_error, luaL_check*, lua_call). Protected calls only.
 /// Entries marked with SuppressGCTransition neither allocate in Lua nor call back into managed code
 /// (the allocator is managed: an entry that can grow memory, such as lua_checkstack, must not carry it).
+/// Of the entries here, those that allocate raise only when the machine itself is out of memory (host
+/// code runs outside the scripts' limit), and lua_next only for a key removed by code that runs during
+/// the walk: the host walks with raw access, which calls no metamethod, and scripts have no finalizers.
 /// </remarks>
 internal static unsafe partial class LuaNative
 {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Tolvi.Content.Format;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Content;
@@ -74,6 +75,36 @@ public static class AddressableLoader
 
     /// <summary>Loads a sprite (by reference first, else by key).</summary>
     public static void LoadSprite(string? fileKey, AssetReference? asset, Action<Sprite?>? callback) => LoadByReferenceFirst(fileKey, asset, callback, nameof(LoadSprite));
+
+    /// <summary>Loads a template without instantiating it (by reference first, else by key), for <see cref="InstantiateLoaded"/>.</summary>
+    public static void LoadTemplateAsset(string? fileKey, AssetReference? asset, Action<Template?>? callback) => LoadByReferenceFirst(fileKey, asset, callback, nameof(LoadTemplateAsset));
+
+    /// <summary>
+    /// A new instance of a loaded template under <paramref name="parent"/> (a root of the active scene
+    /// when null), at once; <paramref name="position"/> is in the parent's space, or the world's, when given.
+    /// </summary>
+    /// <exception cref="ContentException">The template has been released.</exception>
+    public static SceneObject InstantiateLoaded(Template template, Transform? parent, Vector3? position = null)
+    {
+        var instance = ContentSystem.Current is { } content
+            ? content.InstantiateLoaded(template, parent)
+            : template.Instantiate(EngineObject.Exists(parent) ? parent : null);
+        if (position is { } at)
+            instance.Transform.LocalPosition = at;
+        return instance;
+    }
+
+    /// <summary>
+    /// A new instance of the template that <paramref name="original"/> is an instance of, at once, as
+    /// the template has it (not as the original is now).
+    /// </summary>
+    /// <exception cref="ArgumentException">The original is no template's instance.</exception>
+    public static SceneObject InstantiateLike(SceneObject original, Transform? parent)
+    {
+        if (original.SourceTemplate is not { } template)
+            throw new ArgumentException($"'{original.Name}' is not the root of a template's instance; make an object with SceneObject.New and AddComponent, or load a template with AddressableLoader.LoadTemplateAsset");
+        return InstantiateLoaded(template, parent);
+    }
 
     /// <summary>Loads an audio clip (by reference first, else by key).</summary>
     public static void LoadAudioClip(string? fileKey, AssetReference? asset, Action<AudioClip?>? callback) => LoadByReferenceFirst(fileKey, asset, callback, nameof(LoadAudioClip));

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Tolvi.Content.Format;
 using Tolvi.Core;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Content;

@@ -1,6 +1,7 @@
+using Tolvi.Content.Format;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
-using Tolvi.Engine.Settings;
 
 namespace Tolvi.Content;
 

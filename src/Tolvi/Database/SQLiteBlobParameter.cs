@@ -1,3 +1,5 @@
+using Tolvi.Sqlite;
+
 namespace Tolvi.Database;
 
 /// <summary>A byte-array parameter; a null value binds NULL.</summary>

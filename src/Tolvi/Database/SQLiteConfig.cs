@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tolvi.Sqlite;
 
 namespace Tolvi.Database;
 

@@ -1,4 +1,5 @@
 using Tolvi.Engine.Diagnostics;
+using Tolvi.Sqlite;
 using Tolvi.Startup;
 
 namespace Tolvi.Database;
@@ -13,8 +14,10 @@ namespace Tolvi.Database;
 /// </summary>
 public class SQLiteDatabase
 {
+    // NB: every column counts, the one named like its table too: leaving it out would make each
+    // later sync try to add it again and fail, so a game's table would stop being kept after its first start.
     private const string SchemaQuery =
-        "SELECT    p.name AS NAME,    p.type AS TYPE FROM    sqlite_master m LEFT OUTER JOIN    pragma_table_info(m.name) p ON    p.name <> m.name WHERE    m.type = 'table' AND    m.name = :tableName";
+        "SELECT p.name AS NAME, p.type AS TYPE FROM sqlite_master m JOIN pragma_table_info(m.name) p WHERE m.type = 'table' AND m.name = :tableName";
 
     /// <summary>The most a query result may hold, by the size of its values: the host keeps it for the script.</summary>
     public const long MaxResultBytes = 64L << 20;

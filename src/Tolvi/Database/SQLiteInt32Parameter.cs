@@ -1,3 +1,5 @@
+using Tolvi.Sqlite;
+
 namespace Tolvi.Database;
 
 public class SQLiteInt32Parameter(string name, int value) : SQLiteParameter(name)

@@ -1,3 +1,5 @@
+using Tolvi.Sqlite;
+
 namespace Tolvi.Database;
 
 public class SQLiteInt64Parameter(string name, long value) : SQLiteParameter(name)

@@ -1,3 +1,5 @@
+using Tolvi.Sqlite;
+
 namespace Tolvi.Database;
 
 /// <summary>A named statement parameter; <see cref="Name"/> is written as in the SQL, prefix included (":id").</summary>

@@ -1,3 +1,5 @@
+using Tolvi.Sqlite;
+
 namespace Tolvi.Database;
 
 public class SQLiteRealParameter(string name, double value) : SQLiteParameter(name)

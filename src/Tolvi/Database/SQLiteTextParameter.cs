@@ -1,3 +1,5 @@
+using Tolvi.Sqlite;
+
 namespace Tolvi.Database;
 
 /// <summary>A text parameter, bound as UTF-16 up to its first NUL; a null value binds NULL.</summary>

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Tolvi.Lua;
+using Tolvi.Sqlite;
 
 namespace Tolvi.Database;
 

@@ -2,6 +2,7 @@ using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
+using Tolvi.Engine.Timing;
 using Tolvi.Engine.Tweening;
 using Tolvi.Lua;
 using Tolvi.Lua.Handles;
@@ -272,6 +273,7 @@ public sealed class LuaManager : Behaviour
             foreach (var trigger in SceneManager.FindObjectsOfType<LuaEventTrigger>(includeInactive: true))
                 trigger.ClearLuaEvent();
             Tweens.KillAll();
+            Timers.CancelAll();
             _luaDestroy!.Invoke();
         }
         finally

@@ -1,5 +1,5 @@
+using Tolvi.Content.Format.Settings;
 using Tolvi.Engine.Core;
-using Tolvi.Engine.Settings;
 using Tolvi.Platform;
 using Tolvi.Platform.Ads;
 using Tolvi.Platform.Attribution;

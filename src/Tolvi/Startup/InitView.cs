@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tolvi.Content;
-using Tolvi.Engine.Content;
+using Tolvi.Content.Format;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;

@@ -1,10 +1,10 @@
 using System.Globalization;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Database;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Networking;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
 using Tolvi.Platform;
 using Tolvi.Platform.Attribution;
 

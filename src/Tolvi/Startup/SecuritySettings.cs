@@ -1,5 +1,5 @@
+using Tolvi.Content.Format.Settings;
 using Tolvi.Database;
-using Tolvi.Engine.Settings;
 using Tolvi.Security;
 
 namespace Tolvi.Startup;

@@ -1,8 +1,9 @@
 using Tolvi.Content;
-using Tolvi.ContentTools.Build;
+using Tolvi.Content.Format;
+using Tolvi.Content.Format.Settings;
+using Tolvi.ContentBuild;
 using Tolvi.Desktop.Content;
 using Tolvi.Engine.Content;
-using Tolvi.Engine.Settings;
 using Tolvi.Startup;
 using Tolvi.TestKit;
 

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Desktop.Diagnostics;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
@@ -8,7 +9,6 @@ using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Input;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
 using Tolvi.ScriptHost;
 using Tolvi.Tests.Shared;
 

@@ -1,10 +1,10 @@
+using Tolvi.Content.Format.Settings;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
 using Tolvi.Engine.UI;
 using Tolvi.Platform.Ads;
 using Tolvi.Platform.Login;

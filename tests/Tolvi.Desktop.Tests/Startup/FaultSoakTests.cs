@@ -1,3 +1,4 @@
+using Tolvi.Content.Format;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Tests.Content;
 using Tolvi.Engine.Content;

@@ -1,6 +1,6 @@
 using Tolvi.Content;
-using Tolvi.ContentTools.Build;
-using Tolvi.ContentTools.Serve;
+using Tolvi.ContentBuild;
+using Tolvi.ContentServer.Serve;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
@@ -227,9 +227,9 @@ public sealed class StartupFlowTests : IDisposable
     public async Task A_failed_download_opens_the_error_window_with_its_real_cause_and_the_scripts_do_not_start(string fault, string title, string desc)
     {
         var served = Path.Combine(_directory, "served");
-        CopyDirectory(ContentSetup.BuiltInDirectory(Engine.Settings.BuildSettings.Current), served);
+        CopyDirectory(ContentSetup.BuiltInDirectory(Tolvi.Content.Format.Settings.BuildSettings.Current), served);
         var lua = Directory.GetFiles(Path.Combine(served, "bundles"), "lua_*").Single();
-        var sha = Engine.Content.Catalogue.Parse(File.ReadAllBytes(Path.Combine(served, "catalog.json"))).Bundles.Single(b => lua.EndsWith(b.Name, StringComparison.Ordinal)).Sha256;
+        var sha = Tolvi.Content.Format.Catalogue.Parse(File.ReadAllBytes(Path.Combine(served, "catalog.json"))).Bundles.Single(b => lua.EndsWith(b.Name, StringComparison.Ordinal)).Sha256;
         switch (fault)
         {
             case "missing on the server":
@@ -276,7 +276,7 @@ public sealed class StartupFlowTests : IDisposable
         var source = Path.Combine(_directory, "source");
         CopyDirectory(contentSource, source);
         File.WriteAllText(Path.Combine(source, "Assets/Scripts/Lua/main.lua"), "error('main is broken')\n");
-        SecuritySettings.Apply(Engine.Settings.BuildSettings.Current);
+        SecuritySettings.Apply(Tolvi.Content.Format.Settings.BuildSettings.Current);
         var developmentKey = Path.Combine(Path.GetDirectoryName(contentSource)!, "artifacts", "dev-keys", "content-signing.pem");
         using (var key = SigningKeys.LoadOrCreateDevelopmentKey(developmentKey))
             new ContentBuilder(key).Build(source, Path.Combine(_directory, "built"));

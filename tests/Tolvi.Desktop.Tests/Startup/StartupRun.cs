@@ -1,12 +1,11 @@
-using Tolvi.Desktop.Backends;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
+using Tolvi.Engine.Backends;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
-using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Settings;
 using Tolvi.ScriptHost;
 using Tolvi.Startup;
 

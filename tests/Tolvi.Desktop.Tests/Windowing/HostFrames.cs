@@ -1,10 +1,10 @@
+using Tolvi.Content.Format.Settings;
 using Tolvi.Desktop.Backends;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
-using Tolvi.Engine.Raylib.Windowing;
+using Tolvi.Engine.Backends;
 using Tolvi.Engine.Rendering;
-using Tolvi.Engine.Settings;
 using Tolvi.Tests.Shared;
 
 namespace Tolvi.Desktop.Tests.Windowing;

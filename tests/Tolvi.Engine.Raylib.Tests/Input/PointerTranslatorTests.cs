@@ -93,4 +93,35 @@ public class PointerTranslatorTests
         Assert.False(_runtime.Input.IsPressed(0));
         Assert.Empty(Frame(a));
     }
+
+    [Fact]
+    public void Kept_button_changes_arrive_in_order_where_they_happened_and_ones_already_known_are_dropped()
+    {
+        var a = new Vector2(10, 10);
+        var b = new Vector2(20, 10);
+        var c = new Vector2(30, 10);
+        Frame(a);
+
+        _translator.Update(
+            [
+                new ButtonChange(MouseButtons.Left, true, a),
+                new ButtonChange(MouseButtons.Left, false, a),
+                new ButtonChange(MouseButtons.Left, false, a),
+                new ButtonChange(MouseButtons.Right, true, b),
+            ],
+            c, Vector2.Zero, [], _runtime.Input);
+        _runtime.Step(1f / 60);
+
+        Assert.Equal(
+            [
+                new PointerSample(-1, PointerPhase.Down, a),
+                new PointerSample(-1, PointerPhase.Up, a),
+                new PointerSample(-1, PointerPhase.Moved, b),
+                new PointerSample(-2, PointerPhase.Down, b),
+                new PointerSample(-2, PointerPhase.Moved, c),
+            ],
+            _runtime.Input.FrameSamples);
+        Assert.True(_runtime.Input.WentDown(-1) && _runtime.Input.WentUp(-1) && !_runtime.Input.IsPressed(-1));
+        Assert.True(_runtime.Input.IsPressed(-2));
+    }
 }

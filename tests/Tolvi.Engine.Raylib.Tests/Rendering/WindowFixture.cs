@@ -1,3 +1,4 @@
+using Tolvi.Engine.Backends;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Tests.Shared;
 

@@ -1,4 +1,4 @@
-using Tolvi.Engine.Content;
+using Tolvi.Content.Format;
 
 namespace Tolvi.Engine.Tests.Content;
 

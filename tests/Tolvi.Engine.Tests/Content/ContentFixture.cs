@@ -1,4 +1,5 @@
-using Tolvi.ContentTools.Serve;
+using Tolvi.Content.Format;
+using Tolvi.ContentServer.Serve;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;

@@ -1,4 +1,4 @@
-using Tolvi.ContentTools.Serve;
+using Tolvi.ContentServer.Serve;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Content;
 using Tolvi.TestKit;

@@ -163,6 +163,6 @@ public class RaycastTests : EngineTest
         Assert.Equal(1 << 3 | 1 << 4, LayerMask.GetMask("Tile", "Element", "Nope"));
         Assert.Equal(0, LayerMask.GetMask("Nope"));
         Assert.Equal(~(1 << 1), Physics3D.DefaultRaycastLayers);
-        Assert.Throws<Engine.Settings.BuildSettingsException>(() => PhysicsLayers.Current.Configure(Enumerable.Repeat("L", 33).ToList()));
+        Assert.Throws<Tolvi.Content.Format.Settings.BuildSettingsException>(() => PhysicsLayers.Current.Configure(Enumerable.Repeat("L", 33).ToList()));
     }
 }

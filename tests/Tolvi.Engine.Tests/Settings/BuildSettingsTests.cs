@@ -1,4 +1,4 @@
-using Tolvi.Engine.Settings;
+using Tolvi.Content.Format.Settings;
 
 namespace Tolvi.Engine.Tests.Settings;
 

@@ -154,4 +154,48 @@ public class InputFieldTests : UITest
         Type(typed);
         Assert.Equal((text, shown), (_field.Text, _text.Text));
     }
+
+    [Fact]
+    public void A_developer_tool_field_gets_every_character_while_a_game_script_keeps_its_own_field_focused()
+    {
+        var box = MakeImage("Console", _field.Transform.Parent!, new Vector2(0, -100), new Vector2(200, 40));
+        var console = box.SceneObject.AddComponent<InputField>();
+        console.TextComponent = AddText(box.Transform, "Text");
+        // The game's script takes the focus back every frame; the console takes it back after the frame's updates.
+        _field.SceneObject.AddComponent<Refocus>().Field = _field;
+        box.SceneObject.AddComponent<Refocus>().Late = true;
+        box.SceneObject.GetComponent<Refocus>()!.Field = console;
+        Runtime.Input.TextOwner = console;
+        Frame();
+
+        const string typed = "abcdefghijklmnopqrstuvwxyz0123456789";
+        foreach (var character in typed)
+            Type(character.ToString());
+
+        Assert.Equal((typed, ""), (console.Text, _field.Text));
+        Runtime.Input.TextOwner = null;
+        console.DeactivateInputField();
+        EngineObject.Destroy(box.SceneObject);
+        Type("ok");
+        Assert.Equal("ok", _field.Text);
+    }
+
+    private sealed class Refocus : Behaviour
+    {
+        public InputField? Field { get; set; }
+
+        public bool Late { get; set; }
+
+        protected override void Update()
+        {
+            if (!Late)
+                Field?.ActivateInputField();
+        }
+
+        protected override void LateUpdate()
+        {
+            if (Late && Field is { IsFocused: false })
+                Field.ActivateInputField();
+        }
+    }
 }

@@ -1,10 +1,11 @@
 using System.Security.Cryptography;
-using Tolvi.ContentTools.Build;
+using Tolvi.Content.Format;
+using Tolvi.Content.Format.Settings;
+using Tolvi.ContentBuild;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Rendering;
-using Tolvi.Engine.Settings;
 using Tolvi.Security;
 
 namespace Tolvi.TestKit;

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Tolvi.Engine.Settings;
+using Tolvi.Content.Format.Settings;
 
 namespace Tolvi.TestKit;
 

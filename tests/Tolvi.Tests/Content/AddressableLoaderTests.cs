@@ -118,6 +118,37 @@ public sealed class AddressableLoaderTests
     }
 
     [Fact]
+    public async Task A_loaded_template_instantiates_at_once_and_stays_loaded_while_a_copy_lives()
+    {
+        await using var fixture = await HostContentFixture.StartAsync(groups: Groups, files: Files(), builtIn: true);
+        SceneObject? first = null;
+        AddressableLoader.LoadTemplate("UI/Panel.template.json", null, null, Vector3.Zero, Quaternion.Identity, made => first = made);
+        ContentTestKit.Until(() => first is not null);
+        var template = first!.SourceTemplate!;
+
+        var parent = new SceneObject("P");
+        var copy = AddressableLoader.InstantiateLike(first, parent.Transform);
+        var placed = AddressableLoader.InstantiateLoaded(template, parent.Transform, new Vector3(1, 2, 3));
+        Assert.Equal(("Panel", new Vector3(5, 5, 5)), (copy.Name, copy.Transform.LocalPosition));
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.Equal(new Vector3(1, 2, 3), placed.Transform.LocalPosition);
+
+        // The original's load is released with it; the copies hold the template still.
+        EngineObject.Destroy(first);
+        EngineObject.Destroy(placed);
+        EngineRuntime.Current.Step(1f / 60f);
+        Assert.True(template.IsAlive);
+        Assert.Equal("Panel", AddressableLoader.InstantiateLike(copy, null).Name);
+
+        Assert.Throws<ArgumentException>(() => AddressableLoader.InstantiateLike(parent, null));
+
+        Template? loaded = null;
+        AddressableLoader.LoadTemplateAsset("UI/Panel.template.json", null, t => loaded = t);
+        ContentTestKit.Until(() => loaded is not null);
+        Assert.Same(template, loaded);
+    }
+
+    [Fact]
     public async Task A_null_key_where_one_is_needed_logs_an_error_and_never_calls_back()
     {
         await using var fixture = await HostContentFixture.StartAsync(groups: Groups, files: Files(), builtIn: true);

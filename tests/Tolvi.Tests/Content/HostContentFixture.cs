@@ -1,4 +1,4 @@
-using Tolvi.ContentTools.Serve;
+using Tolvi.ContentServer.Serve;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;

@@ -1,4 +1,5 @@
 using Tolvi.Database;
+using Tolvi.Sqlite;
 
 namespace Tolvi.Tests.Database;
 

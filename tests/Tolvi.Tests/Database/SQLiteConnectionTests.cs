@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tolvi.Database;
+using Tolvi.Sqlite;
 
 namespace Tolvi.Tests.Database;
 

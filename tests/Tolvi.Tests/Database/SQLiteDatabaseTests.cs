@@ -2,6 +2,7 @@ using System.Text;
 using Tolvi.Database;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Storage;
+using Tolvi.Sqlite;
 using Tolvi.Startup;
 
 namespace Tolvi.Tests.Database;
@@ -209,12 +210,21 @@ public sealed class SQLiteDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void SyncTable_treats_a_column_named_like_its_table_as_missing()
+    public void SyncTable_keeps_a_column_named_like_its_table_across_opens()
     {
+        var declared = Columns(("id", "INTEGER", true), ("best", "INTEGER", false));
         var db = SQLiteDatabase.Create(_name);
-        Assert.Equal(0, db.Execute("CREATE TABLE box (box TEXT, other TEXT)", null));
-        Assert.False(db.SyncTable("box", Columns(("box", "TEXT", false), ("other", "TEXT", false))));
-        Assert.Contains(_log.Lines, l => l.Message.StartsWith("[DB]: Execute command ALTER TABLE box ADD COLUMN box TEXT failed: duplicate column name", StringComparison.Ordinal));
+        Assert.True(db.SyncTable("best", declared));
+        Assert.Equal(1, db.Execute("INSERT INTO best (id, best) VALUES (1, 2048)", null));
+        db.Close();
+
+        db = SQLiteDatabase.Create(_name);
+        Assert.True(db.SyncTable("best", declared));
+        declared.Add(new ColumnInfo("day", "TEXT", false));
+        Assert.True(db.SyncTable("best", declared));
+        Assert.Equal(2048L, db.Query("SELECT best FROM best WHERE id = 1", null)!.GetData(0, 0));
+        Assert.False(db.SyncTable("best", Columns(("id", "INTEGER", true), ("day", "TEXT", false))));
+        Assert.Empty(_log.Lines);
         db.Close();
     }
 

@@ -41,6 +41,8 @@ public sealed class HostileScriptTests : ScriptHostTest
         ("local s = string.rep('x', 1 << 30)", "not enough memory"),
         // Host results are let through whole; the limit then stops the script in its own code.
         ("local big, t = string.rep('x', 8 << 20), {} for i = 1, 100 do t[i] = json.encode(big) end", "not enough memory"),
+        ("setmetatable({}, { __gc = function() while true do end end }) collectgarbage()", "__gc metamethods are not available to scripts"),
+        ("local mt = {} setmetatable({}, mt) mt.__gc = true getmetatable(json.array()).__gc = function() while true do end end json.decode('[[]]') collectgarbage() error('no finalizer ran')", "no finalizer ran"),
         ("while true do end", "ran longer than the time limit of 1 s"),
         ("while true do pcall(function() while true do end end) end", "ran longer than the time limit"),
         ("coroutine.wrap(function() while true do end end)()", "ran longer than the time limit"),

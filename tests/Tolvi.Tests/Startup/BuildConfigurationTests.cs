@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Database;
-using Tolvi.Engine.Settings;
 using Tolvi.Platform;
 using Tolvi.Platform.Support;
 using Tolvi.ScriptHost;

@@ -20,11 +20,22 @@ public static class ContentLua
             "Loads content by asset reference or by key; each callback runs once, on the game thread, with the result or nil.")
         .StaticMethod("LoadTemplate", (string? fileKey, AssetReference? asset, Transform? parent, Vector3 position, Quaternion rotation, Action<SceneObject?>? callback) =>
             Content.AddressableLoader.LoadTemplate(fileKey, asset, parent, position, rotation, callback))
+        .StaticMethod("LoadTemplateAsset", (string? fileKey, AssetReference? asset, Action<Template?>? callback) =>
+                Content.AddressableLoader.LoadTemplateAsset(fileKey, asset, callback),
+            "Loads a template without making an instance; make them at once with template:Instantiate. It stays loaded for the run.")
         .StaticMethod("LoadScene", (AssetReference? asset, LoadSceneMode mode, Action<Scene?>? callback) => Content.AddressableLoader.LoadScene(asset, mode, callback))
         .StaticMethod("LoadText", (string? fileKey, AssetReference? asset, Action<string?>? callback) => Content.AddressableLoader.LoadText(fileKey, asset, callback))
         .StaticMethod("LoadSprite", (string? fileKey, AssetReference? asset, Action<Sprite?>? callback) => Content.AddressableLoader.LoadSprite(fileKey, asset, callback))
         .StaticMethod("LoadAudioClip", (string? fileKey, AssetReference? asset, Action<AudioClip?>? callback) =>
             Content.AddressableLoader.LoadAudioClip(fileKey, asset, callback));
+
+    public static readonly LuaClass<Template> Template = new LuaClass<Template>("Template",
+            "A loaded template (AddressableLoader.LoadTemplateAsset): a stored object with its children, instantiated at once.")
+        .Inherits(EngineCoreLua.EngineObject)
+        .Method("Instantiate", (Template t, Transform? parent) => Content.AddressableLoader.InstantiateLoaded(t, parent),
+            "A new instance under parent (a root of the scene when nil), placed as the template has it.")
+        .Method("Instantiate", (Template t, Transform? parent, Vector3 position) => Content.AddressableLoader.InstantiateLoaded(t, parent, position),
+            "A new instance at position, in the parent's space (the world's when parent is nil).");
 
     public static readonly LuaClass<AddressableManager> AddressableManager = new LuaClass<AddressableManager>("AddressableManager",
             "Content downloads by label set.")

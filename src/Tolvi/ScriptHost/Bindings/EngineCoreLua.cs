@@ -16,6 +16,12 @@ public static class EngineCoreLua
     public static readonly LuaClass<SceneObject> SceneObject = new LuaClass<SceneObject>("SceneObject",
             "A node of the scene graph with a transform, children, an active flag and components.")
         .Inherits(EngineObject)
+        .StaticMethod("New", (string name) => new SceneObject(name), "An empty object at the root of the scene; give it components with AddComponent.")
+        .StaticMethod("New", (string name, Transform? parent) => NewObject(name, parent, false), "An empty object under parent, at its origin.")
+        .StaticMethod("NewUI", (string name, Transform? parent) => NewObject(name, parent, true),
+            "An empty interface object (with a RectTransform) under parent, for example a canvas or a panel.")
+        .StaticMethod("Instantiate", (SceneObject original, Transform? parent) => Content.AddressableLoader.InstantiateLike(original, parent),
+            "A new instance of the template that original is an instance of (LoadTemplate, template:Instantiate), at once, under parent, as the template has it; raises for an object that is no template's instance.")
         .ReadOnlyProperty("Transform", go => go.Transform)
         .ReadOnlyProperty("RectTransform", go => go.RectTransform, "The transform when it is a rect transform, else nil.").OrNil()
         .Property("Tag", go => go.Tag, (go, v) => go.Tag = v)
@@ -25,7 +31,7 @@ public static class EngineCoreLua
         .Method("SetActive", (SceneObject go, bool value) => go.SetActive(value))
         .Method("CompareTag", (SceneObject go, string tag) => go.CompareTag(tag))
         .Method("GetComponent", (SceneObject go, string typeName) => FindComponent(go, typeName),
-            "The first component of the named type, or nil. The name is a class of this reference that is a Component (\"RectTransform\", \"Canvas\", \"UIText\") or a type that scene documents may name, and the component comes back as its own class. Components without script members of their own (the script runtime's manager, a Button) read as nil.").OrNil()
+            "The first component of the named type, or nil. The name is a class of this reference that is a Component (\"RectTransform\", \"Canvas\", \"UIText\") or a type that scene documents may name, and the component comes back as its own class. Components without script members of their own (the script runtime's manager) read as nil.").OrNil()
         .Method("AddComponent", (SceneObject go, string typeName) => AddComponent(go, typeName),
             "Adds a component of the named type that documents may name and that has script members of its own; raises for any other name.");
 
@@ -87,6 +93,14 @@ public static class EngineCoreLua
         .Where(c => typeof(Component).IsAssignableFrom(c.HostType))
         .GroupBy(c => c.Name, StringComparer.Ordinal)
         .ToDictionary(g => g.Key, g => g.First().HostType, StringComparer.Ordinal));
+
+    private static SceneObject NewObject(string name, Transform? parent, bool rectTransform)
+    {
+        var go = new SceneObject(name, rectTransform);
+        if (Engine.Core.EngineObject.Exists(parent))
+            go.Transform.SetParent(parent, worldPositionStays: false);
+        return go;
+    }
 
     private static Component? FindComponent(SceneObject go, string typeName)
     {

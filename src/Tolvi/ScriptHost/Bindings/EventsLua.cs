@@ -62,9 +62,4 @@ public static class EventsLua
         .Method("OnPointerExit", (LuaEventTrigger t, PointerEventData d) => t.OnPointerExit(d))
         .Method("OnPointerUp", (LuaEventTrigger t, PointerEventData d) => t.OnPointerUp(d))
         .Method("OnScroll", (LuaEventTrigger t, PointerEventData d) => t.OnScroll(d));
-
-    public static readonly LuaClass<Engine.Tweening.TweenHandle> TweenHandle = new LuaClass<Engine.Tweening.TweenHandle>("TweenHandle",
-            "A running tween; kill it to stop it.")
-        .ReadOnlyProperty("IsActive", h => h.IsActive)
-        .Method("Kill", (Engine.Tweening.TweenHandle h) => h.Kill());
 }

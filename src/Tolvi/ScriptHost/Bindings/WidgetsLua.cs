@@ -111,6 +111,20 @@ public static class WidgetsLua
         .Field("ElementNameMapConfigList", e => e.ElementNameMapConfigList, (e, v) => e.ElementNameMapConfigList = v)
         .Field("UseConfigScaleAll", e => e.UseConfigScaleAll, (e, v) => e.UseConfigScaleAll = v);
 
+    public static readonly LuaClass<ElementEffectPlayer> ElementEffectPlayer = new LuaClass<ElementEffectPlayer>("ElementEffectPlayer",
+            "Plays one of a fixed set of effects under one of a fixed set of parents.")
+        .Inherits(EngineCoreLua.Behaviour)
+        .Method("PlayEffect", (ElementEffectPlayer p, int index) => p.PlayEffect(index),
+            "index = parent index × 100 + effect index (0-based): instantiates that effect under that parent at its origin and starts its particles. An index outside either list raises; an empty entry does nothing.")
+        .Field("Effects", p => p.Effects, (p, v) => p.Effects = v, "The effect templates.")
+        .Field("EffectParents", p => p.EffectParents, (p, v) => p.EffectParents = v, "The parents' transforms.");
+
+    public static readonly LuaClass<DestroySceneObject> DestroySceneObject = new LuaClass<DestroySceneObject>("DestroySceneObject",
+            "Removes a chosen object on request, for example from a button.")
+        .Inherits(EngineCoreLua.Behaviour)
+        .Method("DestroyObject", (DestroySceneObject d) => d.DestroyObject(), "Destroys obj at the end of the frame; nothing when obj is nil.")
+        .Field("obj", d => d.obj, (d, v) => d.obj = v, "The object to remove.").OrNil();
+
     public static readonly LuaStaticClass RaycastWithHit = new LuaStaticClass("RaycastWithHit", typeof(RaycastWithHit),
             "Ray casts that return the hit record; its Collider is nil when nothing was hit.")
         .StaticMethod("Raycast", (Ray ray) => UI.RaycastWithHit.Raycast(ray), "Against 3D colliders, any distance, default layers.")

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
-using Tolvi.ContentTools.Serve;
 using Microsoft.AspNetCore.Http;
+using Tolvi.ContentServer.Serve;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Storage;

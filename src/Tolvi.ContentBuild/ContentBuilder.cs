@@ -1,0 +1,234 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Tolvi.Content.Format;
+using Tolvi.Security;
+
+namespace Tolvi.ContentBuild;
+
+/// <summary>
+/// Turns a content source folder into a content build: bundles, catalogue, signature and the
+/// catalogue's hash. Lua scripts are enciphered with the content cipher on the way. The same
+/// source, key and content key always give the same bytes.
+/// </summary>
+public sealed class ContentBuilder
+{
+    private const string LuaFolder = "Assets/Scripts/Lua/";
+    private const string EncipheredSuffix = ".bytes";
+
+    private readonly RSA _signingKey;
+
+    /// <param name="signingKey">The private key that signs the catalogue.</param>
+    /// <remarks>Lua scripts are enciphered with the key given to <see cref="Crypt.Configure"/>.</remarks>
+    public ContentBuilder(RSA signingKey)
+    {
+        _signingKey = signingKey;
+    }
+
+    /// <summary>Called after each bundle is written, with the number written and the number in all.</summary>
+    public Action<int, int>? Progress { get; set; }
+
+    /// <summary>
+    /// The build number to write; null picks one: the previous build's in the output folder when the
+    /// content is unchanged, else the larger of the previous one plus one and the current Unix time in
+    /// seconds. A given number must be above the previous build's when the content changed.
+    /// </summary>
+    public long? BuildNumber { get; set; }
+
+    /// <summary>Lines worth telling the author (files no group takes).</summary>
+    public List<string> Warnings { get; } = [];
+
+    public Catalogue Build(string sourceDirectory, string outputDirectory)
+    {
+        var source = Path.GetFullPath(sourceDirectory);
+        var groups = GroupsFile.Load(Path.Combine(source, GroupsFile.FileName));
+        var items = ReadSource(source, groups);
+        var bundles = new List<CatalogueBundle>();
+        var assets = new List<CatalogueAsset>();
+        var plan = Plan(items).ToList();
+        var output = Path.GetFullPath(outputDirectory);
+        var bundlesDirectory = Path.Combine(output, ContentFiles.BundlesFolder);
+        Directory.CreateDirectory(bundlesDirectory);
+        var written = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < plan.Count; i++)
+        {
+            var (group, stem, members) = plan[i];
+            using var buffer = new MemoryStream();
+            BundleFile.Write(buffer, members.Select(m => (m.Key, m.Data)).ToList());
+            var bytes = buffer.ToArray();
+            var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
+            var name = $"{stem}_{sha[..16]}.bundle";
+            WriteIfChanged(Path.Combine(bundlesDirectory, name), bytes);
+            written.Add(name);
+            bundles.Add(new CatalogueBundle(name, bytes.Length, sha, group.BuiltIn));
+            foreach (var member in members)
+                assets.Add(new CatalogueAsset(member.Key, member.Type, group.Labels, name, member.Dependencies));
+            Progress?.Invoke(i + 1, plan.Count);
+        }
+        foreach (var stale in Directory.EnumerateFiles(bundlesDirectory))
+        {
+            if (!written.Contains(Path.GetFileName(stale)))
+                File.Delete(stale);
+        }
+        assets.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        var catalogue = Numbered(bundles, assets, Path.Combine(output, ContentFiles.CatalogueFile));
+        var json = catalogue.ToJson();
+        WriteIfChanged(Path.Combine(output, ContentFiles.CatalogueFile), json);
+        WriteIfChanged(Path.Combine(output, ContentFiles.SignatureFile), Encoding.ASCII.GetBytes(CatalogueSignature.Sign(json, _signingKey) + "\n"));
+        WriteIfChanged(Path.Combine(output, ContentFiles.HashFile), Encoding.ASCII.GetBytes(catalogue.Hash + "\n"));
+        return catalogue;
+    }
+
+    /// <summary>The catalogue with its build number: strictly above the previous build's unless nothing changed.</summary>
+    private Catalogue Numbered(List<CatalogueBundle> bundles, List<CatalogueAsset> assets, string previousPath)
+    {
+        Catalogue? previous = null;
+        byte[]? previousJson = null;
+        if (File.Exists(previousPath))
+        {
+            try
+            {
+                previousJson = File.ReadAllBytes(previousPath);
+                previous = Catalogue.Parse(previousJson);
+            }
+            catch (ContentException e)
+            {
+                Warnings.Add($"the previous catalogue in the output folder is not readable and its build number is not known: {e.Message}");
+            }
+        }
+        if (previous is not null)
+        {
+            var same = new Catalogue(bundles, assets, previous.Build);
+            if (same.ToJson().AsSpan().SequenceEqual(previousJson) && (BuildNumber is null || BuildNumber == previous.Build))
+                return same;
+        }
+        var floor = previous is null ? 1 : previous.Build + 1;
+        if (BuildNumber is { } given)
+        {
+            if (given < floor)
+                throw new ContentException($"build number {given} is not above {floor - 1}, the number of the previous build in the output folder");
+            return new Catalogue(bundles, assets, given);
+        }
+        return new Catalogue(bundles, assets, Math.Max(floor, DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+    }
+
+    private sealed record Item(string Key, AssetType Type, byte[] Data, ContentGroup Group, List<string> Dependencies);
+
+    private List<Item> ReadSource(string source, GroupsFile groups)
+    {
+        var assetsRoot = Path.Combine(source, "Assets");
+        if (!Directory.Exists(assetsRoot))
+            throw new ContentException($"{source} has no Assets folder");
+        var files = Directory.EnumerateFiles(assetsRoot, "*", SearchOption.AllDirectories)
+            .Select(f => (Path: f, Key: Path.GetRelativePath(source, f).Replace('\\', '/')))
+            .Where(f => !Path.GetFileName(f.Path).StartsWith('.'))
+            .OrderBy(f => f.Key, StringComparer.Ordinal)
+            .ToList();
+        var items = new List<Item>();
+        foreach (var (path, sourceKey) in files)
+        {
+            var group = groups.GroupOf(sourceKey);
+            if (group is null)
+            {
+                Warnings.Add($"{sourceKey} is in no group and was left out");
+                continue;
+            }
+            var data = File.ReadAllBytes(path);
+            var key = sourceKey;
+            if (sourceKey.StartsWith(LuaFolder, StringComparison.Ordinal) && sourceKey.EndsWith(".lua", StringComparison.Ordinal))
+            {
+                key = sourceKey + EncipheredSuffix;
+                data = Crypt.CryptBytes(data)!;
+            }
+            if (!ContentNames.IsAssetKey(key))
+                throw new ContentException($"'{key}' cannot be an asset key (no '\\', ':', control characters or empty, '.' and '..' segments)");
+            var type = TypeOf(key);
+            items.Add(new Item(key, type, data, group, type is AssetType.Scene or AssetType.Template ? ReferencedKeys(key, data) : []));
+        }
+        var keys = items.Select(i => i.Key).ToHashSet(StringComparer.Ordinal);
+        foreach (var item in items)
+        {
+            var missing = item.Dependencies.FirstOrDefault(d => !keys.Contains(d));
+            if (missing is not null)
+                throw new ContentException($"{item.Key} names '{missing}', which is not part of the content");
+        }
+        return items;
+    }
+
+    private static IEnumerable<(ContentGroup Group, string Stem, List<Item> Members)> Plan(List<Item> items)
+    {
+        foreach (var byGroup in items.GroupBy(i => i.Group))
+        {
+            var group = byGroup.Key;
+            if (group.Mode == BundleMode.Together)
+            {
+                yield return (group, group.Name, byGroup.ToList());
+                continue;
+            }
+            foreach (var item in byGroup)
+                yield return (group, $"{group.Name}_{Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(item.Key)))[..12]}", [item]);
+        }
+    }
+
+    private static AssetType TypeOf(string key)
+    {
+        var lower = key.ToLowerInvariant();
+        if (lower.EndsWith(".scene.json", StringComparison.Ordinal))
+            return AssetType.Scene;
+        if (lower.EndsWith(".template.json", StringComparison.Ordinal) || lower.EndsWith(".prefab.json", StringComparison.Ordinal))
+            return AssetType.Template;
+        return Path.GetExtension(lower) switch
+        {
+            ".png" or ".jpg" or ".jpeg" => AssetType.Image,
+            ".wav" or ".ogg" or ".mp3" => AssetType.Audio,
+            ".asset" => AssetType.Data,
+            _ => AssetType.Text,
+        };
+    }
+
+    /// <summary>Every {"asset": "Assets/…"} a document names, each once, in order.</summary>
+    private static List<string> ReferencedKeys(string key, byte[] json)
+    {
+        var found = new List<string>();
+        try
+        {
+            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            Walk(document.RootElement);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{key} is not valid JSON: {e.Message}");
+        }
+        return found;
+
+        void Walk(JsonElement element)
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var property in element.EnumerateObject())
+                    {
+                        if (property.Name == "asset" && property.Value.ValueKind == JsonValueKind.String && property.Value.GetString() is { } asset && asset != key && !found.Contains(asset))
+                            found.Add(asset);
+                        else
+                            Walk(property.Value);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                        Walk(item);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Leaves an identical file untouched, so an unchanged build keeps its timestamps.</summary>
+    private static void WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+            return;
+        var temporary = path + ".tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, overwrite: true);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Input;
+using Tolvi.Engine.Raylib.Tests.Rendering;
+using Tolvi.Engine.Raylib.Windowing;
+using Tolvi.Engine.Rendering;
+using Tolvi.Tests.Shared;
+
+namespace Tolvi.Engine.Raylib.Tests.Input;
+
+/// <summary>
+/// Taps as fast as a touchpad or a fast player makes them, from the X server's test input
+/// (xdotool): the press and the release arrive between two frames, and each still reaches the engine.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class QuickInputWindowTests(WindowFixture fixture) : IDisposable
+{
+    private const int Taps = 10;
+
+    private readonly EngineRuntime _runtime = EngineRuntime.Reset();
+    private readonly DrawList _list = new();
+    private readonly string _title = $"Tolvi quick input {Environment.ProcessId}";
+
+    private RaylibWindow Window => fixture.Window;
+
+    [WindowFact]
+    public void Every_quick_click_and_key_tap_reaches_the_frame_after_it()
+    {
+        var window = Prepare();
+        var clicks = 0;
+        var keyTaps = 0;
+        for (var i = 0; i < Taps; i++)
+        {
+            XDoTool("windowraise", window, "mousemove", "--window", window, "60", "50", "click", "1");
+            clicks += Until(input => input.WentDown(PointerSample.MouseLeft) && input.WentUp(PointerSample.MouseLeft) && !input.IsPressed(PointerSample.MouseLeft));
+            XDoTool("windowfocus", window, "key", "Left");
+            keyTaps += Until(input => input.KeyWentDown(Key.Left) && input.KeyWentUp(Key.Left) && !input.IsKeyDown(Key.Left));
+        }
+        Assert.Equal((Taps, Taps), (clicks, keyTaps));
+    }
+
+    private string Prepare()
+    {
+        _ = Window;
+        Raylib_cs.Raylib.SetWindowTitle(_title);
+        // A corner of its own: the windows of tests in other processes open in the middle of the screen.
+        Raylib_cs.Raylib.SetWindowPosition(1280 - WindowFixture.Width, 0);
+        Frames(3);
+        return XDoTool("search", "--sync", "--name", _title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+    }
+
+    /// <summary>1 when a frame within a second sees what <paramref name="seen"/> looks for.</summary>
+    private int Until(Func<InputState, bool> seen)
+    {
+        for (var i = 0; i < 60; i++)
+        {
+            Frames(1);
+            if (seen(_runtime.Input))
+                return 1;
+        }
+        return 0;
+    }
+
+    private void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Window.EndFrame();
+            Window.PumpInput(_runtime);
+            _runtime.Step(1 / 60f);
+            _runtime.Render(_list);
+            Window.Draw(_list);
+        }
+    }
+
+    private static string XDoTool(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+        Process process;
+        try
+        {
+            process = Process.Start(start)!;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            throw new Xunit.Sdk.XunitException("These tests need xdotool: run them with ./test.sh, which installs it, or apt-get install xdotool.");
+        }
+        using var _ = process;
+        var output = process.StandardOutput.ReadToEnd();
+        var errors = process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(10_000), "xdotool did not finish within 10 s");
+        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', arguments)} failed: {errors}");
+        return output;
+    }
+
+    public void Dispose()
+    {
+        Raylib_cs.Raylib.SetWindowTitle(Window.Settings.Title);
+        Frames(1);
+    }
+}
