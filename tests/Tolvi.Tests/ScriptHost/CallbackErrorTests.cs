@@ -135,6 +135,7 @@ public sealed class CallbackErrorTests : ScriptHostTest
         ["LuaEventTrigger.OnLuaPointerUp"] = ("trigger.OnLuaPointerUp = boom", () => Pointer(EventExecution.PointerUp)),
         ["LuaEventTrigger.OnLuaScroll"] = ("trigger.OnLuaScroll = boom", () => Pointer(EventExecution.Scroll)),
         ["AddressableLoader.LoadTemplate#callback"] = ("AddressableLoader.LoadTemplate('Built/Panel.template.json', nil, nil, Vector3.New(0, 0, 0), Quaternion.Identity, boom)", null),
+        ["AddressableLoader.LoadTemplateAsset#callback"] = ("AddressableLoader.LoadTemplateAsset('Built/Panel.template.json', nil, boom)", null),
         ["AddressableLoader.LoadScene#callback"] = ("AddressableLoader.LoadScene(room, LoadSceneMode.Additive, boom)", null),
         ["AddressableLoader.LoadText#callback"] = ("AddressableLoader.LoadText('Built/hello.txt', nil, boom)", null),
         ["AddressableLoader.LoadSprite#callback"] = ("AddressableLoader.LoadSprite('Built/Icon.png', nil, boom)", null),
@@ -166,6 +167,12 @@ public sealed class CallbackErrorTests : ScriptHostTest
             c:Send()
             """, null),
         ["NotificationManager.RequestAuthorization#callback"] = ("NotificationManager.Instance:RequestAuthorization(boom)", null),
+        ["TweenHandle.OnComplete#callback"] = ("Tweens.Scale(spinner.Transform, 2, 0.01):OnComplete(boom)", null),
+        ["TweenSequence.AppendCallback#callback"] = ("Tweens.Sequence():AppendCallback(boom)", null),
+        ["TweenSequence.InsertCallback#callback"] = ("Tweens.Sequence():InsertCallback(0.01, boom)", null),
+        ["TweenSequence.OnComplete#callback"] = ("Tweens.Sequence():AppendInterval(0.01):OnComplete(boom)", null),
+        ["Timers.Delay#callback"] = ("Timers.Delay(0, boom)", null),
+        ["Timers.Repeat#callback"] = ("Timers.Repeat(0, boom, 1)", null),
     };
 
     [Fact]
@@ -181,7 +188,10 @@ public sealed class CallbackErrorTests : ScriptHostTest
             ["Assets/Later/more.bin"] = ContentTestKit.Noise(300_000, 3),
         });
         var cases = Cases();
-        Assert.Equal(FunctionTakers().Distinct().Order(), cases.Keys.Order());
+        var missing = FunctionTakers().Distinct().Except(cases.Keys).ToList();
+        var stale = cases.Keys.Except(FunctionTakers()).ToList();
+        Assert.True(missing.Count == 0 && stale.Count == 0,
+            $"members that take a script function and have no case here: {string.Join(", ", missing)}; cases of no such member: {string.Join(", ", stale)}");
         Start();
 
         var reports = new List<string>();
@@ -211,7 +221,7 @@ public sealed class CallbackErrorTests : ScriptHostTest
             if (NeverCalled.ContainsKey(name) ? raised != 0 : raised == 0 || reported != raised || !logged)
                 faults.Add($"{name}: raised {raised}, reported {reported}, logged with traceback {logged}");
         }
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.True(faults.Count == 0, string.Join("\n", faults) + "\nerrors of the cases themselves:\n" + string.Join("\n", Errors.Where(e => !e.Contains("boom <", StringComparison.Ordinal))));
         Assert.Equal(reports.Count, CallbackErrors.Count - countBefore);
     }
 
@@ -232,6 +242,7 @@ public sealed class CallbackErrorTests : ScriptHostTest
         bar.AddComponent<Slider>();
         Lua.SetGlobal("ease", bar.AddComponent<EaseSlider>());
         Lua.SetGlobal("mover", Add(new SceneObject("Mover")).AddComponent<BezierMove2D>());
+        Lua.SetGlobal("spinner", Add(new SceneObject("Spinner")));
         Lua.SetGlobal("cull", Add(new SceneObject("Cull")).AddComponent<MultipleCullGroupController>());
         var slot = Add(new SceneObject("Slot", rectTransform: true));
         var element = slot.AddComponent<ElementInUI>();
@@ -262,7 +273,7 @@ public sealed class CallbackErrorTests : ScriptHostTest
 
     private static T Find<T>(string name) where T : Component => Engine.Scenes.SceneManager.Find(name)!.GetComponent<T>()!;
 
-    /// <summary>A press on the trigger, then <paramref name="then"/>, as the event system delivers them.</summary>
+    /// <summary>A press on the trigger, then <paramref name="then"/> and the release, as the event system delivers them.</summary>
     private static void Pointer<T>(EventFunction<T>? then) where T : class, IEventSystemHandler
     {
         var target = Engine.Scenes.SceneManager.Find("Trigger")!;
@@ -270,7 +281,8 @@ public sealed class CallbackErrorTests : ScriptHostTest
         EventExecution.Execute(target, data, EventExecution.PointerDown);
         if (then is not null)
             EventExecution.Execute(target, data, then);
-        EventExecution.Execute(target, data, EventExecution.PointerUp);
+        if (typeof(T) != typeof(IPointerUpHandler))
+            EventExecution.Execute(target, data, EventExecution.PointerUp);
     }
 
 }
