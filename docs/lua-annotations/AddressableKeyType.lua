@@ -8,3 +8,5 @@ AddressableKeyType = {
     ToDownload = 2,
     Event = 3,
 }
+
+---@alias AddressableKeyTypeName "All"|"InPack"|"ToDownload"|"Event"

@@ -20,7 +20,7 @@ function AddressableLoader.LoadTemplate(fileKey, asset, parent, position, rotati
 function AddressableLoader.LoadTemplateAsset(fileKey, asset, callback) end
 
 ---@param asset userdata|nil
----@param mode LoadSceneMode
+---@param mode LoadSceneMode|LoadSceneModeName
 ---@param callback fun(arg1: userdata|nil)|nil
 function AddressableLoader.LoadScene(asset, mode, callback) end
 

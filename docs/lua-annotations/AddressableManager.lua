@@ -16,13 +16,13 @@ function AddressableManager.GetAddressableLuaKey() end
 ---@return string unit
 function AddressableManager.GetFormatedDownloadSize(sizeInBytes) end
 
----@param eType AddressableKeyType
+---@param eType AddressableKeyType|AddressableKeyTypeName
 ---@param resultCallback fun(arg1: boolean)|nil
 ---@param downloadCallback fun(arg1: number, arg2: number)|nil
 ---@param checkCatalog boolean
 function AddressableManager:TryDownloadAsync(eType, resultCallback, downloadCallback, checkCatalog) end
 
----@param eType AddressableKeyType
+---@param eType AddressableKeyType|AddressableKeyTypeName
 ---@param callback fun(arg1: number)|nil
 function AddressableManager:GetDownloadSizeAsync(eType, callback) end
 

@@ -7,11 +7,11 @@
 ---@field isInited boolean (read-only)
 AiHelpManager = {}
 
----@param lang Language
+---@param lang Language|LanguageName
 ---@return string
 function AiHelpManager.LangConvert(lang) end
 
----@param lang Language
+---@param lang Language|LanguageName
 function AiHelpManager:UpdateLang(lang) end
 
 ---@param uid string

@@ -6,3 +6,5 @@ EBezierEaseType = {
     Linear = 0,
     Sin = 1,
 }
+
+---@alias EBezierEaseTypeName "Linear"|"Sin"

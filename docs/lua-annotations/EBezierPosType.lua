@@ -6,3 +6,5 @@ EBezierPosType = {
     Local = 0,
     World = 1,
 }
+
+---@alias EBezierPosTypeName "Local"|"World"

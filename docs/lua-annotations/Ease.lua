@@ -28,3 +28,5 @@ Ease = {
     OutBounce = 22,
     InOutBounce = 23,
 }
+
+---@alias EaseName "Linear"|"InSine"|"OutSine"|"InOutSine"|"InQuad"|"OutQuad"|"InOutQuad"|"InCubic"|"OutCubic"|"InOutCubic"|"InQuart"|"OutQuart"|"InOutQuart"|"InExpo"|"OutExpo"|"InOutExpo"|"InBack"|"OutBack"|"InOutBack"|"InElastic"|"OutElastic"|"InBounce"|"OutBounce"|"InOutBounce"

@@ -110,3 +110,5 @@ Key = {
     F11 = 104,
     F12 = 105,
 }
+
+---@alias KeyName "None"|"Backspace"|"Delete"|"Left"|"Right"|"Up"|"Down"|"Home"|"End"|"Enter"|"Escape"|"Tab"|"A"|"B"|"C"|"D"|"E"|"F"|"G"|"H"|"I"|"J"|"K"|"L"|"M"|"N"|"O"|"P"|"Q"|"R"|"S"|"T"|"U"|"V"|"W"|"X"|"Y"|"Z"|"Digit0"|"Digit1"|"Digit2"|"Digit3"|"Digit4"|"Digit5"|"Digit6"|"Digit7"|"Digit8"|"Digit9"|"Space"|"Apostrophe"|"Comma"|"Minus"|"Period"|"Slash"|"Semicolon"|"Equal"|"LeftBracket"|"Backslash"|"RightBracket"|"Grave"|"Insert"|"PageUp"|"PageDown"|"CapsLock"|"ScrollLock"|"NumLock"|"PrintScreen"|"Pause"|"LeftShift"|"RightShift"|"LeftControl"|"RightControl"|"LeftAlt"|"RightAlt"|"LeftSuper"|"RightSuper"|"Menu"|"Keypad0"|"Keypad1"|"Keypad2"|"Keypad3"|"Keypad4"|"Keypad5"|"Keypad6"|"Keypad7"|"Keypad8"|"Keypad9"|"KeypadDecimal"|"KeypadDivide"|"KeypadMultiply"|"KeypadSubtract"|"KeypadAdd"|"KeypadEnter"|"KeypadEqual"|"F1"|"F2"|"F3"|"F4"|"F5"|"F6"|"F7"|"F8"|"F9"|"F10"|"F11"|"F12"

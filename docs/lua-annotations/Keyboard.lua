@@ -12,17 +12,17 @@ Keyboard = {}
 function Keyboard.TypedThisFrame() end
 
 ---Whether the key is held now, after the changes since the previous frame.
----@param key Key
+---@param key Key|KeyName
 ---@return boolean
 function Keyboard.IsDown(key) end
 
 ---Whether the key went down since the previous frame (a held key's repeats do not count).
----@param key Key
+---@param key Key|KeyName
 ---@return boolean
 function Keyboard.PressedThisFrame(key) end
 
 ---Whether the key came up since the previous frame.
----@param key Key
+---@param key Key|KeyName
 ---@return boolean
 function Keyboard.ReleasedThisFrame(key) end
 

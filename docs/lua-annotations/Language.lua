@@ -15,3 +15,5 @@ Language = {
     PT = 9,
     IT = 10,
 }
+
+---@alias LanguageName "ZH_CN"|"ZH_TW"|"EN_US"|"ES"|"FR"|"DE"|"RU"|"KO"|"JA"|"PT"|"IT"

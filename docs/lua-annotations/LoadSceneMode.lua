@@ -6,3 +6,5 @@ LoadSceneMode = {
     Single = 0,
     Additive = 1,
 }
+
+---@alias LoadSceneModeName "Single"|"Additive"

@@ -38,7 +38,7 @@ function LocalizationModel:GetDefaultLanguage() end
 ---@return Language
 function LocalizationModel:FromString(str) end
 
----@param language Language
+---@param language Language|LanguageName
 function LocalizationModel:ChangeLanguage(language) end
 
 ---@param language string

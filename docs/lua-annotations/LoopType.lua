@@ -7,3 +7,5 @@ LoopType = {
     Yoyo = 1,
     Incremental = 2,
 }
+
+---@alias LoopTypeName "Restart"|"Yoyo"|"Incremental"

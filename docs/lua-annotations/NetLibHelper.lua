@@ -53,7 +53,7 @@ function NetLibHelper.ReCreateHttpRequest(messageId, url, method) end
 
 ---A back context made up by the script, sent nowhere.
 ---@param reqCtx HttpRequestCtx
----@param rcode ResultCode
+---@param rcode ResultCode|ResultCodeName
 ---@return HttpResponseCtx
 function NetLibHelper.CreateHttpResponse(reqCtx, rcode) end
 

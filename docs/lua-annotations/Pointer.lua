@@ -12,17 +12,17 @@ Pointer = {}
 function Pointer.Position() end
 
 ---Whether the button is held now, after the changes since the previous frame.
----@param button PointerButton
+---@param button PointerButton|PointerButtonName
 ---@return boolean
 function Pointer.IsDown(button) end
 
 ---Whether the button went down since the previous frame.
----@param button PointerButton
+---@param button PointerButton|PointerButtonName
 ---@return boolean
 function Pointer.PressedThisFrame(button) end
 
 ---Whether the button came up since the previous frame (also when the window lost the focus while it was held).
----@param button PointerButton
+---@param button PointerButton|PointerButtonName
 ---@return boolean
 function Pointer.ReleasedThisFrame(button) end
 

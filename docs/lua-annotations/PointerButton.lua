@@ -7,3 +7,5 @@ PointerButton = {
     Right = 1,
     Middle = 2,
 }
+
+---@alias PointerButtonName "Left"|"Right"|"Middle"

@@ -12,3 +12,5 @@ ResultCode = {
     Except = 6,
     Unknown = 7,
 }
+
+---@alias ResultCodeName "Succeeded"|"Not2xx"|"Abort"|"Timeout"|"LowSpeed"|"Unavailable"|"Except"|"Unknown"

@@ -7,3 +7,5 @@ RotateMode = {
     FastBeyond360 = 1,
     LocalAxisAdd = 2,
 }
+
+---@alias RotateModeName "Fast"|"FastBeyond360"|"LocalAxisAdd"

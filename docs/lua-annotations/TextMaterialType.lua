@@ -11,3 +11,5 @@ TextMaterialType = {
     OutlineSmallActivityWindow = 5,
     OutlineGreen = 6,
 }
+
+---@alias TextMaterialTypeName "Default"|"OutlineWhite"|"YellowArtText"|"Shadow"|"OutlineBrown"|"OutlineSmallActivityWindow"|"OutlineGreen"

@@ -6,7 +6,7 @@
 ---@field IsActive boolean (read-only) True while it runs or waits for its delay.
 TweenHandle = {}
 
----@param ease Ease
+---@param ease Ease|EaseName
 ---@return TweenHandle
 function TweenHandle:SetEase(ease) end
 
@@ -16,7 +16,7 @@ function TweenHandle:SetEase(ease) end
 function TweenHandle:SetLoops(loops) end
 
 ---@param loops integer
----@param type LoopType
+---@param type LoopType|LoopTypeName
 ---@return TweenHandle
 function TweenHandle:SetLoops(loops, type) end
 

@@ -45,7 +45,7 @@ function TweenSequence:InsertCallback(at, callback) end
 function TweenSequence:SetLoops(loops) end
 
 ---@param loops integer
----@param type LoopType
+---@param type LoopType|LoopTypeName
 ---@return TweenSequence
 function TweenSequence:SetLoops(loops, type) end
 

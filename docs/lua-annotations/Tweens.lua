@@ -51,7 +51,7 @@ function Tweens.Rotate(t, to, duration) end
 ---@param t Transform
 ---@param to Vector3
 ---@param duration number
----@param mode RotateMode
+---@param mode RotateMode|RotateModeName
 ---@return TweenHandle
 function Tweens.Rotate(t, to, duration, mode) end
 
@@ -65,7 +65,7 @@ function Tweens.LocalRotate(t, to, duration) end
 ---@param t Transform
 ---@param to Vector3
 ---@param duration number
----@param mode RotateMode
+---@param mode RotateMode|RotateModeName
 ---@return TweenHandle
 function Tweens.LocalRotate(t, to, duration, mode) end
 

@@ -8,3 +8,5 @@ WrapMode = {
     PingPong = 2,
     Clamp = 3,
 }
+
+---@alias WrapModeName "Once"|"Loop"|"PingPong"|"Clamp"

@@ -3,7 +3,9 @@ using Tolvi.Database;
 using Tolvi.Engine.Core;
 using Tolvi.Lua;
 using Tolvi.Lua.Handles;
+using Tolvi.Platform.Testing;
 using Tolvi.ScriptHost;
+using Tolvi.ScriptHost.Bindings;
 using Tolvi.Startup;
 
 namespace Tolvi.ContentTestHost;
@@ -11,7 +13,8 @@ namespace Tolvi.ContentTestHost;
 /// <summary>
 /// Runs the content's script tests: every "*_test.lua" under the source's <see cref="TestsFolder"/>
 /// is a module returning a table of test functions. Each file gets a fresh engine runtime and a
-/// fresh environment as the game's scripts see it, with the content's modules requirable; their
+/// fresh environment as the game's scripts see it, with the content's modules requirable and the
+/// platform services as scripted doubles whose outcomes the tests set (<c>TestServices</c>); their
 /// encrypted databases take a key made for the run.
 /// </summary>
 public static class ContentScriptTests
@@ -80,16 +83,24 @@ public static class ContentScriptTests
         runtime.ClaimGameThread();
         Application.WritableDirectory = writable;
         HostComponents.Register();
+        ScriptTestServices.Install();
         try
         {
             using var env = LuaManager.CreateEnvironment(LuaLimits.Default);
+            foreach (var binding in HostBindings.ScriptTestsOnly)
+                env.Register(binding);
             env.Log = (_, message) => output.WriteLine(message);
             env.IsLogged = static _ => true;
-            env.AddLoader(LuaFolderLoader.For(Path.Combine(source, LuaManager.ScriptKeyPrefix)));
+            var scripts = Path.Combine(source, LuaManager.ScriptKeyPrefix);
+            env.AddLoader(LuaFolderLoader.For(scripts));
             env.AddLoader(LuaFolderLoader.For(tests));
+            // Failures name the files under the source folder, where an editor finds them.
+            env.SourceFileOf = name => (LuaFolderLoader.FileOf(scripts, name) ?? LuaFolderLoader.FileOf(tests, name)) is { } file
+                ? Path.GetRelativePath(source, file).Replace(Path.DirectorySeparatorChar, '/')
+                : null;
             env.RunChunk(Runner, "test runner");
             using var run = env.GetGlobal<LuaFunc<string, string>>("__tolvi_run_tests");
-            var report = run.Invoke(module);
+            var report = env.NameFiles(run.Invoke(module));
             var firstLine = report.IndexOf('\n');
             var counts = report[..firstLine].Split(' ');
             output.WriteLine(report[(firstLine + 1)..]);

@@ -86,6 +86,8 @@ public sealed unsafe partial class LuaEnvironment
             message = full[..cut];
             traceback = full[(cut + 1)..];
         }
+        message = NameFiles(message);
+        traceback = traceback is null ? null : NameFiles(traceback);
         Match where = Regex.Match(message, @"^([^\s:][^:\n]*):\d+: ");
         string chunk = where.Success ? where.Groups[1].Value : chunkName ?? "?";
         return new LuaScriptException(chunk, message, traceback) { ErrorValue = value };

@@ -138,6 +138,26 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     /// </summary>
     public Func<string, bool, string>? ResolveFile { get; set; }
 
+    /// <summary>
+    /// Where a module's source file lives, for error locations: given the chunk name its loader gave,
+    /// the file an editor opens ("Assets/Scripts/Lua/ui/main.lua"), or null to keep the name. Errors
+    /// the host receives name that file and line; scripts' own error values keep the chunk name.
+    /// </summary>
+    public Func<string, string?>? SourceFileOf { get; set; }
+
+    private readonly Dictionary<string, string> _moduleFiles = new(StringComparer.Ordinal);
+
+    /// <summary>Replaces each "chunk:line:" of a loaded module in <paramref name="text"/> with its source file's "file:line:".</summary>
+    public string NameFiles(string text)
+    {
+        if (_moduleFiles.Count == 0 || string.IsNullOrEmpty(text))
+            return text;
+        return ChunkLocation().Replace(text, m => _moduleFiles.TryGetValue(m.Groups[1].Value, out var file) ? file + m.Value[m.Groups[1].Length..] : m.Value);
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"(?<![\w./\-])([A-Za-z_][\w.\-]*):\d+:")]
+    private static partial System.Text.RegularExpressions.Regex ChunkLocation();
+
     internal string ResolveScriptFile(string name, bool write) =>
         ResolveFile is { } resolve ? resolve(name, write) : throw new UnauthorizedAccessException("scripts have no file access here");
 
@@ -249,6 +269,9 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         // Finalizers run now; a runaway one is stopped like any other call into the scripts.
         EnterScript();
         lua_close(_main);
+        // That call ends with the state: no time limit of this environment may stop later host work on this thread.
+        if (_calling == this) _calling = _callingBefore;
+        _callingBefore = null;
         NativeMemory.Free(_alloc);
         _alloc = null;
         foreach (GCHandle h in _callbackHandles) h.Free();
@@ -412,6 +435,8 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             string chunkName = required;
             byte[]? bytes = loader(ref chunkName);
             if (bytes is null) continue;
+            if (SourceFileOf?.Invoke(chunkName) is { } file)
+                _moduleFiles[chunkName] = file;
             if (!TryLoadChunk(l, bytes, chunkName, out string? error))
             {
                 lua_pushlightuserdata(l, ErrorMarker);

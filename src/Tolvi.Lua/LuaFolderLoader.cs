@@ -10,14 +10,16 @@ public static class LuaFolderLoader
     /// </summary>
     public static LuaModuleLoader For(string folder)
     {
+        return (ref string chunkName) => FileOf(folder, chunkName) is { } path ? File.ReadAllBytes(path) : null;
+    }
+
+    /// <summary>The full path of module <paramref name="module"/>'s file under <paramref name="folder"/>, or null when it has none there.</summary>
+    public static string? FileOf(string folder, string module)
+    {
         string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
-        return (ref string chunkName) =>
-        {
-            string name = chunkName;
-            if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || name.Contains('\\') || name.Contains('\0') || Path.IsPathRooted(name))
-                return null;
-            string path = Path.GetFullPath(Path.Combine(root, name.Replace('.', '/') + ".lua"));
-            return path.StartsWith(root, StringComparison.Ordinal) && File.Exists(path) ? File.ReadAllBytes(path) : null;
-        };
+        if (module.Length == 0 || module.Contains("..", StringComparison.Ordinal) || module.Contains('\\') || module.Contains('\0') || Path.IsPathRooted(module))
+            return null;
+        string path = Path.GetFullPath(Path.Combine(root, module.Replace('.', '/') + ".lua"));
+        return path.StartsWith(root, StringComparison.Ordinal) && File.Exists(path) ? path : null;
     }
 }

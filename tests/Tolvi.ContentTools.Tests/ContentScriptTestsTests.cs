@@ -27,6 +27,7 @@ public sealed class ContentScriptTestsTests
               assert(got == 7, "double(3) gave " .. got)
             end
             function t.host_api() assert(Vector2.New(1, 2).Y == 2) end
+            function t.fails_inside_the_module() score.double({}) end
             return t
             """);
         ContentTestKit.Write(source, "Tests/broken_test.lua", "local t = {\nreturn t\n");
@@ -39,12 +40,80 @@ public sealed class ContentScriptTestsTests
         Assert.Contains("ok   score_test.doubles", output);
         Assert.Contains("ok   score_test.host_api", output);
         Assert.Contains("FAIL score_test.wrong_on_purpose", output);
-        Assert.Contains("score_test:6: double(3) gave 6", output);
+        // Locations name the files under the source folder, so an editor can open them at the line.
+        Assert.Contains("Tests/score_test.lua:6: double(3) gave 6", output);
+        Assert.Contains("Assets/Scripts/Lua/game/score.lua:2: attempt to perform arithmetic", output);
+        Assert.Contains("Tests/score_test.lua:9: in ", output);
         Assert.Contains("stack traceback:", output);
         Assert.Contains("FAIL broken_test", output);
         Assert.Contains("FAIL nothing_test: the file returns no table of test functions", output);
         Assert.DoesNotContain("never run", output);
-        Assert.EndsWith("2 passed, 3 failed", output.TrimEnd());
+        Assert.EndsWith("2 passed, 4 failed", output.TrimEnd());
+    }
+
+    [Fact]
+    public async Task Script_tests_set_the_services_outcomes_and_hear_each_report()
+    {
+        var source = ContentTestKit.NewDirectory("service-tests");
+        ContentTestKit.Write(source, "Tests/services_test.lua", """
+            local hub = SDKManager.Instance
+            local heard = {}
+            hub:add_LuaOnAdClose(function(_, e) heard[#heard + 1] = "ad " .. tostring(e.Reward) end)
+            hub:add_LuaOnLogin(function(_, e) heard[#heard + 1] = "login " .. tostring(e.Result) .. " " .. tostring(e.Name) end)
+            hub:add_LuaOnPurchased(function(_, e) heard[#heard + 1] = "bought " .. e.ProductId .. " " .. e.PurchaseStatus end)
+            local function take() local got = table.concat(heard, ", "); heard = {}; return got end
+            local t = {}
+            function t.ads_fill_reward_and_skip()
+              TestServices.Frames(1)
+              assert(AdManager.Instance:IsRVReady())
+              AdManager.Instance:ShowRV()
+              TestServices.SetAdOutcome("skipped")
+              AdManager.Instance:ShowRV()
+              TestServices.Frames(1)
+              assert(take() == "ad true, ad false", "heard: " .. table.concat(heard, ", "))
+              TestServices.SetAdFill(false)
+              TestServices.Frames(1)
+              assert(not AdManager.Instance:IsRVReady() and TestServices.AdsShown == 2)
+            end
+            function t.logins_succeed_cancel_and_fail()
+              for _, outcome in ipairs({ "success", "cancel", "failed" }) do
+                TestServices.SetLoginOutcome(outcome)
+                FacebookManager.Instance:Login(true)
+              end
+              TestServices.Frames(1)
+              local got = take()
+              assert(got == "login true Test Player, login false nil, login false nil", got)
+            end
+            function t.purchases_end_as_set_and_a_paid_one_stays_unfinished()
+              hub.purchaseClient:Init('[{"id":"coins100","title":"100 coins","price":"0.99","currency":"EUR"}]')
+              for _, outcome in ipairs({ "success", "cancel", "pending", "failed" }) do
+                TestServices.SetPurchaseOutcome(outcome)
+                hub.purchaseClient:Purchase("coins100")
+              end
+              TestServices.Frames(1)
+              local got = take()
+              assert(got == "bought coins100 0, bought coins100 1, bought coins100 3, bought coins100 6", got)
+              assert(TestServices.UnfinishedPurchases == 1 and #TestServices.PurchasesAsked() == 4)
+              hub.purchaseClient:Finish("coins100")
+              assert(TestServices.UnfinishedPurchases == 0)
+            end
+            function t.a_reminder_is_due_after_its_time()
+              NotificationManager.Instance:ScheduleNotifi("Energy full", "Come back", 1)
+              assert(#TestServices.NotificationsDue() == 0 and TestServices.NotificationsScheduled()[1] == "Energy full")
+              TestServices.Frames(61)
+              assert(TestServices.NotificationsDue()[1] == "Energy full")
+            end
+            function t.an_unknown_outcome_names_the_known_ones()
+              local ok, message = pcall(TestServices.SetPurchaseOutcome, "refunded")
+              assert(not ok and message:find("success, cancel, pending, failed", 1, true), message)
+            end
+            return t
+            """);
+
+        var (exit, output) = await RunTool("test", source);
+
+        Assert.True(exit == 0, output);
+        Assert.EndsWith("5 passed, 0 failed", output.TrimEnd());
     }
 
     private static string RepositoryContent()

@@ -15,5 +15,5 @@ internal static class DiagnosticKeys
     public const Key Screenshot = Key.F12;
 
     public const string Summary =
-        "Keys: F1 this window, F2 Lua console (Up/Down history, Esc closes), F3 log level, F4 log search, F5 pause, F6 step a frame, F7 slow motion, F12 screenshot";
+        "Keys: F1 this window, F2 Lua console (Up/Down history, Esc closes), F3 log level, F4 log search, F5 pause, F6 step a frame, F7 slow motion, F8 hide the log viewer, F12 screenshot";
 }

@@ -9,10 +9,11 @@ using Tolvi.Platform;
 namespace Tolvi.Desktop.Diagnostics;
 
 /// <summary>
-/// Development runs only: the latest script error (its chunk, line and traceback), or a content
-/// build that failed during live reload, shown over the game until it is cleared, with the number of
-/// callback errors of the run when there was more than one. Every callback error reaches it, logged
-/// or not. It survives scene loads, so an error raised while the scripts restart stays on screen.
+/// Development runs only: the latest script error (its file, line and Lua traceback; the host's own
+/// frames stay in the log), or a content build that failed during live reload, shown over the game
+/// until it is cleared, with the number of callback errors of the run when there was more than one.
+/// Every callback error reaches it, logged or not. It survives scene loads, so an error raised while
+/// the scripts restart stays on screen.
 /// </summary>
 internal sealed class ScriptErrorOverlay : Behaviour
 {
@@ -55,8 +56,8 @@ internal sealed class ScriptErrorOverlay : Behaviour
         _label!.RaycastTarget = false;
     }
 
-    /// <summary>Shows <paramref name="error"/>; safe from any thread.</summary>
-    public void Show(string error) => _incoming.Enqueue(error);
+    /// <summary>Shows <paramref name="error"/> as a scripter reads it (no host frames); safe from any thread.</summary>
+    public void Show(string error) => _incoming.Enqueue(ScriptErrorText.ForScripter(error));
 
     /// <summary>Hides the overlay; safe from any thread.</summary>
     public void Clear() => _incoming.Enqueue(null);

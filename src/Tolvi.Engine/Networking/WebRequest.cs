@@ -1,11 +1,13 @@
+using System.Globalization;
 using System.Text;
 
 namespace Tolvi.Engine.Networking;
 
 /// <summary>
-/// The engine's HTTP client for small requests of the game itself (version check, ping): one
-/// request, sent at once, polled from the game thread through <see cref="IsDone"/>. Disposing a
-/// request that still runs aborts it.
+/// The engine's HTTP client for small requests of the game itself (version check, ping, pictures):
+/// one request, sent at once, polled from the game thread through <see cref="IsDone"/>. A request
+/// given a time limit fails once it passes it, answer and body together. Disposing a request that
+/// still runs aborts it.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -19,6 +21,8 @@ public sealed class WebRequest : IDisposable
     private int _statusCode;
     private byte[]? _bytes;
     private long _maxBytes = long.MaxValue;
+    private TimeSpan _timeout = System.Threading.Timeout.InfiniteTimeSpan;
+    private volatile bool _timedOut;
     private string? _error;
 
     private WebRequest()
@@ -37,7 +41,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>The answer's body; null without an answer.</summary>
     public byte[]? Bytes => _isDone ? _bytes : null;
 
-    /// <summary>Why no answer came (connection, name resolution, transfer, abort); null when one came.</summary>
+    /// <summary>Why no answer came (connection, name resolution, transfer, time limit, abort), with the cause; null when one came.</summary>
     public string? Error => _isDone ? _error : null;
 
     /// <summary>True when the request failed to get an answer, or the answer's status is 400 or above.</summary>
@@ -49,6 +53,14 @@ public sealed class WebRequest : IDisposable
     /// <summary>Starts a GET of <paramref name="url"/> whose answer fails once its body passes <paramref name="maxBytes"/>.</summary>
     public static WebRequest Get(string url, long maxBytes) => Send(new HttpRequestMessage(HttpMethod.Get, url), maxBytes);
 
+    /// <summary>As <see cref="Get(string, long)"/>, failing too once <paramref name="timeout"/> has passed without the whole answer.</summary>
+    public static WebRequest Get(string url, long maxBytes, TimeSpan timeout)
+    {
+        if (timeout <= TimeSpan.Zero && timeout != System.Threading.Timeout.InfiniteTimeSpan)
+            throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "a request needs some time");
+        return Send(new HttpRequestMessage(HttpMethod.Get, url), maxBytes, timeout);
+    }
+
     /// <summary>Starts a POST of <paramref name="body"/> to <paramref name="url"/> with <paramref name="headers"/>; no content type is set.</summary>
     public static WebRequest Post(string url, byte[] body, IEnumerable<KeyValuePair<string, string>>? headers = null)
     {
@@ -58,15 +70,17 @@ public sealed class WebRequest : IDisposable
         return Send(message);
     }
 
-    private static WebRequest Send(HttpRequestMessage message, long maxBytes = long.MaxValue)
+    private static WebRequest Send(HttpRequestMessage message, long maxBytes = long.MaxValue, TimeSpan? timeout = null)
     {
-        var request = new WebRequest { _maxBytes = maxBytes };
+        var request = new WebRequest { _maxBytes = maxBytes, _timeout = timeout ?? System.Threading.Timeout.InfiniteTimeSpan };
         _ = request.RunAsync(message);
         return request;
     }
 
     private async Task RunAsync(HttpRequestMessage message)
     {
+        using var timer = _timeout == System.Threading.Timeout.InfiniteTimeSpan ? null
+            : new Timer(static state => ((WebRequest)state!).TimeOut(), this, _timeout, System.Threading.Timeout.InfiniteTimeSpan);
         try
         {
             using (message)
@@ -79,7 +93,7 @@ public sealed class WebRequest : IDisposable
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
         {
-            _error = e.Message;
+            _error = _timedOut ? string.Create(CultureInfo.InvariantCulture, $"no whole answer within {_timeout.TotalSeconds:0.###} s") : Describe(e);
         }
         finally
         {
@@ -102,6 +116,24 @@ public sealed class WebRequest : IDisposable
             body.Write(buffer, 0, read);
         }
         return body.ToArray();
+    }
+
+    private void TimeOut()
+    {
+        _timedOut = true;
+        _abort.Cancel();
+    }
+
+    /// <summary>The message and its causes: "An error occurred while sending the request." alone says nothing.</summary>
+    private static string Describe(Exception e)
+    {
+        var parts = new List<string>();
+        for (Exception? cause = e; cause is not null; cause = cause.InnerException)
+        {
+            if (!parts.Contains(cause.Message))
+                parts.Add(cause.Message);
+        }
+        return string.Join(": ", parts);
     }
 
     private byte[]? TooLarge()

@@ -5,23 +5,46 @@ namespace Tolvi.Engine.Rendering;
 /// <summary>
 /// Decodes PNG, JPEG, BMP and GIF (first frame) bytes into RGBA textures, bottom row first, in
 /// managed code: no window and no native library, so headless runs and tests decode real pictures.
+/// The header is read first: a picture past the size limits, or a PNG that fails its checksums, is
+/// refused before any pixel is decoded. Every failure is an <see cref="InvalidDataException"/>.
+/// Safe to call from any thread.
 /// </summary>
 public sealed class ManagedImageDecoder : IImageDecoder
 {
+    /// <summary>The most pixels a side this decoder reads.</summary>
+    public int MaxSide { get; init; } = ImageHeader.DefaultMaxSide;
+
+    /// <summary>The most pixels in all this decoder reads.</summary>
+    public long MaxPixels { get; init; } = ImageHeader.DefaultMaxPixels;
+
     public Texture2D Decode(ReadOnlySpan<byte> encoded, string name)
     {
-        if (!IsKnownFormat(encoded))
-            throw new InvalidDataException($"Image '{name}' is not in a known format (PNG, JPEG, BMP or GIF).");
-        ImageResult image;
+        var header = ImageHeader.Read(encoded, name);
+        header.Check(name, MaxSide, MaxPixels);
+        if (header.Format == ImageFormat.Png)
+            PngChecksums.Verify(encoded, name);
         try
         {
-            image = ImageResult.FromMemory(encoded.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            return ToTexture(ImageResult.FromMemory(encoded.ToArray(), ColorComponents.RedGreenBlueAlpha), header, name);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (InvalidDataException)
+        {
+            throw;
+        }
+        catch (OutOfMemoryException e)
+        {
+            throw new InvalidDataException($"Image '{name}' is too large to decode in the memory left ({header.Width}×{header.Height} pixels).", e);
+        }
+        catch (Exception e)
         {
             throw new InvalidDataException($"Image '{name}' is damaged: {e.Message}", e);
         }
-        if (image is null || image.Width <= 0 || image.Height <= 0 || image.Data.Length < image.Width * image.Height * 4)
+    }
+
+    private static Texture2D ToTexture(ImageResult? image, ImageHeader header, string name)
+    {
+        // NB: the decoder's own idea of the size must be the header's, or the limits above checked another picture.
+        if (image is null || image.Width != header.Width || image.Height != header.Height || image.Data.Length < image.Width * image.Height * 4)
             throw new InvalidDataException($"Image '{name}' is damaged: it could not be decoded.");
         var texture = new Texture2D(image.Width, image.Height, name);
         var rowBytes = image.Width * 4;
@@ -34,13 +57,4 @@ public sealed class ManagedImageDecoder : IImageDecoder
         }
         return texture;
     }
-
-    private static bool IsKnownFormat(ReadOnlySpan<byte> encoded) => encoded switch
-    {
-        [0x89, 0x50, 0x4E, 0x47, ..] => true,
-        [0xFF, 0xD8, 0xFF, ..] => true,
-        [0x42, 0x4D, ..] => true,
-        [0x47, 0x49, 0x46, ..] => true,
-        _ => false,
-    };
 }

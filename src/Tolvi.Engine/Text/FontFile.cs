@@ -9,6 +9,11 @@ namespace Tolvi.Engine.Text;
 /// </summary>
 public sealed class FontFile
 {
+    // Sorted, separate ranges of a sound character map cover each code point once at most; a map
+    // that claims more overlaps itself and would only make the reader loop.
+    private const int MaxMappedCodepoints = 0x110000;
+    private const uint LastCodepoint = 0x10FFFF;
+
     private readonly Dictionary<int, ushort> _cmap = [];
     private readonly ushort[] _advances;
     private readonly Dictionary<string, TableRecord> _tables;
@@ -127,6 +132,10 @@ public sealed class FontFile
             throw new InvalidDataException($"font collection '{name}' has {faceCount} faces, not a face {index}");
         var start = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12 + index * 4));
         var tables = ReadTableDirectory(data, start).Values.OrderBy(t => t.Tag, StringComparer.Ordinal).ToArray();
+        // One face's tables do not overlap, so they fit in the file: more is one table counted many times over.
+        var tableBytes = tables.Sum(t => (long)t.Length);
+        if (tableBytes > data.Length)
+            throw new InvalidDataException($"font collection '{name}' face {index} has tables of {tableBytes} bytes in a file of {data.Length}");
         var headerSize = 12 + tables.Length * 16;
         var size = headerSize + tables.Sum(t => (t.Length + 3) & ~3);
         var result = new byte[size];
@@ -182,8 +191,17 @@ public sealed class FontFile
             ReadFormat4(sub);
     }
 
+    /// <summary>Counts <paramref name="count"/> more code points read from the character map against the bound of any sound one.</summary>
+    private void Visit(ref long visited, long count)
+    {
+        visited += count;
+        if (visited > MaxMappedCodepoints)
+            throw new InvalidDataException($"font '{Name}' has a character map whose ranges cover more than all of Unicode");
+    }
+
     private void ReadFormat4(ReadOnlySpan<byte> sub)
     {
+        var visited = 0L;
         var segments = BinaryPrimitives.ReadUInt16BigEndian(sub[6..]) / 2;
         var ends = 14;
         var starts = ends + segments * 2 + 2;
@@ -195,6 +213,8 @@ public sealed class FontFile
             int start = BinaryPrimitives.ReadUInt16BigEndian(sub[(starts + s * 2)..]);
             var delta = BinaryPrimitives.ReadInt16BigEndian(sub[(deltas + s * 2)..]);
             int rangeOffset = BinaryPrimitives.ReadUInt16BigEndian(sub[(rangeOffsets + s * 2)..]);
+            if (end >= start)
+                Visit(ref visited, end - start + 1);
             for (var c = start; c <= end && c != 0xFFFF; c++)
             {
                 int glyph;
@@ -220,19 +240,24 @@ public sealed class FontFile
     private void ReadFormat12(ReadOnlySpan<byte> sub)
     {
         var groups = BinaryPrimitives.ReadUInt32BigEndian(sub[12..]);
+        if (groups > (sub.Length - 16) / 12)
+            throw new InvalidDataException($"font '{Name}' has a character map of {groups} groups in {sub.Length} bytes");
+        var visited = 0L;
         for (var g = 0; g < groups; g++)
         {
             var group = sub[(16 + g * 12)..];
             var start = BinaryPrimitives.ReadUInt32BigEndian(group);
-            var end = BinaryPrimitives.ReadUInt32BigEndian(group[4..]);
+            var end = Math.Min(BinaryPrimitives.ReadUInt32BigEndian(group[4..]), LastCodepoint);
             var glyph = BinaryPrimitives.ReadUInt32BigEndian(group[8..]);
-            if (end < start || end - start > 0x10FFFF)
+            // Code points past Unicode's last are no characters; such a group's end would make the counter wrap.
+            if (start > end)
                 continue;
-            for (var c = start; c <= end; c++)
+            Visit(ref visited, end - start + 1L);
+            for (var c = (int)start; c <= end; c++)
             {
-                var id = glyph + (c - start);
+                var id = glyph + (uint)(c - start);
                 if (id != 0 && id <= ushort.MaxValue)
-                    _cmap[(int)c] = (ushort)id;
+                    _cmap[c] = (ushort)id;
             }
         }
     }

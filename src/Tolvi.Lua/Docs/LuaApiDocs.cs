@@ -13,6 +13,9 @@ public static class LuaApiDocs
     /// <summary>Set this environment variable to 1 to make <see cref="Sync"/> rewrite the files instead of only comparing.</summary>
     public const string RegenerateVariable = "TOLVI_REGENERATE_LUA_DOCS";
 
+    /// <summary>Ends the name of the alias that lists an enumeration's value names ("KeyName").</summary>
+    private const string ValueNameSuffix = "Name";
+
     private const string Notice = "Generated from the host's script registrations; do not edit. To regenerate, run the Lua documentation test with " + RegenerateVariable + "=1.";
 
     /// <summary>All generated files, by path relative to the docs folder.</summary>
@@ -25,8 +28,11 @@ public static class LuaApiDocs
         files["lua-annotations/globals.lua"] = GlobalsAnnotation();
         foreach (var (name, global, module) in catalog.Modules)
             files[$"lua-annotations/{global ?? name}.lua"] = ModuleAnnotation(global ?? name, module);
+        // Members taking an enumeration take its values' names too: the annotations offer both.
+        string AnnotatedParameterType(LuaParameter p) =>
+            p.Type.IsEnum && names.TryGetValue(p.Type, out var enumName) ? OrNil($"{enumName}|{enumName}{ValueNameSuffix}", p.MayBeNil) : ParameterType(p);
         foreach (var (c, members) in Merged(catalog))
-            files[$"lua-annotations/{c.Name}.lua"] = ClassAnnotation(c, members, Notes(catalog, c.Name), TypeName, ParameterType);
+            files[$"lua-annotations/{c.Name}.lua"] = ClassAnnotation(c, members, Notes(catalog, c.Name), TypeName, AnnotatedParameterType);
         return files;
     }
 
@@ -206,7 +212,8 @@ public static class LuaApiDocs
         {
             sb.Append($"---@enum {c.Name}\n{c.Name} = {{\n");
             foreach (LuaMemberInfo m in members) sb.Append($"    {m.Name} = {Invariant(m.ConstantValue)},\n");
-            sb.Append("}\n");
+            sb.Append("}\n\n");
+            sb.Append($"---@alias {c.Name}{ValueNameSuffix} {string.Join('|', members.Select(m => $"\"{m.Name}\""))}\n");
             return sb.ToString();
         }
         if (c.Summary is not null) sb.Append("---").Append(c.Summary).Append('\n');

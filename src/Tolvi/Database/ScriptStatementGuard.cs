@@ -33,16 +33,18 @@ internal static class ScriptStatementGuard
     private const int ActionDetach = 25;
     private const int ActionFunction = 31;
 
-    /// <summary>Refused with or without a value: they change the key or write where they like.</summary>
-    private static readonly string[] RefusedPragmas =
-        ["key", "rekey", "hexkey", "hexrekey", "textkey", "textrekey", "cipher_profile", "cipher_log", "cipher_log_level"];
+    /// <summary>Refused with or without a value: they change the key, or act on the file (a migration), or write where they like.</summary>
+    private static readonly string[] RefusedPragmas = ["key", "rekey", "hexkey", "hexrekey", "textkey", "textrekey"];
+
+    /// <summary>Prefixes of the cipher's pragmas, refused whether they read or set: some act without a value (cipher_migrate).</summary>
+    private static readonly string[] RefusedPragmaPrefixes = ["cipher", "kdf", "fast_kdf", "rekey_"];
+
+    /// <summary>The cipher's pragmas that only report.</summary>
+    private static readonly string[] ReadOnlyCipherPragmas = ["cipher_version", "cipher_provider", "cipher_provider_version"];
 
     /// <summary>Refused when they set a value; reading them is harmless.</summary>
     private static readonly string[] RefusedPragmaChanges =
-        ["journal_mode", "synchronous", "writable_schema", "temp_store_directory", "data_store_directory"];
-
-    /// <summary>Prefixes of the cipher's settings, refused when they set a value.</summary>
-    private static readonly string[] RefusedPragmaPrefixes = ["cipher", "kdf", "fast_kdf"];
+        ["journal_mode", "synchronous", "writable_schema", "schema_version", "temp_store_directory", "data_store_directory"];
 
     /// <summary>Refused as calls; SQLite names them in its own refusal.</summary>
     private static readonly string[] RefusedFunctions = ["load_extension", "sqlcipher_export", "fts3_tokenizer"];
@@ -105,9 +107,9 @@ internal static class ScriptStatementGuard
                 return "scripts cannot attach or detach databases; each database is one file of the writable directory";
             case ActionFunction when IsOneOf(text2, RefusedFunctions):
                 return $"scripts cannot call {text2}";
-            case ActionPragma when IsOneOf(text1, RefusedPragmas):
+            case ActionPragma when IsOneOf(text1, RefusedPragmas) || (StartsWithOneOf(text1, RefusedPragmaPrefixes) && !IsOneOf(text1, ReadOnlyCipherPragmas)):
                 return $"scripts cannot use pragma {text1}";
-            case ActionPragma when text2 is not null && (IsOneOf(text1, RefusedPragmaChanges) || StartsWithOneOf(text1, RefusedPragmaPrefixes)):
+            case ActionPragma when text2 is not null && IsOneOf(text1, RefusedPragmaChanges):
                 return $"scripts cannot change pragma {text1}";
             default:
                 return null;

@@ -9,6 +9,7 @@ using Tolvi.Lua.Handles;
 using Tolvi.Lua.Json;
 using Tolvi.ScriptHost.Bindings;
 using Tolvi.Security;
+using Tolvi.Startup;
 
 namespace Tolvi.ScriptHost;
 
@@ -37,6 +38,9 @@ public sealed class LuaManager : Behaviour
         ["LuaUpdate", "LuaFixedUpdate", "LuaDestroy", "LuaOnApplicationFocus", "LuaOnApplicationPause", "CreateLuaComponentByName", "Awake", "Start"];
 
     private const string DispatcherGlobal = "HostCallLuaMethod";
+
+    /// <summary>Begins each line that <c>print</c> writes to the standard output of a test-mode run without the log.</summary>
+    public const string PrintPrefix = "[print] ";
 
     private LuaEnvironment? _luaEnvironment;
     private Dictionary<string, byte[]> m_luaAssetsMap = [];
@@ -88,9 +92,16 @@ public sealed class LuaManager : Behaviour
         var env = CreateEnvironment(Limits);
         _luaEnvironment = env;
         if (SceneManager.ActiveSceneName != MapEditorSceneName)
+        {
             env.AddLoader(CustomLoaderMethod);
+            env.SourceFileOf = ContentSourceFile;
+        }
         else
-            env.AddLoader(LuaFolderLoader.For(ScriptLimits.ConfiguredMapEditorFolder));
+        {
+            var folder = ScriptLimits.ConfiguredMapEditorFolder;
+            env.AddLoader(LuaFolderLoader.For(folder));
+            env.SourceFileOf = module => LuaFolderLoader.FileOf(folder, module);
+        }
 
         env.RunChunk(entry.Bytes, entry.Name);
         RequireGlobals(env, entry.Name);
@@ -149,6 +160,16 @@ public sealed class LuaManager : Behaviour
     {
         var key = ScriptKeyPrefix + fileName.Replace('.', '/') + ScriptKeySuffix;
         return m_luaAssetsMap.TryGetValue(key, out var enciphered) ? Crypt.CryptBytes(enciphered) : null;
+    }
+
+    /// <summary>
+    /// The file in the content source that module <paramref name="module"/> of the content was built
+    /// from ("ui.main" is "Assets/Scripts/Lua/ui/main.lua"), which error locations name; null for modules from elsewhere.
+    /// </summary>
+    public string? ContentSourceFile(string module)
+    {
+        var path = module.Replace('.', '/');
+        return m_luaAssetsMap.ContainsKey(ScriptKeyPrefix + path + ScriptKeySuffix) ? ScriptKeyPrefix + path + ".lua" : null;
     }
 
     /// <summary>Calls the script dispatcher, the global "HostCallLuaMethod", with the three values.</summary>
@@ -332,7 +353,11 @@ public sealed class LuaManager : Behaviour
                 Log.Error(message);
                 break;
             default:
-                Log.Info(message);
+                if (Log.Enabled)
+                    Log.Info(message);
+                // A development run without the log still shows what the scripts print, on its console.
+                else if (ProjectConfig.IS_TEST_MODE)
+                    Console.Out.WriteLine(PrintPrefix + message);
                 break;
         }
     }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Input;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Text;
 
@@ -14,6 +15,9 @@ namespace Tolvi.Startup;
 /// </summary>
 public sealed class LogViewer : Behaviour
 {
+    /// <summary>Hides the viewer's panel, and shows it again; the viewer keeps taking lines while hidden.</summary>
+    public const Key ToggleKey = Key.F8;
+
     /// <summary>Lines kept on screen.</summary>
     public int maxLines = 11;
 
@@ -34,6 +38,9 @@ public sealed class LogViewer : Behaviour
     private LogLevel _minimumLevel = LogLevel.Info;
     private string _search = "";
     private bool _dirty;
+
+    /// <summary>True while the panel is hidden with <see cref="ToggleKey"/>.</summary>
+    public bool Hidden { get; private set; }
 
     /// <summary>The lines on screen, oldest first (after the filter line, when a filter is set).</summary>
     public IReadOnlyList<string> Lines => _lines;
@@ -83,8 +90,22 @@ public sealed class LogViewer : Behaviour
         _subscription = null;
     }
 
+    /// <summary>Hides or shows the panel (every child of the viewer's object).</summary>
+    public void SetHidden(bool hidden)
+    {
+        Hidden = hidden;
+        for (var i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).SceneObject.SetActive(!hidden);
+        Log.Info(hidden ? $"[LogViewer] hidden; {ToggleKey} shows it again" : "[LogViewer] shown");
+    }
+
     protected override void Update()
     {
+        foreach (var press in EngineRuntime.Current.Input.FrameKeys)
+        {
+            if (press.Key == ToggleKey)
+                SetHidden(!Hidden);
+        }
         while (_incoming.TryDequeue(out var entry))
         {
             _history.Enqueue(entry);

@@ -1,6 +1,6 @@
-using System.Buffers.Binary;
 using System.Collections;
 using System.Numerics;
+using Tolvi.Content.Format.Settings;
 using Tolvi.Core;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
@@ -11,15 +11,29 @@ namespace Tolvi.UI;
 
 /// <summary>
 /// Downloads pictures by URL into a process-wide cache of textures and sprites. Only http and https
-/// URLs are fetched; an answer above <see cref="MaxBytes"/>, a picture above <see cref="MaxSide"/>
-/// pixels a side, or one that does not decode is refused. Every failure is logged and the caller
-/// gets no call.
+/// URLs are fetched; an answer above <see cref="MaxBytes"/>, one that takes longer than
+/// <see cref="Timeout"/>, a picture whose header declares more than <see cref="MaxSide"/> pixels a
+/// side, or one that does not decode is refused. Pictures decode on a worker thread; the sprite is
+/// made and handed over on the game thread. Every failure is logged with the URL and its cause, and
+/// the caller gets no call.
 /// </summary>
 public sealed class LoadUrlImage : SingletonMonoDontDestroy<LoadUrlImage>
 {
     public const int MaxBytes = 8 * 1024 * 1024;
 
     public const int MaxSide = 4096;
+
+    /// <summary>The build setting of <see cref="Timeout"/>, in seconds.</summary>
+    public const string TimeoutSetting = "UI.UrlImageTimeoutSeconds";
+
+    private TimeSpan _timeout = ConfiguredTimeout();
+
+    /// <summary>How long one download may take, answer and body; from the build settings, 30 s without them.</summary>
+    public TimeSpan Timeout
+    {
+        get => _timeout;
+        set => _timeout = value > TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a download needs some time");
+    }
 
     private static readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
@@ -39,7 +53,7 @@ public sealed class LoadUrlImage : SingletonMonoDontDestroy<LoadUrlImage>
         Log.Info("[LoadUrlImage] 下载" + url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Log.Error("LoadUrlImage DownloadImage error only http and https addresses are fetched: " + url);
+            Fail(url, "only http and https addresses are fetched");
             return;
         }
         StartRoutine(Download(url, callback));
@@ -47,17 +61,28 @@ public sealed class LoadUrlImage : SingletonMonoDontDestroy<LoadUrlImage>
 
     private IEnumerator Download(string url, Action<Sprite?>? callback)
     {
-        using var request = WebRequest.Get(url, MaxBytes);
-        while (!request.IsDone)
-            yield return null;
-        if (request.IsError)
+        byte[] bytes;
+        using (var request = WebRequest.Get(url, MaxBytes, Timeout))
         {
-            Log.Error("LoadUrlImage DownloadImage error " + (request.Error ?? "HTTP " + request.StatusCode));
+            while (!request.IsDone)
+                yield return null;
+            if (request.IsError)
+            {
+                Fail(url, request.Error ?? "HTTP " + request.StatusCode);
+                yield break;
+            }
+            bytes = request.Bytes!;
+        }
+        var decoder = Images.Decoder;
+        var decoding = Task.Run(() => Decode(decoder, bytes, url));
+        while (!decoding.IsCompleted)
+            yield return null;
+        var (texture, failure) = decoding.Result;
+        if (texture is null)
+        {
+            Fail(url, failure!);
             yield break;
         }
-        var texture = Decode(request.Bytes!, url);
-        if (texture is null)
-            yield break;
         if (_textures.TryGetValue(url, out var earlierTexture))
             _replaced.Add(earlierTexture);
         if (_sprites.TryGetValue(url, out var earlierSprite))
@@ -68,33 +93,33 @@ public sealed class LoadUrlImage : SingletonMonoDontDestroy<LoadUrlImage>
         callback?.Invoke(sprite);
     }
 
-    private static Texture2D? Decode(byte[] bytes, string url)
+    /// <summary>On a worker thread: the texture, or why there is none. Never throws.</summary>
+    private static (Texture2D? Texture, string? Failure) Decode(IImageDecoder? decoder, byte[] bytes, string url)
     {
-        // A PNG says its size up front: refuse a huge one before its pixels are allocated.
-        if (bytes.Length >= 24 && bytes[1] == 'P' && bytes[2] == 'N' && bytes[3] == 'G'
-            && (BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16)) > MaxSide || BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20)) > MaxSide))
-        {
-            Log.Error($"LoadUrlImage DownloadImage error the picture is larger than {MaxSide}×{MaxSide} pixels: {url}");
-            return null;
-        }
-        Texture2D texture;
         try
         {
-            texture = Images.Decode(bytes, url);
+            // The header first: a small answer that declares a huge picture costs nothing to refuse.
+            ImageHeader.Read(bytes, url).Check(url, MaxSide, (long)MaxSide * MaxSide);
+            if (decoder is null)
+                return (null, "no image decoder is installed");
+            return (decoder.Decode(bytes, url), null);
         }
-        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or NotSupportedException or ArgumentException)
+        catch (Exception e)
         {
-            Log.Error("LoadUrlImage DownloadImage error the answer is not a picture: " + e.Message);
-            return null;
+            return (null, e is InvalidDataException ? "the answer is not a picture that can be shown: " + e.Message : e.GetType().Name + ": " + e.Message);
         }
-        if (texture.Width > MaxSide || texture.Height > MaxSide)
-        {
-            Destroy(texture);
-            Log.Error($"LoadUrlImage DownloadImage error the picture is larger than {MaxSide}×{MaxSide} pixels: {url}");
-            return null;
-        }
-        return texture;
     }
+
+    private static TimeSpan ConfiguredTimeout()
+    {
+        var settings = BuildSettings.Current;
+        var seconds = settings.GetInt(TimeoutSetting, 30);
+        if (seconds <= 0)
+            throw new BuildSettingsException($"Build setting '{TimeoutSetting}' in '{settings.Source}' must be a number of seconds above 0.");
+        return TimeSpan.FromSeconds(seconds);
+    }
+
+    private static void Fail(string url, string cause) => Log.Error($"LoadUrlImage DownloadImage error {url}: {cause}");
 
     protected override void OnDestroy()
     {

@@ -1,9 +1,12 @@
 using System.Diagnostics;
+using System.Numerics;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Events;
 using Tolvi.Engine.Input;
 using Tolvi.Engine.Raylib.Tests.Rendering;
 using Tolvi.Engine.Raylib.Windowing;
 using Tolvi.Engine.Rendering;
+using Tolvi.Engine.UI;
 using Tolvi.Tests.Shared;
 
 namespace Tolvi.Engine.Raylib.Tests.Input;
@@ -24,19 +27,37 @@ public sealed class QuickInputWindowTests(WindowFixture fixture) : IDisposable
     private RaylibWindow Window => fixture.Window;
 
     [WindowFact]
-    public void Every_quick_click_and_key_tap_reaches_the_frame_after_it()
+    public void Every_quick_click_reaches_the_button_and_every_key_tap_the_frame_after_it()
     {
-        var window = Prepare();
         var clicks = 0;
+        WindowButton().OnClick.AddListener(() => clicks++);
+        var window = Prepare();
         var keyTaps = 0;
         for (var i = 0; i < Taps; i++)
         {
+            var before = clicks;
             XDoTool("windowraise", window, "mousemove", "--window", window, "60", "50", "click", "1");
-            clicks += Until(input => input.WentDown(PointerSample.MouseLeft) && input.WentUp(PointerSample.MouseLeft) && !input.IsPressed(PointerSample.MouseLeft));
+            Until(_ => clicks > before);
             XDoTool("windowfocus", window, "key", "Left");
             keyTaps += Until(input => input.KeyWentDown(Key.Left) && input.KeyWentUp(Key.Left) && !input.IsKeyDown(Key.Left));
         }
         Assert.Equal((Taps, Taps), (clicks, keyTaps));
+    }
+
+    /// <summary>A button over the whole window.</summary>
+    private static Button WindowButton()
+    {
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new SceneObject("Canvas", rectTransform: true);
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var face = new SceneObject("Button", rectTransform: true);
+        face.Transform.SetParent(canvas.Transform, false);
+        face.RectTransform!.AnchorMin = Vector2.Zero;
+        face.RectTransform.AnchorMax = Vector2.One;
+        face.RectTransform.SizeDelta = Vector2.Zero;
+        face.AddComponent<Image>();
+        return face.AddComponent<Button>();
     }
 
     private string Prepare()

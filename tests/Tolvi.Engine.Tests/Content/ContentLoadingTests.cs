@@ -40,6 +40,32 @@ public sealed class ContentLoadingTests
     }
 
     [Fact]
+    public async Task A_bundled_picture_that_declares_a_huge_size_fails_its_load_from_its_header()
+    {
+        var files = ContentFixture.Files();
+        files["Assets/Art/bomb.png"] = ContentTestKit.Png(16000, 16000);
+        files["Assets/Art/bomb.jpg"] = CraftedPictures.Jpeg(6000, 6000, 206 * 1024);
+        await using var fixture = await ContentFixture.StartAsync(files);
+        using var system = fixture.NewSystem(builtIn: fixture.BuildDirectory);
+        ContentFixture.UpdateAndDownload(system, "Default", "Lua");
+        var decoder = Images.Decoder;
+        Images.Decoder = new ManagedImageDecoder();
+        try
+        {
+            foreach (var (key, size) in new[] { ("Assets/Art/bomb.png", "16000×16000"), ("Assets/Art/bomb.jpg", "6000×6000") })
+            {
+                var load = ContentTestKit.Pump(system.LoadAsset<Sprite>(key));
+                Assert.Equal(AsyncStatus.Failed, load.Status);
+                Assert.Contains($"asset '{key}' cannot be read as Sprite: Image '{key}' is too large: it declares {size} pixels", load.OperationException!.Message);
+            }
+        }
+        finally
+        {
+            Images.Decoder = decoder;
+        }
+    }
+
+    [Fact]
     public async Task Content_that_is_not_downloaded_fails_to_load_and_built_in_content_loads_without_a_server()
     {
         await using var fixture = await ContentFixture.StartAsync(serve: false);

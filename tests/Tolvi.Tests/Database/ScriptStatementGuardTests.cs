@@ -47,8 +47,10 @@ public sealed class ScriptStatementGuardTests : IDisposable
             ("PRAGMA main.journal_mode = OFF", "cannot change pragma journal_mode"),
             ("PRAGMA synchronous = 0", "cannot change pragma synchronous"),
             ("PRAGMA writable_schema = 1", "cannot change pragma writable_schema"),
-            ("PRAGMA cipher_plaintext_header_size = 32", "cannot change pragma cipher_plaintext_header_size"),
-            ("PRAGMA kdf_iter = 1", "cannot change pragma kdf_iter"),
+            ("PRAGMA cipher_plaintext_header_size = 32", "cannot use pragma cipher_plaintext_header_size"),
+            ("PRAGMA kdf_iter = 1", "cannot use pragma kdf_iter"),
+            ("PRAGMA cipher_migrate", "cannot use pragma cipher_migrate"),
+            ("PRAGMA schema_version = 1", "cannot change pragma schema_version"),
             ($"PRAGMA temp_store_directory = '{_elsewhere}'", "cannot change pragma temp_store_directory"),
         ];
         var failures = new List<string>();
@@ -75,6 +77,7 @@ public sealed class ScriptStatementGuardTests : IDisposable
         Assert.Equal(7L, _db.Query("PRAGMA user_version", null)!.GetData(0, 0));
         Assert.Equal("v", _db.Query("SELECT name FROM pragma_table_info('t')", null)!.GetData(0, 0));
         Assert.NotNull(_db.Query("PRAGMA synchronous", null));
+        Assert.StartsWith("4.", _db.Query("PRAGMA cipher_version", null)!.GetData(0, 0) as string);
         Assert.NotEqual(-1, _db.Execute("PRAGMA foreign_keys = ON", null));
         Assert.Equal(100L, _db.Query("WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n LIMIT 100) SELECT count(*) FROM n", null)!.GetData(0, 0));
         Assert.True(_db.SyncTable("t", [new ColumnInfo("v", "TEXT", false), new ColumnInfo("w", "INTEGER", false)]));

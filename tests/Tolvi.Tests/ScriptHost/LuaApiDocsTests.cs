@@ -29,6 +29,16 @@ public sealed class LuaApiDocsTests
         Assert.Contains("`engineObject:IsNull()` → `boolean`", md);
     }
 
+    [Fact]
+    public void Annotations_offer_an_enumerations_value_names_where_a_member_takes_one()
+    {
+        var files = LuaApiDocs.Generate(HostBindings.Catalog());
+
+        Assert.Contains("---@param key Key|KeyName\n", files["lua-annotations/Keyboard.lua"]);
+        Assert.Contains("---@alias KeyName \"None\"|\"Backspace\"|", files["lua-annotations/Key.lua"]);
+        Assert.Contains("\"|\"F12\"\n", files["lua-annotations/Key.lua"]);
+    }
+
     private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

@@ -1,6 +1,8 @@
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
 using Tolvi.Lua;
 using Tolvi.ScriptHost;
+using Tolvi.Startup;
 
 namespace Tolvi.Tests.ScriptHost;
 
@@ -144,17 +146,45 @@ public sealed class LuaManagerTests : ScriptHostTest
 
     [Theory]
     [InlineData("require('ui.missing')", "ui.missing")]
-    [InlineData("require('ui.broken')", "ui.broken")]
+    [InlineData("require('ui.broken')", "Assets/Scripts/Lua/ui/broken.lua:1: ")]
+    [InlineData("require('ui.fails').run()", "Assets/Scripts/Lua/ui/fails.lua:3: attempt to index a nil value")]
     [InlineData("error('awake failed')", "awake failed")]
     public void A_failing_awake_reaches_the_caller_with_the_chunk_and_module_names(string awake, string expected)
     {
         var manager = NewManager(EntryWith($"function Awake() {awake} end"));
+        var fails = "local m = {}\nfunction m.run()\n  return m.none.field\nend\nreturn m";
 
-        var error = Assert.Throws<LuaScriptException>(() => manager.Initialize(Content(("ui.broken", "return {"))));
+        var error = Assert.Throws<LuaScriptException>(() => manager.Initialize(Content(("ui.broken", "return {"), ("ui.fails", fails))));
 
         Assert.Contains(expected, error.Message);
         Assert.Contains("main", error.Message);
         Assert.Contains("stack traceback", error.Message);
+    }
+
+    [Fact]
+    public void Print_in_a_test_mode_run_without_the_log_goes_to_the_standard_output()
+    {
+        StartScripts();
+        var output = new StringWriter();
+        var console = Console.Out;
+        var testMode = ProjectConfig.IS_TEST_MODE;
+        try
+        {
+            Console.SetOut(output);
+            Log.Enabled = false;
+            ProjectConfig.IS_TEST_MODE = true;
+            Lua.RunChunk("print('seen', 42)", "dev.lua");
+            ProjectConfig.IS_TEST_MODE = false;
+            Lua.RunChunk("print('a release build stays quiet')", "release.lua");
+        }
+        finally
+        {
+            Console.SetOut(console);
+            ProjectConfig.IS_TEST_MODE = testMode;
+            Log.Enabled = true;
+        }
+        var lines = output.ToString().Split('\n').Where(l => l.StartsWith(LuaManager.PrintPrefix, StringComparison.Ordinal)).ToList();
+        Assert.Equal([LuaManager.PrintPrefix + "seen\t42"], lines.Select(l => l.TrimEnd('\r')));
     }
 
     [Fact]

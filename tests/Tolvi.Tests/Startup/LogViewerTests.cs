@@ -1,5 +1,6 @@
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Input;
 using Tolvi.Startup;
 
 namespace Tolvi.Tests.Startup;
@@ -50,5 +51,23 @@ public sealed class LogViewerTests : IDisposable
         viewer.Search = "";
         _runtime.Step(0.1f);
         Assert.Equal(["[viewer-test] four", "[viewer-test] five alpha", "[viewer-test] six", "[viewer-test] seven"], viewer.Lines);
+    }
+
+    [Fact]
+    public void Its_key_hides_the_panel_and_shows_it_again_while_lines_keep_coming()
+    {
+        var viewer = new SceneObject("Reporter").AddComponent<LogViewer>();
+        var panel = new SceneObject("Panel");
+        panel.Transform.SetParent(viewer.Transform, false);
+        _runtime.Input.Push(new KeyPress(LogViewer.ToggleKey));
+        _runtime.Step(0.1f);
+        Assert.True(viewer.Hidden);
+        Assert.False(panel.ActiveSelf);
+
+        Log.Info("[viewer-test] while hidden");
+        _runtime.Input.Push(new KeyPress(LogViewer.ToggleKey));
+        _runtime.Step(0.1f);
+        Assert.True(panel.ActiveSelf);
+        Assert.Contains("[viewer-test] while hidden", viewer.Lines);
     }
 }

@@ -42,8 +42,7 @@ public sealed class HitTestingAndUrlImageTests
     [Fact]
     public async Task Pictures_are_downloaded_once_and_failures_are_logged_without_a_call()
     {
-        await using var content = await HostContentFixture.StartAsync(groups: """{ "groups": [ { "name": "all", "labels": ["Default"], "builtIn": true, "include": ["Assets/**"] } ] }""",
-            files: new() { ["Assets/UI/none.png"] = ContentTestKit.Png(1, 1) }, builtIn: true);
+        await using var content = await StartContentAsync();
         await using var server = LoopbackServer.Start(async context =>
         {
             switch (context.Request.Path.Value)
@@ -93,8 +92,7 @@ public sealed class HitTestingAndUrlImageTests
     [Fact]
     public async Task Two_downloads_of_one_url_both_deliver_and_the_replaced_sprite_stays_usable_until_teardown()
     {
-        await using var content = await HostContentFixture.StartAsync(groups: """{ "groups": [ { "name": "all", "labels": ["Default"], "builtIn": true, "include": ["Assets/**"] } ] }""",
-            files: new() { ["Assets/UI/none.png"] = ContentTestKit.Png(1, 1) }, builtIn: true);
+        await using var content = await StartContentAsync();
         await using var server = LoopbackServer.Start(context => context.Response.Body.WriteAsync(ContentTestKit.Png(4, 4)).AsTask());
         var loader = LoadUrlImage.Instance;
         var url = new Uri(server.BaseUrl, "twice.png").ToString();
@@ -112,4 +110,76 @@ public sealed class HitTestingAndUrlImageTests
         EngineRuntime.Current.Step(1f / 60f);
         Assert.All(got, sprite => Assert.False(sprite!.IsAlive || sprite.Texture.IsAlive));
     }
+
+    [Fact]
+    public async Task A_server_that_never_answers_a_crafted_picture_and_a_refused_connection_each_end_in_a_log_line_naming_the_url_and_cause()
+    {
+        await using var content = await StartContentAsync();
+        await using var server = LoopbackServer.Start(async context =>
+        {
+            switch (context.Request.Path.Value)
+            {
+                case "/huge.jpg":
+                    await context.Response.Body.WriteAsync(CraftedPictures.Jpeg(6000, 6000, 206 * 1024));
+                    break;
+                case "/huge.gif":
+                    await context.Response.Body.WriteAsync(CraftedPictures.Gif(16000, 16000));
+                    break;
+                case "/fine.png":
+                    await context.Response.Body.WriteAsync(ContentTestKit.Png(4, 4));
+                    break;
+                default:
+                    // Headers sent, then silence: the body never comes, until the client gives up.
+                    await context.Response.Body.FlushAsync();
+                    await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(_ => { });
+                    break;
+            }
+        });
+        using var log = new LogCapture("LoadUrlImage DownloadImage error");
+        var loader = LoadUrlImage.Instance;
+        Assert.Equal(TimeSpan.FromSeconds(30), loader.Timeout);
+        Assert.Throws<ArgumentOutOfRangeException>(() => loader.Timeout = TimeSpan.Zero);
+        loader.Timeout = TimeSpan.FromSeconds(1);
+        var got = new List<Sprite?>();
+        (string Url, string Cause)[] cases =
+        [
+            (new Uri(server.BaseUrl, "silent.png").ToString(), "no whole answer within 1 s"),
+            (new Uri(server.BaseUrl, "huge.jpg").ToString(), "declares 6000×6000 pixels"),
+            (new Uri(server.BaseUrl, "huge.gif").ToString(), "declares 16000×16000 pixels"),
+            ("http://127.0.0.1:1/refused.png", "Connection refused"),
+        ];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var decoder = new ThreadNotingDecoder(Images.Decoder!);
+        Images.Decoder = decoder;
+        foreach (var (url, _) in cases)
+            loader.LoadSprite(url, got.Add);
+        loader.LoadSprite(new Uri(server.BaseUrl, "fine.png").ToString(), got.Add);
+        ContentTestKit.Until(() => log.Lines.Count == cases.Length && got.Count == 1, timeoutMilliseconds: 10000);
+        Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(5));
+        foreach (var (url, cause) in cases)
+            Assert.Contains(log.Lines, l => l.Message.StartsWith($"LoadUrlImage DownloadImage error {url}: ", StringComparison.Ordinal) && l.Message.Contains(cause, StringComparison.Ordinal));
+        // The one good picture decoded on a worker thread and was handed over on the game thread.
+        Assert.Equal(4, got.Single()!.Texture.Width);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, decoder.ThreadId);
+        Images.Decoder = decoder.Inner;
+        EngineObject.DestroyImmediate(loader.SceneObject);
+    }
+
+    private sealed class ThreadNotingDecoder(IImageDecoder inner) : IImageDecoder
+    {
+        public IImageDecoder Inner => inner;
+
+        public int ThreadId { get; private set; }
+
+        public Texture2D Decode(ReadOnlySpan<byte> encoded, string name)
+        {
+            ThreadId = Environment.CurrentManagedThreadId;
+            return inner.Decode(encoded, name);
+        }
+    }
+
+    /// <summary>The content the loader's singleton lives beside: one built-in picture.</summary>
+    private static Task<HostContentFixture> StartContentAsync() =>
+        HostContentFixture.StartAsync(groups: """{ "groups": [ { "name": "all", "labels": ["Default"], "builtIn": true, "include": ["Assets/**"] } ] }""",
+            files: new() { ["Assets/UI/none.png"] = ContentTestKit.Png(1, 1) }, builtIn: true);
 }

@@ -12,6 +12,9 @@ public static class PurchaseStatus
     /// <summary>The billing client was not initialised, or another purchase is waiting for the player.</summary>
     public const int NotReady = 2;
 
+    /// <summary>The payment waits for the store (a slow payment method); no receipt yet, a later restore brings it once paid.</summary>
+    public const int Pending = 3;
+
     /// <summary>No product with that identifier.</summary>
     public const int UnknownProduct = 4;
 

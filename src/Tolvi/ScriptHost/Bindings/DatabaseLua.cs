@@ -17,7 +17,8 @@ public static class DatabaseLua
             + "(`\":id\"` in the SQL and in `CreateInt32Parameter(\":id\", 7)`); the parameter list may be nil. Only `Close` raises (a failed close).")
         .Note("Statements run as written, except what would reach past the database's own file or weaken it, which fails as any statement "
             + "does (-1 or nil, and a log line saying why): ATTACH, DETACH and VACUUM INTO, `load_extension`, the key pragmas (`key`, `rekey`, …), "
-            + "setting `journal_mode`, `synchronous`, `writable_schema`, the cipher's settings or a pragma that names a folder. A statement stops "
+            + "the cipher's pragmas but for reading `cipher_version`, and setting `journal_mode`, `synchronous`, `writable_schema`, `schema_version` "
+            + "or a pragma that names a folder. VACUUM itself runs. A statement stops "
             + "when the script call that runs it passes the scripts' time limit. A text or blob holds at most 16 MiB, a statement's text at most "
             + "4 MiB, and a `Query` result at most 64 MiB of values: past it `Query` returns nil and logs \"the result holds more than 64 MiB\" — "
             + "read large tables in pages (LIMIT, OFFSET).")

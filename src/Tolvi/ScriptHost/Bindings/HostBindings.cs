@@ -192,5 +192,8 @@ public static class HostBindings
     public static bool Binds(Type type) => s_bound.Contains(type);
 
     /// <summary>What scripts can reach: the bridge's own globals and modules and every host class; the API reference is generated from it.</summary>
-    public static LuaApiCatalog Catalog() => LuaApiCatalog.Bridge().WithMainModuleContract(ScriptHostLua.MainModuleContract).AddClasses(All);
+    public static LuaApiCatalog Catalog() => LuaApiCatalog.Bridge().WithMainModuleContract(ScriptHostLua.MainModuleContract).AddClasses([.. All, .. ScriptTestsOnly]);
+
+    /// <summary>What script tests reach besides <see cref="All"/>: registered only in their environments.</summary>
+    public static IReadOnlyList<LuaClass> ScriptTestsOnly { get; } = [ScriptTestsLua.TestServices];
 }

@@ -41,7 +41,9 @@ public static class ScriptHostLua
         loader's callback, a listener, a handler, an arrival action) that raises ends only that call: its error is
         logged with its traceback and counted, and a development run shows it in the error overlay, with the number
         of errors so far. The function given to `SQLiteDatabase:Transaction` is reported the same way, and the
-        transaction is rolled back.
+        transaction is rolled back. The log and the error overlay name the content
+        source file and line of each error ("Assets/Scripts/Lua/game/board.lua:12: ..."), so an editor can open it there;
+        an error value that a script catches with `pcall` keeps the module name ("game.board:12: ...").
 
         **Modules.** `require("game.board")` loads the content's script file "Assets/Scripts/Lua/game/board.lua.bytes":
         dots become folders under the script root, a "/" stays a "/", and the name is always the full path from
@@ -50,7 +52,8 @@ public static class ScriptHostLua
 
         **`print`** writes its arguments to the host's log at the information level. The log exists only when the
         build's "Client.LogEnabled" is true or the game runs with `--log-enabled`; then it also shows in the
-        in-game log viewer. Otherwise `print` writes nothing anywhere.
+        in-game log viewer (F8 hides and shows it). A test-mode run without the log (`--test-mode` alone) writes each
+        printed line to its standard output, after "[print] ". Otherwise `print` writes nothing anywhere.
         """;
 
     public static readonly LuaClass<AssetRefContainer> AssetRefContainer = new LuaClass<AssetRefContainer>("AssetRefContainer",

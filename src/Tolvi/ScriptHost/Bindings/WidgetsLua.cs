@@ -135,6 +135,10 @@ public static class WidgetsLua
 
     public static readonly LuaClass<LoadUrlImage> LoadUrlImage = new LuaClass<LoadUrlImage>("LoadUrlImage",
             "Downloads pictures by http or https URL into a cache kept for the whole run.")
+        .Note("A download fails when the server gives no whole answer within the build setting \"UI.UrlImageTimeoutSeconds\" (30 s), "
+            + "when the answer is larger than 8 MiB, or when it is not a PNG, JPEG, GIF or BMP picture of at most 4096 pixels a side "
+            + "(the size its header declares is checked before anything is decoded; a PNG must pass its checksums). Pictures decode off "
+            + "the game thread. The log line of a failure names the URL and the cause.")
         .StaticProperty("Instance", () => UI.LoadUrlImage.Instance)
         .Method("LoadSprite", (LoadUrlImage l, string url, Action<Sprite?>? callback) => l.LoadSprite(url, callback),
             "Calls back with the URL's picture, at once when cached; a failed download is logged and never calls back.");
