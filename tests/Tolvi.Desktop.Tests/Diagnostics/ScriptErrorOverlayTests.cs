@@ -25,7 +25,7 @@ public sealed class ScriptErrorOverlayTests
             runtime.Step(1f / 60f);
 
             Assert.Equal(2, overlay.Count);
-            Assert.StartsWith("[Test] a listener failed: System.InvalidOperationException: second", overlay.Shown);
+            Assert.StartsWith("[Test] a listener failed: second", overlay.Shown);
             var label = SceneManager.Find("Error")!.GetComponent<UIText>()!;
             Assert.StartsWith("2 script errors so far; the latest:\n[Test] a listener failed", label.Text);
         }

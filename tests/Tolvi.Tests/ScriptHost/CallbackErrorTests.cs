@@ -84,6 +84,9 @@ public sealed class CallbackErrorTests : ScriptHostTest
         NetLibHelper.SetUdpUnsolicitedCallback(null);
         NetLibHelper.Client = NetworkClient.Instance;
         _objects.ForEach(EngineObject.DestroyImmediate);
+        // Process-wide leftovers of the cases: the picture loader and the flag a failed picture load sets.
+        EngineObject.DestroyImmediate(LoadUrlImage.Instance.SceneObject);
+        AddressableManager.bNeedAllRes = false;
         base.Dispose();
         _udp.Dispose();
         _pictures.Dispose();
