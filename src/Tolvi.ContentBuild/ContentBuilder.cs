@@ -35,6 +35,13 @@ public sealed class ContentBuilder
     /// </summary>
     public long? BuildNumber { get; set; }
 
+    /// <summary>
+    /// Checks the source folder against what the game accepts (documents, pictures, data lists) once
+    /// the build has read it and before anything is written; each line it answers is a problem, and
+    /// any problem fails the build.
+    /// </summary>
+    public Func<string, IReadOnlyList<string>>? SourceCheck { get; set; }
+
     /// <summary>Lines worth telling the author (files no group takes).</summary>
     public List<string> Warnings { get; } = [];
 
@@ -43,6 +50,7 @@ public sealed class ContentBuilder
         var source = Path.GetFullPath(sourceDirectory);
         var groups = GroupsFile.Load(Path.Combine(source, GroupsFile.FileName));
         var items = ReadSource(source, groups);
+        RunSourceCheck(sourceDirectory, items);
         var bundles = new List<CatalogueBundle>();
         var assets = new List<CatalogueAsset>();
         var plan = Plan(items).ToList();
@@ -79,6 +87,26 @@ public sealed class ContentBuilder
         return catalogue;
     }
 
+    /// <summary>Reads and checks <paramref name="sourceDirectory"/> as <see cref="Build"/> does, writing nothing.</summary>
+    /// <exception cref="ContentException">The source does not build.</exception>
+    public void Check(string sourceDirectory)
+    {
+        var source = Path.GetFullPath(sourceDirectory);
+        RunSourceCheck(sourceDirectory, ReadSource(source, GroupsFile.Load(Path.Combine(source, GroupsFile.FileName))));
+    }
+
+    /// <summary>Every key a document or data list names that the build does not have, and what <see cref="SourceCheck"/> finds.</summary>
+    private void RunSourceCheck(string source, List<Item> items)
+    {
+        var keys = items.Select(i => i.Key).ToHashSet(StringComparer.Ordinal);
+        var problems = items
+            .SelectMany(item => item.Named.Where(named => !keys.Contains(named)).Select(named => $"{Path.Combine(source, item.Key)}: names '{named}', which is not part of the content"))
+            .Concat(SourceCheck?.Invoke(source) ?? [])
+            .ToList();
+        if (problems.Count > 0)
+            throw new ContentException($"the content has {problems.Count} problem{(problems.Count == 1 ? "" : "s")}:\n" + string.Join("\n", problems));
+    }
+
     /// <summary>The catalogue with its build number: strictly above the previous build's unless nothing changed.</summary>
     private Catalogue Numbered(List<CatalogueBundle> bundles, List<CatalogueAsset> assets, string previousPath)
     {
@@ -112,7 +140,11 @@ public sealed class ContentBuilder
         return new Catalogue(bundles, assets, Math.Max(floor, DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
     }
 
-    private sealed record Item(string Key, AssetType Type, byte[] Data, ContentGroup Group, List<string> Dependencies);
+    // What a scene or template names comes with it when it is downloaded; what a data list names is loaded when the game asks.
+    private sealed record Item(string Key, AssetType Type, byte[] Data, ContentGroup Group, List<string> Named)
+    {
+        public List<string> Dependencies => Type is AssetType.Scene or AssetType.Template ? Named : [];
+    }
 
     private List<Item> ReadSource(string source, GroupsFile groups)
     {
@@ -143,14 +175,7 @@ public sealed class ContentBuilder
             if (!ContentNames.IsAssetKey(key))
                 throw new ContentException($"'{key}' cannot be an asset key (no '\\', ':', control characters or empty, '.' and '..' segments)");
             var type = TypeOf(key);
-            items.Add(new Item(key, type, data, group, type is AssetType.Scene or AssetType.Template ? ReferencedKeys(key, data) : []));
-        }
-        var keys = items.Select(i => i.Key).ToHashSet(StringComparer.Ordinal);
-        foreach (var item in items)
-        {
-            var missing = item.Dependencies.FirstOrDefault(d => !keys.Contains(d));
-            if (missing is not null)
-                throw new ContentException($"{item.Key} names '{missing}', which is not part of the content");
+            items.Add(new Item(key, type, data, group, type is AssetType.Scene or AssetType.Template or AssetType.Data ? ReferencedKeys(key, data) : []));
         }
         return items;
     }

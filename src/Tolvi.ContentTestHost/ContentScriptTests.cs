@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tolvi.Content;
 using Tolvi.Database;
 using Tolvi.Engine.Core;
 using Tolvi.Lua;
@@ -19,7 +20,7 @@ namespace Tolvi.ContentTestHost;
 /// </summary>
 public static class ContentScriptTests
 {
-    public const string TestsFolder = "Tests";
+    public const string TestsFolder = ContentSourceCheck.TestsFolder;
 
     public const string FilePattern = "*_test.lua";
 
@@ -61,8 +62,6 @@ public static class ContentScriptTests
             ? Directory.GetFiles(tests, FilePattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList()
             : [];
         int passed = 0, failed = 0;
-        // Test databases live in each file's temporary folder: a key of this run's own will do.
-        SQLiteDatabase.Password = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
         foreach (var file in files)
         {
             var module = Path.GetRelativePath(tests, file)[..^".lua".Length].Replace(Path.DirectorySeparatorChar, '.');
@@ -82,6 +81,8 @@ public static class ContentScriptTests
         var runtime = EngineRuntime.Reset();
         runtime.ClaimGameThread();
         Application.WritableDirectory = writable;
+        // Test databases live in each file's temporary folder: a key of this run's own will do.
+        SQLiteDatabase.Password = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
         HostComponents.Register();
         ScriptTestServices.Install();
         try

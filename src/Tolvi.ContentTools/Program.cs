@@ -5,8 +5,9 @@ using Tolvi.Content.Format.Settings;
 using Tolvi.ContentBuild;
 using Tolvi.ContentServer.Serve;
 using Tolvi.ContentTools.Build;
+using Tolvi.ContentTools.Help;
 using Tolvi.ContentTools.Inspect;
-using Tolvi.ContentTools.Test;
+using Tolvi.ContentTools.New;
 using Tolvi.GameServer;
 using Tolvi.Security;
 
@@ -18,87 +19,41 @@ public static class Program
     public const string ContentKeySetting = "Content.Key";
     public const string PublicKeySetting = "Content.PublicKey";
 
-    private const string Usage = """
-        tolvi-content: makes, serves and checks the game's content.
-
-        Usage:
-          tolvi-content build SOURCE OUT (--signing-key FILE | --dev-key FILE) [--build N] [--trust-file FILE] [--settings FILE]
-              Builds the content source folder SOURCE (with its groups.json) into OUT: bundles,
-              catalog.json, catalog.sig and catalog.hash. Lua scripts under Assets/Scripts/Lua/ are
-              enciphered into ….lua.bytes with the content key of the build settings.
-              --signing-key FILE   RSA private key (PEM) that signs the catalogue
-              --dev-key FILE       the same, made first when FILE does not exist (development only)
-              --build N            the catalogue's build number; it must be above the previous
-                                   build's in OUT. Without it an unchanged build keeps its number
-                                   and a changed one gets a larger one (the Unix time at least)
-              --trust-file FILE    also write the matching public key (base64) to FILE
-              --settings FILE      build settings file (default: the one beside this tool)
-
-          tolvi-content watch SOURCE OUT (--signing-key FILE | --dev-key FILE) [--trust-file FILE] [--settings FILE]
-              Builds SOURCE into OUT as build does, then again whenever a file of SOURCE changes,
-              for a content server (serve) running over OUT; a build that fails is reported and
-              the next change tried. Stops on Ctrl+C.
-
-          tolvi-content serve BUILD [--port N] [--update-service FILE] [--identity DIR] [--pictures DIR]
-              Serves the content build BUILD on 127.0.0.1 (range requests, ETags) with the version-check
-              endpoint POST /checkupdate and /api/checkupdate, answering from FILE
-              ({"latestVersion": "1.12.0", "storeUrl": "…"}; without it every client is the latest).
-              With --identity, also the desktop login's identity endpoint (POST /identity/signin,
-              GET /me with a bearer token), its accounts kept in DIR. With --pictures, also the
-              pictures of DIR by plain name at GET /pictures/NAME (.png or .jpg, no folders).
-              Port 0 (the default) picks a free port. Stops on Ctrl+C.
-
-          tolvi-content game-server CATALOGUE [--data FILE] [--receipt-key FILE] [--port N] [--udp-port N]
-              Runs the demo game server on 127.0.0.1: HTTP calls under /api/ and the UDP ping and
-              presence datagrams (docs/game-server.md). CATALOGUE is what it pays out
-              (content/game-server.json); --data is its SQLite file (default game-server.db);
-              --receipt-key the billing service's public key, PEM (default
-              billing-simulator-public.pem). Ports 0 (the default) pick free ones. Stops on Ctrl+C.
-
-          tolvi-content inspect BUILD [--public-key BASE64 | --trust-file FILE] [--settings FILE]
-              Lists keys, labels, bundles and sizes, and checks every bundle's hash and the
-              signature (with the given key, else Content.PublicKey of the build settings).
-
-          tolvi-content release-settings IN OUT [--server-url URL] [--signing-key FILE]
-              Writes the build settings IN to OUT with Content.ServerUrl set to URL and
-              Content.PublicKey to the public half of the release's signing key (publish does this
-              for a release).
-
-          tolvi-content test SOURCE
-              Runs the content's script tests: every Tests/**/*_test.lua of SOURCE is a module that
-              returns a table of test functions, each run headless in the game's script environment
-              with the host API and the content's modules (Assets/Scripts/Lua) requirable. Prints
-              each failure with its traceback and the closing line "N passed, N failed"; exits 1
-              when a test failed.
-
-          tolvi-content --help
-        """;
-
     public static async Task<int> Main(string[] args)
     {
         if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
         {
-            Console.WriteLine(Usage);
+            Console.WriteLine(CommandHelp.All);
             return args.Length == 0 ? 2 : 0;
+        }
+        var command = args[0];
+        if (!CommandHelp.IsCommand(command))
+            return UsageError($"'{command}' is not a command this tool knows");
+        if (args.Skip(1).Any(a => a is "--help" or "-h"))
+        {
+            Console.WriteLine(CommandHelp.Of(command));
+            return 0;
         }
         try
         {
             var (positional, options) = Parse(args[1..]);
-            return args[0] switch
+            return (command, positional.Count) switch
             {
-                "build" when positional.Count == 2 => RunBuild(positional[0], positional[1], options),
-                "watch" when positional.Count == 2 => await RunWatch(positional[0], positional[1], options),
-                "serve" when positional.Count == 1 => await RunServe(positional[0], options),
-                "inspect" when positional.Count == 1 => RunInspect(positional[0], options),
-                "release-settings" when positional.Count == 2 => ReleaseSettings.Write(positional[0], positional[1], options.GetValueOrDefault("--server-url"), options.TryGetValue("--signing-key", out var release) ? release : null),
-                "game-server" when positional.Count == 1 => await RunGameServer(positional[0], options),
-                "test" when positional.Count == 1 => ContentTestHostProcess.Run(positional[0]) ? 0 : 1,
-                _ => UsageError($"'{string.Join(' ', args)}' is not a command this tool knows"),
+                ("new", 1) => ContentTemplate.Write(positional[0]),
+                ("build", 2) => RunBuild(positional[0], positional[1], options),
+                ("check", 1) => RunCheck(positional[0], options),
+                ("watch", 2) => await RunWatch(positional[0], positional[1], options),
+                ("serve", 1) => await RunServe(positional[0], options),
+                ("inspect", 1) => RunInspect(positional[0], options),
+                ("release-settings", 2) => ReleaseSettings.Write(positional[0], positional[1], options.GetValueOrDefault("--server-url"), options.TryGetValue("--signing-key", out var release) ? release : null),
+                ("game-server", 1) => await RunGameServer(positional[0], options),
+                ("test", 1) => ContentTestHostProcess.Run(positional[0]) ? 0 : 1,
+                _ => CommandUsageError(command, positional.Count),
             };
         }
         catch (UsageException e)
         {
-            return UsageError(e.Message);
+            return UsageError(e.Message, command);
         }
         catch (Exception e) when (e is ContentException or IOException or InvalidDataException or System.Net.Sockets.SocketException or UnauthorizedAccessException or BuildSettingsException or ArgumentException)
         {
@@ -125,13 +80,25 @@ public static class Program
         long? buildNumber = options.TryGetValue("--build", out var number)
             ? long.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : throw new UsageException($"--build {number} is not a whole number")
             : null;
-        var builder = new ContentBuilder(key) { Progress = progress, BuildNumber = buildNumber };
+        var builder = new ContentBuilder(key) { Progress = progress, BuildNumber = buildNumber, SourceCheck = ContentTestHostProcess.BuildCheck };
         var catalogue = builder.Build(source, output);
         foreach (var warning in builder.Warnings)
             Console.Error.WriteLine($"warning: {warning}");
         if (options.TryGetValue("--trust-file", out var trust))
             File.WriteAllText(trust, CatalogueSignature.PublicKeyOf(key) + "\n");
         Console.WriteLine($"built {catalogue.Assets.Count} assets in {catalogue.Bundles.Count} bundles into {Path.GetFullPath(output)} (catalogue {catalogue.Hash[..12]}, build {catalogue.Build})");
+    }
+
+    private static int RunCheck(string source, Dictionary<string, string> options)
+    {
+        Crypt.Configure(Settings(options).GetString(ContentKeySetting));
+        using var unused = RSA.Create();
+        var builder = new ContentBuilder(unused) { SourceCheck = folder => ContentTestHostProcess.Check(folder, scripts: true) };
+        builder.Check(source);
+        foreach (var warning in builder.Warnings)
+            Console.Error.WriteLine($"warning: {warning}");
+        Console.WriteLine($"{source}: no problems");
+        return 0;
     }
 
     // Every change is built at once; a failed build is reported and the next change tried.
@@ -234,10 +201,18 @@ public static class Program
         return (positional, options);
     }
 
-    private static int UsageError(string message)
+    private static int CommandUsageError(string command, int given)
+    {
+        var usage = CommandHelp.UsageLine(command);
+        var wanted = usage.Split(' ').Skip(2).TakeWhile(w => w.Length > 0 && char.IsUpper(w[0])).ToList();
+        var got = given == 0 ? "none" : given.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return UsageError($"{command} needs {string.Join(" and ", wanted)} (given: {got}). Usage: {usage}", command);
+    }
+
+    private static int UsageError(string message, string? command = null)
     {
         Console.Error.WriteLine($"tolvi-content: {message}");
-        Console.Error.WriteLine("Run 'tolvi-content --help' for the commands.");
+        Console.Error.WriteLine(command is null ? "Run 'tolvi-content --help' for the commands." : $"Run 'tolvi-content {command} --help' for its options.");
         return 2;
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tolvi.TestKit;
 
 namespace Tolvi.ContentTools.Tests;
@@ -8,7 +7,7 @@ public sealed class ContentScriptTestsTests
     [Fact]
     public async Task The_sample_contents_script_tests_pass()
     {
-        var (exit, output) = await RunTool("test", RepositoryContent());
+        var (exit, output) = await ToolProcess.Run("test", RepositoryContent());
         Assert.True(exit == 0, output);
         Assert.Matches(@"(?m)^[1-9]\d* passed, 0 failed\s*\z", output);
     }
@@ -34,7 +33,7 @@ public sealed class ContentScriptTestsTests
         ContentTestKit.Write(source, "Tests/nothing_test.lua", "return 42\n");
         ContentTestKit.Write(source, "Tests/helper.lua", "error('not a test file, never run')\n");
 
-        var (exit, output) = await RunTool("test", source);
+        var (exit, output) = await ToolProcess.Run("test", source);
 
         Assert.Equal(1, exit);
         Assert.Contains("ok   score_test.doubles", output);
@@ -116,6 +115,32 @@ public sealed class ContentScriptTestsTests
         Assert.EndsWith("5 passed, 0 failed", output.TrimEnd());
     }
 
+    [Fact]
+    public async Task The_scripting_guides_game_builds_as_content_and_passes_its_script_tests()
+    {
+        var guide = Path.Combine(Path.GetDirectoryName(RepositoryContent())!, "docs", "scripting");
+        var files = new Dictionary<string, object>();
+        foreach (var file in Directory.GetFiles(guide, "*.lua", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(guide, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (relative == "entry.lua")
+                continue;
+            files[relative.StartsWith("tests/", StringComparison.Ordinal) ? "Tests/" + relative["tests/".Length..] : "Assets/Scripts/Lua/" + relative] = File.ReadAllText(file);
+        }
+        var source = ContentTestKit.Source("""
+            { "groups": [ { "name": "lua", "labels": ["Lua"], "builtIn": true, "bundleMode": "together", "include": ["Assets/Scripts/Lua/**"] } ] }
+            """, files);
+        var build = ContentTestKit.NewDirectory("guide-build");
+        ContentTestKit.Build(source, build);
+        Assert.Contains("Assets/Scripts/Lua/dash/game.lua.bytes", File.ReadAllText(Path.Combine(build, "catalog.json")));
+
+        var (exit, output) = await RunTool("test", source);
+
+        Assert.True(exit == 0, output);
+        Assert.Contains("ok   dash_test.a_watched_video_adds_five_and_a_skipped_one_nothing", output);
+        Assert.EndsWith("3 passed, 0 failed", output.TrimEnd());
+    }
+
     private static string RepositoryContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -124,19 +149,5 @@ public sealed class ContentScriptTestsTests
                 return Path.Combine(dir.FullName, "content");
         }
         throw new DirectoryNotFoundException("the repository's content folder");
-    }
-
-    private static async Task<(int Exit, string Output)> RunTool(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        await process.WaitForExitAsync(timeout.Token);
-        return (process.ExitCode, await stdout + await stderr);
     }
 }

@@ -15,23 +15,27 @@ internal static class TestEnvironment
             ? System.IO.Directory.CreateDirectory(Path.Combine("/dev/shm", $"tolvi-tests-{Guid.NewGuid():N}")).FullName
             : System.IO.Directory.CreateTempSubdirectory("tolvi-tests").FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => System.IO.Directory.Delete(directory, recursive: true);
-        BuildConfiguration.Apply(BuildSettings.Current);
         // Fuzzing logs a line per damaged file; tests read the log through listeners instead.
         Log.ConsoleEnabled = false;
         return directory;
     });
 
-    /// <summary>The writable directory of the test run, without a trailing separator; made the current runtime's.</summary>
+    /// <summary>
+    /// The writable directory of the test run, without a trailing separator; made the current
+    /// runtime's, which gets the build configuration too when it has none yet.
+    /// </summary>
     public static string WritableDirectory
     {
         get
         {
             Application.WritableDirectory = Directory.Value;
+            if (string.IsNullOrEmpty(InitializeManager.CHECK_VERSION_URL))
+                BuildConfiguration.Apply(BuildSettings.Current);
             return Directory.Value;
         }
     }
 
-    /// <summary>A fresh engine runtime that keeps its files in <see cref="WritableDirectory"/>.</summary>
+    /// <summary>A fresh engine runtime with the build configuration, keeping its files in <see cref="WritableDirectory"/>.</summary>
     public static EngineRuntime NewRuntime()
     {
         var runtime = EngineRuntime.Reset();

@@ -3,7 +3,6 @@ using System.Runtime.ExceptionServices;
 using NetLib;
 using Tolvi.Content.Format.Settings;
 using Tolvi.Desktop.Content;
-using Tolvi.Desktop.Demo;
 using Tolvi.Desktop.Diagnostics;
 using Tolvi.Desktop.GameServer;
 using Tolvi.Desktop.Options;
@@ -276,11 +275,7 @@ internal sealed class GameHost : IDisposable
     }
 
     /// <summary>Makes every behaviour of the host nameable in documents.</summary>
-    public static void RegisterComponents()
-    {
-        HostComponents.Register();
-        DemoScene.RegisterComponents();
-    }
+    public static void RegisterComponents() => HostComponents.Register();
 
     private static void OpenLog(string path)
     {
@@ -308,15 +303,10 @@ internal sealed class GameHost : IDisposable
             Backend.Dispose();
             _content?.Dispose();
             _gameServer?.Dispose();
-            LocalizationModel.RunLanguage = null;
-            MapFiles.Folder = null;
-            MapFiles.StartMap = null;
             Log.Enabled = _logWasEnabled;
             if (_options.LogFile is not null)
                 Log.SetFile(null);
             _writableLock?.Dispose();
-            InitializeManager.AnotherCopyRunning = false;
-            InitializeManager.ReloadRequested = false;
             InitializeManager.DropEarlyVersionCheck();
             if (_standInDirectory is not null)
             {

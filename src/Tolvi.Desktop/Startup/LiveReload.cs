@@ -75,7 +75,7 @@ internal sealed class LiveReload : IDisposable
         Log.Info($"[LiveReload] Watching '{_source}'");
     }
 
-    private Catalogue Build() => new ContentBuilder(_key).Build(_source, Output);
+    private Catalogue Build() => new ContentBuilder(_key) { SourceCheck = ContentTestHostProcess.BuildCheck }.Build(_source, Output);
 
     public void Dispose()
     {

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -17,21 +16,11 @@ public sealed partial class ContentSystem : IAssetResolver
 {
     private const string SceneSuffix = ".scene.json";
 
-    private static readonly ConcurrentDictionary<Type, bool> DataTypes = new();
-
-    private static readonly JsonSerializerOptions DataJson = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new AssetReferenceJsonConverter() },
-    };
-
     // Keyed by the bundle's hash too, so that a load after a catalogue switch never gets the old copy.
     private readonly Dictionary<(string Key, Type Type, string Bundle), LoadedAsset> _loaded = [];
 
     /// <summary>Allows data assets to be read as <typeparamref name="T"/> (public fields and properties matched by name).</summary>
-    public static void RegisterDataType<T>() where T : class => DataTypes[typeof(T)] = true;
+    public static void RegisterDataType<T>() where T : class => DataAssets.Register(typeof(T));
 
     /// <summary>
     /// The locations of the assets whose key is <paramref name="keyOrLabel"/> or that carry it as a
@@ -262,7 +251,7 @@ public sealed partial class ContentSystem : IAssetResolver
             AssetType.Audio => type == typeof(AudioClip),
             AssetType.Template => type == typeof(Template),
             AssetType.Scene => type == typeof(SceneDocument),
-            AssetType.Data => DataTypes.ContainsKey(type),
+            AssetType.Data => DataAssets.IsRegistered(type),
             _ => false,
         };
     }
@@ -290,7 +279,7 @@ public sealed partial class ContentSystem : IAssetResolver
                 return SceneDocument.Parse(Encoding.UTF8.GetString(bytes), DocumentName(asset.Key));
             if (type == typeof(Template))
                 return new TemplatePayload(SceneDocument.Parse(Encoding.UTF8.GetString(bytes), DocumentName(asset.Key)));
-            return JsonSerializer.Deserialize(bytes, type, DataJson) ?? throw new ContentException($"data asset '{asset.Key}' is empty");
+            return DataAssets.Read(bytes, type, asset.Key, strict: false);
         }
         catch (Exception e) when (e is InvalidDataException or DocumentException or JsonException or InvalidOperationException or NotSupportedException)
         {

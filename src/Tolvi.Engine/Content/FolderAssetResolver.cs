@@ -1,3 +1,4 @@
+using Tolvi.Content.Format;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 
@@ -5,14 +6,17 @@ namespace Tolvi.Engine.Content;
 
 /// <summary>
 /// Assets read straight from a content source folder whose "Assets/…" paths are the keys: images as
-/// textures or sprites, documents as templates, font files as fonts, anything as text or bytes.
-/// Loaded assets are kept.
+/// textures or sprites, documents as templates, font files as fonts, sounds as audio clips, data
+/// assets as their registered types, anything as text or bytes. Loaded assets are kept.
 /// </summary>
 public sealed class FolderAssetResolver(string root) : IAssetResolver
 {
     private readonly Dictionary<(string, Type), object> _loaded = [];
 
     public string Root { get; } = Path.GetFullPath(root);
+
+    /// <summary>Refuses data assets with names their type does not have, as a check of the content does.</summary>
+    public bool StrictData { get; init; }
 
     public object Resolve(string key, Type type)
     {
@@ -53,8 +57,14 @@ public sealed class FolderAssetResolver(string root) : IAssetResolver
                 return File.ReadAllText(path);
             if (type == typeof(byte[]))
                 return File.ReadAllBytes(path);
+            if (type == typeof(TextAsset))
+                return new TextAsset(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(key));
+            if (type == typeof(Audio.AudioClip))
+                return new Audio.AudioClip(File.ReadAllBytes(path), Path.GetExtension(key).TrimStart('.').ToLowerInvariant(), Path.GetFileNameWithoutExtension(key));
+            if (DataAssets.IsRegistered(type))
+                return DataAssets.Read(File.ReadAllBytes(path), type, key, StrictData);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or DocumentException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or InvalidDataException or DocumentException or InvalidOperationException or ContentException)
         {
             throw new AssetResolveException($"asset '{key}' cannot be read as {type.Name}: {e.Message}", e);
         }

@@ -30,7 +30,10 @@ public sealed class EngineRuntime
     private const int LateSlot = 2;
     private const int EnabledSlot = 3;
 
-    private static EngineRuntime? _current;
+    // The run a piece of work belongs to flows with it (into tasks, timers and threads it starts), so
+    // runs side by side in one process each see their own; work outside any run sees the newest.
+    private static readonly AsyncLocal<EngineRuntime?> s_flowing = new();
+    private static EngineRuntime? _newest;
 
     private readonly DispatchList _update = new(UpdateSlot);
     private readonly DispatchList _fixedUpdate = new(FixedSlot);
@@ -40,6 +43,7 @@ public sealed class EngineRuntime
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<IFrameSystem> _frameSystems = [];
+    private IFrameSystem[] _frameSystemPass = [];
     private readonly List<IRenderPass> _renderPasses = [];
     private readonly Stopwatch _realtime = Stopwatch.StartNew();
     private int _gameThreadId;
@@ -54,11 +58,21 @@ public sealed class EngineRuntime
         AddRenderPass(new WorldRenderPass());
     }
 
-    /// <summary>The runtime of this process, made on first use.</summary>
-    public static EngineRuntime Current => _current ??= new EngineRuntime();
+    /// <summary>The runtime of the run this code belongs to (the newest, outside any run), made on first use.</summary>
+    public static EngineRuntime Current => s_flowing.Value ?? _newest ?? Reset();
 
-    /// <summary>Replaces the current runtime with a fresh one (a new process start, or a test): nothing of the last run stays.</summary>
-    public static EngineRuntime Reset() => _current = new EngineRuntime();
+    /// <summary>
+    /// Starts a fresh runtime for the calling code and all it starts from here (a new run, or a test):
+    /// nothing of the last run stays. Work that belongs to an earlier run, still going on another
+    /// thread, keeps its own.
+    /// </summary>
+    public static EngineRuntime Reset()
+    {
+        var runtime = new EngineRuntime();
+        s_flowing.Value = runtime;
+        _newest = runtime;
+        return runtime;
+    }
 
     /// <summary>Errors of callbacks reported in this run (<see cref="CallbackErrors"/>).</summary>
     public int CallbackErrorCount => Volatile.Read(ref _callbackErrors);
@@ -135,6 +149,9 @@ public sealed class EngineRuntime
 
     internal IAssetResolver? AssetResolver { get; set; }
 
+    /// <summary>Where a document's problems that do not stop its load go instead of the log, while a check collects them.</summary>
+    internal Action<DocumentException>? DocumentProblems { get; set; }
+
     internal ContentSystem? Content { get; set; }
 
     internal PreferenceStore Preferences { get; } = new();
@@ -155,14 +172,10 @@ public sealed class EngineRuntime
     private float _deltaTime;
 
     /// <summary>One instance of <typeparamref name="T"/> per runtime, made on first use (registries of engine systems).</summary>
-    public T Service<T>() where T : class, new()
-    {
-        if (!_services.TryGetValue(typeof(T), out var service))
-            _services[typeof(T)] = service = new T();
-        return (T)service;
-    }
+    public T Service<T>() where T : class, new() => (T)_services.GetOrAdd(typeof(T), static _ => new T());
 
-    private readonly Dictionary<Type, object> _services = [];
+    // Read from any thread: a run's settings and stores are reached from worker threads too.
+    private readonly ConcurrentDictionary<Type, object> _services = [];
 
     /// <summary>Makes the calling thread the game thread (the desktop's main loop thread).</summary>
     public void ClaimGameThread() => _gameThreadId = Environment.CurrentManagedThreadId;
@@ -174,9 +187,14 @@ public sealed class EngineRuntime
     {
         _frameSystems.Add(system);
         _frameSystems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _frameSystemPass = [.. _frameSystems];
     }
 
-    public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
+    public void RemoveFrameSystem(IFrameSystem system)
+    {
+        _frameSystems.Remove(system);
+        _frameSystemPass = [.. _frameSystems];
+    }
 
     public void AddRenderPass(IRenderPass pass)
     {
@@ -205,7 +223,8 @@ public sealed class EngineRuntime
         Dispatch(_update, UpdateSlot);
         Routines.Tick();
         Dispatch(_lateUpdate, LateSlot);
-        foreach (var system in _frameSystems)
+        // The pass as it stood when it began: a system added during it (the first tween, started by a timer's call) runs from the next frame.
+        foreach (var system in _frameSystemPass)
         {
             try
             {

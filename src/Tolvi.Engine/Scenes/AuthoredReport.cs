@@ -1,5 +1,3 @@
-using Tolvi.Engine.Diagnostics;
-
 namespace Tolvi.Engine.Scenes;
 
 /// <summary>Where an <see cref="IAuthoredCheck"/> reports its problems: each one is logged as an error naming the document and the place.</summary>
@@ -17,6 +15,6 @@ public sealed class AuthoredReport(string document, string path)
     {
         Count++;
         var at = place.Length == 0 ? Path : place.StartsWith('[') ? Path + place : $"{Path}.{place}";
-        Log.Error(new DocumentException(Document, at, problem).Message);
+        new DocumentException(Document, at, problem).Report();
     }
 }

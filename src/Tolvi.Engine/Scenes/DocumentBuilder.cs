@@ -66,7 +66,14 @@ internal sealed class DocumentBuilder
         foreach (var item in source.Components)
         {
             if (!ComponentRegistry.TryGet(item.Type, out _, out var create))
-                throw new DocumentException(_document, item.Path, $"unknown component type '{item.Type}'");
+            {
+                var unknown = new DocumentException(_document, item.Path, $"unknown component type '{item.Type}' (known: {string.Join(", ", ComponentRegistry.Names)})");
+                // A check of the document names every unknown type; a load stops at the first.
+                if (EngineRuntime.Current.DocumentProblems is null)
+                    throw unknown;
+                unknown.Report();
+                continue;
+            }
             var component = create();
             if (component is Behaviour behaviour)
                 behaviour.Enabled = item.Enabled;

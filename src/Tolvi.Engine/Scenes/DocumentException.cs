@@ -1,3 +1,6 @@
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
+
 namespace Tolvi.Engine.Scenes;
 
 /// <summary>A scene or template document that cannot be read or built, with the place where it went wrong.</summary>
@@ -9,4 +12,13 @@ public sealed class DocumentException(string document, string path, string probl
     public string Path { get; } = path;
 
     public string Problem { get; } = problem;
+
+    /// <summary>Reports a problem the document loads despite: to the log, or to the check that collects them.</summary>
+    internal void Report()
+    {
+        if (EngineRuntime.Current.DocumentProblems is { } collect)
+            collect(this);
+        else
+            Log.Error(Message);
+    }
 }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Physics;
 
 namespace Tolvi.Engine.Scenes;
@@ -137,7 +136,7 @@ internal sealed class DocumentReader
         var layer = LayerMask.NameToLayer(name);
         if (layer >= 0)
             return layer;
-        Log.Error(Fault($"{path}.layer", $"unknown physics layer '{name}' (known: {string.Join(", ", PhysicsLayers.Current.Names)}); the object stays on layer 0").Message);
+        Fault($"{path}.layer", $"unknown physics layer '{name}' (known: {string.Join(", ", PhysicsLayers.Current.Names)}); the object stays on layer 0").Report();
         return 0;
     }
 

@@ -21,31 +21,45 @@ internal sealed class FieldConverter(string document, IReadOnlyDictionary<int, E
 {
     public void Apply(object target, IReadOnlyList<KeyValuePair<string, JsonElement>> fields, string path, string typeName)
     {
+        // A check of the document goes on past a faulty field, to name every one.
+        var collect = EngineRuntime.Current.DocumentProblems is not null;
         foreach (var (name, value) in fields)
         {
-            var member = AuthoredMember.Find(target.GetType(), name)
-                ?? throw Fault($"{path}.{name}", $"unknown field '{name}' on '{typeName}' (known: {string.Join(", ", AuthoredMember.NamesOf(target.GetType()).Distinct())})");
-            object? converted;
             try
             {
-                converted = Convert(value, member.Type, $"{path}.{name}");
+                Set(target, name, value, path, typeName);
             }
-            catch (AssetResolveException e)
+            catch (DocumentException fault) when (collect)
             {
-                throw Fault($"{path}.{name}", e.Message, e);
-            }
-            try
-            {
-                member.Set(target, converted);
-            }
-            catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException)
-            {
-                throw Fault($"{path}.{name}", $"'{typeName}' refused the value: {(e.InnerException ?? e).Message}", e);
+                fault.Report();
             }
         }
         // Components check themselves once the whole document is set (see DocumentBuilder).
         if (target is IAuthoredCheck check and not Component)
             check.CheckAuthored(new AuthoredReport(document, path));
+    }
+
+    private void Set(object target, string name, JsonElement value, string path, string typeName)
+    {
+        var member = AuthoredMember.Find(target.GetType(), name)
+            ?? throw Fault($"{path}.{name}", $"unknown field '{name}' on '{typeName}' (known: {string.Join(", ", AuthoredMember.NamesOf(target.GetType()).Distinct())})");
+        object? converted;
+        try
+        {
+            converted = Convert(value, member.Type, $"{path}.{name}");
+        }
+        catch (AssetResolveException e)
+        {
+            throw Fault($"{path}.{name}", e.Message, e);
+        }
+        try
+        {
+            member.Set(target, converted);
+        }
+        catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException)
+        {
+            throw Fault($"{path}.{name}", $"'{typeName}' refused the value: {(e.InnerException ?? e).Message}", e);
+        }
     }
 
     private object? Convert(JsonElement value, Type type, string path)
@@ -260,7 +274,7 @@ internal sealed class FieldConverter(string document, IReadOnlyDictionary<int, E
         _ => type.Name,
     };
 
-    private DocumentException Expected(string path, Type type) => Fault(path, $"expected a {Describe(type)}");
+    private DocumentException Expected(string path, Type type) => Fault(path, Describe(type) is var what && "aeiou".Contains(what[0]) ? $"expected an {what}" : $"expected a {what}");
 
     private DocumentException Fault(string path, string problem, Exception? inner = null) => new(document, path, problem, inner);
 }

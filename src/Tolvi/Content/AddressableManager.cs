@@ -4,6 +4,7 @@ using Tolvi.Content.Format;
 using Tolvi.Core;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Content;
+using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 
 namespace Tolvi.Content;
@@ -16,10 +17,10 @@ namespace Tolvi.Content;
 public sealed class AddressableManager : SingletonInSceneDontDestroy<AddressableManager>
 {
     /// <summary>Set by the element display when a picture fails to load; read and written by scripts only.</summary>
-    public static bool bNeedAllRes;
+    public static bool bNeedAllRes { get => Run.bNeedAllRes; set => Run.bNeedAllRes = value; }
 
     /// <summary>What stopped the last download that failed, so the start-up can name the real cause.</summary>
-    public static ContentFailureKind LastDownloadFailure { get; private set; }
+    public static ContentFailureKind LastDownloadFailure { get => Run.LastDownloadFailure; private set => Run.LastDownloadFailure = value; }
 
     private static ContentSystem Content =>
         ContentSystem.Current ?? throw new InvalidOperationException("No content system is installed (ContentSetup.Start).");
@@ -130,5 +131,14 @@ public sealed class AddressableManager : SingletonInSceneDontDestroy<Addressable
                 Log.Error("Addressable invalid Keys!");
                 return [];
         }
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public bool bNeedAllRes;
+        public ContentFailureKind LastDownloadFailure;
     }
 }

@@ -1,5 +1,6 @@
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Content;
+using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 
 namespace Tolvi.Content;
@@ -16,8 +17,11 @@ public static class DataResource
         ContentSystem.RegisterDataType<ResConfigList>();
     }
 
+    /// <summary>The asset key of the list <paramref name="name"/>.</summary>
+    public static string KeyOf(string name) => "Assets/DataConfig/" + name + ".asset";
+
     /// <summary>The loaded lists by name, kept for the whole run.</summary>
-    public static Dictionary<string, ResConfigList> ConfigMap = new(StringComparer.Ordinal);
+    public static Dictionary<string, ResConfigList> ConfigMap { get => Run.ConfigMap; set => Run.ConfigMap = value; }
 
     /// <summary>
     /// Loads the six lists at once. <paramref name="callback"/> gets true once all six are in, or false
@@ -29,7 +33,7 @@ public static class DataResource
         var remaining = ConfigNames.Count;
         foreach (var name in ConfigNames)
         {
-            var key = "Assets/DataConfig/" + name + ".asset";
+            var key = KeyOf(name);
             Log.Info("DataResource loading " + key);
             content.LoadAsset<ResConfigList>(key).OnCompleted(done =>
             {
@@ -43,5 +47,13 @@ public static class DataResource
                     callback?.Invoke(true);
             });
         }
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public Dictionary<string, ResConfigList> ConfigMap = new(StringComparer.Ordinal);
     }
 }

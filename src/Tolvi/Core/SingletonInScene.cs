@@ -10,7 +10,7 @@ namespace Tolvi.Core;
 public abstract class SingletonInScene<T> : Behaviour where T : SingletonInScene<T>
 {
     /// <summary>The registered instance; null until one registered itself.</summary>
-    public static T? Instance;
+    public static T? Instance { get => Run.Instance; set => Run.Instance = value; }
 
     protected override void Awake()
     {
@@ -26,5 +26,13 @@ public abstract class SingletonInScene<T> : Behaviour where T : SingletonInScene
             return;
         Log.Info($"destroying singleton {typeof(T).FullName}");
         Instance = null;
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public T? Instance;
     }
 }

@@ -10,7 +10,7 @@ namespace Tolvi.Core;
 public abstract class SingletonInSceneDontDestroy<T> : Behaviour where T : SingletonInSceneDontDestroy<T>
 {
     /// <summary>The registered instance; null until one registered itself.</summary>
-    public static T? Instance;
+    public static T? Instance { get => Run.Instance; set => Run.Instance = value; }
 
     /// <summary>False for a copy that destroyed itself because another instance came first.</summary>
     protected bool IsRegisteredInstance => ReferenceEquals(Instance, this);
@@ -25,5 +25,13 @@ public abstract class SingletonInSceneDontDestroy<T> : Behaviour where T : Singl
         Instance = (T)this;
         SceneObject.Name = SingletonLookup.BracketedName<T>();
         SceneManager.DontDestroyOnLoad(SceneObject);
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public T? Instance;
     }
 }

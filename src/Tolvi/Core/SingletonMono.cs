@@ -9,18 +9,25 @@ namespace Tolvi.Core;
 /// </summary>
 public abstract class SingletonMono<T> : Behaviour where T : SingletonMono<T>, new()
 {
-    private static T? _singleton;
 
-    public static T Instance => _singleton = SingletonLookup.FindOrCreate(_singleton, survive: false);
+    public static T Instance => Run.Singleton = SingletonLookup.FindOrCreate(Run.Singleton, survive: false);
 
     /// <summary>True when an instance is registered and alive; never creates one.</summary>
-    public static bool exists => EngineObject.Exists(_singleton);
+    public static bool exists => EngineObject.Exists(Run.Singleton);
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(_singleton, this))
+        if (!ReferenceEquals(Run.Singleton, this))
             return;
         Log.Info($"destroying singleton {typeof(T).FullName}");
-        _singleton = null;
+        Run.Singleton = null;
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public T? Singleton;
     }
 }

@@ -1,3 +1,5 @@
+using Tolvi.Engine.Core;
+
 namespace Tolvi.Core;
 
 /// <summary>
@@ -6,7 +8,14 @@ namespace Tolvi.Core;
 /// </summary>
 public abstract class SingletonMonoDontDestroy<T> : Engine.Core.Behaviour where T : SingletonMonoDontDestroy<T>, new()
 {
-    private static T? _singleton;
 
-    public static T Instance => _singleton = SingletonLookup.FindOrCreate(_singleton, survive: true);
+    public static T Instance => Run.Singleton = SingletonLookup.FindOrCreate(Run.Singleton, survive: true);
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public T? Singleton;
+    }
 }

@@ -1,3 +1,4 @@
+using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Sqlite;
 using Tolvi.Startup;
@@ -29,7 +30,6 @@ public class SQLiteDatabase
     private const int LoggedMessageLength = 1000;
 
     private static readonly string[] SideFileSuffixes = ["-journal", "-wal", "-shm"];
-    private static string? _password;
 
     /// <summary>
     /// Opens <paramref name="databasePath"/>; when the file is not a database under the key, deletes it
@@ -61,8 +61,8 @@ public class SQLiteDatabase
     /// <summary>The database key: the content key of the build, set by the host at start.</summary>
     public static string Password
     {
-        get => _password ?? throw new InvalidOperationException("The database key is not configured: set SQLiteDatabase.Password first.");
-        set => _password = value ?? throw new ArgumentNullException(nameof(value));
+        get => Run.Password ?? throw new InvalidOperationException("The database key is not configured: set SQLiteDatabase.Password first.");
+        set => Run.Password = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The open connection, or a closed one when opening failed.</summary>
@@ -78,7 +78,7 @@ public class SQLiteDatabase
     /// </summary>
     public static void PrepareKey()
     {
-        if (_password is { } password)
+        if (Run.Password is { } password)
             DatabaseKeys.Prepare(password);
     }
 
@@ -275,5 +275,13 @@ public class SQLiteDatabase
     {
         Log.Error(message);
         ExceptionMonitor.RecordDBException(message);
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public string? Password;
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 
 namespace Tolvi.MapEditor;
@@ -12,10 +13,10 @@ namespace Tolvi.MapEditor;
 public static partial class MapFiles
 {
     /// <summary>The maps folder of this run ("Assets/Maps" of the content source); null until the run sets it.</summary>
-    public static string? Folder { get; set; }
+    public static string? Folder { get => Run.Folder; set => Run.Folder = value; }
 
     /// <summary>The map the editor opens when it starts; null or empty starts with a new map.</summary>
-    public static string? StartMap { get; set; }
+    public static string? StartMap { get => Run.StartMap; set => Run.StartMap = value; }
 
     /// <summary>The names of the maps in the folder, sorted; none when there is no folder.</summary>
     public static IReadOnlyList<string> List()
@@ -105,4 +106,13 @@ public static partial class MapFiles
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     private static partial Regex NamePattern();
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public string? Folder;
+        public string? StartMap;
+    }
 }

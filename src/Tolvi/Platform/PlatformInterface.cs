@@ -8,12 +8,11 @@ namespace Tolvi.Platform;
 /// </summary>
 public class PlatformInterface
 {
-    private static PlatformInterface? _instance;
 
-    public static PlatformInterface Instance => _instance ??= OperatingSystem.IsAndroid() ? new PlatformInterfaceAndroid() : new PlatformInterfaceDesktop();
+    public static PlatformInterface Instance => Run.Instance ??= OperatingSystem.IsAndroid() ? new PlatformInterfaceAndroid() : new PlatformInterfaceDesktop();
 
     /// <summary>Puts another variant in place (tests); null makes the next access create the platform's own.</summary>
-    internal static void Replace(PlatformInterface? instance) => _instance = instance;
+    internal static void Replace(PlatformInterface? instance) => Run.Instance = instance;
 
     public virtual bool IsSystemIOS() => false;
 
@@ -42,7 +41,7 @@ public class PlatformInterface
     public virtual string GetPackageName() => PackageName;
 
     /// <summary>The application identifier of the build, set by the build configuration.</summary>
-    internal static string PackageName { get; set; } = "";
+    internal static string PackageName { get => Run.PackageName; set => Run.PackageName = value; }
 
     public virtual string GetAdvertisingIdentifier() => "";
 
@@ -64,5 +63,14 @@ public class PlatformInterface
 
     public virtual void OpenAppSettings()
     {
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public PlatformInterface? Instance;
+        public string PackageName = "";
     }
 }

@@ -57,7 +57,7 @@ public sealed class LuaManager : Behaviour
     private LuaFunc<SceneObject, string, LuaTable>? _createLuaComponentByName;
 
     /// <summary>The current manager.</summary>
-    public static LuaManager? Instance { get; set; }
+    public static LuaManager? Instance { get => Run.Instance; set => Run.Instance = value; }
 
     /// <summary>The entry script, plain Lua source; its name is the chunk name.</summary>
     public TextAsset? LuaEntry { get; set; }
@@ -360,5 +360,13 @@ public sealed class LuaManager : Behaviour
                     Console.Out.WriteLine(PrintPrefix + message);
                 break;
         }
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public LuaManager? Instance;
     }
 }

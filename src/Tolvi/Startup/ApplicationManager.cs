@@ -17,7 +17,7 @@ namespace Tolvi.Startup;
 public sealed class ApplicationManager : SingletonInSceneDontDestroy<ApplicationManager>
 {
     /// <summary>The preferences key of the first-open time (whole seconds since 1970 UTC; 0 or absent: not recorded).</summary>
-    public static string FirstOpenTimeKey = "FirstOpenTime";
+    public static string FirstOpenTimeKey { get => Run.FirstOpenTimeKey; set => Run.FirstOpenTimeKey = value; }
 
     /// <summary>The initial scene, loaded again on every restart; set in the scene.</summary>
     [Authored]
@@ -54,4 +54,12 @@ public sealed class ApplicationManager : SingletonInSceneDontDestroy<Application
 
     /// <summary>Asks the platform to quit.</summary>
     public void Exit() => Application.Quit();
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public string FirstOpenTimeKey = "FirstOpenTime";
+    }
 }

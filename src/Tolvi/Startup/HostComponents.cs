@@ -1,3 +1,4 @@
+using Tolvi.Demo;
 using Tolvi.Engine.Animation;
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Particles;
@@ -23,5 +24,6 @@ public static class HostComponents
         TextComponents.Register();
         MapEditorComponents.Register();
         StartupComponents.Register();
+        DemoScene.RegisterComponents();
     }
 }

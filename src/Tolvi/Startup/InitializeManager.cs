@@ -34,31 +34,30 @@ public sealed class InitializeManager : Behaviour
     public const float CheckVersionTimeout = 8f;
 
     /// <summary>The production version-check endpoint (HTTPS, path "/api/checkupdate").</summary>
-    public static string CHECK_VERSION_URL { get; set; } = "";
+    public static string CHECK_VERSION_URL { get => Run.CHECK_VERSION_URL; set => Run.CHECK_VERSION_URL = value; }
 
     /// <summary>The test version-check endpoint (plain HTTP, path "/checkupdate").</summary>
-    public static string CHECK_VERSION_URL_TEST_MODE { get; set; } = "";
+    public static string CHECK_VERSION_URL_TEST_MODE { get => Run.CHECK_VERSION_URL_TEST_MODE; set => Run.CHECK_VERSION_URL_TEST_MODE = value; }
 
     [Authored]
     private InitView? _initView = null;
 
     /// <summary>Set by the host when another copy of the game holds the writable directory: the flow stops at the "already running" window.</summary>
-    public static bool AnotherCopyRunning { get; set; }
+    public static bool AnotherCopyRunning { get => Run.AnotherCopyRunning; set => Run.AnotherCopyRunning = value; }
 
     /// <summary>
     /// Set by a live-reload run's host before it restarts the scripts: the next start-up goes
     /// straight to the content update, as the run's version check was answered when it began, and
     /// does not wait for the progress bar to fill.
     /// </summary>
-    public static bool ReloadRequested { get; set; }
+    public static bool ReloadRequested { get => Run.ReloadRequested; set => Run.ReloadRequested = value; }
 
     /// <summary>How long the last version check waited for its answer (the start-up timing line shows it).</summary>
-    public static TimeSpan VersionCheckTime { get; private set; }
+    public static TimeSpan VersionCheckTime { get => Run.VersionCheckTime; private set => Run.VersionCheckTime = value; }
 
     /// <summary>How long the scripts took to start, the last time they did: their environment made and every module run.</summary>
-    public static TimeSpan ScriptStartTime { get; private set; }
+    public static TimeSpan ScriptStartTime { get => Run.ScriptStartTime; private set => Run.ScriptStartTime = value; }
 
-    private static (string Url, WebRequest Request)? _earlyCheck;
     private bool _reloading;
     private float _checkVersionDt;
     private bool _isCheckingVersion;
@@ -168,22 +167,22 @@ public sealed class InitializeManager : Behaviour
     public static void SendVersionCheckEarly()
     {
         DropEarlyVersionCheck();
-        _earlyCheck = (VersionCheckUrl, SendVersionCheck());
+        Run.EarlyCheck = (VersionCheckUrl, SendVersionCheck());
     }
 
     /// <summary>Drops a version check sent early and never taken (the run ended first).</summary>
     public static void DropEarlyVersionCheck()
     {
-        _earlyCheck?.Request.Dispose();
-        _earlyCheck = null;
+        Run.EarlyCheck?.Request.Dispose();
+        Run.EarlyCheck = null;
     }
 
     /// <summary>The version check sent early, unless the endpoint has changed since.</summary>
     private static WebRequest? TakeEarlyCheck()
     {
-        if (_earlyCheck is not { } early)
+        if (Run.EarlyCheck is not { } early)
             return null;
-        _earlyCheck = null;
+        Run.EarlyCheck = null;
         if (early.Url == VersionCheckUrl)
             return early.Request;
         early.Request.Dispose();
@@ -364,5 +363,19 @@ public sealed class InitializeManager : Behaviour
 
         /// <summary>The scripts were started, or the run failed.</summary>
         public bool Ended;
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public (string Url, WebRequest Request)? EarlyCheck;
+        public string CHECK_VERSION_URL = "";
+        public string CHECK_VERSION_URL_TEST_MODE = "";
+        public bool AnotherCopyRunning;
+        public bool ReloadRequested;
+        public TimeSpan VersionCheckTime;
+        public TimeSpan ScriptStartTime;
     }
 }

@@ -28,10 +28,10 @@ public sealed class PreInit : Behaviour
     public const string ReporterName = "Reporter";
 
     /// <summary>The production ping endpoint (HTTPS, path "/ping"); empty sends no ping.</summary>
-    public static string PING_URL { get; set; } = "";
+    public static string PING_URL { get => Run.PING_URL; set => Run.PING_URL = value; }
 
     /// <summary>The test ping endpoint (plain HTTP, path "/ping/"); empty sends no ping.</summary>
-    public static string PING_URL_TEST_MODE { get; set; } = "";
+    public static string PING_URL_TEST_MODE { get => Run.PING_URL_TEST_MODE; set => Run.PING_URL_TEST_MODE = value; }
 
     protected override void Awake()
     {
@@ -47,7 +47,7 @@ public sealed class PreInit : Behaviour
     }
 
     /// <summary>The attribution app tokens and secrets of the build, by platform.</summary>
-    internal static AttributionKeys AttributionKeys { get; set; } = new("", "", "", "");
+    internal static AttributionKeys AttributionKeys { get => Run.AttributionKeys; set => Run.AttributionKeys = value; }
 
     private static void LaunchAttribution()
     {
@@ -86,5 +86,15 @@ public sealed class PreInit : Behaviour
     {
         if (url.Length > 0)
             _ = WebRequest.Get(url);
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public string PING_URL = "";
+        public string PING_URL_TEST_MODE = "";
+        public AttributionKeys AttributionKeys = new("", "", "", "");
     }
 }

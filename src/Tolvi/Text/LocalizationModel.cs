@@ -30,7 +30,7 @@ public sealed class LocalizationModel : SingletonInSceneDontDestroy<Localization
     /// The language of this run only (the desktop's --lang): it wins over the stored choice and is never
     /// stored, so a crashed run leaves the player's choice as it was. A choice made in the game ends it.
     /// </summary>
-    public static Language? RunLanguage { get; set; }
+    public static Language? RunLanguage { get => Run.RunLanguage; set => Run.RunLanguage = value; }
 
     private LocalizationConfig m_localizationConfig = new();
     private Language m_curLanguage = Language.EN_US;
@@ -195,5 +195,13 @@ public sealed class LocalizationModel : SingletonInSceneDontDestroy<Localization
         font = m_curLanguageConfig?.font;
         textMeshFont = m_curLanguageConfig?.textMeshFont;
         bold = m_curLanguageConfig?.bold ?? false;
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public Language? RunLanguage;
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tolvi.Desktop.Content;
-using Tolvi.Desktop.Demo;
+using Tolvi.Demo;
 using Tolvi.Engine.Async;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;

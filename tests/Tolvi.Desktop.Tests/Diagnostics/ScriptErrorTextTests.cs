@@ -4,6 +4,7 @@ using Tolvi.Lua.Handles;
 
 namespace Tolvi.Desktop.Tests.Diagnostics;
 
+[Collection(nameof(ScriptErrorTextTests))]
 public sealed class ScriptErrorTextTests
 {
     [Fact]

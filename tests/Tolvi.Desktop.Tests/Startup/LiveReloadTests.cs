@@ -35,7 +35,7 @@ public sealed class LiveReloadTests : IDisposable
 
             File.WriteAllText(util, original + "\nlocal broken = = 1\n");
             WaitFor(log, "[ErrorOverlay] showing:", 1);
-            Assert.Contains("game.util:", Read(log)[Read(log).IndexOf("[ErrorOverlay] showing:", StringComparison.Ordinal)..]);
+            Assert.Contains("Assets/Scripts/Lua/game/util.lua:", Read(log)[Read(log).IndexOf("[ErrorOverlay] showing:", StringComparison.Ordinal)..]);
 
             File.WriteAllText(util, original);
             WaitFor(log, "[ErrorOverlay] cleared", 1);

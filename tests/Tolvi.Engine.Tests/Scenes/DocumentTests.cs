@@ -60,7 +60,7 @@ public class DocumentTests : EngineTest
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""", "objects[0].components[0]", "unknown component type 'Nope'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "Speeed": 1 } } ] } ] }""", "objects[0].components[0].fields.Speeed", "unknown field 'Speeed' on 'Probe'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "Target": { "ref": 99 } } } ] } ] }""", "fields.Target", "no object or component has id 99")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "Count": "seven" } } ] } ] }""", "fields.Count", "expected a integer")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "Count": "seven" } } ] } ] }""", "fields.Count", "expected an integer")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "Mode": "Sleeping" } } ] } ] }""", "fields.Mode", "not a value of ProbeMode")]
     [InlineData("""{ "objects": [ { "id": 1, "name": "A" }, { "id": 1, "name": "B" } ] }""", "objects[1]", "id 1 is used twice")]
     [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "objects[0]", "unknown key \"colour\"")]

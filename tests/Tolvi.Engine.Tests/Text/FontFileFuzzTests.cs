@@ -147,16 +147,23 @@ public class FontFileFuzzTests
         return file;
     }
 
+    /// <summary>A character map of one Windows subtable of <paramref name="format"/>, <paramref name="length"/> bytes long from offset 12.</summary>
+    private static byte[] CharacterMap(ushort encoding, ushort format, int length)
+    {
+        var cmap = new byte[12 + length];
+        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(2), 1);
+        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(4), 3);
+        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(6), encoding);
+        BinaryPrimitives.WriteUInt32BigEndian(cmap.AsSpan(8), 12);
+        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(12), format);
+        return cmap;
+    }
+
     /// <summary>A character map with one full-Unicode subtable of (first, last, first glyph) groups.</summary>
     private static byte[] Format12(params (uint First, uint Last, uint Glyph)[] groups)
     {
-        var cmap = new byte[12 + 16 + groups.Length * 12];
-        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(2), 1);
-        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(4), 3);
-        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(6), 10);
-        BinaryPrimitives.WriteUInt32BigEndian(cmap.AsSpan(8), 12);
+        var cmap = CharacterMap(encoding: 10, format: 12, 16 + groups.Length * 12);
         var sub = cmap.AsSpan(12);
-        BinaryPrimitives.WriteUInt16BigEndian(sub, 12);
         BinaryPrimitives.WriteUInt32BigEndian(sub[4..], (uint)sub.Length);
         BinaryPrimitives.WriteUInt32BigEndian(sub[12..], (uint)groups.Length);
         for (var g = 0; g < groups.Length; g++)
@@ -178,13 +185,8 @@ public class FontFileFuzzTests
     private static byte[] Format4(params (ushort First, ushort Last)[] segments)
     {
         var count = segments.Length + 1;
-        var cmap = new byte[12 + 16 + count * 8];
-        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(2), 1);
-        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(4), 3);
-        BinaryPrimitives.WriteUInt16BigEndian(cmap.AsSpan(6), 1);
-        BinaryPrimitives.WriteUInt32BigEndian(cmap.AsSpan(8), 12);
+        var cmap = CharacterMap(encoding: 1, format: 4, 16 + count * 8);
         var sub = cmap.AsSpan(12);
-        BinaryPrimitives.WriteUInt16BigEndian(sub, 4);
         BinaryPrimitives.WriteUInt16BigEndian(sub[2..], (ushort)sub.Length);
         BinaryPrimitives.WriteUInt16BigEndian(sub[6..], (ushort)(count * 2));
         var ends = 14;

@@ -1,6 +1,8 @@
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Tests.Core;
 using Tolvi.Engine.Timing;
+using Tolvi.Engine.Tweening;
 
 namespace Tolvi.Engine.Tests.Timing;
 
@@ -73,6 +75,17 @@ public class TimerTests : EngineTest
         Assert.Equal(2, calls);
         Assert.Equal(1, selfCalls);
         Assert.False(failing.IsActive);
+    }
+
+    [Fact]
+    public void A_timers_call_may_start_the_runtimes_first_tween()
+    {
+        var box = new SceneObject("Box");
+        Timers.Delay(0, () => Tweens.Scale(box.Transform, 2, 0.1f).SetEase(Ease.Linear));
+        for (var i = 0; i < 4; i++)
+            Runtime.Step(0.05f);
+        Assert.Equal(2, box.Transform.LocalScale.X, 4);
+        Assert.DoesNotContain(LogLines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

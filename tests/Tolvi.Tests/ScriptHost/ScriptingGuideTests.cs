@@ -1,8 +1,11 @@
 using System.Text.RegularExpressions;
 using NetLib;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Input;
+using Tolvi.Engine.Timing;
 using Tolvi.Engine.Text;
 using Tolvi.Engine.UI;
+using Tolvi.Platform.Testing;
 using Tolvi.ScriptHost;
 using Tolvi.Tests.ScriptHost.Network;
 using Tolvi.Text;
@@ -67,6 +70,39 @@ public sealed partial class ScriptingGuideTests : ScriptHostTest
         foreach (var (path, text) in files)
             Assert.True(shown[path] == text, $"docs/scripting.md shows another {path} than the file");
         Assert.Equal(files.Count, Regex.Matches(page, "^```\\w", RegexOptions.Multiline).Count);
+    }
+
+    [Fact]
+    public void The_dash_game_moves_on_its_keys_drops_coins_made_from_code_and_ends_with_its_board()
+    {
+        ScriptTestServices.Install();
+        var canvas = new SceneObject("Canvas", rectTransform: true);
+        canvas.AddComponent<Canvas>();
+        Lua.SetGlobal("canvas", canvas.Transform);
+        var timers = Timers.ActiveCount;
+        Lua.RunChunk("game = require('dash.game').start(canvas)", "start");
+
+        Runtime.Input.Push(new KeyChange(Key.Right, true));
+        Runtime.Input.Push(new KeyChange(Key.Right, false));
+        Frames(30);
+        Assert.Equal(120, Eval<double>("game.player.RectTransform.AnchoredPosition.X"), 3);
+        Frames(40);
+        Assert.NotNull(canvas.Transform.Find("Dash/Coin1"));
+        Frames(60);
+        // The first coin fell in the middle lane, which the player had left.
+        Assert.Equal(0, Eval<long>("game.score"));
+
+        Lua.RunChunk("game:stop()", "stop");
+        Frames(2);
+        Assert.Null(canvas.Transform.Find("Dash"));
+        Assert.Equal(timers, Timers.ActiveCount);
+        Assert.Empty(Errors);
+    }
+
+    private void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Runtime.Step(1f / 60);
     }
 
     [Fact]

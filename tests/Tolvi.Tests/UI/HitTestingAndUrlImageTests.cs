@@ -126,6 +126,7 @@ public sealed class HitTestingAndUrlImageTests
                     await context.Response.Body.WriteAsync(CraftedPictures.Gif(16000, 16000));
                     break;
                 case "/fine.png":
+                case "/exhausting.png":
                     await context.Response.Body.WriteAsync(ContentTestKit.Png(4, 4));
                     break;
                 default:
@@ -147,9 +148,11 @@ public sealed class HitTestingAndUrlImageTests
             (new Uri(server.BaseUrl, "huge.jpg").ToString(), "declares 6000×6000 pixels"),
             (new Uri(server.BaseUrl, "huge.gif").ToString(), "declares 16000×16000 pixels"),
             ("http://127.0.0.1:1/refused.png", "Connection refused"),
+            // Whatever the decoder throws, running out of memory included, ends as a log line.
+            (new Uri(server.BaseUrl, "exhausting.png").ToString(), "OutOfMemoryException"),
         ];
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var decoder = new ThreadNotingDecoder(Images.Decoder!);
+        var decoder = new ProbeDecoder(Images.Decoder!);
         Images.Decoder = decoder;
         foreach (var (url, _) in cases)
             loader.LoadSprite(url, got.Add);
@@ -165,7 +168,8 @@ public sealed class HitTestingAndUrlImageTests
         EngineObject.DestroyImmediate(loader.SceneObject);
     }
 
-    private sealed class ThreadNotingDecoder(IImageDecoder inner) : IImageDecoder
+    /// <summary>Notes the thread pictures decode on, and runs out of memory on "exhausting.png".</summary>
+    private sealed class ProbeDecoder(IImageDecoder inner) : IImageDecoder
     {
         public IImageDecoder Inner => inner;
 
@@ -173,6 +177,8 @@ public sealed class HitTestingAndUrlImageTests
 
         public Texture2D Decode(ReadOnlySpan<byte> encoded, string name)
         {
+            if (name.EndsWith("exhausting.png", StringComparison.Ordinal))
+                throw new OutOfMemoryException();
             ThreadId = Environment.CurrentManagedThreadId;
             return inner.Decode(encoded, name);
         }

@@ -10,25 +10,22 @@ namespace Tolvi.Platform.Ads;
 /// </summary>
 public sealed class AdManager : Behaviour
 {
-    private static AdManager? _instance;
-    private static EngineRuntime? _instanceRuntime;
-    private static IAdSdk? _nextSdk;
     private IAdSdk _sdk = null!;
     private volatile bool _bAdReady;
     private volatile bool _adReward;
     private volatile string _message = "";
 
     /// <summary>The application key of the ad SDK (build setting "Ads.AppKey").</summary>
-    public static string AppKey { get; set; } = "";
+    public static string AppKey { get => Run.AppKey; set => Run.AppKey = value; }
 
     /// <summary>The SDK the next <see cref="Instance"/> is made with; setting it drops the current manager.</summary>
     internal static IAdSdk Sdk
     {
-        get => _nextSdk ??= new DesktopAdSdk(DesktopAdOptions.Default);
+        get => Run.NextSdk ??= new DesktopAdSdk(DesktopAdOptions.Default);
         set
         {
-            _nextSdk = value;
-            _instance = null;
+            Run.NextSdk = value;
+            Run.Instance = null;
         }
     }
 
@@ -41,15 +38,14 @@ public sealed class AdManager : Behaviour
     {
         get
         {
-            // One per engine runtime: a new run (a test) starts its own services.
-            if (_instance is { IsAlive: true } && _instanceRuntime == EngineRuntime.Current)
-                return _instance;
-            _instanceRuntime = EngineRuntime.Current;
+            // Kept per run: a new run (a test) starts its own services.
+            if (Run.Instance is { IsAlive: true })
+                return Run.Instance;
             var go = new SceneObject("AdManagerGo");
             SceneManager.DontDestroyOnLoad(go);
             var manager = go.AddComponent<AdManager>();
             manager._sdk = Sdk;
-            _instance = manager;
+            Run.Instance = manager;
             manager.Init();
             return manager;
         }
@@ -124,4 +120,14 @@ public sealed class AdManager : Behaviour
 
     // A desktop window that loses its focus is what a phone calls paused.
     protected override void OnApplicationFocus(bool focused) => OnApplicationPause(!focused);
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public AdManager? Instance;
+        public IAdSdk? NextSdk;
+        public string AppKey = "";
+    }
 }

@@ -1,3 +1,5 @@
+using Tolvi.Engine.Core;
+
 namespace Tolvi.Platform.Analytics;
 
 /// <summary>
@@ -6,9 +8,8 @@ namespace Tolvi.Platform.Analytics;
 /// </summary>
 public class FirebaseManager
 {
-    private static FirebaseManager? _instance;
 
-    public static FirebaseManager Instance => _instance ??= OperatingSystem.IsAndroid() ? new FirebaseManagerAndroid() : new FirebaseManagerDesktop();
+    public static FirebaseManager Instance => Run.Instance ??= OperatingSystem.IsAndroid() ? new FirebaseManagerAndroid() : new FirebaseManagerDesktop();
 
     public virtual void SetUserId(string uid)
     {
@@ -35,5 +36,13 @@ public class FirebaseManager
     }
 
     /// <summary>Puts another variant in place (tests); null makes the next access create the platform's own.</summary>
-    internal static void Replace(FirebaseManager? instance) => _instance = instance;
+    internal static void Replace(FirebaseManager? instance) => Run.Instance = instance;
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public FirebaseManager? Instance;
+    }
 }

@@ -1,4 +1,5 @@
 using Tolvi.Content.Format.Settings;
+using Tolvi.Engine.Core;
 
 namespace Tolvi.Platform.Attribution;
 
@@ -7,13 +8,12 @@ public static class AttributionSdks
 {
     public const string SdkSetting = "Attribution.Sdk";
 
-    private static IAttributionSdk? _current;
 
     /// <summary>The SDK in use, chosen by the build configuration; the desktop stand-in until then.</summary>
     public static IAttributionSdk Current
     {
-        get => _current ??= new DesktopAttributionSdk();
-        set => _current = value;
+        get => Run.Current ??= new DesktopAttributionSdk();
+        set => Run.Current = value;
     }
 
     /// <summary>The SDK the setting names; "desktop" (the default) is the stand-in of this host.</summary>
@@ -22,4 +22,12 @@ public static class AttributionSdks
         "desktop" => new DesktopAttributionSdk(),
         var other => throw new BuildSettingsException($"{SdkSetting}: unknown attribution SDK '{other}' (known: desktop)"),
     };
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public IAttributionSdk? Current;
+    }
 }

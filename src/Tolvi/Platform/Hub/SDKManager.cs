@@ -17,9 +17,6 @@ namespace Tolvi.Platform.Hub;
 /// </summary>
 public sealed class SDKManager : Behaviour
 {
-    private static SDKManager? _instance;
-    private static EngineRuntime? _instanceRuntime;
-
     private readonly ConcurrentQueue<LoginEventArgs> loginEventArgsQueue = new();
     private readonly ConcurrentQueue<AdReadyEventArgs> adReadyEventArgsQueue = new();
     private readonly ConcurrentQueue<AdCloseEventArgs> adCloseEventArgsQueue = new();
@@ -48,17 +45,14 @@ public sealed class SDKManager : Behaviour
     {
         get
         {
-            // One per engine runtime: a new run (a test) starts its own services.
-            if (_instance is { IsAlive: true } && _instanceRuntime == EngineRuntime.Current)
-                return _instance;
-            // The services outlive a run; an earlier run's hub lets go of them, or every run's hub would stay alive.
-            _instance?.Detach();
-            _instanceRuntime = EngineRuntime.Current;
+            // Kept per run: a new run (a test) starts its own services.
+            if (Run.Instance is { IsAlive: true })
+                return Run.Instance;
             var go = new SceneObject("SDKManager");
             SceneManager.DontDestroyOnLoad(go);
-            _instance = go.AddComponent<SDKManager>();
-            _instance.Init();
-            return _instance;
+            Run.Instance = go.AddComponent<SDKManager>();
+            Run.Instance.Init();
+            return Run.Instance;
         }
     }
 
@@ -157,5 +151,13 @@ public sealed class SDKManager : Behaviour
     {
         for (var waiting = queue.Count; waiting > 0 && queue.TryDequeue(out var report); waiting--)
             handle(report);
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public SDKManager? Instance;
     }
 }

@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Security;
 using Tolvi.Startup;
@@ -23,7 +24,7 @@ public sealed class DesktopSocialLoginSdk(string appId, string clientToken) : IS
     private volatile bool _initialized;
 
     /// <summary>The identity endpoint's base address (ending with "/"); empty without one.</summary>
-    public static string IdentityUrl { get; set; } = "";
+    public static string IdentityUrl { get => Run.IdentityUrl; set => Run.IdentityUrl = value; }
 
     public static string SessionPath => PathHelper.GetWritablePath() + SessionFileName;
 
@@ -150,5 +151,13 @@ public sealed class DesktopSocialLoginSdk(string appId, string clientToken) : IS
             // The token is a secret: it is kept enciphered, like the host's other stored data.
             StandInFiles.WriteAtomically(SessionPath, Crypt.CryptBytes(JsonSerializer.SerializeToUtf8Bytes(session, DesktopLoginJson.Default.DesktopLoginSession))!);
         }
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public string IdentityUrl = "";
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tolvi.Engine.Core;
 using Tolvi.Engine.Storage;
 using static Tolvi.Engine.Diagnostics.Log;
 
@@ -16,8 +17,6 @@ public sealed class FacebookManager
     public const string EmailKey = "facebook_email";
     public const string PictureKey = "facebook_picture";
 
-    private static FacebookManager? _instance;
-    private static ISocialLoginSdk? _nextSdk;
     private readonly ISocialLoginSdk _sdk;
 
     internal FacebookManager(ISocialLoginSdk sdk)
@@ -25,16 +24,16 @@ public sealed class FacebookManager
         _sdk = sdk;
     }
 
-    public static FacebookManager Instance => _instance ??= new FacebookManager(Sdk);
+    public static FacebookManager Instance => Run.Instance ??= new FacebookManager(Sdk);
 
     /// <summary>The SDK the next <see cref="Instance"/> is made with; setting it drops the current manager.</summary>
     internal static ISocialLoginSdk Sdk
     {
-        get => _nextSdk ?? throw new InvalidOperationException("no social login SDK is configured (build setting \"Login.Sdk\")");
+        get => Run.NextSdk ?? throw new InvalidOperationException("no social login SDK is configured (build setting \"Login.Sdk\")");
         set
         {
-            _nextSdk = value;
-            _instance = null;
+            Run.NextSdk = value;
+            Run.Instance = null;
         }
     }
 
@@ -175,5 +174,14 @@ public sealed class FacebookManager
         profile?[name] is JsonValue value && value.TryGetValue<string>(out var text) ? text : "";
 
     /// <summary>Replaces the process's manager (tests, and runs whose SDK is chosen anew).</summary>
-    internal static void Use(FacebookManager? manager) => _instance = manager;
+    internal static void Use(FacebookManager? manager) => Run.Instance = manager;
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public FacebookManager? Instance;
+        public ISocialLoginSdk? NextSdk;
+    }
 }

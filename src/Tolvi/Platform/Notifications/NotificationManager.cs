@@ -14,8 +14,6 @@ public sealed class NotificationManager : Behaviour
     public const string DefaultChannelId = "Tolvi";
     public const string NewsChannelId = "fcm_push";
 
-    private static NotificationManager? _instance;
-    private static EngineRuntime? _instanceRuntime;
 
     /// <summary>Attaches the platform's component to the manager's scene object (build setting "Notifications.Sdk").</summary>
     internal static Func<SceneObject, INotificationComponent> ComponentFactory { get; set; } = go => go.AddComponent<DesktopNotificationComponent>();
@@ -26,14 +24,13 @@ public sealed class NotificationManager : Behaviour
     {
         get
         {
-            // One per engine runtime: a new run (a test) starts its own services.
-            if (_instance is { IsAlive: true } && _instanceRuntime == EngineRuntime.Current)
-                return _instance;
-            _instanceRuntime = EngineRuntime.Current;
+            // Kept per run: a new run (a test) starts its own services.
+            if (Run.Instance is { IsAlive: true })
+                return Run.Instance;
             var go = new SceneObject("NotificationManager");
             SceneManager.DontDestroyOnLoad(go);
             var manager = go.AddComponent<NotificationManager>();
-            _instance = manager;
+            Run.Instance = manager;
             manager.notificationManager = ComponentFactory(go);
             manager.Init();
             return manager;
@@ -89,5 +86,13 @@ public sealed class NotificationManager : Behaviour
         {
             Log.Warning($"[NotificationManager] {operation} failed: {e.Message}");
         }
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public NotificationManager? Instance;
     }
 }

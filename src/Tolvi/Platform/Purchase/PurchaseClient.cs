@@ -1,9 +1,10 @@
+using Tolvi.Engine.Core;
+
 namespace Tolvi.Platform.Purchase;
 
 /// <summary>In-app purchases for the scripts: every request goes to the platform's bridge, whose reports come back as this client's events.</summary>
 public sealed class PurchaseClient
 {
-    private static PurchaseClient? _instance;
     private readonly IPurchaseClientBridge purchaseClientBridge;
 
     internal PurchaseClient(IPurchaseClientBridge bridge)
@@ -14,7 +15,7 @@ public sealed class PurchaseClient
         bridge.OnUpdated += (sender, e) => OnUpdated(sender, e);
     }
 
-    public static PurchaseClient Instance => _instance ??= new PurchaseClient(PurchaseClientBridge.createInstance());
+    public static PurchaseClient Instance => Run.Instance ??= new PurchaseClient(PurchaseClientBridge.createInstance());
 
     public event EventHandler<PurchaseInitEventArgs> OnInited = delegate { };
 
@@ -31,5 +32,13 @@ public sealed class PurchaseClient
     public void Restore() => purchaseClientBridge.Restore();
 
     /// <summary>Replaces the process's client (tests, and a new run whose billing is chosen anew); null makes the next access create one.</summary>
-    internal static void Use(PurchaseClient? client) => _instance = client;
+    internal static void Use(PurchaseClient? client) => Run.Instance = client;
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public PurchaseClient? Instance;
+    }
 }

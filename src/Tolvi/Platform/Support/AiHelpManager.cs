@@ -1,3 +1,4 @@
+using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Text;
 
@@ -9,7 +10,6 @@ namespace Tolvi.Platform.Support;
 /// </summary>
 public sealed class AiHelpManager
 {
-    private static AiHelpManager? _instance;
     private readonly ISupportSdk _sdk;
     private volatile bool _isInited;
 
@@ -19,29 +19,28 @@ public sealed class AiHelpManager
     }
 
     /// <summary>Application key issued by the support service (build setting "Support.AppKey").</summary>
-    public static string AiHelpAppKey { get; set; } = "";
+    public static string AiHelpAppKey { get => Run.AiHelpAppKey; set => Run.AiHelpAppKey = value; }
 
     /// <summary>The support service's domain of this application (build setting "Support.Domain").</summary>
-    public static string AiHelpDomain { get; set; } = "";
+    public static string AiHelpDomain { get => Run.AiHelpDomain; set => Run.AiHelpDomain = value; }
 
     /// <summary>Application identifier issued by the support service (build setting "Support.AppId").</summary>
-    public static string AiHelpAppId { get; set; } = "";
+    public static string AiHelpAppId { get => Run.AiHelpAppId; set => Run.AiHelpAppId = value; }
 
     /// <summary>The manager, created with the configured SDK on first access.</summary>
-    public static AiHelpManager Instance => _instance ??= new AiHelpManager(Sdk);
+    public static AiHelpManager Instance => Run.Instance ??= new AiHelpManager(Sdk);
 
     /// <summary>The SDK the next <see cref="Instance"/> is made with; setting it drops the current manager.</summary>
     internal static ISupportSdk Sdk
     {
-        get => _nextSdk ??= new DesktopSupportSdk();
+        get => Run.NextSdk ??= new DesktopSupportSdk();
         set
         {
-            _nextSdk = value;
-            _instance = null;
+            Run.NextSdk = value;
+            Run.Instance = null;
         }
     }
 
-    private static ISupportSdk? _nextSdk;
 
     /// <summary>Set once the SDK reports that it is initialised.</summary>
     public bool isInited => _isInited;
@@ -77,5 +76,17 @@ public sealed class AiHelpManager
     };
 
     /// <summary>Replaces the process's manager (tests and hosts that bring their own SDK).</summary>
-    internal static void Use(AiHelpManager? manager) => _instance = manager;
+    internal static void Use(AiHelpManager? manager) => Run.Instance = manager;
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public AiHelpManager? Instance;
+        public string AiHelpAppKey = "";
+        public string AiHelpDomain = "";
+        public string AiHelpAppId = "";
+        public ISupportSdk? NextSdk;
+    }
 }

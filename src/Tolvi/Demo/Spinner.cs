@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tolvi.Engine.Core;
 
-namespace Tolvi.Desktop.Demo;
+namespace Tolvi.Demo;
 
 /// <summary>Turns its object about the view axis at a steady rate.</summary>
 public sealed class Spinner : Behaviour

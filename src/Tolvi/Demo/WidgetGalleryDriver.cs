@@ -10,7 +10,7 @@ using Tolvi.Engine.Text;
 using Tolvi.Engine.UI;
 using Tolvi.UI;
 
-namespace Tolvi.Desktop.Demo;
+namespace Tolvi.Demo;
 
 /// <summary>
 /// Drives the widget gallery as a script would: keeps a curve flight going back and forth, lays out a

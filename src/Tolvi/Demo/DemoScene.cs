@@ -2,7 +2,7 @@ using Tolvi.Engine.Content;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 
-namespace Tolvi.Desktop.Demo;
+namespace Tolvi.Demo;
 
 /// <summary>The scene the window shows until the game's own start-up takes over.</summary>
 public static class DemoScene

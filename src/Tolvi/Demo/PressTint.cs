@@ -3,7 +3,7 @@ using Tolvi.Engine.Core;
 using Tolvi.Engine.Input;
 using Tolvi.Engine.Rendering;
 
-namespace Tolvi.Desktop.Demo;
+namespace Tolvi.Demo;
 
 /// <summary>Switches a sprite between its own colour and <see cref="PressedColor"/> each time a pointer goes down on it.</summary>
 public sealed class PressTint : Behaviour
