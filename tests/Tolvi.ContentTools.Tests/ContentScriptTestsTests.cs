@@ -109,7 +109,7 @@ public sealed class ContentScriptTestsTests
             return t
             """);
 
-        var (exit, output) = await RunTool("test", source);
+        var (exit, output) = await ToolProcess.Run("test", source);
 
         Assert.True(exit == 0, output);
         Assert.EndsWith("5 passed, 0 failed", output.TrimEnd());
@@ -134,7 +134,7 @@ public sealed class ContentScriptTestsTests
         ContentTestKit.Build(source, build);
         Assert.Contains("Assets/Scripts/Lua/dash/game.lua.bytes", File.ReadAllText(Path.Combine(build, "catalog.json")));
 
-        var (exit, output) = await RunTool("test", source);
+        var (exit, output) = await ToolProcess.Run("test", source);
 
         Assert.True(exit == 0, output);
         Assert.Contains("ok   dash_test.a_watched_video_adds_five_and_a_skipped_one_nothing", output);
