@@ -72,10 +72,6 @@ public sealed class CallbackErrorTests : ScriptHostTest
     {
         NetLibHelper.Client = new NetworkClient();
         Preferences.Open(TestEnvironment.PathOf(TestEnvironment.UniqueName("prefs") + ".json"));
-        FacebookManager.Sdk = new ScriptedLoginSdk();
-        AdManager.Sdk = _ads;
-        PurchaseClient.Use(null);
-        JavaBridge.BillingClient.Reset();
     }
 
     public override void Dispose()
@@ -228,8 +224,13 @@ public sealed class CallbackErrorTests : ScriptHostTest
         Assert.Equal(reports.Count, CallbackErrors.Count - countBefore);
     }
 
+    // After the content is up: its set-up applies the build configuration, which chooses the services.
     private void Start()
     {
+        FacebookManager.Sdk = new ScriptedLoginSdk();
+        AdManager.Sdk = _ads;
+        PurchaseClient.Use(null);
+        JavaBridge.BillingClient.Reset();
         var manager = NewManager(EntryWith(FrameLoop));
         manager.Initialize(Content());
         var camera = Add(new SceneObject("Camera") { Tag = MainCamera.Tag });
