@@ -8,8 +8,9 @@
 ---@field Instance LoadUrlImage (read-only) (static)
 LoadUrlImage = {}
 
----Calls back with the URL's picture, at once when cached; a failed download is logged and never calls back.
+---Calls back with the URL's picture, at once when cached; a failed download is logged and never calls back, but calls `failed`, when given, with its cause.
 ---@param url string
 ---@param callback fun(arg1: userdata|nil)|nil
-function LoadUrlImage:LoadSprite(url, callback) end
+---@param failed fun(arg1: string)|nil
+function LoadUrlImage:LoadSprite(url, callback, failed) end
 

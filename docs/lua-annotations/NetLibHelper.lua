@@ -98,7 +98,7 @@ function NetLibHelper.GetBody(reqCtx) end
 ---@return string
 function NetLibHelper.GetBody(respCtx) end
 
----length bytes filled from the blocks in order; missing bytes are zero.
+---length bytes filled from the blocks in order; missing bytes are zero. Twice length must fit in what the scripts' memory limit leaves; past it JoinBuffer raises "not enough memory".
 ---@param data SlistQueue|nil
 ---@param length integer
 ---@return string

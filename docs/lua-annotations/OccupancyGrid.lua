@@ -7,7 +7,7 @@
 ---@field Height integer (read-only)
 OccupancyGrid = {}
 
----A grid of the given size, all free.
+---A grid of the given size, all free. Its cells count against the scripts' memory limit while a script holds it; past it New raises "not enough memory".
 ---@param width integer
 ---@param height integer
 ---@return OccupancyGrid

@@ -23,22 +23,28 @@ internal static class LuaBootstrap
     {
         var sb = new StringBuilder();
         sb.Append("""
-            local ERR, RETHROW, hostprint, overdue, limit, entered, left = ...
+            local ERR, RETHROW, hostprint, overdue, limit, entered, left, search, patterncost, memlimit, matcherbudget = ...
             local error, tostring, type, select, concat = error, tostring, type, select, table.concat
             local traceback, getinfo, setmetatable, format, insert = debug.traceback, debug.getinfo, setmetatable, string.format, table.insert
             local sethook, rawload, cocreate, coresume, coclose = debug.sethook, load, coroutine.create, coroutine.resume, coroutine.close
 
             -- A value that is not a string keeps its identity: it travels boxed with its traceback.
+            -- The bridge's own functions that pass errors on, which the time-limit hook lets finish;
+            -- a script can name a chunk as it likes but cannot add to this table.
+            local own = setmetatable({}, { __mode = "k" })
+            local function mine(f) own[f] = true return f end
+
+            -- A value that is not a string keeps its identity: it travels boxed with its traceback.
             local errorbox = { __metatable = false }
-            local function handler(m)
+            local handler = mine(function(m)
               if type(m) == "string" then return traceback(m, 2) end
               return setmetatable({ value = m, trace = traceback(nil, 2) }, errorbox)
-            end
+            end)
 
             -- Host functions never raise; they return ERR and a message, and these wrappers raise for them.
             -- RETHROW passes on an error a script raised in a callback, as it was raised.
             local wraps = {}
-            wraps[-1] = function(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) elseif r == RETHROW then error(e, 0) end return r end end
+            wraps[-1] = function(f) return mine(function(...) local r, e = f(...) if r == ERR then error(e, 2) elseif r == RETHROW then error(e, 0) end return r end) end
             -- Called in tail position, so level 2 is still the script that called the host function.
             local function checkmany(r, ...)
               if r == ERR then error((...), 2) elseif r == RETHROW then error((...), 0) end
@@ -49,14 +55,15 @@ internal static class LuaBootstrap
         for (int n = 0; n <= MaxFixedArity; n++)
         {
             string args = string.Join(", ", Enumerable.Range(1, n).Select(i => "a" + i));
-            sb.Append($"wraps[{n}] = function(f) return function({args}) local r, e = f({args}) if r == ERR then error(e, 2) elseif r == RETHROW then error(e, 0) end return r end end\n");
+            sb.Append($"wraps[{n}] = function(f) return mine(function({args}) local r, e = f({args}) if r == ERR then error(e, 2) elseif r == RETHROW then error(e, 0) end return r end) end\n");
         }
-        sb.Append($"wraps[{ManyResults}] = function(f) return function(...) return checkmany(f(...)) end end\n");
+        sb.Append($"mine(checkmany)\n");
+        sb.Append($"wraps[{ManyResults}] = function(f) return mine(function(...) return checkmany(f(...)) end) end\n");
         sb.Append("""
 
             local function makeclass(methods, getters, setters, name)
               local mt = { __name = name, __metatable = name }
-              mt.__index = function(self, k)
+              mt.__index = mine(function(self, k)
                 local m = methods[k]
                 if m ~= nil then return m end
                 local g = getters[k]
@@ -66,8 +73,8 @@ internal static class LuaBootstrap
                   return r
                 end
                 error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
-              end
-              mt.__newindex = function(self, k, v)
+              end)
+              mt.__newindex = mine(function(self, k, v)
                 local s = setters[k]
                 if s ~= nil then
                   local r, e = s(self, v)
@@ -76,7 +83,7 @@ internal static class LuaBootstrap
                 end
                 if getters[k] ~= nil or methods[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
                 error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
-              end
+              end)
               mt.__tostring = function(self) return format("%s: %p", name, self) end
               return mt
             end
@@ -88,12 +95,12 @@ internal static class LuaBootstrap
             local fnids = setmetatable({}, { __mode = "k" })
 
             local function addsearcher(find)
-              insert(package.searchers, 2, function(name)
+              insert(package.searchers, 2, mine(function(name)
                 local f, extra = find(name)
                 if f == ERR then error(extra, 2) end
                 if f == nil then return extra end
                 return f, extra
-              end)
+              end))
             end
 
             local function constant(v) return function() return v end end
@@ -112,9 +119,9 @@ internal static class LuaBootstrap
             local hook
             hook = function()
               if overdue() then
-                local i = getinfo(2, "Sl")
+                local i = getinfo(2, "Slf")
                 -- The bridge's wrappers are passing an error on; let them, so its message stays.
-                if i and i.short_src == "bridge" then return end
+                if i and own[i.func] then return end
                 local where = i and i.currentline and i.currentline > 0 and (i.short_src .. ":" .. i.currentline .. ": ") or ""
                 error(where .. "script stopped: it ran longer than the time limit of " .. limit .. " s", 0)
               end
@@ -167,17 +174,29 @@ internal static class LuaBootstrap
                 return resumed(coresume(co, ...))
               end
               coroutine.resume = resume
-              local function unwrap(co, ok, ...)
+              -- The hook's error calls the message handler inside the hook, where hooks are off: once the
+              -- call is past its time the script's handler is skipped, so it cannot loop unstopped.
+              local rawxpcall = xpcall
+              xpcall = function(f, h, ...)
+                if type(h) ~= "function" then return rawxpcall(f, h, ...) end
+                return rawxpcall(f, function(m) if overdue() then return m end return h(m) end, ...)
+              end
+              local unwrap = mine(function(co, ok, ...)
                 if ok then return ... end
                 coclose(co)
                 local e = ...
                 error(e, type(e) == "string" and 2 or 0)
-              end
+              end)
               coroutine.wrap = function(f)
                 local co = coroutine.create(f)
                 return function(...) return unwrap(co, resume(co, ...)) end
               end
             end
+
+            """);
+        sb.Append("if limit ~= \"0\" then\n").Append(LuaBoundedLibrary.Source).Append("end\n");
+        sb.Append("""
+
             os = only("os", os, { "time", "clock", "date", "difftime" })
             debug = only("debug", debug, { "traceback" })
             io = only("io", {}, {})

@@ -148,6 +148,12 @@ public sealed unsafe partial class LuaEnvironment
         {
             callback = (LuaCallback)GCHandle.FromIntPtr(lua_touserdata(l, UpvalueIndex(1))).Target!;
             int results = callback.Invoke(env, l);
+            // Host pushes run outside the limit; results that took a script's call past it are not handed over.
+            if (saved != 0 && env._alloc->Used > env._alloc->Limit)
+            {
+                env._alloc->Refused = 1;
+                throw new LuaBindingException(env.MemoryLimitReached);
+            }
             LuaStackGuard.CheckResults(l, results, callback.Name);
             return results;
         }

@@ -254,9 +254,22 @@ public sealed unsafe partial class LuaEnvironment
         lua_settop(_main, top);
     }
 
+    /// <summary>
+    /// For host work whose length a script decides (a pattern search, an encoding): stops it as the
+    /// hook stops script code, once the running call is past its time.
+    /// </summary>
+    internal void ThrowIfOverdue()
+    {
+        if (Volatile.Read(ref _callDepth) > 0 && Environment.TickCount64 > Volatile.Read(ref _deadline))
+            throw new Binding.LuaBindingException($"script stopped: it ran longer than the time limit of {LimitText} s");
+    }
+
+    /// <summary>The time limit in seconds as messages write it.</summary>
+    private string LimitText => Limits.CallTime.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The message of a call stopped by the memory limit, naming the limit.</summary>
     private string? MemoryLimitMessage(int rc) =>
         rc == LUA_ERRMEM && _alloc->Refused != 0
-            ? $"not enough memory: the scripts' memory limit of {Limits.MemoryBytes >> 20} MiB is reached"
+            ? MemoryLimitReached
             : null;
 }

@@ -222,7 +222,10 @@ public sealed unsafe partial class LuaEnvironment
         if (block[1] != _tag) return 0;
         long id = block[0];
         if (_objects.Remove(id, out object? value) && _ids.TryGetValue(value, out long current) && current == id)
+        {
             _ids.Remove(value);
+            ReleaseHeld(value);
+        }
         return 0;
     }
 

@@ -85,10 +85,14 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         lua_pushlightuserdata(l, RethrowMarker);
         PushCallback(l, new RawCallback("print", HostPrint), wrapped: false);
         PushCallback(l, new RawCallback("overdue", Overdue), wrapped: false);
-        PushString(l, limits.CallTime.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+        PushString(l, LimitText);
         PushCallback(l, new RawCallback("entered", Entered, arity: 1), wrapped: false);
         PushCallback(l, new RawCallback("left", Left, arity: 0), wrapped: false);
-        if (lua_pcall(l, 7, 13, 0) != LUA_OK)
+        PushCallback(l, new RawCallback("string.search", Patterns.LuaPatternFunctions.Search, arity: 7), wrapped: false);
+        PushCallback(l, new RawCallback("string.patterncost", Patterns.LuaPatternFunctions.Cost, arity: 1), wrapped: false);
+        lua_pushinteger(l, limits.MemoryBytes);
+        lua_pushinteger(l, limits.MatcherBudget);
+        if (lua_pcall(l, 11, 13, 0) != LUA_OK)
             throw new InvalidOperationException("Lua bridge bootstrap failed: " + ReadString(l, -1));
         // Results are on the stack in order; luaL_ref pops from the top, so take them last first.
         _errorBoxRef = luaL_ref(l, LUA_REGISTRYINDEX);

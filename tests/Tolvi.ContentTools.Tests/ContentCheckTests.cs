@@ -38,6 +38,7 @@ public sealed class ContentCheckTests
         Edit(source, "Assets/Scenes/First.scene.json", "\"Assets/Scenes/Init.scene.json\"", "\"Assets/Scenes/Missing.scene.json\"");
         Edit(source, "Assets/DataConfig/AudioFileConfig.asset", "\"shortName\"", "\"shortNam\"");
         Edit(source, "Assets/DataConfig/ImageFileConfig.asset", "\"fileKey\": \"Assets/Localization/Logos/logo_en_us.png\"", "\"fileKey\": \"Assets/Art/gone.png\"");
+        Edit(source, "Assets/DataConfig/SceneConfig.asset", "\"fileKey\": \"Assets/Scenes/Init.scene.json\"", "\"fileKey\": \"Assets/../groups.json\"");
         ContentTestKit.Write(source, "Assets/Localization/Logos/logo_de.png", new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13 });
         ContentTestKit.Write(source, "Tests/broken_test.lua", "local t = {}\nfunction t.x()\n  return = 1\nend\nreturn t\n");
 
@@ -54,13 +55,14 @@ public sealed class ContentCheckTests
         Line("Assets/Scenes/First.scene.json", "names 'Assets/Scenes/Missing.scene.json', which is not part of the content");
         Assert.Matches(@":\d+: .*at \$\.resConfigList\[0\]\.shortNam: unknown field 'shortNam' \(known: shortName, fileKey, assetReference\)", Line("Assets/DataConfig/AudioFileConfig.asset", "shortNam"));
         Line("Assets/DataConfig/ImageFileConfig.asset", "$.resConfigList[0].fileKey: names 'Assets/Art/gone.png', which is not part of the content");
+        Line("Assets/DataConfig/SceneConfig.asset", "$.resConfigList[0].fileKey: names 'Assets/../groups.json', which is not part of the content");
         Line("Assets/Localization/Logos/logo_de.png", "the picture cannot be decoded");
         Line("Tests/broken_test.lua", ":3: unexpected symbol near '='");
 
         var built = ContentTestKit.NewDirectory("refused-out");
         var (buildExit, buildOutput) = await ToolProcess.Run("build", source, built, "--dev-key", Path.Combine(ContentTestKit.NewDirectory("refused-key"), "dev.pem"));
         Assert.Equal(1, buildExit);
-        Assert.Contains("the content has 7 problems", buildOutput);
+        Assert.Contains("the content has 8 problems", buildOutput);
         Assert.DoesNotContain("broken_test.lua", buildOutput);
         Assert.Contains(Path.Combine(source, "Assets/Localization/Logos/logo_de.png") + ": the picture cannot be decoded", buildOutput);
         Assert.Empty(Directory.EnumerateFileSystemEntries(built));

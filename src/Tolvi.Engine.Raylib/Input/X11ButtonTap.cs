@@ -22,16 +22,18 @@ internal static unsafe partial class X11ButtonTap
     private const int WindowY = 68;
     private const int ButtonNumber = 84;
 
-    private static readonly Lock Gate = new();
     // Enough for any frame; a window nobody pumps stops keeping them there.
     private const int MaxPending = 1024;
 
+    // Guards Pending only: it is never held while calling Xlib, so it cannot wait on Xlib's lock
+    // while Xlib, holding that lock, waits on it in Convert.
+    private static readonly Lock Gate = new();
     private static readonly List<ButtonChange> Pending = [];
     private static IntPtr s_display;
     private static IntPtr s_previousPress;
     private static IntPtr s_previousRelease;
 
-    /// <summary>Starts keeping the button events of the current GL context's X connection; true when it does.</summary>
+    /// <summary>Starts keeping the button events of the current GL context's X connection; true when it does. The window's thread only.</summary>
     public static bool Attach()
     {
         if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess)
@@ -47,30 +49,29 @@ internal static unsafe partial class X11ButtonTap
         }
         if (display == IntPtr.Zero)
             return false;
+        if (s_display == display)
+            return true;
         lock (Gate)
-        {
-            if (s_display == display)
-                return true;
             Pending.Clear();
-            s_display = display;
-            s_previousPress = XESetWireToEvent(display, ButtonPress, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int>)&Convert);
-            s_previousRelease = XESetWireToEvent(display, ButtonRelease, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int>)&Convert);
-        }
+        s_display = display;
+        Volatile.Write(ref s_previousPress, IntPtr.Zero);
+        Volatile.Write(ref s_previousRelease, IntPtr.Zero);
+        var convert = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int>)&Convert;
+        Volatile.Write(ref s_previousPress, XESetWireToEvent(display, ButtonPress, convert));
+        Volatile.Write(ref s_previousRelease, XESetWireToEvent(display, ButtonRelease, convert));
         return true;
     }
 
-    /// <summary>Gives back Xlib's own converters; the window's connection is about to close.</summary>
+    /// <summary>Gives back Xlib's own converters; the window's connection is about to close. The window's thread only.</summary>
     public static void Detach()
     {
+        if (s_display == IntPtr.Zero)
+            return;
+        XESetWireToEvent(s_display, ButtonPress, s_previousPress);
+        XESetWireToEvent(s_display, ButtonRelease, s_previousRelease);
+        s_display = IntPtr.Zero;
         lock (Gate)
-        {
-            if (s_display == IntPtr.Zero)
-                return;
-            XESetWireToEvent(s_display, ButtonPress, s_previousPress);
-            XESetWireToEvent(s_display, ButtonRelease, s_previousRelease);
-            s_display = IntPtr.Zero;
             Pending.Clear();
-        }
     }
 
     /// <summary>Moves the changes kept since the last call into <paramref name="into"/>, oldest first, in window pixels from the top left.</summary>
@@ -90,9 +91,13 @@ internal static unsafe partial class X11ButtonTap
     {
         // The wire event's first byte is its type (the top bit marks a sent event).
         var down = (*(byte*)wireEvent & 0x7f) == ButtonPress;
-        IntPtr previous;
-        lock (Gate)
-            previous = down ? s_previousPress : s_previousRelease;
+        var previous = Previous(down);
+        // Another thread may read the connection in the moment between installing the tap and noting what it replaced.
+        while (previous == IntPtr.Zero)
+        {
+            Thread.SpinWait(16);
+            previous = Previous(down);
+        }
         var converted = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr, int>)previous)(display, xEvent, wireEvent);
         if (converted == 0)
             return 0;
@@ -113,6 +118,8 @@ internal static unsafe partial class X11ButtonTap
         }
         return converted;
     }
+
+    private static IntPtr Previous(bool press) => press ? Volatile.Read(ref s_previousPress) : Volatile.Read(ref s_previousRelease);
 
     [LibraryImport("libGL.so.1")]
     private static partial IntPtr glXGetCurrentDisplay();

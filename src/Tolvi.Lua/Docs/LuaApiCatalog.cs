@@ -52,7 +52,14 @@ public sealed class LuaApiCatalog
         "an allocation raises \"not enough memory\"; past the time limit the script is stopped with an error naming " +
         "its module and line. " +
         "Scripts have no finalizers: `setmetatable` with a metatable that has a `__gc` field raises " +
-        "\"__gc metamethods are not available to scripts\", and a `__gc` added to a metatable afterwards is never called.";
+        "\"__gc metamethods are not available to scripts\", and a `__gc` added to a metatable afterwards is never called. " +
+        "The limits reach into the standard functions too: a pattern search (`string.find`, `match`, `gmatch`, `gsub`) that " +
+        "could backtrack for long runs in the host's matcher, with the same results, and stops at the time limit; " +
+        "`string.rep` with nothing to repeat returns \"\" at once; `string.rep`, `table.move`, `table.concat`, `table.insert` " +
+        "and `table.remove` at a position, and `table.sort` raise \"not enough memory\" for results or lengths past what the memory limit " +
+        "holds (16 bytes an element); `json.encode` and `json.decode` stop at the time limit and raise \"not enough memory\" past the memory limit; " +
+        "a host result that would take the scripts past their memory limit is not handed over but raises \"not enough memory\". " +
+        "An error of one of these functions or of `setmetatable` called in tail position (`return string.find(s, p)`) names the line that called the enclosing function.";
 
     public IReadOnlyList<LuaClass> Classes => _classes;
 

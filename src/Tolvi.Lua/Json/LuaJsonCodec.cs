@@ -14,7 +14,12 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
 {
     private enum TableKind { Unmarked, Object, Array }
 
-    public int Encode(LuaEnvironment _, IntPtr l)
+    /// <summary>Values read or written between two looks at the limits.</summary>
+    private const int ValuesBetweenChecks = 1024;
+
+    private int _values;
+
+    public int Encode(LuaEnvironment env, IntPtr l)
     {
         bool pretty = false, sortKeys = false, emptyAsArray = false;
         if (lua_type(l, 2) == LUA_TTABLE)
@@ -38,13 +43,13 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
         };
         using (var writer = new Utf8JsonWriter(buffer, options))
         {
-            new Encoder(l, writer, sortKeys, emptyAsArray).Write(1, 0);
+            new Encoder(env, l, writer, sortKeys, emptyAsArray).Write(1, 0);
         }
         PushBytes(l, buffer.WrittenSpan);
         return 1;
     }
 
-    public int Decode(LuaEnvironment _, IntPtr l)
+    public int Decode(LuaEnvironment env, IntPtr l)
     {
         if (lua_type(l, 1) != LUA_TSTRING) throw new LuaTypeMismatchException(1, "string", TypeName(lua_type(l, 1)));
         lua_settop(l, 1);
@@ -58,7 +63,7 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
         {
             if (!Utf8.IsValid(text)) throw new JsonException("the text is not valid UTF-8");
             if (!reader.Read()) throw new JsonException("empty input");
-            ReadValue(l, ref reader);
+            ReadValue(env, l, ref reader);
             if (reader.Read()) throw new JsonException("unexpected data after the JSON value");
             return 1;
         }
@@ -90,9 +95,11 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
         return on;
     }
 
-    private void ReadValue(IntPtr l, ref Utf8JsonReader reader)
+    private void ReadValue(LuaEnvironment env, IntPtr l, ref Utf8JsonReader reader)
     {
         if (lua_checkstack(l, 4) == 0) throw new JsonException("nesting too deep");
+        // A short text can stand for many tables: each one is counted as it is made.
+        if (++_values % ValuesBetweenChecks == 0) env.CheckHostWork();
         switch (reader.TokenType)
         {
             case JsonTokenType.Null: lua_pushlightuserdata(l, IntPtr.Zero); break;
@@ -106,7 +113,7 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
                 lua_setmetatable(l, -2);
                 for (long i = 1; reader.Read() && reader.TokenType != JsonTokenType.EndArray; i++)
                 {
-                    ReadValue(l, ref reader);
+                    ReadValue(env, l, ref reader);
                     lua_rawseti(l, -2, i);
                 }
                 break;
@@ -118,7 +125,7 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
                 {
                     PushJsonString(l, ref reader);
                     reader.Read();
-                    ReadValue(l, ref reader);
+                    ReadValue(env, l, ref reader);
                     lua_rawset(l, -3);
                 }
                 break;
@@ -154,13 +161,19 @@ internal sealed unsafe class LuaJsonCodec(int objectMetaRef, int arrayMetaRef)
         }
     }
 
-    private ref struct Encoder(IntPtr l, Utf8JsonWriter writer, bool sortKeys, bool emptyAsArray)
+    private ref struct Encoder(LuaEnvironment env, IntPtr l, Utf8JsonWriter writer, bool sortKeys, bool emptyAsArray)
     {
         private readonly IntPtr _l = l;
         private readonly Utf8JsonWriter _writer = writer;
+        private readonly long _maxBytes = env.Limits.MemoryBytes > 0 ? env.Limits.MemoryBytes : long.MaxValue;
+        private int _values;
 
         public void Write(int idx, int depth)
         {
+            // Tables that share children are written once per path to them: a few can stand for billions of values.
+            if (_writer.BytesCommitted + _writer.BytesPending > _maxBytes)
+                throw new LuaBindingException($"not enough memory: json.encode would write more than the scripts' memory limit of {_maxBytes >> 20} MiB");
+            if (++_values % ValuesBetweenChecks == 0) env.CheckHostWork();
             idx = lua_absindex(_l, idx);
             switch (lua_type(_l, idx))
             {

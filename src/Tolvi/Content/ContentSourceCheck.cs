@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Tolvi.Content.Format;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Rendering;
@@ -140,7 +141,8 @@ public static class ContentSourceCheck
         var entries = list.resConfigList ?? [];
         for (var i = 0; i < entries.Length; i++)
         {
-            if (entries[i]?.fileKey is { Length: > 0 } named && !File.Exists(Path.Combine(source, named)))
+            // Only keys are looked up, so a list cannot probe files outside the content folder.
+            if (entries[i]?.fileKey is { Length: > 0 } named && !(ContentNames.IsAssetKey(named) && File.Exists(Path.Combine(source, named))))
                 problems.Add(new ContentProblem(shown, null, $"$.resConfigList[{i}].fileKey: names '{named}', which is not part of the content"));
         }
     }

@@ -46,7 +46,7 @@ public sealed class ScriptConsole
           local r = pack(xpcall(f, function(m)
             -- The console's own frames below the line are no concern of the developer's.
             local t = type(m) == "string" and traceback(m, 2) or traceback(show(m), 2)
-            local at = t:find("\n%s*%[C%]: in function 'xpcall'")
+            local at = t:find("\n%s*%[C%]: in %a+ '%a*xpcall'")
             return at and t:sub(1, at - 1) or t
           end))
           if not r[1] then return false, tostring(r[2]) end

@@ -16,6 +16,7 @@ public sealed class SimpleStringDict
     private string m_fileName = string.Empty;
     private string m_filePath = string.Empty;
     private Dictionary<string, string?> m_dataDict = [];
+    private long m_textBytes;
 
     /// <summary>1 when created; replaced by the file's value on load; written as the file's first field.</summary>
     public int formatVersion { get; set; } = 1;
@@ -35,6 +36,7 @@ public sealed class SimpleStringDict
         var path = ScriptHost.ScriptPaths.StoreFile(fileName);
         formatVersion = 1;
         m_dataDict = [];
+        m_textBytes = 0;
         m_fileName = fileName;
         m_filePath = path;
         Deserialize();
@@ -43,6 +45,13 @@ public sealed class SimpleStringDict
 
     public bool HasKey(string key) => m_dataDict.ContainsKey(key);
 
+    /// <summary>About the memory the entries take: two bytes a character and a few dozen an entry.</summary>
+    public long TextBytes => m_textBytes;
+
+    /// <summary><see cref="TextBytes"/> once <see cref="Set"/> has stored <paramref name="value"/> under <paramref name="key"/>.</summary>
+    public long TextBytesWith(string key, string? value) =>
+        m_textBytes + EntryBytes(key, value) - (m_dataDict.TryGetValue(key, out var old) ? EntryBytes(key, old) : 0);
+
     /// <summary>The value, or the empty text when the key is absent.</summary>
     public string? Get(string key) => m_dataDict.TryGetValue(key, out var value) ? value : string.Empty;
 
@@ -50,14 +59,18 @@ public sealed class SimpleStringDict
     public void Set(string key, string? value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        m_textBytes = TextBytesWith(key, value);
         m_dataDict[key] = value;
     }
 
     /// <summary>Removes the entry and, if there was one, writes the file.</summary>
     public void Remove(string key)
     {
-        if (m_dataDict.Remove(key))
+        if (m_dataDict.Remove(key, out var old))
+        {
+            m_textBytes -= EntryBytes(key, old);
             Serialize();
+        }
     }
 
     public bool IsEmpty() => m_dataDict.Count == 0;
@@ -73,8 +86,10 @@ public sealed class SimpleStringDict
     public void FromJson(string strJson)
     {
         m_dataDict.Clear();
+        m_textBytes = 0;
         if (strJson.Length != 0)
             m_dataDict = JsonSerializer.Deserialize<Dictionary<string, string?>>(strJson) ?? [];
+        m_textBytes = m_dataDict.Sum(entry => EntryBytes(entry.Key, entry.Value));
     }
 
     /// <summary>Writes every entry to the file; failures are logged, and the previous file stays.</summary>
@@ -84,13 +99,15 @@ public sealed class SimpleStringDict
     /// <summary>Loads the file into memory; a damaged file is logged and removed.</summary>
     public void Deserialize() =>
         StoreFile.Read(m_filePath, version => formatVersion = version, (key, value) =>
-            m_dataDict[Encoding.UTF8.GetString(key)] = Encoding.UTF8.GetString(value));
+            Set(Encoding.UTF8.GetString(key), Encoding.UTF8.GetString(value)));
 
     /// <summary>Removes the store's file.</summary>
     public void ReadException() => FileHelper.RemoveFile(m_filePath);
 
     /// <summary>Removes the store's file.</summary>
     public void ParseException() => FileHelper.RemoveFile(m_filePath);
+
+    private static long EntryBytes(string key, string? value) => 48 + 2L * (key.Length + (value?.Length ?? 0));
 
     private IEnumerable<(byte[], byte[])> Records()
     {

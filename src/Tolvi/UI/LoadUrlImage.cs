@@ -14,8 +14,8 @@ namespace Tolvi.UI;
 /// URLs are fetched; an answer above <see cref="MaxBytes"/>, one that takes longer than
 /// <see cref="Timeout"/>, a picture whose header declares more than <see cref="MaxSide"/> pixels a
 /// side, or one that does not decode is refused. Pictures decode on a worker thread; the sprite is
-/// made and handed over on the game thread. Every failure is logged with the URL and its cause, and
-/// the caller gets no call.
+/// made and handed over on the game thread. Every failure is logged with the URL and its cause; the
+/// picture's callback is never called for it, and a failure callback, when given, hears the cause.
 /// </summary>
 public sealed class LoadUrlImage : SingletonMonoDontDestroy<LoadUrlImage>
 {
@@ -42,7 +42,11 @@ public sealed class LoadUrlImage : SingletonMonoDontDestroy<LoadUrlImage>
     // screen: it is kept alive until the cache itself is torn down.
     private static readonly List<EngineObject> _replaced = [];
 
-    public void LoadSprite(string url, Action<Sprite?>? callback)
+    /// <summary>
+    /// Calls <paramref name="callback"/> with the URL's sprite. A failure is logged and never calls it;
+    /// <paramref name="failed"/>, when given, hears the failure's cause instead.
+    /// </summary>
+    public void LoadSprite(string url, Action<Sprite?>? callback, Action<string>? failed = null)
     {
         if (_sprites.TryGetValue(url, out var cached))
         {
@@ -53,13 +57,13 @@ public sealed class LoadUrlImage : SingletonMonoDontDestroy<LoadUrlImage>
         Log.Info("[LoadUrlImage] 下载" + url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Fail(url, "only http and https addresses are fetched");
+            Fail(url, "only http and https addresses are fetched", failed);
             return;
         }
-        StartRoutine(Download(url, callback));
+        StartRoutine(Download(url, callback, failed));
     }
 
-    private IEnumerator Download(string url, Action<Sprite?>? callback)
+    private IEnumerator Download(string url, Action<Sprite?>? callback, Action<string>? failed)
     {
         byte[] bytes;
         using (var request = WebRequest.Get(url, MaxBytes, Timeout))
@@ -68,7 +72,7 @@ public sealed class LoadUrlImage : SingletonMonoDontDestroy<LoadUrlImage>
                 yield return null;
             if (request.IsError)
             {
-                Fail(url, request.Error ?? "HTTP " + request.StatusCode);
+                Fail(url, request.Error ?? "HTTP " + request.StatusCode, failed);
                 yield break;
             }
             bytes = request.Bytes!;
@@ -80,7 +84,7 @@ public sealed class LoadUrlImage : SingletonMonoDontDestroy<LoadUrlImage>
         var (texture, failure) = decoding.Result;
         if (texture is null)
         {
-            Fail(url, failure!);
+            Fail(url, failure!, failed);
             yield break;
         }
         if (_textures.TryGetValue(url, out var earlierTexture))
@@ -119,7 +123,11 @@ public sealed class LoadUrlImage : SingletonMonoDontDestroy<LoadUrlImage>
         return TimeSpan.FromSeconds(seconds);
     }
 
-    private static void Fail(string url, string cause) => Log.Error($"LoadUrlImage DownloadImage error {url}: {cause}");
+    private static void Fail(string url, string cause, Action<string>? failed)
+    {
+        Log.Error($"LoadUrlImage DownloadImage error {url}: {cause}");
+        failed?.Invoke(cause);
+    }
 
     protected override void OnDestroy()
     {

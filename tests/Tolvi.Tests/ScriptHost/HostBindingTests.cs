@@ -28,6 +28,17 @@ public sealed class HostBindingTests : ScriptHostTest
     }
 
     [Fact]
+    public void A_picture_download_that_fails_tells_a_script_that_asked_and_stays_silent_otherwise()
+    {
+        Lua.RunChunk("""
+            local loader = LoadUrlImage.Instance
+            loader:LoadSprite("file:///etc/passwd", function() error("called back") end)
+            loader:LoadSprite("file:///etc/passwd", nil, function(cause) failure = cause end)
+            assert(failure == "only http and https addresses are fetched", tostring(failure))
+            """, "bindings");
+    }
+
+    [Fact]
     public void Content_values_enumerations_and_rotations_are_reachable()
     {
         var list = new ResConfigList { resConfigList = [new ResConfig { shortName = "coin", fileKey = "Assets/UI/Icons/coin.png" }] };

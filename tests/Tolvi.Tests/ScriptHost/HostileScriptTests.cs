@@ -39,17 +39,47 @@ public sealed class HostileScriptTests : ScriptHostTest
         ("go:AddComponent('LuaManager')", "has no script members"),
         ("local t = {} for i = 1, 1e9 do t[i] = string.rep('x', 4096) .. i end", "not enough memory"),
         ("local s = string.rep('x', 1 << 30)", "not enough memory"),
-        // Host results are let through whole; the limit then stops the script in its own code.
+        // A host result that takes the scripts past their limit is not handed over.
         ("local big, t = string.rep('x', 8 << 20), {} for i = 1, 100 do t[i] = json.encode(big) end", "not enough memory"),
         ("setmetatable({}, { __gc = function() while true do end end }) collectgarbage()", "__gc metamethods are not available to scripts"),
         ("local mt = {} setmetatable({}, mt) mt.__gc = true getmetatable(json.array()).__gc = function() while true do end end json.decode('[[]]') collectgarbage() error('no finalizer ran')", "no finalizer ran"),
+        ("load('while true do end', '=bridge')()", "ran longer than the time limit"),
+        ("package.preload.bridge = load('while true do end', '=bridge') require('bridge')", "ran longer than the time limit"),
+        ("string.find(string.rep('a', 30000), string.rep('a*', 10) .. 'b')", "hostile:1: script stopped: it ran longer than the time limit"),
+        ("string.match(string.rep('a', 30000), '.-.-.-.-b')", "ran longer than the time limit"),
+        ("string.gsub(string.rep('a', 30000), 'a-a-a-a-b', '')", "ran longer than the time limit"),
+        ("for w in string.gmatch(string.rep('a', 30000), 'a*a*a*b') do end", "ran longer than the time limit"),
+        ("string.find(string.rep('a', 1 << 24), string.rep('a', 1 << 12) .. 'b', 1, true)", "ran longer than the time limit"),
+        ("assert(string.rep('', math.maxinteger) == '' and string.rep('', 1e9, '') == '') error('done at once')", "done at once"),
+        ("string.rep('x', 1 << 40, ',')", "not enough memory"),
+        ("table.move({}, 1, 1 << 62, 1, {})", "not enough memory"),
+        ("table.concat(setmetatable({}, { __index = type }), '', 1, 1 << 40)", "not enough memory"),
+        ("table.insert(setmetatable({}, { __len = function() return math.maxinteger end }), 1, 'x')", "not enough memory"),
+        ("table.remove(setmetatable({}, { __len = function() return math.maxinteger end }), 1)", "not enough memory"),
+        ("table.sort(setmetatable({}, { __len = function() return 1 << 30 end, __index = rawlen }))", "not enough memory"),
+        ("local s = string.rep('x', 1000) local t = { s } for i = 1, 27 do t = { t, t } end json.encode(t)", "not enough memory"),
+        ("json.decode('[' .. string.rep('[],', 5e6) .. '[]]')", "not enough memory"),
+        ("NetLibHelper.JoinBuffer(nil, 512 << 20)", "not enough memory"),
+        ("OccupancyGrid.New(16384, 16384)", "not enough memory"),
+        ("local g = {} for i = 1, 100 do g[i] = OccupancyGrid.New(1024, 1024) end", "not enough memory"),
+        ("local d, v = SimpleStringDict.Create('hostile-store'), string.rep('v', 1 << 20) for i = 1, 1024 do d:Set('k' .. i, v) end", "not enough memory"),
+        ("xpcall(function() while true do end end, function(m) while true do end end)", "ran longer than the time limit"),
         ("while true do end", "ran longer than the time limit of 1 s"),
         ("while true do pcall(function() while true do end end) end", "ran longer than the time limit"),
         ("coroutine.wrap(function() while true do end end)()", "ran longer than the time limit"),
         ("local co = coroutine.create(function() while true do end end) assert(coroutine.resume(co))", "ran longer than the time limit"),
     ];
 
+    /// <summary>What the process may grow by beyond the scripts' limit while the table runs.</summary>
+    private const long HostMargin = 256L << 20;
+
     private readonly LuaManager _manager;
+
+    private static long PeakProcessMemory()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.PeakWorkingSet64;
+    }
 
     public HostileScriptTests()
     {
@@ -63,8 +93,10 @@ public sealed class HostileScriptTests : ScriptHostTest
     public void Every_hostile_script_is_refused_with_a_clear_error_and_the_scripts_go_on()
     {
         var failures = new List<string>();
+        long peakBefore = PeakProcessMemory();
         foreach (var (script, refusal) in Table)
         {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             try
             {
                 Lua.RunChunk(script, "hostile");
@@ -77,8 +109,13 @@ public sealed class HostileScriptTests : ScriptHostTest
             {
                 failures.Add($"{script}: {e.LuaMessage}");
             }
+            if (clock.Elapsed > TestLimits.CallTime + TimeSpan.FromSeconds(1))
+                failures.Add($"{script}: took {clock.Elapsed.TotalSeconds:0.0} s");
         }
         Assert.Empty(failures);
+        // The margin covers host work on the way to a refusal: a result's copy, an encoder's buffer.
+        Assert.InRange(PeakProcessMemory() - peakBefore, 0, TestLimits.MemoryBytes + HostMargin);
+        Runtime.Step(0.1f);
 
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(File.Exists("/tmp/tolvi-hostile"));
@@ -137,6 +174,23 @@ public sealed class HostileScriptTests : ScriptHostTest
         {
             Directory.Delete(elsewhere, true);
         }
+    }
+
+    [Fact]
+    public void Host_objects_count_against_the_memory_limit_only_while_scripts_hold_them()
+    {
+        Lua.RunChunk("""
+            for i = 1, 100 do local g = OccupancyGrid.New(1024, 1024) g:Set(1, 1, i) end
+            local d = SimpleStringDict.Create('held-store')
+            for i = 1, 100 do d:Set('k', string.rep('v', 1 << 20)) end
+            d:FromJson('')
+            held = {}
+            for i = 1, 10 do held[i] = OccupancyGrid.New(1024, 1024) end
+            """, "held");
+        long holding = Lua.MemoryInUse;
+        Assert.InRange(holding, 40L << 20, 64L << 20);
+        Lua.RunChunk("held = nil collectgarbage()", "held");
+        Assert.True(Lua.MemoryInUse < holding - (39L << 20));
     }
 
     [Fact]

@@ -154,13 +154,19 @@ public sealed class HitTestingAndUrlImageTests
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var decoder = new ProbeDecoder(Images.Decoder!);
         Images.Decoder = decoder;
+        var causes = new List<string>();
         foreach (var (url, _) in cases)
-            loader.LoadSprite(url, got.Add);
+            loader.LoadSprite(url, got.Add, causes.Add);
         loader.LoadSprite(new Uri(server.BaseUrl, "fine.png").ToString(), got.Add);
         ContentTestKit.Until(() => log.Lines.Count == cases.Length && got.Count == 1, timeoutMilliseconds: 10000);
         Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(5));
         foreach (var (url, cause) in cases)
+        {
             Assert.Contains(log.Lines, l => l.Message.StartsWith($"LoadUrlImage DownloadImage error {url}: ", StringComparison.Ordinal) && l.Message.Contains(cause, StringComparison.Ordinal));
+            // A caller that asked to hear of failures hears each one, with its cause.
+            Assert.Contains(causes, c => c.Contains(cause, StringComparison.Ordinal));
+        }
+        Assert.Equal(cases.Length, causes.Count);
         // The one good picture decoded on a worker thread and was handed over on the game thread.
         Assert.Equal(4, got.Single()!.Texture.Width);
         Assert.NotEqual(Environment.CurrentManagedThreadId, decoder.ThreadId);

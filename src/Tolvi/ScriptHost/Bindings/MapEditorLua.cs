@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvi.Lua;
 using Tolvi.Lua.Binding;
 using Tolvi.MapEditor;
 
@@ -14,7 +15,15 @@ public static class MapEditorLua
 
     public static readonly LuaClass<OccupancyGrid> OccupancyGrid = new LuaClass<OccupancyGrid>("OccupancyGrid",
             "A grid of integers indexed [tx, ty] from 0: 0 is a free tile, any other value an occupied one.")
-        .StaticMethod("New", (int width, int height) => new OccupancyGrid(width, height), "A grid of the given size, all free.")
+        .StaticMethod("New", (int width, int height) =>
+        {
+            // Four bytes a cell, counted as the scripts' memory while they hold the grid.
+            long bytes = 4L * Math.Max(0, width) * Math.Max(0, height);
+            LuaEnvironment.ReserveForRunningCall(bytes, "OccupancyGrid.New");
+            var grid = new OccupancyGrid(width, height);
+            LuaEnvironment.HoldForRunningCall(grid, bytes, "OccupancyGrid.New");
+            return grid;
+        }, "A grid of the given size, all free. Its cells count against the scripts' memory limit while a script holds it; past it New raises \"not enough memory\".")
         .ReadOnlyProperty("Width", g => g.Width)
         .ReadOnlyProperty("Height", g => g.Height)
         .Method("Get", (OccupancyGrid g, int tx, int ty) => g.Cells[tx, ty], "Raises outside the grid.")

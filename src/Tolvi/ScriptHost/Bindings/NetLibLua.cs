@@ -1,4 +1,5 @@
 using NetLib;
+using Tolvi.Lua;
 using Tolvi.Lua.Binding;
 using Tolvi.Lua.Handles;
 
@@ -148,8 +149,12 @@ public static class NetLibLua
         .StaticMethod("SetUploadFile", (HttpRequestCtx reqCtx, string filePath) => NetLib.NetLibHelper.SetUploadFile(reqCtx, ScriptPaths.Resolve(filePath)))
         .StaticMethod("GetBody", (HttpRequestCtx reqCtx) => NetLib.NetLibHelper.GetBody(reqCtx), "The request body as one string.")
         .StaticMethod("GetBody", (HttpResponseCtx respCtx) => NetLib.NetLibHelper.GetBody(respCtx), "The response body as one string.")
-        .StaticMethod("JoinBuffer", (SlistQueue<BufferBlock>? data, long length) => NetLib.NetLibHelper.JoinBuffer(data, length),
-            "length bytes filled from the blocks in order; missing bytes are zero.")
+        .StaticMethod("JoinBuffer", (SlistQueue<BufferBlock>? data, long length) =>
+        {
+            // The joined array and the script's copy of it.
+            LuaEnvironment.ReserveForRunningCall(2 * Math.Max(0, length), "NetLibHelper.JoinBuffer");
+            return NetLib.NetLibHelper.JoinBuffer(data, length);
+        }, "length bytes filled from the blocks in order; missing bytes are zero. Twice length must fit in what the scripts' memory limit leaves; past it JoinBuffer raises \"not enough memory\".")
         .StaticMethod("CreateUdpRequest", (string url, byte[] data) => NetLib.NetLibHelper.CreateUdpRequest(url, data),
             "A UDP call to a \"udp://host:port/\" URL with the next message id and a 2000 ms limit.")
         .StaticMethod("ReCreateUdpRequest", (long messageId, string url, byte[] data) => NetLib.NetLibHelper.ReCreateUdpRequest((ulong)messageId, url, data),

@@ -1,3 +1,4 @@
+using Tolvi.Lua;
 using Tolvi.Lua.Binding;
 using Tolvi.Storage;
 
@@ -18,20 +19,48 @@ public static class StorageLua
             "A string dictionary in a file of the writable directory; Serialize writes it.")
         .Note(StoresNote)
         .Property("formatVersion", d => d.formatVersion, (d, v) => d.formatVersion = v)
-        .StaticMethod("Create", (string fileName) => Storage.SimpleStringDict.Create(fileName), "A store for the file, loaded from it.")
-        .Method("Init", (SimpleStringDict d, string fileName) => d.Init(fileName))
+        .StaticMethod("Create", (string fileName) => Held(Storage.SimpleStringDict.Create(fileName)), "A store for the file, loaded from it.")
+        .Method("Init", (SimpleStringDict d, string fileName) =>
+        {
+            bool done = d.Init(fileName);
+            Held(d);
+            return done;
+        })
         .Method("HasKey", (SimpleStringDict d, string key) => d.HasKey(key))
         .Method("Get", (SimpleStringDict d, string key) => d.Get(key), "The value, or the empty text.")
-        .Method("Set", (SimpleStringDict d, string key, string? value) => d.Set(key, value))
-        .Method("Remove", (SimpleStringDict d, string key) => d.Remove(key))
+        .Method("Set", (SimpleStringDict d, string key, string? value) =>
+        {
+            LuaEnvironment.HoldForRunningCall(d, d.TextBytesWith(key, value), "SimpleStringDict.Set");
+            d.Set(key, value);
+        }, "Its entries count against the scripts' memory limit while a script holds the store; past it Set raises \"not enough memory\" and stores nothing.")
+        .Method("Remove", (SimpleStringDict d, string key) =>
+        {
+            d.Remove(key);
+            Held(d);
+        })
         .Method("IsEmpty", (SimpleStringDict d) => d.IsEmpty())
         .Method("ToJson", (SimpleStringDict d) => d.ToJson())
-        .Method("FromJson", (SimpleStringDict d, string strJson) => d.FromJson(strJson))
+        .Method("FromJson", (SimpleStringDict d, string strJson) =>
+        {
+            d.FromJson(strJson);
+            Held(d);
+        })
         .Method("Serialize", (SimpleStringDict d) => d.Serialize(),
             "Writes the whole file, making its folder when missing; false (logged) when it could not be written.")
-        .Method("Deserialize", (SimpleStringDict d) => d.Deserialize())
+        .Method("Deserialize", (SimpleStringDict d) =>
+        {
+            d.Deserialize();
+            Held(d);
+        })
         .Method("ReadException", (SimpleStringDict d) => d.ReadException())
         .Method("ParseException", (SimpleStringDict d) => d.ParseException());
+
+    /// <summary>Counts the store's entries as the scripts' memory, as they are now.</summary>
+    private static SimpleStringDict Held(SimpleStringDict d)
+    {
+        LuaEnvironment.HoldForRunningCall(d, d.TextBytes, "SimpleStringDict");
+        return d;
+    }
 
     public static readonly LuaClass<EncryptedStringDict> EncryptedStringDict = new LuaClass<EncryptedStringDict>("EncryptedStringDict",
             "A string dictionary kept enciphered in a file of the writable directory; Serialize writes it.")

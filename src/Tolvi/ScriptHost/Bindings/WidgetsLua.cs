@@ -140,8 +140,8 @@ public static class WidgetsLua
             + "(the size its header declares is checked before anything is decoded; a PNG must pass its checksums). Pictures decode off "
             + "the game thread. The log line of a failure names the URL and the cause.")
         .StaticProperty("Instance", () => UI.LoadUrlImage.Instance)
-        .Method("LoadSprite", (LoadUrlImage l, string url, Action<Sprite?>? callback) => l.LoadSprite(url, callback),
-            "Calls back with the URL's picture, at once when cached; a failed download is logged and never calls back.");
+        .Method("LoadSprite", (LoadUrlImage l, string url, Action<Sprite?>? callback, Action<string>? failed) => l.LoadSprite(url, callback, failed),
+            "Calls back with the URL's picture, at once when cached; a failed download is logged and never calls back, but calls `failed`, when given, with its cause.");
 
     public static readonly LuaClass<VertexBuilder> VertexBuilder = new LuaClass<VertexBuilder>("VertexBuilder",
             "The mesh of an interface graphic being rebuilt, as handed to mesh effects.")
