@@ -149,6 +149,7 @@ public sealed class CallbackErrorTests : ScriptHostTest
         ["MultipleCullGroupController.Apply#callback"] = ("cull:AddBoundingSphere(0, 0, 0); cull:Apply(boom)", null),
         ["ElementInUI.Init#complete"] = ("element:Init('lost', false, boom)", null),
         ["LoadUrlImage.LoadSprite#callback"] = ("LoadUrlImage.Instance:LoadSprite(picture, boom)", null),
+        ["LoadUrlImage.LoadSprite#failed"] = ("LoadUrlImage.Instance:LoadSprite(base .. 'missing.png', nil, boom)", null),
         ["SDKManager.LuaOnLogin#handler"] = ("SDKManager.Instance:add_LuaOnLogin(boom); LoginClient.Instance:Login('')", null),
         ["SDKManager.LuaOnAdReady#handler"] = ("SDKManager.Instance:add_LuaOnAdReady(boom)", () => _ads.Send("ready")),
         ["SDKManager.LuaOnAdClose#handler"] = ("SDKManager.Instance:add_LuaOnAdClose(boom)", () => _ads.Send("closed")),
