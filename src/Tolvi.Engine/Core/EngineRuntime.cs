@@ -40,6 +40,7 @@ public sealed class EngineRuntime
     private readonly DispatchList _lateUpdate = new(LateSlot);
     private readonly DispatchList _enabled = new(EnabledSlot);
     private readonly List<Behaviour> _startQueue = [];
+    private bool _quitRequested;
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<IFrameSystem> _frameSystems = [];
@@ -135,7 +136,12 @@ public sealed class EngineRuntime
 
     internal int TargetFrameRate { get; set; } = 60;
 
-    internal bool IsQuitRequested { get; set; }
+    // NB: set by a signal handler on another thread, read by the main loop.
+    internal bool IsQuitRequested
+    {
+        get => Volatile.Read(ref _quitRequested);
+        set => Volatile.Write(ref _quitRequested, value);
+    }
 
     internal Func<string, bool>? UrlOpener { get; set; }
 
