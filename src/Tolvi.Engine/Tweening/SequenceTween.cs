@@ -199,7 +199,7 @@ internal sealed class SequenceTween : Tween
         }
         catch (Exception e)
         {
-            Log.Exception(e, "[Tweens] a sequence's callback failed");
+            CallbackErrors.Report(e, "[Tweens] a sequence's callback failed");
         }
     }
 }

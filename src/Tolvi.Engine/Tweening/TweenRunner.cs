@@ -70,7 +70,7 @@ internal sealed class TweenRunner : IFrameSystem
             }
             catch (Exception e)
             {
-                Log.Exception(e, "[Tweens] a tween failed and was killed");
+                CallbackErrors.Report(e, "[Tweens] a tween failed and was killed");
                 running = false;
             }
             if (!running && tween.Active)
@@ -154,7 +154,7 @@ internal sealed class TweenRunner : IFrameSystem
             }
             catch (Exception e)
             {
-                Log.Exception(e, "[Tweens] completion callback failed");
+                CallbackErrors.Report(e, "[Tweens] completion callback failed");
             }
         }
     }
