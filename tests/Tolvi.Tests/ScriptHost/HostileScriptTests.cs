@@ -190,10 +190,9 @@ public sealed class HostileScriptTests : ScriptHostTest
             held = {}
             for i = 1, 10 do held[i] = OccupancyGrid.New(1024, 1024) end
             """, "held");
-        long holding = Lua.MemoryInUse;
-        Assert.InRange(holding, 40L << 20, 64L << 20);
-        Lua.RunChunk("held = nil collectgarbage()", "held");
-        Assert.True(Lua.MemoryInUse < holding - (39L << 20));
+        Assert.InRange(Lua.MemoryInUse, 40L << 20, 64L << 20);
+        Lua.RunChunk("held = {} for i = 1, 12 do held[i] = OccupancyGrid.New(1024, 1024) end held = nil", "held");
+        Assert.Throws<LuaScriptException>(() => Lua.RunChunk("held = {} for i = 1, 17 do held[i] = OccupancyGrid.New(1024, 1024) end", "held"));
     }
 
     [Fact]
