@@ -77,6 +77,13 @@ function settings:refresh()
     setText(root, "Panel/FaqButton/Label", texts.get("game_help"))
     setText(root, "Panel/CloseButton/Label", texts.get("game_close"))
     setText(root, "Panel/PlayerName", account.describe())
+    -- A guest has nothing to log out of, and one logged in nothing to log in to.
+    local loggedIn = account.isLoggedIn()
+    for name, shown in pairs({ LoginButton = not loggedIn, LogoutButton = loggedIn }) do
+        local button = find(root, "Panel/" .. name)
+        button:SetActive(shown)
+        button.RectTransform:SetAnchoredPosX(0)
+    end
     setText(root, "Panel/LoginButton/Label", texts.get("game_login"))
     setText(root, "Panel/LogoutButton/Label", texts.get("game_logout"))
 end
