@@ -122,6 +122,12 @@ internal static class LuaBootstrap
                 local i = getinfo(2, "Slf")
                 -- The bridge's wrappers are passing an error on; let them, so its message stays.
                 if i and own[i.func] then return end
+                -- The message names the script's line, not that of a bridge function it called.
+                local level = 2
+                while i and i.short_src == "bridge" do
+                  level = level + 1
+                  i = getinfo(level, "Sl")
+                end
                 local where = i and i.currentline and i.currentline > 0 and (i.short_src .. ":" .. i.currentline .. ": ") or ""
                 error(where .. "script stopped: it ran longer than the time limit of " .. limit .. " s", 0)
               end
@@ -174,6 +180,15 @@ internal static class LuaBootstrap
                 return resumed(coresume(co, ...))
               end
               coroutine.resume = resume
+              -- Closing runs the coroutine's pending __close handlers on its own stack: it runs, so it is watched.
+              local costatus = coroutine.status
+              local function close(co)
+                -- Only these two close; for the rest the standard function raises, before anything runs.
+                if type(co) ~= "thread" or (costatus(co) ~= "suspended" and costatus(co) ~= "dead") then return coclose(co) end
+                entered(co)
+                return resumed(coclose(co))
+              end
+              coroutine.close = close
               -- The hook's error calls the message handler inside the hook, where hooks are off: once the
               -- call is past its time the script's handler is skipped, so it cannot loop unstopped.
               local rawxpcall = xpcall
@@ -183,7 +198,7 @@ internal static class LuaBootstrap
               end
               local unwrap = mine(function(co, ok, ...)
                 if ok then return ... end
-                coclose(co)
+                close(co)
                 local e = ...
                 error(e, type(e) == "string" and 2 or 0)
               end)

@@ -52,7 +52,7 @@ public sealed class LuaProgramGenerator(Random random, IReadOnlyList<LuaClass> h
     private string Statement(int depth)
     {
         if (depth > 3) return $"{Var()} = {Expression(depth)}";
-        return random.Next(22) switch
+        return random.Next(23) switch
         {
             0 => $"{Var()} = {Expression(depth)}",
             1 => $"pcall(function() {Statement(depth + 1)} end)",
@@ -76,6 +76,8 @@ public sealed class LuaProgramGenerator(Random random, IReadOnlyList<LuaClass> h
             18 => $"{Var()} = {HostCall(depth)}",
             19 => $"do local t = {{}} for i = 1, {Pick("10", "1e4", "1e6")} do t[i] = {Expression(depth + 1)} end {Var()} = t end",
             20 => $"xpcall(function() {Statement(depth + 1)} end, function(m) {Statement(depth + 1)} return m end)",
+            21 => $"do local co = coroutine.create(function() local x <close> = setmetatable({{}}, {{ __close = function() {Statement(depth + 1)} end }}) " +
+                  $"coroutine.yield() {Statement(depth + 1)} end) coroutine.resume(co) {Var()} = coroutine.close(co) end",
             _ => $"{Var()} = {Call(depth)}",
         };
     }

@@ -94,6 +94,15 @@ internal sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"[Preferences] Could not save '{path}': {e.Message}");
+            // A full disk leaves a partial temporary file; the saved file itself was not touched.
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[Preferences] Could not remove '{temporary}': {cleanup.Message}");
+            }
         }
     }
 
@@ -117,15 +126,14 @@ internal sealed class PreferenceStore
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
             try
             {
-                File.Move(path, aside, overwrite: true);
-                Log.Warning($"[Preferences] '{path}' could not be read ({e.Message}); it was set aside as '{aside}' and the preferences start empty.");
+                var aside = AsideFiles.Move(path, "damaged");
+                Log.Warning($"[Preferences] '{path}' could not be read ({e.Message}); it was moved aside as '{aside}' and the preferences start empty.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"[Preferences] '{path}' could not be read ({e.Message}) nor set aside ({moveError.Message}); the preferences start empty.");
+                Log.Warning($"[Preferences] '{path}' could not be read ({e.Message}) nor moved aside ({moveError.Message}); the preferences start empty.");
             }
         }
     }

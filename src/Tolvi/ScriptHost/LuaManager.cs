@@ -59,6 +59,9 @@ public sealed class LuaManager : Behaviour
     /// <summary>The current manager.</summary>
     public static LuaManager? Instance { get => Run.Instance; set => Run.Instance = value; }
 
+    /// <summary>The databases this manager's scripts opened.</summary>
+    internal ScriptDatabases Databases { get; } = new();
+
     /// <summary>The entry script, plain Lua source; its name is the chunk name.</summary>
     public TextAsset? LuaEntry { get; set; }
 
@@ -300,6 +303,8 @@ public sealed class LuaManager : Behaviour
         finally
         {
             Initialized = false;
+            // The end of a play: what the scripts saved is copied and closed before anything else can touch it.
+            Databases.CloseAll();
             _luaUpdate?.Dispose();
             _luaFixedUpdate?.Dispose();
             _luaDestroy?.Dispose();

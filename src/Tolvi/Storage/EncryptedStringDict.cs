@@ -1,13 +1,12 @@
 using System.Text.Json;
 using Tolvi.Security;
-using Tolvi.Startup;
 
 namespace Tolvi.Storage;
 
 /// <summary>
 /// A string dictionary kept in a file of the writable directory with every key and value in the
 /// text cipher's form; a plain copy in memory answers lookups. Entries with an empty key or value
-/// are not written. A file that cannot be read is removed and the store starts from what it has.
+/// are not written. A file that cannot be read is moved aside (kept) and the store starts from what it has.
 /// Game thread only (the text cipher is not reentrant).
 /// </summary>
 public sealed class EncryptedStringDict
@@ -93,18 +92,17 @@ public sealed class EncryptedStringDict
         Serialize();
     }
 
-    /// <summary>Writes every entry to the file; failures are logged, and the previous file stays.</summary>
     /// <summary>Writes the whole file, making its folder when missing; false (logged) when it could not be written.</summary>
     public bool Serialize() => StoreFile.Write(m_filePath, formatVersion, Records());
 
-    /// <summary>Loads the file into memory; a damaged file is logged and removed.</summary>
+    /// <summary>Loads the file into memory; a damaged file is logged and moved aside.</summary>
     public void Deserialize() => StoreFile.Read(m_filePath, version => formatVersion = version, AddRecord);
 
-    /// <summary>Removes the store's file.</summary>
-    public void ReadException() => FileHelper.RemoveFile(m_filePath);
+    /// <summary>Moves the store's file aside (kept, renamed to say why and when).</summary>
+    public void ReadException() => StoreFile.SetAside(m_filePath);
 
-    /// <summary>Removes the store's file.</summary>
-    public void ParseException() => FileHelper.RemoveFile(m_filePath);
+    /// <summary>Moves the store's file aside (kept, renamed to say why and when).</summary>
+    public void ParseException() => StoreFile.SetAside(m_filePath);
 
     private void AddRecord(byte[] keyBytes, byte[] valueBytes)
     {

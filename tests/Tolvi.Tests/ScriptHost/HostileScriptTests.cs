@@ -64,6 +64,8 @@ public sealed class HostileScriptTests : ScriptHostTest
         ("local g = {} for i = 1, 100 do g[i] = OccupancyGrid.New(1024, 1024) end", "not enough memory"),
         ("local d, v = SimpleStringDict.Create('hostile-store'), string.rep('v', 1 << 20) for i = 1, 1024 do d:Set('k' .. i, v) end", "not enough memory"),
         ("xpcall(function() while true do end end, function(m) while true do end end)", "ran longer than the time limit"),
+        ("local co = coroutine.create(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) coroutine.yield() end) coroutine.resume(co) coroutine.close(co)", "ran longer than the time limit"),
+        ("coroutine.wrap(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) error('x') end)()", "ran longer than the time limit"),
         ("while true do end", "ran longer than the time limit of 1 s"),
         ("while true do pcall(function() while true do end end) end", "ran longer than the time limit"),
         ("coroutine.wrap(function() while true do end end)()", "ran longer than the time limit"),

@@ -11,7 +11,7 @@ public static class StorageLua
         + "empty texts included; EncryptedStringDict does not write an entry whose key or value is empty, so after a reload it is gone. "
         + "Set never writes; Serialize writes the whole file; Remove writes when it removed something; EncryptedStringDict's Clear and "
         + "FromJson (with a non-empty text) write too, SimpleStringDict's FromJson changes memory only. Get of a missing key is the empty text. "
-        + "A file that cannot be read is removed when the store loads it, and the store starts with what it read before the damage. "
+        + "A file that cannot be read is moved aside when the store loads it (kept in the writable directory as \"<name>.damaged-<UTC time>\", the newest five), and the store starts with what it read before the damage. "
         + "The file name is a name in the writable directory, possibly under folders of it (\"saves/slot1\"), which Serialize makes when "
         + "they are missing; a name with \"..\" or a root is refused with an error.";
 
@@ -52,8 +52,8 @@ public static class StorageLua
             d.Deserialize();
             Held(d);
         })
-        .Method("ReadException", (SimpleStringDict d) => d.ReadException())
-        .Method("ParseException", (SimpleStringDict d) => d.ParseException());
+        .Method("ReadException", (SimpleStringDict d) => d.ReadException(), "Moves the store's file aside (kept, as a damaged one is).")
+        .Method("ParseException", (SimpleStringDict d) => d.ParseException(), "Moves the store's file aside (kept, as a damaged one is).");
 
     /// <summary>Counts the store's entries as the scripts' memory, as they are now.</summary>
     private static SimpleStringDict Held(SimpleStringDict d)
@@ -79,6 +79,6 @@ public static class StorageLua
         .Method("Serialize", (EncryptedStringDict d) => d.Serialize(),
             "Writes the whole file, making its folder when missing; false (logged) when it could not be written.")
         .Method("Deserialize", (EncryptedStringDict d) => d.Deserialize())
-        .Method("ReadException", (EncryptedStringDict d) => d.ReadException())
-        .Method("ParseException", (EncryptedStringDict d) => d.ParseException());
+        .Method("ReadException", (EncryptedStringDict d) => d.ReadException(), "Moves the store's file aside (kept, as a damaged one is).")
+        .Method("ParseException", (EncryptedStringDict d) => d.ParseException(), "Moves the store's file aside (kept, as a damaged one is).");
 }
