@@ -10,6 +10,7 @@ using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Input;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Text;
@@ -132,6 +133,7 @@ public sealed class IslandWindowTests : IDisposable
         LogIn("Ana");
         TakeDailyRewardAndReadLeaderboard();
         const long coins = 60 + 100 + 25;
+        CloseWithATapOutsideAndWithEscape();
         RunOutOfEnergyAndWatchTheOfferedVideo();
         ChangeSettings();
         Assert.Equal("任务", Text("Hud/QuestPanel/QuestTitle/Content"));
@@ -245,6 +247,29 @@ public sealed class IslandWindowTests : IDisposable
         Assert.True(Vector2.Distance(Centre(hint), sea) < 120, $"the reason shows at {Centre(hint)}, far from the finger at {sea}");
     }
 
+    /// <summary>A tap beside a panel closes it; Escape on the island asks whether to quit, and Escape again does not quit.</summary>
+    private void CloseWithATapOutsideAndWithEscape()
+    {
+        Click(Centre(SceneManager.Find("ShopButton")!));
+        Assert.True(FramesUntil(() => SceneManager.Find("PanelButton1") is { ActiveInHierarchy: true }), "the shop did not open");
+        Click(new Vector2(10, 10));
+        Assert.True(FramesUntil(() => SceneManager.Find("Panel") is null), "a tap beside the shop did not close it");
+        PressEscape();
+        Assert.True(FramesUntil(() => Text("Panel/Box/Title") == "Leave the game?"), Text("Panel/Box/Title"));
+        Assert.Equal("Quit", Text("PanelButton1/Label"));
+        PressEscape();
+        Assert.True(FramesUntil(() => SceneManager.Find("Panel") is null), "Escape did not close the question");
+        Assert.NotNull(SceneManager.Find("Hud"));
+    }
+
+    private void PressEscape()
+    {
+        _host!.Runtime.Input.Push(new KeyChange(Key.Escape, true));
+        Frame();
+        _host!.Runtime.Input.Push(new KeyChange(Key.Escape, false));
+        Frame();
+    }
+
     /// <summary>
     /// Spends all energy at the chest; the next tap offers a video or the shop, and the video, watched
     /// to the end, gives ten.
@@ -291,7 +316,7 @@ public sealed class IslandWindowTests : IDisposable
         Frames(2, null);
         Click(Centre(panel.Transform.Find("Panel/LanguageButton")!.SceneObject));
         Frames(10, "island-settings.png");
-        Assert.Equal("语言：ZH_CN", Text("Settings/Panel/LanguageButton/Label"));
+        Assert.Equal("语言：简体中文", Text("Settings/Panel/LanguageButton/Label"));
         Click(Centre(panel.Transform.Find("Panel/CloseButton")!.SceneObject));
         Assert.False(panel.ActiveInHierarchy);
     }

@@ -864,7 +864,20 @@ function island:fly(obj, x, y)
     obj:AddComponent("BezierMove2D"):MoveTo(config, FLIGHT_SECONDS, function() obj:RemoveSelf() end)
 end
 
+-- Escape (the platform's back) closes what is open, and on the island asks whether to quit.
+function island:back()
+    if self.panel and self.panel:isOpen() then
+        self.panel:close()
+    elseif self.settings and self.settings:isOpen() then
+        self.settings:close()
+    else
+        self.panel = panel.open(self.canvas, { title = texts.get("game_quit_title"), body = texts.get("game_quit_body"),
+            buttons = { { label = texts.get("game_quit"), action = function() ApplicationManager.Instance:Exit() end } } })
+    end
+end
+
 function island:update(dt)
+    if Keyboard.BackPressed() then self:back() end
     self:placeHand(dt)
     for i = #self.effects, 1, -1 do
         local f = self.effects[i]
