@@ -286,7 +286,7 @@ public sealed class EngineRuntime
         Broadcast(static b => b.OnApplicationQuit(), nameof(Behaviour.OnApplicationQuit));
         Scenes.DestroyAll();
         Routines.Clear();
-        Preferences.SaveIfChanged();
+        Preferences.SaveAtQuit();
         HasQuit = true;
     }
 
