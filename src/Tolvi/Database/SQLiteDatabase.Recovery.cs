@@ -87,7 +87,7 @@ public partial class SQLiteDatabase
         finally
         {
             foreach (var (_, held) in _heldSideFiles)
-                RemoveQuietly(held);
+                SaveCopy.RemoveQuietly(held);
             _heldSideFiles = [];
         }
     }
@@ -298,7 +298,7 @@ public partial class SQLiteDatabase
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                RemoveQuietly(copy);
+                SaveCopy.RemoveQuietly(copy);
                 Log.Warning($"[DB]: {path}{suffix} could not be held back before the open: {e.Message}");
             }
         }
@@ -313,7 +313,7 @@ public partial class SQLiteDatabase
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                RemoveQuietly(copy);
+                SaveCopy.RemoveQuietly(copy);
                 Log.Warning($"[DB]: {path} could not be held back before the open: {e.Message}");
             }
         }
@@ -337,18 +337,6 @@ public partial class SQLiteDatabase
             {
                 Log.Warning($"[DB]: {held} could not be moved beside {aside}: {e.Message}");
             }
-        }
-    }
-
-    private static void RemoveQuietly(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"[DB]: The temporary file {path} could not be removed: {e.Message}");
         }
     }
 

@@ -29,8 +29,8 @@ internal static class SaveCopy
         }
         catch (Exception e) when (e is SQLiteException or IOException or UnauthorizedAccessException)
         {
-            Remove(temporary);
-            Remove(temporary + "-journal");
+            RemoveQuietly(temporary);
+            RemoveQuietly(temporary + "-journal");
             Log.Warning($"[DB]: The copy of {source.DatabasePath} could not be kept: {e.Message}; the previous copy stays");
             return false;
         }
@@ -60,7 +60,7 @@ internal static class SaveCopy
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Remove(temporary);
+            RemoveQuietly(temporary);
             Log.Error($"[DB]: The copy {copy} could not be put in place of {databasePath}: {e.Message}");
             return null;
         }
@@ -68,7 +68,8 @@ internal static class SaveCopy
 
     private static string Temporary(string path) => $"{path}.{Convert.ToHexString(RandomNumberGenerator.GetBytes(8))}.tmp";
 
-    private static void Remove(string path)
+    /// <summary>Removes a temporary file of ours; a failure is logged, as the file is only in the way.</summary>
+    public static void RemoveQuietly(string path)
     {
         try
         {
