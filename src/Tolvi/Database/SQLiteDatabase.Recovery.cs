@@ -77,6 +77,7 @@ public partial class SQLiteDatabase
 
     private void OpenKept(string path)
     {
+        SaveCopy.RemoveLeftovers(path);
         // NB: the library plays back or discards a journal or WAL before it finds the file damaged;
         // a copy taken first is what moves aside with the file if it is.
         _heldSideFiles = HoldSideFiles(path);
