@@ -13,10 +13,10 @@ public sealed class StaticStateTests
 {
     private const string ToMove = "per-run state still held by the process: to move into the run's own state";
     private const string Cache = "a cache of what the machine or a fixed table gives, the same for every run";
-    private const string OnePerProcess = "the native library or the .NET runtime has one of it per process";
+    private const string OnePerProcess = "the process has one of it: the native library, the .NET runtime, the console";
     private const string Scratch = "a scratch buffer of the game thread, emptied after every use";
     private const string ProcessIds = "numbers unique across the process, never per run";
-    private const string Facade = "the facade's own pointer to the current run";
+    private const string Facade = "the facade's own pointer to the newest run, for work outside any run";
     private const string CallOfThread = "one thread's own note about the call it runs now, written during that call";
 
     private static readonly Dictionary<string, string> Known = new(StringComparer.Ordinal)
@@ -40,19 +40,15 @@ public sealed class StaticStateTests
         ["Tolvi.Engine: Tolvi.Engine.UI.LayoutUtility._scratch"] = Scratch,
         ["Tolvi.Engine: Tolvi.Engine.Core.EngineObject._nextInstanceId"] = ProcessIds,
         ["Tolvi.Engine: Tolvi.Engine.Core.EngineRuntime._newest"] = Facade,
+        ["NetLib: NetLib.NetLibHelper.s_last"] = Facade,
         ["Tolvi.Lua: Tolvi.Lua.LuaEnvironment._calling"] = CallOfThread,
         ["Tolvi: Tolvi.Database.ScriptStatementGuard._refusal"] = CallOfThread,
-        ["NetLib: NetLib.NetLibHelper.s_unsolicited"] = ToMove,
-        ["NetLib: NetLib.NetLibHelper.<Client>k__BackingField"] = ToMove,
         ["Tolvi.Content.Format: Tolvi.Content.Format.Settings.BuildSettings._current"] = ToMove,
         ["Tolvi: Tolvi.Platform.Notifications.NotificationManager.<ComponentFactory>k__BackingField"] = ToMove,
         ["Tolvi.Engine: Tolvi.Engine.Audio.AudioClip.Destroyed"] = ToMove,
         ["Tolvi.Engine: Tolvi.Engine.Core.Clipboard._local"] = ToMove,
         ["Tolvi.Engine: Tolvi.Engine.Core.Clipboard.<Provider>k__BackingField"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.Diagnostics.Log._file"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.Diagnostics.Log.<Enabled>k__BackingField"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.Diagnostics.Log.<ConsoleEnabled>k__BackingField"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.Diagnostics.Log.<FilePath>k__BackingField"] = ToMove,
+        ["Tolvi.Engine: Tolvi.Engine.Diagnostics.Log.<ConsoleEnabled>k__BackingField"] = OnePerProcess,
         ["Tolvi.Engine: Tolvi.Engine.Rendering.Material._default"] = ToMove,
         ["Tolvi.Engine: Tolvi.Engine.Rendering.Shaders.<Version>k__BackingField"] = ToMove,
         ["Tolvi.Engine: Tolvi.Engine.Rendering.Texture2D.Destroyed"] = ToMove,

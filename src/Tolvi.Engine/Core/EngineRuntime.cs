@@ -49,6 +49,7 @@ public sealed class EngineRuntime
     private readonly Stopwatch _realtime = Stopwatch.StartNew();
     private int _gameThreadId;
     private float _fixedAccumulator;
+    private int _callbackErrors;
 
     public EngineRuntime()
     {
@@ -73,6 +74,12 @@ public sealed class EngineRuntime
         _newest = runtime;
         return runtime;
     }
+
+    /// <summary>Errors of callbacks reported in this run (<see cref="CallbackErrors"/>).</summary>
+    public int CallbackErrorCount => Volatile.Read(ref _callbackErrors);
+
+    /// <summary>Each callback error of this run as it is reported, with its message as logged; on the reporting thread.</summary>
+    public event Action<string>? CallbackErrorReported;
 
     public int FrameCount { get; private set; }
 
@@ -279,7 +286,7 @@ public sealed class EngineRuntime
         Broadcast(static b => b.OnApplicationQuit(), nameof(Behaviour.OnApplicationQuit));
         Scenes.DestroyAll();
         Routines.Clear();
-        Preferences.SaveIfChanged();
+        Preferences.SaveAtQuit();
         HasQuit = true;
     }
 
@@ -383,7 +390,7 @@ public sealed class EngineRuntime
             }
             catch (Exception e)
             {
-                Log.Exception(e, "[EngineRuntime] posted work failed");
+                CallbackErrors.Report(e, "[EngineRuntime] posted work failed");
             }
         }
     }
@@ -504,5 +511,11 @@ public sealed class EngineRuntime
     }
 
     private static void Report(Behaviour behaviour, string method, Exception e) =>
-        Log.Error($"[{behaviour.SceneObject.Name}] {behaviour.GetType().Name}.{method} failed: {e}");
+        CallbackErrors.Report(e, $"[{behaviour.SceneObject.Name}] {behaviour.GetType().Name}.{method} failed");
+
+    internal void CountCallbackError(string message)
+    {
+        Interlocked.Increment(ref _callbackErrors);
+        CallbackErrorReported?.Invoke(message);
+    }
 }

@@ -13,6 +13,9 @@ internal sealed class PreferenceStore
     private bool _loaded;
     private bool _changed;
 
+    // A save that failed is not tried again every frame: the next change (or an explicit save) tries it, and it is logged once until a save succeeds.
+    private bool _saveFailing;
+
     public string FilePath => _path ??= Path.Combine(Application.WritableDirectory, Preferences.FileName);
 
     /// <summary>Uses <paramref name="path"/> from now on, reading it afresh.</summary>
@@ -74,6 +77,12 @@ internal sealed class PreferenceStore
         SaveIfChanged();
     }
 
+    public void SaveAtQuit()
+    {
+        _changed |= _saveFailing;
+        SaveIfChanged();
+    }
+
     public void SaveIfChanged()
     {
         if (!_loaded || !_changed)
@@ -90,19 +99,30 @@ internal sealed class PreferenceStore
             }
             File.Move(temporary, path, overwrite: true);
             _changed = false;
+            if (_saveFailing)
+                Log.Info($"[Preferences] '{path}' is saved again");
+            _saveFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[Preferences] Could not save '{path}': {e.Message}");
-            // A full disk leaves a partial temporary file; the saved file itself was not touched.
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"[Preferences] Could not remove '{temporary}': {cleanup.Message}");
-            }
+            // Every value stays in memory, so the next save after a change writes them all.
+            _changed = false;
+            TryDelete(temporary);
+            if (!_saveFailing)
+                Log.Error($"[Preferences] Could not save '{path}': {e.Message}; the next change tries again");
+            _saveFailing = true;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Preferences] '{path}' could not be removed: {e.Message}");
         }
     }
 

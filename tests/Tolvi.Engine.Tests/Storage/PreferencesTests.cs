@@ -64,6 +64,34 @@ public sealed class PreferencesTests : EngineTest
     }
 
     [Fact]
+    public void A_save_that_fails_is_logged_once_and_tried_again_on_the_next_change()
+    {
+        // A file where the folder should be fails every save, as a full disk does.
+        var folder = Path.Combine(_directory, "blocked");
+        File.WriteAllText(folder, "");
+        var path = Path.Combine(folder, Preferences.FileName);
+        Preferences.Open(path);
+        Preferences.SetInt("a", 1);
+        for (var i = 0; i < 50; i++)
+            Frame();
+        Preferences.SetInt("a", 1);
+        Frame();
+        Assert.Single(LogLines, l => l.Level == LogLevel.Error && l.Message.Contains("Could not save"));
+
+        File.Delete(folder);
+        Directory.CreateDirectory(folder);
+        Frame();
+        Assert.False(File.Exists(path));
+        Preferences.SetString("b", "x");
+        Frame();
+        Assert.Contains(LogLines, l => l.Message.Contains("is saved again"));
+        Preferences.Open(path);
+        Assert.Equal(1, Preferences.GetInt("a"));
+        Assert.Equal("x", Preferences.GetString("b"));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    [Fact]
     public void Damaged_files_moved_aside_are_kept_up_to_a_bound_newest_first()
     {
         for (var i = 0; i < AsideFiles.Kept + 2; i++)

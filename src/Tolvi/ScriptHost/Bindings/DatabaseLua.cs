@@ -1,4 +1,6 @@
 using Tolvi.Database;
+using Tolvi.Engine.Diagnostics;
+using Tolvi.Lua;
 using Tolvi.Lua.Binding;
 
 namespace Tolvi.ScriptHost.Bindings;
@@ -38,7 +40,7 @@ public static class DatabaseLua
         .Method("Execute", (SQLiteDatabase db, string sql, List<SQLiteParameter>? parameters) => db.Execute(sql, parameters),
             "The number of changed rows, or -1.")
         .Method("Query", (SQLiteDatabase db, string sql, List<SQLiteParameter>? parameters) => db.Query(sql, parameters), "The rows, or nil.").OrNil()
-        .Method("Transaction", (SQLiteDatabase db, Func<object?> function) => db.Transaction(() => Commits(function())),
+        .Method("Transaction", (SQLiteDatabase db, Func<object?> function) => db.Transaction(() => Commits(Run(function))),
             "Runs the function in a transaction: commits when it returns true or nothing, rolls back when it returns false or raises; true when it committed.")
         .Method("IsOpen", (SQLiteDatabase db) => db.IsOpen())
         .ReadOnlyProperty("Recovery", db => db.Recovery, "What the open found: \"opened\", \"fresh\", \"restored\", \"damaged\" or \"closed\"; changes when damage is recovered while playing.")
@@ -101,6 +103,20 @@ public static class DatabaseLua
         .Method("GetRow", (QueryData d, int i) => d.GetRow(i).ToArray(), "The values of row i, as a new table.");
 
     /// <summary>Nil commits: a function without a result has succeeded, as Lua habits go.</summary>
+    // The database reports that the transaction failed; the script's error itself, with its traceback, goes where every callback's does.
+    private static object? Run(Func<object?> function)
+    {
+        try
+        {
+            return function();
+        }
+        catch (LuaScriptException e)
+        {
+            CallbackErrors.Report(e, "[DB] the function given to Transaction failed");
+            throw;
+        }
+    }
+
     private static bool Commits(object? result) => result switch
     {
         null or true => true,
