@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Tolvi.Content.Format.Settings;
 using Tolvi.Database;
+using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Storage;
 using Tolvi.Startup;
 using Tolvi.Tests.Shared;
@@ -158,9 +159,9 @@ public sealed class SaveSurvivalProcessTests : IDisposable
         try
         {
             WaitForLog(game, "[main] first screen shown");
-            var window = Xdotool("search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            var window = WindowTaps.WindowOf(game);
             // The whole title is the button; the island then shows its generator (the chest) at (270, 375).
-            Tap(window, 270, 480);
+            WindowTaps.Tap(window, 270, 480);
             WaitForLog(game, "[main] island shown");
             // The camera glides to the generator first.
             Thread.Sleep(2000);
@@ -168,14 +169,14 @@ public sealed class SaveSurvivalProcessTests : IDisposable
             const int Taps = 3;
             for (var i = 1; i < Taps; i++)
             {
-                Tap(window, 270, 375);
+                WindowTaps.Tap(window, 270, 375);
                 var made = Stopwatch.StartNew();
                 while (Elements() < before + i && made.Elapsed < TimeSpan.FromSeconds(5))
                     Thread.Sleep(50);
                 Assert.Equal(before + i, Elements());
             }
             // The last move, and the signal a few frames behind it (a tap lands on the frame after it arrives).
-            Tap(window, 270, 375);
+            WindowTaps.Tap(window, 270, 375);
             Thread.Sleep(100);
             Assert.Equal(0, Signals.Send(game.Id, PosixSignal.SIGTERM));
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(5)), "the game did not exit within 5 s of SIGTERM");
@@ -280,32 +281,6 @@ public sealed class SaveSurvivalProcessTests : IDisposable
         foreach (var argument in (string[])[.. arguments, "--writable-dir", Writable, "--log-enabled", "--log-file", LogFile])
             start.ArgumentList.Add(argument);
         return start;
-    }
-
-    /// <summary>A press and a release a tenth of a second apart, as a finger taps.</summary>
-    private static void Tap(string window, int x, int y) =>
-        Xdotool("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "mousedown", "1", "sleep", "0.1", "mouseup", "1");
-
-    private static string Xdotool(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in arguments)
-            start.ArgumentList.Add(argument);
-        Process process;
-        try
-        {
-            process = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("the tap test needs xdotool (apt-get install -y xdotool): " + e.Message, e);
-        }
-        using var started = process;
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(20)), "xdotool did not finish");
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', arguments)}: {process.StandardError.ReadToEnd()}");
-        return output;
     }
 
     private static class Signals
