@@ -11,8 +11,9 @@ public static class CommandHelp
         ("new", """
             tolvi-content new DIR
                 Makes DIR (empty or not yet there) a content source folder that builds and starts:
-                groups.json, the start-up scene, the configuration lists, one text, one picture, one
-                sound, the Lua entry module, a script test, and a README.md that says what each is.
+                groups.json, the first and the start-up scene, the configuration lists, one text,
+                one picture, one sound, the Lua entry script and main module, a script test, and a
+                README.md that says what each is.
             """),
         ("build", """
             tolvi-content build SOURCE OUT (--signing-key FILE | --dev-key FILE) [--release N] [--trust-file FILE] [--settings FILE]
@@ -88,7 +89,8 @@ public static class CommandHelp
                 returns a table of test functions, each run headless in the game's script environment
                 with the host API and the content's modules (Assets/Scripts/Lua) requirable. Prints
                 each failure with its traceback and the closing line "N passed, N failed"; exits 1
-                when a test failed.
+                when a test failed. Each file's tests get a writable directory of their own, a
+                temporary folder removed when they end.
             """),
     ];
 
