@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Tolvi.Content.Format.Settings;
 using Tolvi.Database;
-using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Storage;
 using Tolvi.Startup;
 using Tolvi.Tests.Shared;
@@ -159,9 +158,9 @@ public sealed class SaveSurvivalProcessTests : IDisposable
         try
         {
             WaitForLog(game, "[main] first screen shown");
-            var window = WindowTaps.WindowOf(game);
+            var window = XdoTool.Run("search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             // The whole title is the button; the island then shows its generator (the chest) at (270, 375).
-            WindowTaps.Tap(window, 270, 480);
+            Tap(window, 270, 480);
             WaitForLog(game, "[main] island shown");
             // The camera glides to the generator first.
             Thread.Sleep(2000);
@@ -169,14 +168,14 @@ public sealed class SaveSurvivalProcessTests : IDisposable
             const int Taps = 3;
             for (var i = 1; i < Taps; i++)
             {
-                WindowTaps.Tap(window, 270, 375);
+                Tap(window, 270, 375);
                 var made = Stopwatch.StartNew();
                 while (Elements() < before + i && made.Elapsed < TimeSpan.FromSeconds(5))
                     Thread.Sleep(50);
                 Assert.Equal(before + i, Elements());
             }
             // The last move, and the signal a few frames behind it (a tap lands on the frame after it arrives).
-            WindowTaps.Tap(window, 270, 375);
+            Tap(window, 270, 375);
             Thread.Sleep(100);
             Assert.Equal(0, Signals.Send(game.Id, PosixSignal.SIGTERM));
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(5)), "the game did not exit within 5 s of SIGTERM");
@@ -282,6 +281,11 @@ public sealed class SaveSurvivalProcessTests : IDisposable
             start.ArgumentList.Add(argument);
         return start;
     }
+
+    /// <summary>A press and a release a tenth of a second apart, as a finger taps.</summary>
+    private static void Tap(string window, int x, int y) =>
+        XdoTool.Run("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "mousedown", "1", "sleep", "0.1", "mouseup", "1");
 
     private static class Signals
     {
