@@ -10,6 +10,7 @@ using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Input;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Text;
@@ -81,11 +82,20 @@ public sealed class IslandWindowTests : IDisposable
         var live = _host!.LocalGameServer!.BaseUrl;
         Frames(30, "island-start.png");
         Assert.Equal("Coins: 40", Text("Hud/TopBar/Coins"));
+        // A new player is guided: a hand over the chest first.
+        Assert.Equal("Tap the chest to make an item", Text("Hud/Guide/Tip/Label"));
+        Assert.True(Vector2.Distance(HandTip(), Screen(Generator.C, Generator.R, Lift)) < 60, "the hand does not point at the chest");
+        RefuseADropOnTheSea();
 
         for (var step = 0; step < 120 && !Elements().ContainsValue("flower_3"); step++)
             PlayOneStep("flower");
         Assert.Contains("flower_3", Elements().Values);
         Frames(20, "island-merged.png");
+        // After the first merge the hand points at the quests; "Got it" ends the guide for good.
+        Assert.Equal("Quests pay coins, and coins clear the fog", Text("Hud/Guide/Tip/Label"));
+        Click(Centre(SceneManager.Find("Hud")!.Transform.Find("Guide/Skip")!.SceneObject));
+        Frames(2, null);
+        Assert.False(SceneManager.Find("Hud")!.Transform.Find("Guide")!.SceneObject.ActiveSelf);
         // A tap on the new flower names it with its picture inline, from an atlas made for that text.
         var made = Elements().First(e => e.Value == "flower_3").Key;
         Click(Screen(made.C, made.R, Lift));
@@ -103,14 +113,19 @@ public sealed class IslandWindowTests : IDisposable
 
         var home = Elements().Count;
 
-        // The harbour fog of the far island costs 30 coins: a tap on one of its tiles clears it and completes the second quest (+30).
+        // The harbour fog of the far island costs 30 coins: a tap on one of its tiles asks first; once confirmed it clears and completes the second quest (+30).
         Click(Centre(SceneManager.Find("TravelButton")!));
         Assert.True(FramesUntil(() => Elements().Count > 0 && SceneManager.Find("generator") is not null), "the far island did not show");
         Frames(10, "island-far.png");
         Assert.Equal("You are on the far island", Text("Hud/Status"));
         var fog = HarbourFogTileNearest(Generator);
         Click(Screen(fog.C, fog.R));
+        Assert.True(FramesUntil(() => Text("Panel/Box/Body") == "Clear this fog for 30 coins? You have 60 coins."), Text("Panel/Box/Body"));
+        Assert.Equal("Coins: 60", Text("Hud/TopBar/Coins"));
+        Frames(3, "island-fog-confirm.png");
+        Click(Centre(SceneManager.Find("PanelButton1")!));
         Frames(40, "island-fog-cleared.png");
+        Assert.Null(SceneManager.Find("Panel"));
         Assert.Equal("Coins: 60", Text("Hud/TopBar/Coins"));
         Assert.StartsWith("✓", Text("Hud/QuestPanel/Quest2"));
 
@@ -118,9 +133,14 @@ public sealed class IslandWindowTests : IDisposable
         LogIn("Ana");
         TakeDailyRewardAndReadLeaderboard();
         const long coins = 60 + 100 + 25;
-        WatchVideoForEnergy();
+        CloseWithATapOutsideAndWithEscape();
+        RunOutOfEnergyAndWatchTheOfferedVideo();
         ChangeSettings();
         Assert.Equal("任务", Text("Hud/QuestPanel/QuestTitle/Content"));
+        // The status line said its last news in English; it says it again in the new language.
+        Assert.Equal("+10 体力！", Text("Hud/Status"));
+        EveryLanguageFits();
+        FollowsTheWindowShape();
         var before = Elements();
 
         _host!.Dispose();
@@ -209,22 +229,168 @@ public sealed class IslandWindowTests : IDisposable
         Click(Centre(SceneManager.Find("PanelClose")!));
     }
 
-    /// <summary>Waits for the video to load, watches it to the end and closes it: the energy goes up by ten.</summary>
-    private void WatchVideoForEnergy()
+    /// <summary>
+    /// Dropped on the sea the element comes back with a shake, and the reason shows in the status
+    /// line and next to the finger.
+    /// </summary>
+    private void RefuseADropOnTheSea()
     {
-        // Spend energy at the generator first, so that the whole reward fits under the cap.
-        for (var i = 0; i < 20 && Energy() > 10; i++)
+        Click(Screen(Generator.C, Generator.R, Lift));
+        Assert.True(FramesUntil(() => Elements().Count > 0), "the chest made nothing");
+        var (tile, name) = Elements().First();
+        var from = Screen(tile.C, tile.R, Lift);
+        var sea = new Vector2(from.X, 150);
+        Drag(from, sea);
+        Assert.Equal(name, Elements()[tile]);
+        Assert.Equal("Items go on land, not in the sea", Text("Hud/Status"));
+        var hint = SceneManager.Find("Hud")!.Transform.Find("Hint")!.SceneObject;
+        Assert.True(hint.ActiveSelf);
+        Assert.Equal("Items go on land, not in the sea", Text("Hud/Hint/Label"));
+        Assert.True(Vector2.Distance(Centre(hint), sea) < 120, $"the reason shows at {Centre(hint)}, far from the finger at {sea}");
+    }
+
+    /// <summary>
+    /// Every label of the display and of the settings, in each of the eleven languages in turn (back to
+    /// Chinese at the end), fits its box without a word split in two.
+    /// </summary>
+    private void EveryLanguageFits()
+    {
+        Click(Centre(SceneManager.Find("SettingsButton")!));
+        var settings = SceneManager.Find("Settings")!;
+        var seen = new List<string>();
+        for (var i = 0; i < 11; i++)
+        {
+            Click(Centre(settings.Transform.Find("Panel/LanguageButton")!.SceneObject));
+            Frames(3, null);
+            seen.Add(Text("Settings/Panel/LanguageButton/Label"));
+            var language = LocalizationModel.Instance!.GetCurLanguageInString();
+            Assert.All(Overflowing(SceneManager.Find("Hud")!).Concat(Overflowing(settings)), problem => Assert.Fail($"{language}: {problem}"));
+        }
+        Assert.Equal(11, seen.Distinct().Count());
+        Assert.Equal("语言：简体中文", seen[^1]);
+        Click(Centre(settings.Transform.Find("Panel/CloseButton")!.SceneObject));
+    }
+
+    /// <summary>The labels under <paramref name="root"/> that do not fit their box, or split a word.</summary>
+    private static IEnumerable<string> Overflowing(SceneObject root)
+    {
+        var labels = new List<UIText>();
+        root.GetComponentsInChildren(labels);
+        foreach (var label in labels.Where(l => l.SceneObject.ActiveInHierarchy && l.Text.Length > 0))
+        {
+            var rect = label.RectTransform.Rect;
+            var layout = label.Layout;
+            if (layout.Height > rect.Height + 1 || layout.Lines.Any(l => l.Width > rect.Width + 1))
+                yield return $"\"{label.Text}\" needs {layout.Width:0}×{layout.Height:0} in {label.SceneObject.Name}'s {rect.Width:0}×{rect.Height:0}";
+            else if (layout.BreaksWord)
+                yield return $"\"{label.Text}\" splits a word in {label.SceneObject.Name}";
+        }
+    }
+
+    /// <summary>
+    /// The window made tall and narrow, then wide and low: every part of the display stays on the
+    /// screen and off every other part.
+    /// </summary>
+    private void FollowsTheWindowShape()
+    {
+        var window = XdoTool.Run("search", "--pid", Environment.ProcessId.ToString(), "--name", ".").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        foreach (var (width, height, shot) in new[] { (450, 1000, "island-tall.png"), (1000, 600, "island-wide.png"), (540, 960, null) })
+        {
+            XdoTool.Run("windowsize", window, width.ToString(), height.ToString());
+            Assert.True(FramesUntil(() => (Tolvi.Engine.Core.Screen.Width, Tolvi.Engine.Core.Screen.Height) == (width, height)), $"the window is {Tolvi.Engine.Core.Screen.Width}×{Tolvi.Engine.Core.Screen.Height}, not {width}×{height}");
+            Frames(5, shot);
+            var hud = SceneManager.Find("Hud")!.Transform;
+            Assert.All(Overlapping(hud, width, height), problem => Assert.Fail($"{width}×{height}: {problem}"));
+        }
+    }
+
+    /// <summary>The parts of the display outside a <paramref name="width"/>×<paramref name="height"/> screen or over one another: the top-level parts, and the parts of the top bar and of the quest panel.</summary>
+    private static IEnumerable<string> Overlapping(Transform hud, int width, int height)
+    {
+        var groups = new[] { Children(hud).Where(t => t.SceneObject.Name is not ("Guide" or "Hint")).Concat(Children(hud.Find("Guide")!).Where(t => t.SceneObject.Name != "Hand")).ToList(),
+            Children(hud.Find("TopBar")!).ToList(), Children(hud.Find("QuestPanel")!).ToList() };
+        foreach (var group in groups)
+        {
+            var boxes = group.Select(t => (t.SceneObject.Name, Box: Box(t))).ToList();
+            foreach (var (name, box) in boxes)
+            {
+                if (box.Left < -0.5f || box.Bottom < -0.5f || box.Right > width + 0.5f || box.Top > height + 0.5f)
+                    yield return $"{name} at {box} is outside the screen";
+            }
+            for (var i = 0; i < boxes.Count; i++)
+            {
+                for (var j = i + 1; j < boxes.Count; j++)
+                {
+                    var (a, b) = (boxes[i].Box, boxes[j].Box);
+                    if (a.Left < b.Right - 0.5f && b.Left < a.Right - 0.5f && a.Bottom < b.Top - 0.5f && b.Bottom < a.Top - 0.5f)
+                        yield return $"{boxes[i].Name} at {a} is over {boxes[j].Name} at {b}";
+                }
+            }
+        }
+    }
+
+    private static IEnumerable<Transform> Children(Transform parent)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (child.SceneObject.ActiveSelf)
+                yield return child;
+        }
+    }
+
+    private static (float Left, float Bottom, float Right, float Top) Box(Transform t)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)t).GetWorldCorners(corners);
+        return (corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+    }
+
+    /// <summary>A tap beside a panel closes it; Escape on the island asks whether to quit, and Escape again does not quit.</summary>
+    private void CloseWithATapOutsideAndWithEscape()
+    {
+        Click(Centre(SceneManager.Find("ShopButton")!));
+        Assert.True(FramesUntil(() => SceneManager.Find("PanelButton1") is { ActiveInHierarchy: true }), "the shop did not open");
+        Click(new Vector2(10, 10));
+        Assert.True(FramesUntil(() => SceneManager.Find("Panel") is null), "a tap beside the shop did not close it");
+        PressEscape();
+        Assert.True(FramesUntil(() => Text("Panel/Box/Title") == "Leave the game?"), Text("Panel/Box/Title"));
+        Assert.Equal("Quit", Text("PanelButton1/Label"));
+        PressEscape();
+        Assert.True(FramesUntil(() => SceneManager.Find("Panel") is null), "Escape did not close the question");
+        Assert.NotNull(SceneManager.Find("Hud"));
+    }
+
+    private void PressEscape()
+    {
+        _host!.Runtime.Input.Push(new KeyChange(Key.Escape, true));
+        Frame();
+        _host!.Runtime.Input.Push(new KeyChange(Key.Escape, false));
+        Frame();
+    }
+
+    /// <summary>
+    /// Spends all energy at the chest; the next tap offers a video or the shop, and the video, watched
+    /// to the end, gives ten.
+    /// </summary>
+    private void RunOutOfEnergyAndWatchTheOfferedVideo()
+    {
+        for (var i = 0; i < 25 && Energy() > 0; i++)
             Click(Screen(Generator.C, Generator.R, Lift));
-        var energy = Energy();
-        Assert.True(energy <= 10, $"{energy} energy left, too much to see a refill");
+        Assert.Equal(0, Energy());
         Assert.True(FramesUntil(() => Text("Hud/VideoButton/Label") == "▶ +10 energy"), "the video never became ready: " + Text("Hud/VideoButton/Label"));
-        Click(Centre(SceneManager.Find("VideoButton")!));
+        Click(Screen(Generator.C, Generator.R, Lift));
+        Assert.True(FramesUntil(() => Text("Panel/Box/Title") == "Out of energy"), Text("Panel/Box/Title"));
+        Assert.StartsWith("One energy comes back every 3 min: full in ", Text("Panel/Box/Body"));
+        Assert.Equal(("▶ +10 energy (5 left today)", "Shop"), (Text("PanelButton1/Label"), Text("PanelButton2/Label")));
+        Frames(3, "island-out-of-energy.png");
+        Click(Centre(SceneManager.Find("PanelButton1")!));
         Assert.True(FramesUntil(() => SceneManager.FindObjectOfType<AdOverlay>() is { Ended: true }), "the video did not play to its end");
         Frames(1, "island-video.png");
         Click(Centre(SceneManager.Find(AdOverlay.ObjectName)!.Transform.Find("Close")!.SceneObject));
         Frames(5, null);
         Assert.Null(SceneManager.FindObjectOfType<AdOverlay>());
-        Assert.Equal(energy + 10, Energy());
+        Assert.Equal(10, Energy());
         Assert.Equal("+10 energy!", Text("Hud/Status"));
     }
 
@@ -249,7 +415,7 @@ public sealed class IslandWindowTests : IDisposable
         Frames(2, null);
         Click(Centre(panel.Transform.Find("Panel/LanguageButton")!.SceneObject));
         Frames(10, "island-settings.png");
-        Assert.Equal("语言：ZH_CN", Text("Settings/Panel/LanguageButton/Label"));
+        Assert.Equal("语言：简体中文", Text("Settings/Panel/LanguageButton/Label"));
         Click(Centre(panel.Transform.Find("Panel/CloseButton")!.SceneObject));
         Assert.False(panel.ActiveInHierarchy);
     }
@@ -288,6 +454,8 @@ public sealed class IslandWindowTests : IDisposable
         Assert.True(FramesUntil(() => Elements().Count > 0 && SceneManager.Find("generator") is not null), "the far island did not show");
         var fog = HarbourFogTileNearest(Generator);
         Click(Screen(fog.C, fog.R));
+        Assert.True(FramesUntil(() => SceneManager.Find("PanelButton1") is { ActiveInHierarchy: true }), "clearing the fog asked nothing");
+        Click(Centre(SceneManager.Find("PanelButton1")!));
         Frames(10, null);
         Assert.Equal("Coins: 60", Text("Hud/TopBar/Coins"));
         Click(Centre(SceneManager.Find("ShopButton")!));
@@ -328,6 +496,14 @@ public sealed class IslandWindowTests : IDisposable
     private static GameCatalogue Catalogue() => GameCatalogue.Load(Path.Combine(ContentFolder.Locate(), "game-server.json"));
 
     private static bool Online() => Text("Hud/TopBar/Offline").StartsWith("Online", StringComparison.Ordinal);
+
+    /// <summary>Where the guide's hand points: the bottom middle of its glyph.</summary>
+    private static Vector2 HandTip()
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)SceneManager.Find("Hud")!.Transform.Find("Guide/Hand")!).GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) / 2, corners[0].Y);
+    }
 
     private static int Energy() => int.Parse(Text("Hud/TopBar/Energy").Split(' ', '/')[1]);
 

@@ -17,8 +17,8 @@ public static class DatabaseLua
             + "says which happened and `RecoveryNote` says it in words: \"opened\", \"fresh\", \"restored\" (\"restored from the copy of "
             + "2027-01-04 15:36:00 UTC\", the time also in `CopyTime`), \"damaged\" (\"damaged and moved aside as island.db.damaged-…\": a fresh "
             + "database took its place) or \"closed\" (busy or locked: left alone, every statement fails). The last good copy is made with the "
-            + "library's online backup after a sound open, on `Close`, on `KeepCopy` and when the scripts stop (the end of each play, and before a "
-            + "content update restarts them). A damaged page found while playing fails that statement with `LastFailure` \"damaged\"; the next "
+            + "library's online backup after a sound open, on `Close`, on `KeepCopy`, when the scripts stop (the end of each play) and just before a "
+            + "content update switches the content in use. A damaged page found while playing fails that statement with `LastFailure` \"damaged\"; the next "
             + "statement outside a transaction recovers as an open does (`Recoveries` counts up) and goes on. A full disk fails with `LastFailure` "
             + "\"full\", nothing on disk changed, and the next save works once there is room. `db:Open(path)` opens a file inside the writable directory (a bare "
             + "name is taken from there; a path leading outside raises), without the check, and only on a closed database: on an open one it returns false and logs that the "
@@ -123,4 +123,18 @@ public static class DatabaseLua
         false => false,
         _ => throw new ArgumentException("the function given to Transaction must return true or nothing to commit, or false to roll back"),
     };
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        SQLiteDatabase,
+        SQLiteParameter,
+        SQLiteInt32Parameter,
+        SQLiteInt64Parameter,
+        SQLiteRealParameter,
+        SQLiteTextParameter,
+        SQLiteBlobParameter,
+        ColumnInfo,
+        QueryData,
+    ];
 }
