@@ -26,6 +26,7 @@ function EncryptedStringDict:HasKey(key) end
 ---@return string
 function EncryptedStringDict:Get(key) end
 
+---Its entries count against the scripts' memory limit while a script holds the store; past it Set raises "not enough memory" and stores nothing.
 ---@param key string
 ---@param value string|nil
 function EncryptedStringDict:Set(key, value) end

@@ -256,6 +256,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             any = true;
         }
         if (any) SweepDelegates();
+        SweepObjectsWhenGrown(_main);
     }
 
     /// <summary>Closes the Lua state. Handles that outlive it throw <see cref="ObjectDisposedException"/>.</summary>
@@ -270,7 +271,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         _eventHandlers.Clear();
         _current = _main;
         StopWatchdog();
-        // Finalizers run now; a runaway one is stopped like any other call into the scripts.
+        // Nothing runs as the state closes: neither scripts nor host objects have finalizers.
         EnterScript();
         lua_close(_main);
         // That call ends with the state: no time limit of this environment may stop later host work on this thread.

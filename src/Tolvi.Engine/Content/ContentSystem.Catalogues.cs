@@ -105,6 +105,7 @@ public sealed partial class ContentSystem
     {
         if (Staged is not { } staged)
             return;
+        Switching?.Invoke();
         _cache.WritePointer(ActivePointer, staged.Hash);
         Active = staged;
         Staged = null;

@@ -104,6 +104,9 @@ public sealed partial class ContentSystem : IDisposable
         private set => EngineRuntime.Current.Content = value;
     }
 
+    /// <summary>Raised on the game thread just before a staged catalogue takes over: a known-good moment to keep copies of what the game saved.</summary>
+    public event Action? Switching;
+
     /// <summary>The catalogue that loads read from.</summary>
     public Catalogue Active { get; private set; }
 

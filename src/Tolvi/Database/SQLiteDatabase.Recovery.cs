@@ -77,6 +77,7 @@ public partial class SQLiteDatabase
 
     private void OpenKept(string path)
     {
+        SaveCopy.RemoveLeftovers(path);
         // NB: the library plays back or discards a journal or WAL before it finds the file damaged;
         // a copy taken first is what moves aside with the file if it is.
         _heldSideFiles = HoldSideFiles(path);
@@ -87,7 +88,7 @@ public partial class SQLiteDatabase
         finally
         {
             foreach (var (_, held) in _heldSideFiles)
-                RemoveQuietly(held);
+                SaveCopy.RemoveQuietly(held);
             _heldSideFiles = [];
         }
     }
@@ -298,7 +299,7 @@ public partial class SQLiteDatabase
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                RemoveQuietly(copy);
+                SaveCopy.RemoveQuietly(copy);
                 Log.Warning($"[DB]: {path}{suffix} could not be held back before the open: {e.Message}");
             }
         }
@@ -313,7 +314,7 @@ public partial class SQLiteDatabase
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                RemoveQuietly(copy);
+                SaveCopy.RemoveQuietly(copy);
                 Log.Warning($"[DB]: {path} could not be held back before the open: {e.Message}");
             }
         }
@@ -337,18 +338,6 @@ public partial class SQLiteDatabase
             {
                 Log.Warning($"[DB]: {held} could not be moved beside {aside}: {e.Message}");
             }
-        }
-    }
-
-    private static void RemoveQuietly(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"[DB]: The temporary file {path} could not be removed: {e.Message}");
         }
     }
 

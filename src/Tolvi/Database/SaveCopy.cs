@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Sqlite;
 
@@ -9,7 +10,7 @@ namespace Tolvi.Database;
 /// backup from an open connection that was just checked, and written under a temporary name that
 /// replaces the copy only once complete, so a failed or interrupted copy leaves the previous one.
 /// </summary>
-internal static class SaveCopy
+internal static partial class SaveCopy
 {
     public const string Suffix = ".lastgood";
 
@@ -29,8 +30,8 @@ internal static class SaveCopy
         }
         catch (Exception e) when (e is SQLiteException or IOException or UnauthorizedAccessException)
         {
-            Remove(temporary);
-            Remove(temporary + "-journal");
+            RemoveQuietly(temporary);
+            RemoveQuietly(temporary + "-journal");
             Log.Warning($"[DB]: The copy of {source.DatabasePath} could not be kept: {e.Message}; the previous copy stays");
             return false;
         }
@@ -60,15 +61,33 @@ internal static class SaveCopy
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Remove(temporary);
+            RemoveQuietly(temporary);
             Log.Error($"[DB]: The copy {copy} could not be put in place of {databasePath}: {e.Message}");
             return null;
         }
     }
 
+    /// <summary>
+    /// Removes what an interrupted copy, restore or open of <paramref name="databasePath"/> left behind: only
+    /// our own temporary names ("….&lt;16 hex digits&gt;.tmp" with its journal, "….held").
+    /// </summary>
+    public static void RemoveLeftovers(string databasePath)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(databasePath))!;
+        if (!Directory.Exists(folder))
+            return;
+        var name = Path.GetFileName(databasePath);
+        foreach (var file in Directory.EnumerateFiles(folder, name + "*"))
+        {
+            if (LeftoverPattern().IsMatch(Path.GetFileName(file)[name.Length..]))
+                RemoveQuietly(file);
+        }
+    }
+
     private static string Temporary(string path) => $"{path}.{Convert.ToHexString(RandomNumberGenerator.GetBytes(8))}.tmp";
 
-    private static void Remove(string path)
+    /// <summary>Removes a temporary file of ours; a failure is logged, as the file is only in the way.</summary>
+    public static void RemoveQuietly(string path)
     {
         try
         {
@@ -79,4 +98,7 @@ internal static class SaveCopy
             Log.Warning($"[DB]: The temporary file {path} could not be removed: {e.Message}");
         }
     }
+
+    [GeneratedRegex(@"^(\.lastgood)?(\.[0-9A-F]{16}\.tmp(-journal)?|(-journal|-wal|-shm)?\.[0-9a-f]{32}\.held)$")]
+    private static partial Regex LeftoverPattern();
 }

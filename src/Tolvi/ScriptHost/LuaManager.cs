@@ -48,6 +48,7 @@ public sealed class LuaManager : Behaviour
     private readonly Dictionary<string, LuaAction<string, string, object?[]>> _cacheCallLuaFuncDic = [];
     private readonly List<Action> m_rgUpdatePerSecondActions = [];
     private readonly List<Action> _passBuffer = [];
+    private ContentSystem? _content;
 
     private LuaAction<float>? _luaUpdate;
     private LuaAction? _luaFixedUpdate;
@@ -115,6 +116,9 @@ public sealed class LuaManager : Behaviour
         _luaOnApplicationPause = env.GetGlobal<LuaAction<bool>>("LuaOnApplicationPause");
         _createLuaComponentByName = env.GetGlobal<LuaFunc<SceneObject, string, LuaTable>>("CreateLuaComponentByName");
         Initialized = true;
+        _content = ContentSystem.Current;
+        if (_content is not null)
+            _content.Switching += Databases.KeepCopies;
 
         using (var awake = env.GetGlobal<LuaAction>("Awake"))
             awake.Invoke();
@@ -304,6 +308,9 @@ public sealed class LuaManager : Behaviour
         {
             Initialized = false;
             // The end of a play: what the scripts saved is copied and closed before anything else can touch it.
+            if (_content is not null)
+                _content.Switching -= Databases.KeepCopies;
+            _content = null;
             Databases.CloseAll();
             _luaUpdate?.Dispose();
             _luaFixedUpdate?.Dispose();

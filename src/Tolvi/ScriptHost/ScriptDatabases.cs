@@ -25,6 +25,16 @@ internal sealed class ScriptDatabases
         _opened.Add(new WeakReference<SQLiteDatabase>(database));
     }
 
+    /// <summary>Keeps a last good copy of every database still open and sound (before a content update switches, say).</summary>
+    public void KeepCopies()
+    {
+        foreach (var reference in _opened)
+        {
+            if (reference.TryGetTarget(out var database) && database.IsOpen())
+                database.KeepCopy();
+        }
+    }
+
     /// <summary>Keeps a copy of and closes every database still open; a failed close is logged and the others still close.</summary>
     public void CloseAll()
     {

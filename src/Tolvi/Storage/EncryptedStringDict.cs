@@ -16,6 +16,7 @@ public sealed class EncryptedStringDict
     private string m_filePath = string.Empty;
     private Dictionary<string, string> m_dataDict = [];
     private Dictionary<string, string?> m_decryptedDataDict = [];
+    private long m_plainBytes;
 
     /// <summary>1 when created; replaced by the file's value on load; written as the file's first field.</summary>
     public int formatVersion { get; set; } = 1;
@@ -36,6 +37,7 @@ public sealed class EncryptedStringDict
         formatVersion = 1;
         m_dataDict = [];
         m_decryptedDataDict = [];
+        m_plainBytes = 0;
         m_fileName = fileName;
         m_filePath = path;
         Deserialize();
@@ -43,6 +45,18 @@ public sealed class EncryptedStringDict
     }
 
     public bool HasKey(string key) => m_decryptedDataDict.ContainsKey(key);
+
+    /// <summary>About the memory the entries take, their plain and their enciphered forms.</summary>
+    public long TextBytes => CipherFactor * m_plainBytes;
+
+    /// <summary><see cref="TextBytes"/> once <see cref="Set"/> has stored <paramref name="value"/> under <paramref name="key"/>.</summary>
+    public long TextBytesWith(string key, string? value) => CipherFactor * PlainBytesWith(key, value);
+
+    /// <summary>The plain form once, the cipher's text (Base64 of the enciphered bytes) about twice.</summary>
+    private const int CipherFactor = 3;
+
+    private long PlainBytesWith(string key, string? value) =>
+        m_plainBytes + StoreEntrySize.Of(key, value) - (m_decryptedDataDict.TryGetValue(key, out var old) ? StoreEntrySize.Of(key, old) : 0);
 
     /// <summary>The plain value, or the empty text when the key is absent.</summary>
     public string? Get(string key) => m_decryptedDataDict.TryGetValue(key, out var value) ? value : string.Empty;
@@ -52,6 +66,7 @@ public sealed class EncryptedStringDict
     {
         ArgumentNullException.ThrowIfNull(key);
         m_dataDict[EncryptionHandler.Encrypt(key)] = EncryptionHandler.Encrypt(value);
+        m_plainBytes = PlainBytesWith(key, value);
         m_decryptedDataDict[key] = value;
     }
 
@@ -60,7 +75,8 @@ public sealed class EncryptedStringDict
     {
         if (key is null || !m_dataDict.Remove(EncryptionHandler.Encrypt(key)))
             return;
-        m_decryptedDataDict.Remove(key);
+        if (m_decryptedDataDict.Remove(key, out var old))
+            m_plainBytes -= StoreEntrySize.Of(key, old);
         Serialize();
     }
 
@@ -69,6 +85,7 @@ public sealed class EncryptedStringDict
     {
         m_dataDict.Clear();
         m_decryptedDataDict.Clear();
+        m_plainBytes = 0;
         Serialize();
     }
 
@@ -86,6 +103,7 @@ public sealed class EncryptedStringDict
         if (strJson.Length == 0)
             return;
         m_decryptedDataDict = JsonSerializer.Deserialize<Dictionary<string, string?>>(strJson) ?? [];
+        m_plainBytes = m_decryptedDataDict.Sum(entry => StoreEntrySize.Of(entry.Key, entry.Value));
         m_dataDict.Clear();
         foreach (var (key, value) in m_decryptedDataDict)
             m_dataDict[EncryptionHandler.Encrypt(key)] = EncryptionHandler.Encrypt(value);
@@ -114,11 +132,13 @@ public sealed class EncryptedStringDict
         if (m_dataDict.ContainsKey(cipherKey))
         {
             m_dataDict[cipherKey] = cipherValue;
+            m_plainBytes = PlainBytesWith(key, value);
             m_decryptedDataDict[key] = value;
             return;
         }
         // NB: two cipher texts can decipher to one plain key; Add then fails and the file counts as damaged.
         m_decryptedDataDict.Add(key, value);
+        m_plainBytes += StoreEntrySize.Of(key, value);
         m_dataDict.Add(cipherKey, cipherValue);
     }
 

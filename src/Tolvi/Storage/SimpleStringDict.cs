@@ -49,7 +49,7 @@ public sealed class SimpleStringDict
 
     /// <summary><see cref="TextBytes"/> once <see cref="Set"/> has stored <paramref name="value"/> under <paramref name="key"/>.</summary>
     public long TextBytesWith(string key, string? value) =>
-        m_textBytes + EntryBytes(key, value) - (m_dataDict.TryGetValue(key, out var old) ? EntryBytes(key, old) : 0);
+        m_textBytes + StoreEntrySize.Of(key, value) - (m_dataDict.TryGetValue(key, out var old) ? StoreEntrySize.Of(key, old) : 0);
 
     /// <summary>The value, or the empty text when the key is absent.</summary>
     public string? Get(string key) => m_dataDict.TryGetValue(key, out var value) ? value : string.Empty;
@@ -67,7 +67,7 @@ public sealed class SimpleStringDict
     {
         if (m_dataDict.Remove(key, out var old))
         {
-            m_textBytes -= EntryBytes(key, old);
+            m_textBytes -= StoreEntrySize.Of(key, old);
             Serialize();
         }
     }
@@ -88,7 +88,7 @@ public sealed class SimpleStringDict
         m_textBytes = 0;
         if (strJson.Length != 0)
             m_dataDict = JsonSerializer.Deserialize<Dictionary<string, string?>>(strJson) ?? [];
-        m_textBytes = m_dataDict.Sum(entry => EntryBytes(entry.Key, entry.Value));
+        m_textBytes = m_dataDict.Sum(entry => StoreEntrySize.Of(entry.Key, entry.Value));
     }
 
     /// <summary>Writes the whole file, making its folder when missing; false (logged) when it could not be written.</summary>
@@ -104,8 +104,6 @@ public sealed class SimpleStringDict
 
     /// <summary>Moves the store's file aside (kept, renamed to say why and when).</summary>
     public void ParseException() => StoreFile.SetAside(m_filePath);
-
-    private static long EntryBytes(string key, string? value) => 48 + 2L * (key.Length + (value?.Length ?? 0));
 
     private IEnumerable<(byte[], byte[])> Records()
     {

@@ -158,7 +158,7 @@ public sealed class SaveSurvivalProcessTests : IDisposable
         try
         {
             WaitForLog(game, "[main] first screen shown");
-            var window = Xdotool("search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            var window = XdoTool.Run("search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             // The whole title is the button; the island then shows its generator (the chest) at (270, 375).
             Tap(window, 270, 480);
             WaitForLog(game, "[main] island shown");
@@ -284,29 +284,8 @@ public sealed class SaveSurvivalProcessTests : IDisposable
 
     /// <summary>A press and a release a tenth of a second apart, as a finger taps.</summary>
     private static void Tap(string window, int x, int y) =>
-        Xdotool("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        XdoTool.Run("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "mousedown", "1", "sleep", "0.1", "mouseup", "1");
-
-    private static string Xdotool(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in arguments)
-            start.ArgumentList.Add(argument);
-        Process process;
-        try
-        {
-            process = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("the tap test needs xdotool (apt-get install -y xdotool): " + e.Message, e);
-        }
-        using var started = process;
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(20)), "xdotool did not finish");
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', arguments)}: {process.StandardError.ReadToEnd()}");
-        return output;
-    }
 
     private static class Signals
     {

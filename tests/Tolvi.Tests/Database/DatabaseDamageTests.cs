@@ -107,6 +107,24 @@ public sealed class DatabaseDamageTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void An_open_clears_what_an_interrupted_copy_or_restore_left_and_nothing_else()
+    {
+        var name = TestEnvironment.UniqueName("leftovers") + ".db";
+        var path = TestEnvironment.PathOf(name);
+        File.WriteAllBytes(path, Save.Value.File);
+        string[] leftovers = [path + ".lastgood.0123456789ABCDEF.tmp", path + ".lastgood.0123456789ABCDEF.tmp-journal", path + ".FEDCBA9876543210.tmp",
+            path + "-journal." + Guid.NewGuid().ToString("N") + ".held"];
+        string[] kept = [path + ".damaged-20270104T101010Z", path + ".notes", path + ".lastgood.tmp"];
+        foreach (var file in leftovers.Concat(kept))
+            File.WriteAllText(file, "x");
+
+        SQLiteDatabase.Create(name).Close();
+
+        Assert.All(leftovers, file => Assert.False(File.Exists(file), file));
+        Assert.All(kept, file => Assert.True(File.Exists(file), file));
+    }
+
+    [Fact]
     public void A_damaged_copy_is_moved_aside_too_and_a_fresh_database_opens()
     {
         var save = Save.Value;
