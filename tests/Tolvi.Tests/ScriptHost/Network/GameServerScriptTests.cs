@@ -182,9 +182,31 @@ public sealed class GameServerScriptTests : ScriptHostTest
         RunFrames();
     }
 
-    private void StartServer(GameCatalogue? catalogue = null)
+    [Fact]
+    public async Task A_player_the_server_cannot_register_yet_is_registered_when_it_can()
     {
-        _server = GameServerHost.StartAsync(new GameServerOptions(Path.Combine(_folder, "game.db"), KeyPath, catalogue ?? Catalogue) { HttpPort = _httpPort, UdpPort = _udpPort })
+        StartServer(configure: o => o with { RegistrationBurst = 1, RegistrationRefill = TimeSpan.FromSeconds(1) });
+        using (var http = new HttpClient { BaseAddress = _server!.BaseUrl })
+            Assert.True((await http.PostAsync("api/players", new StringContent("{}"))).IsSuccessStatusCode);
+        Lua.SetGlobal("live", _server.BaseUrl.ToString());
+        Lua.RunChunk("""
+            run(function()
+              gameserver.configure({ url = "http://game.test/", addresses = { live }, udpUrl = "", retrySeconds = 0.2 })
+              NetLibHelper.Startup(0, false)
+              gameserver.connect()
+              await("the refusal", function() return gameserver.problem() ~= nil end)
+              assert(gameserver.problem():find("no new players", 1, true) and gameserver.profile() == nil, gameserver.problem())
+              await("a player", function() return gameserver.profile() ~= nil end)
+              assert(gameserver.problem() == nil)
+            end)
+            """, "scenario");
+        RunFrames();
+    }
+
+    private void StartServer(GameCatalogue? catalogue = null, Func<GameServerOptions, GameServerOptions>? configure = null)
+    {
+        var options = new GameServerOptions(Path.Combine(_folder, "game.db"), KeyPath, catalogue ?? Catalogue) { HttpPort = _httpPort, UdpPort = _udpPort };
+        _server = GameServerHost.StartAsync(configure?.Invoke(options) ?? options)
             .GetAwaiter().GetResult();
         (_httpPort, _udpPort) = (_server.BaseUrl.Port, _server.UdpUrl.Port);
     }

@@ -97,8 +97,9 @@ flush = function()
   if state.busy or state.url == "" then return end
   state.busy = true
   if state.token == nil then
-    request("POST", "api/players", {}, function(ok, answer)
+    request("POST", "api/players", {}, function(ok, answer, status)
       state.busy = false
+      if status == 429 then setOnline(true, "the game server takes no new players from here just now; trying again") end
       if not ok then return end
       state.token, state.playerId = answer.token, answer.playerId
       takeProfile(answer.profile)
@@ -177,7 +178,8 @@ function gameserver.onChange(listener) state.listeners[#state.listeners + 1] = l
 function gameserver.update(dt)
   if state.url == "" then return end
   state.retryIn = state.retryIn - dt
-  if (not state.online or #state.pending > 0) and state.retryIn <= 0 and not state.busy then
+  -- Also while the server has not let this player register yet (it limits new players per address).
+  if (not state.online or #state.pending > 0 or state.token == nil) and state.retryIn <= 0 and not state.busy then
     state.retryIn = state.retrySeconds
     flush()
   end
@@ -237,7 +239,7 @@ local function profileCall(method, path, body, done)
   end)
 end
 
---- Sends a score; the server keeps the player's best. done(ok, profileOrProblem).
+--- Sends a score; the server only checks it and answers the profile, whose score is its own count. done(ok, profileOrProblem).
 function gameserver.submitScore(score, done) profileCall("POST", "api/score", { score = score }, done) end
 
 --- done(true, { entries = { {rank, name, score, you}, … }, you = { rank, score } }) or done(false, problem).
