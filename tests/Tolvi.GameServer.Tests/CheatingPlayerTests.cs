@@ -131,6 +131,20 @@ public sealed class CheatingPlayerTests
     }
 
     [Fact]
+    public async Task Forty_parallel_claims_take_the_daily_reward_once_and_parallel_spends_never_overdraw()
+    {
+        await using var server = await StartAsync();
+        var (token, _) = await server.NewPlayer();
+        using var http = server.Client(token);
+        var claims = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Call(http, HttpMethod.Post, "api/daily")));
+        Assert.Equal((1, 39), (claims.Count(c => c.Status == 200), claims.Count(c => c.Status == 409)));
+
+        var spends = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Call(http, HttpMethod.Post, "api/sync", $$"""{"ops":[{"id":"s{{i}}","kind":"spend","amount":10}]}""")));
+        Assert.Equal((2, 38), (spends.Count(c => c.Status == 200), spends.Count(c => c.Status == 409)));
+        Assert.Equal(5L, (await Call(http, HttpMethod.Get, "api/profile")).Json.GetProperty("coins").GetInt64());
+    }
+
+    [Fact]
     public async Task A_file_of_an_earlier_version_keeps_its_players_and_loses_the_scores_clients_made_up()
     {
         await using var server = await StartAsync();
