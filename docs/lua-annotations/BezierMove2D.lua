@@ -5,7 +5,7 @@
 ---@class BezierMove2D
 BezierMove2D = {}
 
----Starts a flight from config.from lasting time seconds (0 or less lands at once on config.to); arrive is called on landing. A flight under way is dropped with its arrival action.
+---Starts a flight from config.from lasting time seconds (0 or less lands on config.to in the next frame); arrive is called on landing. A flight under way is dropped with its arrival action.
 ---@param config BezierConfig
 ---@param time number
 ---@param arrive fun()|nil

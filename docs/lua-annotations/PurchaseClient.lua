@@ -10,10 +10,11 @@ PurchaseClient = {}
 ---@param initParameters string
 function PurchaseClient:Init(initParameters) end
 
+---Asks the player to buy; before Init the result is status 2 (not ready).
 ---@param productId string
 function PurchaseClient:Purchase(productId) end
 
----Confirms that a paid purchase was delivered.
+---Confirms that a paid purchase of the product was delivered. It names a product, not a purchase: with several unfinished purchases of one product the oldest is finished (and a warning logged), so deliver and finish them in the order they were reported.
 ---@param productId string
 function PurchaseClient:Finish(productId) end
 

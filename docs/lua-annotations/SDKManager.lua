@@ -1,7 +1,7 @@
 ---@meta
 -- Generated from the host's script registrations; do not edit. To regenerate, run the Lua documentation test with TOLVI_REGENERATE_LUA_DOCS=1.
 
----The hub of the platform services: their reports reach these handlers on the main thread, once a frame.
+---The hub of the platform services: their reports reach these handlers on the main thread, once a frame. The handlers a script adds are removed when its scripts end (a restart or a live reload); the scripts that start next add their own.
 ---@class SDKManager : Behaviour
 ---@field Instance SDKManager (read-only) (static)
 ---@field purchaseClient PurchaseClient (read-only)

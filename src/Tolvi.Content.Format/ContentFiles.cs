@@ -10,4 +10,13 @@ public static class ContentFiles
     public const string SignatureFile = "catalog.sig";
     public const string HashFile = "catalog.hash";
     public const string BundlesFolder = "bundles";
+
+    /// <summary>
+    /// Beside the executable of a local build: the public half of the development key that signed
+    /// its content. The game trusts it only while the build settings name no content key.
+    /// </summary>
+    public const string DevelopmentTrustFile = "content-signing.pub";
+
+    /// <summary>The build settings file beside the executable.</summary>
+    public const string SettingsFile = "tolvi.settings.json";
 }

@@ -29,11 +29,13 @@ public sealed class ContentBuilder
     public Action<int, int>? Progress { get; set; }
 
     /// <summary>
-    /// The build number to write; null picks one: the previous build's in the output folder when the
-    /// content is unchanged, else the larger of the previous one plus one and the current Unix time in
-    /// seconds. A given number must be above the previous build's when the content changed.
+    /// The build number to write, above the previous build's in the output folder when the content
+    /// changed; null numbers the build from its release (<see cref="ReleaseNumbers"/>).
     /// </summary>
     public long? BuildNumber { get; set; }
+
+    /// <summary>The content's release number; null reads it from the source's <see cref="ReleaseFile"/>.</summary>
+    public long? Release { get; set; }
 
     /// <summary>
     /// Checks the source folder against what the game accepts (documents, pictures, data lists) once
@@ -79,7 +81,7 @@ public sealed class ContentBuilder
                 File.Delete(stale);
         }
         assets.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
-        var catalogue = Numbered(bundles, assets, Path.Combine(output, ContentFiles.CatalogueFile));
+        var catalogue = Numbered(bundles, assets, Path.Combine(output, ContentFiles.CatalogueFile), Release ?? ReleaseFile.Read(source));
         var json = catalogue.ToJson();
         WriteIfChanged(Path.Combine(output, ContentFiles.CatalogueFile), json);
         WriteIfChanged(Path.Combine(output, ContentFiles.SignatureFile), Encoding.ASCII.GetBytes(CatalogueSignature.Sign(json, _signingKey) + "\n"));
@@ -107,8 +109,12 @@ public sealed class ContentBuilder
             throw new ContentException($"the content has {problems.Count} problem{(problems.Count == 1 ? "" : "s")}:\n" + string.Join("\n", problems));
     }
 
-    /// <summary>The catalogue with its build number: strictly above the previous build's unless nothing changed.</summary>
-    private Catalogue Numbered(List<CatalogueBundle> bundles, List<CatalogueAsset> assets, string previousPath)
+    /// <summary>
+    /// The catalogue with its build number: the first revision of its release, or, when the previous
+    /// build in the output folder is of the same release, its number for unchanged content and the
+    /// next revision for changed content. Never a clock: the same source numbers alike everywhere.
+    /// </summary>
+    private Catalogue Numbered(List<CatalogueBundle> bundles, List<CatalogueAsset> assets, string previousPath, long release)
     {
         Catalogue? previous = null;
         byte[]? previousJson = null;
@@ -127,17 +133,30 @@ public sealed class ContentBuilder
         if (previous is not null)
         {
             var same = new Catalogue(bundles, assets, previous.Build);
-            if (same.ToJson().AsSpan().SequenceEqual(previousJson) && (BuildNumber is null || BuildNumber == previous.Build))
+            if (same.ToJson().AsSpan().SequenceEqual(previousJson) && (BuildNumber ?? previous.Build) == previous.Build
+                && (BuildNumber is not null || ReleaseNumbers.ReleaseOf(previous.Build) == release))
                 return same;
         }
-        var floor = previous is null ? 1 : previous.Build + 1;
         if (BuildNumber is { } given)
         {
+            var floor = previous is null ? 1 : previous.Build + 1;
             if (given < floor)
                 throw new ContentException($"build number {given} is not above {floor - 1}, the number of the previous build in the output folder");
             return new Catalogue(bundles, assets, given);
         }
-        return new Catalogue(bundles, assets, Math.Max(floor, DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        // Build 0 is what a catalogue without a number counts as, so release 0 starts at 1.
+        var build = Math.Max(1, ReleaseNumbers.BuildOf(release));
+        if (previous is not null && ReleaseNumbers.ReleaseOf(previous.Build) == release)
+        {
+            if (ReleaseNumbers.RevisionOf(previous.Build) == ReleaseNumbers.RevisionsPerRelease - 1)
+                throw new ContentException($"release {release} has no revision left; raise the release number in {ReleaseFile.FileName}");
+            build = previous.Build + 1;
+        }
+        else if (previous is not null && previous.Build > build)
+        {
+            Warnings.Add($"this build (release {release}) is older than the previous one in the output folder ({ReleaseNumbers.Describe(previous.Build)}): a player who has that one keeps it");
+        }
+        return new Catalogue(bundles, assets, build);
     }
 
     // What a scene or template names comes with it when it is downloaded; what a data list names is loaded when the game asks.

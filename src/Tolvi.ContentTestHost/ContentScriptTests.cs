@@ -7,6 +7,7 @@ using Tolvi.Lua.Handles;
 using Tolvi.Platform.Testing;
 using Tolvi.ScriptHost;
 using Tolvi.ScriptHost.Bindings;
+using Tolvi.Security;
 using Tolvi.Startup;
 
 namespace Tolvi.ContentTestHost;
@@ -62,6 +63,8 @@ public static class ContentScriptTests
             ? Directory.GetFiles(tests, FilePattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList()
             : [];
         int passed = 0, failed = 0;
+        // Test stores are enciphered with a key of this run's own.
+        EncryptionHandler.Configure(RandomNumberGenerator.GetInt32(100_000_000).ToString("D8", System.Globalization.CultureInfo.InvariantCulture));
         foreach (var file in files)
         {
             var module = Path.GetRelativePath(tests, file)[..^".lua".Length].Replace(Path.DirectorySeparatorChar, '.');

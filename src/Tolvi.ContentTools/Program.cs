@@ -45,7 +45,7 @@ public static class Program
                 ("watch", 2) => await RunWatch(positional[0], positional[1], options),
                 ("serve", 1) => await RunServe(positional[0], options),
                 ("inspect", 1) => RunInspect(positional[0], options),
-                ("release-settings", 2) => ReleaseSettings.Write(positional[0], positional[1], options.GetValueOrDefault("--server-url"), options.TryGetValue("--signing-key", out var release) ? release : null),
+                ("release-settings", 2) => ReleaseSettings.Write(positional[0], positional[1], options.GetValueOrDefault("--server-url"), options.GetValueOrDefault("--signing-key"), options.GetValueOrDefault("--check-version-url")),
                 ("game-server", 1) => await RunGameServer(positional[0], options),
                 ("test", 1) => ContentTestHostProcess.Run(positional[0]) ? 0 : 1,
                 _ => CommandUsageError(command, positional.Count),
@@ -77,16 +77,16 @@ public static class Program
 
     private static void BuildOnce(string source, string output, RSA key, Dictionary<string, string> options, Action<int, int>? progress)
     {
-        long? buildNumber = options.TryGetValue("--build", out var number)
-            ? long.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : throw new UsageException($"--build {number} is not a whole number")
+        long? release = options.TryGetValue("--release", out var number)
+            ? long.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n <= ReleaseNumbers.MaxRelease ? n : throw new UsageException($"--release {number} is not a release number")
             : null;
-        var builder = new ContentBuilder(key) { Progress = progress, BuildNumber = buildNumber, SourceCheck = ContentTestHostProcess.BuildCheck };
+        var builder = new ContentBuilder(key) { Progress = progress, Release = release, SourceCheck = ContentTestHostProcess.BuildCheck };
         var catalogue = builder.Build(source, output);
         foreach (var warning in builder.Warnings)
             Console.Error.WriteLine($"warning: {warning}");
         if (options.TryGetValue("--trust-file", out var trust))
             File.WriteAllText(trust, CatalogueSignature.PublicKeyOf(key) + "\n");
-        Console.WriteLine($"built {catalogue.Assets.Count} assets in {catalogue.Bundles.Count} bundles into {Path.GetFullPath(output)} (catalogue {catalogue.Hash[..12]}, build {catalogue.Build})");
+        Console.WriteLine($"built {catalogue.Assets.Count} assets in {catalogue.Bundles.Count} bundles into {Path.GetFullPath(output)} (catalogue {catalogue.Hash[..12]}, {ReleaseNumbers.Describe(catalogue.Build)})");
     }
 
     private static int RunCheck(string source, Dictionary<string, string> options)
@@ -104,8 +104,6 @@ public static class Program
     // Every change is built at once; a failed build is reported and the next change tried.
     private static async Task<int> RunWatch(string source, string output, Dictionary<string, string> options)
     {
-        if (options.ContainsKey("--build"))
-            throw new UsageException("watch numbers its builds itself; --build is for one build");
         Crypt.Configure(Settings(options).GetString(ContentKeySetting));
         using var key = SigningKey(options);
         BuildOnce(source, output, key, options, null);
@@ -176,8 +174,39 @@ public static class Program
     {
         string? publicKey = options.TryGetValue("--public-key", out var given) ? given
             : options.TryGetValue("--trust-file", out var trust) ? File.ReadAllText(trust).Trim()
+            : options.TryGetValue("--app", out var app) ? AppKey(app)
             : Settings(options).GetString(PublicKeySetting, "") is { Length: > 0 } configured ? configured : null;
-        return ContentInspector.Inspect(build, publicKey, Console.Out) ? 0 : 1;
+        var ok = ContentInspector.Inspect(build, publicKey, Console.Out);
+        if (options.TryGetValue("--against", out var other))
+            ContentInspector.Compare(build, CatalogueOf(other), other, Console.Out);
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>The key the game in <paramref name="directory"/> checks its content with, as it chooses it.</summary>
+    private static string AppKey(string directory)
+    {
+        var settings = Path.Combine(directory, ContentFiles.SettingsFile);
+        if (File.Exists(settings) && BuildSettings.Load(settings).GetString(PublicKeySetting, "") is { Length: > 0 } configured)
+            return configured;
+        var trust = Path.Combine(directory, ContentFiles.DevelopmentTrustFile);
+        return File.Exists(trust) ? File.ReadAllText(trust).Trim()
+            : throw new ContentException($"the game in {directory} trusts no content key: its {ContentFiles.SettingsFile} names no {PublicKeySetting} and there is no {ContentFiles.DevelopmentTrustFile}");
+    }
+
+    private static Catalogue CatalogueOf(string buildOrServer)
+    {
+        if (!Uri.TryCreate(buildOrServer, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https"))
+            return Catalogue.Parse(File.ReadAllBytes(Path.Combine(buildOrServer, ContentFiles.CatalogueFile)));
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        var address = new Uri(url.AbsoluteUri.EndsWith('/') ? url : new Uri(url.AbsoluteUri + "/"), ContentFiles.CatalogueFile);
+        try
+        {
+            return Catalogue.Parse(http.GetByteArrayAsync(address).GetAwaiter().GetResult());
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            throw new ContentException($"{address} could not be fetched: {e.Message}");
+        }
     }
 
     private static BuildSettings Settings(Dictionary<string, string> options) =>

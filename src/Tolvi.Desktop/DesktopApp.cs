@@ -29,8 +29,7 @@ public static class DesktopApp
         }
         catch (OptionsException e)
         {
-            error.WriteLine($"Tolvi.Desktop: {e.Message} (see --help)");
-            return ExitUsage;
+            return Refused(e, error);
         }
         if (options.Help)
         {
@@ -41,6 +40,11 @@ public static class DesktopApp
         {
             new MainLoop(options, contentRoot, error).Run();
             return ExitClean;
+        }
+        // Some combinations are refused only once the build settings are read (--watch outside a development run).
+        catch (OptionsException e)
+        {
+            return Refused(e, error);
         }
         catch (Exception e)
         {
@@ -53,6 +57,12 @@ public static class DesktopApp
             error.WriteLine("Tolvi.Desktop: " + reason.ReplaceLineEndings(" "));
             return ExitFatal;
         }
+    }
+
+    private static int Refused(OptionsException e, TextWriter error)
+    {
+        error.WriteLine($"Tolvi.Desktop: {e.Message} (see --help)");
+        return ExitUsage;
     }
 
     /// <summary>The one-line reason for a failure the user can act on; null for a fault of the program.</summary>

@@ -18,8 +18,8 @@ namespace Tolvi.Desktop;
 
 /// <summary>
 /// One run of the game: its host built from the options, the frame loop (input, engine step, render,
-/// draw) and the quit sequence. The loop ends when the window is closed, the game asks to quit, or the
-/// frames asked for are done. Fatal problems leave as exceptions for <see cref="DesktopApp"/>.
+/// draw) and the quit sequence. The loop ends when the window is closed, the game asks to quit, a quit
+/// signal arrives, or the frames asked for are done. Fatal problems leave as exceptions for <see cref="DesktopApp"/>.
 /// </summary>
 internal sealed class MainLoop(DesktopOptions options, string? contentRoot, TextWriter error)
 {
@@ -37,24 +37,12 @@ internal sealed class MainLoop(DesktopOptions options, string? contentRoot, Text
         var windowSettings = WindowSettings.FromBuildSettings(settings);
         var contentSource = contentRoot ?? ContentFolder.LocateOrExecutableFolder();
         IGameBackend backend = options.Headless ? new HeadlessBackend(windowSettings) : new WindowBackend(windowSettings);
-        ConsoleCancelEventHandler interrupt = static (_, e) =>
-        {
-            e.Cancel = true;
-            Application.Quit();
-        };
-        Console.CancelKeyPress += interrupt;
-        try
-        {
-            using var host = GameHost.Start(options, settings, backend, contentSource, error);
-            var timings = ProjectConfig.IS_TEST_MODE || ProjectConfig.IS_LOG_ENABLED ? new StartupTimings(sinceStart, host) : null;
-            Log.Info($"[Desktop] Writable directory '{Application.WritableDirectory}', content server {host.ServerUrl}");
-            var frames = Loop(host, timings);
-            Log.Info($"[Desktop] Quitting after {frames} frames");
-        }
-        finally
-        {
-            Console.CancelKeyPress -= interrupt;
-        }
+        using var signals = new QuitSignals(Application.Quit);
+        using var host = GameHost.Start(options, settings, backend, contentSource, error);
+        var timings = ProjectConfig.IS_TEST_MODE || ProjectConfig.IS_LOG_ENABLED ? new StartupTimings(sinceStart, host) : null;
+        Log.Info($"[Desktop] Writable directory '{Application.WritableDirectory}', content server {host.ServerUrl}");
+        var frames = Loop(host, timings);
+        Log.Info(signals.Received is { } signal ? $"[Desktop] Quitting after {frames} frames on {signal}" : $"[Desktop] Quitting after {frames} frames");
     }
 
     private int Loop(GameHost host, StartupTimings? timings)

@@ -84,8 +84,21 @@ public sealed class PresenceService : IAsyncDisposable
                 return;
             }
             var answer = Answer(received.Buffer);
-            if (answer is not null)
+            if (answer is null)
+                continue;
+            try
+            {
                 await _socket.SendAsync(answer, received.RemoteEndPoint, _stop.Token);
+            }
+            catch (SocketException)
+            {
+                // The peer went away before its answer: the next datagram is another's.
+            }
+            catch (ObjectDisposedException)
+            {
+                // The server stopped between the datagram and its answer.
+                return;
+            }
         }
     }
 

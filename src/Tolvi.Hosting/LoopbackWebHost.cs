@@ -5,13 +5,15 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Tolvi.Hosting;
 
 /// <summary>
-/// A started web application on 127.0.0.1 (a free port unless one is asked for), its log silenced;
-/// its routes and middleware are up to the caller. Disposing it stops it.
+/// A started web application on 127.0.0.1 (a free port unless one is asked for), its log silenced and
+/// no hold on the process's signals (those are the embedding program's); its routes and middleware are
+/// up to the caller. Disposing it stops it.
 /// </summary>
 public sealed class LoopbackWebHost : IAsyncDisposable
 {
@@ -43,6 +45,7 @@ public sealed class LoopbackWebHost : IAsyncDisposable
             Args = [.. given.Args ?? [], "--hostBuilder:reloadConfigOnChange=false"],
         });
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, SilentHostLifetime>();
         builder.WebHost.UseKestrel(server =>
         {
             server.Listen(IPAddress.Loopback, port);

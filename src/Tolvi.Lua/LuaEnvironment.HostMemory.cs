@@ -6,7 +6,7 @@ namespace Tolvi.Lua;
 public sealed unsafe partial class LuaEnvironment
 {
     // Bytes that host objects made for scripts hold, counted as the scripts' memory until the scripts
-    // no longer hold the object (its last userdata is collected).
+    // no longer hold the object (its last userdata is collected and swept).
     private readonly Dictionary<object, long> _held = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
@@ -38,6 +38,7 @@ public sealed unsafe partial class LuaEnvironment
         if (bytes <= 0 || _alloc->Used + bytes <= _alloc->Limit) return;
         // The collector does not know what held objects weigh: those the scripts dropped may still be uncollected.
         lua_gc(_current, LUA_GCCOLLECT, 0);
+        SweepObjects(_current);
         if (_alloc->Used + bytes <= _alloc->Limit) return;
         _alloc->Refused = 1;
         throw new LuaBindingException(

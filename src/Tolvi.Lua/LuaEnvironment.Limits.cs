@@ -138,7 +138,11 @@ public sealed unsafe partial class LuaEnvironment
     /// host's: the next call's frame would reuse the stack slots that still hold the failed call's
     /// values, and an emergency collection inside it would see them as live.
     /// </summary>
-    private void CollectAfterLimit() => lua_gc(_main, LUA_GCCOLLECT, 0);
+    private void CollectAfterLimit()
+    {
+        lua_gc(_main, LUA_GCCOLLECT, 0);
+        SweepObjects(_main);
+    }
 
     /// <summary>Host code runs unlimited: its pushes must never fail inside a managed frame.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -182,7 +182,7 @@ public sealed unsafe partial class LuaEnvironment
                 return;
             }
             lua_pop(l, 2);
-            // The old userdata is being collected; its finalizer will find the object re-mapped.
+            // The old userdata was collected; the next sweep drops its id.
         }
         id = ++_nextObjectId;
         _ids[value] = id;
@@ -215,18 +215,40 @@ public sealed unsafe partial class LuaEnvironment
         return _objects.GetValueOrDefault(block[0]);
     }
 
-    private int CollectObject(LuaEnvironment env, IntPtr l)
+    private int _sweepAt = MinimumSweep;
+
+    private const int MinimumSweep = 1024;
+
+    /// <summary>
+    /// Lets go of the host objects whose userdata Lua has collected: the weak cache no longer holds them.
+    /// NB: host objects have no finalizers; a finalizer runs inside whatever allocation steps the
+    /// collector, with hooks off, and a flood of them at a full stack never ends.
+    /// </summary>
+    private void SweepObjects(IntPtr l)
     {
-        if (lua_type(l, 1) != LUA_TUSERDATA || lua_rawlen(l, 1) != 16) return 0;
-        long* block = (long*)lua_touserdata(l, 1);
-        if (block[1] != _tag) return 0;
-        long id = block[0];
-        if (_objects.Remove(id, out object? value) && _ids.TryGetValue(value, out long current) && current == id)
+        List<long>? gone = null;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _objectCacheRef);
+        foreach (long id in _objects.Keys)
         {
-            _ids.Remove(value);
-            ReleaseHeld(value);
+            if (lua_rawgeti(l, -1, id) == LUA_TNIL) (gone ??= []).Add(id);
+            lua_pop(l, 1);
         }
-        return 0;
+        lua_pop(l, 1);
+        foreach (long id in gone ?? [])
+        {
+            if (_objects.Remove(id, out object? value) && _ids.TryGetValue(value, out long current) && current == id)
+            {
+                _ids.Remove(value);
+                ReleaseHeld(value);
+            }
+        }
+        _sweepAt = Math.Max(MinimumSweep, 2 * _objects.Count);
+    }
+
+    /// <summary>Sweeps once the objects have doubled since the last sweep, so that sweeping costs a constant per object.</summary>
+    private void SweepObjectsWhenGrown(IntPtr l)
+    {
+        if (_objects.Count >= _sweepAt) SweepObjects(l);
     }
 
     /// <summary>Describes a stack slot for messages: the Lua type, or the host class of a userdata.</summary>
@@ -326,9 +348,6 @@ public sealed unsafe partial class LuaEnvironment
         {
             LuaClass c = ClassOf(type);
             BuildMembers(l, c, isStatic: false);
-            PushString(l, "__gc");
-            PushCallback(l, new RawCallback("__gc", CollectObject), wrapped: false);
-            lua_rawset(l, -3);
             if (typeof(Delegate).IsAssignableFrom(type))
             {
                 PushString(l, "__call");

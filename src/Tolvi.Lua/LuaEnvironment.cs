@@ -38,6 +38,9 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
     private bool _disposed;
     private int _liveRefs;
 
+    // Handlers scripts added to host events and have not removed, oldest first.
+    private readonly List<(object Target, Delegate Handler, Action Remove)> _eventHandlers = [];
+
     private readonly int _handlerRef;
     private readonly int _wrapsRef;
     private readonly int _makeClassRef;
@@ -253,6 +256,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
             any = true;
         }
         if (any) SweepDelegates();
+        SweepObjectsWhenGrown(_main);
     }
 
     /// <summary>Closes the Lua state. Handles that outlive it throw <see cref="ObjectDisposedException"/>.</summary>
@@ -262,9 +266,12 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         _disposed = true;
         foreach (LuaClass part in _parts.Values.SelectMany(static parts => parts))
             part.Teardown?.Invoke();
+        for (int i = _eventHandlers.Count - 1; i >= 0; i--)
+            _eventHandlers[i].Remove();
+        _eventHandlers.Clear();
         _current = _main;
         StopWatchdog();
-        // Finalizers run now; a runaway one is stopped like any other call into the scripts.
+        // Nothing runs as the state closes: neither scripts nor host objects have finalizers.
         EnterScript();
         lua_close(_main);
         // That call ends with the state: no time limit of this environment may stop later host work on this thread.
@@ -278,6 +285,14 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         _ids.Clear();
         _delegates.Clear();
         _self.Free();
+    }
+
+    internal void AddedHandler(object target, Delegate handler, Action remove) => _eventHandlers.Add((target, handler, remove));
+
+    internal void RemovedHandler(object target, Delegate handler)
+    {
+        int index = _eventHandlers.FindLastIndex(h => ReferenceEquals(h.Target, target) && h.Handler.Equals(handler));
+        if (index >= 0) _eventHandlers.RemoveAt(index);
     }
 
     internal void OnRefCreated() => _liveRefs++;

@@ -152,6 +152,18 @@ public static class SQLiteBasic
     [DllImport(LibraryName, EntryPoint = "sqlite3_column_bytes", CallingConvention = CallingConvention.Cdecl)]
     public static extern int ColumnBytes(IntPtr stmt, int index);
 
+    /// <summary><c>sqlite3_backup_init</c>: a copy of <paramref name="sourceName"/> of <paramref name="source"/> into <paramref name="destinationName"/> of <paramref name="destination"/>; zero on failure (the destination's error).</summary>
+    [DllImport(LibraryName, EntryPoint = "sqlite3_backup_init", CallingConvention = CallingConvention.Cdecl)]
+    public static extern IntPtr BackupInit(IntPtr destination, [MarshalAs(UnmanagedType.LPUTF8Str)] string destinationName, IntPtr source,
+        [MarshalAs(UnmanagedType.LPUTF8Str)] string sourceName);
+
+    /// <summary><c>sqlite3_backup_step</c>: copies up to <paramref name="pages"/> pages (−1: all); <see cref="Result.Done"/> when complete.</summary>
+    [DllImport(LibraryName, EntryPoint = "sqlite3_backup_step", CallingConvention = CallingConvention.Cdecl)]
+    public static extern Result BackupStep(IntPtr backup, int pages);
+
+    [DllImport(LibraryName, EntryPoint = "sqlite3_backup_finish", CallingConvention = CallingConvention.Cdecl)]
+    public static extern Result BackupFinish(IntPtr backup);
+
     /// <summary><c>sqlite3_progress_handler</c>: <paramref name="callback"/> every <paramref name="instructions"/> steps, or none when null. The caller keeps the delegate alive.</summary>
     [DllImport(LibraryName, EntryPoint = "sqlite3_progress_handler", CallingConvention = CallingConvention.Cdecl)]
     public static extern void ProgressHandler(IntPtr db, int instructions, SQLiteProgressCallback? callback, IntPtr userData);

@@ -41,24 +41,38 @@ public sealed class ContentBuildTests
     }
 
     [Fact]
-    public void Build_numbers_only_grow_an_unchanged_rebuild_keeps_its_number_and_a_lower_one_is_refused()
+    public void Build_numbers_come_from_the_release_number_and_the_output_folder_never_from_the_clock()
     {
         var source = ContentTestKit.Source(Groups, Files());
         var output = ContentTestKit.NewDirectory("out");
+        const long release3 = 3 * ReleaseNumbers.RevisionsPerRelease;
 
+        Assert.Equal(1, ContentTestKit.Build(source, output).Build);
+        File.WriteAllText(Path.Combine(source, ReleaseFile.FileName), """{ "release": 3 }""");
         var first = ContentTestKit.Build(source, output);
-        Assert.InRange(first.Build, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 60, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        Assert.Equal(release3, first.Build);
         Assert.Equal(first.Hash, ContentTestKit.Build(source, output).Hash);
 
         ContentTestKit.Write(source, "Assets/UI/level.json", "{ \"changed\": true }");
         var changed = ContentTestKit.Build(source, output);
-        Assert.True(changed.Build > first.Build);
+        Assert.Equal(release3 + 1, changed.Build);
         Assert.Equal(changed.Build, Catalogue.Parse(File.ReadAllBytes(Path.Combine(output, "catalog.json"))).Build);
+        // A clean checkout of the same source numbers it as the release's first build, below what was built since.
+        Assert.Equal(release3, ContentTestKit.Build(source, ContentTestKit.NewDirectory("clean")).Build);
 
-        ContentTestKit.Write(source, "Assets/UI/level.json", "{ \"changed\": false }");
-        var refused = Assert.Throws<ContentException>(() => ContentTestKit.Build(source, output, build: changed.Build));
-        Assert.Contains($"is not above {changed.Build}", refused.Message);
-        Assert.Equal(changed.Build + 5, ContentTestKit.Build(source, output, build: changed.Build + 5).Build);
+        File.WriteAllText(Path.Combine(source, ReleaseFile.FileName), """{ "release": 4 }""");
+        Assert.Equal(4 * ReleaseNumbers.RevisionsPerRelease, ContentTestKit.Build(source, output).Build);
+        var older = new ContentBuilder(ContentTestKit.SigningKey) { Release = 2 };
+        Assert.Equal(2 * ReleaseNumbers.RevisionsPerRelease, older.Build(source, output).Build);
+        Assert.Contains(older.Warnings, w => w.Contains("a player who has that one keeps it"));
+
+        var refused = Assert.Throws<ContentException>(() => ContentTestKit.Build(source, output, build: 5));
+        Assert.Contains("is not above", refused.Message);
+        foreach (var wrong in new[] { "{ \"release\": -1 }", "{ \"release\": \"4\" }", "{ \"release\": 1.5 }", "[4]", "{ nope" })
+        {
+            File.WriteAllText(Path.Combine(source, ReleaseFile.FileName), wrong);
+            Assert.Contains(ReleaseFile.FileName, Assert.Throws<ContentException>(() => ContentTestKit.Build(source, output)).Message);
+        }
     }
 
     [Fact]

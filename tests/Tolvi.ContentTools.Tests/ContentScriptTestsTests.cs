@@ -9,7 +9,8 @@ public sealed class ContentScriptTestsTests
     {
         var (exit, output) = await ToolProcess.Run("test", RepositoryContent());
         Assert.True(exit == 0, output);
-        Assert.Matches(@"(?m)^[1-9]\d* passed, 0 failed\s*\z", output);
+        // The game's own log lines (on the error output) follow the closing line.
+        Assert.Matches(@"(?m)^[1-9]\d* passed, 0 failed\r?$", output);
     }
 
     [Fact]

@@ -36,6 +36,43 @@ public sealed class ContentServeTests
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("bundles/")).StatusCode);
     }
 
+    [Fact]
+    public async Task Ranges_and_conditions_follow_http_semantics_where_they_are_easy_to_get_wrong()
+    {
+        var output = Built(out var catalogue);
+        await using var server = await ContentServerHost.StartAsync(output);
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        var bundle = $"bundles/{catalogue.Bundles[0].Name}";
+        var whole = await http.GetAsync(bundle);
+        var etag = whole.Headers.ETag!.Tag;
+        var lastModified = whole.Content.Headers.LastModified!.Value;
+
+        (string Case, (string Name, string Value)[] Headers, HttpStatusCode Expected)[] cases =
+        [
+            ("an unknown range unit is ignored", [("Range", "items=0-5")], HttpStatusCode.OK),
+            ("a byte range is served", [("Range", "bytes=0-5")], HttpStatusCode.PartialContent),
+            ("If-None-Match compares weakly", [("If-None-Match", "W/" + etag)], HttpStatusCode.NotModified),
+            ("If-None-Match in a list", [("If-None-Match", "\"other\", " + etag)], HttpStatusCode.NotModified),
+            ("a matching If-None-Match makes If-Modified-Since irrelevant",
+                [("If-None-Match", etag), ("If-Modified-Since", lastModified.AddDays(-1).ToString("R"))], HttpStatusCode.NotModified),
+            ("If-None-Match that does not match", [("If-None-Match", "\"other\"")], HttpStatusCode.OK),
+            ("If-Range with the exact Last-Modified", [("Range", "bytes=0-5"), ("If-Range", lastModified.ToString("R"))], HttpStatusCode.PartialContent),
+            ("If-Range with a later date", [("Range", "bytes=0-5"), ("If-Range", lastModified.AddHours(1).ToString("R"))], HttpStatusCode.OK),
+            ("If-Range with a weak tag", [("Range", "bytes=0-5"), ("If-Range", "W/" + etag)], HttpStatusCode.OK),
+            ("If-Range with the strong tag", [("Range", "bytes=0-5"), ("If-Range", etag)], HttpStatusCode.PartialContent),
+        ];
+        foreach (var (name, headers, expected) in cases)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, bundle);
+            foreach (var (header, value) in headers)
+                request.Headers.TryAddWithoutValidation(header, value);
+            using var answer = await http.SendAsync(request);
+            Assert.True(expected == answer.StatusCode, $"{name}: {(int)answer.StatusCode}");
+            if (answer.StatusCode == HttpStatusCode.OK)
+                Assert.Equal(catalogue.Bundles[0].Size, (await answer.Content.ReadAsByteArrayAsync()).Length);
+        }
+    }
+
     [Theory]
     [InlineData("1.11.9", 1, "https://store.invalid/tolvi")]
     [InlineData("1.12.0", 0, "")]
@@ -113,6 +150,48 @@ public sealed class ContentServeTests
         report = new StringWriter();
         Assert.False(ContentInspector.Inspect(output, Content.Format.CatalogueSignature.PublicKeyOf(other), report));
         Assert.Contains("signature: INVALID", report.ToString());
+    }
+
+    [Fact]
+    public async Task Inspect_with_an_app_checks_the_build_with_the_key_that_game_trusts_and_fails_without_it()
+    {
+        var output = Built(out _);
+        var app = ContentTestKit.NewDirectory("app");
+        using var other = System.Security.Cryptography.RSA.Create(2048);
+        var settings = Path.Combine(app, "tolvi.settings.json");
+        var trust = Path.Combine(app, "content-signing.pub");
+        (string Case, string? Configured, string? Trusted, int Exit)[] cases =
+        [
+            ("the settings' key", ContentTestKit.PublicKey, null, 0),
+            ("the settings' key wins over the trust file", Content.Format.CatalogueSignature.PublicKeyOf(other), ContentTestKit.PublicKey, 1),
+            ("the trust file while the settings name none", "", ContentTestKit.PublicKey, 0),
+            ("another key in the trust file", "", Content.Format.CatalogueSignature.PublicKeyOf(other), 1),
+            ("no key at all", "", null, 1),
+        ];
+        foreach (var (name, configured, trusted, exit) in cases)
+        {
+            File.WriteAllText(settings, JsonSerializer.Serialize(new Dictionary<string, string> { ["Content.PublicKey"] = configured! }));
+            File.Delete(trust);
+            if (trusted is not null)
+                File.WriteAllText(trust, trusted + "\n");
+            Assert.True(exit == await Program.Main(["inspect", output, "--app", app]), name);
+        }
+    }
+
+    [Fact]
+    public async Task Release_settings_carry_the_content_server_and_the_version_check_address()
+    {
+        var folder = ContentTestKit.NewDirectory("release");
+        var input = Path.Combine(folder, "in.json");
+        File.WriteAllText(input, """{ "Client.Version": "1.12.0", "Startup.CheckVersionUrl": "" }""");
+        var output = Path.Combine(folder, "out.json");
+
+        Assert.Equal(0, await Program.Main(["release-settings", input, output, "--server-url", "https://cdn.invalid/game/1.12/", "--check-version-url", "https://cdn.invalid/game/1.12/version.json"]));
+        using var written = JsonDocument.Parse(File.ReadAllText(output));
+        Assert.Equal("https://cdn.invalid/game/1.12/version.json", written.RootElement.GetProperty("Startup.CheckVersionUrl").GetString());
+        Assert.Equal("https://cdn.invalid/game/1.12/", written.RootElement.GetProperty("Content.ServerUrl").GetString());
+        Assert.Equal("1.12.0", written.RootElement.GetProperty("Client.Version").GetString());
+        Assert.Equal(1, await Program.Main(["release-settings", input, output, "--check-version-url", "file:///etc/passwd"]));
     }
 
     [Theory]

@@ -55,6 +55,22 @@ public sealed class DesktopAppTests : IDisposable
         Assert.Equal("Tolvi.Desktop: --frames needs a whole number above 0, not 'soon' (see --help)" + Environment.NewLine, _error.ToString());
     }
 
+    [Theory]
+    [InlineData("--headless --watch content", "--watch is for development runs: add --test-mode or --log-enabled")]
+    [InlineData("--headless --log-enabled --watch content --content-server http://127.0.0.1:1/", "--watch serves its own content build")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window and cannot be used with --headless")]
+    [InlineData("--headless --map-editor --scene Gallery", "--map-editor opens its own scene and cannot be used with --scene")]
+    public void Every_refused_combination_of_options_is_one_line_with_exit_code_two(string line, string reason)
+    {
+        var exit = Run(null, line.Split(' '));
+
+        Assert.Equal(2, exit);
+        var lines = _error.ToString().TrimEnd().Split('\n');
+        Assert.Single(lines);
+        Assert.StartsWith("Tolvi.Desktop: " + reason, lines[0]);
+        Assert.EndsWith("(see --help)", lines[0].TrimEnd());
+    }
+
     [Fact]
     public void Without_a_content_build_or_a_content_server_the_run_names_the_missing_content()
     {

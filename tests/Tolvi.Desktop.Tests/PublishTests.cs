@@ -27,7 +27,7 @@ public sealed class PublishTests : IDisposable
         start.Environment["HOME"] = home;
         foreach (var arg in new[] { "--headless", "--frames", "30", "--writable-dir", Path.Combine(home, "game") })
             start.ArgumentList.Add(arg);
-        var (exit, output) = Run(start, TimeSpan.FromMinutes(1));
+        var (exit, output) = Commands.Run(start, TimeSpan.FromMinutes(1));
         Assert.True(exit == 0, $"exit {exit}: {output}");
     }
 
@@ -50,7 +50,7 @@ public sealed class PublishTests : IDisposable
         var publish = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { "publish", Path.Combine(RepositoryFolders.Root, "src", "Tolvi.Desktop", "Tolvi.Desktop.csproj"), "-c", "Release", "-r", runtime, "--self-contained", "-o", published })
             publish.ArgumentList.Add(arg);
-        var (publishExit, publishOutput) = Run(publish, TimeSpan.FromMinutes(8));
+        var (publishExit, publishOutput) = Commands.Run(publish, TimeSpan.FromMinutes(8));
         Assert.True(publishExit == 0, publishOutput);
         foreach (var shipped in new[] { "builtin-content/catalog.json", "builtin-content/catalog.sig", "tolvi.settings.json", "content-signing.pub" })
             Assert.True(File.Exists(Path.Combine(published, shipped)), $"{shipped} is not in the folder published for {runtime}");
@@ -66,17 +66,4 @@ public sealed class PublishTests : IDisposable
     }
 
     private static bool RuntimeInformationIsX64() => System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.X64;
-
-    private static (int Exit, string Output) Run(ProcessStartInfo start, TimeSpan limit)
-    {
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(limit))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"{start.FileName} did not finish within {limit}");
-        }
-        return (process.ExitCode, output.Result + error.Result);
-    }
 }

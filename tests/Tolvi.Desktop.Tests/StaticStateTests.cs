@@ -4,19 +4,19 @@ using System.Runtime.CompilerServices;
 namespace Tolvi.Desktop.Tests;
 
 /// <summary>
-/// Every static field of ours that can be written after start-up, each with the reason it is there.
-/// Per-run state belongs to the run, so that two runs in one process never see each other; the
-/// entries marked <see cref="ToMove"/> are the ones still waiting to move there, and the list only shrinks.
+/// Every static field of ours that can be written after start-up, each with the reason it is
+/// process-wide. Per-run state belongs to the run (the engine runtime's services), so that two runs
+/// in one process never see each other; a new static either goes there or comes here with its reason.
 /// </summary>
 [Collection(nameof(StaticStateTests))]
 public sealed class StaticStateTests
 {
-    private const string ToMove = "per-run state still held by the process: to move into the run's own state";
     private const string Cache = "a cache of what the machine or a fixed table gives, the same for every run";
-    private const string OnePerProcess = "the native library or the .NET runtime has one of it per process";
-    private const string Scratch = "a scratch buffer of the game thread, emptied after every use";
+    private const string OnePerProcess = "the process has one of it: the native window with its clipboard, GPU textures and audio device, the .NET runtime, the console";
+    private const string Scratch = "a scratch buffer of one game thread (thread-static), emptied after every use";
     private const string ProcessIds = "numbers unique across the process, never per run";
-    private const string Facade = "the facade's own pointer to the current run";
+    private const string TheBuilds = "the build's keys and settings file, read once: the layers below the engine cannot see a run, and every run of one build shares them (a run is given the settings it runs with)";
+    private const string Facade = "the facade's own pointer to the newest run, for work outside any run";
     private const string CallOfThread = "one thread's own note about the call it runs now, written during that call";
 
     private static readonly Dictionary<string, string> Known = new(StringComparer.Ordinal)
@@ -40,32 +40,20 @@ public sealed class StaticStateTests
         ["Tolvi.Engine: Tolvi.Engine.UI.LayoutUtility._scratch"] = Scratch,
         ["Tolvi.Engine: Tolvi.Engine.Core.EngineObject._nextInstanceId"] = ProcessIds,
         ["Tolvi.Engine: Tolvi.Engine.Core.EngineRuntime._newest"] = Facade,
+        ["NetLib: NetLib.NetLibHelper.s_last"] = Facade,
         ["Tolvi.Lua: Tolvi.Lua.LuaEnvironment._calling"] = CallOfThread,
         ["Tolvi: Tolvi.Database.ScriptStatementGuard._refusal"] = CallOfThread,
-        ["NetLib: NetLib.NetLibHelper.s_unsolicited"] = ToMove,
-        ["NetLib: NetLib.NetLibHelper.<Client>k__BackingField"] = ToMove,
-        ["Tolvi.Content.Format: Tolvi.Content.Format.Settings.BuildSettings._current"] = ToMove,
-        ["Tolvi: Tolvi.Platform.Notifications.NotificationManager.<ComponentFactory>k__BackingField"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.Audio.AudioClip.Destroyed"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.Core.Clipboard._local"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.Core.Clipboard.<Provider>k__BackingField"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.Diagnostics.Log._file"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.Diagnostics.Log.<Enabled>k__BackingField"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.Diagnostics.Log.<ConsoleEnabled>k__BackingField"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.Diagnostics.Log.<FilePath>k__BackingField"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.Rendering.Material._default"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.Rendering.Shaders.<Version>k__BackingField"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.Rendering.Texture2D.Destroyed"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.Rendering.Texture2D._white"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.Text.Font._default"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.Text.FontAsset._default"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.Text.TextMeshText.TextChanged"] = ToMove,
-        ["Tolvi.Engine: Tolvi.Engine.UI.Graphic._defaultMaterial"] = ToMove,
-        ["Tolvi.Security: Tolvi.Security.Base32._alphabet"] = ToMove,
-        ["Tolvi.Security: Tolvi.Security.Crypt._key"] = ToMove,
-        ["Tolvi.Security: Tolvi.Security.Crypt._stream"] = ToMove,
-        ["Tolvi.Security: Tolvi.Security.DesEncryption.m_sBox"] = ToMove,
-        ["Tolvi.Security: Tolvi.Security.EncryptionHandler._desKey"] = ToMove,
+        ["Tolvi.Content.Format: Tolvi.Content.Format.Settings.BuildSettings._current"] = TheBuilds,
+        ["Tolvi.Engine: Tolvi.Engine.Audio.AudioClip.Destroyed"] = OnePerProcess,
+        ["Tolvi.Engine: Tolvi.Engine.Core.Clipboard._local"] = OnePerProcess,
+        ["Tolvi.Engine: Tolvi.Engine.Core.Clipboard.<Provider>k__BackingField"] = OnePerProcess,
+        ["Tolvi.Engine: Tolvi.Engine.Diagnostics.Log.<ConsoleEnabled>k__BackingField"] = OnePerProcess,
+        ["Tolvi.Engine: Tolvi.Engine.Rendering.Texture2D.Destroyed"] = OnePerProcess,
+        ["Tolvi.Security: Tolvi.Security.Base32._alphabet"] = TheBuilds,
+        ["Tolvi.Security: Tolvi.Security.Crypt._key"] = TheBuilds,
+        ["Tolvi.Security: Tolvi.Security.Crypt._stream"] = TheBuilds,
+        ["Tolvi.Security: Tolvi.Security.DesEncryption.m_sBox"] = TheBuilds,
+        ["Tolvi.Security: Tolvi.Security.EncryptionHandler._desKey"] = TheBuilds,
     };
 
     [Fact]

@@ -50,6 +50,30 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Handlers_a_script_left_on_a_host_event_are_removed_when_the_environment_ends_and_others_stay()
+    {
+        var widget = new Widget("outlives the scripts");
+        var hostCalls = 0;
+        widget.Clicked += (_, _) => hostCalls++;
+        var env = TestBindings.NewEnvironment();
+        env.SetGlobal("w", widget);
+        env.RunChunk("""
+            local function a() end
+            local function b() end
+            w:add_Clicked(a); w:add_Clicked(a); w:add_Clicked(b)
+            w:remove_Clicked(a)
+            w:remove_Clicked(function() end)
+            """, "events");
+        Assert.Equal(3, widget.HandlerCount);
+
+        env.Dispose();
+
+        Assert.Equal(1, widget.HandlerCount);
+        widget.Click("after");
+        Assert.Equal(1, hostCalls);
+    }
+
+    [Fact]
     public void Registering_two_classes_for_one_type_fails()
     {
         Assert.Throws<ArgumentException>(() => _env.Register(new LuaClass<Widget>("Other")));

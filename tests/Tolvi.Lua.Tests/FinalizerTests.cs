@@ -61,6 +61,33 @@ public sealed class FinalizerTests : IDisposable
         Assert.Contains("__gc metamethods are not available to scripts", e.LuaMessage);
     }
 
+    [Fact]
+    public void Host_objects_the_scripts_dropped_are_let_go_without_finalizers()
+    {
+        WeakReference first = CreateAndDrop();
+        _env.RunChunk("collectgarbage() collectgarbage()", "drop");
+        _env.Tick();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(first.IsAlive);
+        // A full stack with many dropped objects waiting: nothing runs at each step of the collector.
+        _env.RunChunk("""
+            collectgarbage("incremental", 100, 1, 1)
+            for i = 1, 100000 do Widget.Create("w" .. i) end
+            local function deep(n) return deep(n + 1) + 1 end
+            assert(not pcall(deep, 1))
+            collectgarbage("generational")
+            """, "deep");
+    }
+
+    private WeakReference CreateAndDrop()
+    {
+        _env.RunChunk("kept = Widget.Create('first') for i = 1, 3000 do Widget.Create('w' .. i) end", "drop");
+        var first = new WeakReference(_env.GetGlobal<Widget>("kept"));
+        _env.RunChunk("kept = nil", "drop");
+        return first;
+    }
+
     /// <summary>
     /// With the collector stepping at every allocation, weak entries vanish while the host walks the
     /// table; each walk still ends with a result or a clear error.

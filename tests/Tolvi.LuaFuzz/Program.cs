@@ -12,7 +12,7 @@ namespace Tolvi.LuaFuzz;
 /// ends within the time limit plus a second, that the scripts' and the process's memory stay bounded
 /// and that the environment still runs a chunk afterwards. Exit code 0 when all held; otherwise the
 /// failing program is printed. A program that hangs the process is printed and the process killed.
-/// Usage: [--seconds N] [--seed N] | --program FILE (runs one program, as printed by a failure)
+/// Usage: [--seconds N] [--seed N] [--hold (a hung process stays, for a debugger)] | --program FILE (runs one program, as printed by a failure)
 /// </summary>
 public static class Program
 {
@@ -37,7 +37,7 @@ public static class Program
             Application.WritableDirectory = writable;
             SecuritySettings.Apply(BuildSettings.Current);
             int file = Array.IndexOf(args, "--program");
-            return file >= 0 ? RunOne(File.ReadAllText(args[file + 1])) : Run(TimeSpan.FromSeconds(seconds), seed);
+            return file >= 0 ? RunOne(File.ReadAllText(args[file + 1])) : Run(TimeSpan.FromSeconds(seconds), seed, args.Contains("--hold"));
         }
         finally
         {
@@ -45,7 +45,7 @@ public static class Program
         }
     }
 
-    private static int Run(TimeSpan duration, int seed)
+    private static int Run(TimeSpan duration, int seed, bool hold)
     {
         var random = new Random(seed);
         var clock = Stopwatch.StartNew();
@@ -60,7 +60,7 @@ public static class Program
             {
                 Console.Error.WriteLine($"hang: seed {seed}, program {programs}:\n{program}");
                 Console.Error.Flush();
-                Environment.Exit(3);
+                if (!hold) Environment.Exit(3);
             }
         }, null, 1000, 1000);
 

@@ -2,6 +2,7 @@
 local grid = require("game.grid")
 local rules = require("game.rules")
 local save = require("game.save")
+local link = require("game.link")
 
 -- A small map of the map editor's format: "#" land, "a" land under the fog "fog_a", "." water.
 -- Tile (x, y) is column x, row y. The generator lands on the middle tile, (3, 2).
@@ -205,7 +206,9 @@ function tests.a_damaged_save_raises_and_a_foreign_table_does_not_open()
     local foreign = SQLiteDatabase.Create("rules-test-foreign.db")
     assert(foreign:Execute("CREATE TABLE elements (tile INTEGER PRIMARY KEY, other BLOB)", nil) == 0)
     foreign:Close()
-    assert(save.open("rules-test-foreign.db") == nil, "a table of another shape was taken")
+    local again, notice = save.open("rules-test-foreign.db")
+    assert(notice[1] == "game_save_damaged", "a table of another shape was taken")
+    assert(again.Recovery == "fresh" and save.write(again, { test = board() }, rules.newState(0)), "the fresh save does not take a game")
 end
 
 function tests.a_new_game_starts_with_the_games_coins_and_shows_the_servers_count_once_nothing_waits()
@@ -229,18 +232,24 @@ function tests.a_new_game_starts_with_the_games_coins_and_shows_the_servers_coun
     assert(state.score == 5)
 end
 
-function tests.the_score_and_the_server_link_survive_a_save_and_an_older_save_opens_with_score_zero()
+function tests.the_score_survives_a_save_the_server_link_moves_to_its_own_store_and_an_older_save_opens_with_score_zero()
     local db = assert(save.open("rules-test-account.db"))
     local state = rules.newState(0, 40)
     state.score = 12
     assert(save.write(db, { test = board() }, state))
-    assert(save.readAccount(db) == nil, "a new player has a link")
-    assert(save.writeAccount(db, { token = "t0k", pending = { { id = "1-1", kind = "spend", amount = 30 } } }))
-    local link = save.readAccount(db)
-    assert(link.token == "t0k" and link.pending[1].amount == 30)
     assert(save.read(db, { test = board() }).score == 12)
-    assert(db:Execute("UPDATE account SET data = 'not json'", nil) == 1)
-    assert(save.readAccount(db) == nil, "a damaged link was taken")
+    assert(link.load(db, "rules-test-link.dat") == nil, "a new player has a link")
+
+    -- A save from before the link's own store hands its link over once.
+    assert(db:Execute("INSERT INTO account (slot, data) VALUES (1, :data)", { db:CreateTextParameter(":data", json.encode({ token = "t0k", pending = { { id = "1-1", kind = "spend", amount = 30 } } })) }) == 1)
+    local moved, store = link.load(db, "rules-test-link-old.dat")
+    assert(moved.token == "t0k" and moved.pending[1].amount == 30)
+    assert(db:Execute("DELETE FROM account", nil) == 1)
+    assert(link.load(nil, "rules-test-link-old.dat").token == "t0k", "the link did not move to its store")
+    assert(link.write(store, { token = "n3w" }) and link.load(db, "rules-test-link-old.dat").token == "n3w")
+    store:Set("link", "not json")
+    store:Serialize()
+    assert(link.load(db, "rules-test-link-old.dat") == nil, "a damaged link was taken")
 
     local old = SQLiteDatabase.Create("rules-test-old.db")
     assert(old:Execute("CREATE TABLE player (slot INTEGER PRIMARY KEY, coins INTEGER, energy INTEGER, energy_time INTEGER, made INTEGER, best TEXT)", nil) == 0)

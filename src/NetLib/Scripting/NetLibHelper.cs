@@ -10,10 +10,26 @@ public static class NetLibHelper
 
     private static readonly Action<HttpResponseCtx> s_deliverHttp = DeliverHttp;
     private static readonly Action<UdpResponseCtx> s_deliverUdp = DeliverUdp;
-    private static Action<UdpResponseCtx>? s_unsolicited;
+
+    // A run sets its own client as it starts; the client flows with the run's work (the tasks and
+    // threads it starts), so runs side by side in one process each drive their own. Work outside
+    // any run drives the one set last.
+    private static readonly AsyncLocal<RunClient?> s_run = new();
+    private static RunClient s_last = new(NetworkClient.Instance);
+
+    private static RunClient Run => s_run.Value ?? s_last;
 
     /// <summary>The client the facade drives; <see cref="NetworkClient.Instance"/> unless a host run or a test replaces it.</summary>
-    public static NetworkClient Client { get; set; } = NetworkClient.Instance;
+    public static NetworkClient Client
+    {
+        get => Run.Client;
+        set
+        {
+            var run = new RunClient(value);
+            s_run.Value = run;
+            s_last = run;
+        }
+    }
 
     /// <summary>Configures the endpoint group of <paramref name="url"/>; nothing happens when <paramref name="uris"/> is empty.</summary>
     public static void ConfigUri(string url, IReadOnlyList<string> uris, string? ping)
@@ -199,7 +215,7 @@ public static class NetLibHelper
         Client.SetParseMessageId(MessageIdLayout.Create(offset, byteCount, littleEndian).Parse);
 
     /// <summary>Sets the function that receives datagrams that answer no running call; null drops them.</summary>
-    public static void SetUdpUnsolicitedCallback(Action<UdpResponseCtx>? callback) => s_unsolicited = callback;
+    public static void SetUdpUnsolicitedCallback(Action<UdpResponseCtx>? callback) => Run.Unsolicited = callback;
 
     /// <summary>The received datagram's bytes; empty for a failure.</summary>
     public static byte[] GetDatagram(UdpResponseCtx respCtx) =>
@@ -217,11 +233,19 @@ public static class NetLibHelper
     {
         if (back.ReqCtx is null)
         {
-            s_unsolicited?.Invoke(back);
+            Run.Unsolicited?.Invoke(back);
         }
         else if (back.ReqCtx.UserCtx is Action<UdpResponseCtx> callback)
         {
             callback(back);
         }
+    }
+
+    /// <summary>A run's client and the receiver of its unsolicited datagrams.</summary>
+    private sealed class RunClient(NetworkClient client)
+    {
+        public NetworkClient Client { get; } = client;
+
+        public Action<UdpResponseCtx>? Unsolicited { get; set; }
     }
 }

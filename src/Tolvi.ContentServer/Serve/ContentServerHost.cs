@@ -18,8 +18,13 @@ namespace Tolvi.ContentServer.Serve;
 public sealed class ContentServerHost : IAsyncDisposable
 {
     private readonly LoopbackWebHost _host;
+    private readonly PhysicalFileProvider _files;
 
-    private ContentServerHost(LoopbackWebHost host) => _host = host;
+    private ContentServerHost(LoopbackWebHost host, PhysicalFileProvider files)
+    {
+        _host = host;
+        _files = files;
+    }
 
     /// <summary>The server's address, ending with "/".</summary>
     public Uri BaseUrl => _host.BaseUrl;
@@ -32,11 +37,17 @@ public sealed class ContentServerHost : IAsyncDisposable
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException($"content build {root} does not exist");
         var answers = updates ?? UpdateServiceSettings.AnyClient;
+        var files = new PhysicalFileProvider(root);
         var host = await LoopbackWebHost.StartAsync(app =>
         {
+            app.Use((context, next) =>
+            {
+                ConditionalRequests.Normalise(context.Request, files);
+                return next(context);
+            });
             app.UseStaticFiles(new StaticFileOptions
             {
-                FileProvider = new PhysicalFileProvider(root),
+                FileProvider = files,
                 ServeUnknownFileTypes = true,
                 DefaultContentType = "application/octet-stream",
                 ContentTypeProvider = new FileExtensionContentTypeProvider(),
@@ -62,12 +73,16 @@ public sealed class ContentServerHost : IAsyncDisposable
                 app.MapMethods(PictureFiles.Route + "{name}", ["GET", "HEAD"], (Delegate)pictures.Serve);
             }
         }, port, new WebApplicationOptions { ContentRootPath = root, WebRootPath = root }, cancellation: cancellation);
-        return new ContentServerHost(host);
+        return new ContentServerHost(host, files);
     }
 
     public Task StopAsync() => _host.StopAsync();
 
-    public ValueTask DisposeAsync() => _host.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _host.DisposeAsync();
+        _files.Dispose();
+    }
 
     private static async Task<IResult> CheckUpdate(HttpContext context, UpdateServiceSettings answers)
     {

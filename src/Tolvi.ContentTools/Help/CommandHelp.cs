@@ -11,11 +11,12 @@ public static class CommandHelp
         ("new", """
             tolvi-content new DIR
                 Makes DIR (empty or not yet there) a content source folder that builds and starts:
-                groups.json, the start-up scene, the configuration lists, one text, one picture, one
-                sound, the Lua entry module, a script test, and a README.md that says what each is.
+                groups.json, the first and the start-up scene, the configuration lists, one text,
+                one picture, one sound, the Lua entry script and main module, a script test, and a
+                README.md that says what each is.
             """),
         ("build", """
-            tolvi-content build SOURCE OUT (--signing-key FILE | --dev-key FILE) [--build N] [--trust-file FILE] [--settings FILE]
+            tolvi-content build SOURCE OUT (--signing-key FILE | --dev-key FILE) [--release N] [--trust-file FILE] [--settings FILE]
                 Checks the content source folder SOURCE as check does (all but the Lua syntax, which
                 the game reports where it runs the scripts) and builds it (with its groups.json) into
                 OUT: bundles, catalog.json, catalog.sig and catalog.hash. Lua scripts under
@@ -23,9 +24,11 @@ public static class CommandHelp
                 settings. A problem the check finds fails the build, and nothing is written.
                 --signing-key FILE   RSA private key (PEM) that signs the catalogue
                 --dev-key FILE       the same, made first when FILE does not exist (development only)
-                --build N            the catalogue's build number; it must be above the previous
-                                     build's in OUT. Without it an unchanged build keeps its number
-                                     and a changed one gets a larger one (the Unix time at least)
+                --release N          the content's release number, in place of the one of
+                                     SOURCE/release.json ({"release": N}; 0 without the file). The
+                                     build number is N × 10000000000 plus the revision: 0, or, when
+                                     OUT holds a build of the same release, its revision for
+                                     unchanged content and the next one for changed content
                 --trust-file FILE    also write the matching public key (base64) to FILE
                 --settings FILE      build settings file (default: the one beside this tool)
             """),
@@ -65,13 +68,18 @@ public static class CommandHelp
                 billing-simulator-public.pem). Ports 0 (the default) pick free ones. Stops on Ctrl+C.
             """),
         ("inspect", """
-            tolvi-content inspect BUILD [--public-key BASE64 | --trust-file FILE] [--settings FILE]
-                Lists keys, labels, bundles and sizes, and checks every bundle's hash and the
-                signature (with the given key, else Content.PublicKey of the build settings).
+            tolvi-content inspect BUILD [--public-key BASE64 | --trust-file FILE | --app DIR] [--settings FILE] [--against BUILD2]
+                Lists the build number, keys, labels, bundles and sizes, and checks every bundle's
+                hash and the signature (with the given key, else Content.PublicKey of the build
+                settings). --app DIR checks it with the key the game in DIR trusts (its settings'
+                Content.PublicKey, else its content-signing.pub) and fails without one.
+                --against BUILD2 (a build folder, or a content server's http(s) address) says which
+                of the two a player who has or is offered either ends up with.
             """),
         ("release-settings", """
-            tolvi-content release-settings IN OUT [--server-url URL] [--signing-key FILE]
-                Writes the build settings IN to OUT with Content.ServerUrl set to URL and
+            tolvi-content release-settings IN OUT [--server-url URL] [--check-version-url URL] [--signing-key FILE]
+                Writes the build settings IN to OUT with Content.ServerUrl set to the content
+                server's address, Startup.CheckVersionUrl to the version check's and
                 Content.PublicKey to the public half of the release's signing key (publish does this
                 for a release).
             """),
@@ -81,7 +89,8 @@ public static class CommandHelp
                 returns a table of test functions, each run headless in the game's script environment
                 with the host API and the content's modules (Assets/Scripts/Lua) requirable. Prints
                 each failure with its traceback and the closing line "N passed, N failed"; exits 1
-                when a test failed.
+                when a test failed. Each file's tests get a writable directory of their own, a
+                temporary folder removed when they end.
             """),
     ];
 

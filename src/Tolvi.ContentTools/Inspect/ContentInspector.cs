@@ -24,7 +24,7 @@ public static class ContentInspector
             ok &= valid;
         }
         var catalogue = Catalogue.Parse(json);
-        output.WriteLine($"catalogue: {catalogue.Hash}");
+        output.WriteLine($"catalogue: {catalogue.Hash}, {ReleaseNumbers.Describe(catalogue.Build)}");
         output.WriteLine();
         output.WriteLine($"{"bundle",-56} {"size",12}  {"ships",-8} check");
         foreach (var bundle in catalogue.Bundles)
@@ -54,5 +54,20 @@ public static class ContentInspector
         output.WriteLine();
         output.WriteLine($"{catalogue.Assets.Count} assets in {catalogue.Bundles.Count} bundles, {catalogue.Bundles.Sum(b => b.Size)} bytes: {(ok ? "all checks passed" : "CHECKS FAILED")}");
         return ok;
+    }
+
+    /// <summary>
+    /// Says which of this build and <paramref name="other"/> (another build, as a player may hold it
+    /// or be offered it) a player ends up with: the game keeps the larger build number, at start
+    /// between its own built-in content and what it saved, and when a server offers a catalogue.
+    /// </summary>
+    public static void Compare(string buildDirectory, Catalogue other, string otherName, TextWriter output)
+    {
+        var mine = Catalogue.Parse(File.ReadAllBytes(Path.Combine(buildDirectory, ContentFiles.CatalogueFile)));
+        output.WriteLine($"against {otherName}: catalogue {other.Hash}, {ReleaseNumbers.Describe(other.Build)}");
+        output.WriteLine(mine.Hash == other.Hash ? "a player ends up with the same content either way"
+            : mine.Build > other.Build ? $"a player who has either ends up with this build ({mine.Build}): it is the newer"
+            : mine.Build < other.Build ? $"a player who has either ends up with {otherName} ({other.Build}): this build is older"
+            : $"both are build {mine.Build} with different content: a player keeps whichever came first and refuses the other; raise the release number");
     }
 }

@@ -10,8 +10,10 @@ namespace Tolvi.Desktop.Diagnostics;
 
 /// <summary>
 /// Development runs only: the latest script error (its file, line and Lua traceback; the host's own
-/// frames stay in the log), or a content build that failed during live reload, shown over the game until it is cleared. It survives scene
-/// loads, so an error raised while the scripts restart stays on screen.
+/// frames stay in the log), or a content build that failed during live reload, shown over the game
+/// until it is cleared, with the number of callback errors of the run when there was more than one.
+/// Every callback error reaches it, logged or not. It survives scene loads, so an error raised while
+/// the scripts restart stays on screen.
 /// </summary>
 internal sealed class ScriptErrorOverlay : Behaviour
 {
@@ -21,6 +23,7 @@ internal sealed class ScriptErrorOverlay : Behaviour
 
     private readonly ConcurrentQueue<string?> _incoming = new();
     private IDisposable? _subscription;
+    private EngineRuntime? _runtime;
     private SceneObject? _panel;
     private UIText? _label;
 
@@ -65,41 +68,54 @@ internal sealed class ScriptErrorOverlay : Behaviour
         || message.Contains("the scripts could not start", StringComparison.Ordinal)
         || message.Contains(nameof(Lua.LuaScriptException), StringComparison.Ordinal);
 
-    protected override void OnEnable() => _subscription = Log.Listen((level, message) =>
+    /// <summary>Callback errors of the run so far, as the overlay last showed them.</summary>
+    public int Count { get; private set; }
+
+    protected override void OnEnable()
     {
-        if (level == LogLevel.Error && IsScriptError(message))
-            Show(message);
-    });
+        _subscription = Log.Listen((level, message) =>
+        {
+            if (level == LogLevel.Error && IsScriptError(message))
+                Show(message);
+        });
+        _runtime = EngineRuntime.Current;
+        _runtime.CallbackErrorReported += Show;
+    }
 
     protected override void OnDisable()
     {
         _subscription?.Dispose();
         _subscription = null;
+        if (_runtime is not null)
+            _runtime.CallbackErrorReported -= Show;
+        _runtime = null;
     }
+
+    private static string Heading(int count) =>
+        count > 1 ? count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " script errors so far; the latest:\n" : "";
 
     protected override void Update()
     {
-        var changed = false;
         string? latest = Shown;
         while (_incoming.TryDequeue(out var next))
-        {
             latest = next;
-            changed = true;
-        }
-        if (!changed || latest == Shown)
+        var count = CallbackErrors.Count;
+        if (latest == Shown && count == Count)
             return;
+        var textChanged = latest != Shown;
+        Count = count;
         Shown = latest;
-        if (latest is null)
+        if (textChanged && latest is null)
             Log.Info("[ErrorOverlay] cleared");
-        else
+        else if (textChanged)
         {
-            var line = latest.ReplaceLineEndings(" ");
+            var line = latest!.ReplaceLineEndings(" ");
             Log.Info("[ErrorOverlay] showing: " + line[..Math.Min(line.Length, 200)]);
         }
         if (latest is not null && _panel is null)
             MakePanel();
         if (EngineObject.Exists(_label))
-            _label!.Text = latest is null ? "" : latest.Length > MaxLength ? latest[..MaxLength] + "…" : latest;
+            _label!.Text = latest is null ? "" : Heading(count) + (latest.Length > MaxLength ? latest[..MaxLength] + "…" : latest);
         if (EngineObject.Exists(_panel))
             _panel!.SetActive(latest is not null);
     }

@@ -37,8 +37,6 @@ internal sealed class GameHost : IDisposable
     public const string MapEditorSceneKey = "Assets/Scenes/MapEditor.scene.json";
 
     private readonly DesktopOptions _options;
-    private readonly bool _logWasEnabled;
-    private readonly NetworkClient _networkBefore;
     private ContentService? _content;
     private LiveReload? _reload;
     private GameServerService? _gameServer;
@@ -50,8 +48,6 @@ internal sealed class GameHost : IDisposable
         _options = options;
         Backend = backend;
         Runtime = runtime;
-        _logWasEnabled = Log.Enabled;
-        _networkBefore = NetLibHelper.Client;
     }
 
     public EngineRuntime Runtime { get; }
@@ -299,11 +295,9 @@ internal sealed class GameHost : IDisposable
         {
             _reload?.Dispose();
             NetLibHelper.Client.Shutdown();
-            NetLibHelper.Client = _networkBefore;
             Backend.Dispose();
             _content?.Dispose();
             _gameServer?.Dispose();
-            Log.Enabled = _logWasEnabled;
             if (_options.LogFile is not null)
                 Log.SetFile(null);
             _writableLock?.Dispose();

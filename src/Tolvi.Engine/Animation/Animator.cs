@@ -148,7 +148,7 @@ public sealed class Animator : Behaviour, IAuthoredCheck
         }
         catch (Exception e)
         {
-            Log.Error($"[Animator] {SceneObject.Name}: {behaviour.GetType().Name}.{name} failed: {e}");
+            CallbackErrors.Report(e, $"[Animator] {SceneObject.Name}: {behaviour.GetType().Name}.{name} failed");
         }
     }
 

@@ -71,7 +71,7 @@ public class AsyncOperation
         }
         catch (Exception e)
         {
-            Log.Exception(e, $"[{GetType().Name}] completion handler failed");
+            CallbackErrors.Report(e, $"[{GetType().Name}] completion handler failed");
         }
     }
 }

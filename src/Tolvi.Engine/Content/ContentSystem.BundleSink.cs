@@ -7,13 +7,15 @@ public sealed partial class ContentSystem
 {
     /// <summary>
     /// Where a bundle's body is copied to: each block is written to the partial file at its place,
-    /// handed to the file's <see cref="PartHash"/>, counted as progress, and refused once the bundle
-    /// outgrows its catalogued size.
+    /// handed to the file's <see cref="PartHash"/> and counted as progress. It takes no more than the
+    /// catalogued size: a body that goes on (a wrong Content-Length, a longer file) stops there with
+    /// <see cref="Full"/>, and the hash check decides.
     /// Being the copy's target lets the HTTP stream hand over its own buffers without another copy.
     /// The write is a plain positioned write on the copying thread: an asynchronous file write here
     /// would only move the same write to another pool thread and back for every block.
     /// </summary>
-    private sealed class BundleSink(SafeFileHandle file, PartHash hash, DownloadOperation progress, CatalogueBundle bundle, long have, Action onBlock) : Stream
+    /// <param name="declaredLonger">The response says more is coming than the bundle still needs, so its end is not waited for.</param>
+    private sealed class BundleSink(SafeFileHandle file, PartHash hash, DownloadOperation progress, CatalogueBundle bundle, long have, bool declaredLonger, Action onBlock) : Stream
     {
         private const int HashStep = 1 << 18;
 
@@ -22,8 +24,8 @@ public sealed partial class ContentSystem
         /// <summary>Bytes of the bundle in the partial file so far.</summary>
         public long Have { get; private set; } = have;
 
-        /// <summary>The body was longer than the catalogue says.</summary>
-        public bool TooLong { get; private set; }
+        /// <summary>Thrown out of the copy once the bundle's size is in and the body would go on.</summary>
+        public sealed class Full : Exception;
 
         public override bool CanRead => false;
         public override bool CanSeek => false;
@@ -44,11 +46,9 @@ public sealed partial class ContentSystem
 
         public override void Write(ReadOnlySpan<byte> block)
         {
-            if (Have + block.Length > bundle.Size)
-            {
-                TooLong = true;
-                throw new ContentException($"bundle '{bundle.Name}' is longer than its catalogue says and was refused", kind: ContentFailureKind.Damaged);
-            }
+            var overflow = Have + block.Length > bundle.Size;
+            if (overflow)
+                block = block[..(int)(bundle.Size - Have)];
             try
             {
                 RandomAccess.Write(file, block, Have);
@@ -66,6 +66,8 @@ public sealed partial class ContentSystem
             }
             progress.AddReceived(block.Length);
             onBlock();
+            if (overflow || (declaredLonger && Have == bundle.Size))
+                throw new Full();
         }
     }
 }

@@ -57,9 +57,16 @@ public sealed partial class ContentSystem
                 return (null, false);
             if (catalogue.Build <= active.Build)
                 throw new ContentException($"the content server's catalogue (build {catalogue.Build}) is not newer than the one in use (build {active.Build}) and was refused; the content in use stays");
-            ContentCache.WriteAtomically(_cache.CataloguePath(catalogue.Hash), json);
-            ContentCache.WriteAtomically(_cache.SignaturePath(catalogue.Hash), Encoding.ASCII.GetBytes(signature));
-            _cache.WritePointer(StagedPointer, catalogue.Hash);
+            try
+            {
+                ContentCache.WriteAtomically(_cache.CataloguePath(catalogue.Hash), json);
+                ContentCache.WriteAtomically(_cache.SignaturePath(catalogue.Hash), Encoding.ASCII.GetBytes(signature));
+                _cache.WritePointer(StagedPointer, catalogue.Hash);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ContentException($"the content server's new catalogue cannot be saved in the cache: {e.Message}", e, ContentFailureKind.Storage);
+            }
             return (catalogue, NeededToSwitch(active, catalogue).All(IsIntact));
         });
         CompleteWith(runtime, operation, task, result =>
@@ -98,6 +105,7 @@ public sealed partial class ContentSystem
     {
         if (Staged is not { } staged)
             return;
+        Switching?.Invoke();
         _cache.WritePointer(ActivePointer, staged.Hash);
         Active = staged;
         Staged = null;
@@ -139,25 +147,43 @@ public sealed partial class ContentSystem
             ? new Uri(server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/"), relative)
             : throw new ContentException("no content server is configured");
 
-    /// <summary>A small file of the content server (catalogue, signature, hash), whole.</summary>
+    /// <summary>The largest small file taken from a content server; a catalogue of many thousand assets fits.</summary>
+    private const int MaxSmallFileBytes = 64 << 20;
+
+    /// <summary>
+    /// A small file of the content server (catalogue, signature, hash), whole. The limit is on
+    /// silence, not on the whole transfer: a file that keeps arriving on a slow link is waited for.
+    /// </summary>
     private async Task<byte[]> FetchSmall(string relative)
     {
         var url = ServerUrl(relative);
-        using var timeout = new CancellationTokenSource(_options.CheckTimeout < _options.StallTimeout ? _options.CheckTimeout : _options.StallTimeout);
+        var silence = _options.CheckTimeout < _options.StallTimeout ? _options.CheckTimeout : _options.StallTimeout;
+        using var stall = new CancellationTokenSource(silence);
         try
         {
-            using var response = await _http.GetAsync(url, timeout.Token);
+            using var response = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, stall.Token);
             if (!response.IsSuccessStatusCode)
                 throw new ContentException($"the content server answered {(int)response.StatusCode} {response.ReasonPhrase} for {relative}");
-            return await response.Content.ReadAsByteArrayAsync(timeout.Token);
+            await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
+            using var bytes = new MemoryStream();
+            var buffer = new byte[1 << 14];
+            int read;
+            while ((read = await body.ReadAsync(buffer, stall.Token)) > 0)
+            {
+                if (bytes.Length + read > MaxSmallFileBytes)
+                    throw new ContentException($"the content server's {relative} is larger than {MaxSmallFileBytes} bytes and was refused");
+                bytes.Write(buffer, 0, read);
+                stall.CancelAfter(silence);
+            }
+            return bytes.ToArray();
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
             throw new ContentException($"the content server at {url.GetLeftPart(UriPartial.Authority)} cannot be reached: {e.Message}", e);
         }
         catch (OperationCanceledException e)
         {
-            throw new ContentException($"the content server did not answer for {relative} in time", e);
+            throw new ContentException($"the content server sent nothing of {relative} for {silence.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} s", e);
         }
     }
 }

@@ -251,7 +251,8 @@ public sealed partial class ContentSystem
             try
             {
                 var lastMark = Environment.TickCount64;
-                var sink = new BundleSink(file, hashing, progress, bundle, have, () =>
+                var declaredLonger = response.Content.Headers.ContentLength is { } length && have + length > bundle.Size;
+                var sink = new BundleSink(file, hashing, progress, bundle, have, declaredLonger, () =>
                 {
                     // Renewing the stall timer on every block costs more than the block on a fast link.
                     if (Environment.TickCount64 - lastMark < MarkMilliseconds)
@@ -266,11 +267,9 @@ public sealed partial class ContentSystem
                 {
                     await body.CopyToAsync(sink, CopyBufferSize, stall.Token);
                 }
-                catch (ContentException) when (sink.TooLong)
+                catch (BundleSink.Full)
                 {
-                    await hashing.DisposeAsync();
-                    Discard(part, etagPath);
-                    throw;
+                    Log.Warning($"[ContentSystem] The content server sends more than the {bundle.Size} bytes of bundle '{bundle.Name}'; the download stops there and the hash decides");
                 }
                 catch (Exception e) when (e is IOException or HttpRequestException || (e is OperationCanceledException && !stop.IsCancellationRequested))
                 {

@@ -49,6 +49,10 @@ public sealed partial class ContentSystem : IDisposable
 
     private readonly Dictionary<string, string> _builtInFiles = new(StringComparer.Ordinal);
 
+    // Bundles of remote groups that the application's folder holds too; used once a catalogue update could not be had (UseShippedCopies).
+    private readonly Dictionary<string, string> _shippedRemoteFiles = new(StringComparer.Ordinal);
+    private volatile bool _useShippedCopies;
+
     /// <summary>
     /// Reads the catalogue in use: of the saved one a content server gave and the built-in one, the
     /// newer by build number; a saved one whose start content (<see cref="ContentSystemOptions.StartKeys"/>)
@@ -74,8 +78,14 @@ public sealed partial class ContentSystem : IDisposable
         var builtIn = _builtIn = ReadBuiltIn();
         if (builtIn is not null && _options.BuiltInDirectory is { } directory)
         {
-            foreach (var bundle in builtIn.Bundles.Where(b => b.BuiltIn))
-                _builtInFiles.TryAdd(bundle.Sha256, Path.Combine(directory, BundlesFolder, bundle.Name));
+            foreach (var bundle in builtIn.Bundles)
+            {
+                var shipped = Path.Combine(directory, BundlesFolder, bundle.Name);
+                if (bundle.BuiltIn)
+                    _builtInFiles.TryAdd(bundle.Sha256, shipped);
+                else if (File.Exists(shipped))
+                    _shippedRemoteFiles.TryAdd(bundle.Sha256, shipped);
+            }
         }
         var saved = ReadCached(ActivePointer);
         Active = ChooseAtStart(saved, builtIn, out var waiting);
@@ -84,6 +94,7 @@ public sealed partial class ContentSystem : IDisposable
             Staged = waiting;
         if (Staged is not null && (Staged.Hash == Active.Hash || Staged.Build < Active.Build))
             Staged = null;
+        Log.Info($"[ContentSystem] Content in use: catalogue {Active.Hash[..Math.Min(12, Active.Hash.Length)]} ({ReleaseNumbers.Describe(Active.Build)}, {(ReferenceEquals(Active, builtIn) ? "built in" : "saved")})");
     }
 
     /// <summary>The content system the host installed; the asset loader and data configuration use it.</summary>
@@ -92,6 +103,9 @@ public sealed partial class ContentSystem : IDisposable
         get => EngineRuntime.Current.Content;
         private set => EngineRuntime.Current.Content = value;
     }
+
+    /// <summary>Raised on the game thread just before a staged catalogue takes over: a known-good moment to keep copies of what the game saved.</summary>
+    public event Action? Switching;
 
     /// <summary>The catalogue that loads read from.</summary>
     public Catalogue Active { get; private set; }
@@ -139,6 +153,21 @@ public sealed partial class ContentSystem : IDisposable
     /// <summary>True when the bundle is in the cache or shipped with the application, at its catalogued size.</summary>
     public bool IsLocal(CatalogueBundle bundle) => LocalPath(bundle) is not null;
 
+    /// <summary>
+    /// From now on, bundles of remote groups that the application ships beside its catalogue count as
+    /// present: when the content server gave no catalogue, nothing the player's own build holds is
+    /// asked of it (a server may keep only the bundles of its current build).
+    /// </summary>
+    public void UseShippedCopies()
+    {
+        if (_shippedRemoteFiles.Count > 0 && !_useShippedCopies)
+            Log.Info($"[ContentSystem] No catalogue came from the content server; the {_shippedRemoteFiles.Count} bundles of remote groups that the application ships are used as they are");
+        _useShippedCopies = true;
+    }
+
+    /// <summary>True when every bundle that <paramref name="keysOrLabels"/> need under the catalogue in use is present.</summary>
+    public bool HasContentInUse(IEnumerable<string> keysOrLabels) => Active.BundlesFor(keysOrLabels).All(IsLocal);
+
     private string? LocalPath(CatalogueBundle bundle)
     {
         var cached = _cache.BundlePath(bundle.Sha256);
@@ -146,6 +175,8 @@ public sealed partial class ContentSystem : IDisposable
             return cached;
         if (_builtInFiles.TryGetValue(bundle.Sha256, out var shipped) && HasSize(shipped, bundle.Size))
             return shipped;
+        if (_useShippedCopies && _shippedRemoteFiles.TryGetValue(bundle.Sha256, out var copy) && HasSize(copy, bundle.Size))
+            return copy;
         return null;
     }
 

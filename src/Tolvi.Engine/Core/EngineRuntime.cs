@@ -40,6 +40,7 @@ public sealed class EngineRuntime
     private readonly DispatchList _lateUpdate = new(LateSlot);
     private readonly DispatchList _enabled = new(EnabledSlot);
     private readonly List<Behaviour> _startQueue = [];
+    private bool _quitRequested;
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<IFrameSystem> _frameSystems = [];
@@ -48,6 +49,7 @@ public sealed class EngineRuntime
     private readonly Stopwatch _realtime = Stopwatch.StartNew();
     private int _gameThreadId;
     private float _fixedAccumulator;
+    private int _callbackErrors;
 
     public EngineRuntime()
     {
@@ -72,6 +74,12 @@ public sealed class EngineRuntime
         _newest = runtime;
         return runtime;
     }
+
+    /// <summary>Errors of callbacks reported in this run (<see cref="CallbackErrors"/>).</summary>
+    public int CallbackErrorCount => Volatile.Read(ref _callbackErrors);
+
+    /// <summary>Each callback error of this run as it is reported, with its message as logged; on the reporting thread.</summary>
+    public event Action<string>? CallbackErrorReported;
 
     public int FrameCount { get; private set; }
 
@@ -128,7 +136,12 @@ public sealed class EngineRuntime
 
     internal int TargetFrameRate { get; set; } = 60;
 
-    internal bool IsQuitRequested { get; set; }
+    // NB: set by a signal handler on another thread, read by the main loop.
+    internal bool IsQuitRequested
+    {
+        get => Volatile.Read(ref _quitRequested);
+        set => Volatile.Write(ref _quitRequested, value);
+    }
 
     internal Func<string, bool>? UrlOpener { get; set; }
 
@@ -273,7 +286,7 @@ public sealed class EngineRuntime
         Broadcast(static b => b.OnApplicationQuit(), nameof(Behaviour.OnApplicationQuit));
         Scenes.DestroyAll();
         Routines.Clear();
-        Preferences.SaveIfChanged();
+        Preferences.SaveAtQuit();
         HasQuit = true;
     }
 
@@ -377,7 +390,7 @@ public sealed class EngineRuntime
             }
             catch (Exception e)
             {
-                Log.Exception(e, "[EngineRuntime] posted work failed");
+                CallbackErrors.Report(e, "[EngineRuntime] posted work failed");
             }
         }
     }
@@ -498,5 +511,11 @@ public sealed class EngineRuntime
     }
 
     private static void Report(Behaviour behaviour, string method, Exception e) =>
-        Log.Error($"[{behaviour.SceneObject.Name}] {behaviour.GetType().Name}.{method} failed: {e}");
+        CallbackErrors.Report(e, $"[{behaviour.SceneObject.Name}] {behaviour.GetType().Name}.{method} failed");
+
+    internal void CountCallbackError(string message)
+    {
+        Interlocked.Increment(ref _callbackErrors);
+        CallbackErrorReported?.Invoke(message);
+    }
 }

@@ -59,7 +59,7 @@ internal sealed class RoutineScheduler(Func<float> clock)
         catch (Exception e)
         {
             routine.Stop();
-            Log.Error($"[{routine.Owner.SceneObject.Name}] routine of {routine.Owner.GetType().Name} failed: {e}");
+            CallbackErrors.Report(e, $"[{routine.Owner.SceneObject.Name}] routine of {routine.Owner.GetType().Name} failed");
         }
     }
 }

@@ -39,7 +39,7 @@ internal sealed class CullingSystem : IFrameSystem
             }
             catch (Exception e)
             {
-                Log.Exception(e, "[CullingGroup] a state-change handler failed");
+                CallbackErrors.Report(e, "[CullingGroup] a state-change handler failed");
             }
         }
         _groups.RemoveAll(static g => g.IsDisposed);

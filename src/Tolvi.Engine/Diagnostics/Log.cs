@@ -1,24 +1,26 @@
 using System.Text;
+using Tolvi.Engine.Core;
 
 namespace Tolvi.Engine.Diagnostics;
 
 /// <summary>
 /// The engine log: three levels, one switch for all of it, written to the console, to an optional
 /// log file and to any listeners (the in-game log viewer, tests). Safe to call from any thread.
+/// The switch and the file are the run's; the console and the listeners the process's.
 /// </summary>
 public static class Log
 {
     private static readonly Lock Gate = new();
     private static readonly List<Action<LogLevel, string>> Listeners = [];
-    private static StreamWriter? _file;
 
-    /// <summary>When false every line, errors included, is dropped.</summary>
-    public static bool Enabled { get; set; } = true;
+    /// <summary>When false every line of the run, errors included, is dropped.</summary>
+    public static bool Enabled { get => Run.Enabled; set => Run.Enabled = value; }
 
     /// <summary>Whether lines also go to standard output/error.</summary>
     public static bool ConsoleEnabled { get; set; } = true;
 
-    public static string? FilePath { get; private set; }
+    /// <summary>The run's log file, if it has one.</summary>
+    public static string? FilePath => Run.FilePath;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -31,7 +33,8 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (!Enabled)
+        var run = Run;
+        if (!run.Enabled)
             return;
         lock (Gate)
         {
@@ -40,26 +43,27 @@ public static class Log
                 var console = level == LogLevel.Info ? Console.Out : Console.Error;
                 console.WriteLine(Format(level, message));
             }
-            _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Format(level, message)}");
+            run.File?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Format(level, message)}");
             foreach (var listener in Listeners)
                 listener(level, message);
         }
     }
 
-    /// <summary>Appends every later line to <paramref name="path"/>; null closes the file.</summary>
+    /// <summary>Appends every later line of the run to <paramref name="path"/>; null closes the file.</summary>
     public static void SetFile(string? path)
     {
+        var run = Run;
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
-            FilePath = path;
+            run.File?.Dispose();
+            run.File = null;
+            run.FilePath = path;
             if (path is null)
                 return;
             var directory = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(directory))
                 Directory.CreateDirectory(directory);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            run.File = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
         }
     }
 
@@ -85,5 +89,15 @@ public static class Log
             lock (Gate)
                 Listeners.Remove(listener);
         }
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What the log keeps for one run.</summary>
+    private sealed class RunState
+    {
+        public bool Enabled = true;
+        public string? FilePath;
+        public StreamWriter? File;
     }
 }

@@ -51,7 +51,7 @@ public static class EventExecution
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e, $"[EventSystem] {typeof(T).Name} of '{target.Name}' failed");
+                    CallbackErrors.Report(e, $"[EventSystem] {typeof(T).Name} of '{target.Name}' failed");
                 }
             }
             return handlers.Count > 0;

@@ -29,7 +29,7 @@ public sealed class UIEvent : IAuthoredListeners
             }
             catch (Exception e)
             {
-                Diagnostics.Log.Exception(e, $"[UIEvent] listener '{PersistentCalls[i].Method}' failed");
+                Diagnostics.CallbackErrors.Report(e, $"[UIEvent] listener '{PersistentCalls[i].Method}' failed");
             }
         }
         var count = _listeners.Count;
@@ -41,7 +41,7 @@ public sealed class UIEvent : IAuthoredListeners
             }
             catch (Exception e)
             {
-                Diagnostics.Log.Exception(e, "[UIEvent] listener failed");
+                Diagnostics.CallbackErrors.Report(e, "[UIEvent] listener failed");
             }
         }
     }

@@ -38,7 +38,13 @@ public sealed class Material : EngineObject
 
     public void SetTexture(string name, Texture2D value) => Textures[name] = value;
 
-    public static Material Default => _default is { IsAlive: true } ? _default : _default = new Material();
+    public static Material Default => Run.Default is { IsAlive: true } ? Run.Default : Run.Default = new Material();
 
-    private static Material? _default;
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public Material? Default;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Tolvi.Engine.Core;
 
 namespace Tolvi.Engine.Rendering;
 
@@ -10,16 +11,16 @@ namespace Tolvi.Engine.Rendering;
 /// </summary>
 public static class Shaders
 {
-    private static readonly ConcurrentDictionary<string, ShaderSource> Sources = new(StringComparer.Ordinal);
-
     /// <summary>Grows at every registration, so backends know to compile again.</summary>
-    public static int Version { get; private set; }
+    public static int Version => Run.Version;
+
+    private static ConcurrentDictionary<string, ShaderSource> Sources => Run.Sources;
 
     public static void Register(ShaderSource source)
     {
         ArgumentException.ThrowIfNullOrEmpty(source.Name);
         Sources[source.Name] = source;
-        Version++;
+        Run.Version++;
     }
 
     public static void Register(string name, string vertex, string fragment) => Register(new ShaderSource(name, vertex, fragment));
@@ -30,7 +31,16 @@ public static class Shaders
     {
         if (!Sources.TryRemove(name, out _))
             return false;
-        Version++;
+        Run.Version++;
         return true;
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>The shaders of one run: its content registers its own.</summary>
+    private sealed class RunState
+    {
+        public readonly ConcurrentDictionary<string, ShaderSource> Sources = new(StringComparer.Ordinal);
+        public int Version;
     }
 }

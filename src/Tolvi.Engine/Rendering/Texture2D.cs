@@ -37,9 +37,8 @@ public sealed class Texture2D : EngineObject
     public static event Action<Texture2D>? Destroyed;
 
     /// <summary>A 1×1 white texture, for untextured drawing.</summary>
-    public static Texture2D WhiteTexture => _white is { IsAlive: true } ? _white : _white = CreateFilled(1, 1, Color32.White, "White");
+    public static Texture2D WhiteTexture => Run.White is { IsAlive: true } ? Run.White : Run.White = CreateFilled(1, 1, Color32.White, "White");
 
-    private static Texture2D? _white;
 
     public static Texture2D CreateFilled(int width, int height, Color32 color, string name = "")
     {
@@ -56,4 +55,12 @@ public sealed class Texture2D : EngineObject
     public void Apply() => Version++;
 
     protected override void OnDestroying() => Destroyed?.Invoke(this);
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public Texture2D? White;
+    }
 }

@@ -13,6 +13,9 @@ internal sealed class PreferenceStore
     private bool _loaded;
     private bool _changed;
 
+    // A save that failed is not tried again every frame: the next change (or an explicit save) tries it, and it is logged once until a save succeeds.
+    private bool _saveFailing;
+
     public string FilePath => _path ??= Path.Combine(Application.WritableDirectory, Preferences.FileName);
 
     /// <summary>Uses <paramref name="path"/> from now on, reading it afresh.</summary>
@@ -74,6 +77,12 @@ internal sealed class PreferenceStore
         SaveIfChanged();
     }
 
+    public void SaveAtQuit()
+    {
+        _changed |= _saveFailing;
+        SaveIfChanged();
+    }
+
     public void SaveIfChanged()
     {
         if (!_loaded || !_changed)
@@ -90,10 +99,30 @@ internal sealed class PreferenceStore
             }
             File.Move(temporary, path, overwrite: true);
             _changed = false;
+            if (_saveFailing)
+                Log.Info($"[Preferences] '{path}' is saved again");
+            _saveFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[Preferences] Could not save '{path}': {e.Message}");
+            // Every value stays in memory, so the next save after a change writes them all.
+            _changed = false;
+            TryDelete(temporary);
+            if (!_saveFailing)
+                Log.Error($"[Preferences] Could not save '{path}': {e.Message}; the next change tries again");
+            _saveFailing = true;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Preferences] '{path}' could not be removed: {e.Message}");
         }
     }
 
@@ -117,15 +146,14 @@ internal sealed class PreferenceStore
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
             try
             {
-                File.Move(path, aside, overwrite: true);
-                Log.Warning($"[Preferences] '{path}' could not be read ({e.Message}); it was set aside as '{aside}' and the preferences start empty.");
+                var aside = AsideFiles.Move(path, "damaged");
+                Log.Warning($"[Preferences] '{path}' could not be read ({e.Message}); it was moved aside as '{aside}' and the preferences start empty.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"[Preferences] '{path}' could not be read ({e.Message}) nor set aside ({moveError.Message}); the preferences start empty.");
+                Log.Warning($"[Preferences] '{path}' could not be read ({e.Message}) nor moved aside ({moveError.Message}); the preferences start empty.");
             }
         }
     }

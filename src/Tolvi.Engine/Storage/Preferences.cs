@@ -36,4 +36,7 @@ public static class Preferences
     public static void Save() => Store.Save();
 
     public static void SaveIfChanged() => Store.SaveIfChanged();
+
+    /// <summary>The last save of a run: also tries again what an earlier failed save left unwritten.</summary>
+    internal static void SaveAtQuit() => Store.SaveAtQuit();
 }

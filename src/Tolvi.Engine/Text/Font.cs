@@ -20,10 +20,9 @@ public sealed class Font : EngineObject
     {
     }
 
-    private static Font? _default;
 
     /// <summary>The chain for English and every language without one of its own.</summary>
-    public static Font Default => _default is { IsAlive: true } font ? font : _default = ForLanguage("en");
+    public static Font Default => Run.Default is { IsAlive: true } font ? font : Run.Default = ForLanguage("en");
 
     /// <summary>The fallback chain of a language (see <see cref="FontFallback"/>), from the system's fonts; made once per language.</summary>
     public static Font ForLanguage(string language)
@@ -170,5 +169,13 @@ public sealed class Font : EngineObject
             }
             return _regular;
         }
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public Font? Default;
     }
 }

@@ -12,7 +12,6 @@ public sealed class FontAsset : EngineObject
     /// <summary>The shader of inline sprite pictures.</summary>
     public const string SpriteShader = "TextMesh/Sprite";
 
-    private static FontAsset? _default;
 
     public FontAsset(Font font, string name = "")
         : base(name.Length > 0 ? name : font.Name)
@@ -26,5 +25,13 @@ public sealed class FontAsset : EngineObject
     /// <summary>The shared material of the asset's texts.</summary>
     public Material Material { get; set; }
 
-    public static FontAsset Default => _default is { IsAlive: true } ? _default : _default = new FontAsset(Font.Default, "Default Font Asset");
+    public static FontAsset Default => Run.Default is { IsAlive: true } ? Run.Default : Run.Default = new FontAsset(Font.Default, "Default Font Asset");
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public FontAsset? Default;
+    }
 }

@@ -36,7 +36,7 @@ public abstract class TextMeshText : Graphic
     private float _layoutScale;
 
     /// <summary>Raised with the text after a layout that follows a change of its text.</summary>
-    public static event Action<EngineObject>? TextChanged;
+    public static event Action<EngineObject>? TextChanged { add => Run.TextChanged += value; remove => Run.TextChanged -= value; }
 
     public string Text
     {
@@ -216,7 +216,7 @@ public abstract class TextMeshText : Graphic
         if (_textChangedSinceLayout)
         {
             _textChangedSinceLayout = false;
-            TextChanged?.Invoke(this);
+            Run.TextChanged?.Invoke(this);
         }
     }
 
@@ -282,5 +282,13 @@ public abstract class TextMeshText : Graphic
         field = value;
         _generator.Invalidate();
         MarkLayout();
+    }
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public Action<EngineObject>? TextChanged;
     }
 }

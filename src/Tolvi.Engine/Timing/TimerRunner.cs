@@ -100,7 +100,7 @@ internal sealed class TimerRunner : IFrameSystem
         }
         catch (Exception e)
         {
-            Log.Exception(e, "[Timers] a timer's callback failed");
+            CallbackErrors.Report(e, "[Timers] a timer's callback failed");
         }
     }
 }

@@ -93,14 +93,8 @@ internal sealed class SequenceTween : Tween
     {
         if (!TargetAlive)
             return false;
-        if (Delay > 0)
-        {
-            Delay -= delta;
-            if (Delay > 0)
-                return true;
-            delta = -Delay;
-            Delay = 0;
-        }
+        if (!PassDelay(ref delta))
+            return true;
         Started = true;
         var loops = Loops < 0 ? int.MaxValue : Math.Max(Loops, 1);
         if (Duration <= 0)
@@ -134,14 +128,7 @@ internal sealed class SequenceTween : Tween
     internal override void Release()
     {
         foreach (var (_, tween, _) in _tweens)
-        {
-            tween.Active = false;
-            tween.Version++;
-            tween.Release();
-            tween.Target = null;
-            tween.Completed = null;
-            tween.Owner = null;
-        }
+            tween.Stop();
         _tweens.Clear();
         _calls.Clear();
     }
@@ -212,7 +199,7 @@ internal sealed class SequenceTween : Tween
         }
         catch (Exception e)
         {
-            Log.Exception(e, "[Tweens] a sequence's callback failed");
+            CallbackErrors.Report(e, "[Tweens] a sequence's callback failed");
         }
     }
 }

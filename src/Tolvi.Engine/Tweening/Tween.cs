@@ -102,14 +102,8 @@ internal abstract class Tween
     {
         if (!TargetAlive)
             return false;
-        if (Delay > 0)
-        {
-            Delay -= delta;
-            if (Delay > 0)
-                return true;
-            delta = -Delay;
-            Delay = 0;
-        }
+        if (!PassDelay(ref delta))
+            return true;
         if (!Started)
         {
             Started = true;
@@ -134,6 +128,30 @@ internal abstract class Tween
         }
         Apply(EvaluateLoop(Elapsed / Duration, CompletedLoops), CompletedLoops);
         return true;
+    }
+
+    /// <summary>Counts the delay down by <paramref name="delta"/>; true once it has passed, with <paramref name="delta"/> then what is left of the frame.</summary>
+    private protected bool PassDelay(ref float delta)
+    {
+        if (Delay <= 0)
+            return true;
+        Delay -= delta;
+        if (Delay > 0)
+            return false;
+        delta = -Delay;
+        Delay = 0;
+        return true;
+    }
+
+    /// <summary>Stops the tween without completion: handles stop working and it lets go of its target, values and callbacks.</summary>
+    internal void Stop()
+    {
+        Active = false;
+        Version++;
+        Release();
+        Target = null;
+        Completed = null;
+        Owner = null;
     }
 
     /// <summary>Jumps to the end of the last loop (endless tweens to the end of the current one).</summary>

@@ -70,7 +70,7 @@ internal sealed class TweenRunner : IFrameSystem
             }
             catch (Exception e)
             {
-                Log.Exception(e, "[Tweens] a tween failed and was killed");
+                CallbackErrors.Report(e, "[Tweens] a tween failed and was killed");
                 running = false;
             }
             if (!running && tween.Active)
@@ -134,14 +134,7 @@ internal sealed class TweenRunner : IFrameSystem
     public void KillAll()
     {
         foreach (var tween in _active)
-        {
-            tween.Active = false;
-            tween.Version++;
-            tween.Release();
-            tween.Target = null;
-            tween.Completed = null;
-            tween.Owner = null;
-        }
+            tween.Stop();
         _active.Clear();
         ScalePool = new();
         ColorPool = new();
@@ -152,11 +145,7 @@ internal sealed class TweenRunner : IFrameSystem
     private void Finish(Tween tween, bool callCompletion)
     {
         var completed = tween.Completed;
-        tween.Active = false;
-        tween.Version++;
-        tween.Release();
-        tween.Target = null;
-        tween.Completed = null;
+        tween.Stop();
         if (callCompletion && completed is not null)
         {
             try
@@ -165,7 +154,7 @@ internal sealed class TweenRunner : IFrameSystem
             }
             catch (Exception e)
             {
-                Log.Exception(e, "[Tweens] completion callback failed");
+                CallbackErrors.Report(e, "[Tweens] completion callback failed");
             }
         }
     }

@@ -12,7 +12,6 @@ namespace Tolvi.Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    private static Material? _defaultMaterial;
     private readonly List<IMeshModifier> _modifiers = [];
     private readonly List<SubMesh> _partsScratch = [];
     private Color _color = Color.White;
@@ -25,7 +24,7 @@ public abstract class Graphic : Behaviour
     private RectangleF _builtRect;
 
     /// <summary>The material of graphics that name none (shader "UI/Default").</summary>
-    public static Material DefaultMaterial => _defaultMaterial is { IsAlive: true } ? _defaultMaterial : _defaultMaterial = new Material("UI/Default");
+    public static Material DefaultMaterial => Run.DefaultMaterial is { IsAlive: true } ? Run.DefaultMaterial : Run.DefaultMaterial = new Material("UI/Default");
 
     public Color Color
     {
@@ -309,4 +308,12 @@ public abstract class Graphic : Behaviour
     private static VertexBuilder? _sharedBuilder;
 
     private static VertexBuilder SharedBuilder => _sharedBuilder ??= new VertexBuilder();
+
+    private static RunState Run => EngineRuntime.Current.Service<RunState>();
+
+    /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
+    private sealed class RunState
+    {
+        public Material? DefaultMaterial;
+    }
 }

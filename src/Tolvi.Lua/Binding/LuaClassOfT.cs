@@ -53,6 +53,7 @@ public sealed class LuaClass<T> : LuaClassBuilder<LuaClass<T>>
     /// <summary>
     /// An event: scripts add a handler with <c>obj:add_name(fn)</c> and remove it with
     /// <c>obj:remove_name(fn)</c>; the same script function always maps to the same delegate, so removal works.
+    /// Handlers still added when the environment is disposed are removed then.
     /// </summary>
     public LuaClass<T> Event<H>(string name, Action<T, H> add, Action<T, H> remove, string? summary = null) where H : Delegate
     {
@@ -60,8 +61,8 @@ public sealed class LuaClass<T> : LuaClassBuilder<LuaClass<T>>
         {
             Parameters = [new LuaParameter("handler", typeof(H))],
             Summary = summary,
-            Invoker = new ActionInvoker<T, H>(add) { IsMethod = true },
-            Remover = new ActionInvoker<T, H>(remove) { IsMethod = true },
+            Invoker = new EventHandlerInvoker<T, H>(add, remove, adds: true) { IsMethod = true },
+            Remover = new EventHandlerInvoker<T, H>(add, remove, adds: false) { IsMethod = true },
         });
         return this;
     }

@@ -17,7 +17,8 @@ namespace Tolvi.Content;
 /// by asset key (the "Assets/" prefix may be left out) or by asset reference. Every call returns at
 /// once and calls its callback once, on the game thread; a missing asset gives null. Data texts
 /// under "Assets/Data/" ending with ".bytes" are deciphered when they are stored enciphered.
-/// What it loads stays loaded; instances release their template when they are destroyed.
+/// What it loads stays loaded; instances release their template when they are destroyed. A callback's
+/// error is reported (<see cref="CallbackErrors"/>) and ends nothing but that callback.
 /// </summary>
 public static class AddressableLoader
 {
@@ -42,7 +43,7 @@ public static class AddressableLoader
         }
         if (!TryComplete(fileKey, nameof(LoadTemplate), out var key))
             return;
-        WithLocation(key, () => Instantiate(Content.Instantiate(key, position, rotation, liveParent), callback), () => callback?.Invoke(null));
+        WithLocation(key, () => Instantiate(Content.Instantiate(key, position, rotation, liveParent), callback), () => Deliver(callback, null, nameof(LoadTemplate)));
     }
 
     /// <summary>Loads the scene of <paramref name="asset"/> single or additive, activated on load, priority 100.</summary>
@@ -53,7 +54,7 @@ public static class AddressableLoader
             Log.Error("[AddressableLoader] LoadScene needs an asset reference");
             return;
         }
-        Content.LoadScene(asset, mode, activateOnLoad: true, priority: 100).OnCompleted(done => Swallowed(callback, done.Result));
+        Content.LoadScene(asset, mode, activateOnLoad: true, priority: 100).OnCompleted(done => Deliver(callback, done.Result, nameof(LoadScene)));
     }
 
     /// <summary>Loads a text (by key first, else by reference), deciphered when it is an enciphered data text.</summary>
@@ -62,13 +63,13 @@ public static class AddressableLoader
         if (!TryComplete(fileKey, nameof(LoadText), out var key))
             return;
         var decipher = key.EndsWith(".bytes", StringComparison.Ordinal) && key.StartsWith("Assets/Data/", StringComparison.Ordinal);
-        void Finish(AsyncOperation<TextAsset> done) => callback?.Invoke(ToText(done.Result, decipher));
+        void Finish(AsyncOperation<TextAsset> done) => Deliver(callback, ToText(done.Result, decipher), nameof(LoadText));
         WithLocation(key, () => Content.LoadAsset<TextAsset>(key).OnCompleted(Finish), () =>
         {
             if (IsGiven(asset))
                 Content.LoadAsset<TextAsset>(asset!).OnCompleted(Finish);
             else
-                callback?.Invoke(null);
+                Deliver(callback, null, nameof(LoadText));
         });
     }
 
@@ -115,12 +116,12 @@ public static class AddressableLoader
     {
         if (IsGiven(asset))
         {
-            Content.LoadAsset<T>(asset!).OnCompleted(done => Swallowed(callback, done.Result));
+            Content.LoadAsset<T>(asset!).OnCompleted(done => Deliver(callback, done.Result, operation));
             return;
         }
         if (!TryComplete(fileKey, operation, out var key))
             return;
-        WithLocation(key, () => Content.LoadAsset<T>(key).OnCompleted(done => Swallowed(callback, done.Result)), () => callback?.Invoke(null));
+        WithLocation(key, () => Content.LoadAsset<T>(key).OnCompleted(done => Deliver(callback, done.Result, operation)), () => Deliver(callback, null, operation));
     }
 
     private static bool IsGiven(AssetReference? asset) => asset is not null && asset.RuntimeKeyIsValid;
@@ -148,7 +149,7 @@ public static class AddressableLoader
         });
 
     private static void Instantiate(AsyncOperation<SceneObject> instantiation, Action<SceneObject?>? callback) =>
-        instantiation.OnCompleted(done => Swallowed(callback, done.Status == AsyncStatus.Succeeded ? done.Result : null));
+        instantiation.OnCompleted(done => Deliver(callback, done.Status == AsyncStatus.Succeeded ? done.Result : null, nameof(LoadTemplate)));
 
     private static string? ToText(TextAsset? asset, bool decipher)
     {
@@ -167,16 +168,16 @@ public static class AddressableLoader
         }
     }
 
-    /// <summary>Errors raised by these callbacks are swallowed: the loaded object is delivered and the load is over.</summary>
-    private static void Swallowed<T>(Action<T?>? callback, T? value)
+    /// <summary>The loaded object is delivered and the load is over even when the callback fails; its error is reported.</summary>
+    private static void Deliver<T>(Action<T?>? callback, T? value, string operation)
     {
         try
         {
             callback?.Invoke(value);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // NB: deliberately silent; callers rely on a failing handler not stopping the load's completion.
+            CallbackErrors.Report(e, $"[AddressableLoader] {operation} callback failed");
         }
     }
 }

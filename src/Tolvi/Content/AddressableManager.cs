@@ -37,12 +37,26 @@ public sealed class AddressableManager : SingletonInSceneDontDestroy<Addressable
             Log.Info("AddressableManager Check Catalog");
             var check = Content.CheckForCatalogUpdates();
             yield return check;
+            if (check.Status == AsyncStatus.Failed)
+                Content.UseShippedCopies();
             if (check.Status == AsyncStatus.Succeeded && check.Result is { Count: > 0 } catalogues)
             {
                 Log.Info("AddressableManager Update Catalog");
                 var update = Content.UpdateCatalogs(catalogues);
                 yield return update;
+                var cause = update.Status == AsyncStatus.Failed ? ContentException.KindOf(update.OperationException) : (ContentFailureKind?)null;
                 update.Release();
+                // A catalogue that cannot be saved is a storage problem to show, not an update to skip.
+                if (cause == ContentFailureKind.Storage)
+                {
+                    check.Release();
+                    LastDownloadFailure = ContentFailureKind.Storage;
+                    Log.Info("AddressableManager update failed: storage");
+                    resultCallback?.Invoke(false);
+                    yield break;
+                }
+                if (cause is not null)
+                    Content.UseShippedCopies();
             }
             check.Release();
         }
@@ -95,6 +109,9 @@ public sealed class AddressableManager : SingletonInSceneDontDestroy<Addressable
 
     /// <summary>Starts <see cref="GetDownloadSize"/> as a routine of this manager.</summary>
     public void GetDownloadSizeAsync(AddressableKeyType eType, Action<double>? callback) => StartRoutine(GetDownloadSize(eType, callback));
+
+    /// <summary>True when the content in use has everything <paramref name="eType"/> needs, so that the game can run without the pending update.</summary>
+    public static bool HasContentInUse(AddressableKeyType eType) => Content.HasContentInUse(GetAddressableKeys(eType));
 
     /// <summary>The label of the script files.</summary>
     public static string GetAddressableLuaKey() => AddressableLabel.Lua;

@@ -23,7 +23,7 @@ public static class ContentSetup
     /// Beside the executable of a local build: the public half of the development key that signed
     /// the sample content. Trusted only while <see cref="PublicKeySetting"/> is empty.
     /// </summary>
-    public const string DevelopmentTrustFile = "content-signing.pub";
+    public const string DevelopmentTrustFile = ContentFiles.DevelopmentTrustFile;
 
     /// <summary>The built-in content folder of this build.</summary>
     public static string BuiltInDirectory(BuildSettings settings) =>

@@ -107,6 +107,22 @@ public class SQLiteConnection : IDisposable
 
     public bool IsOpen() => Handle != NullHandle;
 
+    /// <summary>Whether a transaction begun by <see cref="BeginTransaction"/> is still open.</summary>
+    public bool IsInTransaction => Volatile.Read(ref _transactionDepth) != 0;
+
+    /// <summary>Copies the whole database, as of now, into <paramref name="destination"/> with the library's online backup.</summary>
+    public void BackupTo(SQLiteConnection destination)
+    {
+        var backup = SQLiteBasic.BackupInit(destination.Handle, "main", Handle, "main");
+        if (backup == IntPtr.Zero)
+            throw new SQLiteException(Result.Error, SQLiteBasic.GetErrMsg(destination.Handle));
+        var step = SQLiteBasic.BackupStep(backup, -1);
+        var finish = SQLiteBasic.BackupFinish(backup);
+        if (step != Result.Done)
+            throw new SQLiteException(step, $"the copy stopped: {step}");
+        SQLiteBasic.Check(finish, Result.OK, destination.Handle);
+    }
+
     public void EnableTimeWatch() => TimeWatch ??= new Stopwatch();
 
     public void StartTimeWatch() => TimeWatch?.Restart();

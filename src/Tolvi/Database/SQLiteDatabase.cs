@@ -7,13 +7,13 @@ namespace Tolvi.Database;
 
 /// <summary>
 /// The scripts' encrypted database. Failures never raise: they are logged with the prefix "[DB]: ",
-/// reported to the exception monitor and returned as −1, null or false. A file that cannot be
-/// opened because it is not a database under the key (result 26: a wrong key, not a database) is
-/// deleted and created anew once; any other failure (busy, locked, I/O) leaves the file alone.
-/// Statements stay on their own file, stop at the script's time limit and hand back at most
-/// <see cref="MaxResultBytes"/> of values. Game thread only.
+/// reported to the exception monitor and returned as −1, null or false. A file is never deleted: one
+/// that is damaged (not a database under the key, malformed, cut short) is moved aside and replaced by
+/// its last good copy, or by a fresh database when there is none; see <see cref="Recovery"/>. Any other
+/// failure (busy, locked, a full disk) leaves the file alone. Statements stay on their own file, stop
+/// at the script's time limit and hand back at most <see cref="MaxResultBytes"/> of values. Game thread only.
 /// </summary>
-public class SQLiteDatabase
+public partial class SQLiteDatabase
 {
     // NB: every column counts, the one named like its table too: leaving it out would make each
     // later sync try to add it again and fail, so a game's table would stop being kept after its first start.
@@ -29,33 +29,16 @@ public class SQLiteDatabase
     /// <summary>How much of an error's message its log line shows.</summary>
     private const int LoggedMessageLength = 1000;
 
-    private static readonly string[] SideFileSuffixes = ["-journal", "-wal", "-shm"];
-
     /// <summary>
-    /// Opens <paramref name="databasePath"/>; when the file is not a database under the key, deletes it
-    /// and tries once more. A database held by another connection is waited for (the busy timeout) and
-    /// then left as it is, closed.
+    /// Opens <paramref name="databasePath"/> and checks it; a damaged file is moved aside and the last good
+    /// copy (or a fresh database) takes its place. A database held by another connection is waited for
+    /// (the busy timeout) and then left as it is, closed.
     /// </summary>
     public SQLiteDatabase(string databasePath)
     {
-        // Without the key the file would look unreadable and be deleted: fail before touching it.
+        // Without the key the file would look unreadable and be moved aside: fail before touching it.
         _ = Password;
-        if (TryOpen(databasePath, out var failure))
-            return;
-        // NB: only "not a database" may cost the player the file; a busy or locked one is alive.
-        if (failure == Result.NonDBFile && File.Exists(databasePath))
-        {
-            FileHelper.RemoveFile(databasePath);
-            // NB: a leftover journal would be rolled back into the new file and damage it.
-            foreach (var suffix in SideFileSuffixes)
-            {
-                if (File.Exists(databasePath + suffix))
-                    FileHelper.RemoveFile(databasePath + suffix);
-            }
-            if (Open(databasePath))
-                return;
-        }
-        Connection = new SQLiteConnection();
+        OpenKept(databasePath);
     }
 
     /// <summary>The database key: the content key of the build, set by the host at start.</summary>
@@ -111,6 +94,7 @@ public class SQLiteDatabase
                 throw;
             }
             Connection = connection;
+            _key = key;
             failure = null;
             return true;
         }
@@ -184,12 +168,14 @@ public class SQLiteDatabase
     /// <summary>Runs a statement; the number of rows it changed, or −1 (logged) on failure.</summary>
     public int Execute(string sql, List<SQLiteParameter>? parameters)
     {
+        BeforeOperation();
         try
         {
             return new SQLiteCommand(Connection, sql, parameters).ExecuteNonQuery();
         }
         catch (Exception e)
         {
+            NoteFailure(e);
             Report($"[DB]: Execute command {Loggable(sql)} failed: {Explain(e)}");
             return -1;
         }
@@ -198,12 +184,14 @@ public class SQLiteDatabase
     /// <summary>Runs a query; its rows, or null (logged) on failure.</summary>
     public QueryData? Query(string sql, List<SQLiteParameter>? parameters)
     {
+        BeforeOperation();
         try
         {
             return new SQLiteCommand(Connection, sql, parameters).ExecuteQuery(MaxResultBytes);
         }
         catch (Exception e)
         {
+            NoteFailure(e);
             Report($"[DB]: Query command {Loggable(sql)} failed: {Explain(e)}");
             return null;
         }
@@ -215,6 +203,7 @@ public class SQLiteDatabase
     /// </summary>
     public bool Transaction(Func<bool> function)
     {
+        BeforeOperation();
         var begun = false;
         try
         {
@@ -232,6 +221,9 @@ public class SQLiteDatabase
         {
             if (begun)
                 RollbackAfterFailure();
+            // A statement inside that failed has already said why, more precisely than the script's error.
+            if (LastFailure.Length == 0)
+                NoteFailure(e);
             Report($"[DB]: Transaction failed: {Explain(e)}");
             return false;
         }
@@ -239,8 +231,15 @@ public class SQLiteDatabase
 
     public bool IsOpen() => Connection.IsOpen();
 
-    /// <summary>Closes the connection; the one operation that raises (a failed close).</summary>
-    public void Close() => Connection.Dispose();
+    /// <summary>
+    /// Keeps a last good copy of the file when it checks out, then closes the connection; the one operation
+    /// that raises (a failed close).
+    /// </summary>
+    public void Close()
+    {
+        KeepCheckedCopy();
+        Connection.Dispose();
+    }
 
     public SQLiteParameter CreateNullParameter(string name) => new SQLiteNullParameter(name);
 

@@ -48,6 +48,7 @@ public sealed class LuaManager : Behaviour
     private readonly Dictionary<string, LuaAction<string, string, object?[]>> _cacheCallLuaFuncDic = [];
     private readonly List<Action> m_rgUpdatePerSecondActions = [];
     private readonly List<Action> _passBuffer = [];
+    private ContentSystem? _content;
 
     private LuaAction<float>? _luaUpdate;
     private LuaAction? _luaFixedUpdate;
@@ -58,6 +59,9 @@ public sealed class LuaManager : Behaviour
 
     /// <summary>The current manager.</summary>
     public static LuaManager? Instance { get => Run.Instance; set => Run.Instance = value; }
+
+    /// <summary>The databases this manager's scripts opened.</summary>
+    internal ScriptDatabases Databases { get; } = new();
 
     /// <summary>The entry script, plain Lua source; its name is the chunk name.</summary>
     public TextAsset? LuaEntry { get; set; }
@@ -112,6 +116,9 @@ public sealed class LuaManager : Behaviour
         _luaOnApplicationPause = env.GetGlobal<LuaAction<bool>>("LuaOnApplicationPause");
         _createLuaComponentByName = env.GetGlobal<LuaFunc<SceneObject, string, LuaTable>>("CreateLuaComponentByName");
         Initialized = true;
+        _content = ContentSystem.Current;
+        if (_content is not null)
+            _content.Switching += Databases.KeepCopies;
 
         using (var awake = env.GetGlobal<LuaAction>("Awake"))
             awake.Invoke();
@@ -300,6 +307,11 @@ public sealed class LuaManager : Behaviour
         finally
         {
             Initialized = false;
+            // The end of a play: what the scripts saved is copied and closed before anything else can touch it.
+            if (_content is not null)
+                _content.Switching -= Databases.KeepCopies;
+            _content = null;
+            Databases.CloseAll();
             _luaUpdate?.Dispose();
             _luaFixedUpdate?.Dispose();
             _luaDestroy?.Dispose();

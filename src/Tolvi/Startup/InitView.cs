@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolvi.Content;
 using Tolvi.Content.Format;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Text;
@@ -52,6 +53,10 @@ public sealed class InitView : Behaviour
     [Authored]
     private Button? _exitButton = null;
 
+    /// <summary>Shown only when the player may play with the content in use after an update failed.</summary>
+    [Authored]
+    private Button? _playButton = null;
+
     private InitViewState _state;
 
     /// <summary>Not used by the view.</summary>
@@ -71,6 +76,8 @@ public sealed class InitView : Behaviour
     {
         _retryButton?.OnClick.AddListener(OnRetryBtnClick);
         _exitButton?.OnClick.AddListener(OnExitBtnClick);
+        _playButton?.OnClick.AddListener(OnPlayBtnClick);
+        ShowPlayButton(false);
         UpdateState(InitViewState.Init);
     }
 
@@ -118,8 +125,10 @@ public sealed class InitView : Behaviour
     /// <summary>
     /// The error window of <see cref="OpenNetworkErrorWindow"/>, titled and described after
     /// <paramref name="cause"/>: a network failure, a storage problem, or damaged content being repaired.
+    /// With <paramref name="offerPlay"/> it says that the content the player has is complete and
+    /// shows the play button beside retry and exit.
     /// </summary>
-    public void OpenErrorWindow(ContentFailureKind cause)
+    public void OpenErrorWindow(ContentFailureKind cause, bool offerPlay = false)
     {
         var (title, desc) = cause switch
         {
@@ -127,14 +136,20 @@ public sealed class InitView : Behaviour
             ContentFailureKind.Damaged => ("init_content_damaged_title", "init_content_damaged_desc"),
             _ => ("init_network_error_title", "init_network_error_desc"),
         };
-        OpenErrorWindow(title, desc);
+        OpenErrorWindow(title, offerPlay ? "init_play_with_content_desc" : desc);
+        ShowPlayButton(offerPlay);
     }
+
+    /// <summary>True while the error window offers to play with the content in use.</summary>
+    public bool OffersPlay => EngineObject.Exists(_playButton) && _playButton!.SceneObject.ActiveSelf;
 
     /// <summary>The error window saying that another copy of the game uses the same data folder.</summary>
     public void OpenAlreadyRunningWindow() => OpenErrorWindow("init_already_running_title", "init_already_running_desc");
 
     private void OpenErrorWindow(string title, string desc)
     {
+        // What the player was told belongs in the log beside the cause logged before it.
+        Log.Info($"[InitView] error window: \"{GetText(title)}\" ({desc})");
         if (EngineObject.Exists(_errorTitle))
             _errorTitle!.Text = GetText(title);
         if (EngineObject.Exists(_errorDesc))
@@ -157,18 +172,38 @@ public sealed class InitView : Behaviour
     /// <summary>Hides the error window at once, lifts the dimming and starts the version check again.</summary>
     public void OnRetryBtnClick()
     {
+        CloseErrorWindow();
+        if (EngineObject.Exists(_manager))
+            _manager!.StartRoutine(_manager.CheckVersion());
+    }
+
+    /// <summary>Hides the error window and starts the game on the content in use.</summary>
+    public void OnPlayBtnClick()
+    {
+        CloseErrorWindow();
+        if (EngineObject.Exists(_manager))
+            _manager!.PlayWithContentInUse();
+    }
+
+    /// <summary>Quits the application.</summary>
+    public void OnExitBtnClick() => ApplicationManager.Instance?.Exit();
+
+    private void CloseErrorWindow()
+    {
         if (EngineObject.Exists(_errorWindow))
         {
             Tweens.Kill(_errorWindow!.Transform);
             _errorWindow.Transform.LocalScale = Vector3.Zero;
         }
         FadeMask(0f);
-        if (EngineObject.Exists(_manager))
-            _manager!.StartRoutine(_manager.CheckVersion());
+        ShowPlayButton(false);
     }
 
-    /// <summary>Quits the application.</summary>
-    public void OnExitBtnClick() => ApplicationManager.Instance?.Exit();
+    private void ShowPlayButton(bool shown)
+    {
+        if (EngineObject.Exists(_playButton))
+            _playButton!.SceneObject.SetActive(shown);
+    }
 
     private void FadeMask(float alpha)
     {

@@ -63,6 +63,9 @@ public sealed class InitializeManager : Behaviour
     private bool _isCheckingVersion;
     private bool _isCheckVersionTimeout;
 
+    // Content updates of this run that failed; from the second on, a player whose content in use is complete may play with it.
+    private int _failedUpdates;
+
     /// <summary>The view this flow drives.</summary>
     public InitView? View => _initView;
 
@@ -132,7 +135,7 @@ public sealed class InitializeManager : Behaviour
         VersionCheckTime = asked.Elapsed;
         _checkVersionDt = 0f;
         _isCheckingVersion = false;
-        if (_isCheckVersionTimeout || request.IsError)
+        if (_isCheckVersionTimeout || request.Error is not null || (request.IsError && !AnswersNoVersionCheck(request.StatusCode)))
         {
             Log.Warning(_isCheckVersionTimeout
                 ? "[InitializeManager] version check timed out"
@@ -141,17 +144,22 @@ public sealed class InitializeManager : Behaviour
             _initView?.OpenNetworkErrorWindow();
             yield break;
         }
-        bool latest;
-        try
+        // An address that serves no version check cannot say that this client is outdated, so the start-up goes on.
+        var latest = true;
+        if (request.IsError)
         {
-            latest = IsLatestVersion(request.Text!);
+            Log.Warning($"[InitializeManager] the version check at {VersionCheckUrl} answered HTTP {request.StatusCode.ToString(CultureInfo.InvariantCulture)}: no version check is served there; the start-up goes on without it");
         }
-        catch (JsonException e)
+        else
         {
-            // An answer that is no JSON object is as good as none: the user may retry.
-            Log.Warning("[InitializeManager] version check answer is not a JSON object: " + e.Message);
-            _initView?.OpenNetworkErrorWindow();
-            yield break;
+            try
+            {
+                latest = IsLatestVersion(request.Text!);
+            }
+            catch (JsonException e)
+            {
+                Log.Warning($"[InitializeManager] the version check at {VersionCheckUrl} answered with no JSON object ({e.Message}); the start-up goes on without it");
+            }
         }
         if (latest)
             StartRoutine(UpdateAddressable());
@@ -191,8 +199,23 @@ public sealed class InitializeManager : Behaviour
 
     private static string VersionCheckUrl => ProjectConfig.IS_TEST_MODE ? CHECK_VERSION_URL_TEST_MODE : CHECK_VERSION_URL;
 
+    /// <summary>Largest version answer read; a static host may answer with anything.</summary>
+    private const long MaxAnswerBytes = 64 * 1024;
+
+    /// <summary>
+    /// Statuses of an address that serves no version check (a static host refusing the POST, a
+    /// missing file): not a network failure, and no answer that could make the client outdated.
+    /// </summary>
+    private static bool AnswersNoVersionCheck(int status) => status is 404 or 405 or 501;
+
+    /// <summary>True for a version answer kept as a static JSON file, which is fetched with GET.</summary>
+    private static bool IsStaticAnswer(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var address) && address.AbsolutePath.EndsWith(".json", StringComparison.OrdinalIgnoreCase);
+
     private static WebRequest SendVersionCheck()
     {
+        if (IsStaticAnswer(VersionCheckUrl))
+            return WebRequest.Get(VersionCheckUrl, MaxAnswerBytes);
         var version = ProjectConfig.CLIENT_VERSION;
         var body = Encoding.UTF8.GetBytes("{\"version\":\"" + version + "\",\"channel\":\"" + PlatformInterface.Instance.GetChannel().ToString(CultureInfo.InvariantCulture) + "\"}");
         return WebRequest.Post(VersionCheckUrl, body, [new(ProjectConfig.NET_CLIENT_HEADER_KEY, ProjectConfig.GenerateClientHeader(version))]);
@@ -210,7 +233,10 @@ public sealed class InitializeManager : Behaviour
                 if (success)
                     return;
                 failed = true;
-                _initView?.OpenErrorWindow(AddressableManager.LastDownloadFailure);
+                _failedUpdates++;
+                // One failing bundle or a full disk must not lock out a player who has all the content in use; after a retry they may play with it.
+                var offerPlay = _failedUpdates >= 2 && AddressableManager.HasContentInUse(AddressableKeyType.InPack);
+                _initView?.OpenErrorWindow(AddressableManager.LastDownloadFailure, offerPlay);
             },
             (fraction, totalBytes) =>
             {
@@ -241,6 +267,17 @@ public sealed class InitializeManager : Behaviour
             while (!reloaded)
                 yield return null;
         }
+        LoadVitalAssets();
+    }
+
+    /// <summary>
+    /// The player's choice after a content update failed again: stage 3 on the content in use. The
+    /// update is left where it is (a staged catalogue stays staged), so the next start tries it again.
+    /// </summary>
+    public void PlayWithContentInUse()
+    {
+        Log.Warning("[InitializeManager] the content update failed; the player plays with the content in use, and the next start tries the update again");
+        _initView?.UpdateState(InitViewState.Initialize);
         LoadVitalAssets();
     }
 

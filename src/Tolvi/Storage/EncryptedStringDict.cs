@@ -1,13 +1,12 @@
 using System.Text.Json;
 using Tolvi.Security;
-using Tolvi.Startup;
 
 namespace Tolvi.Storage;
 
 /// <summary>
 /// A string dictionary kept in a file of the writable directory with every key and value in the
 /// text cipher's form; a plain copy in memory answers lookups. Entries with an empty key or value
-/// are not written. A file that cannot be read is removed and the store starts from what it has.
+/// are not written. A file that cannot be read is moved aside (kept) and the store starts from what it has.
 /// Game thread only (the text cipher is not reentrant).
 /// </summary>
 public sealed class EncryptedStringDict
@@ -17,6 +16,7 @@ public sealed class EncryptedStringDict
     private string m_filePath = string.Empty;
     private Dictionary<string, string> m_dataDict = [];
     private Dictionary<string, string?> m_decryptedDataDict = [];
+    private long m_plainBytes;
 
     /// <summary>1 when created; replaced by the file's value on load; written as the file's first field.</summary>
     public int formatVersion { get; set; } = 1;
@@ -37,6 +37,7 @@ public sealed class EncryptedStringDict
         formatVersion = 1;
         m_dataDict = [];
         m_decryptedDataDict = [];
+        m_plainBytes = 0;
         m_fileName = fileName;
         m_filePath = path;
         Deserialize();
@@ -44,6 +45,18 @@ public sealed class EncryptedStringDict
     }
 
     public bool HasKey(string key) => m_decryptedDataDict.ContainsKey(key);
+
+    /// <summary>About the memory the entries take, their plain and their enciphered forms.</summary>
+    public long TextBytes => CipherFactor * m_plainBytes;
+
+    /// <summary><see cref="TextBytes"/> once <see cref="Set"/> has stored <paramref name="value"/> under <paramref name="key"/>.</summary>
+    public long TextBytesWith(string key, string? value) => CipherFactor * PlainBytesWith(key, value);
+
+    /// <summary>The plain form once, the cipher's text (Base64 of the enciphered bytes) about twice.</summary>
+    private const int CipherFactor = 3;
+
+    private long PlainBytesWith(string key, string? value) =>
+        m_plainBytes + StoreEntrySize.Of(key, value) - (m_decryptedDataDict.TryGetValue(key, out var old) ? StoreEntrySize.Of(key, old) : 0);
 
     /// <summary>The plain value, or the empty text when the key is absent.</summary>
     public string? Get(string key) => m_decryptedDataDict.TryGetValue(key, out var value) ? value : string.Empty;
@@ -53,6 +66,7 @@ public sealed class EncryptedStringDict
     {
         ArgumentNullException.ThrowIfNull(key);
         m_dataDict[EncryptionHandler.Encrypt(key)] = EncryptionHandler.Encrypt(value);
+        m_plainBytes = PlainBytesWith(key, value);
         m_decryptedDataDict[key] = value;
     }
 
@@ -61,7 +75,8 @@ public sealed class EncryptedStringDict
     {
         if (key is null || !m_dataDict.Remove(EncryptionHandler.Encrypt(key)))
             return;
-        m_decryptedDataDict.Remove(key);
+        if (m_decryptedDataDict.Remove(key, out var old))
+            m_plainBytes -= StoreEntrySize.Of(key, old);
         Serialize();
     }
 
@@ -70,6 +85,7 @@ public sealed class EncryptedStringDict
     {
         m_dataDict.Clear();
         m_decryptedDataDict.Clear();
+        m_plainBytes = 0;
         Serialize();
     }
 
@@ -87,24 +103,24 @@ public sealed class EncryptedStringDict
         if (strJson.Length == 0)
             return;
         m_decryptedDataDict = JsonSerializer.Deserialize<Dictionary<string, string?>>(strJson) ?? [];
+        m_plainBytes = m_decryptedDataDict.Sum(entry => StoreEntrySize.Of(entry.Key, entry.Value));
         m_dataDict.Clear();
         foreach (var (key, value) in m_decryptedDataDict)
             m_dataDict[EncryptionHandler.Encrypt(key)] = EncryptionHandler.Encrypt(value);
         Serialize();
     }
 
-    /// <summary>Writes every entry to the file; failures are logged, and the previous file stays.</summary>
     /// <summary>Writes the whole file, making its folder when missing; false (logged) when it could not be written.</summary>
     public bool Serialize() => StoreFile.Write(m_filePath, formatVersion, Records());
 
-    /// <summary>Loads the file into memory; a damaged file is logged and removed.</summary>
+    /// <summary>Loads the file into memory; a damaged file is logged and moved aside.</summary>
     public void Deserialize() => StoreFile.Read(m_filePath, version => formatVersion = version, AddRecord);
 
-    /// <summary>Removes the store's file.</summary>
-    public void ReadException() => FileHelper.RemoveFile(m_filePath);
+    /// <summary>Moves the store's file aside (kept, renamed to say why and when).</summary>
+    public void ReadException() => StoreFile.SetAside(m_filePath);
 
-    /// <summary>Removes the store's file.</summary>
-    public void ParseException() => FileHelper.RemoveFile(m_filePath);
+    /// <summary>Moves the store's file aside (kept, renamed to say why and when).</summary>
+    public void ParseException() => StoreFile.SetAside(m_filePath);
 
     private void AddRecord(byte[] keyBytes, byte[] valueBytes)
     {
@@ -116,11 +132,13 @@ public sealed class EncryptedStringDict
         if (m_dataDict.ContainsKey(cipherKey))
         {
             m_dataDict[cipherKey] = cipherValue;
+            m_plainBytes = PlainBytesWith(key, value);
             m_decryptedDataDict[key] = value;
             return;
         }
         // NB: two cipher texts can decipher to one plain key; Add then fails and the file counts as damaged.
         m_decryptedDataDict.Add(key, value);
+        m_plainBytes += StoreEntrySize.Of(key, value);
         m_dataDict.Add(cipherKey, cipherValue);
     }
 

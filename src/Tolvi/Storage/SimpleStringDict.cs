@@ -1,13 +1,12 @@
 using System.Text;
 using System.Text.Json;
-using Tolvi.Startup;
 
 namespace Tolvi.Storage;
 
 /// <summary>
 /// A string dictionary kept in a file of the writable directory, keys and values as UTF-8.
 /// Lookups come from memory; <see cref="Serialize"/> writes the whole file (scripts call it after
-/// <see cref="Set"/>). A file that cannot be read is removed and the store starts from what it has.
+/// <see cref="Set"/>). A file that cannot be read is moved aside (kept) and the store starts from what it has.
 /// Game thread only.
 /// </summary>
 public sealed class SimpleStringDict
@@ -50,7 +49,7 @@ public sealed class SimpleStringDict
 
     /// <summary><see cref="TextBytes"/> once <see cref="Set"/> has stored <paramref name="value"/> under <paramref name="key"/>.</summary>
     public long TextBytesWith(string key, string? value) =>
-        m_textBytes + EntryBytes(key, value) - (m_dataDict.TryGetValue(key, out var old) ? EntryBytes(key, old) : 0);
+        m_textBytes + StoreEntrySize.Of(key, value) - (m_dataDict.TryGetValue(key, out var old) ? StoreEntrySize.Of(key, old) : 0);
 
     /// <summary>The value, or the empty text when the key is absent.</summary>
     public string? Get(string key) => m_dataDict.TryGetValue(key, out var value) ? value : string.Empty;
@@ -68,7 +67,7 @@ public sealed class SimpleStringDict
     {
         if (m_dataDict.Remove(key, out var old))
         {
-            m_textBytes -= EntryBytes(key, old);
+            m_textBytes -= StoreEntrySize.Of(key, old);
             Serialize();
         }
     }
@@ -89,25 +88,22 @@ public sealed class SimpleStringDict
         m_textBytes = 0;
         if (strJson.Length != 0)
             m_dataDict = JsonSerializer.Deserialize<Dictionary<string, string?>>(strJson) ?? [];
-        m_textBytes = m_dataDict.Sum(entry => EntryBytes(entry.Key, entry.Value));
+        m_textBytes = m_dataDict.Sum(entry => StoreEntrySize.Of(entry.Key, entry.Value));
     }
 
-    /// <summary>Writes every entry to the file; failures are logged, and the previous file stays.</summary>
     /// <summary>Writes the whole file, making its folder when missing; false (logged) when it could not be written.</summary>
     public bool Serialize() => StoreFile.Write(m_filePath, formatVersion, Records());
 
-    /// <summary>Loads the file into memory; a damaged file is logged and removed.</summary>
+    /// <summary>Loads the file into memory; a damaged file is logged and moved aside.</summary>
     public void Deserialize() =>
         StoreFile.Read(m_filePath, version => formatVersion = version, (key, value) =>
             Set(Encoding.UTF8.GetString(key), Encoding.UTF8.GetString(value)));
 
-    /// <summary>Removes the store's file.</summary>
-    public void ReadException() => FileHelper.RemoveFile(m_filePath);
+    /// <summary>Moves the store's file aside (kept, renamed to say why and when).</summary>
+    public void ReadException() => StoreFile.SetAside(m_filePath);
 
-    /// <summary>Removes the store's file.</summary>
-    public void ParseException() => FileHelper.RemoveFile(m_filePath);
-
-    private static long EntryBytes(string key, string? value) => 48 + 2L * (key.Length + (value?.Length ?? 0));
+    /// <summary>Moves the store's file aside (kept, renamed to say why and when).</summary>
+    public void ParseException() => StoreFile.SetAside(m_filePath);
 
     private IEnumerable<(byte[], byte[])> Records()
     {

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Storage;
 using Tolvi.Startup;
 
 namespace Tolvi.Storage;
@@ -7,14 +8,14 @@ namespace Tolvi.Storage;
 /// <summary>
 /// The key/value store file: a little-endian 32-bit format version, then records of (key length,
 /// key bytes, value length, value bytes) to the end of the file, with no count or checksum.
-/// Reading removes a file it cannot read or parse. Writing goes through a temporary file in the
+/// Reading moves a file it cannot read or parse aside (kept, renamed to say why and when). Writing goes through a temporary file in the
 /// same directory that replaces the store file only once it is complete, so an interrupted write
 /// leaves the previous file as it was. The temporary name carries a random part, so it is never the
 /// name of another store ("X.tmp" is a name a script may choose).
 /// </summary>
 internal static class StoreFile
 {
-    /// <summary>Reads the file at <paramref name="path"/> if there is one; errors are logged and the file removed.</summary>
+    /// <summary>Reads the file at <paramref name="path"/> if there is one; errors are logged and the file moved aside.</summary>
     public static void Read(string path, Action<int> onVersion, Action<byte[], byte[]> onRecord)
     {
         if (!File.Exists(path))
@@ -119,7 +120,21 @@ internal static class StoreFile
 
     private static void Discard(string prefix, string path, Exception e)
     {
-        FileHelper.RemoveFile(path);
         Log.Error(prefix + path + " exception: " + e.Message);
+        SetAside(path);
+    }
+
+    /// <summary>Moves a damaged store file aside, never deleting it; says where it went or why it stayed.</summary>
+    public static void SetAside(string path)
+    {
+        try
+        {
+            if (AsideFiles.Move(path, "damaged") is { } aside)
+                Log.Warning($"[Store] '{path}' was moved aside as '{aside}'; the store goes on without it");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Store] '{path}' could not be moved aside: {e.Message}");
+        }
     }
 }

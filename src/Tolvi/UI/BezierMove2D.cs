@@ -5,7 +5,8 @@ namespace Tolvi.UI;
 
 /// <summary>
 /// Flies its scene object along a cubic curve in the plane (keeping its z) and calls the arrival
-/// action when the time is up. A flight time of 0 or less ends at once on the end point.
+/// action when the time is up. A flight time of 0 or less ends on the end point in the next update,
+/// so an arrival action that starts another such flight never recurses.
 /// </summary>
 public sealed class BezierMove2D : Behaviour
 {
@@ -28,17 +29,18 @@ public sealed class BezierMove2D : Behaviour
         m_runTime = 0;
         m_arriveCallback = arrive;
         Place(config.from);
-        if (!(time > 0))
-        {
-            Place(config.to);
-            Arrive();
-        }
     }
 
     protected override void Update()
     {
         if (!m_running)
             return;
+        if (!(m_moveTime > 0))
+        {
+            Place(m_config.to);
+            Arrive();
+            return;
+        }
         m_runTime += Time.DeltaTime;
         var t = m_runTime / m_moveTime;
         var c = m_config;

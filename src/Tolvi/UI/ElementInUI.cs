@@ -55,13 +55,12 @@ public sealed class ElementInUI : Behaviour
                 if (!Exists(content) || !Exists(SceneObject))
                     return;
                 content!.Sprite = sprite;
-                if (ElementConfigList?.GetConfigByName(pictureName) is { } config)
-                {
-                    m_config = config;
-                    UpdateShow();
-                    if (fadeIn)
-                        Tweens.Color(content, Color.White, 0.1f);
-                }
+                // Without display settings the picture keeps the image's own size and position, and
+                // the last picture's settings no longer apply to it.
+                m_config = ElementConfigList?.GetConfigByName(pictureName);
+                UpdateShow();
+                if (fadeIn)
+                    Tweens.Color(content, Color.White, 0.1f);
             }
             else
             {

@@ -17,6 +17,7 @@ namespace Tolvi.UI;
 /// made from it. A text that changes starts a new run. Each built atlas replaces the previous one,
 /// whose texture, material and sprite asset (made here and used by nothing else) are destroyed, so
 /// a text that keeps changing keeps its memory flat; the loaded pictures belong to the content system.
+/// The atlas the text draws with stays while the text's object lives, even when this component is removed.
 /// </summary>
 public sealed partial class ElementText : Behaviour
 {
@@ -40,8 +41,6 @@ public sealed partial class ElementText : Behaviour
 
     public Dictionary<string, TextSpriteRect>? mSprites;
 
-    private SpriteAsset? _built;
-
     [GeneratedRegex("<sprite name=\"?(?<sp>[0-9A-Za-z_]*)\"?>")]
     public static partial Regex TagPattern();
 
@@ -51,7 +50,12 @@ public sealed partial class ElementText : Behaviour
 
     protected override void OnDisable() => TextMeshText.TextChanged -= OnTextChanged;
 
-    protected override void OnDestroy() => Release(_built);
+    // Removed alone, the text still draws with the last atlas; any other atlas can go now.
+    protected override void OnDestroy()
+    {
+        if (SceneObject.GetComponent<ElementTextAtlas>() is { } keeper && !(Exists(mText) && ReferenceEquals(mText!.SpriteAsset, keeper.Atlas)))
+            keeper.Replace(null);
+    }
 
     /// <summary>Fetches the text widget again and starts a run.</summary>
     /// lua: elementText:ShowElement() -> nil
@@ -211,10 +215,8 @@ public sealed partial class ElementText : Behaviour
         asset.UpdateLookupTables();
         asset.Material = material;
         asset.SpriteSheet = material.MainTexture;
-        var previous = _built;
-        _built = asset;
         mText!.SpriteAsset = asset;
-        Release(previous);
+        (SceneObject.GetComponent<ElementTextAtlas>() ?? SceneObject.AddComponent<ElementTextAtlas>()).Replace(asset);
     }
 
     private static void Copy(TextSpriteRect entry, Texture2D target)
@@ -240,14 +242,5 @@ public sealed partial class ElementText : Behaviour
         var extents = size / 2;
         var p = new Vector2(extents.X > 0 ? -min.X / (2 * extents.X) : 0.5f, extents.Y > 0 ? -min.Y / (2 * extents.Y) : 0.5f);
         return new Vector2(-p.X * rect.Width, rect.Height - p.Y * rect.Height);
-    }
-
-    private void Release(SpriteAsset? asset)
-    {
-        if (asset is null)
-            return;
-        Destroy(asset.Material?.MainTexture);
-        Destroy(asset.Material);
-        Destroy(asset);
     }
 }

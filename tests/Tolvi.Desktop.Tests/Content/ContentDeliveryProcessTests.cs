@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tolvi.Engine.Content;
 using Tolvi.TestKit;
+using Tolvi.Tests.Shared;
 
 namespace Tolvi.Desktop.Tests.Content;
 
@@ -54,6 +55,52 @@ public sealed class ContentDeliveryProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task A_new_player_on_a_slow_link_gets_the_new_catalogue_that_takes_longer_than_the_check_limit_to_arrive()
+    {
+        var served = NewerContent.Build(_directory, source =>
+            NewerContent.Replace(source, "Assets/Localization/Texts/text_en_us.json", "\"Starting…\"", "\"Starting the new content…\""));
+        await using var server = await FaultyContentServer.StartAsync(served);
+        // The catalogue (about 33 KB) takes about 10 s, longer than the 8 s a check may stay silent.
+        server.SmallFileBytesPerSecond = 3_500;
+
+        using var player = Start(server.BaseUrl, "slow.log", frames: 2_400);
+        var (exit, log, error) = await Finish(player, "slow.log", TimeSpan.FromSeconds(60));
+
+        Assert.True(exit == 0, $"exit {exit}: {error}");
+        Assert.Contains(FirstScreenShown, log);
+        Assert.Equal(File.ReadAllText(Path.Combine(served, ContentSystem.HashFile)).Trim(), File.ReadAllText(Path.Combine(Writable, "content", "catalogs", "active")).Trim());
+    }
+
+    [SmallDiskFact]
+    public async Task A_full_disk_is_reported_as_a_storage_problem_and_the_failing_preferences_save_is_logged_once()
+    {
+        var served = NewerContent.Build(_directory, source =>
+            File.WriteAllBytes(Path.Combine(source, "Assets/Art/Noise.bin"), ContentTestKit.Noise(300_000, 3)));
+        await using var server = await FaultyContentServer.StartAsync(served);
+        using var disk = SmallDisk.Mount(kilobytes: 100);
+
+        using var player = Start(server.BaseUrl, "full.log", frames: 600, writable: disk.Folder);
+        var (exit, log, error) = await Finish(player, "full.log", TimeSpan.FromSeconds(60));
+
+        Assert.True(exit == 0, $"exit {exit}: {error}");
+        Assert.Contains("[InitView] error window: \"Storage problem\"", log);
+        Assert.DoesNotContain("\"Network error\"", log);
+        Assert.True(System.Text.RegularExpressions.Regex.Count(log, @"\[Preferences\] Could not save") <= 1, log);
+    }
+
+    private async Task<(int Exit, string Log, string Error)> Finish(Process process, string logName, TimeSpan limit)
+    {
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(limit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not finish within {limit}");
+        }
+        var log = Path.Combine(_directory, logName);
+        return (process.ExitCode, File.Exists(log) ? await File.ReadAllTextAsync(log) : "", await error);
+    }
+
+    [Fact]
     public void A_second_copy_on_the_same_writable_directory_says_so_and_exits_cleanly_leaving_the_first_running()
     {
         using var first = Start(null, "first.log");
@@ -76,7 +123,7 @@ public sealed class ContentDeliveryProcessTests : IDisposable
         first.WaitForExit(TimeSpan.FromSeconds(20));
     }
 
-    private Process Start(Uri? server, string logName, int frames = 100_000)
+    private Process Start(Uri? server, string logName, int frames = 100_000, string? writable = null)
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Tolvi.Desktop.exe" : "Tolvi.Desktop"))
         {
@@ -84,7 +131,7 @@ public sealed class ContentDeliveryProcessTests : IDisposable
             RedirectStandardError = true,
         };
         foreach (var argument in (string[])["--headless", "--log-enabled", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "--writable-dir", Writable, "--log-file", Path.Combine(_directory, logName)])
+                     "--writable-dir", writable ?? Writable, "--log-file", Path.Combine(_directory, logName)])
             start.ArgumentList.Add(argument);
         if (server is not null)
         {

@@ -55,6 +55,13 @@ public sealed class IslandWindowTests : IDisposable
             _open.Add((tile.GetProperty("x").GetInt32(), tile.GetProperty("y").GetInt32()));
     }
 
+    /// <summary>The game server link as the game keeps it: in its own enciphered store, apart from the save.</summary>
+    private JsonElement Link()
+    {
+        Application.WritableDirectory = Writable;
+        return JsonDocument.Parse(Tolvi.Storage.EncryptedStringDict.Create("account.dat").Get("link")!).RootElement;
+    }
+
     private static (int C, int R) Generator => Tile(SceneManager.Find("generator")!, Lift);
 
     private string Writable => Path.Combine(_directory, "w");
@@ -128,7 +135,7 @@ public sealed class IslandWindowTests : IDisposable
         Assert.Equal(coins, Convert.ToInt64(player.GetData(0, 0)));
         Assert.Equal(home, Convert.ToInt32(db.Query("SELECT COUNT(*) FROM elements WHERE island = 'island1'", null)!.GetData(0, 0)));
         Assert.Equal(["island2/fog_1", "flower3", "harbour"], [.. Rows(db, "SELECT island || '/' || id FROM fogs").Concat(Rows(db, "SELECT id FROM quests ORDER BY id"))]);
-        var link = JsonDocument.Parse(db.Query("SELECT data FROM account WHERE slot = 1", null)!.GetData(0, 0)!.ToString()!).RootElement;
+        var link = Link();
         db.Close();
         // The game server's own file holds the same coins and the login's name; the purchase is finished.
         using (var server = new PlayerStore(Path.Combine(GameServerService.DataFolder(Writable), "game-server.db"), Catalogue()))
@@ -301,7 +308,7 @@ public sealed class IslandWindowTests : IDisposable
             _host = null;
         }
         var db = new SQLiteDatabase(Path.Combine(Writable, "island.db"));
-        var link = JsonDocument.Parse(db.Query("SELECT data FROM account WHERE slot = 1", null)!.GetData(0, 0)!.ToString()!).RootElement;
+        var link = Link();
         db.Close();
         // Nothing waits: an empty queue comes back from the scripts' JSON as [] or {}.
         Assert.Contains(link.GetProperty("pending").GetRawText(), new[] { "[]", "{}" });

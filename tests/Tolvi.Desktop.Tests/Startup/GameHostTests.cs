@@ -3,6 +3,7 @@ using Tolvi.Desktop.Content;
 using Tolvi.Desktop.GameServer;
 using Tolvi.Desktop.Options;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Storage;
 using Tolvi.Engine.Text;
@@ -11,6 +12,7 @@ using Tolvi.Platform;
 using Tolvi.Platform.Support;
 using Tolvi.Startup;
 using Tolvi.TestKit;
+using Tolvi.Text;
 
 namespace Tolvi.Desktop.Tests.Startup;
 
@@ -51,6 +53,49 @@ public sealed class GameHostTests : IDisposable
         run.UntilScriptsStart();
         Assert.True(run.Until(() => SceneManager.Find("Version") is not null, 10));
         Assert.Equal("v2.3.4", SceneManager.Find("Version")!.GetComponent<UIText>()!.Text);
+    }
+
+    [Fact]
+    public void Two_runs_side_by_side_in_one_process_each_see_only_their_own_settings_files_and_state()
+    {
+        var runs = new[] { (Name: "left", Version: "3.0.1", Width: 500, Language: Language.DE), (Name: "right", Version: "4.0.2", Width: 700, Language: Language.JA) };
+        using var bothPlaying = new Barrier(runs.Length);
+        var failures = new string?[runs.Length];
+        var clients = new NetworkClient?[runs.Length];
+        var threads = runs.Select((expected, i) => new Thread(() =>
+        {
+            try
+            {
+                var directory = Path.Combine(_directory, expected.Name);
+                var logFile = Path.Combine(_directory, expected.Name + ".log");
+                var settings = ChangedSettings.Of(new() { ["Client.Version"] = expected.Version, ["Desktop.WindowWidth"] = expected.Width });
+                using var run = new StartupRun(directory, new DesktopOptions { LogEnabled = true, Language = expected.Language, LogFile = logFile }, settings: settings);
+                run.UntilScriptsStart();
+                Preferences.SetString("probe", expected.Name);
+                Log.Info($"[probe] {expected.Name}");
+                Assert.True(bothPlaying.SignalAndWait(TimeSpan.FromSeconds(60)), "the other run did not start");
+                run.Step(30);
+
+                clients[i] = NetLibHelper.Client;
+                Assert.Equal((expected.Version, Path.GetFullPath(directory), expected.Name, expected.Width, expected.Language),
+                    (ProjectConfig.CLIENT_VERSION, Application.WritableDirectory, Preferences.GetString("probe"), Screen.Width, LocalizationModel.RunLanguage));
+                Assert.True(run.Until(() => SceneManager.Find("Version") is not null, 10));
+                Assert.Equal("v" + expected.Version, SceneManager.Find("Version")!.GetComponent<UIText>()!.Text);
+                var other = runs[1 - i].Name;
+                Assert.Contains($"[probe] {expected.Name}", File.ReadAllText(logFile));
+                Assert.DoesNotContain($"[probe] {other}", File.ReadAllText(logFile));
+            }
+            catch (Exception e)
+            {
+                failures[i] = $"{expected.Name}: {e}";
+                bothPlaying.RemoveParticipant();
+            }
+        })).ToList();
+
+        threads.ForEach(t => t.Start());
+        Assert.All(threads, t => Assert.True(t.Join(TimeSpan.FromMinutes(2)), "a run did not end"));
+        Assert.True(failures.All(f => f is null), string.Join("\n", failures));
+        Assert.NotSame(clients[0], clients[1]);
     }
 
     [Fact]
@@ -105,9 +150,10 @@ public sealed class GameHostTests : IDisposable
     public void A_run_has_its_own_network_client_whose_thread_errors_go_to_the_log_file()
     {
         var logFile = Path.Combine(_directory, "run.log");
+        NetworkClient client;
         using (new StartupRun(Path.Combine(_directory, "writable"), new DesktopOptions { LogEnabled = true, LogFile = logFile }))
         {
-            var client = NetLibHelper.Client;
+            client = NetLibHelper.Client;
             Assert.NotSame(NetworkClient.Instance, client);
             client.Startup();
             // An abort without a call makes the network thread's handler fail, with no caller to answer.
@@ -118,8 +164,8 @@ public sealed class GameHostTests : IDisposable
                 Thread.Sleep(10);
         }
         Assert.True(Logged(logFile, "[error] [NetworkClient] AbortCtx failed"), "the network thread's error is not in the log file");
-        // The run's client goes with the run: a later run starts from a client of its own.
-        Assert.Same(NetworkClient.Instance, NetLibHelper.Client);
+        // The run's client goes with the run; a later run starts from a client of its own.
+        Assert.NotEqual(NetworkClient.RunningStateStartup, client.RunningState);
     }
 
     private static bool Logged(string file, string text)

@@ -56,8 +56,8 @@ public sealed class LiveReloadTests : IDisposable
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEnd();
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)));
-        Assert.Equal(1, process.ExitCode);
-        Assert.Contains("--watch is for development runs", error);
+        Assert.Equal(2, process.ExitCode);
+        Assert.Equal("Tolvi.Desktop: --watch is for development runs: add --test-mode or --log-enabled (see --help)", error.Trim());
     }
 
     private static void WaitFor(string log, string text, int count)

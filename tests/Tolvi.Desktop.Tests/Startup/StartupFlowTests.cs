@@ -1,7 +1,5 @@
 using Tolvi.Content;
-using Tolvi.ContentBuild;
 using Tolvi.ContentServer.Serve;
-using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
 using Tolvi.Desktop.Startup;
 using Tolvi.Engine.Content;
@@ -206,13 +204,45 @@ public sealed class StartupFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData("not json at all")]
-    [InlineData("")]
-    [InlineData("[1, 2]")]
-    [InlineData("\"newVersion\"")]
-    public void An_answer_that_is_no_json_object_opens_the_error_window(string answer)
+    [InlineData(200, "not json at all", "answered with no JSON object")]
+    [InlineData(200, "", "answered with no JSON object")]
+    [InlineData(200, "[1, 2]", "answered with no JSON object")]
+    [InlineData(404, "<html>not found</html>", "answered HTTP 404")]
+    [InlineData(405, "", "answered HTTP 405")]
+    [InlineData(501, "", "answered HTTP 501")]
+    public void An_address_that_serves_no_version_check_is_logged_and_the_start_up_goes_on(int status, string answer, string logged)
+    {
+        using var server = new VersionServer(answer, status: status);
+        using var run = new StartupRun(Writable);
+        InitializeManager.CHECK_VERSION_URL = server.Url;
+
+        run.UntilScriptsStart();
+        Assert.False(run.ErrorWindowOpen);
+        lock (run.LogLines)
+            Assert.Contains(run.LogLines, l => l.StartsWith("[InitializeManager] the version check at ", StringComparison.Ordinal) && l.Contains(logged));
+    }
+
+    [Theory]
+    [InlineData("""{"newVersion":1,"url":"https://store.invalid/tolvi"}""", true)]
+    [InlineData("""{"newVersion":0,"url":""}""", false)]
+    public void A_version_answer_kept_as_a_static_json_file_is_fetched_with_get_and_can_send_the_player_to_the_store(string answer, bool outdated)
     {
         using var server = new VersionServer(answer);
+        using var run = new StartupRun(Writable);
+        InitializeManager.CHECK_VERSION_URL = new Uri(new Uri(server.Url), "/game/1.12/version.json").AbsoluteUri;
+
+        Assert.True(run.Until(() => SceneManager.FindObjectOfType<ForceUpdateWindow>() is not null || run.ScriptsStarted));
+        Assert.Equal(outdated, SceneManager.FindObjectOfType<ForceUpdateWindow>() is not null);
+        Assert.StartsWith("GET /game/1.12/version.json ", Assert.Single(server.Requests));
+    }
+
+    [Theory]
+    [InlineData(500)]
+    [InlineData(503)]
+    [InlineData(403)]
+    public void A_version_check_answered_with_another_error_status_opens_the_error_window(int status)
+    {
+        using var server = new VersionServer("", status: status);
         using var run = new StartupRun(Writable);
         InitializeManager.CHECK_VERSION_URL = server.Url;
 
@@ -254,6 +284,41 @@ public sealed class StartupFlowTests : IDisposable
         run.Step(180);
         Assert.False(run.ScriptsStarted);
         Assert.NotEqual(InitViewState.Initialize, run.View!.State);
+        // A fresh install has no content of its own to play with, retry or not.
+        Click("RetryButton");
+        Assert.True(run.Until(() => run.ErrorWindowOpen));
+        Assert.False(run.View!.OffersPlay);
+    }
+
+    [Fact]
+    public async Task After_a_retry_an_update_whose_bundle_is_missing_lets_a_player_with_complete_content_play_and_the_next_start_takes_it()
+    {
+        using (var first = new StartupRun(Writable))
+            first.UntilScriptsStart();
+        var built = Desktop.Tests.Content.NewerContent.Build(_directory, source =>
+            Desktop.Tests.Content.NewerContent.Replace(source, "Assets/Localization/Texts/text_en_us.json", "\"Tap to start\"", "\"Tap to start the new season\""));
+        var catalogue = Tolvi.Content.Format.Catalogue.Parse(File.ReadAllBytes(Path.Combine(built, "catalog.json")));
+        var newBundle = catalogue.Bundles.First(b => b.Name.StartsWith("localization_", StringComparison.Ordinal)).Name;
+        await using var server = await TestKit.FaultyContentServer.StartAsync(built);
+        server.Status[newBundle] = 404;
+
+        using (var run = new StartupRun(Writable, new DesktopOptions { LogEnabled = true, ContentServer = server.BaseUrl }))
+        {
+            Assert.True(run.Until(() => run.ErrorWindowOpen));
+            Assert.False(run.View!.OffersPlay);
+            Click("RetryButton");
+            Assert.True(run.Until(() => run.ErrorWindowOpen && run.View!.OffersPlay));
+            Assert.Contains("play with the content you have", SceneManager.Find("ErrorWindow")!.Transform.Find("Desc")!.SceneObject.GetComponent<UIText>()!.Text);
+            Click("PlayButton");
+            Assert.True(run.Until(() => SceneManager.Find("FirstScreen") is not null));
+            Assert.False(run.ErrorWindowOpen);
+            Assert.Equal("Tap to start", SceneManager.Find("FirstScreen")!.Transform.Find("Hint")!.SceneObject.GetComponent<UIText>()!.Text);
+        }
+
+        server.Status.Clear();
+        using var next = new StartupRun(Writable, new DesktopOptions { LogEnabled = true, ContentServer = server.BaseUrl });
+        Assert.True(next.Until(() => SceneManager.Find("FirstScreen") is not null));
+        Assert.Equal("Tap to start the new season", SceneManager.Find("FirstScreen")!.Transform.Find("Hint")!.SceneObject.GetComponent<UIText>()!.Text);
     }
 
     [Fact]
@@ -272,15 +337,9 @@ public sealed class StartupFlowTests : IDisposable
     [Fact]
     public async Task Scripts_that_fail_to_start_log_the_failure_and_offer_a_restart()
     {
-        var contentSource = ContentFolder.Locate();
-        var source = Path.Combine(_directory, "source");
-        CopyDirectory(contentSource, source);
-        File.WriteAllText(Path.Combine(source, "Assets/Scripts/Lua/main.lua"), "error('main is broken')\n");
-        SecuritySettings.Apply(Tolvi.Content.Format.Settings.BuildSettings.Current);
-        var developmentKey = Path.Combine(Path.GetDirectoryName(contentSource)!, "artifacts", "dev-keys", "content-signing.pem");
-        using (var key = SigningKeys.LoadOrCreateDevelopmentKey(developmentKey))
-            new ContentBuilder(key).Build(source, Path.Combine(_directory, "built"));
-        await using var host = await ContentServerHost.StartAsync(Path.Combine(_directory, "built"), 0, UpdateServiceSettings.AnyClient);
+        var built = Desktop.Tests.Content.NewerContent.Build(_directory, source =>
+            File.WriteAllText(Path.Combine(source, "Assets/Scripts/Lua/main.lua"), "error('main is broken')\n"));
+        await using var host = await ContentServerHost.StartAsync(built, 0, UpdateServiceSettings.AnyClient);
         using var run = new StartupRun(Writable, new DesktopOptions { LogEnabled = true, ContentServer = host.BaseUrl });
 
         Assert.True(run.Until(() => SceneManager.FindObjectsOfType<ForceRestartWindow>().Count == 1));

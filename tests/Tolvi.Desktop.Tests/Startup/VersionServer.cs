@@ -5,7 +5,7 @@ using Tolvi.TestKit;
 namespace Tolvi.Desktop.Tests.Startup;
 
 /// <summary>
-/// A stand-in update service on loopback: answers every request with one fixed body, or reads the
+/// A stand-in update service on loopback: answers every request with one fixed status and body, or reads the
 /// request and never answers. Records the requests it read (request line, headers, body).
 /// </summary>
 internal sealed class VersionServer : IDisposable
@@ -13,14 +13,18 @@ internal sealed class VersionServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly LoopbackServer _server;
 
-    public VersionServer(string? answer, int port = 0)
+    public VersionServer(string? answer, int port = 0, int status = 200)
     {
         Answer = answer;
+        Status = status;
         _server = LoopbackServer.Start(Serve, port);
     }
 
     /// <summary>The body of every answer; null never answers.</summary>
     public string? Answer { get; }
+
+    /// <summary>The status of every answer.</summary>
+    public int Status { get; }
 
     public string Url => new Uri(_server.BaseUrl, "api/checkupdate").AbsoluteUri;
 
@@ -50,6 +54,7 @@ internal sealed class VersionServer : IDisposable
             return;
         }
         context.Response.Headers.Connection = "close";
+        context.Response.StatusCode = Status;
         await context.Response.WriteAsync(Answer);
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Events;
@@ -36,9 +35,9 @@ public sealed class QuickInputWindowTests(WindowFixture fixture) : IDisposable
         for (var i = 0; i < Taps; i++)
         {
             var before = clicks;
-            XDoTool("windowraise", window, "mousemove", "--window", window, "60", "50", "click", "1");
+            XdoTool.Run("windowraise", window, "mousemove", "--window", window, "60", "50", "click", "1");
             Until(_ => clicks > before);
-            XDoTool("windowfocus", window, "key", "Left");
+            XdoTool.Run("windowfocus", window, "key", "Left");
             keyTaps += Until(input => input.KeyWentDown(Key.Left) && input.KeyWentUp(Key.Left) && !input.IsKeyDown(Key.Left));
         }
         Assert.Equal((Taps, Taps), (clicks, keyTaps));
@@ -67,7 +66,7 @@ public sealed class QuickInputWindowTests(WindowFixture fixture) : IDisposable
         // A corner of its own: the windows of tests in other processes open in the middle of the screen.
         Raylib_cs.Raylib.SetWindowPosition(1280 - WindowFixture.Width, 0);
         Frames(3);
-        return XDoTool("search", "--sync", "--name", _title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        return XdoTool.Run("search", "--sync", "--name", _title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
     }
 
     /// <summary>1 when a frame within a second sees what <paramref name="seen"/> looks for.</summary>
@@ -92,28 +91,6 @@ public sealed class QuickInputWindowTests(WindowFixture fixture) : IDisposable
             _runtime.Render(_list);
             Window.Draw(_list);
         }
-    }
-
-    private static string XDoTool(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in arguments)
-            start.ArgumentList.Add(argument);
-        Process process;
-        try
-        {
-            process = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            throw new Xunit.Sdk.XunitException("These tests need xdotool: run them with ./test.sh, which installs it, or apt-get install xdotool.");
-        }
-        using var _ = process;
-        var output = process.StandardOutput.ReadToEnd();
-        var errors = process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(10_000), "xdotool did not finish within 10 s");
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', arguments)} failed: {errors}");
-        return output;
     }
 
     public void Dispose()

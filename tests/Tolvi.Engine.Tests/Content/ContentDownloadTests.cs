@@ -138,6 +138,59 @@ public sealed class ContentDownloadTests
     }
 
     [Fact]
+    public async Task A_catalogue_that_keeps_arriving_on_a_slow_link_is_waited_for_past_the_check_limit()
+    {
+        await using var fixture = await ContentFixture.StartAsync(serve: false);
+        await using var server = await FaultyContentServer.StartAsync(fixture.BuildDirectory);
+        using var system = new ContentSystem(new ContentSystemOptions
+        {
+            CacheDirectory = fixture.Cache,
+            ServerUrl = server.BaseUrl,
+            PublicKey = ContentTestKit.PublicKey,
+            CheckTimeout = TimeSpan.FromSeconds(0.5),
+        });
+        var size = new FileInfo(Path.Combine(fixture.BuildDirectory, ContentSystem.CatalogueFile)).Length;
+        // 1 KB every 0.2 s: the whole catalogue takes several times the limit, no gap reaches it.
+        server.SmallFileBytesPerSecond = 5_000;
+        var started = Environment.TickCount64;
+
+        var update = ContentTestKit.Pump(system.UpdateCatalogs([ContentSystem.CatalogueId]));
+
+        Assert.Equal(AsyncStatus.Succeeded, update.Status);
+        Assert.Equal(fixture.Catalogue.Hash, system.Active.Hash);
+        Assert.True(Environment.TickCount64 - started > 500 && size > 2_500, $"the test's catalogue ({size} bytes) arrived within the limit");
+    }
+
+    [Fact]
+    public async Task A_content_length_longer_than_the_bundle_stops_at_the_catalogued_size_and_the_hash_decides()
+    {
+        await using var fixture = await ContentFixture.StartAsync(serve: false);
+        await using var server = await FaultyContentServer.StartAsync(fixture.BuildDirectory);
+        using var system = ContentTestKit.NewSystem(fixture.Cache, server.BaseUrl, stall: TimeSpan.FromSeconds(20));
+        ContentTestKit.Pump(system.UpdateCatalogs([ContentSystem.CatalogueId]));
+        var bundle = Path.GetFileName(fixture.BundlePath("Assets/Big/a.bin"));
+        server.LongerBy[bundle] = 54;
+        var started = Environment.TickCount64;
+
+        var download = ContentTestKit.Pump(system.DownloadDependencies(["Assets/Big/a.bin"]));
+
+        Assert.Equal(AsyncStatus.Succeeded, download.Status);
+        Assert.InRange(Environment.TickCount64 - started, 0, 10_000);
+        Assert.Equal(ContentTestKit.Noise(300_000, 1), ContentTestKit.Pump(system.LoadAsset<byte[]>("Assets/Big/a.bin")).Result);
+
+        // The same length claim over other bytes is refused by the hash.
+        var other = Path.GetFileName(fixture.BundlePath("Assets/Big/b.bin"));
+        var path = Path.Combine(fixture.BuildDirectory, "bundles", other);
+        var bytes = File.ReadAllBytes(path);
+        bytes[^1] ^= 1;
+        File.WriteAllBytes(path, bytes);
+        server.LongerBy[other] = 10;
+        var damaged = ContentTestKit.Pump(system.DownloadDependencies(["Assets/Big/b.bin"]));
+        Assert.Equal(AsyncStatus.Failed, damaged.Status);
+        Assert.Equal(ContentFailureKind.Damaged, ContentException.KindOf(damaged.OperationException));
+    }
+
+    [Fact]
     public async Task A_whole_partial_file_that_was_never_renamed_is_checked_and_used_without_a_request()
     {
         await using var fixture = await ContentFixture.StartAsync(serve: false);
@@ -192,7 +245,7 @@ public sealed class ContentDownloadTests
         var check = ContentTestKit.Pump(system.CheckForCatalogUpdates());
 
         Assert.Equal(AsyncStatus.Failed, check.Status);
-        Assert.Contains("did not answer", check.OperationException!.Message);
+        Assert.Contains("sent nothing of catalog.hash", check.OperationException!.Message);
         Assert.InRange(Environment.TickCount64 - started, 400, 5000);
     }
 

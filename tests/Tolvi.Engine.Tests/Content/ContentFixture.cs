@@ -79,11 +79,13 @@ public sealed class ContentFixture : IAsyncDisposable
     public ContentSystem NewSystem(Uri? server = null, string? builtIn = null, int concurrency = 4, IReadOnlyList<string>? startKeys = null) =>
         ContentTestKit.NewSystem(Cache, server ?? _server?.BaseUrl, builtIn, concurrency, startKeys: startKeys);
 
-    /// <summary>A copy of the current build, as an application would ship it.</summary>
-    public string Ship()
+    /// <summary>A copy of the current build, as an application would ship it; <paramref name="remoteBundles"/> false leaves out the bundles of remote groups.</summary>
+    public string Ship(bool remoteBundles = true)
     {
         var shipped = ContentTestKit.NewDirectory("app");
         ContentTestKit.CopyDirectory(BuildDirectory, shipped);
+        foreach (var bundle in Catalogue.Bundles.Where(b => !remoteBundles && !b.BuiltIn))
+            File.Delete(Path.Combine(shipped, "bundles", bundle.Name));
         return shipped;
     }
 

@@ -69,11 +69,22 @@ public sealed class ContentLoadingTests
     public async Task Content_that_is_not_downloaded_fails_to_load_and_built_in_content_loads_without_a_server()
     {
         await using var fixture = await ContentFixture.StartAsync(serve: false);
-        using var system = fixture.NewSystem(new Uri("http://127.0.0.1:9/"), builtIn: fixture.BuildDirectory);
-        Assert.Equal("base", ContentTestKit.Pump(system.LoadAsset<TestData>("Assets/Base/config.asset")).Result!.Name);
-        var remote = ContentTestKit.Pump(system.LoadAsset<string>("Assets/Shared/s.txt"));
-        Assert.Equal(AsyncStatus.Failed, remote.Status);
-        Assert.Contains("not downloaded", remote.OperationException!.Message);
+        using (var system = fixture.NewSystem(new Uri("http://127.0.0.1:9/"), builtIn: fixture.Ship(remoteBundles: false)))
+        {
+            Assert.Equal("base", ContentTestKit.Pump(system.LoadAsset<TestData>("Assets/Base/config.asset")).Result!.Name);
+            var remote = ContentTestKit.Pump(system.LoadAsset<string>("Assets/Shared/s.txt"));
+            Assert.Equal(AsyncStatus.Failed, remote.Status);
+            Assert.Contains("not downloaded", remote.OperationException!.Message);
+        }
+
+        // Once no catalogue came from the server, the bundles of remote groups that the application ships are not asked of it.
+        using var whole = fixture.NewSystem(new Uri("http://127.0.0.1:9/"), builtIn: fixture.Ship());
+        Assert.Equal(AsyncStatus.Failed, ContentTestKit.Pump(whole.CheckForCatalogUpdates()).Status);
+        Assert.False(whole.HasContentInUse(["Default", "Lua"]));
+        whole.UseShippedCopies();
+        Assert.Equal(0, ContentTestKit.Pump(whole.GetDownloadSize(["Default", "Lua"])).Result);
+        Assert.True(whole.HasContentInUse(["Default", "Lua"]));
+        Assert.Equal("shared text", ContentTestKit.Pump(whole.LoadAsset<string>("Assets/Shared/s.txt")).Result);
     }
 
     [Fact]

@@ -46,8 +46,12 @@ public sealed class ContentSwitchTests
         {
             Assert.Equal("base", ConfigName(second));
             Assert.Equal(fixture.Catalogue.Hash, second.Staged!.Hash);
+            var inUseWhenSwitching = new List<string>();
+            second.Switching += () => inUseWhenSwitching.Add(second.Active.Hash);
             Assert.Empty(ContentTestKit.Pump(second.CheckForCatalogUpdates()).Result!);
             Assert.Equal(AsyncStatus.Succeeded, ContentTestKit.Pump(second.DownloadDependencies(["Lua"])).Status);
+            // Those who keep copies of the player's files hear of the switch once, before it.
+            Assert.NotEqual(fixture.Catalogue.Hash, Assert.Single(inUseWhenSwitching));
             // The staged catalogue needs the new built-in content to stand in for the shipped one, so the download brought it too.
             Assert.Equal(fixture.Catalogue.Hash, second.Active.Hash);
             Assert.Equal("server", ConfigName(second));

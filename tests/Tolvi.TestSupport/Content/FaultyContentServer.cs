@@ -26,6 +26,12 @@ public sealed class FaultyContentServer : IAsyncDisposable
     /// <summary>Bundle bytes sent per second and response; 0 sends them as fast as possible.</summary>
     public int BundleBytesPerSecond { get; set; }
 
+    /// <summary>Bytes of small files (catalogue, signature, hash) sent per second and response; 0 sends them as fast as possible.</summary>
+    public int SmallFileBytesPerSecond { get; set; }
+
+    /// <summary>File name → bytes its Content-Length claims beyond the file; the file is sent and the connection then kept open.</summary>
+    public ConcurrentDictionary<string, long> LongerBy { get; } = new();
+
     /// <summary>File name → status the next responses for it get.</summary>
     public ConcurrentDictionary<string, int> Status { get; } = new();
 
@@ -52,10 +58,27 @@ public sealed class FaultyContentServer : IAsyncDisposable
                     context.Response.StatusCode = status;
                     return;
                 }
+                if (server.LongerBy.TryGetValue(file, out var extra))
+                {
+                    var bytes = await File.ReadAllBytesAsync(Path.Combine(root, context.Request.Path.Value!.TrimStart('/')));
+                    context.Response.ContentLength = bytes.Length + extra;
+                    await context.Response.Body.WriteAsync(bytes);
+                    await context.Response.Body.FlushAsync();
+                    try
+                    {
+                        await Task.Delay(Timeout.Infinite, context.RequestAborted);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                    }
+                    return;
+                }
                 if (server.CutAfter.TryRemove(file, out var limit))
                     context.Response.Body = new CuttingStream(context.Response.Body, limit, context);
                 if (server.BundleBytesPerSecond > 0 && file.EndsWith(".bundle", StringComparison.Ordinal))
                     context.Response.Body = new ThrottledStream(context.Response.Body, server.BundleBytesPerSecond);
+                else if (server.SmallFileBytesPerSecond > 0 && file.StartsWith("catalog.", StringComparison.Ordinal))
+                    context.Response.Body = new ThrottledStream(context.Response.Body, server.SmallFileBytesPerSecond);
                 var now = Interlocked.Increment(ref server._atOnce);
                 for (var most = server.MostAtOnce; now > most && Interlocked.CompareExchange(ref server._mostAtOnce, now, most) != most; most = server.MostAtOnce)
                 {

@@ -127,7 +127,7 @@ public sealed class SQLiteDatabaseTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_file_with_another_key_or_no_database_is_deleted_and_created_anew(bool otherKey)
+    public void A_file_with_another_key_or_no_database_is_moved_aside_with_its_journal_and_a_fresh_one_opens(bool otherKey)
     {
         if (otherKey)
         {
@@ -138,16 +138,28 @@ public sealed class SQLiteDatabaseTests : IDisposable
         {
             File.WriteAllText(_path, "this is not a database, just text that is long enough to look like a header......");
         }
+        var damaged = File.ReadAllBytes(_path);
         File.WriteAllText(_path + "-journal", "stale");
+        File.WriteAllText(_path + "-wal", "stale");
 
         var db = SQLiteDatabase.Create(_name);
         Assert.True(db.IsOpen());
         Assert.False(File.Exists(_path + "-journal"));
+        Assert.False(File.Exists(_path + "-wal"));
         Assert.Equal(0, db.Query("SELECT name FROM sqlite_master", null)!.Rows);
-        var line = Assert.Single(_log.Lines);
-        Assert.Equal(LogLevel.Error, line.Level);
-        Assert.Equal("[DB]: Open database failed: file is not a database", line.Message);
-        Assert.Equal(ExceptionMonitor.Separator + line.Message, _monitor.exceptionDetailStr);
+        Assert.Equal("damaged", db.Recovery);
+        var aside = TestEnvironment.PathOf(db.MovedAside);
+        Assert.Equal([aside], AsideFiles.Of(_path));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Equal("stale", File.ReadAllText(aside + "-journal"));
+        Assert.Equal("stale", File.ReadAllText(aside + "-wal"));
+        Assert.Empty(Directory.GetFiles(TestEnvironment.WritableDirectory, _name + "*.held"));
+        Assert.Equal("damaged and moved aside as " + db.MovedAside, db.RecoveryNote);
+        Assert.Equal("[DB]: Open database failed: file is not a database", _log.Lines[0].Message);
+        var moved = Assert.Single(_log.Lines, l => l.Message.Contains("moved aside"));
+        Assert.Equal(LogLevel.Error, moved.Level);
+        Assert.Equal($"[DB]: {_path} is damaged (file is not a database); it was moved aside as {db.MovedAside}; there is no good copy, and a fresh database took its place", moved.Message);
+        Assert.EndsWith(ExceptionMonitor.Separator + moved.Message, _monitor.exceptionDetailStr);
         db.Close();
     }
 

@@ -1,4 +1,5 @@
 using Tolvi.Content;
+using Tolvi.Database;
 using Tolvi.Startup;
 
 namespace Tolvi.Tests.ScriptHost;
@@ -92,6 +93,37 @@ public sealed class HostBindingTests : ScriptHostTest
             secret:Serialize()
             assert(EncryptedStringDict.Create(name .. ".secret"):Get("k") == "hidden")
             """, "bindings");
+    }
+
+    [Fact]
+    public void Scripts_read_what_opening_a_damaged_save_found_and_the_end_of_the_play_keeps_their_copy()
+    {
+        var name = TestEnvironment.UniqueName("script-save") + ".db";
+        var path = TestEnvironment.PathOf(name);
+        var made = SQLiteDatabase.Create(name);
+        made.Execute("CREATE TABLE t (x)", null);
+        made.Execute("INSERT INTO t VALUES ('before')", null);
+        made.Close();
+        var bytes = File.ReadAllBytes(path);
+        bytes[100] ^= 1;
+        File.WriteAllBytes(path, bytes);
+
+        Lua.SetGlobal("name", name);
+        Lua.RunChunk("""
+            local db = SQLiteDatabase.Create(name)
+            assert(db.Recovery == "restored" and db.Recoveries == 1 and db.LastFailure == "", db.RecoveryNote)
+            assert(db.RecoveryNote == "restored from the copy of " .. os.date("!%Y-%m-%d %H:%M:%S", db.CopyTime) .. " UTC", db.RecoveryNote)
+            assert(db.MovedAside:find(name .. ".damaged-", 1, true) == 1)
+            assert(db:Query("SELECT x FROM t", nil):GetData(0, 0) == "before")
+            assert(db:Execute("INSERT INTO t VALUES ('played')", nil) == 1)
+            """, "bindings");
+        Runtime.RunQuit();
+
+        var copy = TestEnvironment.UniqueName("script-copy") + ".db";
+        File.Copy(path + ".lastgood", TestEnvironment.PathOf(copy));
+        var kept = SQLiteDatabase.Create(copy);
+        Assert.Equal(2, kept.Query("SELECT x FROM t", null)!.Rows);
+        kept.Close();
     }
 
     [Fact]

@@ -63,6 +63,7 @@ public sealed class HostileScriptTests : ScriptHostTest
         ("OccupancyGrid.New(16384, 16384)", "not enough memory"),
         ("local g = {} for i = 1, 100 do g[i] = OccupancyGrid.New(1024, 1024) end", "not enough memory"),
         ("local d, v = SimpleStringDict.Create('hostile-store'), string.rep('v', 1 << 20) for i = 1, 1024 do d:Set('k' .. i, v) end", "not enough memory"),
+        ("local d, v = EncryptedStringDict.Create('hostile-secret'), string.rep('v', 1 << 20) for i = 1, 1024 do d:Set('k' .. i, v) end", "not enough memory"),
         ("xpcall(function() while true do end end, function(m) while true do end end)", "ran longer than the time limit"),
         ("local co = coroutine.create(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) coroutine.yield() end) coroutine.resume(co) coroutine.close(co)", "ran longer than the time limit"),
         ("coroutine.wrap(function() local x <close> = setmetatable({}, { __close = function() while true do end end }) error('x') end)()", "ran longer than the time limit"),
@@ -189,10 +190,9 @@ public sealed class HostileScriptTests : ScriptHostTest
             held = {}
             for i = 1, 10 do held[i] = OccupancyGrid.New(1024, 1024) end
             """, "held");
-        long holding = Lua.MemoryInUse;
-        Assert.InRange(holding, 40L << 20, 64L << 20);
-        Lua.RunChunk("held = nil collectgarbage()", "held");
-        Assert.True(Lua.MemoryInUse < holding - (39L << 20));
+        Assert.InRange(Lua.MemoryInUse, 40L << 20, 64L << 20);
+        Lua.RunChunk("held = {} for i = 1, 12 do held[i] = OccupancyGrid.New(1024, 1024) end held = nil", "held");
+        Assert.Throws<LuaScriptException>(() => Lua.RunChunk("held = {} for i = 1, 17 do held[i] = OccupancyGrid.New(1024, 1024) end", "held"));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Storage;
 using Tolvi.Security;
 using Tolvi.Storage;
 
@@ -38,12 +39,13 @@ public class StringDictTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(3)]
-    public void A_file_shorter_than_the_version_is_removed_with_a_parse_message(int length)
+    public void A_file_shorter_than_the_version_is_moved_aside_with_a_parse_message(int length)
     {
         File.WriteAllBytes(_path, new byte[length]);
         using var log = new LogCapture(_path);
         Assert.True(SimpleStringDict.Create(_name).IsEmpty());
         Assert.False(File.Exists(_path));
+        Assert.Equal(length, new FileInfo(Assert.Single(AsideFiles.Of(_path))).Length);
         var line = Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
         Assert.StartsWith("parse file " + _path + " exception: ", line.Message);
     }
@@ -201,16 +203,20 @@ public class StringDictTests
     }
 
     [Fact]
-    public void A_damaged_file_keeps_the_entries_read_before_the_damage_and_is_removed()
+    public void A_damaged_file_keeps_the_entries_read_before_the_damage_and_is_moved_aside_whole()
     {
         var good = Record("a", "1");
-        File.WriteAllBytes(_path, [.. Version(1), .. good, .. Record("b", "2"), 0xFF, 0xFF, 0xFF, 0xFF]);
+        byte[] damaged = [.. Version(1), .. good, .. Record("b", "2"), 0xFF, 0xFF, 0xFF, 0xFF];
+        File.WriteAllBytes(_path, damaged);
         using var log = new LogCapture(_path);
         var dict = SimpleStringDict.Create(_name);
         Assert.Equal("1", dict.Get("a"));
         Assert.Equal("2", dict.Get("b"));
         Assert.False(File.Exists(_path));
-        Assert.Contains("parse file ", Assert.Single(log.Lines).Message);
+        var aside = Assert.Single(AsideFiles.Of(_path));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Contains("parse file ", log.Lines[0].Message);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("moved aside as '" + aside + "'"));
     }
 
     [Fact]

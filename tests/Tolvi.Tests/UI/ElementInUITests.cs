@@ -38,17 +38,10 @@ public sealed class ElementInUITests
     [Fact]
     public async Task A_pr_name_without_its_own_picture_shows_the_shorter_names_picture_and_settings_and_a_gone_slot_is_left_alone()
     {
-        const string groups = """{ "groups": [ { "name": "all", "labels": ["Default"], "builtIn": true, "include": ["Assets/**"] } ] }""";
-        await using var fixture = await HostContentFixture.StartAsync(groups: groups, files: new() { ["Assets/UI/rock.png"] = ContentTestKit.Png(50, 20), ["Assets/UI/gem.png"] = ContentTestKit.Png(8, 8) }, builtIn: true);
+        await using var fixture = await Pictures();
         var (slot, element) = Slot();
-        element.ImageConfigList = new ResConfigList
-        {
-            resConfigList =
-            [
-                new ResConfig { shortName = "rock", fileKey = "Assets/UI/rock.png", assetReference = new AssetReference("Assets/UI/rock.png") },
-                new ResConfig { shortName = "gem", fileKey = "Assets/UI/gem.png", assetReference = new AssetReference("Assets/UI/gem.png") },
-            ],
-        };
+        var pictures = PictureList();
+        element.ImageConfigList = pictures;
         element.ElementNameMapConfigList = new ElementNameMapConfigList { Configs = [new ElementNameMapConfig { elementName = "stone", resourceName = "rock_pr" }] };
         element.ElementConfigList = new ElementUIConfigList { Configs = [new ElementUIConfig { name = "rock", scale = 0.5f, offset = new Vector2(10, 0) }] };
         var done = 0;
@@ -68,7 +61,7 @@ public sealed class ElementInUITests
         using (var log = new LogCapture("ElementInUI assetReference of "))
         {
             AddressableManager.bNeedAllRes = false;
-            element.ImageConfigList.resConfigList = [.. element.ImageConfigList.resConfigList, new ResConfig { shortName = "lost", fileKey = "Assets/UI/lost.png", assetReference = new AssetReference("Assets/UI/lost.png") }];
+            pictures.resConfigList = [.. pictures.resConfigList ?? [], new ResConfig { shortName = "lost", fileKey = "Assets/UI/lost.png", assetReference = new AssetReference("Assets/UI/lost.png") }];
             element.Init("lost", false, () => done++);
             ContentTestKit.Until(() => done == 2);
             Assert.True(AddressableManager.bNeedAllRes);
@@ -82,6 +75,30 @@ public sealed class ElementInUITests
             EngineRuntime.Current.Step(1f / 60f);
         Assert.Equal(2, done);
         Assert.Same(shown, element.content.Sprite);
+    }
+
+    [Fact]
+    public async Task A_picture_without_display_settings_fades_in_at_the_images_own_size_and_position()
+    {
+        await using var fixture = await Pictures();
+        var (slot, element) = Slot();
+        element.ImageConfigList = PictureList();
+        element.ElementConfigList = new ElementUIConfigList { Configs = [new ElementUIConfig { name = "rock", scale = 0.5f, offset = new Vector2(10, 0) }] };
+        var rect = element.content!.RectTransform;
+        var done = 0;
+        element.Init("rock", false, () => done++);
+        ContentTestKit.Until(() => done == 1);
+        var (position, size) = (rect.AnchoredPosition, rect.SizeDelta);
+
+        element.Init("gem", true, () => done++);
+        ContentTestKit.Until(() => done == 2);
+        ContentTestKit.Until(() => element.content.Color.A == 1f);
+
+        Assert.Equal(8, element.content.Sprite!.Rect.Width);
+        Assert.Null(element.m_config);
+        element.UpdateShow();
+        Assert.Equal((position, size), (rect.AnchoredPosition, rect.SizeDelta));
+        EngineObject.DestroyImmediate(slot);
     }
 
     [Fact]
@@ -109,6 +126,16 @@ public sealed class ElementInUITests
         Assert.Throws<IndexOutOfRangeException>(() => player.PlayEffect(303));
         EngineObject.DestroyImmediate(root);
     }
+
+    /// <summary>Content with a 50×20 "rock" and an 8×8 "gem" picture.</summary>
+    private static Task<HostContentFixture> Pictures() => HostContentFixture.StartAsync(
+        groups: """{ "groups": [ { "name": "all", "labels": ["Default"], "builtIn": true, "include": ["Assets/**"] } ] }""",
+        files: new() { ["Assets/UI/rock.png"] = ContentTestKit.Png(50, 20), ["Assets/UI/gem.png"] = ContentTestKit.Png(8, 8) }, builtIn: true);
+
+    private static ResConfigList PictureList() => new()
+    {
+        resConfigList = [.. new[] { "rock", "gem" }.Select(name => new ResConfig { shortName = name, fileKey = $"Assets/UI/{name}.png", assetReference = new AssetReference($"Assets/UI/{name}.png") })],
+    };
 
     private static (SceneObject, ElementInUI) Slot()
     {

@@ -83,6 +83,30 @@ public sealed class ElementTextTests
     }
 
     [Fact]
+    public async Task Removing_only_the_element_text_leaves_the_text_its_atlas_until_the_text_goes()
+    {
+        await using var fixture = await HostContentFixture.StartAsync(groups: Groups, files: new() { ["Assets/UI/coin.png"] = ContentTestKit.Png(32, 32) }, builtIn: true);
+        DataResource.ConfigMap["ImageFileConfig"] = new ResConfigList
+        {
+            resConfigList = [new ResConfig { shortName = "coin", fileKey = "Assets/UI/coin.png", assetReference = new AssetReference("Assets/UI/coin.png") }],
+        };
+        var (root, text, element) = Widget("<sprite name=coin>", _ => { });
+        ContentTestKit.Until(() => text.SpriteAsset is not null);
+        var atlas = text.SpriteAsset!;
+
+        EngineObject.Destroy(element);
+        for (var i = 0; i < 3; i++)
+            EngineRuntime.Current.Step(1f / 60f);
+
+        Assert.False(element.IsAlive);
+        Assert.Same(atlas, text.SpriteAsset);
+        Assert.True(atlas.IsAlive && atlas.SpriteSheet!.IsAlive && atlas.Material!.IsAlive);
+        EngineObject.DestroyImmediate(root);
+        EngineRuntime.Current.Step(1f / 60f);
+        Assert.False(atlas.IsAlive || atlas.SpriteSheet.IsAlive || atlas.Material.IsAlive);
+    }
+
+    [Fact]
     public async Task A_text_changing_every_second_for_a_minute_keeps_one_atlas_alive()
     {
         await using var fixture = await HostContentFixture.StartAsync(groups: Groups, files: new() { ["Assets/UI/coin.png"] = ContentTestKit.Png(32, 32) }, builtIn: true);

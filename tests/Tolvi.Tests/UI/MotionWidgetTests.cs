@@ -3,6 +3,8 @@ using Tolvi.Engine.Animation;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Events;
 using Tolvi.Engine.Rendering;
+using Tolvi.Lua;
+using Tolvi.ScriptHost;
 using Tolvi.UI;
 
 namespace Tolvi.Tests.UI;
@@ -54,7 +56,7 @@ public sealed class MotionWidgetTests : IDisposable
     }
 
     [Fact]
-    public void A_new_flight_restarts_from_its_start_and_drops_the_old_arrival_and_a_zero_time_lands_at_once()
+    public void A_new_flight_restarts_from_its_start_and_drops_the_old_arrival_and_a_zero_time_lands_in_the_next_update()
     {
         var (mover, move) = Make<BezierMove2D>();
         var calls = new List<string>();
@@ -68,11 +70,37 @@ public sealed class MotionWidgetTests : IDisposable
         Assert.Equal(["second"], calls);
 
         move.MoveTo(Arc(), 0, () => calls.Add("instant"));
+        Assert.Equal(["second"], calls);
+        Assert.Equal(Vector3.Zero, mover.Transform.Position);
+        EngineRuntime.Current.Step(0.1f);
         Assert.Equal(["second", "instant"], calls);
         Assert.False(move.m_running);
         Assert.Equal(new Vector3(10, 0, 0), mover.Transform.Position);
         EngineRuntime.Current.Step(0.1f);
-        Assert.Equal(new Vector3(10, 0, 0), mover.Transform.Position);
+        Assert.Equal(["second", "instant"], calls);
+    }
+
+    [Fact]
+    public void A_script_that_chains_zero_time_flights_from_their_arrivals_hops_once_a_frame_without_running_out_of_stack()
+    {
+        var (_, move) = Make<BezierMove2D>();
+        using var env = LuaManager.CreateEnvironment(LuaLimits.Default);
+        env.SetGlobal("move", move);
+        env.RunChunk("""
+            hops = 0
+            local function hop()
+              hops = hops + 1
+              if hops < 400 then move:MoveTo(BezierConfig.New(), 0, hop) end
+            end
+            move:MoveTo(BezierConfig.New(), 0, hop)
+            """, "chain");
+
+        for (var frame = 1; frame <= 400; frame++)
+        {
+            EngineRuntime.Current.Step(1f / 60f);
+            Assert.Equal(frame, env.GetGlobal<long>("hops"));
+        }
+        Assert.False(move.m_running);
     }
 
     [Fact]

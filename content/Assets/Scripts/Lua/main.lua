@@ -59,7 +59,7 @@ local function openIsland()
                 end
                 local game = json.decode(gameText)
                 loadMaps(game, function(maps)
-                    main.island = island.new(game, maps, db, os.time(), world, hud, canvasTransform())
+                    main.island = island.new(game, maps, db, os.time(), world, hud, canvasTransform(), main.saveNotice)
                     print("[main] island shown")
                 end)
             end)
@@ -71,18 +71,9 @@ function main.Awake()
     print("[main] Awake")
 end
 
--- The save opens first: it also keeps the game server link, which runs from the title on.
-local function openSave()
-    local db = save.open()
-    if db == nil then
-        print("[main] the save's tables do not fit this game; a new save file starts")
-        db = save.open("island-new.db")
-    end
-    return db
-end
-
+-- The save opens first: it may hand the game server link, which runs from the title on, to the link's store.
 function main.Start()
-    main.db = openSave()
+    main.db, main.saveNotice = save.open()
     online.start(main.db)
     AddressableLoader.LoadTemplate(FIRST_SCREEN, nil, canvasTransform(), Vector3.New(0, 0, 0), Quaternion.Identity, function(screen)
         if screen == nil then

@@ -17,7 +17,6 @@ namespace Tolvi.Platform.Hub;
 /// </summary>
 public sealed class SDKManager : Behaviour
 {
-
     private readonly ConcurrentQueue<LoginEventArgs> loginEventArgsQueue = new();
     private readonly ConcurrentQueue<AdReadyEventArgs> adReadyEventArgsQueue = new();
     private readonly ConcurrentQueue<AdCloseEventArgs> adCloseEventArgsQueue = new();
@@ -36,6 +35,10 @@ public sealed class SDKManager : Behaviour
     public event EventHandler<MessageEventArgs> LuaOnPurchaseUpdated = delegate { };
 
     public PurchaseClient purchaseClient { get; private set; } = null!;
+
+    private FacebookManager? _facebook;
+    private LoginClient? _loginClient;
+    private AdManager? _ads;
 
     /// <summary>The hub on its own scene object, which survives scene loads; created and started on first access.</summary>
     public static SDKManager Instance
@@ -60,26 +63,58 @@ public sealed class SDKManager : Behaviour
     public void Init()
     {
         InitPurchase();
-        var facebook = FacebookManager.Instance;
-        facebook.Init();
-        facebook.OnLogined += (_, e) => loginEventArgsQueue.Enqueue(e);
-        LoginClient.Instance.OnLogin += (_, e) => loginEventArgsQueue.Enqueue(e);
-        var ads = AdManager.Instance;
-        ads.OnAdReady += (_, e) => adReadyEventArgsQueue.Enqueue(e);
-        ads.OnAdClose += (_, e) => adCloseEventArgsQueue.Enqueue(e);
+        _facebook = FacebookManager.Instance;
+        _facebook.Init();
+        _facebook.OnLogined += QueueLogin;
+        _loginClient = LoginClient.Instance;
+        _loginClient.OnLogin += QueueLogin;
+        _ads = AdManager.Instance;
+        _ads.OnAdReady += QueueAdReady;
+        _ads.OnAdClose += QueueAdClose;
         AiHelpManager.Instance.Init();
     }
 
     public void InitPurchase()
     {
         purchaseClient = PurchaseClient.Instance;
-        purchaseClient.OnPurchased += (_, e) => purchaseEventArgsQueue.Enqueue(e);
-        purchaseClient.OnUpdated += (_, e) =>
-        {
-            Log.Info("SDKManager OnUpdated:" + e.Message);
-            purchaseUpdateEventArgsQueue.Enqueue(e);
-        };
+        purchaseClient.OnPurchased += QueuePurchased;
+        purchaseClient.OnUpdated += QueuePurchaseUpdated;
     }
+
+    protected override void OnDestroy() => Detach();
+
+    /// <summary>Stops listening to the services, which live for the process.</summary>
+    private void Detach()
+    {
+        if (purchaseClient is not null)
+        {
+            purchaseClient.OnPurchased -= QueuePurchased;
+            purchaseClient.OnUpdated -= QueuePurchaseUpdated;
+        }
+        if (_facebook is not null)
+            _facebook.OnLogined -= QueueLogin;
+        if (_loginClient is not null)
+            _loginClient.OnLogin -= QueueLogin;
+        if (_ads is not null)
+        {
+            _ads.OnAdReady -= QueueAdReady;
+            _ads.OnAdClose -= QueueAdClose;
+        }
+    }
+
+    private void QueuePurchased(object? sender, PurchaseEventArgs e) => purchaseEventArgsQueue.Enqueue(e);
+
+    private void QueuePurchaseUpdated(object? sender, MessageEventArgs e)
+    {
+        Log.Info("SDKManager OnUpdated:" + e.Message);
+        purchaseUpdateEventArgsQueue.Enqueue(e);
+    }
+
+    private void QueueLogin(object? sender, LoginEventArgs e) => loginEventArgsQueue.Enqueue(e);
+
+    private void QueueAdReady(object? sender, AdReadyEventArgs e) => adReadyEventArgsQueue.Enqueue(e);
+
+    private void QueueAdClose(object? sender, AdCloseEventArgs e) => adCloseEventArgsQueue.Enqueue(e);
 
     protected override void Update()
     {

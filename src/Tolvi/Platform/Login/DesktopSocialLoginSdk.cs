@@ -46,8 +46,9 @@ public sealed class DesktopSocialLoginSdk(string appId, string clientToken) : IS
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult?> callback)
     {
-        if (Dialog is { IsAlive: true })
-            Dialog.Close();
+        // A login asked for again while its dialog is open replaces that dialog; the first caller still gets its answer.
+        if (Dialog is { IsAlive: true } open)
+            open.Cancel();
         Dialog = SignInDialog.Open((name, email) =>
         {
             Dialog = null;
@@ -75,10 +76,10 @@ public sealed class DesktopSocialLoginSdk(string appId, string clientToken) : IS
             var body = await response.Content.ReadAsStringAsync();
             if (!response.IsSuccessStatusCode)
                 result = new SocialLoginResult($"HTTP {(int)response.StatusCode}: {body}", false, body, null);
+            else if (TokenOf(body) is not { } token)
+                result = new SocialLoginResult("the identity endpoint's answer has no user id and token: " + Shorten(body), false, body, null);
             else
             {
-                var answer = JsonNode.Parse(body)!;
-                var token = new SocialAccessToken(answer["id"]!.GetValue<string>(), answer["token"]!.GetValue<string>());
                 StoreSession(new DesktopLoginSession(token.UserId, token.TokenString));
                 // The raw result names the user and the permissions; the token stays out of it, and so out of every log.
                 var raw = new JsonObject { ["user_id"] = token.UserId, ["granted_permissions"] = new JsonArray([.. permissions.Select(p => JsonValue.Create(p))]) };
@@ -91,6 +92,16 @@ public sealed class DesktopSocialLoginSdk(string appId, string clientToken) : IS
         }
         callback(result);
     }
+
+    private static SocialAccessToken? TokenOf(string body)
+    {
+        var answer = JsonNode.Parse(body) as JsonObject;
+        return Text(answer?["id"]) is { } id && Text(answer?["token"]) is { } token ? new SocialAccessToken(id, token) : null;
+    }
+
+    private static string? Text(JsonNode? node) => node is JsonValue value && value.TryGetValue<string>(out var text) && text.Length > 0 ? text : null;
+
+    private static string Shorten(string body) => body.Length <= 200 ? body : body[..200] + "…";
 
     private async Task GetAsync(string query, Action<SocialGraphResult?> callback)
     {

@@ -38,12 +38,14 @@ public sealed class SignInDialog : Behaviour
         dialog.SignInButton = StandInUi.ButtonAt(box.Transform, "SignIn", StandInUi.Text("login_sign_in"), 50, -110, 190, new Color(0.2f, 0.4f, 0.8f, 1));
         dialog.CancelButton = StandInUi.ButtonAt(box.Transform, "Cancel", StandInUi.Text("login_cancel"), 50, 110, 190, new Color(0.55f, 0.55f, 0.55f, 1));
         dialog.SignInButton.OnClick.AddListener(dialog.SignIn);
-        dialog.CancelButton.OnClick.AddListener(() => dialog.Answer(null, null));
+        dialog.CancelButton.OnClick.AddListener(dialog.Cancel);
         return dialog;
     }
 
-    /// <summary>Closes the dialog without an answer (a new login replaces it).</summary>
-    public void Close() => EngineObject.Destroy(SceneObject);
+    /// <summary>Closes the dialog answering as Cancel does (a new login replaces it).</summary>
+    public void Cancel() => Answer(null, null);
+
+    private void Close() => EngineObject.Destroy(SceneObject);
 
     private void SignIn()
     {

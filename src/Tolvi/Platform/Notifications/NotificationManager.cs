@@ -16,7 +16,7 @@ public sealed class NotificationManager : Behaviour
 
 
     /// <summary>Attaches the platform's component to the manager's scene object (build setting "Notifications.Sdk").</summary>
-    internal static Func<SceneObject, INotificationComponent> ComponentFactory { get; set; } = go => go.AddComponent<DesktopNotificationComponent>();
+    internal static Func<SceneObject, INotificationComponent> ComponentFactory { get => Run.ComponentFactory; set => Run.ComponentFactory = value; }
 
     public INotificationComponent notificationManager { get; private set; } = null!;
 
@@ -93,6 +93,7 @@ public sealed class NotificationManager : Behaviour
     /// <summary>What this type keeps for one run; a new run starts from these values.</summary>
     private sealed class RunState
     {
+        public Func<SceneObject, INotificationComponent> ComponentFactory = go => go.AddComponent<DesktopNotificationComponent>();
         public NotificationManager? Instance;
     }
 }

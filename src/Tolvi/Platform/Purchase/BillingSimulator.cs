@@ -120,6 +120,8 @@ public sealed class BillingSimulator : JavaObject
         Complete(PurchaseStatus.Ok, product.Id, "purchased", data, signature);
     }
 
+    // Finish names a product, not a purchase: with several unfinished purchases of one product the
+    // oldest goes first, which is right only when the game finishes them in the order they came.
     private static void Finish(string productId)
     {
         var unfinished = Unfinished();
@@ -129,6 +131,10 @@ public sealed class BillingSimulator : JavaObject
             Log.Warning($"[BillingSimulator] finish {productId}: no unfinished purchase of it");
             return;
         }
+        var others = unfinished.Count(p => p.ProductId == productId) - 1;
+        if (others > 0)
+            Log.Warning($"[BillingSimulator] finish {productId}: {(others + 1).ToString(CultureInfo.InvariantCulture)} unfinished purchases of it; "
+                + "the oldest is finished, so deliver and finish purchases of one product in the order they were reported");
         unfinished.RemoveAt(index);
         Store(unfinished);
         Log.Info($"[BillingSimulator] finished {productId}");

@@ -37,7 +37,17 @@ public sealed class PurchaseClientBridgeAndroid : JavaProxy, IPurchaseClientBrid
         inited = true;
     }
 
-    public void Purchase(string purchaseData) => androidBillingClient.Call("purchase", purchaseData);
+    /// <summary>Before <see cref="Init"/> the billing client has no listener to answer: the purchase is reported as not ready.</summary>
+    public void Purchase(string purchaseData)
+    {
+        if (!inited)
+        {
+            Log.Error($"[PurchaseClient] purchase of {purchaseData} before Init: reported as not ready");
+            purchaseComplete(PurchaseStatus.NotReady, purchaseData, "purchase before Init", null, null);
+            return;
+        }
+        androidBillingClient.Call("purchase", purchaseData);
+    }
 
     public void Finish(string finishParameters) => androidBillingClient.Call("finish", finishParameters);
 

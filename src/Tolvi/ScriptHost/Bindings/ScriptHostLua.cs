@@ -37,7 +37,11 @@ public static class ScriptHostLua
         `LuaDestroy` is logged and the shutdown completes. An error in `CreateLuaComponentByName` is logged and leaves
         that component without a table; `GetLuaTable` on it tries again (and raises the error again). A callback the host calls from inside a host
         method (the network callbacks inside `NetLibHelper.OnTick`) raises in the script that called that method;
-        the back contexts not yet delivered wait for the next `OnTick`. The log and the error overlay name the content
+        the back contexts not yet delivered wait for the next `OnTick`. Every other function handed to the host (a
+        loader's callback, a listener, a handler, an arrival action) that raises ends only that call: its error is
+        logged with its traceback and counted, and a development run shows it in the error overlay, with the number
+        of errors so far. The function given to `SQLiteDatabase:Transaction` is reported the same way, and the
+        transaction is rolled back. The log and the error overlay name the content
         source file and line of each error ("Assets/Scripts/Lua/game/board.lua:12: ..."), so an editor can open it there;
         an error value that a script catches with `pcall` keeps the module name ("game.board:12: ...").
 

@@ -47,8 +47,9 @@ public static class ServicesLua
     public static readonly LuaClass<PurchaseClient> PurchaseClient = new LuaClass<PurchaseClient>("PurchaseClient", "In-app purchases; use SDKManager.Instance.purchaseClient.")
         .StaticProperty("Instance", () => Platform.Purchase.PurchaseClient.Instance)
         .Method("Init", (PurchaseClient c, string initParameters) => c.Init(initParameters), "Starts the billing client with the products list (JSON); only the first call counts.")
-        .Method("Purchase", (PurchaseClient c, string productId) => c.Purchase(productId))
-        .Method("Finish", (PurchaseClient c, string productId) => c.Finish(productId), "Confirms that a paid purchase was delivered.")
+        .Method("Purchase", (PurchaseClient c, string productId) => c.Purchase(productId), "Asks the player to buy; before Init the result is status 2 (not ready).")
+        .Method("Finish", (PurchaseClient c, string productId) => c.Finish(productId),
+            "Confirms that a paid purchase of the product was delivered. It names a product, not a purchase: with several unfinished purchases of one product the oldest is finished (and a warning logged), so deliver and finish them in the order they were reported.")
         .Method("Restore", (PurchaseClient c) => c.Restore(), "Reports every unfinished purchase again.");
 
     public static readonly LuaClass<AdManager> AdManager = new LuaClass<AdManager>("AdManager", "Rewarded video ads; reports reach SDKManager's handlers.")
@@ -78,7 +79,7 @@ public static class ServicesLua
         .Method("Logout", (LoginClient c) => c.Logout());
 
     public static readonly LuaClass<SDKManager> SDKManager = new LuaClass<SDKManager>("SDKManager",
-            "The hub of the platform services: their reports reach these handlers on the main thread, once a frame.")
+            "The hub of the platform services: their reports reach these handlers on the main thread, once a frame. The handlers a script adds are removed when its scripts end (a restart or a live reload); the scripts that start next add their own.")
         .Inherits(EngineCoreLua.Behaviour)
         .StaticProperty("Instance", () => Platform.Hub.SDKManager.Instance)
         .ReadOnlyField("purchaseClient", h => h.purchaseClient)

@@ -66,7 +66,7 @@ public static class WidgetsLua
     public static readonly LuaClass<BezierMove2D> BezierMove2D = new LuaClass<BezierMove2D>("BezierMove2D",
             "Flies its object along a cubic curve in the plane, keeping its z.")
         .Method("MoveTo", (BezierMove2D m, BezierConfig config, float time, Action? arrive) => m.MoveTo(config, time, arrive),
-            "Starts a flight from config.from lasting time seconds (0 or less lands at once on config.to); arrive is called on landing. A flight under way is dropped with its arrival action.");
+            "Starts a flight from config.from lasting time seconds (0 or less lands on config.to in the next frame); arrive is called on landing. A flight under way is dropped with its arrival action.");
 
     public static readonly LuaClass<CameraDrag> CameraDrag = new LuaClass<CameraDrag>("CameraDrag",
             "Pans the main camera with the pointer so the world under it follows it; hand it the input surface's pointer-down, drag and pointer-up events.")

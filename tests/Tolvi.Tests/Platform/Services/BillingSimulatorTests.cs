@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Tolvi.Engine.Core;
+using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
 using Tolvi.Platform.Java;
 using Tolvi.Platform.Purchase;
@@ -74,6 +76,51 @@ public sealed class BillingSimulatorTests
             _results.Select(r => (r.PurchaseStatus, r.ProductId!)));
         Assert.All(_results, r => Assert.Equal("", r.Data));
         Assert.Empty(BillingSimulator.Unfinished());
+    }
+
+    [Fact]
+    public void Finishing_a_product_with_two_unfinished_purchases_finishes_the_oldest_and_warns()
+    {
+        var client = NewProcess();
+        client.Purchase("gems_small");
+        Dialog().BuyButton.OnClick.Invoke();
+        EngineRuntime.Current.Step(1f / 60f);
+        client.Purchase("gems_small");
+        Dialog().BuyButton.OnClick.Invoke();
+        var (older, newer) = (_results[0].Data, _results[1].Data);
+
+        using (var log = new LogCapture("[BillingSimulator] finish gems_small"))
+        {
+            client.Finish("gems_small");
+            var warning = Assert.Single(log.Lines);
+            Assert.Equal(LogLevel.Warning, warning.Level);
+            Assert.Contains("2 unfinished purchases of it; the oldest is finished", warning.Message);
+        }
+        Assert.Equal([newer], BillingSimulator.Unfinished().Select(p => p.Data));
+        using (var log = new LogCapture("[BillingSimulator] finish gems_small"))
+        {
+            client.Finish("gems_small");
+            Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Warning);
+        }
+        Assert.Empty(BillingSimulator.Unfinished());
+        Assert.NotEqual(older, newer);
+    }
+
+    [Fact]
+    public void A_purchase_before_init_is_reported_as_not_ready()
+    {
+        JavaBridge.BillingClient.Reset();
+        var client = new PurchaseClient(PurchaseClientBridge.createInstance());
+        client.OnPurchased += (_, e) => _results.Add(e);
+
+        client.Purchase("gems_small");
+
+        var result = Assert.Single(_results);
+        Assert.Equal((PurchaseStatus.NotReady, "gems_small", "purchase before Init"), (result.PurchaseStatus, result.ProductId, result.Message));
+        Assert.Null(SceneManager.FindObjectOfType<PurchaseDialog>());
+        client.Init(Products);
+        client.Purchase("gems_small");
+        Assert.NotNull(SceneManager.FindObjectOfType<PurchaseDialog>());
     }
 
     [Fact]

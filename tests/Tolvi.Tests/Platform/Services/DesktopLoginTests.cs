@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Microsoft.AspNetCore.Http;
 using Tolvi.ContentServer.Serve;
+using Tolvi.Engine.Core;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Storage;
 using Tolvi.Platform.Login;
@@ -80,6 +82,51 @@ public sealed class DesktopLoginTests : IAsyncLifetime
         Dialog().CancelButton.OnClick.Invoke();
         var e = Assert.Single(_events);
         Assert.Equal((false, "Login Cancelled - Check log for details"), (e.Result, e.Log));
+    }
+
+    [Fact]
+    public void A_second_login_while_the_dialog_is_open_answers_the_first_as_cancelled_and_opens_one_dialog()
+    {
+        var manager = NewManager();
+        manager.Login(true);
+        manager.Login(true);
+
+        var first = Assert.Single(_events);
+        Assert.Equal((false, "Login Cancelled - Check log for details"), (first.Result, first.Log));
+        EngineRuntime.Current.Step(1f / 60f);
+        Assert.Single(SceneManager.FindObjectsOfType<SignInDialog>());
+        Dialog().NameField.Text = "Ana";
+        Dialog().SignInButton.OnClick.Invoke();
+        ContentTestKit.Until(() => _events.Count == 2);
+        Assert.True(_events[1].Result);
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("null")]
+    [InlineData("[]")]
+    [InlineData("""{"id":"u1"}""")]
+    [InlineData("""{"id":5,"token":"t"}""")]
+    [InlineData("""{"id":"","token":"t"}""")]
+    [InlineData("not json")]
+    public void An_identity_answer_without_a_user_id_and_token_is_one_failed_login(string body)
+    {
+        using var identity = LoopbackServer.Start(context =>
+        {
+            context.Response.ContentType = "application/json";
+            return context.Response.WriteAsync(body);
+        });
+        DesktopSocialLoginSdk.IdentityUrl = identity.BaseUrl.AbsoluteUri;
+        NewManager().Login(true);
+        Dialog().NameField.Text = "Ana";
+        Dialog().SignInButton.OnClick.Invoke();
+
+        ContentTestKit.Until(() => _events.Count == 1);
+        Assert.False(_events[0].Result);
+        Assert.StartsWith("Login Error", _events[0].Log);
+        Assert.False(File.Exists(DesktopSocialLoginSdk.SessionPath));
+        Thread.Sleep(100);
+        Assert.Single(_events);
     }
 
     [Theory]

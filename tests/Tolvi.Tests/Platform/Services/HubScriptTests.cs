@@ -1,11 +1,14 @@
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Storage;
+using Tolvi.Platform.Ads;
+using Tolvi.Platform.Java;
 using Tolvi.Platform.Login;
+using Tolvi.Platform.Purchase;
 using Tolvi.Tests.ScriptHost;
 
 namespace Tolvi.Tests.Platform.Services;
 
-/// <summary>Script handlers on the hub, added and removed from Lua, and an error in one of them.</summary>
+/// <summary>Script handlers on the hub, added and removed from Lua, an error in one of them, and scripts that start again.</summary>
 public sealed class HubScriptTests : ScriptHostTest
 {
     public HubScriptTests()
@@ -41,5 +44,42 @@ public sealed class HubScriptTests : ScriptHostTest
             """, "hub");
         EngineRuntime.Current.Step(1f / 60f);
         Lua.RunChunk("""assert(#seen == 2 and seen[2] == "Not Support.", tostring(#seen))""", "hub");
+    }
+
+    [Fact]
+    public void After_a_restart_and_a_reload_the_new_scripts_hear_one_report_of_each_kind()
+    {
+        var ads = new ScriptedAdSdk();
+        AdManager.Sdk = ads;
+        PurchaseClient.Use(null);
+        JavaBridge.BillingClient.Reset();
+        const string listen = """
+            heard = {}
+            local hub = SDKManager.Instance
+            local function note(kind) return function(_, e) heard[#heard + 1] = kind end end
+            hub:add_LuaOnLogin(note("login"))
+            hub:add_LuaOnAdReady(note("ad ready"))
+            hub:add_LuaOnAdClose(note("ad close"))
+            hub:add_LuaOnPurchased(note("purchased"))
+            hub:add_LuaOnPurchaseUpdated(note("purchase updated"))
+            """;
+        Lua.RunChunk(listen, "listen");
+        foreach (var _ in new[] { "restart", "reload" })
+        {
+            NewManager().Initialize(Content([("comp.probe", Probe)]));
+            Runtime.Step(1f / 60f);
+            Lua.RunChunk(listen, "listen");
+        }
+
+        LoginClient.Instance.Login("");
+        ads.Send("ready");
+        ads.Send("closed");
+        PurchaseClient.Instance.Init("""[{"id":"gems","title":"Gems","price":"1","currency":"EUR"}]""");
+        PurchaseClient.Instance.Purchase("nothing");
+        Runtime.Step(1f / 60f);
+
+        Lua.RunChunk("""note(table.concat(heard, ","))""", "check");
+        Assert.Equal("purchased,purchase updated,login,ad ready,ad close", Journal[^1]);
+        Assert.Empty(Errors);
     }
 }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Storage;
 using Tolvi.Platform.Hub;
@@ -121,5 +122,21 @@ public sealed class SdkHubTests
         Parallel.For(0, 400, _ => LoginClient.Instance.Login(""));
         _hub.UpdateFacebook();
         Assert.Equal(400, _seen.Count(s => s == "login Not Support."));
+    }
+
+    [Fact]
+    public void Each_run_hub_lets_go_of_the_services_that_outlive_it()
+    {
+        static int Handlers<T>(T service, string name) =>
+            ((Delegate)typeof(T).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(service)!).GetInvocationList().Length;
+        var before = (Handlers(LoginClient.Instance, "OnLogin"), Handlers(PurchaseClient.Instance, "OnPurchased"));
+
+        for (var run = 0; run < 3; run++)
+        {
+            TestEnvironment.NewRuntime();
+            _ = SDKManager.Instance;
+        }
+
+        Assert.Equal(before, (Handlers(LoginClient.Instance, "OnLogin"), Handlers(PurchaseClient.Instance, "OnPurchased")));
     }
 }

@@ -64,8 +64,9 @@ local function tileColour(tile)
 end
 
 -- The islands of the game from its settings (`game`, decoded) and the maps by name (decoded),
--- with the save of `db` when there is one; shows the island the player was on.
-function island.new(game, maps, db, now, world, hud, canvas)
+-- with the save of `db` when there is one; shows the island the player was on. `notice` (a text key
+-- and its argument, from save.open) is what the player is told about the save first.
+function island.new(game, maps, db, now, world, hud, canvas, notice)
     local self = setmetatable({ db = db, world = world, hud = hud, canvas = canvas, game = game, maps = maps,
         views = {}, fogViews = {}, tileViews = {}, effects = {}, message = nil }, island)
     self.camera = find(world, "IslandCamera"):GetComponent("Camera")
@@ -80,6 +81,8 @@ function island.new(game, maps, db, now, world, hud, canvas)
         self.boards = self:newBoards()
         self.message = texts.get("game_save_damaged")
         state = nil
+    elseif notice then
+        self.message = texts.get(notice[1], notice[2])
     end
     self.state = state or rules.newState(now, game.startCoins)
     for _, board in pairs(self.boards) do rules.applyCleared(board, self.state) end
@@ -435,8 +438,12 @@ function island:changed()
 end
 
 function island:store()
+    local recoveries = self.db.Recoveries
     if not save.write(self.db, self.boards, self.state) then
-        self:say(texts.get("game_save_failed"))
+        self:say(texts.get(self.db.LastFailure == "full" and "game_save_full" or "game_save_failed"))
+    elseif self.db.Recoveries ~= recoveries then
+        print("[island] the save was damaged while playing: " .. self.db.RecoveryNote .. "; the damaged file was kept as " .. self.db.MovedAside)
+        self:say(texts.get("game_save_repaired"))
     end
 end
 

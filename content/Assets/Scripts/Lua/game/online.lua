@@ -1,17 +1,17 @@
 -- The game's side of its game server: starts the network library and the server link, keeps the
--- link's state (token, unsent queue) in the save, and tells the screens when the player goes
+-- link's state (token, unsent queue) in its own store (game.link), and tells the screens when the player goes
 -- offline or online and when the server's profile (the coins' true count) changes.
 local gameserver = require("net.gameserver")
-local save = require("game.save")
+local link = require("game.link")
 
 local online = { server = gameserver }
 
-local db = nil
+local store = nil
 local listeners = {}
 local started = false
 
 local function persist()
-    if db ~= nil and not save.writeAccount(db, gameserver.save()) then
+    if store ~= nil and not link.write(store, gameserver.save()) then
         print("[online] the game server link's state could not be saved")
     end
 end
@@ -22,14 +22,16 @@ local function changed(isOnline, profile, problem)
     for _, listener in ipairs(listeners) do listener(isOnline, profile, problem) end
 end
 
---- Starts the link once per run; the save `database` keeps its state between runs.
+--- Starts the link once per run; its own store keeps its state between runs (the save `database`
+--- only hands over a link it kept before that store).
 function online.start(database)
     if started then return end
     started = true
-    db = database
+    local state
+    state, store = link.load(database)
     gameserver.configure()
     NetLibHelper.Startup(0, false)
-    gameserver.load(save.readAccount(db))
+    gameserver.load(state)
     gameserver.onChange(changed)
     gameserver.connect()
 end

@@ -21,24 +21,45 @@ local ELEMENTS = {
 }
 local FOGS = { ColumnInfo.New("island", "TEXT", true), ColumnInfo.New("id", "TEXT", true) }
 local QUESTS = { ColumnInfo.New("id", "TEXT", true) }
--- The game server's link (the player's token and what waits to be sent): kept here, as the file is encrypted.
+-- The game server's link as saves before its own store kept it (see game.link): read once to move it there.
 local ACCOUNT = { ColumnInfo.New("slot", "INTEGER", true), ColumnInfo.New("data", "TEXT", false) }
 
--- The database with its tables, or nil when the stored tables do not fit this game.
+local function fits(db)
+    for name, columns in pairs({ player = PLAYER, elements = ELEMENTS, fogs = FOGS, quests = QUESTS, account = ACCOUNT }) do
+        if not db:SyncTable(name, columns) then return false end
+    end
+    return true
+end
+
+-- The database with its tables, and what the player is told about it: nil when it opened as it was
+-- (or new), else { text key, argument }. The host restores a damaged save from its last good copy or
+-- starts it afresh, keeping the damaged file; tables that no longer fit this game are moved aside
+-- the same way. The save is always this one file: nothing switches to another one.
 function save.open(fileName)
     local db = SQLiteDatabase.Create(fileName or save.FILE)
-    for name, columns in pairs({ player = PLAYER, elements = ELEMENTS, fogs = FOGS, quests = QUESTS, account = ACCOUNT }) do
-        if not db:SyncTable(name, columns) then return nil end
+    if not fits(db) then
+        local moved = db:StartAfresh()
+        print("[save] the save's tables do not fit this game: it was moved aside as " .. tostring(moved) .. " and a new game starts")
+        if not fits(db) then print("[save] the new save's tables could not be made: " .. db.LastError) end
+        return db, { "game_save_damaged" }
     end
-    return db
+    if db.Recovery == "restored" then
+        print("[save] " .. db.RecoveryNote .. (db.MovedAside ~= "" and "; the damaged file was kept as " .. db.MovedAside or ""))
+        return db, { "game_save_restored", os.date("%Y-%m-%d %H:%M", db.CopyTime) }
+    elseif db.Recovery == "damaged" then
+        print("[save] " .. db.RecoveryNote .. ": a new game starts")
+        return db, { "game_save_damaged" }
+    elseif db.Recovery == "closed" then
+        print("[save] the save could not be opened: " .. db.RecoveryNote)
+    end
+    return db, nil
 end
 
 local function must(changed)
     if changed < 0 then error("a save statement failed", 0) end
 end
 
--- `boards` by island name.
-function save.write(db, boards, state)
+local function writeAll(db, boards, state)
     return db:Transaction(function()
         must(db:Execute("INSERT OR REPLACE INTO player (slot, coins, energy, energy_time, made, best, island, score) VALUES (1, :coins, :energy, :time, :made, :best, :island, :score)", {
             db:CreateInt32Parameter(":coins", state.coins),
@@ -68,6 +89,14 @@ function save.write(db, boards, state)
             must(db:Execute("INSERT OR IGNORE INTO quests (id) VALUES (:id)", { db:CreateTextParameter(":id", id) }))
         end
     end)
+end
+
+-- `boards` by island name. Damage found while playing is recovered by the host at this save (from the
+-- last good copy, or afresh); the whole state is then written again, tables made first if need be.
+function save.write(db, boards, state)
+    local recoveries = db.Recoveries
+    if writeAll(db, boards, state) then return true end
+    return db.Recoveries ~= recoveries and fits(db) and writeAll(db, boards, state)
 end
 
 -- Reads a save into fresh boards (by island name) and returns the state, or nil when there is
@@ -102,7 +131,7 @@ function save.read(db, boards)
     return state
 end
 
--- The game server link's state as saved last (a table), or nil for a player not yet known to it.
+-- The game server link's state kept in a save from before the link's own store (a table), or nil.
 function save.readAccount(db)
     local rows = db:Query("SELECT data FROM account WHERE slot = 1", nil)
     if rows == nil or rows.Rows == 0 then return nil end
@@ -112,12 +141,6 @@ function save.readAccount(db)
         return nil
     end
     return data
-end
-
-function save.writeAccount(db, data)
-    return db:Transaction(function()
-        must(db:Execute("INSERT OR REPLACE INTO account (slot, data) VALUES (1, :data)", { db:CreateTextParameter(":data", json.encode(data)) }))
-    end)
 end
 
 return save
