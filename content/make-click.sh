@@ -7,3 +7,7 @@ sox -n -r 22050 -b 16 -c 1 Assets/Audio/click.wav synth 0.04 sine 2400-900 fade 
 # The game's merge (a rising sweep) and reward (two bright notes).
 sox -n -r 22050 -b 16 -c 1 Assets/Audio/merge.wav synth 0.18 sine 500-1300 fade q 0.005 0.18 0.08 gain -6
 sox -n -r 22050 -b 16 -c 1 Assets/Audio/reward.wav synth 0.12 sine 880 : synth 0.18 sine 1320 fade q 0.005 0.18 0.1 gain -8
+# A refused drop (a low falling buzz), out of energy (two falling notes) and a cleared fog (a soft rising chord).
+sox -n -r 22050 -b 16 -c 1 Assets/Audio/refuse.wav synth 0.16 square 220-150 fade q 0.005 0.16 0.06 gain -16
+sox -n -r 22050 -b 16 -c 1 Assets/Audio/empty.wav synth 0.12 sine 660 : synth 0.2 sine 440 fade q 0.005 0.2 0.1 gain -8
+sox -n -r 22050 -b 16 -c 1 Assets/Audio/fog.wav synth 0.45 sine 523 sine 659 sine 784 fade q 0.02 0.45 0.25 gain -10

@@ -153,9 +153,13 @@ internal static class LuaBootstrap
             -- Finalizers run inside any allocation, host pushes included, with hooks off: scripts get none.
             -- Lua marks an object for finalizing when its metatable has __gc as it is set, so refusing
             -- such a metatable here is enough; a __gc added to it later is never called.
-            local rawget = rawget
+            local rawget, pcall, gsub = rawget, pcall, string.gsub
+            local function badsetmetatable(ok, m) error((gsub(m, "to '%?'", "to 'setmetatable'", 1)), 2) end
             _ENV.setmetatable = function(t, mt)
-              if type(mt) == "table" and rawget(mt, "__gc") ~= nil then error("__gc metamethods are not available to scripts", 2) end
+              local kind = type(mt)
+              if kind == "table" and rawget(mt, "__gc") ~= nil then error("__gc metamethods are not available to scripts", 2) end
+              -- Called from here the standard function would name itself '?' in its argument errors.
+              if type(t) ~= "table" or (kind ~= "table" and kind ~= "nil") then return badsetmetatable(pcall(setmetatable, t, mt)) end
               return setmetatable(t, mt)
             end
 

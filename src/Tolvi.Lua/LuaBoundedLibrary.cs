@@ -52,6 +52,15 @@ internal static class LuaBoundedLibrary
             if i > 0 then return i elseif i == 0 or i < -n then return 1 end
             return n + i + 1
           end
+          -- A standard function called from these replacements reports a bad argument as to '?': it is
+          -- not found under its name any more. Its own errors carry no position; nested code's do.
+          local function named(fname, ok, ...)
+            if ok then return ... end
+            local m = ...
+            if type(m) ~= "string" or strfind(m, "^[^\n:]+:%d+: ") then error(m, 0) end
+            m = strgsub(m, "to '%?'", "to '" .. fname .. "'", 1)
+            error(m, 2)
+          end
           local function toomany(fname, count)
             error(format("not enough memory: %s of %.0f elements is more than the scripts' memory limit of %d MiB holds", fname, count, mib), 3)
           end
@@ -212,36 +221,38 @@ internal static class LuaBoundedLibrary
             return strrep(s, k, sep)
           end
 
-          table.move = function(a1, f, e, t, a2)
+          table.move = function(a1, f, e, ...)
             local first, last = checkint(f, 2, "move"), checkint(e, 3, "move")
             if last * 1.0 - first >= maxn then toomany("table.move", last * 1.0 - first + 1) end
-            return tmove(a1, f, e, t, a2)
+            return named("move", pcall(tmove, a1, f, e, ...))
           end
 
           table.concat = function(list, sep, i, j)
-            if type(list) ~= "table" then return tconcat(list, sep, i, j) end
+            if type(list) ~= "table" then return named("concat", pcall(tconcat, list, sep, i, j)) end
             local first = checkint(i, 3, "concat", 1)
             local last = j == nil and #list or checkint(j, 4, "concat")
             if last * 1.0 - first >= maxn then toomany("table.concat", last * 1.0 - first + 1) end
-            return tconcat(list, sep, first, last)
+            return named("concat", pcall(tconcat, list, sep, first, last))
           end
 
           -- Inserting or removing inside a list moves every element after the position.
           table.insert = function(t, ...)
             if select("#", ...) == 2 and type(t) == "table" and #t >= maxn then toomany("table.insert", #t) end
-            return tinsert(t, ...)
+            return named("insert", pcall(tinsert, t, ...))
           end
           table.remove = function(t, ...)
             if select("#", ...) > 0 and type(t) == "table" and #t >= maxn then toomany("table.remove", #t) end
-            return tremove(t, ...)
+            return named("remove", pcall(tremove, t, ...))
           end
 
           local function less(a, b) return a < b end
           table.sort = function(t, comp)
-            if type(t) == "table" then
+            -- Not through pcall: an error in the order function keeps its traceback.
+            if type(t) ~= "table" or (comp ~= nil and type(comp) ~= "function") then return named("sort", pcall(tsort, t, comp)) end
+            do
               local n = #t
               if n >= maxn then toomany("table.sort", n) end
-              if n > {{LuaSortAbove}} and (comp == nil or type(comp) == "function") then
+              if n > {{LuaSortAbove}} then
                 local c = comp or less
                 comp = function(a, b) return c(a, b) end
               end

@@ -94,6 +94,8 @@ public sealed unsafe partial class LuaEnvironment
                 lua_createtable(l, 0, map.Count);
                 foreach (System.Collections.DictionaryEntry entry in map)
                 {
+                    // NB: Lua raises for a NaN key, and a raise here would unwind through managed frames.
+                    if (entry.Key is double.NaN or float.NaN) throw new LuaBindingException("a dictionary with a NaN key cannot become a table");
                     PushAny(l, entry.Key);
                     PushAny(l, entry.Value);
                     lua_rawset(l, -3);

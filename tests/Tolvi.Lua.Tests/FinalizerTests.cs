@@ -80,6 +80,15 @@ public sealed class FinalizerTests : IDisposable
             """, "deep");
     }
 
+    [Fact]
+    public void A_host_result_that_Lua_would_refuse_as_a_table_is_an_error_in_the_script()
+    {
+        _env.SetGlobal("nan_keyed", (Func<Dictionary<double, int>>)(() => new() { [1.5] = 1, [double.NaN] = 2 }));
+        var e = Assert.Throws<LuaScriptException>(() => _env.RunChunk("nan_keyed()", "nan"));
+        Assert.Contains("NaN key", e.LuaMessage);
+        _env.RunChunk("assert(select('#', pcall(nan_keyed)) == 2)", "nan");
+    }
+
     private WeakReference CreateAndDrop()
     {
         _env.RunChunk("kept = Widget.Create('first') for i = 1, 3000 do Widget.Create('w' .. i) end", "drop");

@@ -4,8 +4,8 @@ using Tolvi.Lua.Handles;
 namespace Tolvi.Lua.Tests;
 
 /// <summary>
-/// The host's matcher, which serves the string functions when the standard one could run past the
-/// time limit, gives the standard results and errors: the same generated cases through both.
+/// The bounded replacements of the standard functions give the standard results and errors; the
+/// host's matcher, which serves pattern searches the standard one could spend too long on, too.
 /// </summary>
 public sealed class PatternMatcherTests : IDisposable
 {
@@ -56,6 +56,26 @@ public sealed class PatternMatcherTests : IDisposable
     {
         _standard.Dispose();
         _host.Dispose();
+    }
+
+    [Fact]
+    public void The_bounded_functions_report_bad_arguments_as_the_standard_ones_do()
+    {
+        string[] calls =
+        [
+            "table.insert(nil, 1)", "table.insert({}, 5, 1)", "table.insert({}, 1, 2, 3)", "table.remove({}, 5)",
+            "table.concat({ 1, {}, 3 })", "table.concat(nil)", "table.move({}, 1, 2)", "table.sort({ 3, 1, 'x' })",
+            "table.sort(nil)", "table.sort({}, 1)", "string.rep('x', 'y')", "string.rep('x', 2.5)", "string.find(nil, 'x')",
+            "string.gsub('x', 'x', true)", "string.match('x', '%')", "setmetatable(1, {})", "setmetatable({}, 1)",
+            "setmetatable(setmetatable({}, { __metatable = 1 }), {})",
+        ];
+        string probe = "local function try(f) local ok, e = pcall(f) return tostring(e) end\nerrors = {"
+            + string.Join(",\n", calls.Select(c => $"try(function() local r = {c} return r end)")) + "}";
+        _standard.RunChunk(probe, "args");
+        _host.RunChunk(probe, "args");
+        LuaTable expected = _standard.GetGlobal<LuaTable>("errors"), actual = _host.GetGlobal<LuaTable>("errors");
+        for (int i = 1; i <= calls.Length; i++)
+            Assert.Equal($"{calls[i - 1]}: {expected.Get<string>(i)}", $"{calls[i - 1]}: {actual.Get<string>(i)}");
     }
 
     [Fact]

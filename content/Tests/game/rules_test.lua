@@ -76,38 +76,57 @@ function tests.a_map_of_the_editor_becomes_a_board_with_levels_fog_costs_element
     assert(rules.questFogs({ test = remade }).harbour == "test/fog_9")
 end
 
-function tests.drops_merge_three_connected_equals_and_nothing_less()
+function tests.drops_merge_three_connected_equals_five_make_two_and_a_refusal_says_why()
     local cases = {
-        -- name, elements, from, to, expected action, elements left
-        { "two equals make nothing", { flower(1, 1), flower(2, 1) }, "1,1", "2,1", "return", 2 },
+        -- name, elements, from, to, expected action, elements left, reason of a refusal
+        { "two equals make nothing", { flower(1, 1), flower(2, 1) }, "1,1", "2,1", "return", 2, "single" },
         { "the dragged one with two connected", { flower(1, 1), flower(2, 1), flower(4, 3) }, "4,3", "2,1", "merge", 1 },
         { "four connected leave one over", { flower(1, 1), flower(2, 1), flower(1, 2), flower(4, 1) }, "4,1", "1,1", "merge", 2 },
-        { "an equal under fog does not count", { flower(1, 1), flower(4, 3), flower(5, 3) }, "1,1", "4,3", "return", 3 },
-        { "diagonals do not connect", { flower(1, 1), flower(2, 2), flower(4, 3) }, "4,3", "1,1", "return", 3 },
-        { "other levels do not merge", { flower(1, 1), flower(2, 1, 2), flower(4, 3) }, "4,3", "1,1", "return", 3 },
-        { "the top level does not merge", { flower(1, 1, 5), flower(2, 1, 5), flower(4, 3, 5) }, "4,3", "1,1", "return", 3 },
+        { "five connected make two", { flower(1, 1), flower(2, 1), flower(1, 2), flower(2, 2), flower(4, 1) }, "4,1", "1,1", "merge", 2 },
+        { "an equal under fog does not count", { flower(1, 1), flower(4, 3), flower(5, 3) }, "1,1", "4,3", "return", 3, "single" },
+        { "diagonals do not connect", { flower(1, 1), flower(2, 2), flower(4, 3) }, "4,3", "1,1", "return", 3, "single" },
+        { "other levels do not merge", { flower(1, 1), flower(2, 1, 2), flower(4, 3) }, "4,3", "1,1", "return", 3, "single" },
+        { "other kinds do not merge", { flower(1, 1), { kind = "crystal", level = 1, at = { 2, 1 } } }, "2,1", "1,1", "return", 2, "other" },
+        { "the top level does not merge", { flower(1, 1, 5), flower(2, 1, 5), flower(4, 3, 5) }, "4,3", "1,1", "return", 3, "max" },
         { "an empty open tile takes the element", { flower(1, 1) }, "1,1", "4,1", "move", 1 },
-        { "water refuses it", { flower(1, 1) }, "1,1", "5,1", "return", 1 },
-        { "fog refuses it", { flower(1, 1) }, "1,1", "5,3", "return", 1 },
-        { "the generator refuses it", { flower(1, 1) }, "1,1", "3,2", "return", 1 },
-        { "off the island refuses it", { flower(1, 1) }, "1,1", "9,9", "return", 1 },
-        { "onto itself stays", { flower(1, 1) }, "1,1", "1,1", "return", 1 },
+        { "water refuses it", { flower(1, 1) }, "1,1", "5,1", "return", 1, "water" },
+        { "fog refuses it", { flower(1, 1) }, "1,1", "5,3", "return", 1, "fog" },
+        { "the generator refuses it", { flower(1, 1) }, "1,1", "3,2", "return", 1, "generator" },
+        { "off the island refuses it", { flower(1, 1) }, "1,1", "9,9", "return", 1, "water" },
+        { "onto itself stays, with nothing to say", { flower(1, 1) }, "1,1", "1,1", "return", 1 },
     }
     for _, case in ipairs(cases) do
-        local name, elements, from, to, action, left = table.unpack(case)
+        local name, elements, from, to, action, left, reason = table.unpack(case)
         local b = board(elements)
         local result = rules.drop(b, from, to)
         assert(result.action == action, name .. ": " .. result.action)
         assert(count(b) == left, name .. ": " .. count(b) .. " elements left")
         if action == "merge" then
-            assert(b.elements[to].level == elements[1].level + 1 and #result.consumed == 3, name)
+            local made = 0
+            for key, e in pairs(result.elements) do
+                made = made + 1
+                assert(b.elements[key] == e and e.level == elements[1].level + 1, name)
+            end
+            assert(#result.consumed == (made == 2 and 5 or 3) and result.element == b.elements[to], name)
             assert(b.elements[from] == nil, name .. ": the dragged one stayed")
         elseif action == "move" then
             assert(b.elements[to] and b.elements[from] == nil, name)
         else
             assert(b.elements[from] ~= nil, name .. ": the element did not return")
+            if #case >= 7 then assert(result.reason == reason, name .. ": said " .. tostring(result.reason)) end
         end
     end
+end
+
+function tests.rewarded_videos_are_limited_per_day_and_the_count_starts_again_the_next_day()
+    local state = rules.newState(0)
+    local noon = os.time({ year = 2027, month = 1, day = 4, hour = 12 })
+    for _ = 1, rules.VIDEOS_PER_DAY do
+        assert(rules.videosLeft(state, noon) > 0)
+        rules.noteVideo(state, noon)
+    end
+    assert(rules.videosLeft(state, noon) == 0, "more videos than the day allows")
+    assert(rules.videosLeft(state, noon + 86400) == rules.VIDEOS_PER_DAY)
 end
 
 function tests.the_generator_spends_energy_alternates_kinds_and_stops_when_empty_or_full()
@@ -169,6 +188,7 @@ function tests.an_element_cost_uses_up_one_element_of_that_kind_and_level()
     local b = board({ flower(1, 1, 3), flower(2, 1, 2) })
     b.fogs.fog_a.cost = { kind = "flower", level = 3 }
     local state = rules.newState(0)
+    assert(select(2, rules.canClearFog(b, state, "fog_a")) == "1,1" and b.elements["1,1"] ~= nil, "asking used the element up")
     assert(rules.clearFog(b, state, "fog_a") and b.elements["1,1"] == nil and b.elements["2,1"] ~= nil)
     b.fogs.fog_a.cleared = false
     assert(select(2, rules.clearFog(b, state, "fog_a")) == "no_element")
@@ -181,6 +201,7 @@ function tests.a_save_comes_back_whole_and_a_second_save_replaces_the_first()
     state.coins, state.energy, state.best, state.island = 77, 9, { flower = 3 }, "test"
     state.cleared[rules.fogKey(b, "fog_a")] = true
     state.claimed.harbour = true
+    state.guide, state.videos = "merge", { day = "2027-01-04", count = 3 }
     local other = board({ flower(4, 1, 4) })
     other.name = "other"
     assert(save.write(db, { test = b, other = other }, state))
@@ -191,6 +212,7 @@ function tests.a_save_comes_back_whole_and_a_second_save_replaces_the_first()
     local again, otherAgain = board(), board()
     local read = assert(save.read(db, { test = again, other = otherAgain }))
     assert(read.coins == 78 and read.energy == 9 and read.energyTime == 1234 and read.best.flower == 3 and read.claimed.harbour and read.island == "test")
+    assert(read.guide == "merge" and read.videos.day == "2027-01-04" and read.videos.count == 3, "the progress was lost")
     rules.applyCleared(again, read)
     assert(again.elements["1,1"].level == 3 and again.elements["2,1"] == nil and again.fogs.fog_a.cleared)
     assert(otherAgain.elements["4,1"].level == 4 and otherAgain.elements["1,1"] == nil, "the islands' elements mixed")

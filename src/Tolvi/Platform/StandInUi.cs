@@ -26,7 +26,12 @@ public static class StandInUi
         var root = new SceneObject(name, rectTransform: true);
         SceneManager.DontDestroyOnLoad(root);
         root.AddComponent<Canvas>().SortingOrder = sortingOrder;
-        root.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(Width, Height);
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(Width, Height);
+        // Sized now rather than at the next frame's fit, so a text laid out while a page is built
+        // wraps at the page's real width and the next one goes below all of its lines.
+        var screen = new Vector2(Screen.Width, Screen.Height);
+        root.RectTransform!.SizeDelta = screen / scaler.ComputeScaleFactor(screen);
         root.AddComponent<GraphicRaycaster>();
         if (SceneManager.FindObjectOfType<EventSystem>() is null)
             new SceneObject("EventSystem").AddComponent<EventSystem>().Transform.SetParent(root.Transform, false);

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Tolvi.Content.Format;
+using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Content;
 using Tolvi.TestKit;
 using Tolvi.Tests.Shared;
@@ -88,6 +90,74 @@ public sealed class ContentDeliveryProcessTests : IDisposable
         Assert.True(System.Text.RegularExpressions.Regex.Count(log, @"\[Preferences\] Could not save") <= 1, log);
     }
 
+    [WindowFact]
+    public async Task A_player_with_complete_content_taps_play_after_a_retry_while_a_bundle_of_the_update_is_missing_and_the_next_start_takes_the_update()
+    {
+        using (var first = Start(null, "first.log", frames: 600))
+        {
+            var (exit, log, error) = await Finish(first, "first.log", TimeSpan.FromSeconds(60));
+            Assert.True(exit == 0 && log.Contains(FirstScreenShown, StringComparison.Ordinal), $"exit {exit}: {error}");
+        }
+        var served = NewerContent.Build(_directory, source =>
+            NewerContent.Replace(source, "Assets/Localization/Texts/text_en_us.json", "\"Tap to start\"", "\"Tap to start the new season\""));
+        var updated = Catalogue.Parse(File.ReadAllBytes(Path.Combine(served, ContentSystem.CatalogueFile)));
+        await using var server = await FaultyContentServer.StartAsync(served);
+        server.Status[updated.Bundles.First(b => b.Name.StartsWith("localization_", StringComparison.Ordinal)).Name] = 404;
+
+        using (var game = Start(server.BaseUrl, "outage.log", headless: false))
+        {
+            try
+            {
+                var log = Path.Combine(_directory, "outage.log");
+                WaitForLog(log, "[InitView] error window: \"Network error\"", 1);
+                var window = WindowTaps.WindowOf(game);
+                // The error window scales in over a sixth of a second; its buttons then sit 100 px below
+                // its middle: Retry and Exit, and Play between them once offered.
+                Thread.Sleep(500);
+                WindowTaps.Tap(window, 197, 580);
+                WaitForLog(log, "(init_play_with_content_desc)", 1);
+                Thread.Sleep(500);
+                WindowTaps.Tap(window, 270, 580);
+                WaitForLog(log, FirstScreenShown, 1);
+                Assert.Contains("the player plays with the content in use", ReadShared(log));
+            }
+            finally
+            {
+                game.Kill(entireProcessTree: true);
+                game.WaitForExit(TimeSpan.FromSeconds(20));
+            }
+        }
+        var active = Path.Combine(Writable, "content", "catalogs", "active");
+        Assert.False(File.Exists(active) && File.ReadAllText(active).Trim() == updated.Hash, "the update took over although a bundle of it was missing");
+
+        server.Status.Clear();
+        using var next = Start(server.BaseUrl, "next.log", frames: 900);
+        var (nextExit, nextLog, nextError) = await Finish(next, "next.log", TimeSpan.FromSeconds(60));
+        Assert.True(nextExit == 0 && nextLog.Contains(FirstScreenShown, StringComparison.Ordinal), $"exit {nextExit}: {nextError}");
+        Assert.Equal(updated.Hash, File.ReadAllText(active).Trim());
+    }
+
+    private static void WaitForLog(string log, string text, int count)
+    {
+        var deadline = Environment.TickCount64 + 30_000;
+        while (Environment.TickCount64 < deadline)
+        {
+            var seen = ReadShared(log).Split(text).Length - 1;
+            if (seen >= count)
+                return;
+            Thread.Sleep(50);
+        }
+        Assert.Fail($"'{text}' was not logged in time:\n{ReadShared(log)}");
+    }
+
+    private static string ReadShared(string file)
+    {
+        if (!File.Exists(file))
+            return "";
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
     private async Task<(int Exit, string Log, string Error)> Finish(Process process, string logName, TimeSpan limit)
     {
         var error = process.StandardError.ReadToEndAsync();
@@ -123,14 +193,16 @@ public sealed class ContentDeliveryProcessTests : IDisposable
         first.WaitForExit(TimeSpan.FromSeconds(20));
     }
 
-    private Process Start(Uri? server, string logName, int frames = 100_000, string? writable = null)
+    private Process Start(Uri? server, string logName, int frames = 100_000, string? writable = null, bool headless = true)
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Tolvi.Desktop.exe" : "Tolvi.Desktop"))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var argument in (string[])["--headless", "--log-enabled", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        if (headless)
+            start.ArgumentList.Add("--headless");
+        foreach (var argument in (string[])["--log-enabled", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
                      "--writable-dir", writable ?? Writable, "--log-file", Path.Combine(_directory, logName)])
             start.ArgumentList.Add(argument);
         if (server is not null)

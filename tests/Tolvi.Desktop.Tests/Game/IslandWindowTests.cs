@@ -10,6 +10,7 @@ using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
+using Tolvi.Engine.Input;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Text;
@@ -81,11 +82,20 @@ public sealed class IslandWindowTests : IDisposable
         var live = _host!.LocalGameServer!.BaseUrl;
         Frames(30, "island-start.png");
         Assert.Equal("Coins: 40", Text("Hud/TopBar/Coins"));
+        // A new player is guided: a hand over the chest first.
+        Assert.Equal("Tap the chest to make an item", Text("Hud/Guide/Tip/Label"));
+        Assert.True(Vector2.Distance(HandTip(), Screen(Generator.C, Generator.R, Lift)) < 60, "the hand does not point at the chest");
+        RefuseADropOnTheSea();
 
         for (var step = 0; step < 120 && !Elements().ContainsValue("flower_3"); step++)
             PlayOneStep("flower");
         Assert.Contains("flower_3", Elements().Values);
         Frames(20, "island-merged.png");
+        // After the first merge the hand points at the quests; "Got it" ends the guide for good.
+        Assert.Equal("Quests pay coins, and coins clear the fog", Text("Hud/Guide/Tip/Label"));
+        Click(Centre(SceneManager.Find("Hud")!.Transform.Find("Guide/Skip")!.SceneObject));
+        Frames(2, null);
+        Assert.False(SceneManager.Find("Hud")!.Transform.Find("Guide")!.SceneObject.ActiveSelf);
         // A tap on the new flower names it with its picture inline, from an atlas made for that text.
         var made = Elements().First(e => e.Value == "flower_3").Key;
         Click(Screen(made.C, made.R, Lift));
@@ -103,14 +113,19 @@ public sealed class IslandWindowTests : IDisposable
 
         var home = Elements().Count;
 
-        // The harbour fog of the far island costs 30 coins: a tap on one of its tiles clears it and completes the second quest (+30).
+        // The harbour fog of the far island costs 30 coins: a tap on one of its tiles asks first; once confirmed it clears and completes the second quest (+30).
         Click(Centre(SceneManager.Find("TravelButton")!));
         Assert.True(FramesUntil(() => Elements().Count > 0 && SceneManager.Find("generator") is not null), "the far island did not show");
         Frames(10, "island-far.png");
         Assert.Equal("You are on the far island", Text("Hud/Status"));
         var fog = HarbourFogTileNearest(Generator);
         Click(Screen(fog.C, fog.R));
+        Assert.True(FramesUntil(() => Text("Panel/Box/Body") == "Clear this fog for 30 coins? You have 60 coins."), Text("Panel/Box/Body"));
+        Assert.Equal("Coins: 60", Text("Hud/TopBar/Coins"));
+        Frames(3, "island-fog-confirm.png");
+        Click(Centre(SceneManager.Find("PanelButton1")!));
         Frames(40, "island-fog-cleared.png");
+        Assert.Null(SceneManager.Find("Panel"));
         Assert.Equal("Coins: 60", Text("Hud/TopBar/Coins"));
         Assert.StartsWith("✓", Text("Hud/QuestPanel/Quest2"));
 
@@ -118,9 +133,12 @@ public sealed class IslandWindowTests : IDisposable
         LogIn("Ana");
         TakeDailyRewardAndReadLeaderboard();
         const long coins = 60 + 100 + 25;
-        WatchVideoForEnergy();
+        CloseWithATapOutsideAndWithEscape();
+        RunOutOfEnergyAndWatchTheOfferedVideo();
         ChangeSettings();
         Assert.Equal("任务", Text("Hud/QuestPanel/QuestTitle/Content"));
+        // The status line said its last news in English; it says it again in the new language.
+        Assert.Equal("+10 体力！", Text("Hud/Status"));
         var before = Elements();
 
         _host!.Dispose();
@@ -209,22 +227,71 @@ public sealed class IslandWindowTests : IDisposable
         Click(Centre(SceneManager.Find("PanelClose")!));
     }
 
-    /// <summary>Waits for the video to load, watches it to the end and closes it: the energy goes up by ten.</summary>
-    private void WatchVideoForEnergy()
+    /// <summary>
+    /// Dropped on the sea the element comes back with a shake, and the reason shows in the status
+    /// line and next to the finger.
+    /// </summary>
+    private void RefuseADropOnTheSea()
     {
-        // Spend energy at the generator first, so that the whole reward fits under the cap.
-        for (var i = 0; i < 20 && Energy() > 10; i++)
+        Click(Screen(Generator.C, Generator.R, Lift));
+        Assert.True(FramesUntil(() => Elements().Count > 0), "the chest made nothing");
+        var (tile, name) = Elements().First();
+        var from = Screen(tile.C, tile.R, Lift);
+        var sea = new Vector2(from.X, 150);
+        Drag(from, sea);
+        Assert.Equal(name, Elements()[tile]);
+        Assert.Equal("Items go on land, not in the sea", Text("Hud/Status"));
+        var hint = SceneManager.Find("Hud")!.Transform.Find("Hint")!.SceneObject;
+        Assert.True(hint.ActiveSelf);
+        Assert.Equal("Items go on land, not in the sea", Text("Hud/Hint/Label"));
+        Assert.True(Vector2.Distance(Centre(hint), sea) < 120, $"the reason shows at {Centre(hint)}, far from the finger at {sea}");
+    }
+
+    /// <summary>A tap beside a panel closes it; Escape on the island asks whether to quit, and Escape again does not quit.</summary>
+    private void CloseWithATapOutsideAndWithEscape()
+    {
+        Click(Centre(SceneManager.Find("ShopButton")!));
+        Assert.True(FramesUntil(() => SceneManager.Find("PanelButton1") is { ActiveInHierarchy: true }), "the shop did not open");
+        Click(new Vector2(10, 10));
+        Assert.True(FramesUntil(() => SceneManager.Find("Panel") is null), "a tap beside the shop did not close it");
+        PressEscape();
+        Assert.True(FramesUntil(() => Text("Panel/Box/Title") == "Leave the game?"), Text("Panel/Box/Title"));
+        Assert.Equal("Quit", Text("PanelButton1/Label"));
+        PressEscape();
+        Assert.True(FramesUntil(() => SceneManager.Find("Panel") is null), "Escape did not close the question");
+        Assert.NotNull(SceneManager.Find("Hud"));
+    }
+
+    private void PressEscape()
+    {
+        _host!.Runtime.Input.Push(new KeyChange(Key.Escape, true));
+        Frame();
+        _host!.Runtime.Input.Push(new KeyChange(Key.Escape, false));
+        Frame();
+    }
+
+    /// <summary>
+    /// Spends all energy at the chest; the next tap offers a video or the shop, and the video, watched
+    /// to the end, gives ten.
+    /// </summary>
+    private void RunOutOfEnergyAndWatchTheOfferedVideo()
+    {
+        for (var i = 0; i < 25 && Energy() > 0; i++)
             Click(Screen(Generator.C, Generator.R, Lift));
-        var energy = Energy();
-        Assert.True(energy <= 10, $"{energy} energy left, too much to see a refill");
+        Assert.Equal(0, Energy());
         Assert.True(FramesUntil(() => Text("Hud/VideoButton/Label") == "▶ +10 energy"), "the video never became ready: " + Text("Hud/VideoButton/Label"));
-        Click(Centre(SceneManager.Find("VideoButton")!));
+        Click(Screen(Generator.C, Generator.R, Lift));
+        Assert.True(FramesUntil(() => Text("Panel/Box/Title") == "Out of energy"), Text("Panel/Box/Title"));
+        Assert.StartsWith("One energy comes back every 3 min: full in ", Text("Panel/Box/Body"));
+        Assert.Equal(("▶ +10 energy (5 left today)", "Shop"), (Text("PanelButton1/Label"), Text("PanelButton2/Label")));
+        Frames(3, "island-out-of-energy.png");
+        Click(Centre(SceneManager.Find("PanelButton1")!));
         Assert.True(FramesUntil(() => SceneManager.FindObjectOfType<AdOverlay>() is { Ended: true }), "the video did not play to its end");
         Frames(1, "island-video.png");
         Click(Centre(SceneManager.Find(AdOverlay.ObjectName)!.Transform.Find("Close")!.SceneObject));
         Frames(5, null);
         Assert.Null(SceneManager.FindObjectOfType<AdOverlay>());
-        Assert.Equal(energy + 10, Energy());
+        Assert.Equal(10, Energy());
         Assert.Equal("+10 energy!", Text("Hud/Status"));
     }
 
@@ -249,7 +316,7 @@ public sealed class IslandWindowTests : IDisposable
         Frames(2, null);
         Click(Centre(panel.Transform.Find("Panel/LanguageButton")!.SceneObject));
         Frames(10, "island-settings.png");
-        Assert.Equal("语言：ZH_CN", Text("Settings/Panel/LanguageButton/Label"));
+        Assert.Equal("语言：简体中文", Text("Settings/Panel/LanguageButton/Label"));
         Click(Centre(panel.Transform.Find("Panel/CloseButton")!.SceneObject));
         Assert.False(panel.ActiveInHierarchy);
     }
@@ -288,6 +355,8 @@ public sealed class IslandWindowTests : IDisposable
         Assert.True(FramesUntil(() => Elements().Count > 0 && SceneManager.Find("generator") is not null), "the far island did not show");
         var fog = HarbourFogTileNearest(Generator);
         Click(Screen(fog.C, fog.R));
+        Assert.True(FramesUntil(() => SceneManager.Find("PanelButton1") is { ActiveInHierarchy: true }), "clearing the fog asked nothing");
+        Click(Centre(SceneManager.Find("PanelButton1")!));
         Frames(10, null);
         Assert.Equal("Coins: 60", Text("Hud/TopBar/Coins"));
         Click(Centre(SceneManager.Find("ShopButton")!));
@@ -328,6 +397,14 @@ public sealed class IslandWindowTests : IDisposable
     private static GameCatalogue Catalogue() => GameCatalogue.Load(Path.Combine(ContentFolder.Locate(), "game-server.json"));
 
     private static bool Online() => Text("Hud/TopBar/Offline").StartsWith("Online", StringComparison.Ordinal);
+
+    /// <summary>Where the guide's hand points: the bottom middle of its glyph.</summary>
+    private static Vector2 HandTip()
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)SceneManager.Find("Hud")!.Transform.Find("Guide/Hand")!).GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) / 2, corners[0].Y);
+    }
 
     private static int Energy() => int.Parse(Text("Hud/TopBar/Energy").Split(' ', '/')[1]);
 

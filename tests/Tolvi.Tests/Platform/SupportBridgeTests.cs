@@ -78,6 +78,43 @@ public sealed class SupportBridgeTests
         Assert.Null(SceneManager.FindObjectOfType<SupportFaqPage>());
     }
 
+    [Theory]
+    [InlineData("EN_US")]
+    [InlineData("DE")]
+    public async Task Every_question_of_the_FAQ_page_ends_above_its_answer_and_every_answer_above_the_next_question(string language)
+    {
+        await using var content = await HostContentFixture.StartAsync(HostContentFixture.SampleContent, builtIn: true);
+        using var scene = LocalizationScene.Start(language);
+
+        AiHelpManager.Instance.ShowFAQ("u42", "Ana", "", "");
+
+        var page = SceneManager.FindObjectOfType<SupportFaqPage>()!;
+        var sheet = page.Transform.Find("Sheet")!;
+        var labels = new[] { "Title" }.Concat(Enumerable.Range(1, 4).SelectMany(i => new[] { $"Question{i}", $"Answer{i}" }))
+            .Select(name => sheet.Find(name)!.SceneObject.GetComponent<Tolvi.Engine.Text.UIText>()!).ToList();
+        // At the page's width some question wraps: the overlap came from measuring such a text as one line.
+        Assert.Contains(labels, l => l.PreferredHeight > l.FontSize * 2);
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var rect = labels[i].RectTransform.Rect;
+            Assert.True(labels[i].PreferredHeight <= rect.Height + 0.5f, $"{labels[i].SceneObject.Name} needs {labels[i].PreferredHeight} but has {rect.Height}");
+            if (i > 0)
+                Assert.True(Bottom(labels[i - 1]) >= Top(labels[i]), $"{labels[i - 1].SceneObject.Name} runs into {labels[i].SceneObject.Name}");
+        }
+        page.Close();
+    }
+
+    private static float Top(Tolvi.Engine.Text.UIText label) => Corner(label, 1);
+
+    private static float Bottom(Tolvi.Engine.Text.UIText label) => Corner(label, 0);
+
+    private static float Corner(Tolvi.Engine.Text.UIText label, int index)
+    {
+        var corners = new System.Numerics.Vector3[4];
+        label.RectTransform.GetWorldCorners(corners);
+        return corners[index].Y;
+    }
+
     private static Tolvi.Engine.UI.Button Button(SupportFaqPage page, string name)
     {
         var buttons = new List<Tolvi.Engine.UI.Button>();

@@ -82,8 +82,8 @@ function main.Start()
         end
         setLabel(screen, "Title", util.text("game_title"))
         setLabel(screen, "Hint", util.text("start_tap_to_play"))
-        local language = LocalizationModel.Instance and LocalizationModel.Instance:GetCurLanguageInString() or "EN_US"
-        setLabel(screen, "Language", language .. "  ·  v" .. ProjectConfig.CLIENT_VERSION)
+        -- The version shows small in a corner of the island; the title stays the player's.
+        setLabel(screen, "Language", "")
         setLabel(screen, "ServicesButton/Label", util.text("services_open"))
         local open = screen.Transform:Find("ServicesButton")
         if open ~= nil then

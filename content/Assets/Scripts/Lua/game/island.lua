@@ -12,13 +12,18 @@ local online = require("game.online")
 local panel = require("game.panel")
 local shop = require("game.shop")
 local account = require("game.account")
+local guide = require("game.guide")
 
 local island = {}
 island.__index = island
 
 local TEMPLATES = "Assets/UI/Game/"
 local FLIGHT_SECONDS = 0.35
+-- The closest zoom, and the farthest when the whole island needs less.
 local ZOOM_MIN, ZOOM_MAX = 2.5, 7
+-- World units of sea kept around the island's outermost tiles.
+local SHORE = 1.2
+local HINT_SECONDS = 1.8
 
 local function spawnFile(fileKey, parent, x, y, onLoaded)
     AddressableLoader.LoadTemplate(fileKey, nil, parent, Vector3.New(x, y, 0), Quaternion.Identity, function(obj)
@@ -79,10 +84,10 @@ function island.new(game, maps, db, now, world, hud, canvas, notice)
     if not ok then
         print("[island] " .. tostring(state) .. "; a new game starts")
         self.boards = self:newBoards()
-        self.message = texts.get("game_save_damaged")
+        self.message = texts.later("game_save_damaged")
         state = nil
     elseif notice then
-        self.message = texts.get(notice[1], notice[2])
+        self.message = texts.later(notice[1], notice[2])
     end
     self.state = state or rules.newState(now, game.startCoins)
     for _, board in pairs(self.boards) do rules.applyCleared(board, self.state) end
@@ -92,7 +97,7 @@ function island.new(game, maps, db, now, world, hud, canvas, notice)
     local start = self.boards[self.state.island] and self.state.island or (self.boards[game.start] and game.start) or self:order()[1]
     if start == nil then
         print("[island] none of the game's maps could be read")
-        self:say(texts.get("game_no_island"))
+        self:say(texts.later("game_no_island"))
         return self
     end
     self:show(start)
@@ -104,7 +109,7 @@ end
 -- The server's profile is the coins' true count; the top bar says whether it answers.
 function island:bindServer()
     online.listen(function(isOnline, profile)
-        if isOnline and self.wasOffline then self:say(texts.get("game_synced")) end
+        if isOnline and self.wasOffline then self:say(texts.later("game_synced")) end
         self.wasOffline = not isOnline
         local coins = rules.coinsToShow(self.state.coins, profile, online.pending())
         if coins ~= self.state.coins then
@@ -147,12 +152,14 @@ function island:show(name)
     self:clear()
     self.board = self.boards[name]
     self.state.island = name
+    self.bounds = self:islandBounds()
     self:buildTiles()
     self:sync()
     if self.board.generator then
         local x, y = grid.toWorld(grid.parse(self.board.generator))
         self.camera.Transform:SetPosXY(x, y - 1.2)
     end
+    self:keepInView()
     self:refreshHud(os.time())
 end
 
@@ -180,7 +187,8 @@ function island:travel()
         if name == self.board.name then nextName = names[i % #names + 1] end
     end
     self:show(nextName)
-    self:say(texts.get("game_travelled", texts.get(self.board.title or "island_home")))
+    local title = self.board.title or "island_home"
+    self:say(texts.later("game_travelled", function() return texts.get(title) end))
     self:store()
 end
 
@@ -268,7 +276,7 @@ function island:buildTiles()
                         obj:RemoveSelf()
                     else
                         self:bindCamera(obj)
-                        obj:GetComponent("LuaEventTrigger").OnLuaPointerClick = function() self:clearFog(tile.fog) end
+                        obj:GetComponent("LuaEventTrigger").OnLuaPointerClick = function() self:askFog(tile.fog) end
                     end
                 end
                 loaded()
@@ -278,11 +286,49 @@ function island:buildTiles()
     loaded()
 end
 
--- Dragging the ground moves the camera; the wheel zooms.
+-- Dragging the ground or the sea moves the camera; the wheel zooms around the pointer.
 function island:bindCamera(obj)
     local trigger = obj:GetComponent("LuaEventTrigger")
     trigger.OnLuaDrag = function(d) self:pan(d.Position, d.Delta) end
-    trigger.OnLuaScroll = function(d) self:zoom(d.ScrollDelta.Y > 0 and 0.85 or 1.15) end
+    trigger.OnLuaScroll = function(d) self:zoom(d.ScrollDelta.Y > 0 and 0.85 or 1.15, d.Position) end
+end
+
+-- The world box of the island's tile centres.
+function island:islandBounds()
+    local b
+    for _, tile in pairs(self.board.tiles) do
+        local x, y = grid.toWorld(tile.c, tile.r)
+        if b == nil then
+            b = { left = x, right = x, bottom = y, top = y }
+        else
+            b.left, b.right = math.min(b.left, x), math.max(b.right, x)
+            b.bottom, b.top = math.min(b.bottom, y), math.max(b.top, y)
+        end
+    end
+    return b or { left = 0, right = 0, bottom = 0, top = 0 }
+end
+
+-- The window's width over its height, from the interface that fills it.
+function island:aspect()
+    local size = self.hud.RectTransform.Size
+    if size.Y <= 0 then return 1 end
+    return size.X / size.Y
+end
+
+-- The farthest zoom shows the whole island with some sea around it, in any window shape.
+function island:zoomMax()
+    local b = self.bounds
+    if b == nil then return ZOOM_MAX end
+    local fit = math.max((b.top - b.bottom) / 2 + SHORE, ((b.right - b.left) / 2 + SHORE) / self:aspect())
+    return math.max(ZOOM_MAX, fit)
+end
+
+-- The middle of the screen stays over the island, so some land is always in view.
+function island:keepInView()
+    local b, t = self.bounds, self.camera.Transform
+    if b == nil then return end
+    local p = t.Position
+    t:SetPosXY(util.clamp(p.X, b.left, b.right), util.clamp(p.Y, b.bottom, b.top))
 end
 
 function island:pan(position, delta)
@@ -290,10 +336,19 @@ function island:pan(position, delta)
     local before = self.camera:ScreenToWorldPoint(Vector2.New(position.X - delta.X, position.Y - delta.Y))
     local t = self.camera.Transform
     t:SetPosXY(t.Position.X + before.X - now.X, t.Position.Y + before.Y - now.Y)
+    self:keepInView()
 end
 
-function island:zoom(factor)
-    self.camera.OrthographicSize = math.max(ZOOM_MIN, math.min(ZOOM_MAX, self.camera.OrthographicSize * factor))
+-- Zooms by `factor`, keeping the world point under `screen` (the screen's middle when nil) in place.
+function island:zoom(factor, screen)
+    local before = screen and self.camera:ScreenToWorldPoint(screen)
+    self.camera.OrthographicSize = util.clamp(self.camera.OrthographicSize * factor, ZOOM_MIN, self:zoomMax())
+    if before then
+        local after = self.camera:ScreenToWorldPoint(screen)
+        local t = self.camera.Transform
+        t:SetPosXY(t.Position.X + before.X - after.X, t.Position.Y + before.Y - after.Y)
+    end
+    self:keepInView()
 end
 
 -- Brings the element objects in line with the board: new ones appear, gone ones go.
@@ -329,7 +384,8 @@ function island:spawnElement(key, e)
         local order = renderer.SortingOrder
         trigger.OnLuaBeginDrag = function()
             renderer.SortingOrder = DRAG_ORDER
-            self:say(texts.richElement(view))
+            self:say(function() return texts.richElement(view) end)
+            self:highlightAlike(view, true)
         end
         trigger.OnLuaDrag = function(d)
             local p = self.camera:ScreenToWorldPoint(d.Position)
@@ -337,10 +393,11 @@ function island:spawnElement(key, e)
         end
         trigger.OnLuaEndDrag = function(d)
             renderer.SortingOrder = order
+            self:highlightAlike(view, false)
             local p = self.camera:ScreenToWorldPoint(d.Position)
-            self:drop(view, grid.key(grid.fromWorld(p.X, p.Y - 0.12)))
+            self:drop(view, grid.key(grid.fromWorld(p.X, p.Y - 0.12)), d.Position)
         end
-        trigger.OnLuaPointerClick = function() self:say(texts.richElement(view)) end
+        trigger.OnLuaPointerClick = function() self:say(function() return texts.richElement(view) end) end
     end)
 end
 
@@ -353,7 +410,45 @@ function island:placeView(view)
     end
 end
 
-function island:drop(view, to)
+-- While one is dragged, the others of its kind and level on the island light up.
+function island:highlightAlike(dragged, on)
+    for _, view in pairs(self.views) do
+        if view ~= dragged and view.obj and view.kind == dragged.kind and view.level == dragged.level then
+            local renderer = view.obj:GetComponent("SpriteRenderer")
+            Tweens.Kill(renderer)
+            Tweens.Color(renderer, on and Color.New(1, 0.95, 0.55) or Color.New(1, 1, 1), 0.15)
+        end
+    end
+end
+
+-- A short shake where the element came back to.
+function island:shake(view)
+    if view.obj == nil then return end
+    local t = view.obj.Transform
+    local p = t.Position
+    Tweens.Kill(t)
+    local shake = Tweens.Sequence()
+    for _, dx in ipairs({ 0.09, -0.09, 0.06, -0.04 }) do shake:Append(Tweens.Move(t, Vector3.New(p.X + dx, p.Y, p.Z), 0.05)) end
+    shake:Append(Tweens.Move(t, p, 0.04))
+end
+
+-- A short text next to the finger at `screen` (pixels), which fades away.
+function island:hint(message, screen)
+    local obj = find(self.hud, "Hint")
+    if obj == nil then return end
+    setText(obj, "Label", message)
+    obj:SetActive(true)
+    local rect = obj.RectTransform
+    local scale = self.canvas.SceneObject:GetComponent("Canvas").ScaleFactor
+    local size, half = self.hud.RectTransform.Size, rect.SizeDelta.X / 2
+    local x = util.clamp(screen.X / scale, half, math.max(half, size.X - half))
+    local y = util.clamp(screen.Y / scale + 60, 30, math.max(30, size.Y - 150))
+    rect.AnchoredPosition = Vector2.New(x, y)
+    if self.hintTimer then self.hintTimer:Cancel() end
+    self.hintTimer = Timers.Delay(HINT_SECONDS, function() obj:SetActive(false) end, obj)
+end
+
+function island:drop(view, to, screen)
     local from = view.key
     local result = rules.drop(self.board, from, to)
     if result.action == "move" then
@@ -366,20 +461,34 @@ function island:drop(view, to)
             local v = (k == from) and view or self.views[k]
             self.views[k] = nil
             if v and v.obj then
-                self:fly(v.obj, tx, ty + 0.12)
+                local mx, my = tx, ty
+                -- Five make two: the ones nearer the second new element fly there.
+                if result.elements[k] then mx, my = grid.toWorld(grid.parse(k)) end
+                self:fly(v.obj, mx, my + 0.12)
             elseif v then
                 v.dead = true
             end
         end
-        rules.noteMade(self.state, result.element)
-        rules.noteScore(self.state, result.element)
+        for _, made in pairs(result.elements) do
+            rules.noteMade(self.state, made)
+            rules.noteScore(self.state, made)
+        end
         self:effect("Sparkle", tx, ty + 0.2, 1.5)
         self:play("merge")
-        self:say(texts.get("game_merged", texts.richElement(result.element)))
+        local made = result.element
+        local twice = #result.consumed == 5
+        self:say(texts.later(twice and "game_merged_two" or "game_merged", function() return texts.richElement(made) end))
+        self:advanceGuide("merged")
         self:claim()
     else
         self:placeView(view)
-        self:say(texts.get("game_need_three"))
+        if result.reason then
+            self:shake(view)
+            self:play("refuse")
+            local reason = result.reason
+            self:say(texts.later("game_refused_" .. reason))
+            if screen then self:hint(texts.get("game_refused_" .. reason), screen) end
+        end
     end
     self:sync()
     self:changed()
@@ -389,20 +498,66 @@ function island:generate()
     local now = os.time()
     local key, reason = rules.generate(self.board, self.state, now)
     if key == nil then
-        self:say(texts.get("game_" .. reason))
+        self:say(texts.later("game_" .. reason))
+        if reason == "no_energy" then
+            self:play("empty")
+            self:offerEnergy()
+        else
+            self:play("refuse")
+        end
         return
     end
     self:play("click")
     self:sync()
+    self:advanceGuide("made")
     self:changed()
 end
 
+-- Out of energy: when it is full again, and a video or the shop.
+function island:offerEnergy()
+    local now = os.time()
+    local left = rules.videosLeft(self.state, now)
+    local minutes = math.max(1, math.ceil(rules.secondsToFull(self.state, now) / 60))
+    local body = texts.get("game_no_energy_body", minutes, rules.REFILL_SECONDS // 60)
+    local buttons = {}
+    if left > 0 then
+        buttons[#buttons + 1] = { label = texts.get("game_video_offer", rules.VIDEO_ENERGY, left), action = function() self:watchVideo() end }
+    else
+        body = body .. "\n" .. texts.get("game_videos_none")
+    end
+    buttons[#buttons + 1] = { label = texts.get("game_shop"), action = function() self:openShop() end }
+    self.panel = panel.open(self.canvas, { title = texts.get("game_no_energy"), body = body, buttons = buttons })
+end
+
+-- What clearing a fog costs, for the player to confirm before anything is spent.
+function island:askFog(id)
+    local fog = self.board.fogs[id]
+    if fog == nil or fog.cleared then return end
+    local cost = fog.cost.coins and texts.get("game_cost_coins", fog.cost.coins) or texts.get("game_cost_element", texts.element(fog.cost))
+    local ok, why = rules.canClearFog(self.board, self.state, id)
+    local body, buttons
+    if ok then
+        body = texts.get(fog.cost.coins and "game_fog_confirm" or "game_fog_confirm_element", cost, self.state.coins)
+        buttons = { { label = texts.get("game_fog_clear", cost), action = function() self:clearFog(id) end } }
+    elseif why == "no_coins" then
+        self:play("refuse")
+        body = texts.get("game_fog_no_coins", cost, self.state.coins)
+        buttons = { { label = texts.get("game_shop"), action = function() self:openShop() end } }
+    else
+        self:play("refuse")
+        body = texts.get("game_fog_no_element", cost)
+        buttons = {}
+    end
+    self.panel = panel.open(self.canvas, { title = texts.get(fog.name), body = body, buttons = buttons })
+end
+
 function island:clearFog(id)
+    if self.panel then self.panel:close() end
     local fog = self.board.fogs[id]
     local ok = rules.clearFog(self.board, self.state, id)
     if not ok then
-        local cost = fog.cost.coins and texts.get("game_cost_coins", fog.cost.coins) or texts.get("game_cost_element", texts.richElement(fog.cost))
-        self:say(texts.get("game_fog_cost", texts.get(fog.name), cost))
+        -- Spent elsewhere since the question was asked.
+        self:askFog(id)
         return
     end
     if fog.cost.coins then online.spend(fog.cost.coins) end
@@ -415,8 +570,9 @@ function island:clearFog(id)
         end
     end
     self:openGround(id)
-    self:play("reward")
-    self:say(texts.get("game_fog_cleared", texts.get(fog.name)))
+    self:play("fog")
+    local name = fog.name
+    self:say(texts.later("game_fog_cleared", function() return texts.get(name) end))
     self:claim()
     self:sync()
     self:changed()
@@ -426,7 +582,7 @@ function island:claim()
     for _, id in ipairs(rules.claimQuests(self.game.quests, self.state, self.questFogs)) do
         online.questDone(id)
         for _, quest in ipairs(self.game.quests) do
-            if quest.id == id then self:say(texts.get("game_quest_done", texts.get("quest_" .. id), quest.reward)) end
+            if quest.id == id then self:say(texts.later("game_quest_done", function() return texts.get("quest_" .. id) end, quest.reward)) end
         end
         self:play("reward")
     end
@@ -440,16 +596,17 @@ end
 function island:store()
     local recoveries = self.db.Recoveries
     if not save.write(self.db, self.boards, self.state) then
-        self:say(texts.get(self.db.LastFailure == "full" and "game_save_full" or "game_save_failed"))
+        self:say(texts.later(self.db.LastFailure == "full" and "game_save_full" or "game_save_failed"))
     elseif self.db.Recoveries ~= recoveries then
         print("[island] the save was damaged while playing: " .. self.db.RecoveryNote .. "; the damaged file was kept as " .. self.db.MovedAside)
-        self:say(texts.get("game_save_repaired"))
+        self:say(texts.later("game_save_repaired"))
     end
 end
 
+-- `message` is a text, or a function giving it in the language of the moment (texts.later).
 function island:say(message)
     self.message = message
-    setRichText(self.hud, "Status", message)
+    setRichText(self.hud, "Status", type(message) == "function" and message() or message)
 end
 
 function island:play(name)
@@ -459,13 +616,15 @@ end
 function island:loadSounds()
     self.sounds = {}
     self.source = find(self.world, "Sounds"):AddComponent("AudioSource")
-    for _, name in ipairs({ "click", "merge", "reward" }) do
+    for _, name in ipairs({ "click", "merge", "reward", "refuse", "empty", "fog" }) do
         AddressableLoader.LoadAudioClip("Assets/Audio/" .. name .. ".wav", nil, function(clip) self.sounds[name] = clip end)
     end
 end
 
 function island:bindHud()
     self:loadSounds()
+    self:bindCamera(find(self.world, "IslandCamera/Sea"))
+    onClick(self.hud, "Guide/Skip", function() self:advanceGuide(self.state.guide == "quest" and "seen" or "skipped") end)
     onClick(self.hud, "ZoomIn", function() self:zoom(0.8) end)
     onClick(self.hud, "ZoomOut", function() self:zoom(1.25) end)
     onClick(self.hud, "VideoButton", function() self:watchVideo() end)
@@ -492,17 +651,17 @@ end
 -- The daily reward comes from the server, once a day.
 function island:claimDaily()
     if not online.isOnline() then
-        self:say(texts.get("game_needs_server"))
+        self:say(texts.later("game_needs_server"))
         return
     end
     online.server.claimDaily(function(ok, credited, nextAt)
         if ok then
             self:play("reward")
-            self:say(texts.get("game_daily_got", credited))
+            self:say(texts.later("game_daily_got", credited))
         elseif nextAt then
-            self:say(texts.get("game_daily_taken", math.max(1, math.ceil((nextAt / 1000 - os.time()) / 3600))))
+            self:say(texts.later("game_daily_taken", math.max(1, math.ceil((nextAt / 1000 - os.time()) / 3600))))
         else
-            self:say(texts.get("game_needs_server"))
+            self:say(texts.later("game_needs_server"))
         end
     end)
 end
@@ -540,8 +699,9 @@ function island:openLeaderboard()
     end)
 end
 
+-- Every text shown goes over to the new language, the status line's too.
 function island:languageChanged()
-    self.message = nil
+    self.headline = nil
     self:refreshHud(os.time())
 end
 
@@ -558,24 +718,30 @@ end
 
 -- A rewarded video refills energy; only a video this island asked for pays.
 function island:watchVideo()
+    if self.panel then self.panel:close() end
+    if rules.videosLeft(self.state, os.time()) == 0 then
+        self:say(texts.later("game_videos_none"))
+        return
+    end
     if not videoReady() then
-        self:say(texts.get("game_video_not_ready"))
+        self:say(texts.later("game_video_not_ready"))
         return
     end
     self.videoPending = AdManager.Instance:ShowRV()
-    if not self.videoPending then self:say(texts.get("game_video_not_ready")) end
+    if not self.videoPending then self:say(texts.later("game_video_not_ready")) end
 end
 
 function island:videoClosed(e)
     if not self.videoPending then return end
     self.videoPending = false
     if not e.Reward then
-        self:say(e.Message ~= "" and e.Message or texts.get("game_video_no_reward"))
+        self:say(e.Message ~= "" and e.Message or texts.later("game_video_no_reward"))
         return
     end
     rules.addEnergy(self.state, rules.VIDEO_ENERGY, os.time())
+    rules.noteVideo(self.state, os.time())
     self:play("reward")
-    self:say(texts.get("game_video_reward", rules.VIDEO_ENERGY))
+    self:say(texts.later("game_video_reward", rules.VIDEO_ENERGY))
     self:changed()
 end
 
@@ -617,8 +783,65 @@ function island:refreshHud(now)
     setText(self.hud, "ShopButton/Label", texts.get("game_shop"))
     setText(self.hud, "DailyButton/Label", texts.get("game_daily"))
     setText(self.hud, "TopButton/Label", texts.get("game_top"))
-    setText(self.hud, "VideoButton/Label", videoReady() and texts.get("game_video", rules.VIDEO_ENERGY) or texts.get("game_video_loading"))
-    if self.message then setRichText(self.hud, "Status", self.message) end
+    local videoLabel = texts.get("game_video_loading")
+    if rules.videosLeft(s, now) == 0 then
+        videoLabel = texts.get("game_videos_none")
+    elseif videoReady() then
+        videoLabel = texts.get("game_video", rules.VIDEO_ENERGY)
+    end
+    setText(self.hud, "VideoButton/Label", videoLabel)
+    if self.message then self:say(self.message) end
+    self:showGuide()
+end
+
+-- The guided first play's hand and tip for the step the player is at.
+function island:showGuide()
+    local obj = find(self.hud, "Guide")
+    if obj == nil then return end
+    local step = self.state.guide or "chest"
+    obj:SetActive(guide.active(step))
+    if not guide.active(step) then return end
+    setText(obj, "Tip/Label", texts.get("guide_" .. step))
+    setText(obj, "Skip/Label", texts.get(step == "quest" and "guide_ok" or "guide_skip"))
+    setText(obj, "Hand", "☟")
+end
+
+function island:advanceGuide(event)
+    local before = self.state.guide
+    local after = guide.advance(before, event, rules.threeAlike(self.board) ~= nil)
+    if after == before then return end
+    self.state.guide = after
+    self:store()
+    self:showGuide()
+end
+
+-- Where the hand points: the chest, an element of three alike, or the quests, bobbing a little.
+function island:guideTarget()
+    local step = self.state.guide or "chest"
+    if step == "quest" then
+        local quests = find(self.hud, "QuestPanel")
+        local p = quests and quests.Transform.Position
+        return p and Vector2.New(p.X, p.Y) or nil
+    end
+    local key = self.board and self.board.generator
+    if step == "merge" then
+        local alike = rules.threeAlike(self.board)
+        key = alike and alike[1] or key
+    end
+    if key == nil then return nil end
+    local x, y = grid.toWorld(grid.parse(key))
+    return self.camera:WorldToScreenPoint(Vector3.New(x, y + 0.3, 0))
+end
+
+function island:placeHand(dt)
+    if not guide.active(self.state.guide) then return end
+    local hand = find(self.hud, "Guide/Hand")
+    local target = hand and self:guideTarget()
+    if target == nil then return end
+    self.handTime = (self.handTime or 0) + dt
+    local scale = self.canvas.SceneObject:GetComponent("Canvas").ScaleFactor
+    local bob = 8 * math.abs(math.sin(self.handTime * 4))
+    hand.RectTransform.AnchoredPosition = Vector2.New(target.X / scale, target.Y / scale + bob)
 end
 
 -- A merged element flies to the new one along a curve arching above, then goes.
@@ -641,7 +864,21 @@ function island:fly(obj, x, y)
     obj:AddComponent("BezierMove2D"):MoveTo(config, FLIGHT_SECONDS, function() obj:RemoveSelf() end)
 end
 
+-- Escape (the platform's back) closes what is open, and on the island asks whether to quit.
+function island:back()
+    if self.panel and self.panel:isOpen() then
+        self.panel:close()
+    elseif self.settings and self.settings:isOpen() then
+        self.settings:close()
+    else
+        self.panel = panel.open(self.canvas, { title = texts.get("game_quit_title"), body = texts.get("game_quit_body"),
+            buttons = { { label = texts.get("game_quit"), action = function() ApplicationManager.Instance:Exit() end } } })
+    end
+end
+
 function island:update(dt)
+    if Keyboard.BackPressed() then self:back() end
+    self:placeHand(dt)
     for i = #self.effects, 1, -1 do
         local f = self.effects[i]
         f.t = f.t + dt

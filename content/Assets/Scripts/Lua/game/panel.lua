@@ -36,6 +36,10 @@ function panel:setButtons(buttons)
     end
 end
 
+function panel:isOpen()
+    return not self.closed
+end
+
 function panel:close()
     if self.root then self.root:RemoveSelf() end
     self.root, self.closed = nil, true
@@ -65,6 +69,11 @@ function panel.open(parent, contents)
             end)
         end
         find(root, "Box/PanelClose"):GetComponent("Button"):AddClickListener(function() self:close() end)
+        -- A tap on the shade around the box closes it too.
+        root:GetComponent("LuaEventTrigger").OnLuaPointerClick = function(d)
+            local hit = d.PointerPressRaycast.SceneObject
+            if hit and hit.Name == "Panel" then self:close() end
+        end
         self:setButtons(self.buttons)
     end)
     return self

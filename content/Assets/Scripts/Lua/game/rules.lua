@@ -7,6 +7,7 @@ local rules = {
     ENERGY_MAX = 20,
     REFILL_SECONDS = 180,
     VIDEO_ENERGY = 10,
+    VIDEOS_PER_DAY = 5,
     KINDS = { "flower", "crystal" },
 }
 
@@ -114,31 +115,74 @@ function rules.connected(board, key, exclude)
     return order
 end
 
+-- Why a drop on `to` cannot happen: "water" (no tile), "generator", "fog" (not yet cleared).
+local function closedReason(board, to)
+    local tile = board.tiles[to]
+    if tile == nil then return "water" end
+    if to == board.generator then return "generator" end
+    return "fog"
+end
+
 -- What dropping the element at `from` on the tile `to` does. Returns a table whose `action` is
--- "merge" (with `consumed` keys and the new `element` at `to`), "move" or "return".
+-- "merge" (with `consumed` keys and the new `elements` by key), "move" or "return"; a return says
+-- why in `reason` ("water", "generator", "fog", "other", "max", "single"), except for a drop where
+-- it was picked up.
 function rules.drop(board, from, to)
     local moving = board.elements[from]
-    if moving == nil or from == to or not rules.isOpen(board, to) then
+    if moving == nil or from == to then
         return { action = "return" }
+    end
+    if not rules.isOpen(board, to) then
+        return { action = "return", reason = closedReason(board, to) }
     end
     local target = board.elements[to]
     if target == nil then
         board.elements[to], board.elements[from] = moving, nil
         return { action = "move" }
     end
-    if target.kind ~= moving.kind or target.level ~= moving.level or moving.level >= rules.MAX_LEVEL then
-        return { action = "return" }
+    if target.kind ~= moving.kind or target.level ~= moving.level then
+        return { action = "return", reason = "other" }
+    end
+    if moving.level >= rules.MAX_LEVEL then
+        return { action = "return", reason = "max" }
     end
     local group = rules.connected(board, to, from)
     if #group < 2 then
-        return { action = "return" }
+        return { action = "return", reason = "single" }
     end
-    -- Three make one: the dragged one, the one it was dropped on and the nearest connected equal.
+    -- Three make one: the dragged one, the one it was dropped on and the nearest connected equal;
+    -- five connected make two, the second where the third of them stood.
     local consumed = { from, group[1], group[2] }
+    if #group >= 4 then
+        consumed[4], consumed[5] = group[3], group[4]
+    end
     for _, k in ipairs(consumed) do board.elements[k] = nil end
-    local made = { kind = moving.kind, level = moving.level + 1 }
-    board.elements[to] = made
-    return { action = "merge", consumed = consumed, element = made }
+    local made = { [to] = { kind = moving.kind, level = moving.level + 1 } }
+    if #consumed == 5 then made[group[2]] = { kind = moving.kind, level = moving.level + 1 } end
+    for k, e in pairs(made) do board.elements[k] = e end
+    return { action = "merge", consumed = consumed, element = made[to], elements = made }
+end
+
+-- Three open equals below the top level that the player could bring together, as sorted tile
+-- keys (the lowest kind and level first), or nil when there are none.
+function rules.threeAlike(board)
+    local groups = {}
+    for key, e in pairs(board.elements) do
+        if e.level < rules.MAX_LEVEL and rules.isOpen(board, key) then
+            local name = e.kind .. "_" .. e.level
+            groups[name] = groups[name] or {}
+            table.insert(groups[name], key)
+        end
+    end
+    local names = {}
+    for name, keys in pairs(groups) do
+        if #keys >= 3 then names[#names + 1] = name end
+    end
+    if #names == 0 then return nil end
+    table.sort(names)
+    local keys = groups[names[1]]
+    table.sort(keys)
+    return { keys[1], keys[2], keys[3] }
 end
 
 -- The free open tile nearest the generator, searched ring by ring.
@@ -218,26 +262,57 @@ function rules.noteMade(state, element)
     state.best[element.kind] = math.max(state.best[element.kind] or 0, element.level)
 end
 
--- Clears a fog when its cost can be paid: coins, or an element of a kind and level anywhere on the
--- open board (which is used up). Returns true, or false and the reason.
-function rules.clearFog(board, state, id)
+-- Whether a fog's cost can be paid now: true and the key of the element it uses up (nil for
+-- coins), or false and the reason ("no_fog", "no_coins", "no_element").
+function rules.canClearFog(board, state, id)
     local fog = board.fogs[id]
     if fog == nil or fog.cleared then return false, "no_fog" end
     local cost = fog.cost
     if cost.coins then
         if state.coins < cost.coins then return false, "no_coins" end
-        state.coins = state.coins - cost.coins
+        return true, nil
+    end
+    -- The lowest tile key, so the confirmation names the same element every time.
+    local found
+    for k, e in pairs(board.elements) do
+        if e.kind == cost.kind and e.level == cost.level and rules.isOpen(board, k) and (found == nil or k < found) then found = k end
+    end
+    if found == nil then return false, "no_element" end
+    return true, found
+end
+
+-- Clears a fog when its cost can be paid: coins, or an element of a kind and level anywhere on the
+-- open board (which is used up). Returns true and the used element's key, or false and the reason.
+function rules.clearFog(board, state, id)
+    local ok, found = rules.canClearFog(board, state, id)
+    if not ok then return false, found end
+    local fog = board.fogs[id]
+    if fog.cost.coins then
+        state.coins = state.coins - fog.cost.coins
     else
-        local found
-        for k, e in pairs(board.elements) do
-            if e.kind == cost.kind and e.level == cost.level and rules.isOpen(board, k) then found = k break end
-        end
-        if found == nil then return false, "no_element" end
         board.elements[found] = nil
     end
     fog.cleared = true
     state.cleared[rules.fogKey(board, fog.id)] = true
-    return true
+    return true, found
+end
+
+-- The day a video limit counts in, from the player's clock.
+function rules.day(now)
+    return os.date("%Y-%m-%d", now)
+end
+
+-- Rewarded videos still to watch today.
+function rules.videosLeft(state, now)
+    local seen = state.videos or {}
+    if seen.day ~= rules.day(now) then return rules.VIDEOS_PER_DAY end
+    return math.max(0, rules.VIDEOS_PER_DAY - (seen.count or 0))
+end
+
+function rules.noteVideo(state, now)
+    local day = rules.day(now)
+    local seen = state.videos or {}
+    state.videos = { day = day, count = (seen.day == day and seen.count or 0) + 1 }
 end
 
 -- Marks the board's fogs that the state says were cleared.

@@ -12,6 +12,8 @@ local PLAYER = {
     ColumnInfo.New("best", "TEXT", false),
     ColumnInfo.New("island", "TEXT", false),
     ColumnInfo.New("score", "INTEGER", false),
+    -- What the player has seen and used up: the guided first play's step, today's videos.
+    ColumnInfo.New("progress", "TEXT", false),
 }
 local ELEMENTS = {
     ColumnInfo.New("island", "TEXT", true),
@@ -61,7 +63,7 @@ end
 
 local function writeAll(db, boards, state)
     return db:Transaction(function()
-        must(db:Execute("INSERT OR REPLACE INTO player (slot, coins, energy, energy_time, made, best, island, score) VALUES (1, :coins, :energy, :time, :made, :best, :island, :score)", {
+        must(db:Execute("INSERT OR REPLACE INTO player (slot, coins, energy, energy_time, made, best, island, score, progress) VALUES (1, :coins, :energy, :time, :made, :best, :island, :score, :progress)", {
             db:CreateInt32Parameter(":coins", state.coins),
             db:CreateInt32Parameter(":energy", state.energy),
             db:CreateInt64Parameter(":time", state.energyTime),
@@ -69,6 +71,7 @@ local function writeAll(db, boards, state)
             db:CreateTextParameter(":best", json.encode(json.object(state.best))),
             db:CreateTextParameter(":island", state.island or ""),
             db:CreateInt64Parameter(":score", state.score or 0),
+            db:CreateTextParameter(":progress", json.encode(json.object({ guide = state.guide, videos = state.videos }))),
         }))
         must(db:Execute("DELETE FROM elements", nil))
         for name, board in pairs(boards) do
@@ -103,15 +106,18 @@ end
 -- none (a new game). Elements of an island that is not among the boards are left out. A save that
 -- cannot be read raises; the caller starts a new game and says so.
 function save.read(db, boards)
-    local player = db:Query("SELECT coins, energy, energy_time, made, best, island, score FROM player WHERE slot = 1", nil)
+    local player = db:Query("SELECT coins, energy, energy_time, made, best, island, score, progress FROM player WHERE slot = 1", nil)
     if player == nil then error("the save cannot be read", 0) end
     if player.Rows == 0 then return nil end
     local best = json.decode(player:GetData(0, 4) or "{}")
     if type(best) ~= "table" then error("the save's levels are damaged", 0) end
+    -- A save from before the progress was kept has none: the player has seen the guide already.
+    local progress = json.decode(player:GetData(0, 7) or '{"guide":"done"}')
+    if type(progress) ~= "table" then error("the save's progress is damaged", 0) end
     local state = {
         coins = player:GetData(0, 0), energy = player:GetData(0, 1), energyTime = player:GetData(0, 2),
         made = player:GetData(0, 3), best = best, claimed = {}, cleared = {}, island = player:GetData(0, 5),
-        score = player:GetData(0, 6) or 0,
+        score = player:GetData(0, 6) or 0, guide = progress.guide, videos = progress.videos,
     }
     local rows = db:Query("SELECT island, tile, kind, level FROM elements", nil)
     if rows == nil then error("the save's elements cannot be read", 0) end

@@ -10,6 +10,11 @@ settings.__index = settings
 
 local TEMPLATE = "Assets/UI/Game/Settings.template.json"
 settings.LANGUAGES = { "EN_US", "ZH_CN", "ZH_TW", "ES", "FR", "DE", "RU", "KO", "JA", "PT", "IT" }
+-- Each language by its own name, in its own script.
+settings.NAMES = {
+    EN_US = "English", ZH_CN = "简体中文", ZH_TW = "繁體中文", ES = "Español", FR = "Français", DE = "Deutsch",
+    RU = "Русский", KO = "한국어", JA = "日本語", PT = "Português", IT = "Italiano",
+}
 
 -- The language after `current` in the cycle; the first for one not in it.
 function settings.nextLanguage(current)
@@ -49,6 +54,10 @@ function settings:bind()
     onClick(root, "Panel/LanguageButton", function() self:switchLanguage() end)
     onClick(root, "Panel/FaqButton", function() self:showFaq() end)
     onClick(root, "Panel/CloseButton", function() self:close() end)
+    root:GetComponent("LuaEventTrigger").OnLuaPointerClick = function(d)
+        local hit = d.PointerPressRaycast.SceneObject
+        if hit and hit.Name == "Settings" then self:close() end
+    end
     onClick(root, "Panel/LoginButton", account.login)
     onClick(root, "Panel/LogoutButton", account.logout)
     account.listen(function() if self:isOpen() then self:refresh() end end)
@@ -73,10 +82,17 @@ function settings:refresh()
     setText(root, "Panel/SoundButton/Label", AudioListener.Mute and texts.get("game_sound_off") or texts.get("game_sound_on"))
     setText(root, "Panel/VolumeLabel", texts.get("game_volume", math.floor(AudioListener.Volume * 100 + 0.5)))
     local language = LocalizationModel.Instance and LocalizationModel.Instance:GetCurLanguageInString() or "EN_US"
-    setText(root, "Panel/LanguageButton/Label", texts.get("game_language", language))
+    setText(root, "Panel/LanguageButton/Label", texts.get("game_language", settings.NAMES[language] or language))
     setText(root, "Panel/FaqButton/Label", texts.get("game_help"))
     setText(root, "Panel/CloseButton/Label", texts.get("game_close"))
     setText(root, "Panel/PlayerName", account.describe())
+    -- A guest has nothing to log out of, and one logged in nothing to log in to.
+    local loggedIn = account.isLoggedIn()
+    for name, shown in pairs({ LoginButton = not loggedIn, LogoutButton = loggedIn }) do
+        local button = find(root, "Panel/" .. name)
+        button:SetActive(shown)
+        button.RectTransform:SetAnchoredPosX(0)
+    end
     setText(root, "Panel/LoginButton/Label", texts.get("game_login"))
     setText(root, "Panel/LogoutButton/Label", texts.get("game_logout"))
 end
