@@ -168,6 +168,13 @@ internal sealed class IslandSession : IDisposable
         throw new InvalidOperationException("dragging the ground did not move the island's camera from any of the points tried");
     }
 
+    /// <summary>Taps the screen's centre, where the far island's camera puts its generator.</summary>
+    public void TapGenerator()
+    {
+        Tap();
+        Frame();
+    }
+
     private void TapTitle()
     {
         Tap();
