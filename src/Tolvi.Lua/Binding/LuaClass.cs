@@ -30,6 +30,9 @@ public abstract class LuaClass
     /// <summary>The registered class whose members this one inherits.</summary>
     public LuaClass? BaseClass { get; private protected set; }
 
+    /// <summary>The class of the same host type that this one adds members to; null for the class itself.</summary>
+    public LuaClass? ExtendedClass { get; private protected set; }
+
     public IReadOnlyList<LuaMemberInfo> Members => _members;
 
     /// <summary>What an environment that registered this class runs when it is disposed.</summary>

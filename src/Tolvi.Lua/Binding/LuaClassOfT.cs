@@ -34,6 +34,15 @@ public sealed class LuaClass<T> : LuaClassBuilder<LuaClass<T>>
         return this;
     }
 
+    /// <summary>Adds this registration's members to <paramref name="primary"/>, the class of the same host type registered elsewhere.</summary>
+    public LuaClass<T> Extends(LuaClass primary)
+    {
+        if (primary.HostType != typeof(T) || primary.Name != Name)
+            throw new ArgumentException($"{Name} can extend only the class {typeof(T).Name} is registered as, not {primary.Name}");
+        ExtendedClass = primary;
+        return this;
+    }
+
     /// <summary>A property scripts read and write as <c>obj.name</c>.</summary>
     public LuaClass<T> Property<V>(string name, Func<T, V> get, Action<T, V> set, string? summary = null) =>
         AddValue(LuaMemberKind.Property, name, get, set, summary);

@@ -37,4 +37,13 @@ public static class AnimationLua
         .Method("ResetTrigger", (Animator a, string name) => a.ResetTrigger(name))
         .Method("IsTriggerSet", (Animator a, string name) => a.IsTriggerSet(name))
         .Method("Play", (Animator a, string state) => a.Play(state), "Goes to the named state at once; false when there is none.");
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        WrapMode,
+        Keyframe,
+        AnimationCurve,
+        Animator,
+    ];
 }

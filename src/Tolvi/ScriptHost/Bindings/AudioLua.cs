@@ -29,4 +29,12 @@ public static class AudioLua
             "The volume and mute of every sound; both are kept in the preferences.")
         .StaticProperty("Volume", () => Engine.Audio.AudioListener.Volume, v => Engine.Audio.AudioListener.Volume = v, "Master volume, 0 to 1.")
         .StaticProperty("Mute", () => Engine.Audio.AudioListener.Mute, v => Engine.Audio.AudioListener.Mute = v);
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        AudioClip,
+        AudioSource,
+        AudioListener,
+    ];
 }

@@ -66,4 +66,18 @@ public static class ContentLua
     public static readonly LuaStaticClass CDNLoader = new LuaStaticClass("CDNLoader", typeof(CDNLoader), "Reads loose files of the local content cache.")
         .StaticMethod("LoadText", (string fullPath, Action<string?>? callback) => Content.CDNLoader.LoadText(ScriptPaths.Resolve(fullPath), callback),
             "Reads a text file inside the writable directory (the content cache is there); a path leading outside raises.");
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        AddressableKeyType,
+        LoadSceneMode,
+        Template,
+        AddressableLoader,
+        AddressableManager,
+        DataResource,
+        ResConfigList,
+        ResConfig,
+        CDNLoader,
+    ];
 }

@@ -121,4 +121,24 @@ public static class ControlsLua
         .Property("CellSize", g => g.CellSize, (g, v) => g.CellSize = v)
         .Property("Spacing", g => g.Spacing, (g, v) => g.Spacing = v)
         .Property("ConstraintCount", g => g.ConstraintCount, (g, v) => g.ConstraintCount = v, "Columns (or rows) of a fixed constraint.");
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        Selectable,
+        Button,
+        ToggleGroup,
+        Toggle,
+        Slider,
+        InputField,
+        Scrollbar,
+        ScrollRect,
+        RectMask2D,
+        Mask,
+        LayoutElement,
+        HorizontalOrVerticalLayoutGroup,
+        HorizontalLayoutGroup,
+        VerticalLayoutGroup,
+        GridLayoutGroup,
+    ];
 }

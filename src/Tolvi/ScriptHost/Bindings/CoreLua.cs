@@ -11,14 +11,17 @@ namespace Tolvi.ScriptHost.Bindings;
 public static class CoreLua
 {
     public static readonly LuaClass<EngineObject> EngineObjectExtensions = new LuaClass<EngineObject>("EngineObject")
+        .Extends(EngineCoreLua.EngineObject)
         .MethodOnAbsentSelf("IsNull", (EngineObject? o) => o.IsNull(), "True for a destroyed object.")
         .Method("RemoveSelf", (EngineObject o) => o.RemoveSelf(), "Destroys the object at the end of the frame.");
 
     public static readonly LuaClass<SceneObject> SceneObjectExtensions = new LuaClass<SceneObject>("SceneObject")
+        .Extends(EngineCoreLua.SceneObject)
         .Method("GetLuaTable", (SceneObject go) => go.GetLuaTable(), "The table of the object's script component, or nil.").OrNil()
         .Method("RemoveChildren", (SceneObject go) => go.RemoveChildren(), "Detaches and destroys every child at once.");
 
     public static readonly LuaClass<Transform> TransformExtensions = new LuaClass<Transform>("Transform")
+        .Extends(EngineCoreLua.Transform)
         .Method("DestroyAllChildren", (Transform t) => t.DestroyAllChildren(), "Destroys every child's scene object at the end of the frame.")
         .Method("SetPosX", (Transform t, float x) => t.SetPosX(x))
         .Method("SetPosY", (Transform t, float y) => t.SetPosY(y))
@@ -35,6 +38,16 @@ public static class CoreLua
         .Method("DORotateLoop", (Transform t, float onceDuration) => t.DORotateLoop(onceDuration), "Spins about the z axis endlessly, one turn per onceDuration seconds.");
 
     public static readonly LuaClass<RectTransform> RectTransformExtensions = new LuaClass<RectTransform>("RectTransform")
+        .Extends(EngineCoreLua.RectTransform)
         .Method("SetAnchoredPosX", (RectTransform t, float x) => t.SetAnchoredPosX(x))
         .Method("SetAnchoredPosY", (RectTransform t, float y) => t.SetAnchoredPosY(y));
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        EngineObjectExtensions,
+        SceneObjectExtensions,
+        TransformExtensions,
+        RectTransformExtensions,
+    ];
 }

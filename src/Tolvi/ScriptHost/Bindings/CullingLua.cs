@@ -33,4 +33,12 @@ public static class CullingLua
         .Method("SetBoundingSphereCount", (CullingGroup g, int count) => g.SetBoundingSphereCount(count))
         .Method("IsVisible", (CullingGroup g, int index) => g.IsVisible(index), "Whether the sphere at a 0-based index was in view at the last evaluation.")
         .Method("Dispose", (CullingGroup g) => g.Dispose());
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        BoundingSphere,
+        CullingGroupEvent,
+        CullingGroup,
+    ];
 }

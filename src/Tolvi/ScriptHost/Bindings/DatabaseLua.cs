@@ -123,4 +123,18 @@ public static class DatabaseLua
         false => false,
         _ => throw new ArgumentException("the function given to Transaction must return true or nothing to commit, or false to roll back"),
     };
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        SQLiteDatabase,
+        SQLiteParameter,
+        SQLiteInt32Parameter,
+        SQLiteInt64Parameter,
+        SQLiteRealParameter,
+        SQLiteTextParameter,
+        SQLiteBlobParameter,
+        ColumnInfo,
+        QueryData,
+    ];
 }

@@ -133,4 +133,16 @@ public static class EngineCoreLua
                 return true;
         return false;
     }
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        EngineObject,
+        SceneObject,
+        Component,
+        Behaviour,
+        Transform,
+        RectTransform,
+        Time,
+    ];
 }

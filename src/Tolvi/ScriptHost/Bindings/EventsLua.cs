@@ -62,4 +62,13 @@ public static class EventsLua
         .Method("OnPointerExit", (LuaEventTrigger t, PointerEventData d) => t.OnPointerExit(d))
         .Method("OnPointerUp", (LuaEventTrigger t, PointerEventData d) => t.OnPointerUp(d))
         .Method("OnScroll", (LuaEventTrigger t, PointerEventData d) => t.OnScroll(d));
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        PointerEventData,
+        RaycastResult,
+        PointerEventDataExt,
+        LuaEventTrigger,
+    ];
 }

@@ -78,4 +78,13 @@ public static class InputLua
         Engine.Events.PointerButton.Middle => PointerSample.MouseMiddle,
         _ => PointerSample.MouseLeft,
     };
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        Key,
+        PointerButton,
+        Keyboard,
+        Pointer,
+    ];
 }

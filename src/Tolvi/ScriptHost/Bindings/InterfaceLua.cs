@@ -34,4 +34,14 @@ public static class InterfaceLua
         .Property("FillAmount", i => i.FillAmount, (i, v) => i.FillAmount = v)
         .Property("Sprite", i => i.Sprite, (i, v) => i.Sprite = v, "A sprite from AddressableLoader.LoadSprite, or nil.").OrNil()
         .Method("SetNativeSize", (Image i) => i.SetNativeSize());
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        SceneManager,
+        Canvas,
+        Graphic,
+        UIText,
+        Image,
+    ];
 }

@@ -79,4 +79,17 @@ public static class MapEditorLua
             "The map's JSON text, checked against the format and, when given, a list of the element names it may use. Raises with a message that says what is wrong.")
         .StaticMethod("Save", (string name, string json) => MapEditor.MapFiles.Save(name, MapDocument.Parse(json)),
             "Checks the JSON text against the format and writes it through a temporary file and one rename, so the file on disk is the old map or the whole new one. Raises, leaving the old file, when the text breaks the format or the folder cannot be written.");
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        Vector2Int,
+        OccupancyGrid,
+        MEUtil,
+        MEObject,
+        METile,
+        MEElement,
+        MEFog,
+        MapFiles,
+    ];
 }

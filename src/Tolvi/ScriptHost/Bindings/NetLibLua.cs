@@ -184,4 +184,21 @@ public static class NetLibLua
                 : function.AsDelegate<Action<HttpResponseCtx>>();
         }
     }
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        ResultCode,
+        BufferBlock,
+        SlistQueue,
+        RemotingCall,
+        HttpRequestCtx,
+        UdpRequestCtx,
+        RemotingBack,
+        HttpResponseCtx,
+        UdpResponseCtx,
+        HttpBufferReader,
+        HttpBufferWriter,
+        NetLibHelper,
+    ];
 }

@@ -22,4 +22,12 @@ public static class NumericsLua
         .StaticProperty("Identity", () => System.Numerics.Quaternion.Identity)
         .StaticMethod("Euler", (float x, float y, float z) => EulerAngles.ToQuaternion(new Vector3(x, y, z)), "The rotation of Euler angles in degrees.")
         .Method("ToEuler", (Quaternion q) => EulerAngles.FromQuaternion(q), "The Euler angles in degrees.");
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        Vector2,
+        Vector3,
+        Quaternion,
+    ];
 }

@@ -17,4 +17,10 @@ public static class ParticlesLua
         .ReadOnlyProperty("ParticleCount", p => p.ParticleCount)
         .Property("RateOverTime", p => p.RateOverTime, (p, v) => p.RateOverTime = v, "Particles per second while emitting.")
         .Property("SortingOrder", p => p.SortingOrder, (p, v) => p.SortingOrder = v);
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        ParticleSystem,
+    ];
 }

@@ -80,4 +80,22 @@ public static class PhysicsLua
         .StaticMethod("GetRayIntersection", (Ray ray) => Engine.Physics.Physics2D.GetRayIntersection(ray),
             "The nearest 2D collider whose plane the 3D ray meets inside its shape.")
         .StaticMethod("GetRayIntersection", (Ray ray, float distance, int layerMask) => Engine.Physics.Physics2D.GetRayIntersection(ray, distance, layerMask));
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        Ray,
+        RaycastHit,
+        RaycastHit2D,
+        Collider2D,
+        BoxCollider2D,
+        CircleCollider2D,
+        PolygonCollider2D,
+        Collider,
+        BoxCollider,
+        SphereCollider,
+        LayerMask,
+        Physics3D,
+        Physics2D,
+    ];
 }

@@ -32,4 +32,10 @@ public static class PlatformLua
         .Method("SetString2Clipboard", (PlatformInterface p, string text) => p.SetString2Clipboard(text))
         .Method("GetFcmToken", (PlatformInterface p) => p.GetFcmToken())
         .Method("OpenAppSettings", (PlatformInterface p) => p.OpenAppSettings());
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        PlatformInterface,
+    ];
 }

@@ -30,4 +30,12 @@ public static class RenderingLua
         .Property("Sprite", r => r.Sprite, (r, v) => r.Sprite = v, "A sprite from AddressableLoader.LoadSprite, or nil.").OrNil()
         .Property("Color", r => r.Color, (r, v) => r.Color = v)
         .Property("SortingOrder", r => r.SortingOrder, (r, v) => r.SortingOrder = v, "Lower orders draw first.");
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        Color,
+        Camera,
+        SpriteRenderer,
+    ];
 }

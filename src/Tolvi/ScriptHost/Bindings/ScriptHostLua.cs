@@ -60,4 +60,10 @@ public static class ScriptHostLua
             "Holds one authored asset reference for scripts to load.")
         .Inherits(EngineCoreLua.Behaviour)
         .ReadOnlyProperty("assetRef", c => c.assetRef);
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        AssetRefContainer,
+    ];
 }

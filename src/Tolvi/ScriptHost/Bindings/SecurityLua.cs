@@ -23,4 +23,11 @@ public static class SecurityLua
             + "Decode is case-sensitive: a lower-case letter counts as the symbol of value 0.")
         .StaticMethod("Encode", (int value) => Security.Base32.Encode(value))
         .StaticMethod("Decode", (string str) => Security.Base32.Decode(str), "0 for a text of any length but 7.");
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        EncryptionHandler,
+        Base32,
+    ];
 }

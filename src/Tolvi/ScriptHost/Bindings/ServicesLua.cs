@@ -116,4 +116,23 @@ public static class ServicesLua
         .Method("ScheduleNotifi", (NotificationManager m, string title, string content, int seconds) => m.ScheduleNotifi(title, content, seconds))
         .Method("CancelAllNotifi", (NotificationManager m) => m.CancelAllNotifi())
         .Method("RequestAuthorization", (NotificationManager m, Action<string> callback) => m.RequestAuthorization(callback), "Waits one frame; the callback is not called on these platforms.");
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        LoginEventArgs,
+        AdReadyEventArgs,
+        AdCloseEventArgs,
+        PurchaseEventArgs,
+        MessageEventArgs,
+        PurchaseInitEventArgs,
+        PurchaseClient,
+        AdManager,
+        FacebookManager,
+        LoginClient,
+        SDKManager,
+        AdjustAdapter,
+        FirebaseManager,
+        NotificationManager,
+    ];
 }

@@ -56,4 +56,15 @@ public static class StartupLua
         .Inherits(EngineCoreLua.Behaviour)
         .Field("versionText", d => d.versionText, (d, v) => d.versionText = v)
         .Method("SetVersion", (VersionDisplay d, string version) => d.SetVersion(version));
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        ProjectConfig,
+        PathHelper,
+        FileHelper,
+        ExceptionMonitor,
+        ApplicationManager,
+        VersionDisplay,
+    ];
 }

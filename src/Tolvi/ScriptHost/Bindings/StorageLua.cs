@@ -115,4 +115,11 @@ public static class StorageLua
         })
         .Method("ReadException", (EncryptedStringDict d) => d.ReadException(), "Moves the store's file aside (kept, as a damaged one is).")
         .Method("ParseException", (EncryptedStringDict d) => d.ParseException(), "Moves the store's file aside (kept, as a damaged one is).");
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        SimpleStringDict,
+        EncryptedStringDict,
+    ];
 }

@@ -14,4 +14,10 @@ public static class SupportLua
         .ReadOnlyField("isInited", m => m.isInited)
         .Method("UpdateLang", (AiHelpManager m, Language lang) => m.UpdateLang(lang))
         .Method("ShowFAQ", (AiHelpManager m, string uid, string userName, string tags, string customData) => m.ShowFAQ(uid, userName, tags, customData));
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        AiHelpManager,
+    ];
 }

@@ -47,4 +47,14 @@ public static class TextLua
         .Inherits(InterfaceLua.Graphic)
         .Property("Text", t => t.Text, (t, v) => t.Text = v ?? "")
         .Property("FontSize", t => t.FontSize, (t, v) => t.FontSize = v);
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        Language,
+        TextMaterialType,
+        LocalizationModel,
+        GameTextModel,
+        TextMeshText,
+    ];
 }

@@ -88,4 +88,17 @@ public static class TweensLua
         .OnTeardown(Engine.Timing.Timers.CancelAll);
 
     private static TweenSequence Then(TweenSequence sequence, TweenHandle _) => sequence;
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        Ease,
+        LoopType,
+        RotateMode,
+        TweenHandle,
+        TweenSequence,
+        Tweens,
+        TimerHandle,
+        Timers,
+    ];
 }

@@ -156,4 +156,31 @@ public static class WidgetsLua
 
     public static readonly LuaClass<ArtText> ArtText = new LuaClass<ArtText>("ArtText", "A warped decorative text with its shadow.")
         .Method("SetText", (ArtText t, string text) => t.SetText(text), "Sets and warps the shadow and the content in the same frame.");
+
+    /// <summary>What this file registers, in any order: registration puts base and extended classes first.</summary>
+    public static IReadOnlyList<LuaClass> Module { get; } =
+    [
+        EaseSlider,
+        ElementNameMapConfigList,
+        ElementNameMapConfig,
+        ElementUIConfigList,
+        ElementUIConfig,
+        ElementText,
+        EBezierPosType,
+        EBezierEaseType,
+        BezierConfig,
+        BezierMove2D,
+        CameraDrag,
+        CullGroupController,
+        MultipleCullGroupController,
+        ButtonSizeFitter,
+        ElementInUI,
+        ElementEffectPlayer,
+        DestroySceneObject,
+        RaycastWithHit,
+        LoadUrlImage,
+        VertexBuilder,
+        UIOutline,
+        ArtText,
+    ];
 }
