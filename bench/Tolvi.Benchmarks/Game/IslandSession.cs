@@ -141,9 +141,9 @@ internal sealed class IslandSession : IDisposable
     /// <summary>
     /// Drags the ground for <paramref name="frames"/> frames, one pointer move of a few pixels a frame,
     /// to and fro so the island stays in view; the pointer goes down on the first of a few points that
-    /// is open ground (a drag from there moves the camera).
+    /// is open ground (a drag from there moves the camera). False when none was.
     /// </summary>
-    public void Pan(int frames)
+    public bool Pan(int frames)
     {
         var camera = SceneManager.Find("IslandCamera") ?? throw new InvalidOperationException("the island has no camera");
         foreach (var (x, y) in new[] { (0.5f, 0.28f), (0.5f, 0.72f), (0.25f, 0.5f), (0.75f, 0.5f), (0.3f, 0.35f), (0.7f, 0.65f) })
@@ -163,9 +163,9 @@ internal sealed class IslandSession : IDisposable
             Host.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, PointerPhase.Up, at));
             Frame();
             if (camera.Transform.Position != before || frames <= 8)
-                return;
+                return true;
         }
-        throw new InvalidOperationException("dragging the ground did not move the island's camera from any of the points tried");
+        return false;
     }
 
     /// <summary>Taps the screen's centre, where the far island's camera puts its generator.</summary>

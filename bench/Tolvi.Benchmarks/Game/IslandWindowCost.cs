@@ -101,9 +101,9 @@ internal static class IslandWindowCost
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var before = process.TotalProcessorTime;
-        if (pan)
-            session.Pan(Frames);
-        else
+        if (pan && !session.Pan(Frames))
+            throw new InvalidOperationException("dragging the ground did not move the island's camera from any of the points tried");
+        if (!pan)
             session.Frames(Frames);
         process.Refresh();
         return (process.TotalProcessorTime - before).TotalSeconds;

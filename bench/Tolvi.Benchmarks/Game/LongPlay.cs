@@ -21,11 +21,15 @@ internal static class LongPlay
         var clock = Stopwatch.StartNew();
         var samples = new List<(TimeSpan At, long Heap, long Resident)>();
         var next = TimeSpan.Zero;
+        int rounds = 0, panned = 0;
         Console.WriteLine($"{(window ? "window" : "headless")}, {duration.TotalMinutes:F1} minutes");
         Console.WriteLine("seconds  heap MB  resident MB");
         while (clock.Elapsed < duration)
         {
-            session.Pan(120);
+            rounds++;
+            // To and fro in whole rounds, so the camera ends where it began.
+            if (session.Pan(160))
+                panned++;
             session.TapGenerator();
             session.Frames(60);
             if (clock.Elapsed < next)
@@ -38,6 +42,7 @@ internal static class LongPlay
             samples.Add(sample);
             Console.WriteLine($"{sample.Elapsed.TotalSeconds,7:F0}  {sample.Item2 / 1e6,7:F1}  {sample.Item3 / 1e6,11:F1}");
         }
+        Console.WriteLine($"{rounds} rounds of play, {panned} of them with the ground dragged");
         var settled = samples.Where(s => s.At >= WarmUp).ToList();
         if (settled.Count < 2)
         {
