@@ -66,12 +66,15 @@ internal static class LuaBoundedLibrary
           end
 
           local costs, ncosts = {}, 0
+          -- Short patterns only are kept: the cache must not hold on to a script's long strings.
           local function costof(p)
             local c = costs[p]
             if c == nil then
-              if ncosts >= 512 then costs, ncosts = {}, 0 end
               c = { patterncost(p) }
-              costs[p], ncosts = c, ncosts + 1
+              if #p <= 256 then
+                if ncosts >= 512 then costs, ncosts = {}, 0 end
+                costs[p], ncosts = c, ncosts + 1
+              end
             end
             return c
           end

@@ -109,6 +109,7 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         _wrapsRef = luaL_ref(l, LUA_REGISTRYINDEX);
         _handlerRef = luaL_ref(l, LUA_REGISTRYINDEX);
 
+        DropBufferFinalizer(l);
         SetGlobalFunction(l, "IsAbsent", new RawCallback("IsAbsent", IsAbsentGlobal, arity: 1));
         StartWatchdog();
         lua_setwarnf(l, &Warn, GCHandle.ToIntPtr(_self));
@@ -359,6 +360,33 @@ public sealed unsafe partial class LuaEnvironment : IDisposable
         {
             lua_settop(l, top);
         }
+    }
+
+    /// <summary>
+    /// Lua's string buffers free their memory as they close and carry a finalizer besides; without it
+    /// no finalizer runs at all (scripts and host objects have none), so no code runs inside the
+    /// collector. NB: at a full stack a finalizer cannot get stack and fails, and the collector pays
+    /// for each such try anew: with many buffers waiting, one step of it never ends.
+    /// </summary>
+    private void DropBufferFinalizer(IntPtr l)
+    {
+        // A repeat larger than the library's own buffer makes it register the buffers' metatable.
+        LoadChunk(l, "local _ = string.rep('x', 1 << 16)"u8, "bridge");
+        if (lua_pcall(l, 0, 0, 0) != LUA_OK) throw new InvalidOperationException("Lua bridge bootstrap failed: " + ReadString(l, -1));
+        PushString(l, "_UBOX*");
+        if (lua_rawget(l, LUA_REGISTRYINDEX) == LUA_TTABLE)
+        {
+            PushString(l, "__close");
+            bool closes = lua_rawget(l, -2) == LUA_TFUNCTION;
+            lua_pop(l, 1);
+            if (closes)
+            {
+                PushString(l, "__gc");
+                lua_pushnil(l);
+                lua_rawset(l, -3);
+            }
+        }
+        lua_pop(l, 1);
     }
 
     /// <summary>Compiles a chunk and leaves the function on the stack; throws on a syntax error.</summary>

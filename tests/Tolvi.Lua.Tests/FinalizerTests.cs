@@ -81,6 +81,20 @@ public sealed class FinalizerTests : IDisposable
     }
 
     [Fact]
+    public void Lua_string_buffers_free_their_memory_without_a_finalizer_also_when_a_join_fails()
+    {
+        long before = _env.MemoryInUse;
+        _env.RunChunk("""
+            for i = 1, 200 do
+              assert(not pcall(table.concat, { string.rep("x", 1 << 20), {} }))
+              local s = string.rep("y", 1 << 20) .. i
+            end
+            collectgarbage() collectgarbage()
+            """, "buffers");
+        Assert.True(_env.MemoryInUse < before + (8L << 20), $"{(_env.MemoryInUse - before) >> 20} MiB held after the joins");
+    }
+
+    [Fact]
     public void A_host_result_that_Lua_would_refuse_as_a_table_is_an_error_in_the_script()
     {
         _env.SetGlobal("nan_keyed", (Func<Dictionary<double, int>>)(() => new() { [1.5] = 1, [double.NaN] = 2 }));

@@ -76,9 +76,12 @@ internal ref struct LuaPatternMatcher
         return (-1, -1);
     }
 
-    private void Step()
+    private void Step() => Steps(1);
+
+    private void Steps(int count)
     {
-        if (++_steps < StepsBetweenClockLooks) return;
+        _steps += count;
+        if (_steps < StepsBetweenClockLooks) return;
         _steps = 0;
         _checkTime();
     }
@@ -212,7 +215,7 @@ internal ref struct LuaPatternMatcher
         throw new LuaBindingException("invalid pattern capture");
     }
 
-    private readonly int MatchBalance(int s, int p)
+    private int MatchBalance(int s, int p)
     {
         if (p + 1 >= _p.Length) throw new LuaBindingException("malformed pattern (missing arguments to '%b')");
         if (s >= _s.Length || _s[s] != _p[p]) return -1;
@@ -220,6 +223,7 @@ internal ref struct LuaPatternMatcher
         int depth = 1;
         while (++s < _s.Length)
         {
+            Step();
             byte c = _s[s];
             if (c == close)
             {
@@ -233,13 +237,14 @@ internal ref struct LuaPatternMatcher
         return -1;
     }
 
-    private readonly int MatchCapture(int s, byte digit)
+    private int MatchCapture(int s, byte digit)
     {
         int l = digit - '1';
         if (l < 0 || l >= Level || _capLength[l] == CapUnfinished)
             throw new LuaBindingException($"invalid capture index %{l + 1}");
         int length = _capLength[l];
         if (length < 0 || _s.Length - s < length) return -1;
+        Steps(length);
         return _s.Slice(_capStart[l], length).SequenceEqual(_s.Slice(s, length)) ? s + length : -1;
     }
 
