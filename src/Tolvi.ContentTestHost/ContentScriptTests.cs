@@ -81,12 +81,9 @@ public static class ContentScriptTests
     private static (int Passed, int Failed) RunFile(string source, string tests, string module, TextWriter output)
     {
         var writable = Directory.CreateTempSubdirectory("tolvi-content-test-").FullName;
-        var runtime = EngineRuntime.Reset();
-        runtime.ClaimGameThread();
-        Application.WritableDirectory = writable;
+        var hostRun = HostRun.Start(new HostRunSetup { WritableDirectory = writable });
         // Test databases live in each file's temporary folder: a key of this run's own will do.
         SQLiteDatabase.Password = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
-        HostComponents.Register();
         ScriptTestServices.Install();
         try
         {
@@ -117,7 +114,7 @@ public static class ContentScriptTests
         }
         finally
         {
-            runtime.RunQuit();
+            hostRun.Dispose();
             EngineRuntime.Reset();
             Directory.Delete(writable, recursive: true);
         }

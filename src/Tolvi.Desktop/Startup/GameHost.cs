@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Runtime.ExceptionServices;
-using NetLib;
 using Tolvi.Content.Format.Settings;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Diagnostics;
@@ -12,7 +11,6 @@ using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Scenes;
-using Tolvi.Engine.Storage;
 using Tolvi.MapEditor;
 using Tolvi.ScriptHost;
 using Tolvi.ScriptHost.Bindings;
@@ -43,14 +41,15 @@ internal sealed class GameHost : IDisposable
     private FileStream? _writableLock;
     private string? _standInDirectory;
 
-    private GameHost(DesktopOptions options, IGameBackend backend, EngineRuntime runtime)
+    private HostRun? _run;
+
+    private GameHost(DesktopOptions options, IGameBackend backend)
     {
         _options = options;
         Backend = backend;
-        Runtime = runtime;
     }
 
-    public EngineRuntime Runtime { get; }
+    public EngineRuntime Runtime => _run!.Runtime;
 
     /// <summary>The script error overlay of a development run; null in other runs.</summary>
     public ScriptErrorOverlay? ErrorOverlay { get; private set; }
@@ -80,9 +79,7 @@ internal sealed class GameHost : IDisposable
     /// <param name="error">Where a second copy on the same writable directory says so.</param>
     public static GameHost Start(DesktopOptions options, BuildSettings settings, IGameBackend backend, string contentSource, TextWriter? error = null)
     {
-        var runtime = EngineRuntime.Reset();
-        runtime.ClaimGameThread();
-        var host = new GameHost(options, backend, runtime);
+        var host = new GameHost(options, backend);
         try
         {
             host.Begin(settings, contentSource, error);
@@ -97,19 +94,15 @@ internal sealed class GameHost : IDisposable
 
     private void Begin(BuildSettings settings, string contentSource, TextWriter? error)
     {
-        if (_options.WritableDirectory is { } writable)
-            Application.WritableDirectory = writable;
-        ClaimWritableDirectory(error);
-        Preferences.Open(Path.Combine(Application.WritableDirectory, Preferences.FileName));
-        if (_options.LogFile is { } logFile)
-            OpenLog(logFile);
-        UnobservedTaskLog.Hook();
-        // Each run its own network client: a run's scripts configure and start it, and a later run in
-        // the same process (tests, a restart) starts from nothing, not from the last run's addresses.
-        NetLibHelper.Client = new NetworkClient { ErrorLog = static message => Log.Error(message) };
-        RegisterComponents();
-        BuildConfiguration.Apply(settings, _options.TestMode, _options.LogEnabled);
-        Log.Enabled = ProjectConfig.IS_LOG_ENABLED;
+        _run = HostRun.Start(new HostRunSetup
+        {
+            WritableDirectory = _options.WritableDirectory,
+            Settings = settings,
+            TestMode = _options.TestMode,
+            LogEnabled = _options.LogEnabled,
+            LogFile = _options.LogFile,
+            ClaimWritableDirectory = directory => ClaimWritableDirectory(directory, error),
+        });
         var development = ProjectConfig.IS_TEST_MODE || ProjectConfig.IS_LOG_ENABLED;
         if (_options.WatchSource is { } watched)
         {
@@ -256,50 +249,32 @@ internal sealed class GameHost : IDisposable
     /// on a throw-away directory instead, says so, and its start-up shows the "already running"
     /// window, whose exit button ends it cleanly.
     /// </summary>
-    private void ClaimWritableDirectory(TextWriter? error)
+    private string ClaimWritableDirectory(string directory, TextWriter? error)
     {
-        var directory = Application.WritableDirectory;
         _writableLock = WritableDirectoryLock.TryAcquire(directory);
         InitializeManager.AnotherCopyRunning = _writableLock is null;
         if (_writableLock is not null)
-            return;
+            return directory;
         var message = $"another copy of the game is already running with the writable directory '{directory}'; one game runs per writable directory";
         error?.WriteLine("Tolvi.Desktop: " + message);
         Log.Warning("[Desktop] " + message);
         _standInDirectory = Directory.CreateTempSubdirectory("tolvi-second-copy-").FullName;
-        Application.WritableDirectory = _standInDirectory;
-    }
-
-    /// <summary>Makes every behaviour of the host nameable in documents.</summary>
-    public static void RegisterComponents() => HostComponents.Register();
-
-    private static void OpenLog(string path)
-    {
-        try
-        {
-            Log.SetFile(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new IOException($"log file '{path}' cannot be opened: {e.Message}", e);
-        }
+        return _standInDirectory;
     }
 
     public void Dispose()
     {
         try
         {
-            Runtime.RunQuit();
+            _run?.Runtime.RunQuit();
         }
         finally
         {
             _reload?.Dispose();
-            NetLibHelper.Client.Shutdown();
             Backend.Dispose();
             _content?.Dispose();
             _gameServer?.Dispose();
-            if (_options.LogFile is not null)
-                Log.SetFile(null);
+            _run?.Dispose();
             _writableLock?.Dispose();
             InitializeManager.DropEarlyVersionCheck();
             if (_standInDirectory is not null)

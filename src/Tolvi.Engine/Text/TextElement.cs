@@ -20,6 +20,6 @@ internal struct TextElement
 
     public readonly bool IsWhiteSpace => Sprite is null && (Codepoint is ' ' or '\t' or 0x3000 or 0xA0 || Codepoint == '\n' || Codepoint == '\r');
 
-    /// <summary>Han, kana and Hangul: a line may break before or after any of them.</summary>
-    public readonly bool IsCjk => Codepoint is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
+    /// <summary>Han and kana: a line may break before or after any of them. Korean words, like Latin ones, break at spaces.</summary>
+    public readonly bool BreaksAnywhere => Codepoint is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 }

@@ -190,10 +190,13 @@ public sealed class TextGenerator
             }
             if (wrap && !element.IsWhiteSpace && lineWidth + element.Advance > width + 0.001f && i > start)
             {
-                // Break after the last space or CJK character of the line, else before this character.
+                // Break after the last space or CJK character of the line, else before this character,
+                // which splits a word that is wider than the line.
                 var cut = lastBreak >= start ? lastBreak : i - 1;
-                if (element.IsCjk)
+                if (element.BreaksAnywhere)
                     cut = i - 1;
+                else if (lastBreak < start && !_elements[i - 1].BreaksAnywhere)
+                    Layout.BreaksWord = true;
                 _lineRanges.Add((start, cut));
                 start = cut + 1;
                 while (start < i && _elements[start].IsWhiteSpace && !_elements[start].IsNewline)
@@ -204,7 +207,7 @@ public sealed class TextGenerator
                 lastBreak = -1;
             }
             lineWidth += element.Advance;
-            if (element.IsWhiteSpace || element.IsCjk)
+            if (element.IsWhiteSpace || element.BreaksAnywhere)
                 lastBreak = i;
         }
         _lineRanges.Add((start, _elements.Count - 1));

@@ -26,6 +26,9 @@ public sealed class TextLayout
     /// <summary>The box around every drawn quad (empty when nothing is drawn).</summary>
     public RectangleF Bounds { get; internal set; }
 
+    /// <summary>True when wrapping split a word that is wider than the line.</summary>
+    public bool BreaksWord { get; internal set; }
+
     internal void Clear()
     {
         Characters.Clear();
@@ -35,5 +38,6 @@ public sealed class TextLayout
         Materials.Clear();
         Width = Height = 0;
         Bounds = default;
+        BreaksWord = false;
     }
 }

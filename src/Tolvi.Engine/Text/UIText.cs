@@ -185,7 +185,10 @@ public sealed class UIText : Graphic, ILayoutElement
         var height = _measure.PreferredHeight(_text, settings, rect.Width);
         if (height > rect.Height + 0.01f)
             return false;
-        return _horizontalOverflow == HorizontalWrapMode.Wrap || _measure.Layout.Width <= rect.Width + 0.01f;
+        // A size at which a word no longer fits its line is too large, even when the pieces fit the height.
+        if (_horizontalOverflow == HorizontalWrapMode.Wrap)
+            return !_measure.Layout.BreaksWord;
+        return _measure.Layout.Width <= rect.Width + 0.01f;
     }
 
     private TextSettings Settings(int size)

@@ -1,5 +1,4 @@
 using Tolvi.Desktop.Content;
-using Tolvi.Desktop.Startup;
 using Tolvi.Engine.Animation;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Core;
@@ -7,6 +6,7 @@ using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.UI;
+using Tolvi.Startup;
 
 namespace Tolvi.Desktop.Tests.Demo;
 
@@ -22,7 +22,7 @@ public class AnimatedStarTemplateTests
         Screen.Height = 960;
         Images.Decoder = new ManagedImageDecoder();
         Assets.Resolver = new FolderAssetResolver(ContentFolder.Locate());
-        GameHost.RegisterComponents();
+        HostComponents.Register();
         var errors = new List<string>();
         using var listener = Log.Listen((level, message) =>
         {

@@ -37,9 +37,17 @@ public class TextLayoutTests : UITest
         layout = Generator.Generate("日本語のテキスト", Settings(20 * 3 + 1));
         Assert.Equal(["日本語", "のテキ", "スト"], Lines(layout));
 
+        Assert.False(layout.BreaksWord);
+
         layout = Generator.Generate("Supercalifragilistic", Settings(word));
         Assert.True(layout.Lines.Count > 1);
         Assert.All(layout.Lines, l => Assert.True(l.Width <= word + 0.01f));
+        Assert.True(layout.BreaksWord);
+
+        // Korean words break at their spaces, like Latin ones, not between two syllables.
+        layout = Generator.Generate("에너지 충전", Settings(20 * 3 + 1));
+        Assert.Equal(["에너지", "충전"], Lines(layout));
+        Assert.False(layout.BreaksWord);
 
         layout = Generator.Generate("one\ntwo<br>three", Settings(1000));
         Assert.Equal(["one", "two", "three"], Lines(layout));
@@ -128,6 +136,15 @@ public class TextLayoutTests : UITest
         Assert.True(text.Layout.Height <= 100);
         text.FontSize = fitted + 1;
         Assert.True(LayoutUtility.GetPreferredHeight(go.RectTransform) > 100);
+
+        // A word that would be split in two at the height-fitting size takes a smaller size instead.
+        go.RectTransform.SizeDelta = new Vector2(70, 56);
+        text.Text = "Navegar";
+        text.ResizeTextMaxSize = 18;
+        Frame();
+        Assert.Single(text.Layout.Lines);
+        Assert.False(text.Layout.BreaksWord);
+        Assert.True(text.FontSizeUsed < 18, $"size {text.FontSizeUsed}");
     }
 
     [Fact]

@@ -876,7 +876,60 @@ function island:back()
     end
 end
 
+local function place(root, path, anchorMin, anchorMax, position, size, pivot)
+    local obj = find(root, path)
+    if obj == nil then return end
+    local rect = obj.RectTransform
+    if pivot then rect.Pivot = Vector2.New(pivot[1], pivot[2]) end
+    rect.AnchorMin, rect.AnchorMax = Vector2.New(anchorMin[1], anchorMin[2]), Vector2.New(anchorMax[1], anchorMax[2])
+    rect.AnchoredPosition, rect.SizeDelta = Vector2.New(position[1], position[2]), Vector2.New(size[1], size[2])
+end
+
+-- Lays the display out for the window's shape. A tall window has the quests across the bottom and
+-- the shop row across the top; a wide one has the quests in the lower left corner and the row at the
+-- top right, so the island keeps the middle. Widths follow the window, so nothing sits on anything else.
+function island:layout()
+    local size = self.hud.RectTransform.Size
+    if self.laidOut and self.laidOut.X == size.X and self.laidOut.Y == size.Y then return end
+    self.laidOut = size
+    local hud, w = self.hud, size.X
+    local wide = size.X > size.Y
+    local half = w / 2 - 24
+    local left, right = { 0, 0.5 }, { 1, 0.5 }
+    place(hud, "TopBar/Coins", { 0, 1 }, { 0, 1 }, { 16, -30 }, { half, 40 }, left)
+    place(hud, "TopBar/Offline", { 0, 1 }, { 0, 1 }, { 16, -70 }, { half, 24 }, left)
+    for _, row in ipairs({ { "Energy", -30, 40 }, { "EnergyBar", -62, 16 }, { "EnergyHint", -88, 24 } }) do
+        place(hud, "TopBar/" .. row[1], { 1, 1 }, { 1, 1 }, { -16, row[2] }, { half, row[3] }, right)
+    end
+    local from = wide and 0.5 or 0
+    for i, name in ipairs({ "ShopButton", "DailyButton", "TopButton" }) do
+        local a, b = from + (1 - from) * (i - 1) / 3, from + (1 - from) * i / 3
+        place(hud, name, { a, 1 }, { b, 1 }, { 0, -185 }, { -16, 48 }, { 0.5, 0.5 })
+    end
+    local questWidth = wide and math.min(440, w * 0.42) or w
+    local questHeight = wide and 156 or 180
+    if wide then
+        place(hud, "QuestPanel", { 0, 0 }, { 0, 0 }, { questWidth / 2, questHeight / 2 }, { questWidth, questHeight })
+    else
+        place(hud, "QuestPanel", { 0, 0 }, { 1, 0 }, { 0, questHeight / 2 }, { 0, questHeight })
+    end
+    local bar = math.min(180, questWidth * 0.28)
+    for i = 1, 3 do
+        local y = -64 - 31 * (i - 1)
+        local line = questWidth - 40 - bar
+        place(hud, "QuestPanel/Quest" .. i, { 0, 1 }, { 0, 1 }, { 16, y }, { line, 30 }, left)
+        place(hud, "QuestPanel/QuestBar" .. i, { 1, 1 }, { 1, 1 }, { -16, y }, { bar, 14 }, right)
+    end
+    local videoY = wide and 72 or questHeight + 40
+    place(hud, "VideoButton", { 1, 0 }, { 1, 0 }, { -70, videoY }, { 120, 56 })
+    local tipWidth = math.min(520, w - 240)
+    local tipY = (wide and questHeight or questHeight + 68) + 50
+    place(hud, "Guide/Tip", { 0.5, 0 }, { 0.5, 0 }, { 0, tipY }, { tipWidth, 52 })
+    place(hud, "Guide/Skip", { 0.5, 0 }, { 0.5, 0 }, { tipWidth / 2 - 55, tipY + 52 }, { 110, 40 })
+end
+
 function island:update(dt)
+    self:layout()
     if Keyboard.BackPressed() then self:back() end
     self:placeHand(dt)
     for i = #self.effects, 1, -1 do
