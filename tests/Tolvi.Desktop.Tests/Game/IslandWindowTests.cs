@@ -264,27 +264,11 @@ public sealed class IslandWindowTests : IDisposable
             Frames(3, null);
             seen.Add(Text("Settings/Panel/LanguageButton/Label"));
             var language = LocalizationModel.Instance!.GetCurLanguageInString();
-            Assert.All(Overflowing(SceneManager.Find("Hud")!).Concat(Overflowing(settings)), problem => Assert.Fail($"{language}: {problem}"));
+            Assert.All(ScreenLayout.Overflowing(SceneManager.Find("Hud")!).Concat(ScreenLayout.Overflowing(settings)), problem => Assert.Fail($"{language}: {problem}"));
         }
         Assert.Equal(11, seen.Distinct().Count());
         Assert.Equal("语言：简体中文", seen[^1]);
         Click(Centre(settings.Transform.Find("Panel/CloseButton")!.SceneObject));
-    }
-
-    /// <summary>The labels under <paramref name="root"/> that do not fit their box, or split a word.</summary>
-    private static IEnumerable<string> Overflowing(SceneObject root)
-    {
-        var labels = new List<UIText>();
-        root.GetComponentsInChildren(labels);
-        foreach (var label in labels.Where(l => l.SceneObject.ActiveInHierarchy && l.Text.Length > 0))
-        {
-            var rect = label.RectTransform.Rect;
-            var layout = label.Layout;
-            if (layout.Height > rect.Height + 1 || layout.Lines.Any(l => l.Width > rect.Width + 1))
-                yield return $"\"{label.Text}\" needs {layout.Width:0}×{layout.Height:0} in {label.SceneObject.Name}'s {rect.Width:0}×{rect.Height:0}";
-            else if (layout.BreaksWord)
-                yield return $"\"{label.Text}\" splits a word in {label.SceneObject.Name}";
-        }
     }
 
     /// <summary>
@@ -300,50 +284,13 @@ public sealed class IslandWindowTests : IDisposable
             Assert.True(FramesUntil(() => (Tolvi.Engine.Core.Screen.Width, Tolvi.Engine.Core.Screen.Height) == (width, height)), $"the window is {Tolvi.Engine.Core.Screen.Width}×{Tolvi.Engine.Core.Screen.Height}, not {width}×{height}");
             Frames(5, shot);
             var hud = SceneManager.Find("Hud")!.Transform;
-            Assert.All(Overlapping(hud, width, height), problem => Assert.Fail($"{width}×{height}: {problem}"));
-        }
-    }
-
-    /// <summary>The parts of the display outside a <paramref name="width"/>×<paramref name="height"/> screen or over one another: the top-level parts, and the parts of the top bar and of the quest panel.</summary>
-    private static IEnumerable<string> Overlapping(Transform hud, int width, int height)
-    {
-        var groups = new[] { Children(hud).Where(t => t.SceneObject.Name is not ("Guide" or "Hint")).Concat(Children(hud.Find("Guide")!).Where(t => t.SceneObject.Name != "Hand")).ToList(),
-            Children(hud.Find("TopBar")!).ToList(), Children(hud.Find("QuestPanel")!).ToList() };
-        foreach (var group in groups)
-        {
-            var boxes = group.Select(t => (t.SceneObject.Name, Box: Box(t))).ToList();
-            foreach (var (name, box) in boxes)
+            var parts = new[]
             {
-                if (box.Left < -0.5f || box.Bottom < -0.5f || box.Right > width + 0.5f || box.Top > height + 0.5f)
-                    yield return $"{name} at {box} is outside the screen";
-            }
-            for (var i = 0; i < boxes.Count; i++)
-            {
-                for (var j = i + 1; j < boxes.Count; j++)
-                {
-                    var (a, b) = (boxes[i].Box, boxes[j].Box);
-                    if (a.Left < b.Right - 0.5f && b.Left < a.Right - 0.5f && a.Bottom < b.Top - 0.5f && b.Bottom < a.Top - 0.5f)
-                        yield return $"{boxes[i].Name} at {a} is over {boxes[j].Name} at {b}";
-                }
-            }
+                ScreenLayout.Children(hud).Where(t => t.SceneObject.Name is not ("Guide" or "Hint")).Concat(ScreenLayout.Children(hud.Find("Guide")!).Where(t => t.SceneObject.Name != "Hand")),
+                ScreenLayout.Children(hud.Find("TopBar")!), ScreenLayout.Children(hud.Find("QuestPanel")!),
+            };
+            Assert.All(ScreenLayout.Overlapping(parts, width, height), problem => Assert.Fail($"{width}×{height}: {problem}"));
         }
-    }
-
-    private static IEnumerable<Transform> Children(Transform parent)
-    {
-        for (var i = 0; i < parent.ChildCount; i++)
-        {
-            var child = parent.GetChild(i);
-            if (child.SceneObject.ActiveSelf)
-                yield return child;
-        }
-    }
-
-    private static (float Left, float Bottom, float Right, float Top) Box(Transform t)
-    {
-        var corners = new Vector3[4];
-        ((RectTransform)t).GetWorldCorners(corners);
-        return (corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
     }
 
     /// <summary>A tap beside a panel closes it; Escape on the island asks whether to quit, and Escape again does not quit.</summary>
