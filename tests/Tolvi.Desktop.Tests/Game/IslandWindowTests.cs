@@ -444,12 +444,11 @@ public sealed class IslandWindowTests : IDisposable
 
     private static bool Online() => Text("Hud/TopBar/Offline").StartsWith("Online", StringComparison.Ordinal);
 
-    /// <summary>Where the guide's hand points: the bottom middle of its glyph.</summary>
+    /// <summary>Where the guide's hand points: it is turned to point down, so half its height below its middle.</summary>
     private static Vector2 HandTip()
     {
-        var corners = new Vector3[4];
-        ((RectTransform)SceneManager.Find("Hud")!.Transform.Find("Guide/Hand")!).GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2, corners[0].Y);
+        var (left, bottom, right, top) = ScreenLayout.Box(SceneManager.Find("Hud")!.Transform.Find("Guide/Hand")!);
+        return new Vector2((left + right) / 2, bottom);
     }
 
     private static int Energy() => int.Parse(Text("Hud/TopBar/Energy").Split(' ', '/')[1]);
@@ -465,6 +464,8 @@ public sealed class IslandWindowTests : IDisposable
     {
         _host = HostFrames.StartInWindow(new DesktopOptions { WritableDirectory = Writable }, settings);
         Assert.True(FramesUntil(() => LuaManager.Instance is { Initialized: true } && SceneManager.Find("FirstScreen") is not null), "the title did not show");
+        Frames(2, null);
+        Assert.True(SceneManager.Find("ServicesButton") is null or { ActiveInHierarchy: false }, "a player's title offers the developer's services screen");
         Click(new Vector2(270, 480));
         Assert.True(FramesUntil(() => SceneManager.Find("Hud") is not null && Elements().Count > 0 && Text("Hud/TopBar/Coins").Length > 0), "the island did not open");
         Frames(5, null);

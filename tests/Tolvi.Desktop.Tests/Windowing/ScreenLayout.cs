@@ -57,11 +57,11 @@ internal static class ScreenLayout
         }
     }
 
-    /// <summary>The screen box of an interface element, in pixels from the bottom left.</summary>
+    /// <summary>The screen box around an interface element (turned or not), in pixels from the bottom left.</summary>
     public static (float Left, float Bottom, float Right, float Top) Box(Transform t)
     {
         var corners = new Vector3[4];
         ((RectTransform)t).GetWorldCorners(corners);
-        return (corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+        return (corners.Min(c => c.X), corners.Min(c => c.Y), corners.Max(c => c.X), corners.Max(c => c.Y));
     }
 }

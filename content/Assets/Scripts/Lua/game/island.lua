@@ -803,7 +803,9 @@ function island:showGuide()
     if not guide.active(step) then return end
     setText(obj, "Tip/Label", texts.get("guide_" .. step))
     setText(obj, "Skip/Label", texts.get(step == "quest" and "guide_ok" or "guide_skip"))
-    setText(obj, "Hand", "☟")
+    -- A filled hand, turned to point down at what to tap.
+    setText(obj, "Hand", "☛")
+    find(obj, "Hand").Transform:SetLocalRotationZ(-90)
 end
 
 function island:advanceGuide(event)
@@ -841,7 +843,9 @@ function island:placeHand(dt)
     self.handTime = (self.handTime or 0) + dt
     local scale = self.canvas.SceneObject:GetComponent("Canvas").ScaleFactor
     local bob = 8 * math.abs(math.sin(self.handTime * 4))
-    hand.RectTransform.AnchoredPosition = Vector2.New(target.X / scale, target.Y / scale + bob)
+    -- The fingertip is half the hand's height below its middle.
+    local reach = hand.RectTransform.SizeDelta.Y / 2
+    hand.RectTransform.AnchoredPosition = Vector2.New(target.X / scale, target.Y / scale + reach + bob)
 end
 
 -- A merged element flies to the new one along a curve arching above, then goes.
@@ -922,7 +926,7 @@ function island:layout()
     end
     local videoY = wide and 72 or questHeight + 40
     place(hud, "VideoButton", { 1, 0 }, { 1, 0 }, { -70, videoY }, { 120, 56 })
-    local tipWidth = math.min(520, w - 240)
+    local tipWidth = wide and math.min(520, w - 240) or w - 40
     local tipY = (wide and questHeight or questHeight + 68) + 50
     place(hud, "Guide/Tip", { 0.5, 0 }, { 0.5, 0 }, { 0, tipY }, { tipWidth, 52 })
     place(hud, "Guide/Skip", { 0.5, 0 }, { 0.5, 0 }, { tipWidth / 2 - 55, tipY + 52 }, { 110, 40 })
