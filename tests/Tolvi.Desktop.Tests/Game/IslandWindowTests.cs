@@ -86,6 +86,7 @@ public sealed class IslandWindowTests : IDisposable
         Assert.Equal("Tap the chest to make an item", Text("Hud/Guide/Tip/Label"));
         Assert.True(Vector2.Distance(HandTip(), Screen(Generator.C, Generator.R, Lift)) < 60, "the hand does not point at the chest");
         RefuseADropOnTheSea();
+        Assert.Contains(SceneManager.Find("Sounds")!.GetComponents<AudioSource>(), s => s is { Loop: true, IsPlaying: true, Clip: not null });
 
         for (var step = 0; step < 120 && !Elements().ContainsValue("flower_3"); step++)
             PlayOneStep("flower");
@@ -141,6 +142,7 @@ public sealed class IslandWindowTests : IDisposable
         Assert.Equal("+10 体力！", Text("Hud/Status"));
         EveryLanguageFits();
         FollowsTheWindowShape();
+        ZoomOutToTheWholeIslandAndPanFromTheSea();
         var before = Elements();
 
         _host!.Dispose();
@@ -179,7 +181,8 @@ public sealed class IslandWindowTests : IDisposable
     {
         Click(Centre(SceneManager.Find("ShopButton")!));
         Assert.True(FramesUntil(() => SceneManager.Find("PanelButton1") is { ActiveInHierarchy: true }), "the shop did not open");
-        Assert.StartsWith("100 coins", Text("PanelButton1/Label"));
+        Assert.Equal("100 coins · $0.99", Text("PanelButton1/Label"));
+        Assert.Equal("Coins clear the fog and open new land.", Text("Panel/Box/Body"));
         Frames(5, "island-shop.png");
         Click(Centre(SceneManager.Find("PanelButton1")!));
         Assert.True(FramesUntil(() => SceneManager.FindObjectOfType<PurchaseDialog>() is not null), "the purchase dialog did not open");
@@ -215,9 +218,11 @@ public sealed class IslandWindowTests : IDisposable
     /// <summary>The daily reward once (+25), refused the second time; the leaderboard lists the player, counted online by the presence the game sends.</summary>
     private void TakeDailyRewardAndReadLeaderboard()
     {
+        Assert.Equal("Daily ●", Text("DailyButton/Label"));
         Click(Centre(SceneManager.Find("DailyButton")!));
         Assert.True(FramesUntil(() => Text("Hud/Status") == "Daily reward: +25 coins"), Text("Hud/Status"));
         Assert.True(FramesUntil(() => Text("Hud/TopBar/Coins") == "Coins: 185"), Text("Hud/TopBar/Coins"));
+        Assert.True(FramesUntil(() => Text("DailyButton/Label") == "Daily ✓"), Text("DailyButton/Label"));
         Click(Centre(SceneManager.Find("DailyButton")!));
         Assert.True(FramesUntil(() => Text("Hud/Status").StartsWith("Today's reward is taken", StringComparison.Ordinal)), Text("Hud/Status"));
 
@@ -291,6 +296,29 @@ public sealed class IslandWindowTests : IDisposable
             };
             Assert.All(ScreenLayout.Overlapping(parts, width, height), problem => Assert.Fail($"{width}×{height}: {problem}"));
         }
+    }
+
+    /// <summary>
+    /// On the far island (20×20), the wheel zooms out until every tile is on the screen; dragging the
+    /// sea far away stops with the island still under the middle of the screen.
+    /// </summary>
+    private void ZoomOutToTheWholeIslandAndPanFromTheSea()
+    {
+        using var map = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder.Locate(), "Assets", "Maps", "island2.json")));
+        var tiles = map.RootElement.GetProperty("tiles").EnumerateArray().Select(t => (C: t.GetProperty("x").GetInt32(), R: t.GetProperty("y").GetInt32())).ToList();
+        var middle = new Vector2(270, 480);
+        for (var i = 0; i < 30; i++)
+            _host!.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, PointerPhase.Scroll, middle, new Vector2(0, -1)));
+        Frames(3, "island-whole.png");
+        Assert.All(tiles, t => Assert.True(Screen(t.C, t.R) is { X: >= 0 and <= 540, Y: >= 0 and <= 960 }, $"tile {t} is off the screen at {Screen(t.C, t.R)}"));
+
+        for (var i = 0; i < 6; i++)
+            Drag(new Vector2(20, 700), new Vector2(520, 700));
+        var world = Camera.Main!.ScreenToWorldPoint(middle);
+        var xs = tiles.Select(t => (t.C + t.R - 1) * HalfWidth).ToList();
+        var ys = tiles.Select(t => (t.R - t.C) * HalfHeight).ToList();
+        Assert.InRange(world.X, xs.Min() - 0.01f, xs.Max() + 0.01f);
+        Assert.InRange(world.Y, ys.Min() - 0.01f, ys.Max() + 0.01f);
     }
 
     /// <summary>A tap beside a panel closes it; Escape on the island asks whether to quit, and Escape again does not quit.</summary>
