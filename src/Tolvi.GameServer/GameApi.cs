@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Routing;
 namespace Tolvi.GameServer;
 
 /// <summary>The HTTP calls: each reads its JSON body, checks the caller's token and answers JSON.</summary>
-internal sealed class GameApi(PlayerStore players, ReceiptVerifier receipts, Func<DateTimeOffset> clock, int leaderboardSize)
+internal sealed class GameApi(PlayerStore players, ReceiptVerifier receipts, RegistrationLimiter registrations, Func<DateTimeOffset> clock, int leaderboardSize)
 {
     private delegate Task<object> Handler(HttpContext context, JsonElement body);
 
@@ -15,15 +15,20 @@ internal sealed class GameApi(PlayerStore players, ReceiptVerifier receipts, Fun
         app.MapGet("/api/ping", () => Results.Json(new Dictionary<string, object> { ["ok"] = true, ["time"] = Now() }));
         app.MapPost("/api/players", (Delegate)((HttpContext c) => Run(c, false, (_, body) =>
         {
-            var (profile, token) = players.Create(OptionalText(body, "name"));
+            var name = OptionalText(body, "name");
+            if (!registrations.TryTake(c.Connection.RemoteIpAddress, Now(), out var nextAt))
+                throw new GameRequestException(429, "too many new players from this address; try again later", nextAt);
+            var (profile, token) = players.Create(name, Now());
             return Task.FromResult<object>(new Dictionary<string, object> { ["playerId"] = profile.PlayerId, ["token"] = token, ["profile"] = profile.ToJson() });
         })));
         app.MapGet("/api/profile", (Delegate)((HttpContext c) => Authed(c, false, id => players.Profile(id).ToJson())));
         app.MapPost("/api/profile", (Delegate)((HttpContext c) => Authed(c, true, (id, body) => players.Rename(id, RequiredText(body, "name")).ToJson())));
-        app.MapPost("/api/sync", (Delegate)((HttpContext c) => Authed(c, true, (id, body) => players.Sync(id, Ops(body)).ToJson())));
+        app.MapPost("/api/sync", (Delegate)((HttpContext c) => Authed(c, true, (id, body) => players.Sync(id, Ops(body), Now()).ToJson())));
         app.MapPost("/api/receipts", (Delegate)((HttpContext c) => Authed(c, true, (id, body) =>
         {
-            var (orderId, productId) = receipts.Verify(RequiredText(body, "data"), RequiredText(body, "signature"));
+            var (orderId, productId, buyer) = receipts.Verify(RequiredText(body, "data"), RequiredText(body, "signature"));
+            if (buyer is not null && buyer != id)
+                throw new GameRequestException(403, "this receipt was bought by another player");
             var credited = players.CreditOrder(id, orderId, productId, Now());
             var profile = players.Profile(id);
             return new Dictionary<string, object>
@@ -38,8 +43,11 @@ internal sealed class GameApi(PlayerStore players, ReceiptVerifier receipts, Fun
             var credited = players.ClaimDaily(id, Now());
             return new Dictionary<string, object> { ["credited"] = credited, ["profile"] = players.Profile(id).ToJson() };
         })));
+        // Kept for clients that send their own count: the score shown is the server's, so the number is only checked.
         app.MapPost("/api/score", (Delegate)((HttpContext c) => Authed(c, true, (id, body) =>
-            players.SubmitScore(id, body.ValueKind == JsonValueKind.Object && body.TryGetProperty("score", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetInt64(out var n) ? n : throw new GameRequestException(400, "\"score\" must be a whole number")).ToJson())));
+            body.TryGetProperty("score", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetInt64(out var n) && n >= 0
+                ? players.Profile(id).ToJson()
+                : throw new GameRequestException(400, "\"score\" must be a whole number"))));
         app.MapGet("/api/leaderboard", (Delegate)((HttpContext c) => Authed(c, false, id =>
         {
             var (top, rank, score) = players.Leaderboard(id, leaderboardSize);
@@ -107,8 +115,20 @@ internal sealed class GameApi(PlayerStore players, ReceiptVerifier receipts, Fun
         }
     }
 
-    private static string? OptionalText(JsonElement body, string name) =>
-        body.ValueKind == JsonValueKind.Object && body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    private static string? OptionalText(JsonElement body, string name)
+    {
+        if (body.ValueKind != JsonValueKind.Object || !body.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String)
+            return null;
+        try
+        {
+            return value.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            // The parser checks the JSON's shape; a text's bytes are only decoded here.
+            throw new GameRequestException(400, $"\"{name}\" is not valid UTF-8");
+        }
+    }
 
     private static string RequiredText(JsonElement body, string name) =>
         OptionalText(body, name) ?? throw new GameRequestException(400, $"\"{name}\" must be a text");

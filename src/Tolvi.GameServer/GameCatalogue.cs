@@ -4,13 +4,14 @@ namespace Tolvi.GameServer;
 
 /// <summary>
 /// What the server pays out, decided by the server alone: coins per coin-pack product, per finished
-/// quest, the daily reward and a new player's coins. The file names the game's own documents, so
-/// that product ids, quest rewards and start coins are written once for the game and the server:
-/// {"products": "Assets/Data/products.json", "game": "Assets/Data/Game/islands.json", "dailyReward": 25},
-/// paths relative to the file. The products list is [{"id", "coins", …}]; the game's document has
+/// quest, the daily reward and a new player's coins, and how soon after joining a player can have
+/// finished each further quest. The file names the game's own documents, so that product ids, quest
+/// rewards and start coins are written once for the game and the server:
+/// {"products": "Assets/Data/products.json", "game": "Assets/Data/Game/islands.json", "dailyReward": 25, "questSeconds": 10},
+/// paths relative to the file ("questSeconds" may be left out: no pace). The products list is [{"id", "coins", …}]; the game's document has
 /// "startCoins" and "quests": [{"id", "reward", …}].
 /// </summary>
-public sealed record GameCatalogue(IReadOnlyDictionary<string, long> CoinPacks, IReadOnlyDictionary<string, long> Quests, long DailyReward, long StartCoins = 0)
+public sealed record GameCatalogue(IReadOnlyDictionary<string, long> CoinPacks, IReadOnlyDictionary<string, long> Quests, long DailyReward, long StartCoins = 0, long QuestPaceMs = 0)
 {
     public static GameCatalogue Load(string path)
     {
@@ -22,7 +23,8 @@ public sealed record GameCatalogue(IReadOnlyDictionary<string, long> CoinPacks, 
             Amounts(products.RootElement, "coins", $"{path}'s products"),
             Amounts(Property(game.RootElement, "quests", $"{path}'s game"), "reward", $"{path}'s game quests"),
             Whole(root.RootElement, "dailyReward", path),
-            Whole(game.RootElement, "startCoins", $"{path}'s game"));
+            Whole(game.RootElement, "startCoins", $"{path}'s game"),
+            root.RootElement.TryGetProperty("questSeconds", out _) ? QuestPace(root.RootElement, path) : 0);
     }
 
     private static JsonDocument Parse(string path)
@@ -45,6 +47,9 @@ public sealed record GameCatalogue(IReadOnlyDictionary<string, long> CoinPacks, 
 
     private static long Whole(JsonElement element, string name, string where) =>
         Property(element, name, where) is { ValueKind: JsonValueKind.Number } value && value.TryGetInt64(out var n) && n >= 0 ? n : throw new InvalidDataException($"{where}: \"{name}\" is not a whole number");
+
+    private static long QuestPace(JsonElement root, string where) =>
+        Whole(root, "questSeconds", where) is var seconds and <= 86_400 ? seconds * 1000 : throw new InvalidDataException($"{where}: \"questSeconds\" is more than a day");
 
     /// <summary>The amount of each entry of a list of {"id": …, <paramref name="amount"/>: n}.</summary>
     private static Dictionary<string, long> Amounts(JsonElement list, string amount, string where)

@@ -38,7 +38,8 @@ public sealed class GameServerHost : IAsyncDisposable
         try
         {
             presence = new PresenceService(options.UdpPort, players, options.Clock);
-            var api = new GameApi(players, new ReceiptVerifier(options.ReceiptPublicKeyPath), options.Clock, LeaderboardSize);
+            var api = new GameApi(players, new ReceiptVerifier(options.ReceiptPublicKeyPath),
+                new RegistrationLimiter(options.RegistrationBurst, (long)options.RegistrationRefill.TotalMilliseconds), options.Clock, LeaderboardSize);
             var http = await LoopbackWebHost.StartAsync(api.Map, options.HttpPort, kestrel: k => k.Limits.MaxRequestBodySize = MaxBodyBytes, cancellation: cancellation);
             return new GameServerHost(http, players, presence);
         }

@@ -6,14 +6,21 @@ namespace Tolvi.GameServer;
 /// <summary>
 /// The players in the server's SQLite file. A player is known by a bearer token of which only the
 /// SHA-256 is stored; every change touches only the authenticated player's own rows, and coins change
-/// only by spending, the server's quest rewards, checked receipts and the daily reward.
+/// only by spending, the server's quest rewards, checked receipts and the daily reward. A player's
+/// score is the server's own count: the rewards of the quests it credited, never a number a client sent.
 /// </summary>
 public sealed class PlayerStore : IDisposable
 {
-    public const int MaxNameLength = 24;
     public const int MaxOpIdLength = 64;
-    public const long MaxScore = 1_000_000_000;
+
+    /// <summary>The most ops one sync may carry; the game sends a longer queue in parts.</summary>
+    public const int MaxOpsPerSync = 100;
+
+    /// <summary>How many applied op ids are kept per player to skip a resent batch; older ones are forgotten.</summary>
+    public const int KeptOpIds = 1000;
+
     private const long DayMs = 86_400_000;
+    private const int DefaultNameTries = 8;
 
     private readonly SqliteFile _db;
     private readonly GameCatalogue _catalogue;
@@ -23,24 +30,40 @@ public sealed class PlayerStore : IDisposable
     {
         _catalogue = catalogue;
         _db = new SqliteFile(path);
-        _db.Execute("PRAGMA journal_mode=WAL");
-        _db.Execute("CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, token_hash TEXT NOT NULL UNIQUE, name TEXT NOT NULL, coins INTEGER NOT NULL, score INTEGER NOT NULL, daily_at INTEGER NOT NULL)");
-        _db.Execute("CREATE TABLE IF NOT EXISTS sync_ops (player_id TEXT NOT NULL, op_id TEXT NOT NULL, PRIMARY KEY (player_id, op_id))");
-        _db.Execute("CREATE TABLE IF NOT EXISTS quests_done (player_id TEXT NOT NULL, quest_id TEXT NOT NULL, PRIMARY KEY (player_id, quest_id))");
-        _db.Execute("CREATE TABLE IF NOT EXISTS orders (order_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, product_id TEXT NOT NULL, coins INTEGER NOT NULL, at INTEGER NOT NULL)");
+        try
+        {
+            CreateTables();
+        }
+        catch
+        {
+            _db.Dispose();
+            throw;
+        }
     }
 
     /// <summary>A new player and the token that proves it; the token is not kept.</summary>
-    public (PlayerProfile Profile, string Token) Create(string? name)
+    public (PlayerProfile Profile, string Token) Create(string? name, long nowMs = 0)
     {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
-        var id = "p" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
-        var checkedName = name is null ? "Player " + id[1..5].ToUpperInvariant() : CheckName(name);
+        var chosen = name is null ? null : PlayerName.Normalise(name);
         lock (_gate)
-            _db.Execute("INSERT INTO players (id, token_hash, name, coins, score, daily_at) VALUES (?1, ?2, ?3, ?4, 0, 0)", id, Hash(token), checkedName, _catalogue.StartCoins);
-        return (Profile(id), token);
+        {
+            for (var attempt = 0; ; attempt++)
+            {
+                var id = "p" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+                var checkedName = chosen ?? "Player " + id[1..(attempt < DefaultNameTries ? 5 : id.Length)].ToUpperInvariant();
+                if (NameTaken(checkedName, id))
+                {
+                    if (chosen is not null)
+                        throw NameTakenError();
+                    continue;
+                }
+                _db.Execute("INSERT INTO players (id, token_hash, name, name_key, coins, score, score_at, daily_at, created_at) VALUES (?1, ?2, ?3, ?4, ?5, 0, 0, 0, ?6)",
+                    id, Hash(token), checkedName, PlayerName.Key(checkedName), _catalogue.StartCoins, nowMs);
+                return (Profile(id), token);
+            }
+        }
     }
-
     /// <summary>The player a token belongs to, or null.</summary>
     public string? Authenticate(string? token)
     {
@@ -70,15 +93,25 @@ public sealed class PlayerStore : IDisposable
 
     public PlayerProfile Rename(string playerId, string name)
     {
-        var checkedName = CheckName(name);
+        var checkedName = PlayerName.Normalise(name);
         lock (_gate)
-            _db.Execute("UPDATE players SET name = ?1 WHERE id = ?2", checkedName, playerId);
-        return Profile(playerId);
+        {
+            if (NameTaken(checkedName, playerId))
+                throw NameTakenError();
+            _db.Execute("UPDATE players SET name = ?1, name_key = ?2 WHERE id = ?3", checkedName, PlayerName.Key(checkedName), playerId);
+            return Profile(playerId);
+        }
     }
 
-    /// <summary>Applies what the game did offline, all or nothing; ops already applied are skipped, so a batch can be sent again.</summary>
-    public PlayerProfile Sync(string playerId, IReadOnlyList<SyncOp> ops)
+    /// <summary>
+    /// Applies what the game did offline, all or nothing; ops already applied are skipped, so a batch
+    /// can be sent again. A player's quests are credited no faster than one per quest pace since the
+    /// player joined: an early one refuses the batch (429) until it may be sent again.
+    /// </summary>
+    public PlayerProfile Sync(string playerId, IReadOnlyList<SyncOp> ops, long nowMs)
     {
+        if (ops.Count > MaxOpsPerSync)
+            throw new GameRequestException(400, $"a sync carries at most {MaxOpsPerSync} ops");
         foreach (var op in ops)
         {
             if (op.Id.Length is 0 or > MaxOpIdLength)
@@ -98,20 +131,18 @@ public sealed class PlayerStore : IDisposable
                 {
                     if (_db.Query("SELECT 1 FROM sync_ops WHERE player_id = ?1 AND op_id = ?2", playerId, op.Id).Count > 0)
                         continue;
-                    _db.Execute("INSERT INTO sync_ops (player_id, op_id) VALUES (?1, ?2)", playerId, op.Id);
                     if (op.Kind == SyncOp.Spend)
                     {
                         var coins = (long)_db.Query("SELECT coins FROM players WHERE id = ?1", playerId)[0][0]!;
                         if (coins < op.Amount)
                             throw new GameRequestException(409, $"op {op.Id}: spending {op.Amount} coins with {coins}");
                         AddCoins(playerId, -op.Amount);
+                        _db.Execute("INSERT INTO sync_ops (player_id, op_id) VALUES (?1, ?2)", playerId, op.Id);
                     }
                     else if (_db.Query("SELECT 1 FROM quests_done WHERE player_id = ?1 AND quest_id = ?2", playerId, op.Quest).Count == 0)
-                    {
-                        _db.Execute("INSERT INTO quests_done (player_id, quest_id) VALUES (?1, ?2)", playerId, op.Quest);
-                        AddCoins(playerId, _catalogue.Quests[op.Quest!]);
-                    }
+                        CreditQuest(playerId, op.Quest!, nowMs);
                 }
+                _db.Execute("DELETE FROM sync_ops WHERE player_id = ?1 AND rowid NOT IN (SELECT rowid FROM sync_ops WHERE player_id = ?1 ORDER BY rowid DESC LIMIT ?2)", playerId, KeptOpIds);
             });
         }
         return Profile(playerId);
@@ -162,25 +193,18 @@ public sealed class PlayerStore : IDisposable
         }
     }
 
-    /// <summary>Keeps the better of the stored and the given score.</summary>
-    public PlayerProfile SubmitScore(string playerId, long score)
-    {
-        if (score is < 0 or > MaxScore)
-            throw new GameRequestException(400, $"a score is 0 to {MaxScore}");
-        lock (_gate)
-            _db.Execute("UPDATE players SET score = MAX(score, ?1) WHERE id = ?2", score, playerId);
-        return Profile(playerId);
-    }
-
-    /// <summary>The best <paramref name="count"/> players by score (ties: earlier joined first by id), and the caller's rank.</summary>
+    /// <summary>The best <paramref name="count"/> players by score (ties: who reached it first), and the caller's rank.</summary>
     public (List<(long Rank, string PlayerId, string Name, long Score)> Top, long Rank, long Score) Leaderboard(string playerId, int count)
     {
         lock (_gate)
         {
-            var top = _db.Query("SELECT id, name, score FROM players ORDER BY score DESC, id LIMIT ?1", count)
+            var top = _db.Query("SELECT id, name, score FROM players ORDER BY score DESC, score_at, id LIMIT ?1", count)
                 .Select((r, i) => ((long)i + 1, (string)r[0]!, (string)r[1]!, (long)r[2]!)).ToList();
-            var score = Profile(playerId).Score;
-            var rank = 1 + (long)_db.Query("SELECT COUNT(*) FROM players WHERE score > ?1 OR (score = ?1 AND id < ?2)", score, playerId)[0][0]!;
+            var own = _db.Query("SELECT score, score_at FROM players WHERE id = ?1", playerId);
+            if (own is not [var r])
+                throw new GameRequestException(404, "no such player");
+            var (score, at) = ((long)r[0]!, (long)r[1]!);
+            var rank = 1 + (long)_db.Query("SELECT COUNT(*) FROM players WHERE score > ?1 OR (score = ?1 AND (score_at < ?2 OR (score_at = ?2 AND id < ?3)))", score, at, playerId)[0][0]!;
             return (top, rank, score);
         }
     }
@@ -191,13 +215,55 @@ public sealed class PlayerStore : IDisposable
             _db.Dispose();
     }
 
-    private static string CheckName(string name)
+    private void CreateTables()
     {
-        var trimmed = name.Trim();
-        if (trimmed.Length is 0 or > MaxNameLength || trimmed.Any(char.IsControl))
-            throw new GameRequestException(400, $"a name is 1 to {MaxNameLength} characters without control characters");
-        return trimmed;
+        _db.Execute("PRAGMA journal_mode=WAL");
+        _db.Execute("CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, token_hash TEXT NOT NULL UNIQUE, name TEXT NOT NULL, coins INTEGER NOT NULL, score INTEGER NOT NULL, daily_at INTEGER NOT NULL)");
+        _db.Execute("CREATE TABLE IF NOT EXISTS sync_ops (player_id TEXT NOT NULL, op_id TEXT NOT NULL, PRIMARY KEY (player_id, op_id))");
+        _db.Execute("CREATE TABLE IF NOT EXISTS quests_done (player_id TEXT NOT NULL, quest_id TEXT NOT NULL, PRIMARY KEY (player_id, quest_id))");
+        _db.Execute("CREATE TABLE IF NOT EXISTS orders (order_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, product_id TEXT NOT NULL, coins INTEGER NOT NULL, at INTEGER NOT NULL)");
+        // Files of earlier versions lack these; their players count as having joined long ago.
+        var columns = _db.Query("PRAGMA table_info(players)").Select(r => (string)r[1]!).ToHashSet(StringComparer.Ordinal);
+        foreach (var (column, definition) in new[] { ("name_key", "TEXT NOT NULL DEFAULT ''"), ("score_at", "INTEGER NOT NULL DEFAULT 0"), ("created_at", "INTEGER NOT NULL DEFAULT 0") })
+        {
+            if (!columns.Contains(column))
+                _db.Execute($"ALTER TABLE players ADD COLUMN {column} {definition}");
+        }
+        _db.Execute("CREATE INDEX IF NOT EXISTS players_name_key ON players (name_key)");
+        foreach (var row in _db.Query("SELECT id, name FROM players WHERE name_key = ''"))
+            _db.Execute("UPDATE players SET name_key = ?1 WHERE id = ?2", PlayerName.Key((string)row[1]!), row[0]);
+        RecountScores();
     }
+
+    /// <summary>Every score from the quests credited, at the rewards of today's table; a score an earlier version took from a client goes.</summary>
+    private void RecountScores()
+    {
+        InTransaction(() =>
+        {
+            _db.Execute("CREATE TEMP TABLE IF NOT EXISTS quest_rewards (quest_id TEXT PRIMARY KEY, reward INTEGER NOT NULL)");
+            _db.Execute("DELETE FROM quest_rewards");
+            foreach (var (quest, reward) in _catalogue.Quests)
+                _db.Execute("INSERT INTO quest_rewards (quest_id, reward) VALUES (?1, ?2)", quest, reward);
+            _db.Execute("UPDATE players SET score = COALESCE((SELECT SUM(r.reward) FROM quests_done q JOIN quest_rewards r ON r.quest_id = q.quest_id WHERE q.player_id = players.id), 0)");
+        });
+    }
+
+    private void CreditQuest(string playerId, string quest, long nowMs)
+    {
+        var done = (long)_db.Query("SELECT COUNT(*) FROM quests_done WHERE player_id = ?1", playerId)[0][0]!;
+        var joined = (long)_db.Query("SELECT created_at FROM players WHERE id = ?1", playerId)[0][0]!;
+        var allowedAt = joined + (done + 1) * _catalogue.QuestPaceMs;
+        if (nowMs < allowedAt)
+            throw new GameRequestException(429, $"quest {quest} came sooner than it can be played; send it again later", allowedAt);
+        var reward = _catalogue.Quests[quest];
+        _db.Execute("INSERT INTO quests_done (player_id, quest_id) VALUES (?1, ?2)", playerId, quest);
+        _db.Execute("UPDATE players SET coins = coins + ?1, score = score + ?1, score_at = ?2 WHERE id = ?3", reward, nowMs, playerId);
+    }
+
+    private bool NameTaken(string name, string playerId) =>
+        _db.Query("SELECT 1 FROM players WHERE name_key = ?1 AND id <> ?2 LIMIT 1", PlayerName.Key(name), playerId).Count > 0;
+
+    private static GameRequestException NameTakenError() => new(409, "another player has that name");
 
     private static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 

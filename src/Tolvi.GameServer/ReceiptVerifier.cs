@@ -7,12 +7,14 @@ namespace Tolvi.GameServer;
 /// <summary>
 /// Checks a purchase receipt: its text must carry an RSA-SHA256 (PKCS #1 v1.5) signature by the
 /// billing service's public key. The key file is read at each check, since the billing simulator
-/// publishes it on its first purchase, possibly after the server started.
+/// publishes it on its first purchase, possibly after the server started. A receipt names the
+/// account that bought it ("accountId", as the game passed it with the purchase); receipts of
+/// earlier versions name none.
 /// </summary>
 public sealed class ReceiptVerifier(string publicKeyPath)
 {
-    /// <summary>The order and product of a correctly signed receipt.</summary>
-    public (string OrderId, string ProductId) Verify(string data, string signature)
+    /// <summary>The order, product and buyer (null: not named) of a correctly signed receipt.</summary>
+    public (string OrderId, string ProductId, string? AccountId) Verify(string data, string signature)
     {
         if (!File.Exists(publicKeyPath))
             throw new GameRequestException(503, "the billing service's public key is not available yet");
@@ -40,7 +42,7 @@ public sealed class ReceiptVerifier(string publicKeyPath)
         {
             using var receipt = JsonDocument.Parse(data);
             var root = receipt.RootElement;
-            return (Text(root, "orderId"), Text(root, "productId"));
+            return (Text(root, "orderId"), Text(root, "productId"), root.ValueKind == JsonValueKind.Object && root.TryGetProperty("accountId", out _) ? Text(root, "accountId") : null);
         }
         catch (JsonException)
         {

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Tolvi.ContentTools.New;
 using Tolvi.TestKit;
 using Tolvi.TestSupport.Content;
@@ -81,22 +82,36 @@ public sealed class ContentCheckTests
         Assert.True(exit == 0, output);
     }
 
+    private static readonly string[] CommandNames = ["new", "build", "check", "watch", "serve", "game-server", "inspect", "release-settings", "test"];
+
+    public static TheoryData<string> Commands => new(CommandNames);
+
     [Theory]
-    [InlineData("new")]
-    [InlineData("build")]
-    [InlineData("check")]
-    [InlineData("watch")]
-    [InlineData("serve")]
-    [InlineData("game-server")]
-    [InlineData("inspect")]
-    [InlineData("release-settings")]
-    [InlineData("test")]
+    [MemberData(nameof(Commands))]
     public async Task Every_command_explains_itself_with_help(string command)
     {
         var (exit, output) = await ToolProcess.Run(command, "--help");
 
         Assert.Equal(0, exit);
         Assert.StartsWith($"Usage:\n  tolvi-content {command} ", output);
+    }
+
+    [Fact]
+    public void The_documents_name_only_commands_the_tool_has()
+    {
+        var known = CommandNames.ToHashSet(StringComparer.Ordinal);
+        var pages = Directory.GetFiles(Path.Combine(RepositoryFolders.Root, "docs"), "*.md").Append(Path.Combine(RepositoryFolders.Root, "README.md"));
+
+        var unknown = pages
+            .SelectMany(page => Regex.Matches(File.ReadAllText(page), @"tolvi-content ([a-z][a-z-]*)")
+                .Select(match => $"{Path.GetFileName(page)}: tolvi-content {match.Groups[1].Value}"))
+            .Where(mention => !known.Contains(mention[(mention.LastIndexOf(' ') + 1)..]))
+            .Distinct()
+            .ToList();
+
+        Assert.True(unknown.Count == 0, "documents name commands the tool does not have:\n" + string.Join("\n", unknown));
+        var map = Regex.Match(File.ReadAllText(Path.Combine(RepositoryFolders.Root, "docs", "architecture.md")), "the command line over (.+?) and the game server");
+        Assert.Equal(known.Order(), map.Groups[1].Value.Split(", ").Append("game-server").Order());
     }
 
     [Theory]

@@ -19,7 +19,7 @@ public sealed class GameCatalogueTests : IDisposable
         var catalogue = GameCatalogue.Load(Path.Combine(folder, "content", "game-server.json"));
         Assert.Equal(new Dictionary<string, long> { ["coins_100"] = 100, ["coins_550"] = 550, ["coins_1200"] = 1200 }, catalogue.CoinPacks);
         Assert.Equal(new Dictionary<string, long> { ["flower3"] = 20, ["harbour"] = 30, ["crystal4"] = 50 }, catalogue.Quests);
-        Assert.Equal((25L, 40L), (catalogue.DailyReward, catalogue.StartCoins));
+        Assert.Equal((25L, 40L, 10_000L), (catalogue.DailyReward, catalogue.StartCoins, catalogue.QuestPaceMs));
     }
 
     [Fact]
@@ -46,6 +46,10 @@ public sealed class GameCatalogueTests : IDisposable
             var e = Assert.Throws<InvalidDataException>(() => Load("""{"products": "data/p.json", "game": "m.json", "dailyReward": 5}"""));
             Assert.Contains(what, e.Message);
         }
+        File.WriteAllText(Path.Combine(_folder, "data", "p.json"), Products);
+        File.WriteAllText(Path.Combine(_folder, "m.json"), Map);
+        foreach (var pace in new[] { "-1", "86401", "\"10\"" })
+            Assert.Contains("questSeconds", Assert.Throws<InvalidDataException>(() => Load($$"""{"products": "data/p.json", "game": "m.json", "dailyReward": 5, "questSeconds": {{pace}}}""")).Message);
     }
 
     private GameCatalogue Load(string catalogue)

@@ -13,10 +13,15 @@ public sealed class GameServerFixture : IAsyncDisposable
         new Dictionary<string, long> { ["quest_a"] = 50, ["quest_b"] = 80 },
         25);
 
-    private GameServerFixture(string folder, RSA billingKey)
+    private readonly GameCatalogue _catalogue;
+    private readonly Func<GameServerOptions, GameServerOptions> _configure;
+
+    private GameServerFixture(string folder, RSA billingKey, GameCatalogue catalogue, Func<GameServerOptions, GameServerOptions> configure)
     {
         Folder = folder;
         BillingKey = billingKey;
+        _catalogue = catalogue;
+        _configure = configure;
     }
 
     public string Folder { get; }
@@ -29,12 +34,14 @@ public sealed class GameServerFixture : IAsyncDisposable
 
     public string DatabasePath => Path.Combine(Folder, "game-server.db");
 
-    public static async Task<GameServerFixture> StartAsync()
+    /// <param name="catalogue">What the server pays out; <see cref="Catalogue"/> when null.</param>
+    /// <param name="configure">Changes to the server's options, such as its registration limit.</param>
+    public static async Task<GameServerFixture> StartAsync(GameCatalogue? catalogue = null, Func<GameServerOptions, GameServerOptions>? configure = null)
     {
         var folder = Directory.CreateTempSubdirectory("tolvi-gameserver-").FullName;
         var key = RSA.Create(2048);
         File.WriteAllText(Path.Combine(folder, "billing-public.pem"), key.ExportSubjectPublicKeyInfoPem());
-        var fixture = new GameServerFixture(folder, key);
+        var fixture = new GameServerFixture(folder, key, catalogue ?? Catalogue, configure ?? (o => o));
         await fixture.RestartAsync();
         return fixture;
     }
@@ -44,7 +51,7 @@ public sealed class GameServerFixture : IAsyncDisposable
     {
         if (Server is not null)
             await Server.DisposeAsync();
-        Server = await GameServerHost.StartAsync(new GameServerOptions(DatabasePath, Path.Combine(Folder, "billing-public.pem"), Catalogue) { Clock = () => Now });
+        Server = await GameServerHost.StartAsync(_configure(new GameServerOptions(DatabasePath, Path.Combine(Folder, "billing-public.pem"), _catalogue) { Clock = () => Now }));
     }
 
     public HttpClient Client(string? token = null)
@@ -63,10 +70,12 @@ public sealed class GameServerFixture : IAsyncDisposable
         return (json.GetProperty("token").GetString()!, json.GetProperty("playerId").GetString()!);
     }
 
-    /// <summary>A receipt as the billing simulator writes and signs it.</summary>
-    public (string Data, string Signature) Receipt(string orderId, string productId, RSA? signer = null)
+    /// <summary>A receipt as the billing simulator writes and signs it; one of an earlier version names no buyer.</summary>
+    public (string Data, string Signature) Receipt(string orderId, string productId, RSA? signer = null, string? accountId = null)
     {
-        var data = JsonSerializer.Serialize(new { orderId, productId, purchaseTime = 1766570400000L, purchaseToken = "t" + orderId });
+        var data = accountId is null
+            ? JsonSerializer.Serialize(new { orderId, productId, purchaseTime = 1766570400000L, purchaseToken = "t" + orderId })
+            : JsonSerializer.Serialize(new { orderId, productId, purchaseTime = 1766570400000L, purchaseToken = "t" + orderId, accountId });
         return (data, Convert.ToBase64String((signer ?? BillingKey).SignData(Encoding.UTF8.GetBytes(data), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1)));
     }
 
@@ -78,6 +87,13 @@ public sealed class GameServerFixture : IAsyncDisposable
         using var response = await http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         return ((int)response.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone());
+    }
+
+    /// <summary>Rows of a query on the server's file, read beside the running server.</summary>
+    public List<object?[]> Rows(string sql, params object?[] values)
+    {
+        using var db = new SqliteFile(DatabasePath);
+        return db.Query(sql, values);
     }
 
     public async ValueTask DisposeAsync()

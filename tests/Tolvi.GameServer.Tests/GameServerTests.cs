@@ -37,7 +37,7 @@ public sealed class GameServerTests
         var (_, annProfile) = await Call(anns, HttpMethod.Get, "api/profile");
         Assert.Equal((annId, "Ann"), (annProfile.GetProperty("playerId").GetString(), annProfile.GetProperty("name").GetString()));
 
-        foreach (var name in new[] { "", "   ", new string('n', PlayerStore.MaxNameLength + 1), "a\u0007b" })
+        foreach (var name in new[] { "", "   ", new string('n', PlayerName.MaxLength + 1), "a\u0007b" })
             Assert.Equal(400, (await Call(bobs, HttpMethod.Post, "api/profile", JsonSerializer.Serialize(new { name }))).Status);
         foreach (var body in new[] { "not json", "[1]", "" })
             Assert.Equal(400, (await Call(bobs, HttpMethod.Post, "api/profile", body)).Status);
@@ -130,27 +130,33 @@ public sealed class GameServerTests
     }
 
     [Fact]
-    public async Task The_leaderboard_ranks_best_scores_and_places_the_caller()
+    public async Task The_leaderboard_ranks_the_servers_own_scores_and_places_the_caller()
     {
         await using var server = await StartAsync();
         var tokens = new List<string>();
-        foreach (var (name, score) in new[] { ("A", 10L), ("B", 30L), ("C", 20L) })
+        // C reaches 50 before A does: the tie goes to who got there first.
+        foreach (var (name, quests) in new[] { ("C", new[] { "quest_a" }), ("B", new[] { "quest_a", "quest_b" }), ("A", new[] { "quest_a" }) })
         {
             var (token, _) = await server.NewPlayer(name);
             tokens.Add(token);
             using var http = server.Client(token);
-            Assert.Equal(200, (await Call(http, HttpMethod.Post, "api/score", $$"""{"score":{{score}}}""")).Status);
+            var ops = quests.Select((q, i) => new { id = $"q{i}", kind = "quest", quest = q });
+            Assert.Equal(200, (await Call(http, HttpMethod.Post, "api/sync", JsonSerializer.Serialize(new { ops }))).Status);
+            server.Now = server.Now.AddSeconds(1);
         }
-        using var a = server.Client(tokens[0]);
-        var (_, lower) = await Call(a, HttpMethod.Post, "api/score", """{"score":5}""");
-        Assert.Equal(10L, lower.GetProperty("score").GetInt64());
-        foreach (var bad in new[] { """{"score":-1}""", """{"score":1000000001}""", """{"score":"9"}""" })
+
+        using var a = server.Client(tokens[2]);
+        // A score a client claims is not taken: the server's count is the rewards of its quests.
+        var (status, claimed) = await Call(a, HttpMethod.Post, "api/score", """{"score":1000000000}""");
+        Assert.Equal((200, 50L), (status, claimed.GetProperty("score").GetInt64()));
+        foreach (var bad in new[] { """{"score":-1}""", """{"score":"9"}""", "{}" })
             Assert.Equal(400, (await Call(a, HttpMethod.Post, "api/score", bad)).Status);
 
         var (_, board) = await Call(a, HttpMethod.Get, "api/leaderboard");
-        Assert.Equal(["B", "C", "A"], board.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("name").GetString()!).ToArray());
-        Assert.Equal([false, false, true], board.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("you").GetBoolean()).ToArray());
-        Assert.Equal(3L, board.GetProperty("you").GetProperty("rank").GetInt64());
+        var entries = board.GetProperty("entries").EnumerateArray().ToList();
+        Assert.Equal([("B", 130L, false), ("C", 50L, false), ("A", 50L, true)],
+            entries.Select(e => (e.GetProperty("name").GetString()!, e.GetProperty("score").GetInt64(), e.GetProperty("you").GetBoolean())));
+        Assert.Equal((3L, 50L), (board.GetProperty("you").GetProperty("rank").GetInt64(), board.GetProperty("you").GetProperty("score").GetInt64()));
     }
 
     [Fact]

@@ -14,7 +14,12 @@ internal static class TestEnvironment
         var directory = System.IO.Directory.Exists("/dev/shm")
             ? System.IO.Directory.CreateDirectory(Path.Combine("/dev/shm", $"tolvi-tests-{Guid.NewGuid():N}")).FullName
             : System.IO.Directory.CreateTempSubdirectory("tolvi-tests").FullName;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => System.IO.Directory.Delete(directory, recursive: true);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            System.IO.Directory.Delete(directory, recursive: true);
+            if (System.IO.Directory.Exists(PathHelper.HostDataFolder(directory)))
+                System.IO.Directory.Delete(PathHelper.HostDataFolder(directory), recursive: true);
+        };
         // Fuzzing logs a line per damaged file; tests read the log through listeners instead.
         Log.ConsoleEnabled = false;
         return directory;

@@ -17,9 +17,6 @@ internal sealed class GameServerService : IDisposable
 {
     public const string CatalogueFile = "game-server.json";
 
-    /// <summary>What the data folder's name adds to the writable directory's.</summary>
-    public const string DataFolderSuffix = "-server";
-
     private readonly GameServerHost? _local;
 
     private GameServerService(GameServerHost? local) => _local = local;
@@ -55,7 +52,7 @@ internal sealed class GameServerService : IDisposable
     }
 
     /// <summary>The in-process server's data folder for <paramref name="writable"/>: beside it, named after it.</summary>
-    public static string DataFolder(string writable) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(writable)) + DataFolderSuffix;
+    public static string DataFolder(string writable) => PathHelper.HostDataFolder(writable);
 
     /// <summary>Earlier versions kept the data in the writable directory: it moves once, with its journal files, to where it lives now.</summary>
     private static string MoveOldData(string old, string current)

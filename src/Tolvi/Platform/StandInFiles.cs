@@ -7,12 +7,17 @@ namespace Tolvi.Platform;
 /// <summary>How the desktop stand-ins keep their state in the writable directory: whole files, replaced at once, so a crash leaves the old one or the new one.</summary>
 public static class StandInFiles
 {
-    public static void WriteAtomically(string path, string text) => WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(text));
+    /// <param name="ownerOnly">Readable by this user only (a secret), where the system has such modes.</param>
+    public static void WriteAtomically(string path, string text, bool ownerOnly = false) => WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(text), ownerOnly);
 
-    public static void WriteAtomically(string path, byte[] bytes)
+    public static void WriteAtomically(string path, byte[] bytes, bool ownerOnly = false)
     {
         var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        File.Delete(temp);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (ownerOnly && !OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(temp, options))
         {
             stream.Write(bytes);
             // NB: on disk before the rename, or a power loss can leave an empty file in its place.

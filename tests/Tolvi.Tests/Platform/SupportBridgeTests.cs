@@ -21,6 +21,8 @@ public sealed class SupportBridgeTests
     [Fact]
     public async Task Init_starts_the_SDK_in_the_current_language_and_the_callback_from_its_thread_marks_it_initialised()
     {
+        // A runtime of the test's own: the services of an earlier test's run would answer otherwise.
+        TestEnvironment.NewRuntime();
         await using var content = await HostContentFixture.StartAsync(HostContentFixture.SampleContent, builtIn: true);
         using var scene = LocalizationScene.Start("ZH_TW", waitForTexts: false);
         var before = RecordLength;
@@ -39,6 +41,8 @@ public sealed class SupportBridgeTests
     [Fact]
     public async Task UpdateLang_converts_and_forwards_on_every_call()
     {
+        // A runtime of the test's own: the services of an earlier test's run would answer otherwise.
+        TestEnvironment.NewRuntime();
         await using var content = await HostContentFixture.StartAsync(HostContentFixture.SampleContent, builtIn: true);
         LocalizationScene.UseDesktopSupport();
         var before = RecordLength;
@@ -51,6 +55,8 @@ public sealed class SupportBridgeTests
     [Fact]
     public async Task ShowFAQ_sends_the_user_then_opens_a_page_of_the_game_help_texts_that_closes_with_its_button()
     {
+        // A runtime of the test's own: the services of an earlier test's run would answer otherwise.
+        TestEnvironment.NewRuntime();
         await using var content = await HostContentFixture.StartAsync(HostContentFixture.SampleContent, builtIn: true);
         using var scene = LocalizationScene.Start("IT");
         var before = RecordLength;
@@ -83,6 +89,8 @@ public sealed class SupportBridgeTests
     [InlineData("DE")]
     public async Task Every_question_of_the_FAQ_page_ends_above_its_answer_and_every_answer_above_the_next_question(string language)
     {
+        // A runtime of the test's own: the services of an earlier test's run would answer otherwise.
+        TestEnvironment.NewRuntime();
         await using var content = await HostContentFixture.StartAsync(HostContentFixture.SampleContent, builtIn: true);
         using var scene = LocalizationScene.Start(language);
 

@@ -1,4 +1,6 @@
+using System.Security.Cryptography;
 using Tolvi.Lua;
+using Tolvi.Platform.Purchase;
 
 namespace Tolvi.Tests.ScriptHost;
 
@@ -34,6 +36,33 @@ public sealed class ScriptPathTests : ScriptHostTest
         var error = Assert.Throws<LuaScriptException>(() => Lua.RunChunk(script, "paths"));
         Assert.True(error.LuaMessage.Contains("outside the writable directory") || error.LuaMessage.Contains("not a plain file name"), error.LuaMessage);
         Assert.Equal("precious", File.ReadAllText(_outside));
+    }
+
+    [Fact]
+    public void The_billing_simulators_signing_key_moves_out_of_the_writable_directory_where_no_script_reads_it()
+    {
+        File.Delete(BillingSimulatorKey.PrivateKeyPath);
+        File.Delete(BillingSimulatorKey.PublicKeyPath);
+        using var earlier = RSA.Create(2048);
+        var old = TestEnvironment.PathOf(BillingSimulatorKey.PrivateKeyFileName);
+        File.WriteAllText(old, earlier.ExportPkcs8PrivateKeyPem());
+
+        using (var key = BillingSimulatorKey.Load())
+            Assert.Equal(earlier.ExportSubjectPublicKeyInfoPem(), key.ExportSubjectPublicKeyInfoPem());
+        Assert.False(File.Exists(old));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(BillingSimulatorKey.PrivateKeyPath));
+        Lua.SetGlobal("key", BillingSimulatorKey.PrivateKeyPath);
+        foreach (var script in new[]
+        {
+            "CDNLoader.LoadText(key, function() end)",
+            "CDNLoader.LoadText('../' .. key:match('[^/]+/[^/]+$'), function() end)",
+            "SQLiteDatabase.Create('x'):Open(key)",
+        })
+        {
+            var error = Assert.Throws<LuaScriptException>(() => Lua.RunChunk(script, "paths"));
+            Assert.True(error.LuaMessage.Contains("outside the writable directory"), $"{script}: {error.LuaMessage}");
+        }
     }
 
     [Fact]

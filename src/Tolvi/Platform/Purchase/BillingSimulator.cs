@@ -9,8 +9,9 @@ namespace Tolvi.Platform.Purchase;
 /// <summary>
 /// The desktop's billing client behind "tolvi.TolviBillingClient". "init" takes the products list
 /// (a JSON array of id, title, price and currency) and reports it back through "updateProducts";
-/// "purchase" asks the player in <see cref="PurchaseDialog"/> and reports "purchaseComplete" with a
-/// signed JSON receipt. A paid purchase stays in "billing-simulator-purchases.json" in the writable
+/// "purchase" takes a product id, or {"productId", "accountId"} to name the buyer's account in the
+/// receipt as stores do, asks the player in <see cref="PurchaseDialog"/> and reports
+/// "purchaseComplete" with a signed JSON receipt. A paid purchase stays in "billing-simulator-purchases.json" in the writable
 /// directory until "finish", and "queryPurchases" reports each one again, in a later run too.
 /// </summary>
 public sealed class BillingSimulator : JavaObject
@@ -76,23 +77,41 @@ public sealed class BillingSimulator : JavaObject
         listener.Invoke("updateProducts", JsonSerializer.Serialize(_products, BillingSimulatorJson.Default.ListBillingProduct));
     }
 
-    private void Purchase(string productId)
+    private void Purchase(string purchase)
     {
         if (_listener is null)
         {
             Log.Error("[BillingSimulator] purchase before init: the listener is unknown, nothing is reported");
             return;
         }
+        var (productId, accountId) = Request(purchase);
         var product = _products.Find(p => p.Id == productId);
         if (product is null)
             Complete(PurchaseStatus.UnknownProduct, productId, $"unknown product '{productId}'", "", "");
         else if (Dialog is not null)
             Complete(PurchaseStatus.NotReady, productId, "another purchase is waiting for the player", "", "");
         else
-            _dialog = PurchaseDialog.Open(product, confirmed => Answer(product, confirmed));
+            _dialog = PurchaseDialog.Open(product, confirmed => Answer(product, accountId, confirmed));
     }
 
-    private void Answer(BillingProduct product, bool confirmed)
+    /// <summary>The product and buyer of a purchase request; a text that is not a JSON object is the product id alone.</summary>
+    private static (string ProductId, string? AccountId) Request(string purchase)
+    {
+        if (!purchase.TrimStart().StartsWith('{'))
+            return (purchase, null);
+        try
+        {
+            var request = JsonSerializer.Deserialize(purchase, BillingSimulatorJson.Default.PurchaseRequest);
+            return (request?.ProductId ?? "", string.IsNullOrEmpty(request?.AccountId) ? null : request.AccountId);
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"[BillingSimulator] the purchase request cannot be read: {e.Message}");
+            return ("", null);
+        }
+    }
+
+    private void Answer(BillingProduct product, string? accountId, bool confirmed)
     {
         _dialog = null;
         if (!confirmed)
@@ -100,7 +119,7 @@ public sealed class BillingSimulator : JavaObject
             Complete(PurchaseStatus.Cancelled, product.Id, "cancelled by the player", "", "");
             return;
         }
-        var receipt = new BillingReceipt($"TOLVI.{Guid.NewGuid():N}", product.Id, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Guid.NewGuid().ToString("N"));
+        var receipt = new BillingReceipt($"TOLVI.{Guid.NewGuid():N}", product.Id, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), Guid.NewGuid().ToString("N"), accountId);
         var data = JsonSerializer.Serialize(receipt, BillingSimulatorJson.Default.BillingReceipt);
         string signature;
         using (var key = BillingSimulatorKey.Load())

@@ -1,13 +1,16 @@
 using System.Security.Cryptography;
 using System.Text;
+using Tolvi.Engine.Diagnostics;
 using Tolvi.Startup;
 
 namespace Tolvi.Platform.Purchase;
 
 /// <summary>
-/// The billing simulator's signing key: made on first use in the writable directory, never in the
-/// build. Its public half is published next to it ("billing-simulator-public.pem") so that a game
-/// server can check the simulator's receipts as it would a store's.
+/// The billing simulator's signing key: made on first use in the host's data folder beside the
+/// writable directory, never in the build, and out of the scripts' reach, since whoever holds it can
+/// sign receipts. Its public half is published in the writable directory
+/// ("billing-simulator-public.pem") so that a game server can check the simulator's receipts as it
+/// would a store's.
 /// </summary>
 public static class BillingSimulatorKey
 {
@@ -18,24 +21,46 @@ public static class BillingSimulatorKey
 
     public static string PublicKeyPath => PathHelper.GetWritablePath() + PublicKeyFileName;
 
+    public static string PrivateKeyPath => PathHelper.GetHostDataPath() + PrivateKeyFileName;
+
     /// <summary>The key of this writable directory, made and published when there is none yet.</summary>
     public static RSA Load()
     {
         lock (Gate)
         {
-            var path = PathHelper.GetWritablePath() + PrivateKeyFileName;
+            var path = PrivateKeyPath;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            MoveOldKey(path);
             var rsa = RSA.Create();
             if (File.Exists(path))
                 rsa.ImportFromPem(File.ReadAllText(path));
             else
             {
                 rsa.KeySize = 2048;
-                StandInFiles.WriteAtomically(path, rsa.ExportPkcs8PrivateKeyPem());
+                StandInFiles.WriteAtomically(path, rsa.ExportPkcs8PrivateKeyPem(), ownerOnly: true);
             }
             if (!File.Exists(PublicKeyPath))
                 StandInFiles.WriteAtomically(PublicKeyPath, rsa.ExportSubjectPublicKeyInfoPem());
             return rsa;
         }
+    }
+
+    /// <summary>Earlier versions kept the key in the writable directory, where scripts read it: it moves out once, and no copy stays.</summary>
+    private static void MoveOldKey(string path)
+    {
+        var old = PathHelper.GetWritablePath() + PrivateKeyFileName;
+        if (!File.Exists(old))
+            return;
+        if (File.Exists(path))
+        {
+            File.Delete(old);
+            Log.Warning($"[BillingSimulator] a second signing key in the writable directory was deleted; the one in {path} is kept");
+            return;
+        }
+        File.Move(old, path);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Log.Info($"[BillingSimulator] signing key moved out of the scripts' reach to {path}");
     }
 
     /// <summary>The signature of <paramref name="data"/>: RSA with SHA-256 and PKCS #1 v1.5 padding over its UTF-8 bytes, in Base64.</summary>

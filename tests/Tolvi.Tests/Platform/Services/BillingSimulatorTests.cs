@@ -65,6 +65,23 @@ public sealed class BillingSimulatorTests
     }
 
     [Fact]
+    public void A_purchase_that_names_the_buyers_account_has_it_in_the_signed_receipt()
+    {
+        var client = NewProcess();
+        client.Purchase("""{"productId":"gems_small","accountId":"p0123456789abcdef"}""");
+        Dialog().BuyButton.OnClick.Invoke();
+        EngineRuntime.Current.Step(1f / 60f);
+        client.Purchase("no_ads");
+        Dialog().BuyButton.OnClick.Invoke();
+
+        Assert.Equal(["gems_small", "no_ads"], _results.Select(r => r.ProductId));
+        var receipts = _results.Select(r => JsonDocument.Parse(r.Data!).RootElement).ToList();
+        Assert.Equal("p0123456789abcdef", receipts[0].GetProperty("accountId").GetString());
+        Assert.False(receipts[1].TryGetProperty("accountId", out _));
+        Assert.All(_results, r => Assert.True(BillingSimulatorKey.Verify(File.ReadAllText(BillingSimulatorKey.PublicKeyPath), r.Data!, r.Signature!)));
+    }
+
+    [Fact]
     public void Cancel_unknown_product_and_a_second_purchase_while_one_waits_are_reported_without_a_receipt()
     {
         var client = NewProcess();

@@ -107,7 +107,8 @@ public sealed class GameServerScriptTests : ScriptHostTest
               await("the score", function() return scored ~= nil end)
               gameserver.leaderboard(function(ok, answer) board = answer end)
               await("the leaderboard", function() return board ~= nil end)
-              assert(board.you.rank == 1 and board.entries[1].score == 42 and board.entries[1].you)
+              -- The board shows the server's count (the quest's 50), not the number sent.
+              assert(board.you.rank == 1 and board.entries[1].score == 50 and board.entries[1].you)
 
               -- Presence proves the player by a MAC of the token, so a wrong token is refused.
               local saved = gameserver.save()
@@ -161,9 +162,51 @@ public sealed class GameServerScriptTests : ScriptHostTest
         RunFrames();
     }
 
-    private void StartServer()
+    [Fact]
+    public void A_long_queue_goes_in_parts_and_a_quest_sent_too_soon_waits_for_the_servers_pace()
     {
-        _server = GameServerHost.StartAsync(new GameServerOptions(Path.Combine(_folder, "game.db"), KeyPath, Catalogue) { HttpPort = _httpPort, UdpPort = _udpPort })
+        StartServer(Catalogue with { StartCoins = 300, QuestPaceMs = 1500 });
+        Lua.SetGlobal("live", _server!.BaseUrl.ToString());
+        Lua.RunChunk("""
+            run(function()
+              gameserver.configure({ url = "http://game.test/", addresses = { live }, udpUrl = "", retrySeconds = 0.2 })
+              NetLibHelper.Startup(0, false)
+              gameserver.connect()
+              await("a player", function() return gameserver.profile() ~= nil and gameserver.isOnline() end)
+              for _ = 1, 250 do gameserver.spend(1) end
+              gameserver.questDone("quest_a")
+              await("the sync", function() return gameserver.pendingCount() == 0 end)
+              assert(gameserver.profile().coins == 100 and gameserver.profile().score == 50, json.encode(gameserver.profile()))
+            end)
+            """, "scenario");
+        RunFrames();
+    }
+
+    [Fact]
+    public async Task A_player_the_server_cannot_register_yet_is_registered_when_it_can()
+    {
+        StartServer(configure: o => o with { RegistrationBurst = 1, RegistrationRefill = TimeSpan.FromSeconds(1) });
+        using (var http = new HttpClient { BaseAddress = _server!.BaseUrl })
+            Assert.True((await http.PostAsync("api/players", new StringContent("{}"))).IsSuccessStatusCode);
+        Lua.SetGlobal("live", _server.BaseUrl.ToString());
+        Lua.RunChunk("""
+            run(function()
+              gameserver.configure({ url = "http://game.test/", addresses = { live }, udpUrl = "", retrySeconds = 0.2 })
+              NetLibHelper.Startup(0, false)
+              gameserver.connect()
+              await("the refusal", function() return gameserver.problem() ~= nil end)
+              assert(gameserver.problem():find("no new players", 1, true) and gameserver.profile() == nil, gameserver.problem())
+              await("a player", function() return gameserver.profile() ~= nil end)
+              assert(gameserver.problem() == nil)
+            end)
+            """, "scenario");
+        RunFrames();
+    }
+
+    private void StartServer(GameCatalogue? catalogue = null, Func<GameServerOptions, GameServerOptions>? configure = null)
+    {
+        var options = new GameServerOptions(Path.Combine(_folder, "game.db"), KeyPath, catalogue ?? Catalogue) { HttpPort = _httpPort, UdpPort = _udpPort };
+        _server = GameServerHost.StartAsync(configure?.Invoke(options) ?? options)
             .GetAwaiter().GetResult();
         (_httpPort, _udpPort) = (_server.BaseUrl.Port, _server.UdpUrl.Port);
     }

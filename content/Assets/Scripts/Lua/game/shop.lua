@@ -30,10 +30,14 @@ local function onPurchased(_, e)
         return
     end
     tell(texts.get("game_shop_checking"))
-    online.server.verifyReceipt(e.Data, e.Signature, function(ok, info)
+    online.server.verifyReceipt(e.Data, e.Signature, function(ok, info, status)
         if ok then
             client():Finish(e.ProductId)
             tell(texts.get("game_shop_bought", info.credited))
+        elseif status == 409 then
+            -- Credited to another player: sending it again can never pay, so it is finished.
+            client():Finish(e.ProductId)
+            tell(texts.get("game_shop_refused", info))
         elseif info == "offline" then
             tell(texts.get("game_shop_kept"))
         else
@@ -84,12 +88,14 @@ function shop.buttons()
 end
 
 --- Asks the player to pay; only while the game server answers, as it must check the receipt.
+-- The purchase names the player's account, so that its receipt pays that player only.
 function shop.buy(productId)
-    if not online.isOnline() then
+    local account = online.server.playerId()
+    if not online.isOnline() or account == nil then
         tell(texts.get("game_needs_server"))
         return false
     end
-    client():Purchase(productId)
+    client():Purchase(json.encode({ productId = productId, accountId = account }))
     return true
 end
 

@@ -9,6 +9,8 @@
 local gameserver = {}
 
 local PING_PATH = "api/ping"
+-- The most ops the server takes in one sync; a longer queue goes in parts.
+local MAX_OPS_PER_SYNC = 100
 local KIND_PING, KIND_PRESENCE, REFUSED = 1, 2, 255
 local DAY_MS = 86400000
 
@@ -85,6 +87,9 @@ local function afterSync(batch, ok, answer, status)
     state.pending = kept
     setOnline(true, "coins reset to the server's balance")
     flush()
+  elseif status == 429 then
+    -- Quests sent sooner than the server credits them: the batch waits and goes again later.
+    state.retryIn = state.retrySeconds
   end
 end
 
@@ -92,8 +97,9 @@ flush = function()
   if state.busy or state.url == "" then return end
   state.busy = true
   if state.token == nil then
-    request("POST", "api/players", {}, function(ok, answer)
+    request("POST", "api/players", {}, function(ok, answer, status)
       state.busy = false
+      if status == 429 then setOnline(true, "the game server takes no new players from here just now; trying again") end
       if not ok then return end
       state.token, state.playerId = answer.token, answer.playerId
       takeProfile(answer.profile)
@@ -106,7 +112,7 @@ flush = function()
     return
   end
   local batch = {}
-  for i, op in ipairs(state.pending) do batch[i] = op end
+  for i = 1, math.min(#state.pending, MAX_OPS_PER_SYNC) do batch[i] = state.pending[i] end
   request("POST", "api/sync", { ops = batch }, function(ok, answer, status) afterSync(batch, ok, answer, status) end)
 end
 
@@ -172,7 +178,8 @@ function gameserver.onChange(listener) state.listeners[#state.listeners + 1] = l
 function gameserver.update(dt)
   if state.url == "" then return end
   state.retryIn = state.retryIn - dt
-  if (not state.online or #state.pending > 0) and state.retryIn <= 0 and not state.busy then
+  -- Also while the server has not let this player register yet (it limits new players per address).
+  if (not state.online or #state.pending > 0 or state.token == nil) and state.retryIn <= 0 and not state.busy then
     state.retryIn = state.retrySeconds
     flush()
   end
@@ -186,6 +193,8 @@ end
 function gameserver.isOnline() return state.online end
 function gameserver.problem() return state.lastError end
 function gameserver.profile() return state.profile end
+--- The server's id of this player (nil before the first registration): purchases name it.
+function gameserver.playerId() return state.playerId end
 function gameserver.pendingCount() return #state.pending end
 
 --- The game spent coins (works offline; sent later).
@@ -195,11 +204,12 @@ function gameserver.spend(amount) queue({ kind = "spend", amount = amount }) end
 function gameserver.questDone(questId) queue({ kind = "quest", quest = questId }) end
 
 --- Checks a purchase's receipt. done(true, { credited = n, duplicate = bool }) means the purchase
--- may be finished; done(false, problem) means keep it unfinished and try again later.
+-- may be finished; done(false, problem, status) means keep it unfinished and try again later, except
+-- status 409: the order was credited to another player and never will be to this one.
 function gameserver.verifyReceipt(data, signature, done)
   if state.token == nil then done(false, "offline") return end
-  request("POST", "api/receipts", { data = data, signature = signature }, function(ok, answer)
-    if not ok then done(false, answer) return end
+  request("POST", "api/receipts", { data = data, signature = signature }, function(ok, answer, status)
+    if not ok then done(false, answer, status) return end
     takeProfile(answer.profile)
     done(true, { credited = answer.credited, duplicate = answer.duplicate })
   end)
@@ -229,7 +239,7 @@ local function profileCall(method, path, body, done)
   end)
 end
 
---- Sends a score; the server keeps the player's best. done(ok, profileOrProblem).
+--- Sends a score; the server only checks it and answers the profile, whose score is its own count. done(ok, profileOrProblem).
 function gameserver.submitScore(score, done) profileCall("POST", "api/score", { score = score }, done) end
 
 --- done(true, { entries = { {rank, name, score, you}, … }, you = { rank, score } }) or done(false, problem).
