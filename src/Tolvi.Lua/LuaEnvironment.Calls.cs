@@ -20,7 +20,11 @@ public sealed unsafe partial class LuaEnvironment
     {
         IntPtr l = Enter();
         top = lua_gettop(l);
-        if (lua_checkstack(l, CallSlots) == 0) throw new InvalidOperationException("Lua stack overflow");
+        // NB: outside any call the main thread's base frame keeps LUA_MINSTACK slots (its top only
+        // grows), so a call made from there with few values on the stack needs no check, which
+        // would cost a transition into native code.
+        if ((_callDepth != 0 || l != _main || top + CallSlots > LUA_MINSTACK) && lua_checkstack(l, CallSlots) == 0)
+            throw new InvalidOperationException("Lua stack overflow");
         lua_rawgeti(l, LUA_REGISTRYINDEX, _handlerRef);
         lua_rawgeti(l, LUA_REGISTRYINDEX, functionRef);
         return l;

@@ -11,7 +11,8 @@ using Tolvi.Security;
 namespace Tolvi.Benchmarks.Content;
 
 /// <summary>
-/// 50 MB of bundles (50 of 1 MB) over loopback from the in-process content server: through the content
+/// Bundles over loopback from the in-process content server (50 of 1 MB, and 10, 100 and 1,000 of
+/// 10 KB, where the per-bundle cost shows): through the content
 /// system (temporary file, SHA-256, rename, progress, engine frames) against plain HttpClient downloads
 /// of the same files to disk with the same number of downloads at a time. Both keep their client (and
 /// its connections) from one iteration to the next, as a game keeps its content system for the run;
@@ -20,8 +21,6 @@ namespace Tolvi.Benchmarks.Content;
 [MemoryDiagnoser]
 public class ContentDownloadBenchmark
 {
-    private const int Bundles = 50;
-    private const int BundleSize = 1 << 20;
     private const int Concurrency = 4;
 
     private string _root = "";
@@ -34,6 +33,16 @@ public class ContentDownloadBenchmark
     private List<string> _files = [];
     private ContentSystem? _system;
 
+    /// <summary>How many bundles of what size: "count × size KB" or "count × size MB".</summary>
+    [Params("50 × 1 MB", "10 × 10 KB", "100 × 10 KB", "1000 × 10 KB")]
+    public string Shape { get; set; } = "50 × 1 MB";
+
+    private (int Bundles, int Size) Parsed()
+    {
+        var parts = Shape.Split(' ');
+        return (int.Parse(parts[0]), int.Parse(parts[2]) * (parts[3] == "MB" ? 1 << 20 : 1 << 10));
+    }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -44,11 +53,12 @@ public class ContentDownloadBenchmark
         File.WriteAllText(Path.Combine(source, GroupsFile.FileName),
             """{ "groups": [ { "name": "big", "labels": ["Default"], "bundleMode": "separately", "include": ["Assets/Big/**"] } ] }""");
         var random = new Random(7);
-        var data = new byte[BundleSize];
-        for (var i = 0; i < Bundles; i++)
+        var (bundles, size) = Parsed();
+        var data = new byte[size];
+        for (var i = 0; i < bundles; i++)
         {
             random.NextBytes(data);
-            File.WriteAllBytes(Path.Combine(source, "Assets", "Big", $"part{i:D2}.bin"), data);
+            File.WriteAllBytes(Path.Combine(source, "Assets", "Big", $"part{i:D4}.bin"), data);
         }
         using var key = RSA.Create(2048);
         _publicKey = CatalogueSignature.PublicKeyOf(key);

@@ -138,6 +138,43 @@ internal sealed class IslandSession : IDisposable
         Directory.Delete(_writable, recursive: true);
     }
 
+    /// <summary>
+    /// Drags the ground for <paramref name="frames"/> frames, one pointer move of a few pixels a frame,
+    /// to and fro so the island stays in view; the pointer goes down on the first of a few points that
+    /// is open ground (a drag from there moves the camera). False when none was.
+    /// </summary>
+    public bool Pan(int frames)
+    {
+        var camera = SceneManager.Find("IslandCamera") ?? throw new InvalidOperationException("the island has no camera");
+        foreach (var (x, y) in new[] { (0.5f, 0.28f), (0.5f, 0.72f), (0.25f, 0.5f), (0.75f, 0.5f), (0.3f, 0.35f), (0.7f, 0.65f) })
+        {
+            var before = camera.Transform.Position;
+            var at = new Vector2(Screen.Width * x, Screen.Height * y);
+            Host.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, PointerPhase.Down, at));
+            Frame();
+            for (var i = 0; i < frames; i++)
+            {
+                at += (i / 40 % 2 == 0 ? 1 : -1) * new Vector2(3, 2);
+                Host.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, PointerPhase.Moved, at));
+                Frame();
+                if (i == 8 && camera.Transform.Position == before)
+                    break;
+            }
+            Host.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, PointerPhase.Up, at));
+            Frame();
+            if (camera.Transform.Position != before || frames <= 8)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Taps the screen's centre, where the far island's camera puts its generator.</summary>
+    public void TapGenerator()
+    {
+        Tap();
+        Frame();
+    }
+
     private void TapTitle()
     {
         Tap();

@@ -9,7 +9,8 @@ namespace Tolvi.Benchmarks.Game;
 /// first screen, then 600 frames of the far island with 100 elements, in one process under one
 /// virtual screen; prints both, their ratio (the goal is under 2), what the island costs drawn in
 /// full every frame (no kept picture: the renderer as it was before) and without its ground tiles,
-/// its elements or its display, to show where the time goes; whether the island's picture is the
+/// its elements or its display, to show where the time goes; 600 frames of dragging the island (one
+/// pointer move a frame) against the still island, with and without the kept picture; whether the island's picture is the
 /// same pixel for pixel with and without the kept picture; then the
 /// time from a start with cached content to the first screen and to the playable island. Run it with
 /// <c>xvfb-run -a dotnet run -c Release --project bench/Tolvi.Benchmarks -- island-window</c>.
@@ -20,7 +21,7 @@ internal static class IslandWindowCost
 
     public static int Run()
     {
-        double firstScreen, island;
+        double firstScreen, island, panned, pannedInFull;
         (int Full, int Kept) different;
         var without = new List<(string Part, double Seconds)>();
         using (var session = new IslandSession(window: true))
@@ -32,6 +33,10 @@ internal static class IslandWindowCost
         {
             session.StartToFarIsland();
             island = Measure(session);
+            panned = Measure(session, pan: true);
+            session.KeepsPictures = false;
+            pannedInFull = Measure(session, pan: true);
+            session.KeepsPictures = true;
             session.KeepsPictures = false;
             without.Add(("kept picture", Measure(session)));
             different = DifferentPixels(session);
@@ -47,6 +52,8 @@ internal static class IslandWindowCost
         Console.WriteLine($"far island:   {island:F2} s CPU per {Frames} frames ({island / Frames * 1000:F2} ms a frame)");
         foreach (var (part, seconds) in without)
             Console.WriteLine($"  without {part,-12}  {seconds / Frames * 1000:F2} ms a frame");
+        Console.WriteLine($"far island panned: {panned / Frames * 1000:F2} ms a frame, {pannedInFull / Frames * 1000:F2} ms drawn in full (one pointer move a frame)");
+        Console.WriteLine($"ratio panned/still island: {panned / island:F2} (drawn in full {pannedInFull / island:F2})");
         Console.WriteLine($"far island, pixels that differ: {different.Full} between two frames drawn in full, {different.Kept} between drawn in full and from the kept picture");
         Console.WriteLine($"ratio island/first screen: {island / firstScreen:F2}");
         using (var session = new IslandSession(window: true))
@@ -89,12 +96,15 @@ internal static class IslandWindowCost
             a.Width != b.Width || a.Height != b.Height ? a.Pixels.Length : a.Pixels.Zip(b.Pixels).Count(p => p.First != p.Second);
     }
 
-    private static double Measure(IslandSession session)
+    private static double Measure(IslandSession session, bool pan = false)
     {
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var before = process.TotalProcessorTime;
-        session.Frames(Frames);
+        if (pan && !session.Pan(Frames))
+            throw new InvalidOperationException("dragging the ground did not move the island's camera from any of the points tried");
+        if (!pan)
+            session.Frames(Frames);
         process.Refresh();
         return (process.TotalProcessorTime - before).TotalSeconds;
     }

@@ -40,7 +40,7 @@ public class LuaComponentFrameBenchmarks
 
     private EngineRuntime _runtime = null!;
 
-    [Params(0, 2000)]
+    [Params(0, 100, 1000, 2000, 10000)]
     public int Components { get; set; }
 
     [GlobalSetup]

@@ -66,14 +66,14 @@ public sealed class RaylibRenderer : IDisposable
         // A full-screen opaque background becomes the clear; what it hides is never rasterised.
         var start = list.FindBackdrop(out var backdrop);
         var framebufferWidth = Raylib_cs.Raylib.GetRenderWidth();
-        var kept = KeptBatches(list, start, backdrop, framebufferWidth, framebufferHeight, out var redraw);
+        var kept = KeptBatches(list, start, backdrop, framebufferWidth, framebufferHeight, out var redraw, out var shift);
         Rlgl.DrawRenderBatchActive();
         // Interface meshes come in either winding; nothing is culled.
         Rlgl.DisableBackfaceCulling();
         // Textures upload and vertices stream before the first draw, so the draws run on one bound state.
         var firstStreamed = start.Batch + (redraw ? 0 : kept);
         StreamPlainBatches(list, start, firstStreamed, framebufferHeight);
-        var pictureQuad = kept > 0 ? StreamPictureQuad(framebufferWidth, framebufferHeight) : -1;
+        var pictureQuad = kept > 0 ? StreamPictureQuad(framebufferWidth, framebufferHeight, shift) : -1;
         _stream.Upload();
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         _drawCalls = 0;
@@ -82,8 +82,8 @@ public sealed class RaylibRenderer : IDisposable
         {
             Raylib_cs.Raylib.BeginTextureMode(_picture);
             Raylib_cs.Raylib.ClearBackground(ToRaylib(backdrop));
-            var pictureMvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-            DrawBatches(list, start, start.Batch, start.Batch + kept, framebufferHeight, pictureMvp);
+            var pictureMvp = PictureTransform(framebufferWidth, framebufferHeight);
+            DrawBatches(list, start, start.Batch, start.Batch + kept, framebufferHeight, pictureMvp, _layer.Margin);
             Raylib_cs.Raylib.EndTextureMode();
         }
         if (pictureQuad < 0)
@@ -99,13 +99,35 @@ public sealed class RaylibRenderer : IDisposable
             _drawCalls++;
             _triangles += 2;
         }
-        DrawBatches(list, start, start.Batch + kept, list.Batches.Count, framebufferHeight, mvp);
+        DrawBatches(list, start, start.Batch + kept, list.Batches.Count, framebufferHeight, mvp, default);
         _keptBatches = redraw ? 0 : kept;
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>
+    /// Where the batches go in the picture: a picture without a margin takes the screen's own viewport
+    /// and projection, so it holds the very pixels the screen would; one with a margin has the screen
+    /// moved into it by the margin.
+    /// </summary>
+    private Matrix4x4 PictureTransform(int width, int height)
+    {
+        var margin = _layer.Margin;
+        if (margin == default)
+        {
+            Rlgl.Viewport(0, 0, width, height);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, width, height, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            return Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        }
+        var moved = Raymath.MatrixMultiply(Raymath.MatrixTranslate(margin.X, margin.Y, 0), Rlgl.GetMatrixModelview());
+        return Raymath.MatrixMultiply(moved, Rlgl.GetMatrixProjection());
+    }
+
     /// <summary>Draws batches [<paramref name="from"/>, <paramref name="to"/>) of the list, streamed before, into what is bound (the screen or the picture).</summary>
-    private void DrawBatches(DrawList list, (int Batch, int Index) start, int from, int to, int framebufferHeight, in Matrix4x4 mvp)
+    private void DrawBatches(DrawList list, (int Batch, int Index) start, int from, int to, int framebufferHeight, in Matrix4x4 mvp, (int X, int Y) offset)
     {
         var bound = false;
         RectangleF? scissor = null;
@@ -117,7 +139,7 @@ public sealed class RaylibRenderer : IDisposable
             if (batch.Clip != scissor)
             {
                 scissor = batch.Clip;
-                ApplyScissor(scissor);
+                ApplyScissor(scissor, offset);
             }
             var run = _runs[b - start.Batch];
             if (run.Material)
@@ -145,33 +167,37 @@ public sealed class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// How many batches from the start the kept picture shows this frame (0: none), and whether it must
-    /// be drawn again first; makes the picture (framebuffer-sized) when there is none of this size.
+    /// How many batches from the start the kept picture shows this frame (0: none), moved by how many
+    /// pixels, and whether it must be drawn again first; makes the picture (the framebuffer with room
+    /// for a margin all round, see <see cref="CachedLayer.Margin"/>) when there is none of this size.
     /// </summary>
-    private int KeptBatches(DrawList list, (int Batch, int Index) start, EngineColor32 backdrop, int width, int height, out bool redraw)
+    private int KeptBatches(DrawList list, (int Batch, int Index) start, EngineColor32 backdrop, int width, int height, out bool redraw, out (int X, int Y) shift)
     {
         redraw = false;
+        shift = default;
         if (!KeepsPictures || width <= 0 || height <= 0)
         {
             _layer.Forget();
             return 0;
         }
-        if (_picture.Id != 0 && (_picture.Texture.Width != width || _picture.Texture.Height != height))
+        var margin = CachedLayer.Reach(width, height);
+        if (_picture.Id != 0 && (_picture.Texture.Width != width + 2 * margin.X || _picture.Texture.Height != height + 2 * margin.Y))
         {
             Raylib_cs.Raylib.UnloadRenderTexture(_picture);
             _picture = default;
             _layer.Forget();
         }
-        var kept = _layer.Update(list, start, backdrop, (float)width * height, _drawnByShader, out redraw);
+        var kept = _layer.Update(list, start, backdrop, (float)width * height, margin, _drawnByShader, out redraw, out shift);
         if (kept == 0 || _picture.Id != 0)
             return kept;
-        _picture = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        _picture = Raylib_cs.Raylib.LoadRenderTexture(width + 2 * margin.X, height + 2 * margin.Y);
         if (_picture.Id == 0 || !Raylib_cs.Raylib.IsRenderTextureValid(_picture))
         {
-            Log.Error($"[Renderer] No picture of {width}×{height} could be kept on the GPU; every frame is drawn in full");
+            Log.Error($"[Renderer] No picture of {width + 2 * margin.X}×{height + 2 * margin.Y} could be kept on the GPU; every frame is drawn in full");
             _picture = default;
             KeepsPictures = false;
             redraw = false;
+            shift = default;
             return 0;
         }
         // Texel centres fall on pixel centres: the copy is exact.
@@ -180,15 +206,23 @@ public sealed class RaylibRenderer : IDisposable
         return kept;
     }
 
-    /// <summary>The full-screen quad that copies the kept picture, streamed after the batches; its first vertex.</summary>
-    private int StreamPictureQuad(int width, int height)
+    /// <summary>
+    /// The full-screen quad that copies the kept picture, streamed after the batches; its first vertex.
+    /// What was drawn into the picture has since moved by <paramref name="shift"/> pixels.
+    /// </summary>
+    private int StreamPictureQuad(int width, int height, (int X, int Y) shift)
     {
+        float pictureWidth = _picture.Texture.Width, pictureHeight = _picture.Texture.Height;
+        var left = (_layer.Margin.X - shift.X) / pictureWidth;
+        var bottom = (_layer.Margin.Y - shift.Y) / pictureHeight;
+        var right = left + width / pictureWidth;
+        var top = bottom + height / pictureHeight;
         Span<Vertex> quad =
         [
-            new(new Vector3(0, 0, 0), EngineColor32.White, Vector2.Zero),
-            new(new Vector3(0, height, 0), EngineColor32.White, Vector2.UnitY),
-            new(new Vector3(width, height, 0), EngineColor32.White, Vector2.One),
-            new(new Vector3(width, 0, 0), EngineColor32.White, Vector2.UnitX),
+            new(new Vector3(0, 0, 0), EngineColor32.White, new Vector2(left, bottom)),
+            new(new Vector3(0, height, 0), EngineColor32.White, new Vector2(left, top)),
+            new(new Vector3(width, height, 0), EngineColor32.White, new Vector2(right, top)),
+            new(new Vector3(width, 0, 0), EngineColor32.White, new Vector2(right, bottom)),
         ];
         return _stream.AddQuads(quad, DrawList.QuadIndices, 0, 6, EngineColor32.White, height);
     }
@@ -339,7 +373,7 @@ public sealed class RaylibRenderer : IDisposable
             texture.BackendHandle = null;
     }
 
-    private static void ApplyScissor(RectangleF? clip)
+    private static void ApplyScissor(RectangleF? clip, (int X, int Y) offset)
     {
         if (clip is not { } rect)
         {
@@ -352,7 +386,7 @@ public sealed class RaylibRenderer : IDisposable
         var width = Math.Max(0, (int)MathF.Ceiling(rect.X + rect.Width) - x);
         var height = Math.Max(0, (int)MathF.Ceiling(rect.Y + rect.Height) - y);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, width, height);
+        Rlgl.Scissor(x + offset.X, y + offset.Y, width, height);
     }
 
     private static Raylib_cs.Color ToRaylib(EngineColor32 color) => new(color.R, color.G, color.B, color.A);

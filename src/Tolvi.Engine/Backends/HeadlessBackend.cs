@@ -54,7 +54,7 @@ public sealed class HeadlessBackend(WindowSettings settings) : IGameBackend
     public void Present(DrawList drawList, string? screenshot)
     {
         var start = drawList.FindBackdrop(out var clear);
-        var kept = _layer.Update(drawList, start, clear, (float)Screen.Width * Screen.Height, _drawnByShader, out var redraw);
+        var kept = _layer.Update(drawList, start, clear, (float)Screen.Width * Screen.Height, CachedLayer.Reach(Screen.Width, Screen.Height), _drawnByShader, out var redraw, out _);
         _keptBatches = redraw ? 0 : kept;
         _drawCalls = drawList.Batches.Count - start.Batch - _keptBatches + (kept > 0 ? 1 : 0);
         _triangles = drawList.IndexCount / 3;

@@ -23,6 +23,8 @@ internal static unsafe partial class LuaNative
 
     public const int LUA_OK = 0;
     public const int LUA_MULTRET = -1;
+    /// <summary>Free stack slots a C function, and the main thread's base frame, is given.</summary>
+    public const int LUA_MINSTACK = 20;
     public const int LUA_REGISTRYINDEX = -1000000 - 1000;
     public const int LUA_RIDX_GLOBALS = 2;
 

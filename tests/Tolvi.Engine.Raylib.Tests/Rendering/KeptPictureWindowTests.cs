@@ -40,8 +40,23 @@ public sealed class KeptPictureWindowTests(WindowFixture fixture)
         return frame!;
     }
 
-    [WindowFact]
-    public void The_kept_picture_follows_the_camera_and_a_cleared_fog_and_looks_as_drawing_in_full_does()
+    /// <summary>The list drawn by a renderer of its own, which has no picture yet: drawn in full.</summary>
+    private Texture2D DrawnInFull()
+    {
+        using var fresh = new RaylibRenderer();
+        Window.Draw(new DrawList());
+        fresh.Draw(_list, WindowFixture.Height);
+        var full = Window.CaptureFrame();
+        Window.EndFrame();
+        Assert.Equal(0, fresh.Statistics.KeptBatches);
+        return full;
+    }
+
+    private static int Different(Texture2D a, Texture2D b) =>
+        Pixels.Count(a, 0, a.Width, 0, a.Height, (x, y, c) => !Pixels.Near(b.GetPixel(x, y), c, tolerance: 1));
+
+    /// <summary>9×7 diamond tiles of 32 pixels under a camera; returns the camera and the fog over the centre tile.</summary>
+    private static (Camera Camera, SceneObject Fog) Ground()
     {
         Screen.Width = WindowFixture.Width;
         Screen.Height = WindowFixture.Height;
@@ -69,6 +84,13 @@ public sealed class KeptPictureWindowTests(WindowFixture fixture)
         var fogRenderer = fog.AddComponent<SpriteRenderer>();
         (fogRenderer.Sprite, fogRenderer.Color, fogRenderer.SortingOrder) =
             (new Sprite(Texture2D.CreateFilled(16, 16, Color32.White), pixelsPerUnit: 8), FogColour.ToColor(), 1);
+        return (camera, fog);
+    }
+
+    [WindowFact]
+    public void The_kept_picture_follows_the_camera_and_a_cleared_fog_and_looks_as_drawing_in_full_does()
+    {
+        var (camera, fog) = Ground();
         // A quarter unit into the tile at the screen's centre, and into the one left of it.
         const int centreX = WindowFixture.Width / 2 + 4, centreY = WindowFixture.Height / 2 + 4;
 
@@ -83,13 +105,33 @@ public sealed class KeptPictureWindowTests(WindowFixture fixture)
         var cleared = Settle();
         Pixels.AssertNear(Even, cleared, centreX - 32, centreY);
 
-        // A renderer's first frame has no picture to copy: it draws the same list in full.
-        using var fresh = new RaylibRenderer();
-        Window.Draw(new DrawList());
-        fresh.Draw(_list, WindowFixture.Height);
-        var full = Window.CaptureFrame();
-        Window.EndFrame();
-        Assert.Equal(0, fresh.Statistics.KeptBatches);
-        Assert.Equal(0, Pixels.Count(full, 0, full.Width, 0, full.Height, (x, y, c) => !Pixels.Near(cleared.GetPixel(x, y), c, tolerance: 1)));
+        Assert.Equal(0, Different(DrawnInFull(), cleared));
+    }
+
+    [WindowFact]
+    public void A_dragged_ground_is_shown_moved_from_the_kept_picture_and_looks_as_drawing_in_full_does()
+    {
+        var (camera, _) = Ground();
+        Settle();
+        // Three pixels a frame, diagonally, sixty in all: past the picture's margin on the way.
+        Texture2D? panned = null;
+        var fromPicture = 0;
+        for (var i = 1; i <= 20; i++)
+        {
+            camera.Transform.Position = new Vector3(i * 3 / 16f, -i * 3 / 16f, 0);
+            _runtime.Step(1 / 60f);
+            _runtime.Render(_list);
+            Window.Draw(_list);
+            if (Window.Renderer.Statistics.KeptBatches > 0)
+                fromPicture++;
+            if (i == 20)
+                panned = Window.CaptureFrame();
+            Window.EndFrame();
+        }
+
+        // All but the frames that drew the picture again where the ground had got to.
+        Assert.InRange(fromPicture, 17, 20);
+        Assert.True(Window.Renderer.Statistics.KeptBatches > 0, "the last panned frame was drawn in full");
+        Assert.Equal(0, Different(DrawnInFull(), panned!));
     }
 }

@@ -9,10 +9,12 @@ public class CachedLayerTests
     // A 100×100 screen; the ground's four 60×60 tiles cover it about one and a half times.
     private const float ScreenArea = 100 * 100;
     private static readonly Func<Material, bool> NoShaders = static _ => false;
+    private static readonly (int X, int Y) Reach = (10, 10);
 
     private readonly CachedLayer _layer = new();
     private readonly Texture2D _ground = new(8, 8, "Ground");
     private readonly Texture2D _hud = new(8, 8, "Hud");
+    private (int X, int Y) _shift;
 
     public CachedLayerTests() => EngineRuntime.Reset();
 
@@ -32,7 +34,7 @@ public class CachedLayerTests
     private (int Kept, bool Redraw) Frame(DrawList list)
     {
         var start = list.FindBackdrop(out var clear);
-        var kept = _layer.Update(list, start, clear, ScreenArea, NoShaders, out var redraw);
+        var kept = _layer.Update(list, start, clear, ScreenArea, Reach, NoShaders, out var redraw, out _shift);
         return (kept, redraw);
     }
 
@@ -50,8 +52,9 @@ public class CachedLayerTests
 
     public static TheoryData<string, Func<CachedLayerTests, Scene, DrawList>> Changes => new()
     {
-        { "the camera moved", (t, s) => t.Build(s with { Camera = new Vector2(0, 1) }) },
+        { "the camera moved past the picture's margin", (t, s) => t.Build(s with { Camera = new Vector2(0, 11) }) },
         { "the camera moved by a fraction of a pixel", (t, s) => t.Build(s with { Camera = new Vector2(0.25f, 0) }) },
+        { "the camera moved by a pixel and a fraction", (t, s) => t.Build(s with { Camera = new Vector2(1.01f, 0) }) },
         { "a fog tile cleared", (t, s) => t.Build(s with { Tiles = 3 }) },
         { "a tile was tinted", (t, s) => t.Build(s with { Tint = new Color32(255, 255, 255, 254) }) },
         { "the clear colour changed", (t, s) => t.Build(s with { Clear = new Color32(0, 0, 65) }) },
@@ -83,6 +86,43 @@ public class CachedLayerTests
         var frames = Enumerable.Range(0, 6).Select(i => Frame(Build(new Scene(Vector2.Zero, HudX: i)))).ToList();
 
         Assert.Equal([(0, false), (1, true), (1, false), (1, false), (1, false), (1, false)], frames);
+    }
+
+    [Fact]
+    public void A_dragged_ground_is_shown_moved_from_the_picture_until_its_margin_runs_out_and_drawn_again_at_rest()
+    {
+        for (var i = 0; i < 3; i++)
+            Frame(Build(new Scene(Vector2.Zero, HudX: i)));
+        var frames = new List<(int Kept, bool Redraw, (int X, int Y) Shift, (int X, int Y) Margin)>();
+        foreach (var y in new[] { 1, 4, 11, 12, 14, 14, 14 })
+        {
+            var (kept, redraw) = Frame(Build(new Scene(new Vector2(0, y), HudX: y)));
+            frames.Add((kept, redraw, _shift, _layer.Margin));
+        }
+
+        // The picture taken at rest has no margin: the first move draws one with it. Moved 11 pixels,
+        // past the margin of 10, it is drawn again where the ground got to; at rest, without a margin (and
+        // with the interface, which rests too).
+        Assert.Equal(
+        [
+            (1, true, (0, 0), Reach), (1, false, (0, -3), Reach), (1, false, (0, -10), Reach), (1, true, (0, 0), Reach),
+            (1, false, (0, -2), Reach), (2, true, (0, 0), (0, 0)), (2, false, (0, 0), (0, 0)),
+        ], frames);
+    }
+
+    [Fact]
+    public void A_ground_that_moved_with_the_interface_in_its_picture_is_drawn_again_without_it()
+    {
+        var scene = new Scene(Vector2.Zero);
+        for (var i = 0; i < 3; i++)
+            Frame(Build(scene));
+        Assert.Equal(2, _layer.KeptBatches);
+
+        // The interface does not move with the camera: the picture of both is no good, the ground alone is kept.
+        Assert.Equal((1, true), Frame(Build(scene with { Camera = new Vector2(3, 0) })));
+        Assert.Equal((0, 0), _shift);
+        Assert.Equal((1, false), Frame(Build(scene with { Camera = new Vector2(5, 0) })));
+        Assert.Equal((-2, 0), _shift);
     }
 
     [Fact]
@@ -118,7 +158,7 @@ public class CachedLayerTests
         });
 
         for (var i = 0; i < 2; i++)
-            _layer.Update(list, (0, 0), new Color32(0, 0, 0), ScreenArea, m => ReferenceEquals(m, glow), out _);
+            _layer.Update(list, (0, 0), new Color32(0, 0, 0), ScreenArea, Reach, m => ReferenceEquals(m, glow), out _, out _);
 
         Assert.Equal(2, _layer.KeptBatches);
     }
