@@ -11,3 +11,9 @@ sox -n -r 22050 -b 16 -c 1 Assets/Audio/reward.wav synth 0.12 sine 880 : synth 0
 sox -n -r 22050 -b 16 -c 1 Assets/Audio/refuse.wav synth 0.16 square 220-150 fade q 0.005 0.16 0.06 gain -16
 sox -n -r 22050 -b 16 -c 1 Assets/Audio/empty.wav synth 0.12 sine 660 : synth 0.2 sine 440 fade q 0.005 0.2 0.1 gain -8
 sox -n -r 22050 -b 16 -c 1 Assets/Audio/fog.wav synth 0.45 sine 523 sine 659 sine 784 fade q 0.02 0.45 0.25 gain -10
+# The island's music: eight seconds of a soft pentatonic tune that loops, at 11,025 Hz to stay small.
+notes=(523 659 784 659 880 784 659 587 523 587 659 784 659 587 523 392)
+args=()
+for n in "${notes[@]}"; do args+=(synth 0.5 sine "$n" fade q 0.04 0.5 0.3 :); done
+unset 'args[${#args[@]}-1]'
+sox -n -r 11025 -b 16 -c 1 Assets/Audio/music.wav "${args[@]}" gain -14

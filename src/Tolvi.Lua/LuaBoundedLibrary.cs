@@ -66,22 +66,33 @@ internal static class LuaBoundedLibrary
           end
 
           local costs, ncosts = {}, 0
+          -- The standard matcher tries every start; at each, every repeated item may take every length.
+          local function heavy(n, c, anchored)
+            local per = (n + 1.0) ^ c[1] * 2.0 ^ c[2] * (c[4] + 1 + n * c[3])
+            return (anchored and per or per * (n + 1)) > budget
+          end
+          -- The longest subject the standard matcher may take this pattern to (-1: none).
+          local function safelength(c, anchored)
+            if heavy(0, c, anchored) then return -1 end
+            local lo, hi = 0, 1 << 40
+            while lo < hi do
+              local mid = (lo + hi + 1) // 2
+              if heavy(mid, c, anchored) then hi = mid - 1 else lo = mid end
+            end
+            return lo
+          end
           -- Short patterns only are kept: the cache must not hold on to a script's long strings.
           local function costof(p)
             local c = costs[p]
             if c == nil then
               c = { patterncost(p) }
+              c.safe, c.free = safelength(c, strbyte(p, 1) == 94), safelength(c, false)
               if #p <= 256 then
                 if ncosts >= 512 then costs, ncosts = {}, 0 end
                 costs[p], ncosts = c, ncosts + 1
               end
             end
             return c
-          end
-          -- The standard matcher tries every start; at each, every repeated item may take every length.
-          local function heavy(n, c, anchored)
-            local per = (n + 1.0) ^ c[1] * 2.0 ^ c[2] * (c[4] + 1 + n * c[3])
-            return (anchored and per or per * (n + 1)) > budget
           end
           local function anchors(p) return strbyte(p, 1) == 94 end
 
@@ -108,7 +119,7 @@ internal static class LuaBoundedLibrary
               if (n - i + 2.0) * (#p + 1) <= budget then return strfind(s, p, i, true) end
               return found(search(s, p, i - 1, false, -1, true, false))
             end
-            if not heavy(n - i + 1, c, anchors(p)) then return strfind(s, p, i) end
+            if n - i + 1 <= c.safe then return strfind(s, p, i) end
             return found(search(s, p, i - 1, true, -1, false, false))
           end
 
@@ -117,7 +128,7 @@ internal static class LuaBoundedLibrary
             local n = #s
             local i = posrelat(checkint(init, 3, "match", 1), n)
             if i > n + 1 then return nil end
-            if not heavy(n - i + 1, costof(p), anchors(p)) then return strmatch(s, p, i) end
+            if n - i + 1 <= costof(p).safe then return strmatch(s, p, i) end
             return matched(s, search(s, p, i - 1, true, -1, false, false))
           end
 
@@ -126,7 +137,7 @@ internal static class LuaBoundedLibrary
             local n = #s
             local i = posrelat(checkint(init, 3, "gmatch", 1), n)
             if i > n + 1 then i = n + 2 end
-            if not heavy(n - i + 1, costof(p), false) then return strgmatch(s, p, i) end
+            if n - i + 1 <= costof(p).free then return strgmatch(s, p, i) end
             local from, last = i - 1, -1
             local function step(st, en, ncap, ...)
               if st == ERR then error(en, 2) end
@@ -206,7 +217,7 @@ internal static class LuaBoundedLibrary
             end
             local n = #s
             local maxs = checkint(max, 4, "gsub", n + 1)
-            if not heavy(n, costof(p), anchors(p)) then return strgsub(s, p, repl, maxs) end
+            if n <= costof(p).safe then return strgsub(s, p, repl, maxs) end
             return slowgsub(s, p, repl, tr, maxs, anchors(p))
           end
 
@@ -239,12 +250,20 @@ internal static class LuaBoundedLibrary
           end
 
           -- Inserting or removing inside a list moves every element after the position.
+          -- Appending to or removing the last element of a table raises no argument error: no pcall for those.
           table.insert = function(t, ...)
-            if select("#", ...) == 2 and type(t) == "table" and #t >= maxn then toomany("table.insert", #t) end
+            local n = select("#", ...)
+            if type(t) == "table" then
+              if n == 1 then return tinsert(t, ...) end
+              if n == 2 and #t >= maxn then toomany("table.insert", #t) end
+            end
             return named("insert", pcall(tinsert, t, ...))
           end
           table.remove = function(t, ...)
-            if select("#", ...) > 0 and type(t) == "table" and #t >= maxn then toomany("table.remove", #t) end
+            if type(t) == "table" then
+              if select("#", ...) == 0 then return tremove(t) end
+              if #t >= maxn then toomany("table.remove", #t) end
+            end
             return named("remove", pcall(tremove, t, ...))
           end
 

@@ -201,7 +201,7 @@ function tests.a_save_comes_back_whole_and_a_second_save_replaces_the_first()
     state.coins, state.energy, state.best, state.island = 77, 9, { flower = 3 }, "test"
     state.cleared[rules.fogKey(b, "fog_a")] = true
     state.claimed.harbour = true
-    state.guide, state.videos = "merge", { day = "2027-01-04", count = 3 }
+    state.guide, state.videos, state.daily = "merge", { day = "2027-01-04", count = 3 }, "2027-01-03"
     local other = board({ flower(4, 1, 4) })
     other.name = "other"
     assert(save.write(db, { test = b, other = other }, state))
@@ -212,7 +212,7 @@ function tests.a_save_comes_back_whole_and_a_second_save_replaces_the_first()
     local again, otherAgain = board(), board()
     local read = assert(save.read(db, { test = again, other = otherAgain }))
     assert(read.coins == 78 and read.energy == 9 and read.energyTime == 1234 and read.best.flower == 3 and read.claimed.harbour and read.island == "test")
-    assert(read.guide == "merge" and read.videos.day == "2027-01-04" and read.videos.count == 3, "the progress was lost")
+    assert(read.guide == "merge" and read.videos.day == "2027-01-04" and read.videos.count == 3 and read.daily == "2027-01-03", "the progress was lost")
     rules.applyCleared(again, read)
     assert(again.elements["1,1"].level == 3 and again.elements["2,1"] == nil and again.fogs.fog_a.cleared)
     assert(otherAgain.elements["4,1"].level == 4 and otherAgain.elements["1,1"] == nil, "the islands' elements mixed")

@@ -2,11 +2,13 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Tolvi.Engine.Content;
 using Tolvi.Engine.Diagnostics;
+using Tolvi.Engine.Events;
 using Tolvi.Engine.Input;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Storage;
 using Tolvi.Engine.Text;
+using Tolvi.Engine.UI;
 
 namespace Tolvi.Engine.Core;
 
@@ -14,13 +16,27 @@ namespace Tolvi.Engine.Core;
 /// The engine's state and its frame loop. One runtime is current per process; engine objects are
 /// created and touched on its game thread only.
 /// <para>
-/// <see cref="Step"/> runs, in this order: posted game-thread work (completed async operations),
-/// <c>Start</c> of behaviours enabled since the last step, the fixed steps that the scaled time owes
-/// (<c>FixedUpdate</c>), <c>Update</c>, routines, <c>LateUpdate</c>, frame systems (tweens), then the
-/// end of the frame: pending destructions (<c>OnDisable</c>, <c>OnDestroy</c>), pending scene loads
-/// (new objects get <c>Awake</c> and <c>OnEnable</c> at once, <c>Start</c> next step) and saving of
-/// changed preferences. Within one kind of call behaviours run in the order they were enabled.
-/// A behaviour enabled during a step gets its <c>Start</c> and first <c>Update</c> in the next step.
+/// The frame. The backend gathers the input that arrived since the last frame before <see cref="Step"/>,
+/// which then runs, in this order:
+/// <list type="number">
+/// <item>input: the gathered pointer samples, key presses and typing become this frame's input;</item>
+/// <item>posted game-thread work (completed async operations);</item>
+/// <item><c>Start</c> of behaviours enabled since the last step;</item>
+/// <item>interface events: the current event system dispatches every pointer sample of the frame
+/// (down, up, click, drag, scroll), so a click handler always runs before any update of its frame;</item>
+/// <item>the fixed steps that the scaled time owes (<c>FixedUpdate</c>);</item>
+/// <item><c>Update</c>, routines, <c>LateUpdate</c>;</item>
+/// <item>frame systems (timers, tweens, particles, culling, audio);</item>
+/// <item>the end of the frame: pending destructions (<c>OnDisable</c>, <c>OnDestroy</c>) and pending
+/// scene loads (new objects get <c>Awake</c> and <c>OnEnable</c> at once, <c>Start</c> next step);</item>
+/// <item>layout, once: canvas scalers, canvas fitting, layout controllers, then the mesh rebuild of
+/// changed graphics, so what the frame changed, loaded scenes included, is laid out when it ends;</item>
+/// <item>saving of changed preferences.</item>
+/// </list>
+/// <see cref="Render"/> then draws the frame as <see cref="Step"/> left it and lays nothing out: a change
+/// made between the two is laid out and drawn in the next frame. Within one kind of call behaviours
+/// run in the order they were enabled. A behaviour enabled during a step gets its <c>Start</c> and
+/// first <c>Update</c> in the next step.
 /// </para>
 /// </summary>
 public sealed class EngineRuntime
@@ -160,6 +176,9 @@ public sealed class EngineRuntime
 
     internal ContentSystem? Content { get; set; }
 
+    /// <summary>The interface's bookkeeping, once a canvas, graphic or layout exists; its layout is the frame's last pass.</summary>
+    internal CanvasSystem? Interface { get; set; }
+
     internal PreferenceStore Preferences { get; } = new();
 
     internal GlyphPages Glyphs { get; } = new();
@@ -224,6 +243,7 @@ public sealed class EngineRuntime
         Input.BeginFrame();
         RunPosted();
         RunStarts();
+        RunInterfaceEvents();
         RunFixedSteps(frameEnd);
         Time = frameEnd;
         Dispatch(_update, UpdateSlot);
@@ -412,6 +432,14 @@ public sealed class EngineRuntime
         _startQueue.RemoveRange(0, count);
     }
 
+    private void RunInterfaceEvents()
+    {
+        // Only the first enabled one: a second event system (an overlay's) would send every click twice.
+        var systems = Service<List<EventSystem>>();
+        if (systems.Count > 0 && systems[0].IsStarted)
+            systems[0].DispatchFrame();
+    }
+
     private void RunFixedSteps(float frameEnd)
     {
         _fixedAccumulator += frameEnd - Time;
@@ -479,6 +507,7 @@ public sealed class EngineRuntime
         for (var i = 0; i < _destroyQueue.Count; i++)
             _destroyQueue[i].CompleteDestroy();
         _destroyQueue.Clear();
+        Interface?.Update();
         _update.Compact();
         _fixedUpdate.Compact();
         _lateUpdate.Compact();

@@ -57,7 +57,7 @@ public sealed class EventSystem : Behaviour
         results.Sort(CompareHits);
     }
 
-    /// <summary>Feeds one pointer sample through the event system (what <see cref="Update"/> does for each of the frame's samples).</summary>
+    /// <summary>Feeds one pointer sample through the event system (what the frame's event phase does for each of its samples).</summary>
     public void Process(PointerSample sample)
     {
         var data = Pointer(sample.PointerId);
@@ -100,11 +100,9 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    protected internal override void Update()
+    /// <summary>Dispatches the frame's pointer samples; the runtime calls it for the current event system, before any update.</summary>
+    internal void DispatchFrame()
     {
-        // Only the current one: a second event system (an overlay's) would send every click twice.
-        if (Current != this)
-            return;
         var samples = EngineRuntime.Current.Input.FrameSamples;
         for (var i = 0; i < samples.Count; i++)
             Process(samples[i]);

@@ -24,7 +24,6 @@ internal sealed class CanvasRenderPass(CanvasSystem system) : IRenderPass
 
     public void Render(DrawList list)
     {
-        system.Update();
         var version = system.DrawingVersion;
         var siblings = EngineRuntime.Current.SiblingOrderVersion;
         PatchRebuilt(version, siblings);

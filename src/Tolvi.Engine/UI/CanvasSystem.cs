@@ -4,11 +4,11 @@ namespace Tolvi.Engine.UI;
 
 /// <summary>
 /// The interface's per-runtime bookkeeping: the enabled canvases, scalers and layout groups, the
-/// graphics whose mesh may need a rebuild and the layout roots waiting for a pass. <see cref="Update"/> runs after
-/// the tweens of each frame and again before drawing: scalers, canvas fitting, layout, then the
-/// rebuild of graphics marked dirty. A frame in which nothing was marked touches nothing.
+/// graphics whose mesh may need a rebuild and the layout roots waiting for a pass. <see cref="Update"/> is
+/// the frame's layout pass, run once at its end: scalers, canvas fitting, layout, then the rebuild of
+/// graphics marked dirty. A frame in which nothing was marked touches nothing.
 /// </summary>
-internal sealed class CanvasSystem : IFrameSystem
+internal sealed class CanvasSystem
 {
     private readonly List<Canvas> _canvases = [];
     private readonly List<CanvasScaler> _scalers = [];
@@ -19,8 +19,6 @@ internal sealed class CanvasSystem : IFrameSystem
     private readonly List<Graphic> _rebuilt = [];
     private readonly List<LayoutGroup> _groups = [];
     private CanvasRenderPass? _pass;
-
-    public int Order => 100;
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -46,7 +44,7 @@ internal sealed class CanvasSystem : IFrameSystem
         if (system._pass is null)
         {
             system._pass = new CanvasRenderPass(system);
-            runtime.AddFrameSystem(system);
+            runtime.Interface = system;
             runtime.AddRenderPass(system._pass);
         }
         return system;
@@ -85,8 +83,6 @@ internal sealed class CanvasSystem : IFrameSystem
         if (!_layoutQueue.Contains(controller))
             _layoutQueue.Add(controller);
     }
-
-    public void Tick() => Update();
 
     public void Update()
     {

@@ -86,6 +86,7 @@ public sealed class IslandWindowTests : IDisposable
         Assert.Equal("Tap the chest to make an item", Text("Hud/Guide/Tip/Label"));
         Assert.True(Vector2.Distance(HandTip(), Screen(Generator.C, Generator.R, Lift)) < 60, "the hand does not point at the chest");
         RefuseADropOnTheSea();
+        Assert.Contains(SceneManager.Find("Sounds")!.GetComponents<AudioSource>(), s => s is { Loop: true, IsPlaying: true, Clip: not null });
 
         for (var step = 0; step < 120 && !Elements().ContainsValue("flower_3"); step++)
             PlayOneStep("flower");
@@ -141,6 +142,7 @@ public sealed class IslandWindowTests : IDisposable
         Assert.Equal("+10 体力！", Text("Hud/Status"));
         EveryLanguageFits();
         FollowsTheWindowShape();
+        ZoomOutToTheWholeIslandAndPanFromTheSea();
         var before = Elements();
 
         _host!.Dispose();
@@ -179,7 +181,8 @@ public sealed class IslandWindowTests : IDisposable
     {
         Click(Centre(SceneManager.Find("ShopButton")!));
         Assert.True(FramesUntil(() => SceneManager.Find("PanelButton1") is { ActiveInHierarchy: true }), "the shop did not open");
-        Assert.StartsWith("100 coins", Text("PanelButton1/Label"));
+        Assert.Equal("100 coins · $0.99", Text("PanelButton1/Label"));
+        Assert.Equal("Coins clear the fog and open new land.", Text("Panel/Box/Body"));
         Frames(5, "island-shop.png");
         Click(Centre(SceneManager.Find("PanelButton1")!));
         Assert.True(FramesUntil(() => SceneManager.FindObjectOfType<PurchaseDialog>() is not null), "the purchase dialog did not open");
@@ -215,9 +218,11 @@ public sealed class IslandWindowTests : IDisposable
     /// <summary>The daily reward once (+25), refused the second time; the leaderboard lists the player, counted online by the presence the game sends.</summary>
     private void TakeDailyRewardAndReadLeaderboard()
     {
+        Assert.Equal("Daily ●", Text("DailyButton/Label"));
         Click(Centre(SceneManager.Find("DailyButton")!));
         Assert.True(FramesUntil(() => Text("Hud/Status") == "Daily reward: +25 coins"), Text("Hud/Status"));
         Assert.True(FramesUntil(() => Text("Hud/TopBar/Coins") == "Coins: 185"), Text("Hud/TopBar/Coins"));
+        Assert.True(FramesUntil(() => Text("DailyButton/Label") == "Daily ✓"), Text("DailyButton/Label"));
         Click(Centre(SceneManager.Find("DailyButton")!));
         Assert.True(FramesUntil(() => Text("Hud/Status").StartsWith("Today's reward is taken", StringComparison.Ordinal)), Text("Hud/Status"));
 
@@ -264,27 +269,11 @@ public sealed class IslandWindowTests : IDisposable
             Frames(3, null);
             seen.Add(Text("Settings/Panel/LanguageButton/Label"));
             var language = LocalizationModel.Instance!.GetCurLanguageInString();
-            Assert.All(Overflowing(SceneManager.Find("Hud")!).Concat(Overflowing(settings)), problem => Assert.Fail($"{language}: {problem}"));
+            Assert.All(ScreenLayout.Overflowing(SceneManager.Find("Hud")!).Concat(ScreenLayout.Overflowing(settings)), problem => Assert.Fail($"{language}: {problem}"));
         }
         Assert.Equal(11, seen.Distinct().Count());
         Assert.Equal("语言：简体中文", seen[^1]);
         Click(Centre(settings.Transform.Find("Panel/CloseButton")!.SceneObject));
-    }
-
-    /// <summary>The labels under <paramref name="root"/> that do not fit their box, or split a word.</summary>
-    private static IEnumerable<string> Overflowing(SceneObject root)
-    {
-        var labels = new List<UIText>();
-        root.GetComponentsInChildren(labels);
-        foreach (var label in labels.Where(l => l.SceneObject.ActiveInHierarchy && l.Text.Length > 0))
-        {
-            var rect = label.RectTransform.Rect;
-            var layout = label.Layout;
-            if (layout.Height > rect.Height + 1 || layout.Lines.Any(l => l.Width > rect.Width + 1))
-                yield return $"\"{label.Text}\" needs {layout.Width:0}×{layout.Height:0} in {label.SceneObject.Name}'s {rect.Width:0}×{rect.Height:0}";
-            else if (layout.BreaksWord)
-                yield return $"\"{label.Text}\" splits a word in {label.SceneObject.Name}";
-        }
     }
 
     /// <summary>
@@ -300,50 +289,36 @@ public sealed class IslandWindowTests : IDisposable
             Assert.True(FramesUntil(() => (Tolvi.Engine.Core.Screen.Width, Tolvi.Engine.Core.Screen.Height) == (width, height)), $"the window is {Tolvi.Engine.Core.Screen.Width}×{Tolvi.Engine.Core.Screen.Height}, not {width}×{height}");
             Frames(5, shot);
             var hud = SceneManager.Find("Hud")!.Transform;
-            Assert.All(Overlapping(hud, width, height), problem => Assert.Fail($"{width}×{height}: {problem}"));
-        }
-    }
-
-    /// <summary>The parts of the display outside a <paramref name="width"/>×<paramref name="height"/> screen or over one another: the top-level parts, and the parts of the top bar and of the quest panel.</summary>
-    private static IEnumerable<string> Overlapping(Transform hud, int width, int height)
-    {
-        var groups = new[] { Children(hud).Where(t => t.SceneObject.Name is not ("Guide" or "Hint")).Concat(Children(hud.Find("Guide")!).Where(t => t.SceneObject.Name != "Hand")).ToList(),
-            Children(hud.Find("TopBar")!).ToList(), Children(hud.Find("QuestPanel")!).ToList() };
-        foreach (var group in groups)
-        {
-            var boxes = group.Select(t => (t.SceneObject.Name, Box: Box(t))).ToList();
-            foreach (var (name, box) in boxes)
+            var parts = new[]
             {
-                if (box.Left < -0.5f || box.Bottom < -0.5f || box.Right > width + 0.5f || box.Top > height + 0.5f)
-                    yield return $"{name} at {box} is outside the screen";
-            }
-            for (var i = 0; i < boxes.Count; i++)
-            {
-                for (var j = i + 1; j < boxes.Count; j++)
-                {
-                    var (a, b) = (boxes[i].Box, boxes[j].Box);
-                    if (a.Left < b.Right - 0.5f && b.Left < a.Right - 0.5f && a.Bottom < b.Top - 0.5f && b.Bottom < a.Top - 0.5f)
-                        yield return $"{boxes[i].Name} at {a} is over {boxes[j].Name} at {b}";
-                }
-            }
+                ScreenLayout.Children(hud).Where(t => t.SceneObject.Name is not ("Guide" or "Hint")).Concat(ScreenLayout.Children(hud.Find("Guide")!).Where(t => t.SceneObject.Name != "Hand")),
+                ScreenLayout.Children(hud.Find("TopBar")!), ScreenLayout.Children(hud.Find("QuestPanel")!),
+            };
+            Assert.All(ScreenLayout.Overlapping(parts, width, height), problem => Assert.Fail($"{width}×{height}: {problem}"));
         }
     }
 
-    private static IEnumerable<Transform> Children(Transform parent)
+    /// <summary>
+    /// On the far island (20×20), the wheel zooms out until every tile is on the screen; dragging the
+    /// sea far away stops with the island still under the middle of the screen.
+    /// </summary>
+    private void ZoomOutToTheWholeIslandAndPanFromTheSea()
     {
-        for (var i = 0; i < parent.ChildCount; i++)
-        {
-            var child = parent.GetChild(i);
-            if (child.SceneObject.ActiveSelf)
-                yield return child;
-        }
-    }
+        using var map = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFolder.Locate(), "Assets", "Maps", "island2.json")));
+        var tiles = map.RootElement.GetProperty("tiles").EnumerateArray().Select(t => (C: t.GetProperty("x").GetInt32(), R: t.GetProperty("y").GetInt32())).ToList();
+        var middle = new Vector2(270, 480);
+        for (var i = 0; i < 30; i++)
+            _host!.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, PointerPhase.Scroll, middle, new Vector2(0, -1)));
+        Frames(3, "island-whole.png");
+        Assert.All(tiles, t => Assert.True(Screen(t.C, t.R) is { X: >= 0 and <= 540, Y: >= 0 and <= 960 }, $"tile {t} is off the screen at {Screen(t.C, t.R)}"));
 
-    private static (float Left, float Bottom, float Right, float Top) Box(Transform t)
-    {
-        var corners = new Vector3[4];
-        ((RectTransform)t).GetWorldCorners(corners);
-        return (corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+        for (var i = 0; i < 6; i++)
+            Drag(new Vector2(20, 700), new Vector2(520, 700));
+        var world = Camera.Main!.ScreenToWorldPoint(middle);
+        var xs = tiles.Select(t => (t.C + t.R - 1) * HalfWidth).ToList();
+        var ys = tiles.Select(t => (t.R - t.C) * HalfHeight).ToList();
+        Assert.InRange(world.X, xs.Min() - 0.01f, xs.Max() + 0.01f);
+        Assert.InRange(world.Y, ys.Min() - 0.01f, ys.Max() + 0.01f);
     }
 
     /// <summary>A tap beside a panel closes it; Escape on the island asks whether to quit, and Escape again does not quit.</summary>
@@ -497,12 +472,11 @@ public sealed class IslandWindowTests : IDisposable
 
     private static bool Online() => Text("Hud/TopBar/Offline").StartsWith("Online", StringComparison.Ordinal);
 
-    /// <summary>Where the guide's hand points: the bottom middle of its glyph.</summary>
+    /// <summary>Where the guide's hand points: it is turned to point down, so half its height below its middle.</summary>
     private static Vector2 HandTip()
     {
-        var corners = new Vector3[4];
-        ((RectTransform)SceneManager.Find("Hud")!.Transform.Find("Guide/Hand")!).GetWorldCorners(corners);
-        return new Vector2((corners[0].X + corners[2].X) / 2, corners[0].Y);
+        var (left, bottom, right, top) = ScreenLayout.Box(SceneManager.Find("Hud")!.Transform.Find("Guide/Hand")!);
+        return new Vector2((left + right) / 2, bottom);
     }
 
     private static int Energy() => int.Parse(Text("Hud/TopBar/Energy").Split(' ', '/')[1]);
@@ -518,6 +492,8 @@ public sealed class IslandWindowTests : IDisposable
     {
         _host = HostFrames.StartInWindow(new DesktopOptions { WritableDirectory = Writable }, settings);
         Assert.True(FramesUntil(() => LuaManager.Instance is { Initialized: true } && SceneManager.Find("FirstScreen") is not null), "the title did not show");
+        Frames(2, null);
+        Assert.True(SceneManager.Find("ServicesButton") is null or { ActiveInHierarchy: false }, "a player's title offers the developer's services screen");
         Click(new Vector2(270, 480));
         Assert.True(FramesUntil(() => SceneManager.Find("Hud") is not null && Elements().Count > 0 && Text("Hud/TopBar/Coins").Length > 0), "the island did not open");
         Frames(5, null);

@@ -114,6 +114,10 @@ public sealed class ServicesScreenWindowTests : IDisposable
         var toast = Wait(() => SceneManager.FindObjectOfType<NotificationToast>(), seconds: 14);
         Assert.Equal("Tolvi", toast.Title);
         Shot("services-notification.png");
+        // With a full list of results every part of the screen is still whole and apart from the others.
+        var screen = SceneManager.Find("ServicesScreen")!;
+        Assert.All(ScreenLayout.Overlapping([ScreenLayout.Children(screen.Transform)], Tolvi.Engine.Core.Screen.Width, Tolvi.Engine.Core.Screen.Height), problem => Assert.Fail(problem));
+        Assert.All(ScreenLayout.Overflowing(screen), problem => Assert.Fail(problem));
 
         // Paid, and the game dies before its scripts hear of it: the next run restores it.
         ClickOn("BuyProduct2");
@@ -140,7 +144,7 @@ public sealed class ServicesScreenWindowTests : IDisposable
     private void OpenServices(BuildSettings settings)
     {
         // The test alone says when the window has focus: windows other test runs open on the same screen take it.
-        _host = HostFrames.StartInWindow(new DesktopOptions { WritableDirectory = Writable, LogEnabled = true }, settings, reportsFocus: false);
+        _host = HostFrames.StartInWindow(new DesktopOptions { WritableDirectory = Writable, LogEnabled = true, TestMode = true }, settings, reportsFocus: false);
         Wait(() => SceneManager.Find("ServicesButton"), seconds: 40);
         ClickOn("ServicesButton");
         Wait(() => SceneManager.Find("ServicesScreen"));

@@ -86,7 +86,10 @@ function main.Start()
         setLabel(screen, "Language", "")
         setLabel(screen, "ServicesButton/Label", util.text("services_open"))
         local open = screen.Transform:Find("ServicesButton")
-        if open ~= nil then
+        -- The services screen is a developer's tool: players never see it.
+        if open ~= nil and not ProjectConfig.IS_TEST_MODE then
+            open.SceneObject:SetActive(false)
+        elseif open ~= nil then
             open.SceneObject:GetComponent("Button"):AddClickListener(function() services.open(canvasTransform()) end)
         end
         screen:GetComponent("Button"):AddClickListener(function()

@@ -39,6 +39,8 @@ public sealed class SignInDialog : Behaviour
         dialog.CancelButton = StandInUi.ButtonAt(box.Transform, "Cancel", StandInUi.Text("login_cancel"), 50, 110, 190, new Color(0.55f, 0.55f, 0.55f, 1));
         dialog.SignInButton.OnClick.AddListener(dialog.SignIn);
         dialog.CancelButton.OnClick.AddListener(dialog.Cancel);
+        // The name is asked first: its field has the caret, so the player can type at once.
+        dialog.NameField.ActivateInputField();
         return dialog;
     }
 

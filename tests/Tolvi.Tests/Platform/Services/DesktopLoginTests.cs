@@ -55,6 +55,7 @@ public sealed class DesktopLoginTests : IAsyncLifetime
     public void Signing_in_issues_a_token_whose_profile_is_read_with_it_and_a_later_run_logs_in_from_it()
     {
         NewManager().Login(false);
+        Assert.True(Dialog().NameField.IsFocused, "the dialog opened with no field taking the typing");
         Dialog().NameField.Text = "Ana";
         Dialog().EmailField.Text = "ana@example.org";
         Dialog().SignInButton.OnClick.Invoke();

@@ -290,7 +290,11 @@ end
 function island:bindCamera(obj)
     local trigger = obj:GetComponent("LuaEventTrigger")
     trigger.OnLuaDrag = function(d) self:pan(d.Position, d.Delta) end
-    trigger.OnLuaScroll = function(d) self:zoom(d.ScrollDelta.Y > 0 and 0.85 or 1.15, d.Position) end
+    trigger.OnLuaScroll = function(d) self:wheel(d) end
+end
+
+function island:wheel(d)
+    self:zoom(d.ScrollDelta.Y > 0 and 0.85 or 1.15, d.Position)
 end
 
 -- The world box of the island's tile centres.
@@ -398,6 +402,8 @@ function island:spawnElement(key, e)
             self:drop(view, grid.key(grid.fromWorld(p.X, p.Y - 0.12)), d.Position)
         end
         trigger.OnLuaPointerClick = function() self:say(function() return texts.richElement(view) end) end
+        -- The wheel zooms over elements as it does over the ground.
+        trigger.OnLuaScroll = function(d) self:wheel(d) end
     end)
 end
 
@@ -615,7 +621,19 @@ end
 
 function island:loadSounds()
     self.sounds = {}
-    self.source = find(self.world, "Sounds"):AddComponent("AudioSource")
+    local sounds = find(self.world, "Sounds")
+    self.source = sounds:AddComponent("AudioSource")
+    -- The music loops quietly under the sounds; the listener's volume and mute govern both.
+    local music = sounds:AddComponent("AudioSource")
+    music.Loop, music.Volume = true, 0.35
+    AddressableLoader.LoadAudioClip("Assets/Audio/music.wav", nil, function(clip)
+        if clip == nil then
+            print("[island] the music is missing from the content")
+            return
+        end
+        music.Clip = clip
+        music:Play()
+    end)
     for _, name in ipairs({ "click", "merge", "reward", "refuse", "empty", "fog" }) do
         AddressableLoader.LoadAudioClip("Assets/Audio/" .. name .. ".wav", nil, function(clip) self.sounds[name] = clip end)
     end
@@ -655,6 +673,10 @@ function island:claimDaily()
         return
     end
     online.server.claimDaily(function(ok, credited, nextAt)
+        if ok or nextAt then
+            self.state.daily = rules.day(os.time())
+            self:changed()
+        end
         if ok then
             self:play("reward")
             self:say(texts.later("game_daily_got", credited))
@@ -781,7 +803,9 @@ function island:refreshHud(now)
     setText(self.hud, "TravelButton/Label", texts.get("game_travel"))
     setText(self.hud, "TopBar/Offline", online.isOnline() and texts.get("game_online") .. "  ·  " .. (account.name() or "-") or texts.get("game_offline"))
     setText(self.hud, "ShopButton/Label", texts.get("game_shop"))
-    setText(self.hud, "DailyButton/Label", texts.get("game_daily"))
+    -- A dot while today's reward waits, a tick once it is taken.
+    local taken = s.daily == rules.day(now)
+    setText(self.hud, "DailyButton/Label", texts.get("game_daily") .. (taken and " ✓" or " ●"))
     setText(self.hud, "TopButton/Label", texts.get("game_top"))
     local videoLabel = texts.get("game_video_loading")
     if rules.videosLeft(s, now) == 0 then
@@ -803,7 +827,9 @@ function island:showGuide()
     if not guide.active(step) then return end
     setText(obj, "Tip/Label", texts.get("guide_" .. step))
     setText(obj, "Skip/Label", texts.get(step == "quest" and "guide_ok" or "guide_skip"))
-    setText(obj, "Hand", "☟")
+    -- A filled hand, turned to point down at what to tap.
+    setText(obj, "Hand", "☛")
+    find(obj, "Hand").Transform:SetLocalRotationZ(-90)
 end
 
 function island:advanceGuide(event)
@@ -841,7 +867,9 @@ function island:placeHand(dt)
     self.handTime = (self.handTime or 0) + dt
     local scale = self.canvas.SceneObject:GetComponent("Canvas").ScaleFactor
     local bob = 8 * math.abs(math.sin(self.handTime * 4))
-    hand.RectTransform.AnchoredPosition = Vector2.New(target.X / scale, target.Y / scale + bob)
+    -- The fingertip is half the hand's height below its middle.
+    local reach = hand.RectTransform.SizeDelta.Y / 2
+    hand.RectTransform.AnchoredPosition = Vector2.New(target.X / scale, target.Y / scale + reach + bob)
 end
 
 -- A merged element flies to the new one along a curve arching above, then goes.
@@ -922,7 +950,7 @@ function island:layout()
     end
     local videoY = wide and 72 or questHeight + 40
     place(hud, "VideoButton", { 1, 0 }, { 1, 0 }, { -70, videoY }, { 120, 56 })
-    local tipWidth = math.min(520, w - 240)
+    local tipWidth = wide and math.min(520, w - 240) or w - 40
     local tipY = (wide and questHeight or questHeight + 68) + 50
     place(hud, "Guide/Tip", { 0.5, 0 }, { 0.5, 0 }, { 0, tipY }, { tipWidth, 52 })
     place(hud, "Guide/Skip", { 0.5, 0 }, { 0.5, 0 }, { tipWidth / 2 - 55, tipY + 52 }, { 110, 40 })

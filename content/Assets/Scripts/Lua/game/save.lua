@@ -12,7 +12,7 @@ local PLAYER = {
     ColumnInfo.New("best", "TEXT", false),
     ColumnInfo.New("island", "TEXT", false),
     ColumnInfo.New("score", "INTEGER", false),
-    -- What the player has seen and used up: the guided first play's step, today's videos.
+    -- What the player has seen and used up: the guided first play's step, today's videos, the day of the last daily reward.
     ColumnInfo.New("progress", "TEXT", false),
 }
 local ELEMENTS = {
@@ -71,7 +71,7 @@ local function writeAll(db, boards, state)
             db:CreateTextParameter(":best", json.encode(json.object(state.best))),
             db:CreateTextParameter(":island", state.island or ""),
             db:CreateInt64Parameter(":score", state.score or 0),
-            db:CreateTextParameter(":progress", json.encode(json.object({ guide = state.guide, videos = state.videos }))),
+            db:CreateTextParameter(":progress", json.encode(json.object({ guide = state.guide, videos = state.videos, daily = state.daily }))),
         }))
         must(db:Execute("DELETE FROM elements", nil))
         for name, board in pairs(boards) do
@@ -117,7 +117,7 @@ function save.read(db, boards)
     local state = {
         coins = player:GetData(0, 0), energy = player:GetData(0, 1), energyTime = player:GetData(0, 2),
         made = player:GetData(0, 3), best = best, claimed = {}, cleared = {}, island = player:GetData(0, 5),
-        score = player:GetData(0, 6) or 0, guide = progress.guide, videos = progress.videos,
+        score = player:GetData(0, 6) or 0, guide = progress.guide, videos = progress.videos, daily = progress.daily,
     }
     local rows = db:Query("SELECT island, tile, kind, level FROM elements", nil)
     if rows == nil then error("the save's elements cannot be read", 0) end

@@ -3,6 +3,7 @@
 -- the server could not check yet stays unfinished and is sent again when the server answers.
 local online = require("game.online")
 local texts = require("game.texts")
+local price = require("game.price")
 
 local shop = {}
 
@@ -76,9 +77,10 @@ function shop.products() return products or {} end
 --- Buttons for the panel: one per coin pack.
 function shop.buttons()
     local buttons = {}
+    local language = LocalizationModel.Instance and LocalizationModel.Instance:GetCurLanguageInString() or "EN_US"
     for _, product in ipairs(shop.products()) do
         buttons[#buttons + 1] = {
-            label = texts.get("game_shop_buy", product.coins, product.price, product.currency),
+            label = texts.get("game_shop_buy", product.coins, price.format(product.price, product.currency, language)),
             action = function() shop.buy(product.id) end,
         }
     end
