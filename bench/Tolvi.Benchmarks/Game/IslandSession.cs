@@ -182,12 +182,24 @@ internal sealed class IslandSession : IDisposable
         Frames(30);
     }
 
-    private void Tap()
+    /// <summary>Closes the panel over the island (the generator's "no energy" one, say) with its Close button, if one is open.</summary>
+    public void ClosePanel()
     {
-        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
-        Host.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, PointerPhase.Down, centre));
+        if (SceneManager.Find("PanelClose") is not { ActiveInHierarchy: true } close || close.Transform is not RectTransform rect)
+            return;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        Tap(new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2));
+        Frames(10);
+    }
+
+    private void Tap() => Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+
+    private void Tap(Vector2 at)
+    {
+        Host.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, PointerPhase.Down, at));
         Frame();
-        Host.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, PointerPhase.Up, centre));
+        Host.Runtime.Input.Push(new PointerSample(PointerSample.MouseLeft, PointerPhase.Up, at));
     }
 
     /// <summary>Puts the player on island2 with elements on the open tiles nearest its generator.</summary>

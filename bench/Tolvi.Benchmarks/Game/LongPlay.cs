@@ -32,6 +32,7 @@ internal static class LongPlay
                 panned++;
             session.TapGenerator();
             session.Frames(60);
+            session.ClosePanel();
             if (clock.Elapsed < next)
                 continue;
             next += Every;

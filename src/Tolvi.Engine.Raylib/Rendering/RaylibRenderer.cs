@@ -25,6 +25,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly Func<EngineMaterial, bool> _drawnByShader;
     private Run[] _runs = new Run[64];
     private RenderTexture2D _picture;
+    private (int Width, int Height) _pictureFor;
     private int _keptBatches;
     private bool _disposed;
     private int _drawCalls;
@@ -168,8 +169,8 @@ public sealed class RaylibRenderer : IDisposable
 
     /// <summary>
     /// How many batches from the start the kept picture shows this frame (0: none), moved by how many
-    /// pixels, and whether it must be drawn again first; makes the picture (the framebuffer with room
-    /// for a margin all round, see <see cref="CachedLayer.Margin"/>) when there is none of this size.
+    /// pixels, and whether it must be drawn again first; makes the picture (the framebuffer with its
+    /// margin all round, see <see cref="CachedLayer.Margin"/>) when there is none of that size.
     /// </summary>
     private int KeptBatches(DrawList list, (int Batch, int Index) start, EngineColor32 backdrop, int width, int height, out bool redraw, out (int X, int Y) shift)
     {
@@ -180,20 +181,26 @@ public sealed class RaylibRenderer : IDisposable
             _layer.Forget();
             return 0;
         }
-        var margin = CachedLayer.Reach(width, height);
-        if (_picture.Id != 0 && (_picture.Texture.Width != width + 2 * margin.X || _picture.Texture.Height != height + 2 * margin.Y))
+        if (_picture.Id != 0 && _pictureFor != (width, height))
         {
-            Raylib_cs.Raylib.UnloadRenderTexture(_picture);
-            _picture = default;
+            UnloadPicture();
             _layer.Forget();
         }
-        var kept = _layer.Update(list, start, backdrop, (float)width * height, margin, _drawnByShader, out redraw, out shift);
-        if (kept == 0 || _picture.Id != 0)
+        var kept = _layer.Update(list, start, backdrop, (float)width * height, CachedLayer.Reach(width, height), _drawnByShader, out redraw, out shift);
+        if (kept == 0)
+            return 0;
+        // The picture is as large as its margin needs: the screen's size at rest, more while it moves.
+        var pictureWidth = width + 2 * _layer.Margin.X;
+        var pictureHeight = height + 2 * _layer.Margin.Y;
+        if (_picture.Id != 0 && (_picture.Texture.Width != pictureWidth || _picture.Texture.Height != pictureHeight))
+            UnloadPicture();
+        if (_picture.Id != 0)
             return kept;
-        _picture = Raylib_cs.Raylib.LoadRenderTexture(width + 2 * margin.X, height + 2 * margin.Y);
+        _picture = Raylib_cs.Raylib.LoadRenderTexture(pictureWidth, pictureHeight);
+        _pictureFor = (width, height);
         if (_picture.Id == 0 || !Raylib_cs.Raylib.IsRenderTextureValid(_picture))
         {
-            Log.Error($"[Renderer] No picture of {width + 2 * margin.X}×{height + 2 * margin.Y} could be kept on the GPU; every frame is drawn in full");
+            Log.Error($"[Renderer] No picture of {pictureWidth}×{pictureHeight} could be kept on the GPU; every frame is drawn in full");
             _picture = default;
             KeepsPictures = false;
             redraw = false;
@@ -204,6 +211,12 @@ public sealed class RaylibRenderer : IDisposable
         Raylib_cs.Raylib.SetTextureFilter(_picture.Texture, Raylib_cs.TextureFilter.Point);
         redraw = true;
         return kept;
+    }
+
+    private void UnloadPicture()
+    {
+        Raylib_cs.Raylib.UnloadRenderTexture(_picture);
+        _picture = default;
     }
 
     /// <summary>
