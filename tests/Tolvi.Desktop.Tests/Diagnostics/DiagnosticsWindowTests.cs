@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 using Tolvi.Content.Format.Settings;
 using Tolvi.Desktop.Diagnostics;
 using Tolvi.Desktop.Options;
-using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
@@ -22,23 +21,17 @@ namespace Tolvi.Desktop.Tests.Diagnostics;
 [Collection(InProcessRunCollection.Name)]
 public sealed partial class DiagnosticsWindowTests : IDisposable
 {
-    private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-diagnostics-").FullName;
-    private readonly DrawList _list = new();
-    private GameHost? _host;
+    private readonly WindowRun _run = new("diagnostics");
 
-    private string Writable => Path.Combine(_directory, "w");
+    private string Writable => _run.Writable;
 
-    public void Dispose()
-    {
-        _host?.Dispose();
-        Directory.Delete(_directory, recursive: true);
-    }
+    public void Dispose() => _run.Dispose();
 
     [WindowFact]
     public void A_test_mode_run_shows_the_figures_runs_console_lines_and_holds_time_from_the_keys()
     {
-        _host = HostFrames.StartInWindow(new DesktopOptions { WritableDirectory = Writable, TestMode = true, LogEnabled = true });
-        var diagnostics = _host.Diagnostics ?? throw new Xunit.Sdk.XunitException("a test-mode run has no diagnostics");
+        _run.Start(new DesktopOptions { TestMode = true, LogEnabled = true });
+        var diagnostics = _run.Host.Diagnostics ?? throw new Xunit.Sdk.XunitException("a test-mode run has no diagnostics");
         Wait(() => LuaManager.Instance is { Initialized: true });
         Frames(30);
 
@@ -71,7 +64,7 @@ public sealed partial class DiagnosticsWindowTests : IDisposable
         Assert.Equal("\"\"", console.Output[^1]);
         Enter("nil + 1");
         Assert.Contains(console.Output, line => line.StartsWith("error: console:1: attempt to perform arithmetic on a nil value", StringComparison.Ordinal));
-        Assert.Null(_host.ErrorOverlay!.Shown);
+        Assert.Null(_run.Host.ErrorOverlay!.Shown);
         Press(Key.Up);
         Assert.Equal("nil + 1", console.Field.Text);
         Press(Key.Up);
@@ -88,7 +81,7 @@ public sealed partial class DiagnosticsWindowTests : IDisposable
         Shot("diagnostics-console.png");
         Press(Key.Escape);
         Assert.False(console.IsOpen);
-        Assert.False(_host.Runtime.Input.TextCaptured);
+        Assert.False(_run.Host.Runtime.Input.TextCaptured);
 
         // The log viewer: F3 steps the level, F4 searches as it is typed.
         var viewer = LogViewerControls.Viewer()!;
@@ -99,7 +92,7 @@ public sealed partial class DiagnosticsWindowTests : IDisposable
         Press(Key.F3);
         Assert.Equal(LogLevel.Info, viewer.MinimumLevel);
         Press(Key.F4);
-        _host.Runtime.Input.PushText("[Console] >");
+        _run.Host.Runtime.Input.PushText("[Console] >");
         Frames(2);
         Assert.Equal("[Console] >", viewer.Search);
         Assert.Equal("[filter] all levels, containing \"[Console] >\"", viewer.Lines[0]);
@@ -152,7 +145,7 @@ public sealed partial class DiagnosticsWindowTests : IDisposable
     public void A_run_whose_test_mode_is_off_has_none_of_it_even_with_the_log_on()
     {
         Assert.False(BuildSettings.Current.GetBool("Client.TestMode", false));
-        _host = HostFrames.StartInWindow(new DesktopOptions { WritableDirectory = Writable, LogEnabled = true });
+        _run.Start(new DesktopOptions { LogEnabled = true });
         var lines = new List<string>();
         using var listener = Log.Listen((_, line) =>
         {
@@ -162,10 +155,10 @@ public sealed partial class DiagnosticsWindowTests : IDisposable
         Wait(() => LuaManager.Instance is { Initialized: true });
         foreach (var key in new[] { Key.F1, Key.F2, Key.F3, Key.F4, Key.F5, Key.F6, Key.F7, Key.F12 })
             Press(key);
-        _host.Runtime.Input.PushText("tolvi_typed = 1");
+        _run.Host.Runtime.Input.PushText("tolvi_typed = 1");
         Press(Key.Enter);
 
-        Assert.Null(_host.Diagnostics);
+        Assert.Null(_run.Host.Diagnostics);
         Assert.Null(SceneManager.Find(DeveloperDiagnostics.ObjectName));
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(Directory.Exists(Path.Combine(Writable, "Screenshots")));
@@ -183,14 +176,14 @@ public sealed partial class DiagnosticsWindowTests : IDisposable
     /// <summary>Types <paramref name="line"/> into the open console and enters it.</summary>
     private void Enter(string line)
     {
-        _host!.Runtime.Input.PushText(line);
-        _host.Runtime.Input.Push(new KeyPress(Key.Enter));
+        _run.Host.Runtime.Input.PushText(line);
+        _run.Host.Runtime.Input.Push(new KeyPress(Key.Enter));
         Frames(2);
     }
 
     private void Press(Key key)
     {
-        _host!.Runtime.Input.Push(new KeyPress(key));
+        _run.Host.Runtime.Input.Push(new KeyPress(key));
         Frames(2);
     }
 
@@ -205,7 +198,7 @@ public sealed partial class DiagnosticsWindowTests : IDisposable
         }
     }
 
-    private void Frames(int count) => HostFrames.Steps(_host!, _list, count);
+    private void Frames(int count) => HostFrames.Steps(_run.Host, _run.List, count);
 
-    private void Shot(string name) => HostFrames.Steps(_host!, _list, 3, name);
+    private void Shot(string name) => HostFrames.Steps(_run.Host, _run.List, 3, name);
 }

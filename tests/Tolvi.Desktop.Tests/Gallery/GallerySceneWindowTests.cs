@@ -1,5 +1,4 @@
 using Tolvi.Desktop.Options;
-using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
@@ -27,21 +26,15 @@ public sealed class GallerySceneWindowTests : IDisposable
     // Software GL blends and rounds a little differently from the authored colours.
     private const int Tolerance = 8;
 
-    private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-gallery-").FullName;
-    private readonly DrawList _list = new();
-    private GameHost? _host;
+    private readonly WindowRun _run = new("gallery");
 
-    public void Dispose()
-    {
-        _host?.Dispose();
-        Directory.Delete(_directory, recursive: true);
-    }
+    public void Dispose() => _run.Dispose();
 
     [WindowFact]
     public void The_gallery_shows_its_widgets_takes_typing_and_scrolls_its_masked_grid()
     {
-        _host = HostFrames.StartInWindow(new DesktopOptions { SceneKey = "Assets/Scenes/Gallery.scene.json", WritableDirectory = Path.Combine(_directory, "w") });
-        HostFrames.UntilFirstScene(_host, _list, "the gallery");
+        _run.Start(new DesktopOptions { SceneKey = "Assets/Scenes/Gallery.scene.json" });
+        _run.UntilFirstScene("the gallery");
         var shot = Frames(40, "gallery.png");
         Assert.Equal((540, 960), (shot.Width, shot.Height));
 
@@ -64,7 +57,7 @@ public sealed class GallerySceneWindowTests : IDisposable
         // Typing into the field: a press focuses it, the window's characters fill it.
         var field = SceneManager.Find("NameField")!.GetComponent<InputField>()!;
         Hands.Click(new(300, 850), settleFrames: 0);
-        _host.Runtime.Input.PushText("Tolvi!");
+        _run.Host.Runtime.Input.PushText("Tolvi!");
         Frames(2, null);
         Assert.Equal("Tolvi!", field.Text);
         Assert.True(field.IsFocused);
@@ -90,11 +83,9 @@ public sealed class GallerySceneWindowTests : IDisposable
         Assert.Equal("", field.Text);
     }
 
-    private void Frame() => HostFrames.Step(_host!, _list);
+    private Texture2D Frames(int count, string? screenshot) => _run.Frames(count, screenshot ?? "gallery-last.png");
 
-    private Texture2D Frames(int count, string? screenshot) => HostFrames.Frames(_host!, _list, count, screenshot ?? "gallery-last.png");
-
-    private PlayerHands Hands => new(_host!.Runtime.Input, Frame);
+    private PlayerHands Hands => _run.Hands;
 
     /// <summary>Dark pixels (text on the white field) in a band of rows around <paramref name="y"/> from <paramref name="fromX"/> to <paramref name="toX"/>.</summary>
     private static int Ink(Texture2D frame, int y, int fromX, int toX) =>

@@ -1,5 +1,4 @@
 using Tolvi.Desktop.Options;
-using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
@@ -25,21 +24,15 @@ public sealed class WidgetGalleryWindowTests : IDisposable
     private static readonly Color32 Orange = new(0xE8, 0xA3, 0x3C);
     private const int Tolerance = 8;
 
-    private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-widgets-").FullName;
-    private readonly DrawList _list = new();
-    private GameHost? _host;
+    private readonly WindowRun _run = new("widgets");
 
-    public void Dispose()
-    {
-        _host?.Dispose();
-        Directory.Delete(_directory, recursive: true);
-    }
+    public void Dispose() => _run.Dispose();
 
     [WindowFact]
     public void The_widget_gallery_shows_an_outlined_image_a_text_fading_in_and_a_spinning_star()
     {
-        _host = HostFrames.StartInWindow(DesktopOptions.Parse(["--scene", "Widgets"]) with { WritableDirectory = Path.Combine(_directory, "w") });
-        HostFrames.UntilFirstScene(_host, _list, "the widget gallery");
+        _run.Start(DesktopOptions.Parse(["--scene", "Widgets"]));
+        _run.UntilFirstScene("the widget gallery");
 
         var early = Frames(2, "widgets-early.png");
         var urlPicture = SceneManager.Find("UrlPicture")!.GetComponent<Image>()!;
@@ -71,14 +64,14 @@ public sealed class WidgetGalleryWindowTests : IDisposable
         var count = SceneManager.Find("VisibleCount")!.GetComponent<UIText>()!;
         var before = Visible(count.Text);
         Assert.InRange(before, 1, 999);
-        new PlayerHands(_host.Runtime.Input, Frame).Drag(new(270, 100), new(270, 300), steps: 10, settleFrames: 0);
+        _run.Hands.Drag(new(270, 100), new(270, 300), steps: 10, settleFrames: 0);
         Frames(5, "widgets-dragged.png");
         Assert.True(Visible(count.Text) > before, $"dragging did not bring more of the field into view ({before} → {count.Text})");
     }
 
     private static int Visible(string text) => int.Parse(text.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
 
-    private void Frame() => HostFrames.Step(_host!, _list);
+    private void Frame() => _run.Frame();
 
-    private Texture2D Frames(int count, string screenshot) => HostFrames.Frames(_host!, _list, count, screenshot);
+    private Texture2D Frames(int count, string screenshot) => _run.Frames(count, screenshot);
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tolvi.Desktop.Content;
 using Tolvi.Desktop.Options;
-using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Input;
@@ -20,14 +19,12 @@ namespace Tolvi.Desktop.Tests.MapEditor;
 /// </summary>
 internal sealed class EditorSession : IDisposable
 {
-    private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-mapeditor-").FullName;
-    private readonly DrawList _list = new();
-    private GameHost? _host;
+    private readonly WindowRun _run = new("mapeditor");
 
     public EditorSession()
     {
         var source = ContentFolder.Locate();
-        Content = Path.Combine(_directory, "content");
+        Content = Path.Combine(_run.Folder, "content");
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(Content, Path.GetRelativePath(source, file));
@@ -41,17 +38,13 @@ internal sealed class EditorSession : IDisposable
 
     public string MapsFolder => Path.Combine(Content, "Assets", "Maps");
 
-    public void Dispose()
-    {
-        _host?.Dispose();
-        Directory.Delete(_directory, recursive: true);
-    }
+    public void Dispose() => _run.Dispose();
 
     /// <summary>Starts the editor as `--map-editor MAP` would (no map: a new one) and waits for its scripts.</summary>
     public void Open(string? map)
     {
-        _host = HostFrames.StartInWindow(new DesktopOptions { MapEditor = true, MapName = map, WritableDirectory = Path.Combine(_directory, "w") }, content: Content);
-        HostFrames.UntilFirstScene(_host, _list, "the editor");
+        _run.Start(new DesktopOptions { MapEditor = true, MapName = map }, content: Content);
+        _run.UntilFirstScene("the editor");
         Assert.Equal(LuaManager.MapEditorSceneName, SceneManager.ActiveSceneName);
         WaitFor(() => LuaManager.Instance is { Initialized: true }, "the editor's scripts");
         Frames(3);
@@ -82,11 +75,11 @@ internal sealed class EditorSession : IDisposable
 
     public void WaitFor(Func<bool> condition, string what) => Assert.True(Hands.Until(condition, maxFrames: 300), what + " did not show");
 
-    public void Frame() => HostFrames.Step(_host!, _list);
+    public void Frame() => _run.Frame();
 
     public void Frames(int count) => Hands.Frames(count);
 
-    public Texture2D Screenshot(string name) => HostFrames.Screenshot(_host!, _list, name);
+    public Texture2D Screenshot(string name) => _run.Screenshot(name);
 
     public void Push(PointerPhase phase, Vector2 at) => Hands.Push(phase, at);
 
@@ -96,7 +89,7 @@ internal sealed class EditorSession : IDisposable
     public void TypeInto(string field, string text)
     {
         Click(Button(field));
-        _host!.Runtime.Input.Push(new KeyPress(Key.A, KeyModifiers.Control));
+        _run.Host.Runtime.Input.Push(new KeyPress(Key.A, KeyModifiers.Control));
         Frame();
         Type(text);
     }
@@ -105,5 +98,5 @@ internal sealed class EditorSession : IDisposable
 
     public void Drag(Vector2 from, Vector2 to) => Hands.Drag(from, to);
 
-    private PlayerHands Hands => new(_host!.Runtime.Input, Frame);
+    private PlayerHands Hands => _run.Hands;
 }

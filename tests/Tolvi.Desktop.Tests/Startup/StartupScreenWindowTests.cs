@@ -1,7 +1,5 @@
 using Tolvi.Desktop.Options;
-using Tolvi.Desktop.Startup;
 using Tolvi.Desktop.Tests.Windowing;
-using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.Engine.Text;
 using Tolvi.Tests.Shared;
@@ -12,33 +10,27 @@ namespace Tolvi.Desktop.Tests.Startup;
 [Collection(InProcessRunCollection.Name)]
 public sealed class StartupScreenWindowTests : IDisposable
 {
-    private readonly string _directory = Directory.CreateTempSubdirectory("tolvi-startscreen-").FullName;
-    private readonly DrawList _list = new();
-    private GameHost? _host;
+    private readonly WindowRun _run = new("startscreen");
 
-    public void Dispose()
-    {
-        _host?.Dispose();
-        Directory.Delete(_directory, recursive: true);
-    }
+    public void Dispose() => _run.Dispose();
 
     [WindowFact]
     public void The_client_version_shows_whole_in_the_lower_right_corner_of_the_start_up_screen()
     {
-        _host = HostFrames.StartInWindow(new DesktopOptions { WritableDirectory = Path.Combine(_directory, "w") });
+        _run.Start(new DesktopOptions());
         UIText? label = null;
         for (var i = 0; i < 600 && label is not { Text.Length: > 0 }; i++)
         {
-            HostFrames.Step(_host, _list);
+            _run.Frame();
             label = SceneManager.Find("Version")?.GetComponent<UIText>();
         }
         Assert.Equal("v1.12.0", label?.Text);
 
         // The next frame drawn without the label: what differs in the lowest 120 rows (below the status
         // text, which may change between frames) is the label's ink.
-        var shown = HostFrames.Screenshot(_host, _list, "startup-version.png");
+        var shown = _run.Screenshot("startup-version.png");
         label!.Text = "";
-        var hidden = HostFrames.Screenshot(_host, _list, "startup-version-hidden.png");
+        var hidden = _run.Screenshot("startup-version-hidden.png");
         var ink = new List<(int X, int Y)>();
         Pixels.Count(shown, 0, shown.Width, 0, 120, (x, y, p) =>
         {
