@@ -118,6 +118,22 @@ function tests.drops_merge_three_connected_equals_five_make_two_and_a_refusal_sa
     end
 end
 
+function tests.the_quest_panel_shows_the_quests_just_done_then_the_next_ones_so_the_chain_goes_on()
+    local quests = { { id = "a" }, { id = "b" }, { id = "c" }, { id = "d" }, { id = "e" } }
+    local function ids(shown)
+        local list = {}
+        for _, q in ipairs(shown) do list[#list + 1] = q.id end
+        return table.concat(list, " ")
+    end
+    local state = rules.newState(0)
+    assert(ids(rules.questWindow(quests, state, {}, 3)) == "a b c")
+    state.claimed.a, state.claimed.c = true, true
+    assert(ids(rules.questWindow(quests, state, { c = true }, 3)) == "c b d")
+    assert(ids(rules.questWindow(quests, state, {}, 3)) == "b d e")
+    for _, q in ipairs(quests) do state.claimed[q.id] = true end
+    assert(ids(rules.questWindow(quests, state, {}, 3)) == "", "claimed quests came back")
+end
+
 function tests.rewarded_videos_are_limited_per_day_and_the_count_starts_again_the_next_day()
     local state = rules.newState(0)
     local noon = os.time({ year = 2027, month = 1, day = 4, hour = 12 })

@@ -110,7 +110,9 @@ public sealed class IslandWindowTests : IDisposable
         Assert.Equal("Quests", Text("Hud/QuestPanel/QuestTitle/Shadow"));
         // The level-3 flower quest paid 20 coins, and the game server agrees.
         Assert.True(FramesUntil(() => Text("Hud/TopBar/Coins") == "Coins: 60"), Text("Hud/TopBar/Coins"));
-        Assert.StartsWith("✓", Text("Hud/QuestPanel/Quest1"));
+        // The quest just done stays ticked at the top; the chain goes on below it, a quest of the far island saying so.
+        Assert.StartsWith("✓ Make a level-3 flower", Text("Hud/QuestPanel/Quest1"));
+        Assert.Equal("Clear the harbour fog · the far island  0/1", Text("Hud/QuestPanel/Quest2"));
 
         var home = Elements().Count;
 
@@ -128,7 +130,9 @@ public sealed class IslandWindowTests : IDisposable
         Frames(40, "island-fog-cleared.png");
         Assert.Null(SceneManager.Find("Panel"));
         Assert.Equal("Coins: 60", Text("Hud/TopBar/Coins"));
-        Assert.StartsWith("✓", Text("Hud/QuestPanel/Quest2"));
+        Assert.StartsWith("✓ Clear the harbour fog", Text("Hud/QuestPanel/Quest1"));
+        Assert.StartsWith("Make a level-4 crystal", Text("Hud/QuestPanel/Quest2"));
+        Assert.StartsWith("Clear the dunes fog", Text("Hud/QuestPanel/Quest3"));
 
         BuyCoins();
         LogIn("Ana");

@@ -1,11 +1,14 @@
 using Tolvi.Engine.Audio;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Raylib.Audio;
+using Tolvi.Engine.Raylib.Tests.Rendering;
 using Tolvi.TestKit;
 
 namespace Tolvi.Engine.Raylib.Tests.Audio;
 
 /// <summary>The window backend's decoding and output, whether or not this machine has a sound device.</summary>
+// Raylib is one native library whose calls are not thread-safe: never beside the window tests.
+[Collection(WindowCollection.Name)]
 public sealed class RaylibAudioTests
 {
     /// <summary>Stereo at 8,000 frames a second: a length counted in samples instead of frames would read double.</summary>

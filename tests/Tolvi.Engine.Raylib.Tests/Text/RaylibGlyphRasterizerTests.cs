@@ -1,9 +1,12 @@
+using Tolvi.Engine.Raylib.Tests.Rendering;
 using Tolvi.Engine.Raylib.Text;
 using Tolvi.Engine.Text;
 using Tolvi.Engine.Text.TrueType;
 
 namespace Tolvi.Engine.Raylib.Tests.Text;
 
+// Raylib is one native library whose calls are not thread-safe: never beside the window tests.
+[Collection(WindowCollection.Name)]
 public class RaylibGlyphRasterizerTests
 {
     private static FontFile Face(string family)

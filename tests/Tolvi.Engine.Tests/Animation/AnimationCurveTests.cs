@@ -1,8 +1,10 @@
 using Tolvi.Engine.Animation;
 
+using Tolvi.Engine.Tests.Core;
+
 namespace Tolvi.Engine.Tests.Animation;
 
-public class AnimationCurveTests
+public class AnimationCurveTests : EngineTest
 {
     /// <summary>Keys (0, 0), (1, 2), (2, 1), all flat.</summary>
     private static AnimationCurve Hill(WrapMode mode) =>

@@ -1,8 +1,10 @@
 using Tolvi.Content.Format;
 
+using Tolvi.Engine.Tests.Core;
+
 namespace Tolvi.Engine.Tests.Content;
 
-public sealed class CatalogueTests
+public sealed class CatalogueTests : EngineTest
 {
     private const string Sha = "0000000000000000000000000000000000000000000000000000000000000000";
 

@@ -4,9 +4,11 @@ using Tolvi.Engine.Async;
 using Tolvi.Engine.Content;
 using Tolvi.TestKit;
 
+using Tolvi.Engine.Tests.Core;
+
 namespace Tolvi.Engine.Tests.Content;
 
-public sealed class ContentDownloadTests
+public sealed class ContentDownloadTests : EngineTest
 {
     [Fact]
     public async Task First_download_shows_byte_progress_every_frame_and_a_second_run_has_nothing_to_download()

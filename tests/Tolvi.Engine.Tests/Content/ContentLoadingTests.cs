@@ -7,9 +7,11 @@ using Tolvi.Engine.Rendering;
 using Tolvi.Engine.Scenes;
 using Tolvi.TestKit;
 
+using Tolvi.Engine.Tests.Core;
+
 namespace Tolvi.Engine.Tests.Content;
 
-public sealed class ContentLoadingTests
+public sealed class ContentLoadingTests : EngineTest
 {
     [Fact]
     public async Task Each_kind_of_asset_loads_as_what_it_is_and_refuses_what_it_is_not()

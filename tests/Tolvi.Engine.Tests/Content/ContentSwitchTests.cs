@@ -3,13 +3,15 @@ using Tolvi.Engine.Async;
 using Tolvi.Engine.Content;
 using Tolvi.TestKit;
 
+using Tolvi.Engine.Tests.Core;
+
 namespace Tolvi.Engine.Tests.Content;
 
 /// <summary>
 /// Which catalogue is in use across starts (each start is a new content system over the same cache):
 /// the built-in content shipped with the application, a saved one a server gave, and the server's.
 /// </summary>
-public sealed class ContentSwitchTests
+public sealed class ContentSwitchTests : EngineTest
 {
     private const string Config = "Assets/Base/config.asset";
 

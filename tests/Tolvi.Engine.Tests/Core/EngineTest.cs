@@ -3,9 +3,10 @@ using Tolvi.Engine.Diagnostics;
 
 namespace Tolvi.Engine.Tests.Core;
 
-/// <summary>Gives each test a fresh runtime, an empty journal and the log lines it produced.</summary>
+/// <summary>Gives each test a fresh runtime, an empty journal and the log lines its own work produced.</summary>
 public abstract class EngineTest : IDisposable
 {
+    private static readonly AsyncLocal<EngineTest?> s_test = new();
     private readonly IDisposable _listener;
     private readonly List<(LogLevel Level, string Message)> _logLines = [];
 
@@ -15,8 +16,13 @@ public abstract class EngineTest : IDisposable
         Recorder.Journal.Clear();
         Log.Enabled = true;
         Log.ConsoleEnabled = false;
+        // The log is the process's: keep the lines written by this test's own work (its threads and
+        // tasks carry the mark), not those of tests running beside it.
+        s_test.Value = this;
         _listener = Log.Listen((level, message) =>
         {
+            if (!ReferenceEquals(s_test.Value, this))
+                return;
             lock (_logLines)
                 _logLines.Add((level, message));
         });

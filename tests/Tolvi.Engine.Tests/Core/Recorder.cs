@@ -2,10 +2,11 @@ using Tolvi.Engine.Core;
 
 namespace Tolvi.Engine.Tests.Core;
 
-/// <summary>A behaviour that writes every call it gets into a shared journal.</summary>
+/// <summary>A behaviour that writes every call it gets into a journal.</summary>
 public class Recorder : Behaviour
 {
-    public static List<string> Journal { get; } = [];
+    /// <summary>The journal of the run the test drives, so tests side by side keep apart.</summary>
+    public static List<string> Journal => EngineRuntime.Current.Service<Lines>();
 
     public Action<Recorder>? OnUpdate { get; set; }
 
@@ -42,4 +43,6 @@ public class Recorder : Behaviour
     protected override void OnApplicationFocus(bool focused) => Journal.Add($"{Tag2}.Focus({focused})");
 
     protected override void OnApplicationQuit() => Journal.Add($"{Tag2}.Quit");
+
+    private sealed class Lines : List<string>;
 }

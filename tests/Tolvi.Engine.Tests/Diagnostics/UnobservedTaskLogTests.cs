@@ -3,6 +3,7 @@ using Tolvi.Engine.Diagnostics;
 
 namespace Tolvi.Engine.Tests.Diagnostics;
 
+[Collection(FinalizerThreadCollection.Name)]
 public sealed class UnobservedTaskLogTests
 {
     [Fact]

@@ -3,11 +3,12 @@ using Tolvi.Engine.Events;
 
 namespace Tolvi.Engine.Tests.Events;
 
-/// <summary>Writes every event it receives to a shared journal as "object:kind:pointer".</summary>
+/// <summary>Writes every event it receives to a journal as "object:kind:pointer".</summary>
 public sealed class EventRecorder : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ICancelHandler, IDropHandler
 {
-    public static List<string> Events { get; } = [];
+    /// <summary>The journal of the run the test drives, so tests side by side keep apart.</summary>
+    public static List<string> Events => EngineRuntime.Current.Service<Lines>();
 
     public void OnPointerEnter(PointerEventData e) => Add("enter", e);
 
@@ -32,4 +33,6 @@ public sealed class EventRecorder : Behaviour, IPointerEnterHandler, IPointerExi
     public void OnCancel(BaseEventData e) => Events.Add($"{SceneObject.Name}:cancel");
 
     private void Add(string kind, PointerEventData e) => Events.Add($"{SceneObject.Name}:{kind}:{e.PointerId}");
+
+    private sealed class Lines : List<string>;
 }

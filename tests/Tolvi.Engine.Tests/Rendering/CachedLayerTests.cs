@@ -2,9 +2,11 @@ using System.Numerics;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Rendering;
 
+using Tolvi.Engine.Tests.Core;
+
 namespace Tolvi.Engine.Tests.Rendering;
 
-public class CachedLayerTests
+public class CachedLayerTests : EngineTest
 {
     // A 100×100 screen; the ground's four 60×60 tiles cover it about one and a half times.
     private const float ScreenArea = 100 * 100;

@@ -2,9 +2,11 @@ using System.Numerics;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Rendering;
 
+using Tolvi.Engine.Tests.Core;
+
 namespace Tolvi.Engine.Tests.Rendering;
 
-public class DrawListBackdropTests
+public class DrawListBackdropTests : EngineTest
 {
     private static readonly Color32 Green = new(29, 91, 79);
 

@@ -2,9 +2,11 @@ using System.Buffers.Binary;
 using Tolvi.Engine.Rendering;
 using Tolvi.TestKit;
 
+using Tolvi.Engine.Tests.Core;
+
 namespace Tolvi.Engine.Tests.Rendering;
 
-public class ManagedImageDecoderTests
+public class ManagedImageDecoderTests : EngineTest
 {
     private readonly ManagedImageDecoder _decoder = new();
 

@@ -1,8 +1,10 @@
 using Tolvi.Content.Format.Settings;
 
+using Tolvi.Engine.Tests.Core;
+
 namespace Tolvi.Engine.Tests.Settings;
 
-public class BuildSettingsTests
+public class BuildSettingsTests : EngineTest
 {
     private const string Json = """{ "Client.Version": "1.12.0", "Client.TestMode": false, "Des.SBox": [14, 4], "Count": 3 }""";
 

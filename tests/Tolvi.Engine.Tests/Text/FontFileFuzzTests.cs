@@ -4,13 +4,15 @@ using Tolvi.Engine.Text;
 using Tolvi.Engine.Text.TrueType;
 using FontTable = Tolvi.Engine.Tests.Text.TrueTypeGlyphRasterizerTests.FontTable;
 
+using Tolvi.Engine.Tests.Core;
+
 namespace Tolvi.Engine.Tests.Text;
 
 /// <summary>
 /// Fonts are files of the machine, read at the first text drawn: a damaged or hostile one is
 /// refused as damaged (or read as far as it is sound) and never hangs the game or throws anything else.
 /// </summary>
-public class FontFileFuzzTests
+public class FontFileFuzzTests : EngineTest
 {
     private static readonly TimeSpan CaseLimit = TimeSpan.FromSeconds(10);
 

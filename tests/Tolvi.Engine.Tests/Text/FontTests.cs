@@ -1,8 +1,10 @@
 using Tolvi.Engine.Text;
 
+using Tolvi.Engine.Tests.Core;
+
 namespace Tolvi.Engine.Tests.Text;
 
-public class FontTests
+public class FontTests : EngineTest
 {
     [Fact]
     public void A_font_file_tells_which_characters_it_has_and_how_wide_they_are()

@@ -74,7 +74,6 @@ public class TextMeshTextTests : UITest
         var text = MakeText("a<sprite name=\"apple\">b<sprite name=pear><sprite=1><sprite name=\"plum\">");
         text.FontSize = 32;
         text.SpriteAsset = asset;
-        using var warnings = new LogCapture();
         text.ForceMeshUpdate();
 
         var info = text.TextInfo;
@@ -90,7 +89,7 @@ public class TextMeshTextTests : UITest
         Assert.Equal(apple.Baseline + 33, apple.TopRight.Y, 3);
         Assert.Equal(35, apple.XAdvance - apple.Origin, 3);
         Assert.Equal(new Vector2(0.5f, 0), new Vector2(info.MeshInfo[1].Uvs0[4].X, info.MeshInfo[1].Uvs0[4].Y));
-        Assert.Single(warnings.Lines, l => l.Contains("plum"));
+        Assert.Single(LogLines, l => l.Level == LogLevel.Warning && l.Message.Contains("plum"));
     }
 
     [Fact]
@@ -181,20 +180,5 @@ public class TextMeshTextTests : UITest
         var xs = Drawn.Vertices.ToArray().Select(v => v.Position.X).ToArray();
         // Centred on x = 1 world unit, 100 pixels right of the screen's centre.
         Assert.Equal(270 + 100, (xs.Min() + xs.Max()) / 2, 0);
-    }
-
-    private sealed class LogCapture : IDisposable
-    {
-        private readonly IDisposable _listener;
-
-        public LogCapture() => _listener = Log.Listen((level, message) =>
-        {
-            if (level == LogLevel.Warning)
-                Lines.Add(message);
-        });
-
-        public List<string> Lines { get; } = [];
-
-        public void Dispose() => _listener.Dispose();
     }
 }

@@ -3,9 +3,11 @@ using Tolvi.Engine.Diagnostics;
 using Tolvi.Engine.Text;
 using Tolvi.Engine.Text.TrueType;
 
+using Tolvi.Engine.Tests.Core;
+
 namespace Tolvi.Engine.Tests.Text;
 
-public class TrueTypeGlyphRasterizerTests
+public class TrueTypeGlyphRasterizerTests : EngineTest
 {
     private const int Line = 48;
 
@@ -90,10 +92,8 @@ public class TrueTypeGlyphRasterizerTests
         var face = FontFile.Load(data, name: damage);
         var rasterizer = new TrueTypeGlyphRasterizer();
 
-        var lines = new List<string>();
-        GlyphBitmap?[] bitmaps;
-        using (Log.Listen((_, line) => lines.Add(line)))
-            bitmaps = [.. "AgA".Select(c => rasterizer.Rasterize(face, c, Line))];
+        GlyphBitmap?[] bitmaps = [.. "AgA".Select(c => rasterizer.Rasterize(face, c, Line))];
+        var lines = LogLines.Select(l => l.Message).ToList();
 
         var boxes = new BoxGlyphRasterizer();
         Assert.All(bitmaps.Zip("AgA"), pair => Assert.Equal(boxes.Rasterize(face, pair.Second, Line)!.Coverage, pair.First!.Coverage));
@@ -104,10 +104,8 @@ public class TrueTypeGlyphRasterizerTests
     public void A_font_of_CFF_outlines_is_drawn_as_boxes_and_named_in_the_log()
     {
         var face = Face(FontFallback.Japanese);
-        var lines = new List<string>();
-        GlyphBitmap? bitmap;
-        using (Log.Listen((_, line) => lines.Add(line)))
-            bitmap = new TrueTypeGlyphRasterizer().Rasterize(face, '語', Line);
+        var bitmap = new TrueTypeGlyphRasterizer().Rasterize(face, '語', Line);
+        var lines = LogLines.Select(l => l.Message).ToList();
 
         Assert.NotNull(bitmap);
         Assert.All(bitmap.Coverage, b => Assert.Equal(255, b));

@@ -41,8 +41,9 @@ public sealed class ScriptPathTests : ScriptHostTest
     [Fact]
     public void The_billing_simulators_signing_key_moves_out_of_the_writable_directory_where_no_script_reads_it()
     {
-        File.Delete(BillingSimulatorKey.PrivateKeyPath);
-        File.Delete(BillingSimulatorKey.PublicKeyPath);
+        // A key an earlier test made; the folder beside the writable directory may not exist yet.
+        foreach (var made in new[] { BillingSimulatorKey.PrivateKeyPath, BillingSimulatorKey.PublicKeyPath }.Where(File.Exists))
+            File.Delete(made);
         using var earlier = RSA.Create(2048);
         var old = TestEnvironment.PathOf(BillingSimulatorKey.PrivateKeyFileName);
         File.WriteAllText(old, earlier.ExportPkcs8PrivateKeyPem());

@@ -180,6 +180,14 @@ function island:clear()
     self.generation = (self.generation or 0) + 1
 end
 
+-- The text key of the name of the island whose map is `name`.
+function island:islandTitle(name)
+    for _, entry in ipairs(self.game.islands) do
+        if entry.map == name then return entry.name or "island_home" end
+    end
+    return "island_home"
+end
+
 function island:travel()
     local names = self:order()
     local nextName = names[1]
@@ -585,7 +593,10 @@ function island:clearFog(id)
 end
 
 function island:claim()
-    for _, id in ipairs(rules.claimQuests(self.game.quests, self.state, self.questFogs)) do
+    local done = rules.claimQuests(self.game.quests, self.state, self.questFogs)
+    if #done > 0 then self.justDone = {} end
+    for _, id in ipairs(done) do
+        self.justDone[id] = true
         online.questDone(id)
         for _, quest in ipairs(self.game.quests) do
             if quest.id == id then self:say(texts.later("game_quest_done", function() return texts.get("quest_" .. id) end, quest.reward)) end
@@ -790,12 +801,20 @@ function island:refreshHud(now)
         self.headline = headline
         find(self.hud, "QuestPanel/QuestTitle"):GetComponent("ArtText"):SetText(headline)
     end
+    local shown = rules.questWindow(self.game.quests, s, self.justDone or {}, 3)
     for i = 1, 3 do
-        local quest = self.game.quests[i]
+        local quest = shown[i]
+        find(self.hud, "QuestPanel/Quest" .. i):SetActive(quest ~= nil)
+        find(self.hud, "QuestPanel/QuestBar" .. i):SetActive(quest ~= nil)
         if quest then
             local have, need = rules.questProgress(s, quest, self.questFogs)
             local mark = s.claimed[quest.id] and "✓ " or ""
-            setText(self.hud, "QuestPanel/Quest" .. i, mark .. texts.get("quest_" .. quest.id) .. "  " .. have .. "/" .. need)
+            local line = texts.get("quest_" .. quest.id)
+            -- A quest of another island says where to sail to.
+            if quest.island and self.board and quest.island ~= self.board.name then
+                line = texts.get("game_quest_on", line, texts.get(self:islandTitle(quest.island)))
+            end
+            setText(self.hud, "QuestPanel/Quest" .. i, mark .. line .. "  " .. have .. "/" .. need)
             setFill(self.hud, "QuestPanel/QuestBar" .. i, have / need)
         end
     end

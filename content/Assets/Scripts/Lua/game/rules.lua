@@ -343,6 +343,19 @@ function rules.questFogs(boards)
     return fogs
 end
 
+-- The quests the panel shows, at most `count`: those in `justDone` (ids, just claimed), then the
+-- next ones not yet claimed, in the game's order, so the chain goes on as quests are done.
+function rules.questWindow(quests, state, justDone, count)
+    local shown = {}
+    for _, quest in ipairs(quests) do
+        if justDone[quest.id] and #shown < count then shown[#shown + 1] = quest end
+    end
+    for _, quest in ipairs(quests) do
+        if not state.claimed[quest.id] and #shown < count then shown[#shown + 1] = quest end
+    end
+    return shown
+end
+
 -- Pays the reward of every quest newly complete; returns their ids.
 function rules.claimQuests(quests, state, fogs)
     local done = {}

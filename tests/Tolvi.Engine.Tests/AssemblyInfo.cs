@@ -1,2 +1,0 @@
-// Nearly every engine test drives the engine runtime, which is the process's (EngineRuntime.Current): one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
