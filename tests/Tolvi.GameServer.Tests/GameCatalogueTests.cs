@@ -18,7 +18,11 @@ public sealed class GameCatalogueTests : IDisposable
             folder = Path.GetDirectoryName(folder) ?? throw new InvalidOperationException("no content folder above the test binaries");
         var catalogue = GameCatalogue.Load(Path.Combine(folder, "content", "game-server.json"));
         Assert.Equal(new Dictionary<string, long> { ["coins_100"] = 100, ["coins_550"] = 550, ["coins_1200"] = 1200 }, catalogue.CoinPacks);
-        Assert.Equal(new Dictionary<string, long> { ["flower3"] = 20, ["harbour"] = 30, ["crystal4"] = 50 }, catalogue.Quests);
+        Assert.Equal(new Dictionary<string, long>
+        {
+            ["flower3"] = 20, ["harbour"] = 30, ["crystal4"] = 50, ["dunes"] = 40,
+            ["flower5"] = 80, ["forest"] = 60, ["cove"] = 60, ["crystal5"] = 120,
+        }, catalogue.Quests);
         Assert.Equal((25L, 40L, 10_000L), (catalogue.DailyReward, catalogue.StartCoins, catalogue.QuestPaceMs));
     }
 
