@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tolvi.TestSupport.Content;
 
 namespace Tolvi.Desktop.Tests;
 
@@ -21,13 +22,5 @@ internal static class Commands
         return (process.ExitCode, output.Result + error.Result);
     }
 
-    public static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tolvi.slnx")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("the repository root (Tolvi.slnx)");
-    }
+    public static string RepositoryRoot() => RepositoryFolders.Root;
 }

@@ -2,6 +2,7 @@ using Tolvi.Content.Format.Settings;
 using Tolvi.Engine.Core;
 using Tolvi.Engine.Diagnostics;
 using Tolvi.Startup;
+using Tolvi.TestSupport.Content;
 
 namespace Tolvi.Tests;
 
@@ -48,19 +49,10 @@ internal static class TestEnvironment
         return runtime;
     }
 
-    /// <summary>A file name no other test uses.</summary>
     /// <summary>The checkout's root folder, the one with the solution file, above the test binaries.</summary>
-    public static string RepositoryRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Tolvi.slnx")))
-                    return dir.FullName;
-            throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string RepositoryRoot => RepositoryFolders.Root;
 
+    /// <summary>A file name no other test uses.</summary>
     public static string UniqueName(string stem) => $"{stem}-{Guid.NewGuid():N}";
 
     public static string PathOf(string fileName) => Path.Combine(WritableDirectory, fileName);

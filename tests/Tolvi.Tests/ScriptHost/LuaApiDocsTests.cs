@@ -12,7 +12,7 @@ public sealed class LuaApiDocsTests
     [Fact]
     public void Committed_docs_match_the_registrations()
     {
-        string docs = Path.Combine(RepositoryRoot(), "docs");
+        string docs = Path.Combine(TestEnvironment.RepositoryRoot, "docs");
         IReadOnlyList<string> differing = LuaApiDocs.Sync(HostBindings.Catalog(), docs);
         Assert.True(differing.Count == 0,
             $"out of date: {string.Join(", ", differing)}; regenerate with {LuaApiDocs.RegenerateVariable}=1 dotnet test --filter {nameof(Committed_docs_match_the_registrations)}");
@@ -37,12 +37,5 @@ public sealed class LuaApiDocsTests
         Assert.Contains("---@param key Key|KeyName\n", files["lua-annotations/Keyboard.lua"]);
         Assert.Contains("---@alias KeyName \"None\"|\"Backspace\"|", files["lua-annotations/Key.lua"]);
         Assert.Contains("\"|\"F12\"\n", files["lua-annotations/Key.lua"]);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tolvi.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
     }
 }

@@ -18,7 +18,7 @@ namespace Tolvi.Tests.ScriptHost;
 /// </summary>
 public sealed partial class ScriptingGuideTests : ScriptHostTest
 {
-    private static readonly string Guide = Path.Combine(RepositoryRoot, "docs", "scripting");
+    private static readonly string Guide = Path.Combine(TestEnvironment.RepositoryRoot, "docs", "scripting");
 
     private readonly LoopbackHttpServer _http = new();
 
@@ -30,16 +30,6 @@ public sealed partial class ScriptingGuideTests : ScriptHostTest
         manager.Initialize(Content([.. Directory.GetFiles(Guide, "*.lua", SearchOption.AllDirectories)
             .Where(f => Path.GetFileName(f) != "entry.lua")
             .Select(f => (Path.GetRelativePath(Guide, f)[..^".lua".Length].Replace(Path.DirectorySeparatorChar, '.'), File.ReadAllText(f)))]));
-    }
-
-    private static string RepositoryRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Tolvi.slnx"))) return dir.FullName;
-            throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-        }
     }
 
     public override void Dispose()
@@ -62,7 +52,7 @@ public sealed partial class ScriptingGuideTests : ScriptHostTest
     [Fact]
     public void The_page_shows_every_example_file_as_it_is_and_no_other_code()
     {
-        var page = File.ReadAllText(Path.Combine(RepositoryRoot, "docs", "scripting.md")).ReplaceLineEndings("\n");
+        var page = File.ReadAllText(Path.Combine(TestEnvironment.RepositoryRoot, "docs", "scripting.md")).ReplaceLineEndings("\n");
         var shown = ShownFile().Matches(page).ToDictionary(m => m.Groups["path"].Value, m => m.Groups["code"].Value);
         var files = Directory.GetFiles(Guide, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(Guide, f).Replace(Path.DirectorySeparatorChar, '/'), f => File.ReadAllText(f).ReplaceLineEndings("\n"));

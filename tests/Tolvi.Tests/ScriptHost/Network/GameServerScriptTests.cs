@@ -251,13 +251,6 @@ public sealed class GameServerScriptTests : ScriptHostTest
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private static string ModuleSource()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tolvi.slnx")))
-                return File.ReadAllText(Path.Combine(dir.FullName, "content", "Assets", "Scripts", "Lua", "net", "gameserver.lua"));
-        }
-        throw new FileNotFoundException("the repository root (Tolvi.slnx) was not found above the test's folder");
-    }
+    private static string ModuleSource() =>
+        File.ReadAllText(Path.Combine(TestEnvironment.RepositoryRoot, "content", "Assets", "Scripts", "Lua", "net", "gameserver.lua"));
 }
